@@ -1,0 +1,158 @@
+namespace Quellspire.Engine;
+
+/// <summary>A call from the host: an operation with one string argument on a named scene object.</summary>
+public readonly record struct HostRequest(string objectName, string operation, string argument);
+
+/// <summary>
+/// One transport to a host program. Implementations may receive on other threads; the runtime only
+/// calls these members from its main thread.
+/// </summary>
+public interface IHostChannel
+{
+    /// <summary>Takes the next request that arrived, in arrival order.</summary>
+    bool TryReceive(out HostRequest request);
+    /// <summary>Delivers one message text to the host unchanged.</summary>
+    void Send(string message);
+    /// <summary>Tells the host, once, that requests are now delivered (a transport-level line).</summary>
+    void SignalReady();
+}
+
+/// <summary>
+/// The bridge's message component: host requests are delivered only while one exists on a scene
+/// object. Until then they are held, never dropped.
+/// </summary>
+public sealed class HostMessageReceiver : Component
+{
+    protected override void OnEnable() => runtime.Bridge.ReceiverChanged(this, true);
+    protected override void OnDisable() => runtime.Bridge.ReceiverChanged(this, false);
+
+    /// <summary>Sends a text to the host through every transport.</summary>
+    public void SendMessageToHost(string message) => runtime.Bridge.Send(message);
+}
+
+/// <summary>
+/// Explicit table of the operations a host may call: (component type, operation name) to a call.
+/// A request names the scene object; it must be active and carry the registered component.
+/// Nothing outside the table is reachable.
+/// </summary>
+public sealed class HostRequestRouter
+{
+    private readonly Dictionary<string, List<(Type type, Action<Component, string> call)>> _ops = new(StringComparer.Ordinal);
+
+    public HostRequestRouter Register<T>(string operation, Action<T, string> call) where T : Component
+    {
+        if (!_ops.TryGetValue(operation, out var list)) _ops[operation] = list = new();
+        list.Add((typeof(T), (c, arg) => call((T)c, arg)));
+        return this;
+    }
+
+    public bool Knows(string operation) => _ops.ContainsKey(operation);
+
+    /// <summary>Delivers a request; anything unknown or absent is logged once and dropped.</summary>
+    public void Route(Runtime rt, HostRequest req)
+    {
+        if (!_ops.TryGetValue(req.operation, out var targets))
+        {
+            rt.Log.Warning($"Host request dropped: '{Printable(req.operation)}' is not a host operation.");
+            return;
+        }
+        var go = rt.Find(req.objectName);
+        if (go == null)
+        {
+            rt.Log.Warning($"Host request dropped: no scene object named '{Printable(req.objectName)}' for {req.operation}.");
+            return;
+        }
+        foreach (var (type, call) in targets)
+        {
+            foreach (var comp in go.components)
+            {
+                if (!type.IsInstanceOfType(comp) || comp.isDestroyed) continue;
+                try { call(comp, req.argument); }
+                catch (Exception ex) { rt.Log.Error($"Host request {req.operation} on '{go.name}' failed: {ex.Message}"); }
+                return;
+            }
+        }
+        rt.Log.Warning($"Host request dropped: '{Printable(req.objectName)}' has no component for {req.operation}.");
+    }
+
+    /// <summary>Shortens and cleans outside text before it goes into a log line.</summary>
+    public static string Printable(string? s, int max = 80)
+    {
+        if (s == null) return "";
+        var chars = s.Length > max ? s[..max] + "…" : s;
+        return new string(chars.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
+}
+
+/// <summary>
+/// The runtime side of the host bridge: gathers requests from every transport (and the host panel),
+/// holds them until the message component exists, then delivers them between frames in arrival order.
+/// </summary>
+public sealed class HostBridge
+{
+    private readonly Runtime _rt;
+    private readonly List<IHostChannel> _channels = new();
+    private readonly Queue<HostRequest> _held = new();
+    private readonly List<string> _sent = new();
+    private readonly HashSet<IHostChannel> _readyTold = new();
+    private HostMessageReceiver? _receiver;
+
+    public HostRequestRouter Router { get; set; } = new();
+
+    /// <summary>Every message sent to the host, oldest first (bounded).</summary>
+    public IReadOnlyList<string> sent => _sent;
+    public event Action<string>? MessageSent;
+
+    public HostMessageReceiver? receiver => _receiver;
+    public bool isReady => _receiver != null;
+    public int heldCount => _held.Count;
+
+    internal HostBridge(Runtime rt) => _rt = rt;
+
+    public void AddChannel(IHostChannel channel)
+    {
+        _channels.Add(channel);
+        if (isReady) TellReady(channel);
+    }
+
+    public void RemoveChannel(IHostChannel channel) { _channels.Remove(channel); _readyTold.Remove(channel); }
+
+    /// <summary>Queues a request from the main thread (the built-in host panel, tests).</summary>
+    public void Enqueue(HostRequest request) => _held.Enqueue(request);
+
+    public void Send(string message)
+    {
+        if (_sent.Count >= 1000) _sent.RemoveRange(0, 100);
+        _sent.Add(message);
+        foreach (var ch in _channels)
+        {
+            try { ch.Send(message); }
+            catch (Exception ex) { _rt.Log.Warning($"Host transport failed to send: {ex.Message}"); }
+        }
+        MessageSent?.Invoke(message);
+    }
+
+    internal void ReceiverChanged(HostMessageReceiver r, bool present)
+    {
+        if (present) _receiver ??= r;
+        else if (_receiver == r) _receiver = null;
+    }
+
+    internal void DeliverQueued()
+    {
+        foreach (var ch in _channels)
+            while (ch.TryReceive(out var req)) _held.Enqueue(req);
+        if (_receiver == null || _receiver.isDestroyed) return;
+        foreach (var ch in _channels) TellReady(ch);
+        // Requests queued by these deliveries wait for the next frame.
+        int n = _held.Count;
+        for (int i = 0; i < n && _held.Count > 0; i++) Router.Route(_rt, _held.Dequeue());
+    }
+
+    private void TellReady(IHostChannel ch)
+    {
+        if (!_readyTold.Add(ch)) return;
+        try { ch.SignalReady(); }
+        catch (Exception ex) { _rt.Log.Warning($"Host transport failed to signal ready: {ex.Message}"); }
+    }
+}

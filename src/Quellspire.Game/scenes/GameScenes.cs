@@ -1,0 +1,72 @@
+using Quellspire.Engine;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// The scene catalog in build order. A scene that is not built yet is a placeholder that shows its
+/// name, so that no load ever fails; the builder that makes it real replaces it here.
+/// </summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+
+    /// <summary>Build order (index = position).</summary>
+    public static readonly string[] BuildOrder =
+    [
+        "Boot",
+        "DemoScene",
+        "IntroPhoneCall",
+        "RobotTest",
+        "FutureAd",
+        "pirateARTest",
+        "EgyptSceneTest",
+        "Western Demo Scene with Dialog",
+        "YouGotAScene",
+        "finalMap",
+        "PortalFinal",
+        "CompassScene",
+        "Bedroom",
+        "Epilogue",
+        "Epilogue2",
+        "CharacterSelect",
+        "PhotoBooth",
+        "TombShowcase",
+        "FlatTower",
+        "Credits",
+    ];
+
+    /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
+    private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
+    {
+    };
+
+    public static SceneCatalog CreateCatalog()
+    {
+        var builders = Builders();
+        var catalog = new SceneCatalog();
+        foreach (var name in BuildOrder)
+            catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Alias("FinalMap", "finalMap");
+        return catalog;
+    }
+}
+
+/// <summary>A scene that only says its name and that it is not built yet.</summary>
+public static class PlaceholderScene
+{
+    public static SceneBuilder Builder(string sceneName) => rt =>
+    {
+        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.09f, 0.12f);
+        var info = new GameObject(rt, "Placeholder", null);
+        info.AddComponent<PlaceholderInfo>().sceneName = sceneName;
+    };
+}
+
+/// <summary>Marks a placeholder scene and logs that it is not built yet.</summary>
+public sealed class PlaceholderInfo : Component
+{
+    public string sceneName = "";
+    public string message => $"{sceneName}: this scene is not built yet.";
+    protected override void Start() => Debug.Info(message);
+}
