@@ -7,7 +7,7 @@ namespace Quellspire.Testing;
 /// A runtime with recording fakes for every service, stepped at a fixed 1/60 s. Taps go through the
 /// main camera like a finger, so what a test taps is what a player could tap.
 /// </summary>
-public sealed class Harness
+public sealed partial class Harness
 {
     public const float FrameTime = 1f / 60f;
 

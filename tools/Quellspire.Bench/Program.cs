@@ -1,0 +1,6 @@
+namespace Quellspire.Bench;
+
+public static class Program
+{
+    public static int Main() { Console.WriteLine("benchmark not written yet"); return 0; }
+}
