@@ -38,6 +38,7 @@ public static class GameScenes
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
@@ -46,6 +47,7 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }
