@@ -64,8 +64,8 @@ internal sealed class DesktopApp : IDisposable
 
         if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
         _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _renderer = new SceneRenderer { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _font = FontLibrary.Load(_o.font);
+        _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
         _audio = RaylibAudio.Open();
 
@@ -92,7 +92,7 @@ internal sealed class DesktopApp : IDisposable
         _rt.Log.Written += MirrorLog;
         _rt.Screen.SetSize(_target.width, _target.height);
         _rt.Render = RenderGame;
-        _bridge = BridgeTransports.Attach(_rt, _o);
+        _bridge = BridgeTransports.Attach(_rt, _o, configDir);
         if (_o.bridge != BridgeKind.None && _bridge == null) return 1;
         if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Desktop.Platform;
+using Quellspire.Desktop.Text;
 using Quellspire.Engine;
 using Raylib_cs;
 using ECamera = Quellspire.Engine.Camera;
@@ -47,16 +48,14 @@ internal sealed class SceneRenderer : IDisposable
     public bool stencilAvailable { get; set; }
     public TextureCache textures => _textures;
 
-    /// <summary>Draws world-space canvases seen by a camera, inside its 3D pass (UI renderer).</summary>
-    public Action<Runtime, ECamera>? drawWorldCanvases { get; set; }
-    /// <summary>Draws screen-space canvases over the finished 3D image, in frame pixels.</summary>
-    public Action<Runtime, int, int>? drawScreenCanvases { get; set; }
+    private readonly UiRenderer _ui;
 
     /// <summary>Objects drawn last frame, for the panel and tests.</summary>
     public int drawnLastFrame { get; private set; }
 
-    public SceneRenderer()
+    public SceneRenderer(FontLibrary font)
     {
+        _ui = new UiRenderer(font, _textures);
         _lit = new LitShader();
         if (!_lit.valid) DesktopLog.Warning("The lit shader did not compile; surfaces are drawn flat.");
         _material = Raylib.LoadMaterialDefault();
@@ -70,13 +69,14 @@ internal sealed class SceneRenderer : IDisposable
         drawnLastFrame = 0;
         Raylib.BeginTextureMode(target.target);
         Collect(rt);
+        _ui.BeginFrame(rt);
         _cameras.Clear();
         foreach (var cam in rt.Cameras)
             if (cam.isActiveAndEnabled) _cameras.Add(cam);
         _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam, target.width, target.height);
-        drawScreenCanvases?.Invoke(rt, target.width, target.height);
+        _ui.DrawScreen(rt, target.width, target.height);
         Raylib.EndTextureMode();
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
     }
@@ -228,7 +228,7 @@ internal sealed class SceneRenderer : IDisposable
         SetStencil(0);
         if (stencilAvailable) { Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); }
 
-        drawWorldCanvases?.Invoke(rt, cam);
+        _ui.DrawWorld(rt, cam);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quellspire.Engine;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 
 namespace Quellspire.Desktop.Text;
 

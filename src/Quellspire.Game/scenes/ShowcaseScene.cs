@@ -36,6 +36,47 @@ public static class ShowcaseScene
         BuildOutside(rt);
         BuildDoor(rt);
         BuildInside(rt);
+        BuildSign(rt);
+        BuildScreenUi(rt);
+    }
+
+    /// <summary>French line that must show every accent and the spaced question mark.</summary>
+    public const string FrenchLine = "Êtes-vous sûr de vouloir revenir à la carte ?";
+
+    /// <summary>A world-space sign over the doorway, with rich text.</summary>
+    private static void BuildSign(Runtime rt)
+    {
+        var canvas = UiFactory.CreateCanvas(rt, "Door Sign", RenderMode.WorldSpace);
+        var rect = canvas.gameObject.rectTransform!;
+        rect.sizeDelta = new Vector2(1000, 300);
+        canvas.transform.position = new Vector3(0, 3.05f, -0.3f);
+        canvas.transform.localScale = new Vector3(0.0016f);
+        UiFactory.CreatePanel(canvas.transform, "Sign Board", new Color(0.08f, 0.06f, 0.05f, 0.85f));
+        var text = UiFactory.CreateLabel(canvas.transform, "Sign Text",
+            "<color=#FFD54A>Quellspire</color>\n<size=56><color=#9EE6FF>a world</color> <color=white>through the</color> <color=#7CFC8A>door</color></size>",
+            110, TextAnchor.MiddleCenter, Color.white);
+        text.rectTransform.Stretch(20, 10, 20, 10);
+    }
+
+    /// <summary>A screen-space panel: French text, rich text and the basic controls.</summary>
+    private static void BuildScreenUi(Runtime rt)
+    {
+        var canvas = UiFactory.CreateCanvas(rt, "Showcase UI");
+        var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(780, 470));
+        var bg = bottom.gameObject.AddComponent<Image>();
+        bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
+        var group = bottom.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.95f;
+        UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
+        UiFactory.CreateText(bottom, "Rich",
+            "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44>grand</size> « guillemets » – l’œuvre…",
+            30, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(740, 60), TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
+        UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
+        UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
+        UiFactory.CreateSlider(bottom, "Volume", new Vector2(0, 0), new Vector2(30, 150), new Vector2(420, 50), 0, 1, 0.65f);
+        UiFactory.CreateToggle(bottom, "Subtitles", "Sous-titres", new Vector2(1, 0), new Vector2(-30, 150), new Vector2(260, 50), true, 30)
+            .transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
+        UiFactory.CreateDropdown(bottom, "Language", ["Français", "English"], new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 70), 32);
     }
 
     private static Material Surface(string name, Color color, int stencil = 0, bool lit = true)
