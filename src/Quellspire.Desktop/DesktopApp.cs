@@ -127,8 +127,10 @@ internal sealed class DesktopApp : IDisposable
     {
         var rt = _rt!;
         int frame = 0;
+        int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
         while (!Raylib.WindowShouldClose())
         {
+            if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             if (Raylib.IsWindowResized())
             {
                 _target!.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -148,7 +150,8 @@ internal sealed class DesktopApp : IDisposable
             _audio?.Pump();
 
             long t1 = Stopwatch.GetTimestamp();
-            Present();
+            bool last = _o.frames is { } count && frame + 1 >= count;
+            Present(last ? _o.windowShot : null);
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
             frame++;
@@ -160,7 +163,7 @@ internal sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    private void Present()
+    private void Present(string? windowShot)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -173,6 +176,7 @@ internal sealed class DesktopApp : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         _panel!.Draw(_rt!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (windowShot != null) WriteWindowShot(windowShot);
         Raylib.EndDrawing();
     }
 
@@ -220,6 +224,18 @@ internal sealed class DesktopApp : IDisposable
             DesktopLog.Error($"Screenshot could not be written to {path}: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The window's back buffer as drawn so far this frame (host panel included).</summary>
+    private static void WriteWindowShot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path))) DesktopLog.Error($"Window shot could not be written to {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private void SaveScreenshotToPictures()

@@ -83,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void ClearAll(EColor c)
     {
-        Raylib.ClearBackground(Space.ToRaylib(c with { a = 1 }));
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
         ClearStencil();
     }
 
@@ -136,7 +136,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false)
     {
-        var world = mesh.offset * Space.Mirror(engineWorld);
+        var world = mesh.offset * RaylibSpace.Mirror(engineWorld);
         foreach (var mat in r.sharedMaterials)
         {
             if (mat == null) continue;
@@ -172,12 +172,12 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var t = cam.transform;
-        var eye = Space.Point(t.position);
+        var eye = RaylibSpace.Point(t.position);
         var view = new Camera3D
         {
             Position = eye,
-            Target = Space.Point(t.position + t.forward),
-            Up = Space.Point(t.up),
+            Target = RaylibSpace.Point(t.position + t.forward),
+            Up = RaylibSpace.Point(t.up),
             FovY = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 1f, 179f),
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
@@ -186,7 +186,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetLights(rt, eye);
 
-        var forward = Space.Point(t.forward);
+        var forward = RaylibSpace.Point(t.forward);
         _marks.Clear(); _opaque.Clear(); _transparent.Clear();
         foreach (var it in _items)
         {
@@ -258,14 +258,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (n >= LitShader.MaxLights) break;
             if (!light.isActiveAndEnabled || light.type != LightType.Directional) continue;
-            dirs[n] = Vector3.Normalize(Space.Point(light.transform.forward));
+            dirs[n] = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
             cols[n] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
             n++;
         }
         if (n == 0)
         {
             // No light in the scene: a soft key light from above the viewer, so shapes still read.
-            dirs[0] = Vector3.Normalize(Space.Point(new Vector3(-0.3f, -1f, 0.5f)));
+            dirs[0] = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, -1f, 0.5f)));
             cols[0] = new Vector3(0.8f);
             n = 1;
         }
@@ -279,7 +279,7 @@ internal sealed class SceneRenderer : IDisposable
         float rimPower = mat.HasProperty("_FresnelPower") ? mat.GetFloat("_FresnelPower") : 0f;
         var rim = mat.HasProperty("_FresnelColor") ? mat.GetColor("_FresnelColor") : EColor.white;
         _lit.SetSurface(lit, mat.emission, rimPower, new Vector4(rim.r, rim.g, rim.b, rim.a));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Space.ToRaylib(item.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
             ? _textures.Get(item.texture)
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

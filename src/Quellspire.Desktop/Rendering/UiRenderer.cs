@@ -72,7 +72,7 @@ internal sealed class UiRenderer
 
     private static void Vertex3(Vector3 enginePoint, float u, float v)
     {
-        var p = Space.Point(enginePoint);
+        var p = RaylibSpace.Point(enginePoint);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -83,7 +83,7 @@ internal sealed class UiRenderer
         for (int r = item.firstRun; r < item.firstRun + item.runCount; r++)
         {
             var run = _list!.runs[r];
-            var c = Space.ToRaylib(run.color);
+            var c = RaylibSpace.ToRaylib(run.color);
             float scale = run.fontSize / font.BaseSize;
             float pad = (_font.LineHeight(run.fontSize) - run.fontSize) * 0.5f;
             float x = 0;
@@ -120,7 +120,7 @@ internal sealed class UiRenderer
 
     private static void Glyph3(in UiTextRunDraw run, float u, float v, float s, float t)
     {
-        var p = Space.Point(run.topLeft + run.right * u + run.down * v);
+        var p = RaylibSpace.Point(run.topLeft + run.right * u + run.down * v);
         Rlgl.TexCoord2f(s, t);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -149,7 +149,7 @@ internal sealed class UiRenderer
         uint id = Rlgl.GetTextureIdDefault();
         if (item.texture != null) id = _textures.Get(item.texture).Id;
         else if (item.sprite != null) color *= item.sprite.tint;
-        return (id, Space.ToRaylib(color));
+        return (id, RaylibSpace.ToRaylib(color));
     }
 
     private static Vector2 Flip(Vector3 p, int height) => new(p.X, height - p.Y);
@@ -228,7 +228,7 @@ internal sealed class UiRenderer
         for (int r = item.firstRun; r < item.firstRun + item.runCount; r++)
         {
             var run = _list!.runs[r];
-            var color = Space.ToRaylib(run.color);
+            var color = RaylibSpace.ToRaylib(run.color);
             var pos = Flip(run.topLeft, height);
             bool rotated = MathF.Abs(run.rotation) > 0.01f;
             if (rotated)

@@ -29,6 +29,9 @@ public static class ShowcaseScene
         camera.nearClipPlane = 0.1f;
         camera.backgroundColor = new Color(0.05f, 0.05f, 0.08f);
 
+        cam.AddComponent<AudioSource>();
+        cam.AddComponent<ShowcaseChime>();
+
         var sun = new GameObject(rt, "Directional Light");
         sun.transform.rotation = MathX.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().intensity = 0.9f;
@@ -231,6 +234,48 @@ public static class ShowcaseScene
                 t.SetPixel(x, y, ((x / 16) + (y / 16)) % 2 == 0 ? new Color(1f, 0.95f, 0.85f) : new Color(0.15f, 0.5f, 0.5f));
         t.Apply();
         return t;
+    }
+}
+
+/// <summary>A soft looping hum and a chime every few seconds: keeps the audio path busy.</summary>
+public sealed class ShowcaseChime : Component
+{
+    public float interval = 3f;
+    private AudioClip? _chime;
+    private float _next;
+
+    protected override void Start()
+    {
+        _chime = Tone("chime", 880f, 0.3f, 0.5f);
+        var src = GetComponent<AudioSource>();
+        if (src == null) return;
+        src.clip = Tone("hum", 110f, 1f, 0.15f);
+        src.loop = true;
+        src.volume = 0.3f;
+        src.Play();
+        src.PlayOneShot(_chime);
+        _next = interval;
+    }
+
+    protected override void Update()
+    {
+        if (Time.time < _next || _chime == null) return;
+        _next += interval;
+        GetComponent<AudioSource>()?.PlayOneShot(_chime, 0.6f);
+    }
+
+    /// <summary>A sine tone with a short fade at both ends.</summary>
+    public static AudioClip Tone(string name, float hz, float seconds, float gain)
+    {
+        const int rate = 22050;
+        int n = (int)(rate * seconds);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float env = MathF.Min(1f, MathF.Min(i, n - 1 - i) / (rate * 0.01f));
+            s[i] = gain * env * MathF.Sin(MathF.Tau * hz * i / rate);
+        }
+        return new AudioClip(name, s, 1, rate);
     }
 }
 
