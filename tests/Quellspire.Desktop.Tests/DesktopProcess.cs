@@ -60,9 +60,15 @@ public sealed class DesktopProcess : IDisposable
     public sealed record Result(int exitCode, string stdout, string stderr);
 
     /// <summary>Runs the desktop with its own HOME and config folder; kills it after the timeout.</summary>
-    public Result Run(string home, TimeSpan timeout, params string[] args)
+    public Result Run(string home, TimeSpan timeout, params string[] args) => Run(home, timeout, null, args);
+
+    /// <summary>Runs the desktop, writing <paramref name="stdin"/> to its standard input first (then closing it).</summary>
+    public Result Run(string home, TimeSpan timeout, string? stdin, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
+        };
         psi.ArgumentList.Add(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
@@ -70,6 +76,11 @@ public sealed class DesktopProcess : IDisposable
         psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
         if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
+        if (stdin != null)
+        {
+            p.StandardInput.Write(stdin);
+            p.StandardInput.Close();
+        }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

@@ -143,6 +143,21 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void Stdio_bridge_loads_the_scene_the_host_asks_for_and_keeps_stdout_for_protocol_lines()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "bridge.png");
+        var request = "{\"object\":\"FlutterSceneManager\",\"operation\":\"LoadScene\",\"argument\":\"" + ShowcaseScene.Name + "\"}\n";
+        var r = _desktop.Run(_home, Timeout, request, "--bridge", "stdio", "--frames", "60", "--size", "540x1170", "--screenshot", shot, "--bench", "--verbose");
+        _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
+        Assert.Equal(0, r.exitCode);
+        var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["{\"ready\":true}"], lines);
+        Assert.Contains("bench ", r.stderr);
+        Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor), "the requested scene is not on screen");
+    }
+
+    [Fact]
     public void An_unknown_scene_name_is_refused()
     {
         if (NoDisplay()) return;

@@ -29,6 +29,7 @@ public static class ShowcaseScene
         camera.nearClipPlane = 0.1f;
         camera.backgroundColor = new Color(0.05f, 0.05f, 0.08f);
 
+        cam.AddComponent<ShowcaseWalker>();
         cam.AddComponent<AudioSource>();
         cam.AddComponent<ShowcaseChime>();
 
@@ -234,6 +235,41 @@ public static class ShowcaseScene
                 t.SetPixel(x, y, ((x / 16) + (y / 16)) % 2 == 0 ? new Color(1f, 0.95f, 0.85f) : new Color(0.15f, 0.5f, 0.5f));
         t.Apply();
         return t;
+    }
+}
+
+/// <summary>
+/// Walks the camera with the device motion (WASD / arrows, right-drag on the desktop). Stepping
+/// through the doorway swaps the two worlds: every "_StencilComp" 3 becomes 6 and the other way round.
+/// </summary>
+public sealed class ShowcaseWalker : Component
+{
+    private float _yaw, _pitch;
+    private bool _through;
+
+    protected override void Update()
+    {
+        var turn = Input.deviceTurn;
+        _yaw += turn.X;
+        _pitch = Math.Clamp(_pitch - turn.Y, -80f, 80f);
+        transform.rotation = MathX.Euler(_pitch, _yaw, 0);
+        var move = Input.deviceMove;
+        if (move == Vector3.Zero) return;
+        var before = transform.position;
+        var flat = MathX.Euler(0, _yaw, 0);
+        var after = before + Vector3.Transform(new Vector3(move.X, 0, move.Z), flat) + new Vector3(0, move.Y, 0);
+        transform.position = after;
+        if (MathF.Sign(before.Z) == MathF.Sign(after.Z) || after.Z == before.Z) return;
+        float t = before.Z / (before.Z - after.Z);
+        var at = Vector3.Lerp(before, after, t);
+        var o = ShowcaseScene.DoorOpening;
+        if (MathF.Abs(at.X) > o.X * 0.5f || at.Y < 0 || at.Y > o.Y) return;
+        _through = !_through;
+        var swapped = new HashSet<Material>();
+        foreach (var r in runtime.FindObjectsOfType<Renderer>())
+            foreach (var m in r.sharedMaterials)
+                if (m.stencilComp is 3 or 6 && swapped.Add(m)) m.SetInt("_StencilComp", m.stencilComp == 3 ? 6 : 3);
+        Debug.Info(_through ? "Showcase: through the doorway." : "Showcase: back outside.");
     }
 }
 
