@@ -97,6 +97,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Steady_contacts_step_without_allocating()
+    {
+        var h = NewWorld();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Box("Gate", new Vector3(3, 0, 0), Vector3.One, trigger: true, euler: new Vector3(0, 20, 0)).AddComponent<ContactProbe>();
+        Ball("Resting", new Vector3(3, 0.3f, 0), 0.25f).AddComponent<Rigidbody>();
+        Box("Crate", new Vector3(-2, 1, 0), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<Rigidbody>();
+        Ball("Orb", new Vector3(3.2f, 0, 0), 0.2f, trigger: true);
+        Fixed(h, 100); // settle; the probe's event list has grown past its first capacities
+        var probe = h.Get("Gate").GetComponent<ContactProbe>()!;
+        probe.events.Capacity = 10_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) h.Runtime.Physics.Step(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(probe.events.Count > 400, "the trigger contacts must still be live");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Constraints_freeze_the_named_axes_only()
     {
         var h = NewWorld();
