@@ -5,6 +5,12 @@ namespace Quellspire.Engine;
 /// <summary>
 /// Colliders and rigid bodies of the loaded scenes: raycasts at any time; body integration, contact
 /// response and trigger / collision events at fixed steps (see PhysicsStep.cs).
+/// Trigger contacts: every enabled trigger volume against every other enabled volume, bodies or not
+/// (volumes of one object or one body never pair). OnTriggerEnter on the first fixed step of an overlap,
+/// OnTriggerStay on each later step, OnTriggerExit on the first step without it, or at once when either
+/// volume is disabled, deactivated or destroyed. OnCollisionEnter when a moving body first touches a solid.
+/// Events go to the active, enabled components of both volumes' objects, and of the object that carries
+/// each volume's body when that is a parent.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
