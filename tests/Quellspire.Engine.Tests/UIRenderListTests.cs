@@ -133,4 +133,25 @@ public class UIRenderListTests
         AssertNear(new Vector3(0.5f, 1.5f, 3), item.bottomLeft);
         AssertNear(new Vector3(1.5f, 2.5f, 3), item.topRight);
     }
+
+    [Fact]
+    public void Building_an_unchanged_frame_again_allocates_nothing()
+    {
+        var h = NewHarness();
+        var canvas = UiFactory.CreateCanvas(h.Runtime, "Canvas");
+        var grid = UiFactory.CreateRect(canvas.transform, "Grid", new Vector2(0.5f), Vector2.Zero, new Vector2(600, 600));
+        grid.gameObject.AddComponent<GridLayoutGroup>();
+        for (int i = 0; i < 6; i++) UiFactory.CreateButton(grid, $"B{i}", $"<color=red>{i}</color> go", Vector2.Zero, Vector2.Zero, Vector2.One);
+        grid.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var ui = h.UI;
+        for (int i = 0; i < 2; i++) { ui.BuildRenderList(); ui.Raycast(new Vector2(414, 896)); } // first-use caches
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var list = ui.BuildRenderList();
+        long mid = GC.GetAllocatedBytesForCurrentThread();
+        ui.Raycast(new Vector2(414, 896));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, mid - before);
+        Assert.Equal(12, list.items.Count);
+        Assert.Equal(0, allocated);
+    }
 }

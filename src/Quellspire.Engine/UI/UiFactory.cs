@@ -105,9 +105,8 @@ public static class UiFactory
         CreateText(rt, "Label", label, fontSize, new Vector2(0, 0.5f), new Vector2(box * 1.2f, 0), new Vector2(size.X - box * 1.2f, size.Y), TextAnchor.MiddleLeft);
         var t = rt.gameObject.AddComponent<Toggle>();
         t.targetGraphic = bg;
-        t.graphic = check;
         t.SetIsOnWithoutNotify(isOn);
-        check.enabled = isOn;
+        t.graphic = check;
         return t;
     }
 
