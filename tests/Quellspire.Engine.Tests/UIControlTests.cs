@@ -201,4 +201,23 @@ public class UIControlTests
         d.value = 1;
         Assert.Equal("Français", d.captionText.text);
     }
+
+    [Fact]
+    public void A_panel_flattened_in_z_still_takes_taps_where_it_is_drawn()
+    {
+        Button? b = null;
+        var h = NewHarness((rt, c) =>
+        {
+            var panel = UiFactory.CreatePanel(c, "Panel", Color.white);
+            b = UiFactory.CreateButton(panel.transform, "Inside", "", new Vector2(0, 0), new Vector2(50, 50), new Vector2(100, 100));
+            panel.transform.localScale = new Vector3(1, 1, 0); // a pop-in scale animation ends here
+        });
+        int clicks = 0;
+        b!.onClick.AddListener(() => clicks++);
+        var r = h.ScreenRectOf("Inside");
+        h.TapScreen(r.center);
+        Assert.Equal(1, clicks);
+        h.TapScreen(r.center + new Vector2(r.width, 0));
+        Assert.Equal(1, clicks);
+    }
 }
