@@ -220,4 +220,18 @@ public class UIControlTests
         h.TapScreen(r.center + new Vector2(r.width, 0));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void The_open_list_lies_above_every_screen_canvas()
+    {
+        Dropdown? d = null;
+        var h = NewHarness((rt, c) =>
+        {
+            d = UiFactory.CreateDropdown(c, "Language", ["English", "Français"], Mid, new Vector2(0, 200), new Vector2(400, 80));
+            var over = UiFactory.CreateCanvas(rt, "Overlay", sortingOrder: 10);
+            UiFactory.CreateImage(over.transform, "LowerHalf", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(2000, 1000)); // covers where the list opens
+        });
+        h.ChooseOption("Language", 1);
+        Assert.Equal(1, d!.value);
+    }
 }
