@@ -38,6 +38,8 @@ public static class GameScenes
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
+        [DemoScene.Name] = DemoScene.Build,
+        [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
         [Boot] = BootScene.Build,
     };
 
