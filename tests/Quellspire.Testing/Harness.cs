@@ -121,7 +121,7 @@ public sealed partial class Harness
     /// <summary>Screen point of an object's centre as the main camera sees it (UI rects or world objects).</summary>
     public Vector2 ScreenPointOf(GameObject go)
     {
-        if (go.transform is RectTransform && UiScreenPoint != null) return UiScreenPoint(go);
+        if (go.transform is RectTransform rt && Runtime.UI.TryGetScreenPoint(rt, out var ui)) return ui;
         var cam = Runtime.MainCamera ?? throw new InvalidOperationException("No main camera.");
         Vector3 world = go.transform.position;
         var col = go.GetComponent<Collider>();
@@ -134,9 +134,6 @@ public sealed partial class Harness
         if (s.Z <= 0) throw new InvalidOperationException($"'{go.name}' is behind the camera.");
         return new Vector2(s.X, s.Y);
     }
-
-    /// <summary>How a UI object maps to a screen point (set by the UI system's test support).</summary>
-    public static Func<GameObject, Vector2>? UiScreenPoint { get; set; }
 
     /// <summary>Taps an active object by name through the camera (or at its UI rectangle).</summary>
     public void Tap(string objectName) => TapScreen(ScreenPointOf(Get(objectName)));

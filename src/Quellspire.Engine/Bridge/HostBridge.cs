@@ -51,7 +51,7 @@ public sealed class HostRequestRouter
     /// <summary>Delivers a request; anything unknown or absent is logged once and dropped.</summary>
     public void Route(Runtime rt, HostRequest req)
     {
-        if (!_ops.TryGetValue(req.operation, out var targets))
+        if (req.operation == null || !_ops.TryGetValue(req.operation, out var targets))
         {
             rt.Log.Warning($"Host request dropped: '{Printable(req.operation)}' is not a host operation.");
             return;
@@ -79,8 +79,17 @@ public sealed class HostRequestRouter
     public static string Printable(string? s, int max = 80)
     {
         if (s == null) return "";
-        var chars = s.Length > max ? s[..max] + "…" : s;
-        return new string(chars.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        if (s.Length > max) s = s[..(char.IsHighSurrogate(s[max - 1]) ? max - 1 : max)] + "…";
+        // Control, format (bidi overrides) and line-separator characters could forge or hide log text.
+        return new string(s.Select(c => char.IsControl(c) || IsHidden(c) ? '?' : c).ToArray());
+    }
+
+    private static bool IsHidden(char c)
+    {
+        var cat = char.GetUnicodeCategory(c);
+        return cat is System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator;
     }
 }
 
@@ -95,7 +104,7 @@ public sealed class HostBridge
     private readonly Queue<HostRequest> _held = new();
     private readonly List<string> _sent = new();
     private readonly HashSet<IHostChannel> _readyTold = new();
-    private HostMessageReceiver? _receiver;
+    private readonly List<HostMessageReceiver> _receivers = new();
 
     public HostRequestRouter Router { get; set; } = new();
 
@@ -103,9 +112,12 @@ public sealed class HostBridge
     public IReadOnlyList<string> sent => _sent;
     public event Action<string>? MessageSent;
 
-    public HostMessageReceiver? receiver => _receiver;
-    public bool isReady => _receiver != null;
+    public HostMessageReceiver? receiver => _receivers.Count > 0 ? _receivers[0] : null;
+    public bool isReady => _receivers.Count > 0;
     public int heldCount => _held.Count;
+
+    /// <summary>True while at least one transport to a host program is attached.</summary>
+    public bool hasHost => _channels.Count > 0;
 
     internal HostBridge(Runtime rt) => _rt = rt;
 
@@ -134,19 +146,24 @@ public sealed class HostBridge
 
     internal void ReceiverChanged(HostMessageReceiver r, bool present)
     {
-        if (present) _receiver ??= r;
-        else if (_receiver == r) _receiver = null;
+        // Several receivers may exist at once; requests flow while any of them is present.
+        if (present) { if (!_receivers.Contains(r)) _receivers.Add(r); }
+        else _receivers.Remove(r);
     }
 
     internal void DeliverQueued()
     {
         foreach (var ch in _channels)
-            while (ch.TryReceive(out var req)) _held.Enqueue(req);
-        if (_receiver == null || _receiver.isDestroyed) return;
+        {
+            try { while (ch.TryReceive(out var req)) _held.Enqueue(req); }
+            catch (Exception ex) { _rt.Log.Warning($"Host transport failed to receive: {ex.Message}"); }
+        }
+        if (!isReady) return;
         foreach (var ch in _channels) TellReady(ch);
-        // Requests queued by these deliveries wait for the next frame.
+        // Requests queued by these deliveries wait for the next frame; if a delivery removes the last
+        // receiver, the rest stay held.
         int n = _held.Count;
-        for (int i = 0; i < n && _held.Count > 0; i++) Router.Route(_rt, _held.Dequeue());
+        for (int i = 0; i < n && _held.Count > 0 && isReady; i++) Router.Route(_rt, _held.Dequeue());
     }
 
     private void TellReady(IHostChannel ch)

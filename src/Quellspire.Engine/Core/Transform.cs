@@ -54,6 +54,7 @@ public class Transform
         _parent = newParent;
         newParent?._children.Add(this);
         gameObject.OnParentChanged(wasRoot);
+        ParentChanged();
         if (worldPositionStays)
         {
             position = wp;
@@ -62,6 +63,9 @@ public class Transform
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
     }
+
+    /// <summary>Runs after the parent changed, before a kept world pose is restored.</summary>
+    protected virtual void ParentChanged() { }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

@@ -38,6 +38,7 @@ public static class GameScenes
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
+        [Boot] = BootScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()

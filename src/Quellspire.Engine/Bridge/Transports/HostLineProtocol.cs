@@ -1,0 +1,108 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Quellspire.Engine.Bridge.Transports;
+
+/// <summary>
+/// The JSON-lines protocol spoken by the host transports. One JSON object per line, lines end with
+/// "\n" (a "\r" before it is ignored).
+/// <list type="bullet">
+/// <item>host → runtime: <c>{"object":"FlutterSceneManager","operation":"LoadScene","argument":"finalMap"}</c>;
+/// "argument" may be left out (it is then "").</item>
+/// <item>runtime → host: <c>{"message":"PirateSkulls"}</c> for every message, and once per connection
+/// <c>{"ready":true}</c> when requests start being delivered.</item>
+/// </list>
+/// </summary>
+public static class HostLineProtocol
+{
+    /// <summary>Longest accepted line in characters (UTF-16 code units), not counting the line end.</summary>
+    public const int MaxLineLength = 256 * 1024;
+
+    public const string ReadyLine = "{\"ready\":true}";
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 4 };
+
+    public static string MessageLine(string message)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("message", message);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public static string RequestLine(HostRequest request)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("object", request.objectName);
+            w.WriteString("operation", request.operation);
+            w.WriteString("argument", request.argument);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Reads one request line; on failure <paramref name="error"/> says why in a few words.</summary>
+    public static bool TryParseRequest(string line, out HostRequest request, out string error)
+    {
+        request = default;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(line, ParseOptions); }
+        catch (JsonException ex)
+        {
+            error = "not valid JSON (" + FirstSentence(ex.Message) + ")";
+            return false;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = $"expected a JSON object, got {root.ValueKind.ToString().ToLowerInvariant()}";
+                return false;
+            }
+            string? obj = null, op = null, arg = null;
+            foreach (var member in root.EnumerateObject())
+            {
+                ref string? slot = ref obj;
+                switch (member.Name)
+                {
+                    case "object": slot = ref obj; break;
+                    case "operation": slot = ref op; break;
+                    case "argument": slot = ref arg; break;
+                    default:
+                        error = $"unknown member \"{HostRequestRouter.Printable(member.Name, 40)}\" (expected object, operation, argument)";
+                        return false;
+                }
+                if (slot != null)
+                {
+                    error = $"member \"{member.Name}\" appears twice";
+                    return false;
+                }
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    error = $"member \"{member.Name}\" must be a string";
+                    return false;
+                }
+                slot = member.Value.GetString()!;
+            }
+            if (string.IsNullOrEmpty(obj)) { error = "member \"object\" is missing or empty"; return false; }
+            if (string.IsNullOrEmpty(op)) { error = "member \"operation\" is missing or empty"; return false; }
+            request = new HostRequest(obj, op, arg ?? "");
+            error = "";
+            return true;
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int dot = message.IndexOf(". ", StringComparison.Ordinal);
+        return HostRequestRouter.Printable(dot > 0 ? message[..dot] : message.TrimEnd('.'), 120);
+    }
+}

@@ -1,0 +1,44 @@
+using Quellspire.Engine;
+using Quellspire.Game.Session.Bridge;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// The first scene. Its manager objects are kept across loads; they are the names the host addresses:
+/// "FlutterSceneManager" (LoadScene) and its child "FlutterPuzzleManager" (CompletePuzzle).
+/// Embedded, Boot waits for the host to load a scene; standalone it goes on to the map.
+/// </summary>
+public static class BootScene
+{
+    public const string SceneManagerObject = "FlutterSceneManager";
+    public const string PuzzleManagerObject = "FlutterPuzzleManager";
+    public const string StandaloneNextScene = "finalMap";
+
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.05f, 0.05f, 0.08f);
+
+        // Kept across loads: children travel with their root.
+        var bridge = new GameObject(rt, SceneManagerObject, null);
+        bridge.AddComponent<FlutterSceneManager>();
+        new GameObject(rt, PuzzleManagerObject, bridge.transform).AddComponent<FlutterPuzzleManager>();
+
+        new GameObject(rt, "Boot", null).AddComponent<BootSequence>();
+    }
+}
+
+/// <summary>
+/// With no host transport attached when Boot starts, loads the map, unless something already asked
+/// for a scene (a start-up option, say).
+/// </summary>
+public sealed class BootSequence : Component
+{
+    public string nextScene = BootScene.StandaloneNextScene;
+
+    protected override void Start()
+    {
+        if (runtime.Bridge.hasHost || SceneManager.loadPending) return;
+        SceneManager.LoadScene(nextScene);
+    }
+}

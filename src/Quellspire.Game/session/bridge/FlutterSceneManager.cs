@@ -1,0 +1,36 @@
+using Quellspire.Engine;
+using Quellspire.Engine.AR;
+
+namespace Quellspire.Game.Session.Bridge;
+
+/// <summary>
+/// Long-lived scene loader the host drives: kept across scene loads, it carries the bridge's message
+/// component so that host requests arrive for the life of the process.
+/// </summary>
+public sealed class FlutterSceneManager : Component
+{
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+
+    protected override void Start()
+    {
+        Debug.Log("instantiating FlutterSceneManager...");
+        if (gameObject.GetComponent<HostMessageReceiver>() == null) gameObject.AddComponent<HostMessageReceiver>();
+    }
+
+    /// <summary>Host request: loads the named scene in place of the current one and resets the AR session.</summary>
+    public void LoadScene(string sceneName)
+    {
+        Debug.Log("Current active scene: " + SceneManager.GetActiveScene().name);
+        Debug.Log("Loading scene " + sceneName + "...");
+        SceneManager.LoadScene(sceneName);
+        ResetARSession();
+    }
+
+    public void ResetARSession()
+    {
+        var session = FindObject("AR Session")?.GetComponent<ARSession>();
+        if (session == null) return;
+        Debug.Log("AR Session object was found, resetting AR Session...");
+        session.Reset();
+    }
+}

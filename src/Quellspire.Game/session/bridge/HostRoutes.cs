@@ -1,0 +1,19 @@
+using Quellspire.Engine;
+
+namespace Quellspire.Game.Session.Bridge;
+
+/// <summary>
+/// The operations a host may call, and nothing else. Each line pairs a component with one of its
+/// operations that takes one string; the request names the scene object carrying it.
+/// </summary>
+public static class HostRoutes
+{
+    public static HostRequestRouter Install(HostRequestRouter router) => router
+        .Register<FlutterSceneManager>("LoadScene", (c, arg) => c.LoadScene(arg))
+        .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
+        // Still to register, one line each, when their components are built:
+        // .Register<LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
+        // .Register<CityManager>("SetCity", (c, arg) => c.SetCity(arg))
+        // .Register<PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
+        ;
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using Quellspire.Engine;
+using Quellspire.Game;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+
+namespace Quellspire.Testing;
+
+public sealed partial class Harness
+{
+    /// <summary>
+    /// The game as the desktop makes it: the full scene catalog, the host routes and Boot loaded, with
+    /// the recording host channel attached (so Boot waits for the host).
+    /// </summary>
+    public static Harness ForGame(MemorySettings? settings = null, int seed = 12345)
+    {
+        var h = new Harness(GameScenes.CreateCatalog(), settings, seed);
+        GameRuntime.Prepare(h.Runtime);
+        return h;
+    }
+}
+
+/// <summary>A printable copy of every public static field of the session records, to compare before and after.</summary>
+public static class SessionSnapshot
+{
+    public static string Take()
+    {
+        var sb = new StringBuilder();
+        foreach (var type in new[] { typeof(Data), typeof(PlayerData) })
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static).OrderBy(f => f.Name, StringComparer.Ordinal))
+            {
+                sb.Append(type.Name).Append('.').Append(f.Name).Append(" = ");
+                Render(sb, f.GetValue(null), 0);
+                sb.Append('\n');
+            }
+        return sb.ToString();
+    }
+
+    private static void Render(StringBuilder sb, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null: sb.Append("null"); return;
+            case string s: sb.Append('"').Append(s).Append('"'); return;
+            case IFormattable or bool or char: sb.Append(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case IDictionary d:
+                sb.Append('{');
+                foreach (DictionaryEntry e in d) { Render(sb, e.Key, depth + 1); sb.Append(':'); Render(sb, e.Value, depth + 1); sb.Append(','); }
+                sb.Append('}');
+                return;
+            case IEnumerable items:
+                sb.Append('[');
+                foreach (var item in items) { Render(sb, item, depth + 1); sb.Append(','); }
+                sb.Append(']');
+                return;
+        }
+        if (depth > 4) { sb.Append("…"); return; }
+        sb.Append(value.GetType().Name).Append('(');
+        foreach (var f in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            sb.Append(f.Name).Append('=');
+            Render(sb, f.GetValue(value), depth + 1);
+            sb.Append(';');
+        }
+        sb.Append(')');
+    }
+}
