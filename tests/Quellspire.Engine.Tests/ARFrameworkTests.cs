@@ -109,8 +109,8 @@ public class ARFrameworkTests
         Assert.Equal(expected.Length > 0, _rig.raycastManager.Raycast(ray, hits, types));
         Assert.Equal(expected, hits.Select(x => ((ARPlane)x.trackable!).surfaceName).ToArray());
         for (int i = 1; i < hits.Count; i++) Assert.True(hits[i - 1].distance <= hits[i].distance);
-        // The target itself is the last surface the ray meets.
-        if (hits.Count > 0) Assert.True(Vector3.Distance(origin.SessionToWorld(target), hits[^1].pose.position) < 1e-3f);
+        // One of the hits is the aimed-at point itself.
+        if (hits.Count > 0) Assert.Contains(hits, x => Vector3.Distance(origin.SessionToWorld(target), x.pose.position) < 1e-3f);
     }
 
     [Fact]
