@@ -8,7 +8,11 @@ namespace Quellspire.Testing;
 public sealed partial class Harness
 {
     /// <summary>Clears the process-wide AR session state and its listeners (call first in AR tests).</summary>
-    public static void ResetAR() => ARSession.ResetStatics();
+    public static void ResetAR()
+    {
+        ARSession.ResetStatics();
+        Quellspire.Game.AR.PlaceSingleObjectOnPlane.ResetStatics();
+    }
 
     public ARSessionOrigin AROrigin => Runtime.FindObjectOfType<ARSessionOrigin>() ?? throw new InvalidOperationException("No AR origin.");
     public ARDevicePoseDriver DevicePose => Runtime.FindObjectOfType<ARDevicePoseDriver>() ?? throw new InvalidOperationException("No device pose driver.");

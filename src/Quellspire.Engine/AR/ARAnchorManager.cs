@@ -8,7 +8,7 @@ public sealed class ARAnchorManager : ARTrackableManager<ARAnchor>
     public event Action<ARAnchorsChangedEventArgs>? anchorsChanged;
 
     protected override string gameObjectName => "Anchor";
-    protected override Template? GetPrefab() => anchorPrefab;
+    public override Template? GetPrefab() => anchorPrefab;
 
     /// <summary>The session's anchor store, or null when there is no enabled session.</summary>
     public ARAnchorSubsystem? subsystem => ARSession.Find(runtime)?.anchorSubsystem;

@@ -26,7 +26,7 @@ public sealed class ARPlaneManager : ARTrackableManager<ARPlane>
     private ARSession? _session;
 
     protected override string gameObjectName => "ARPlane";
-    protected override Template? GetPrefab() => planePrefab;
+    public override Template? GetPrefab() => planePrefab;
 
     public int planeCount => m_Trackables.Count;
 

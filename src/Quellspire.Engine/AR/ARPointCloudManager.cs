@@ -22,7 +22,7 @@ public sealed class ARPointCloudManager : ARTrackableManager<ARPointCloud>
     private ARPointCloud? _cloud;
 
     protected override string gameObjectName => "ARPointCloud";
-    protected override Template? GetPrefab() => pointCloudPrefab;
+    public override Template? GetPrefab() => pointCloudPrefab;
 
     /// <summary>The one cloud of the session, once points were found.</summary>
     public ARPointCloud? cloud => _cloud != null && !_cloud.destroyed ? _cloud : null;

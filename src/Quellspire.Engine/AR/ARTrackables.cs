@@ -105,7 +105,7 @@ public abstract class ARTrackableManager<TTrackable> : Component where TTrackabl
     protected virtual string gameObjectName => typeof(TTrackable).Name;
 
     /// <summary>Template of a new trackable's scene object, or null for a bare object.</summary>
-    protected virtual Template? GetPrefab() => null;
+    public virtual Template? GetPrefab() => null;
 
     public TTrackable? GetTrackable(TrackableId id) => m_Trackables.TryGetValue(id, out var t) && !t.destroyed ? t : null;
 
@@ -150,6 +150,11 @@ public abstract class ARTrackableManager<TTrackable> : Component where TTrackabl
         if (!t.destroyed) runtime.Destroy(t.gameObject);
         return true;
     }
+
+    /// <summary>Marks a trackable as not yet reported (true) or reported (false) as added.</summary>
+    protected static void SetPending(ARTrackable t, bool pending) => t.pending = pending;
+
+    protected static void SetAttachedPlane(ARAnchor anchor, TrackableId planeId) => anchor.attachedPlaneId = planeId;
 
     /// <summary>Called when tracked things were added, updated or removed.</summary>
     protected virtual void OnTrackablesChanged(List<TTrackable> added, List<TTrackable> updated, List<TTrackable> removed) { }

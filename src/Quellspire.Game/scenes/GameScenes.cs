@@ -39,6 +39,7 @@ public static class GameScenes
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
         [Boot] = BootScene.Build,
+        [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
@@ -47,6 +48,7 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }
