@@ -41,6 +41,7 @@ public static class GameScenes
         [DemoScene.Name] = DemoScene.Build,
         [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
         [Boot] = BootScene.Build,
+        [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
@@ -49,6 +50,7 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }
