@@ -5,7 +5,7 @@ using Quellspire.Testing;
 namespace Quellspire.Engine.Tests;
 
 /// <summary>A draggable element that lets the pointer through to a slot while it is carried.</summary>
-public sealed class DragProbe : Component
+public sealed class UiDragProbe : Component
 {
     public Canvas? canvas;
     public CanvasGroup? group;
@@ -90,7 +90,7 @@ public class UICanvasGroupTests
         var (h, canvas) = NewCanvas(414, 896); // scale factor 0.5
         var slot = UiFactory.CreateImage(canvas.transform, "Slot", new Vector2(0.5f), new Vector2(0, -300), new Vector2(150, 150)).gameObject.AddComponent<SlotProbe>();
         var card = UiFactory.CreateImage(canvas.transform, "Card", new Vector2(0.5f), new Vector2(0, 300), new Vector2(100, 100));
-        var drag = card.gameObject.AddComponent<DragProbe>();
+        var drag = card.gameObject.AddComponent<UiDragProbe>();
         drag.canvas = canvas;
         drag.group = card.gameObject.AddComponent<CanvasGroup>();
 

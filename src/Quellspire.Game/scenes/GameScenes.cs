@@ -42,6 +42,7 @@ public static class GameScenes
         [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
         [Boot] = BootScene.Build,
         [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
@@ -51,6 +52,7 @@ public static class GameScenes
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
         catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
+        catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }
