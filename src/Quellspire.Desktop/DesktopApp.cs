@@ -131,7 +131,8 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
-            if (Raylib.IsWindowResized())
+            // A minimised window reports no size: keep drawing at the last one.
+            if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {
                 _target!.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 _renderer!.stencilAvailable = Gl.available && _target.stencilBits > 0;

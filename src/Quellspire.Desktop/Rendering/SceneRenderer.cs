@@ -166,13 +166,14 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                ClearDepth();
                 ClearStencil();
                 break;
         }
 
         var t = cam.transform;
         var eye = RaylibSpace.Point(t.position);
+        var origin = cam.drawsCameraImage ? cam.GetComponentInParent<Engine.AR.ARSessionOrigin>() ?? rt.FindObjectOfType<Engine.AR.ARSessionOrigin>() : null;
         var view = new Camera3D
         {
             Position = eye,
@@ -185,6 +186,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
         SetLights(rt, eye);
+        if (origin != null) DrawCameraImage(origin);
 
         var forward = RaylibSpace.Point(t.forward);
         _marks.Clear(); _opaque.Clear(); _transparent.Clear();
@@ -233,6 +235,31 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
+
+    /// <summary>
+    /// The simulated camera image: the room the device stands in, drawn behind everything (the depth
+    /// buffer is cleared after it, so virtual objects always show in front, as on a phone).
+    /// </summary>
+    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin)
+    {
+        var session = origin.trackablesParent.localToWorldMatrix;
+        var cube = _meshes.Primitive(PrimitiveType.Cube);
+        foreach (var box in origin.room.boxes)
+        {
+            var world = Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session;
+            Draw(new DrawItem { mesh = cube, world = RaylibSpace.Mirror(world), material = _roomMaterial, color = box.color });
+        }
+        Rlgl.DrawRenderBatchActive();
+        ClearDepth();
+    }
+
+    private static void ClearDepth()
+    {
+        // Without the GL entry points there is no depth-only clear; depth then carries over.
+        if (Gl.available) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+    }
+
+    private readonly EMaterial _roomMaterial = new("Camera Image");
 
     private void SetStencil(int comp)
     {
