@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameStats _stats = new();
     private double _renderMs;
     private bool _windowOpen;
+    private volatile bool _quit;
 
     private DesktopApp(DesktopOptions o) => _o = o;
 
@@ -56,6 +57,8 @@ internal sealed class DesktopApp : IDisposable
             return 1;
         }
         _windowOpen = true;
+        // Ctrl+C / SIGINT ends the loop like closing the window: settings are saved, the device closed.
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _quit = true; };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(_o.bench ? 0 : 60);
@@ -128,7 +131,7 @@ internal sealed class DesktopApp : IDisposable
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_quit)
         {
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             // A minimised window reports no size: keep drawing at the last one.
@@ -184,7 +187,7 @@ internal sealed class DesktopApp : IDisposable
     private int BareLoop()
     {
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_quit)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();

@@ -281,15 +281,28 @@ internal sealed class SceneRenderer : IDisposable
         Span<Vector3> dirs = stackalloc Vector3[LitShader.MaxLights];
         Span<Vector3> cols = stackalloc Vector3[LitShader.MaxLights];
         int n = 0;
+        var local = new List<(Vector3, Vector3, float, Vector3, float)>();
         foreach (var light in rt.FindObjectsOfType<Light>())
         {
-            if (n >= LitShader.MaxLights) break;
-            if (!light.isActiveAndEnabled || light.type != LightType.Directional) continue;
-            dirs[n] = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
-            cols[n] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            n++;
+            if (!light.isActiveAndEnabled) continue;
+            var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
+            if (light.type == LightType.Directional)
+            {
+                if (n >= LitShader.MaxLights) continue;
+                dirs[n] = dir;
+                cols[n] = color;
+                n++;
+            }
+            else if (local.Count < LitShader.MaxLights)
+            {
+                local.Add((RaylibSpace.Point(light.transform.position), color, light.range, dir,
+                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f));
+            }
         }
-        if (n == 0)
+        _lit.SetLocalLights(local.ToArray());
+        bool onlyLocal = n == 0 && local.Count > 0;
+        if (n == 0 && !onlyLocal)
         {
             // No light in the scene: a soft key light from above the viewer, so shapes still read.
             dirs[0] = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, -1f, 0.5f)));

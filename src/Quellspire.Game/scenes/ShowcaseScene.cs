@@ -176,6 +176,14 @@ public static class ShowcaseScene
         column.transform.position = new Vector3(-0.55f, 1.0f, 3.5f);
         column.transform.localScale = new Vector3(0.4f, 1f, 0.4f);
         column.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 25, 0);
+
+        var lamp = new GameObject(rt, "Warm Lamp", root.transform);
+        lamp.transform.position = new Vector3(0.9f, 1.3f, 2.0f);
+        var light = lamp.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.6f, 0.3f);
+        light.intensity = 1.5f;
+        light.range = 3f;
     }
 
     /// <summary>A four-sided pyramid, base 1 × 1 on y = -0.5, apex at y = 0.5; flat faces.</summary>
@@ -282,7 +290,7 @@ public sealed class ShowcaseChime : Component
 
     protected override void Start()
     {
-        _chime = Tone("chime", 880f, 0.3f, 0.5f);
+        _chime = SoundBank.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
         var src = GetComponent<AudioSource>();
         if (src == null) return;
         src.clip = Tone("hum", 110f, 1f, 0.15f);
