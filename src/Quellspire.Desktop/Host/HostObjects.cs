@@ -1,3 +1,4 @@
+using Quellspire.Engine;
 using Quellspire.Game.Scenes;
 
 namespace Quellspire.Desktop.Host;
@@ -14,4 +15,19 @@ public static class HostObjects
     public const string SetCity = "SetCity";
     public const string DialogLoader = BootScene.DialogLoaderObject;
     public const string LoadJson = "LoadJSON";
+}
+
+/// <summary>What the host panel asks for: requests queued on the bridge, delivered by the same router as the transports.</summary>
+public static class HostPanelActions
+{
+    public static void LoadScene(Runtime rt, string scene) => Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
+    public static void CompletePuzzle(Runtime rt, string puzzleId) => Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzleId.Trim());
+    public static void SetCity(Runtime rt, string city) => Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+    public static void LoadDialogJson(Runtime rt, string json) => Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
+
+    private static void Send(Runtime rt, string obj, string op, string arg)
+    {
+        rt.Bridge.Enqueue(new HostRequest(obj, op, arg));
+        DesktopLog.Info($"host panel: {obj}.{op}({HostRequestRouter.Printable(arg)})");
+    }
 }

@@ -255,6 +255,13 @@ public sealed class ShowcaseWalker : Component
     private float _yaw, _pitch;
     private bool _through;
 
+    protected override void Start()
+    {
+        var e = transform.eulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X > 180f ? e.X - 360f : e.X;
+    }
+
     protected override void Update()
     {
         var turn = Input.deviceTurn;
