@@ -180,16 +180,22 @@ internal sealed class UiRenderer
     {
         var (texId, color) = Surface(item);
         var bl = item.bottomLeft; var ax = item.bottomRight - bl; var ay = item.topLeft - bl;
-        // Centre and start angle in the quad's own 0..1 square.
-        (Vector2 centre, float start, float sweep) = item.fillMethod switch
+        // Pivot point in the quad's own 0..1 square and the angular range the fill covers
+        // (degrees counter-clockwise from +x); clockwise fills start at the range's far end.
+        (Vector2 centre, float low, float sweep) = item.fillMethod switch
         {
-            FillMethod.Radial90 => (item.fillOrigin switch { 1 => new Vector2(0, 1), 2 => new Vector2(1, 1), 3 => new Vector2(1, 0), _ => Vector2.Zero },
-                                    item.fillOrigin * -90f + 90f, 90f),
-            FillMethod.Radial180 => (item.fillOrigin switch { 1 => new Vector2(0, 0.5f), 2 => new Vector2(0.5f, 1), 3 => new Vector2(1, 0.5f), _ => new Vector2(0.5f, 0) },
-                                     item.fillOrigin switch { 1 => 90f, 2 => 0f, 3 => -90f, _ => 180f }, 180f),
+            FillMethod.Radial90 => item.fillOrigin switch
+            {
+                1 => (new Vector2(0, 1), -90f, 90f), 2 => (new Vector2(1, 1), -180f, 90f), 3 => (new Vector2(1, 0), 90f, 90f), _ => (Vector2.Zero, 0f, 90f),
+            },
+            FillMethod.Radial180 => item.fillOrigin switch
+            {
+                1 => (new Vector2(0, 0.5f), -90f, 180f), 2 => (new Vector2(0.5f, 1), 180f, 180f), 3 => (new Vector2(1, 0.5f), 90f, 180f), _ => (new Vector2(0.5f, 0), 0f, 180f),
+            },
             _ => (new Vector2(0.5f), item.fillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f }, 360f),
         };
         float dir = item.fillClockwise ? -1f : 1f;
+        float start = item.fillClockwise ? low + sweep : low;
         float total = sweep * Math.Clamp(item.fillAmount, 0f, 1f);
         int steps = Math.Max(2, (int)(total / 4f));
         Rlgl.SetTexture(texId);

@@ -66,6 +66,14 @@ public static class ShowcaseScene
     private static void BuildScreenUi(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Showcase UI");
+        var ringBack = UiFactory.CreateImage(canvas.transform, "Timer Back", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 130), new Color(0, 0, 0, 0.35f));
+        ringBack.raycastTarget = false;
+        var ring = UiFactory.CreateImage(ringBack.transform, "Timer", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), new Color(1f, 0.8f, 0.25f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
+        ring.gameObject.AddComponent<ShowcaseTimer>();
+
         var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(780, 470));
         var bg = bottom.gameObject.AddComponent<Image>();
         bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
@@ -327,6 +335,17 @@ public sealed class ShowcaseChime : Component
             s[i] = gain * env * MathF.Sin(MathF.Tau * hz * i / rate);
         }
         return new AudioClip(name, s, 1, rate);
+    }
+}
+
+/// <summary>Runs a radial fill from empty to full every few seconds.</summary>
+public sealed class ShowcaseTimer : Component
+{
+    public float period = 4f;
+    protected override void Update()
+    {
+        var img = GetComponent<Image>();
+        if (img != null) img.fillAmount = 0.15f + 0.85f * (Time.time % period) / period;
     }
 }
 
