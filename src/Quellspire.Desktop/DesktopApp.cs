@@ -186,6 +186,7 @@ internal sealed class DesktopApp : IDisposable
 
     private int BareLoop()
     {
+        if (_o.screenshot != null || _o.scene != null) DesktopLog.Warning("--bare runs no game: --scene and --screenshot are ignored.");
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !_quit)
         {

@@ -15,6 +15,7 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class UiRenderer
 {
+    private const float ItalicSlant = 0.2f;
     private readonly FontLibrary _font;
     private readonly TextureCache _textures;
     private UiRenderList? _list;
@@ -86,6 +87,8 @@ internal sealed class UiRenderer
             var c = RaylibSpace.ToRaylib(run.color);
             float scale = run.fontSize / font.BaseSize;
             float pad = (_font.LineHeight(run.fontSize) - run.fontSize) * 0.5f;
+            float lineBottom = _font.LineHeight(run.fontSize);
+            float slant = (run.fontStyle & FontStyle.Italic) != 0 ? ItalicSlant : 0f;
             float x = 0;
             var text = run.text;
             Rlgl.SetTexture(font.Texture.Id);
@@ -106,10 +109,11 @@ internal sealed class UiRenderer
                     float u1 = u0 + (rec.Width + 2 * pd) * scale, v1 = v0 + (rec.Height + 2 * pd) * scale;
                     float tw = font.Texture.Width, th = font.Texture.Height;
                     float s0 = (rec.X - pd) / tw, t0 = (rec.Y - pd) / th, s1 = (rec.X + rec.Width + pd) / tw, t1 = (rec.Y + rec.Height + pd) / th;
-                    Glyph3(run, u0, v1, s0, t1);
-                    Glyph3(run, u1, v1, s1, t1);
-                    Glyph3(run, u1, v0, s1, t0);
-                    Glyph3(run, u0, v0, s0, t0);
+                    float k0 = slant * (lineBottom - v0), k1 = slant * (lineBottom - v1);
+                    Glyph3(run, u0 + k1, v1, s0, t1);
+                    Glyph3(run, u1 + k1, v1, s1, t1);
+                    Glyph3(run, u1 + k0, v0, s1, t0);
+                    Glyph3(run, u0 + k0, v0, s0, t0);
                 }
                 x += _font.Advance(cp, run.fontSize);
             }
@@ -237,17 +241,26 @@ internal sealed class UiRenderer
             var color = RaylibSpace.ToRaylib(run.color);
             var pos = Flip(run.topLeft, height);
             bool rotated = MathF.Abs(run.rotation) > 0.01f;
-            if (rotated)
+            bool italic = (run.fontStyle & FontStyle.Italic) != 0;
+            if (rotated || italic)
             {
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(pos.X, pos.Y, 0);
-                Rlgl.Rotatef(-run.rotation, 0, 0, 1);
+                if (rotated) Rlgl.Rotatef(-run.rotation, 0, 0, 1);
                 pos = Vector2.Zero;
+                if (italic)
+                {
+                    // No italic face is loaded: slant the glyphs about the run's bottom edge.
+                    float bottom = _font.LineHeight(run.pixelSize);
+                    Rlgl.Translatef(0, bottom, 0);
+                    Rlgl.MultMatrixf(Matrix4x4.Identity with { M12 = -ItalicSlant });
+                    Rlgl.Translatef(0, -bottom, 0);
+                }
             }
             _font.DrawLine(run.text, pos, run.pixelSize, color);
             // No bold face is loaded: a second pass one pixel over stands in for it.
             if ((run.fontStyle & FontStyle.Bold) != 0) _font.DrawLine(run.text, pos + new Vector2(MathF.Max(1, run.pixelSize / 36f), 0), run.pixelSize, color);
-            if (rotated) Rlgl.PopMatrix();
+            if (rotated || italic) Rlgl.PopMatrix();
         }
     }
 }

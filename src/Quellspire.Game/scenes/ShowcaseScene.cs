@@ -57,7 +57,7 @@ public static class ShowcaseScene
         canvas.transform.localScale = new Vector3(0.0016f);
         UiFactory.CreatePanel(canvas.transform, "Sign Board", new Color(0.08f, 0.06f, 0.05f, 0.85f));
         var text = UiFactory.CreateLabel(canvas.transform, "Sign Text",
-            "<color=#FFD54A>Quellspire</color>\n<size=56><color=#9EE6FF>a world</color> <color=white>through the</color> <color=#7CFC8A>door</color></size>",
+            "<color=#FFD54A>Quellspire</color>\n<size=56><color=#9EE6FF>a world</color> <color=white>through the</color> <i><color=#7CFC8A>door</color></i></size>",
             110, TextAnchor.MiddleCenter, Color.white);
         text.rectTransform.Stretch(20, 10, 20, 10);
     }
@@ -81,7 +81,7 @@ public static class ShowcaseScene
         group.alpha = 0.95f;
         UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
         UiFactory.CreateText(bottom, "Rich",
-            "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44>grand</size> « guillemets » – l’œuvre…",
+            "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44><b>grand</b></size> <i>« guillemets »</i> – l’œuvre…",
             30, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(740, 60), TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
         UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
         UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
