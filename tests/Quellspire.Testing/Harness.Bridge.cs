@@ -67,3 +67,22 @@ public static class SessionSnapshot
         sb.Append(')');
     }
 }
+
+public sealed partial class Harness
+{
+    /// <summary>
+    /// Steps frames until the condition holds, for input that arrives on other threads (transports).
+    /// Gives up after a wall-clock bound so that a fault fails the test instead of hanging it.
+    /// </summary>
+    public bool StepUntilArrived(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+}
