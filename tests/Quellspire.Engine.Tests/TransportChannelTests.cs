@@ -1,4 +1,3 @@
-using System.IO.Pipes;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -42,43 +41,8 @@ internal static class EchoWorld
         return doc.RootElement.GetProperty("message").GetString()!;
     }
 
-    /// <summary>Steps the runtime until a line has been read from the host's side, or fails.</summary>
-    public static string NextLine(this Harness h, TextReader reader)
-    {
-        var next = Task.Run(reader.ReadLine);
-        Assert.True(h.StepUntilArrived(() => next.IsCompleted), "no line from the runtime");
-        return next.Result ?? throw new EndOfStreamException("the runtime closed the stream");
-    }
-
     public static string[] WarningsSince(this Harness h, int from) =>
         h.Logged.Skip(from).Where(e => e.level != LogLevel.Info).Select(e => e.message).ToArray();
-}
-
-/// <summary>The host's ends of two OS pipes wired to a stdio channel, as a parent process would have them.</summary>
-internal sealed class PipeHost : IDisposable
-{
-    private readonly AnonymousPipeServerStream _toRuntime = new(PipeDirection.Out);
-    private readonly AnonymousPipeServerStream _fromRuntime = new(PipeDirection.In);
-    private readonly AnonymousPipeClientStream _runtimeIn, _runtimeOut;
-    public readonly StreamWriter toRuntime;
-    public readonly StreamReader fromRuntime;
-    public readonly StdioHostChannel channel;
-
-    public PipeHost(GameLog log)
-    {
-        _runtimeIn = new AnonymousPipeClientStream(PipeDirection.In, _toRuntime.ClientSafePipeHandle);
-        _runtimeOut = new AnonymousPipeClientStream(PipeDirection.Out, _fromRuntime.ClientSafePipeHandle);
-        toRuntime = new StreamWriter(_toRuntime, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-        fromRuntime = new StreamReader(_fromRuntime, new UTF8Encoding(false));
-        channel = new StdioHostChannel(new StreamReader(_runtimeIn, new UTF8Encoding(false)), new StreamWriter(_runtimeOut, new UTF8Encoding(false)), log, leaveOpen: false);
-    }
-
-    public void Dispose()
-    {
-        channel.Dispose();
-        toRuntime.Dispose();
-        fromRuntime.Dispose();
-    }
 }
 
 public class StdioTransportTests
@@ -365,21 +329,6 @@ public class TcpTransportTests
     {
         var log = new GameLog();
         Assert.Throws<ArgumentException>(() => new TcpHostChannel(log, token: token));
-    }
-}
-
-internal static class ReaderExtensions
-{
-    /// <summary>The next line, or null once the runtime has closed the connection.</summary>
-    public static string? NextLineOrEnd(this Harness h, TextReader reader)
-    {
-        var next = Task.Run(() =>
-        {
-            try { return reader.ReadLine(); }
-            catch (IOException) { return null; }
-        });
-        Assert.True(h.StepUntilArrived(() => next.IsCompleted), "the connection stayed open");
-        return next.Result;
     }
 }
 
