@@ -56,7 +56,7 @@ public class BridgeTests
         Assert.NotNull(bridgeObject.GetComponent<HostMessageReceiver>());
         Assert.Equal(1, h.Host.ReadySignals);
 
-        foreach (var scene in new[] { "finalMap", "DemoScene", "Epilogue" })
+        foreach (var scene in new[] { "finalMap", "Boot", "DemoScene", "Epilogue" })
         {
             Request(h, BootScene.SceneManagerObject, "LoadScene", scene);
             h.Step();
