@@ -43,7 +43,7 @@ public sealed class PointerDispatcher
     private readonly Runtime _rt;
     private readonly PointerEventData _data = new();
     private GameObject? _hover;
-    private GameObject? _pressHandler, _clickHandler, _dragHandler;
+    private GameObject? _pressHandler, _upHandler, _clickHandler, _dragHandler;
     private bool _pressed;
     public float dragThreshold { get; set; } = 10f;
 
@@ -61,10 +61,19 @@ public sealed class PointerDispatcher
         if (ui != null) return ui;
         var cam = _rt.MainCamera;
         if (cam == null) return null;
-        if (_rt.Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, cam.farClipPlane, includeTriggers: false))
+        var ray = cam.ScreenPointToRay(screen);
+        if (ignore == null)
         {
+            if (!_rt.Physics.Raycast(ray, out var hit, cam.farClipPlane, includeTriggers: false)) return null;
             worldPoint = hit.point;
             return hit.collider.gameObject;
+        }
+        // While dragging, the dragged object (often under the finger) must not hide what lies behind it.
+        foreach (var h in _rt.Physics.RaycastAll(ray, cam.farClipPlane, includeTriggers: false))
+        {
+            if (h.collider.transform.IsChildOf(ignore.transform)) continue;
+            worldPoint = h.point;
+            return h.collider.gameObject;
         }
         return null;
     }
@@ -98,6 +107,7 @@ public sealed class PointerDispatcher
                 _data.eligibleForClick = true;
                 _data.dragging = false;
                 _pressHandler = Handler(hit, Component.HookMask.PointerDown);
+                _upHandler = Handler(hit, Component.HookMask.PointerUp);
                 _clickHandler = Handler(hit, Component.HookMask.PointerClick);
                 _dragHandler = Handler(hit, Component.HookMask.Drag | Component.HookMask.BeginDrag | Component.HookMask.EndDrag);
                 _data.pointerPress = _pressHandler ?? _clickHandler;
@@ -139,7 +149,7 @@ public sealed class PointerDispatcher
         var hit = Pick(pos, out var wp, _data.dragging ? _dragHandler : null);
         _data.worldPosition = wp;
         _data.hitObject = hit;
-        Send(_pressHandler, Component.HookMask.PointerUp, static (c, e) => c.OnPointerUp(e));
+        Send(_upHandler, Component.HookMask.PointerUp, static (c, e) => c.OnPointerUp(e));
         if (_data.eligibleForClick && _clickHandler != null && Handler(hit, Component.HookMask.PointerClick) == _clickHandler)
             Send(_clickHandler, Component.HookMask.PointerClick, static (c, e) => c.OnPointerClick(e));
         if (_data.dragging)
@@ -148,7 +158,7 @@ public sealed class PointerDispatcher
             Send(_dragHandler, Component.HookMask.EndDrag, static (c, e) => c.OnEndDrag(e));
         }
         _data.dragging = false;
-        _pressHandler = _clickHandler = _dragHandler = null;
+        _pressHandler = _upHandler = _clickHandler = _dragHandler = null;
         _data.pointerPress = _data.pointerDrag = null;
     }
 
