@@ -140,10 +140,10 @@ public class ARFrameworkTests
 
         h.WaitForTracking();
         h.DetectSurface("Floor");
-        _rig.session.SimulateTrackingLost();
+        h.PressKey("t"); // the tracking-loss key
         h.StepSeconds(2f);
         Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
-        _rig.session.SimulateTrackingRecovered();
+        h.PressKey("t");
         Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
 
         // A reset forgets the planes and tracks again after the start-up time.

@@ -137,6 +137,7 @@ public class ARPlacementTests
         var moveGroup = hints.m_MoveDeviceAnimation!.GetComponent<CanvasGroup>()!;
         Assert.Equal((1f, 0f), (moveGroup.alpha, tapGroup.alpha));
 
+        h.LookAt(new Vector3(0, 2.7f, 3f)); // at the ceiling: nothing to find
         h.StepSeconds(1f);
         Assert.Empty(fired);
         h.DetectSurface("Floor", FloorSpot);

@@ -35,7 +35,7 @@ public sealed class ARDevicePoseDriver : Component
         if (_placed) { Apply(); return; }
         var room = origin?.room;
         var start = room?.startPosition ?? new Vector3(0, height, 0);
-        SetPose(new Vector3(start.X, height, start.Z), room?.startYaw ?? 0, 0);
+        SetPose(new Vector3(start.X, height, start.Z), room?.startYaw ?? 0, room?.startPitch ?? 0);
     }
 
     /// <summary>Puts the device at a session-space position (height kept) with a heading and a pitch.</summary>
