@@ -19,9 +19,9 @@ public static class ARPlacementKit
     public const string TapToPlaceText = "Tap the floor to open the way";
     public const string TargetingText = "Tracking lost: point at the room again";
 
-    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null)
+    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true)
     {
-        var rig = ARRig.Build(rt, room);
+        var rig = ARRig.Build(rt, room, phoneBody: phoneBody);
         var originGo = rig.origin.gameObject;
         var anchors = originGo.AddComponent<ReferencePointManagerSinglePrefab>();
         anchors.singlePrefab = true;
