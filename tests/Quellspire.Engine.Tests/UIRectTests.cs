@@ -71,6 +71,15 @@ public class UIRectTests
     }
 
     [Fact]
+    public void A_scene_builder_reads_final_canvas_sizes()
+    {
+        Vector2 seen = default;
+        var h = new Harness(new SceneCatalog().Add("UI", rt => seen = UiFactory.CreateCanvas(rt, "Canvas").rectTransform!.size), width: 414, height: 896);
+        h.Load("UI");
+        Assert.Equal(new Vector2(828, 1792), seen);
+    }
+
+    [Fact]
     public void Resizing_the_screen_resyncs_canvas_and_children()
     {
         var (h, canvas) = NewCanvas(540, 1170);

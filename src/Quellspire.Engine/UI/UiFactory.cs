@@ -23,6 +23,7 @@ public static class UiFactory
             go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1000));
             go.transform.position = Vector3.Zero;
         }
+        c.Resync(); // sizes are final at once, also inside a scene builder
         return c;
     }
 
