@@ -69,8 +69,11 @@ public static class TextLayouter
 {
     private const float Epsilon = 0.01f;
 
-    public static void Layout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into)
+    /// <param name="lineSpacing">Multiplier of every line's height (1 = the font's line height).</param>
+    public static void Layout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into,
+        float lineSpacing = 1f)
     {
+        if (!(lineSpacing > 0f) || float.IsInfinity(lineSpacing)) lineSpacing = 1f;
         into.Clear();
         int n = text.length;
         into.characterCount = n;
@@ -160,6 +163,7 @@ public static class TextLayouter
                 float size = end < n ? text.StyleAt(end).size : start > 0 ? text.StyleAt(start - 1).size : baseSize;
                 lineHeight = measure.LineHeight(size);
             }
+            lineHeight *= lineSpacing;
             into.lines.Add(new TextLine(start, end - start, 0, 0, contentWidth, lineHeight));
             totalHeight += lineHeight;
             widest = MathF.Max(widest, contentWidth);

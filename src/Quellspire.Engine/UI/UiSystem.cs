@@ -176,6 +176,9 @@ public sealed class UiSystem : IUiRaycaster
         return best;
     }
 
+    /// <summary>Whether a raycast-target UI element is under a screen point (the pointer would go to the UI).</summary>
+    public bool IsPointerOverUi(Vector2 screenPoint) => RaycastGraphic(screenPoint) != null;
+
     /// <summary>A ray straight into a screen-space canvas at a screen point.</summary>
     internal static Ray ScreenRay(Vector2 p) => new(new Vector3(p.X, p.Y, -10000f), MathX.Forward);
 
