@@ -84,7 +84,8 @@ public sealed class UiRenderList
         for (int i = 0; i < ordered.Count; i++)
         {
             var c = ordered[i];
-            Walk(c, c.transform, 1f, !c.isScreenSpace);
+            var above = c.transform.parent;
+            Walk(c, c.transform, above == null ? 1f : CanvasGroup.EffectiveAlpha(above.gameObject), !c.isScreenSpace);
         }
     }
 

@@ -186,6 +186,8 @@ public sealed class UiSystem : IUiRaycaster
     private static Graphic? TopmostIn(Transform t, Ray ray, Transform? ignore, bool blocks, out float distance)
     {
         distance = float.PositiveInfinity;
+        if (ignore != null && t.IsChildOf(ignore)) return null;
+        if (t.parent != null) blocks &= CanvasGroup.BlocksRaycasts(t.parent.gameObject);
         Graphic? found = null;
         Walk(t, ray, ignore, blocks, ref found, ref distance);
         return found;
