@@ -34,6 +34,9 @@ public sealed class TextLayoutResult
     public float preferredWidth { get; internal set; }
     public float preferredHeight { get; internal set; }
 
+    /// <summary>Scratch list of line breaks: [start, end) and where the next line starts.</summary>
+    internal readonly List<(int start, int end, int next)> breaks = new();
+
     internal void Clear()
     {
         lines.Clear(); runs.Clear();
@@ -80,7 +83,8 @@ public static class TextLayouter
         float maxWidth = wrap && rect.width > 0 ? rect.width : float.PositiveInfinity;
 
         // Pass 1: line breaks. Each line is [start, end) with `end` excluding the break character.
-        var lineStarts = new List<(int start, int end, int next)>();
+        var lineStarts = into.breaks;
+        lineStarts.Clear();
         int lineStart = 0, i = 0;
         float x = 0f;
         bool hasContent = false;
