@@ -78,12 +78,13 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// Screen pixels per canvas unit (screen-space canvases; follows the screen size unless set);
-    /// 1 for world-space canvases. Setting it switches to <see cref="CanvasScaleMode.ConstantPixelSize"/>.
+    /// 1 for world-space canvases; a nested canvas reads its root's. Setting it switches to <see cref="CanvasScaleMode.ConstantPixelSize"/>.
     /// </summary>
     public float scaleFactor
     {
         get
         {
+            if (gameObject != null && ParentCanvas() is { } parent) return parent.rootCanvas.scaleFactor;
             if (!isScreenSpace) return 1f;
             if (_scaleMode == CanvasScaleMode.ScaleWithScreenSize && gameObject != null)
             {
