@@ -11,7 +11,7 @@ public enum UiDrawKind { Image, RawImage, Text }
 /// sprite / texture by it. <see cref="uv"/> is the part of the picture mapped onto the quad (0..1,
 /// v up), already cut for horizontal and vertical fills and fitted for preserved aspect; only radial
 /// fills (<see cref="radialFill"/>) are left to the renderer. Without a texture the quad is a flat
-/// <see cref="color"/> (a sprite without texture has its tint already folded in).
+/// colour: <see cref="color"/>, times <see cref="Sprite.tint"/> when there is a sprite (a shape without picture).
 /// </summary>
 public struct UiDrawItem
 {
@@ -123,7 +123,6 @@ public sealed class UiRenderList
                 item.kind = UiDrawKind.Image;
                 item.sprite = img.sprite;
                 item.texture = img.sprite?.texture;
-                if (img.sprite is { texture: null } flat) item.color *= flat.tint;
                 item.imageType = img.type;
                 item.fillMethod = img.fillMethod;
                 item.fillOrigin = img.fillOrigin;
