@@ -130,7 +130,7 @@ public class UIRectTests
     {
         var h = new Harness(new SceneCatalog().Add("UI", _ => { }));
         h.Load("UI");
-        var cam = new GameObject(h.Runtime, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
+        new GameObject(h.Runtime, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Panel", RenderMode.WorldSpace);
         canvas.rectTransform!.sizeDelta = new Vector2(1000, 500);
         canvas.transform.position = new Vector3(0, 0, 2);
@@ -150,7 +150,6 @@ public class UIRectTests
         Assert.Equal(1, clicks);
         h.TapScreen(new Vector2(h.Runtime.Screen.width / 2f, h.Runtime.Screen.height / 2f)); // canvas centre, no button
         Assert.Equal(1, clicks);
-        Assert.NotNull(cam);
     }
 }
 
