@@ -142,4 +142,17 @@ public class AnimatorTests
         anim.SetBool("standing", false);
         Assert.Equal("Sit", anim.currentState);
     }
+
+    [Fact]
+    public void A_binding_that_re_fires_itself_is_cut_off_with_one_error_instead_of_overflowing()
+    {
+        var (h, anim) = NewAnimator();
+        int fired = 0;
+        anim.OnTrigger("loop", () => { fired++; anim.SetTrigger("loop"); });
+        anim.OnBool("flip", v => anim.SetBool("flip", !v));
+        anim.SetTrigger("loop");
+        anim.SetBool("flip", true);
+        Assert.InRange(fired, 2, 40);
+        Assert.Equal(2, h.Logged.Count(e => e.level == LogLevel.Error && e.message.Contains("nested")));
+    }
 }

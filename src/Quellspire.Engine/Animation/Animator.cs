@@ -229,12 +229,8 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState state)
     {
-        if (++_depth > 16)
-        {
-            _depth--;
-            Debug.Error($"{this}: state '{state.name}' re-entered too deeply; stopped.");
-            return;
-        }
+        if (TooDeep()) return;
+        _depth++;
         try
         {
             _state = state;
@@ -331,15 +327,32 @@ public sealed class Animator : Component
             for (int i = 0; i < list.Count; i++) Guard(list[i], v);
     }
 
+    // Bindings that set parameters again nest; a binding that keeps re-firing itself is cut off here
+    // instead of overflowing the stack.
+    private const int MaxDepth = 32;
+
+    private bool TooDeep()
+    {
+        if (_depth < MaxDepth) return false;
+        Debug.Error($"{this}: bindings and state changes nested more than {MaxDepth} deep (a binding re-firing itself?); stopped.");
+        return true;
+    }
+
     private void Guard(Action a)
     {
+        if (TooDeep()) return;
+        _depth++;
         try { a(); }
         catch (Exception ex) { Debug.Error($"{this} binding threw: {ex}"); }
+        finally { _depth--; }
     }
 
     private void Guard<T>(Action<T> a, T value)
     {
+        if (TooDeep()) return;
+        _depth++;
         try { a(value); }
         catch (Exception ex) { Debug.Error($"{this} binding threw: {ex}"); }
+        finally { _depth--; }
     }
 }
