@@ -63,7 +63,10 @@ public sealed class DesktopProcess : IDisposable
     public Result Run(string home, TimeSpan timeout, params string[] args) => Run(home, timeout, null, args);
 
     /// <summary>Runs the desktop, writing <paramref name="stdin"/> to its standard input first (then closing it).</summary>
-    public Result Run(string home, TimeSpan timeout, string? stdin, params string[] args)
+    public Result Run(string home, TimeSpan timeout, string? stdin, params string[] args) => Run(home, timeout, stdin, null, args);
+
+    /// <summary>Runs the desktop with extra environment variables (a null value removes one).</summary>
+    public Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -75,6 +78,11 @@ public sealed class DesktopProcess : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         if (stdin != null)
         {
@@ -92,6 +100,11 @@ public sealed class DesktopProcess : IDisposable
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>True when ALSA's library is installed (raylib's audio opens devices through it on Linux).</summary>
+    public static bool HasAlsa() =>
+        new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" }
+            .Any(d => File.Exists(Path.Combine(d, "libasound.so.2")));
 
     public void Dispose()
     {

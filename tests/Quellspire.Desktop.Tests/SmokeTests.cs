@@ -104,7 +104,8 @@ public sealed class SmokeTests : IDisposable
         File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var r = Run("--scene", ShowcaseScene.Name, "--frames", "240");
         Assert.Equal(0, r.exitCode);
-        Assert.DoesNotContain("No audio device", r.stderr);
+        if (DesktopProcess.HasAlsa()) Assert.DoesNotContain("No audio device", r.stderr);
+        else _out.WriteLine("ALSA is not installed: only checked that the run ends cleanly.");
     }
 
     [Fact]
@@ -112,7 +113,10 @@ public sealed class SmokeTests : IDisposable
     {
         if (NoDisplay()) return;
         File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
-        var r = Run("--scene", ShowcaseScene.Name, "--frames", "30");
+        // No sound server either, so no backend can open a device.
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent", ["XDG_RUNTIME_DIR"] = _home, ["JACK_NO_START_SERVER"] = "1" };
+        var r = _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "30");
+        _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
         Assert.Contains("No audio device", r.stderr);
     }
