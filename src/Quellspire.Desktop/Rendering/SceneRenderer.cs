@@ -49,6 +49,7 @@ internal sealed class SceneRenderer : IDisposable
     public TextureCache textures => _textures;
 
     private readonly UiRenderer _ui;
+    private readonly EMaterial _roomMaterial = new("Camera Image");
 
     /// <summary>Objects drawn last frame, for the panel and tests.</summary>
     public int drawnLastFrame { get; private set; }
@@ -259,15 +260,12 @@ internal sealed class SceneRenderer : IDisposable
         if (Gl.available) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
     }
 
-    private readonly EMaterial _roomMaterial = new("Camera Image");
-
     private void SetStencil(int comp)
     {
         if (!stencilAvailable) return;
         int state = comp is 3 or 6 ? comp : 0;
         if (state == _stencilState) return;
         Rlgl.DrawRenderBatchActive();
-        if (_stencilState < 0 && state != 0) Gl.Enable(Gl.STENCIL_TEST);
         _stencilState = state;
         if (state == 0) { Gl.StencilFunc(Gl.ALWAYS, StencilRef, 0xFF); return; }
         Gl.Enable(Gl.STENCIL_TEST);
