@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
         public EColor color;
         public ETexture? texture;
         public int queue;
+        public bool unlit;
         public int sortingOrder;
         public float depth;
     }
@@ -150,6 +151,8 @@ internal sealed class SceneRenderer : IDisposable
                 texture = texture ?? mat.mainTexture,
                 sortingOrder = r.sortingOrder,
                 queue = mat.writesStencilMark ? 0 : sprite || mat.isTransparent || tint.a < 0.999f ? 2 : 1,
+                // Sprites show their picture as it is, whatever the lights.
+                unlit = sprite,
             };
             _items.Add(item);
         }
@@ -313,7 +316,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void Draw(in DrawItem item)
     {
         var mat = item.material;
-        bool lit = mat.lit;
+        bool lit = mat.lit && !item.unlit;
         float rimPower = mat.HasProperty("_FresnelPower") ? mat.GetFloat("_FresnelPower") : 0f;
         var rim = mat.HasProperty("_FresnelColor") ? mat.GetColor("_FresnelColor") : EColor.white;
         _lit.SetSurface(lit, mat.emission, rimPower, new Vector4(rim.r, rim.g, rim.b, rim.a));
