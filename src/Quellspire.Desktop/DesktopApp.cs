@@ -102,13 +102,8 @@ internal sealed class DesktopApp : IDisposable
         return GameLoop();
     }
 
-    private Vector2 WindowToFrame(Vector2 p)
-    {
-        if (_target == null) return p;
-        float sx = (float)_target.width / Math.Max(1, Raylib.GetScreenWidth());
-        float sy = (float)_target.height / Math.Max(1, Raylib.GetScreenHeight());
-        return new Vector2(p.X * sx, _target.height - p.Y * sy);
-    }
+    private Vector2 WindowToFrame(Vector2 p) =>
+        _target == null ? p : DesktopInput.WindowToFrame(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.width, _target.height);
 
     private void MirrorLog(LogEntry e)
     {

@@ -54,4 +54,16 @@ public class TouchTrackerTests
         Assert.Null(t.Cancel());
         Assert.Equal(TouchPhase.Began, t.Step(false, true, false, Vector2.Zero, 1)!.Value.phase);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1170f)]         // window top-left is the frame's top-left: y = height
+    [InlineData(540f, 1170f, 540f, 0f)]     // bottom-right
+    [InlineData(100f, 100f, 100f, 1070f)]
+    public void Window_points_become_bottom_left_frame_points(float wx, float wy, float fx, float fy)
+    {
+        var p = DesktopInput.WindowToFrame(new Vector2(wx, wy), 540, 1170, 540, 1170);
+        Assert.Equal(new Vector2(fx, fy), p);
+        // A high-density frame twice the window's size scales with it.
+        Assert.Equal(new Vector2(fx * 2, fy * 2), DesktopInput.WindowToFrame(new Vector2(wx, wy), 540, 1170, 1080, 2340));
+    }
 }
