@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public (int width, int height)? resizeTo { get; init; }
     /// <summary>Automation: the window as shown (host panel included) on the last frame.</summary>
     public string? windowShot { get; init; }
+    /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
+    public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -33,7 +35,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
+        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
 
     public const string Help = Usage + """
 
@@ -50,6 +52,7 @@ public static class CommandLine
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
+          --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
@@ -140,6 +143,12 @@ public static class CommandLine
                     options = options with { windowShot = v };
                     break;
                 }
+                case "--tap":
+                {
+                    if (!TryParseTap(Value(), out var tap)) return Fail("--tap takes X,Y@FRAME (window pixels, frame from 0)", out error);
+                    options = options with { taps = [.. options.taps, tap] };
+                    break;
+                }
                 case "--config-dir":
                 {
                     var v = Value();
@@ -158,6 +167,22 @@ public static class CommandLine
                     return Fail($"unknown option '{a}'", out error);
             }
         }
+        return true;
+    }
+
+    private static bool TryParseTap(string? v, out (float x, float y, int frame) tap)
+    {
+        tap = default;
+        var at = v?.Split('@');
+        if (at is not { Length: 2 }) return false;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2 ||
+            !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+            !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) ||
+            !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) ||
+            !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
+            return false;
+        tap = (x, y, frame);
         return true;
     }
 

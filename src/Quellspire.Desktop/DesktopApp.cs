@@ -129,6 +129,7 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose() && !_quit)
         {
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
+            PlayTaps(frame);
             // A minimised window reports no size: keep drawing at the last one.
             if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {
@@ -160,6 +161,34 @@ internal sealed class DesktopApp : IDisposable
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
         if (_o.bench) PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
         return 0;
+    }
+
+    // raylib's automation event types: mouse button up / down, mouse position.
+    private const uint MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
+
+    /// <summary>Feeds scripted taps (--tap) into raylib's input state, as if the mouse did them.</summary>
+    private unsafe void PlayTaps(int frame)
+    {
+        foreach (var (x, y, at) in _o.taps)
+        {
+            if (frame == at)
+            {
+                Play(MousePosition, (int)x, (int)y);
+                Play(MouseButtonDown, (int)MouseButton.Left, 0);
+            }
+            else if (frame == at + 2)
+            {
+                Play(MouseButtonUp, (int)MouseButton.Left, 0);
+            }
+        }
+
+        static void Play(uint type, int p0, int p1)
+        {
+            var e = new AutomationEvent { Frame = 0, Type = type };
+            e.Params[0] = p0;
+            e.Params[1] = p1;
+            Raylib.PlayAutomationEvent(e);
+        }
     }
 
     private void Present(string? windowShot)

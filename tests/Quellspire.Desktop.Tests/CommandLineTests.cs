@@ -18,6 +18,8 @@ public class CommandLineTests
         Assert.Equal((1170, 540), (o.width, o.height));
         Assert.Equal("cfg", o.configDir);
         Assert.Equal("f.ttf", o.font);
+        Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
+        Assert.Equal([(10.5f, 20f, 3), (1f, 2f, 0)], o.taps);
     }
 
     [Fact]
@@ -47,6 +49,9 @@ public class CommandLineTests
     [InlineData("--size", "--size", "10x10")]
     [InlineData("--scene", "--scene")]
     [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--tap", "--tap", "10,20")]
+    [InlineData("--tap", "--tap", "10@3")]
+    [InlineData("--tap", "--tap", "-1,5@3")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));

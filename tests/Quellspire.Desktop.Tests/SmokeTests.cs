@@ -162,6 +162,31 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_mouse_click_on_a_screen_button_reaches_its_click_handler()
+    {
+        if (NoDisplay()) return;
+        // "Oui" sits at design (164, 314) from the bottom-left; at 540 × 1170 that is window (107, 965).
+        var hit = Run("--scene", ShowcaseScene.Name, "--frames", "20", "--size", "540x1170", "--tap", "107,965@5", "--verbose");
+        Assert.Equal(0, hit.exitCode);
+        Assert.Contains("Showcase: Oui", hit.stderr);
+        // The same point mirrored vertically (a y-axis mistake would land here) is not the button.
+        var miss = Run("--scene", ShowcaseScene.Name, "--frames", "20", "--size", "540x1170", "--tap", "107,205@5", "--verbose");
+        Assert.DoesNotContain("Showcase: Oui", miss.stderr);
+    }
+
+    [Fact]
+    public void Host_panel_loads_a_scene_and_keeps_clicks_from_the_game()
+    {
+        if (NoDisplay()) return;
+        // Narrow window: the panel covers it. Pick "DemoScene" in the list, press Load, then click where "Oui" is.
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--panel",
+            "--tap", "107,965@3", "--tap", "401,101@8", "--tap", "480,65@13", "--verbose");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("Loading scene DemoScene...", r.stderr);
+        Assert.DoesNotContain("Showcase: Oui", r.stderr);
+    }
+
+    [Fact]
     public void An_unknown_scene_name_is_refused()
     {
         if (NoDisplay()) return;

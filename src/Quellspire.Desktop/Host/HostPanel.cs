@@ -68,9 +68,9 @@ internal sealed class HostPanel
             var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
             if (_ui.Button(r, _ui.Fit(n, cell - 8))) _ui.SetText(SceneField, n);
         }
-        y += rows * row + gap;
-        _ui.Label(new Rectangle(x, y - gap - 2, inner, 14), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "", Widgets.Dim);
-        y += 10;
+        y += rows * row;
+        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "click fills the field", Widgets.Dim);
+        y += 16 + gap * 2;
 
         // Force-complete a puzzle.
         var puzzle = _ui.TextField(PuzzleField, new Rectangle(x, y, inner - btn - gap, row), "puzzle id, e.g. PirateSkulls");

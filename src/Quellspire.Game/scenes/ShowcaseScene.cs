@@ -79,12 +79,14 @@ public static class ShowcaseScene
         bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
         var group = bottom.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0.95f;
-        UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
+        var french = UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
         UiFactory.CreateText(bottom, "Rich",
             "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44><b>grand</b></size> <i>« guillemets »</i> – l’œuvre…",
             30, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(740, 60), TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
-        UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
-        UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
+        var yes = UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
+        var no = UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
+        yes.onClick.AddListener(() => { rt.Log.Info("Showcase: Oui"); french.text = "Oui !"; });
+        no.onClick.AddListener(() => { rt.Log.Info("Showcase: Non"); french.text = FrenchLine; });
         UiFactory.CreateSlider(bottom, "Volume", new Vector2(0, 0), new Vector2(30, 150), new Vector2(420, 50), 0, 1, 0.65f);
         UiFactory.CreateToggle(bottom, "Subtitles", "Sous-titres", new Vector2(1, 0), new Vector2(-30, 150), new Vector2(260, 50), true, 30)
             .transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
