@@ -36,7 +36,7 @@ public sealed class LoadJSONDialog : Component
     /// <summary>The record's field names in declaration order.</summary>
     public static IReadOnlyList<string> FieldNames { get; } = DialogFields.Select(f => f.Name).ToArray();
 
-    /// <summary>Host request: applies the override field by field, four log lines for every field given.</summary>
+    /// <summary>Host request: applies the override field by field, four log lines for every field given (before, new text, stored, after).</summary>
     public void LoadJSON(string json) => Apply(json, Debug);
 
     /// <summary>The override itself, usable without a scene object.</summary>
@@ -53,6 +53,7 @@ public sealed class LoadJSONDialog : Component
             log.Log("Before: " + before);
             log.Log(name + "\t" + value);
             Data.dialogEN[name] = value;
+            log.Log("Stored " + name);
             log.Log("After: " + Data.dialogEN[name]);
         }
         if (rejected.Count > 0)
