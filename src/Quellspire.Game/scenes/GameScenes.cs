@@ -41,6 +41,8 @@ public static class GameScenes
         [DemoScene.Name] = DemoScene.Build,
         [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
         [Boot] = BootScene.Build,
+        [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
@@ -49,6 +51,8 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
+        catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }

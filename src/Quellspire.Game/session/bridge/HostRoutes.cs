@@ -14,6 +14,6 @@ public static class HostRoutes
         .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         // Still to register, one line each, when their components are built:
         // .Register<CityManager>("SetCity", (c, arg) => c.SetCity(arg))
-        // .Register<PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
+        .Register<AR.PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
         ;
 }
