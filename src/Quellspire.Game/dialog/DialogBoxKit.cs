@@ -78,7 +78,7 @@ public static class DialogBoxKit
         var characters = UiFactory.CreateRect(root, "Characters", new Vector2(0.5f, 0), new Vector2(0, BoxBottom), BoxSize).gameObject;
         var group = characters.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        AddSpeaker(characters.transform, speaker);
+        var speakerAnim = AddSpeaker(characters.transform, speaker).GetComponent<Animator>();
 
         var managerGo = new GameObject(rt, "Dialog Manager", null);
         var manager = managerGo.AddComponent<DialogManager>();
@@ -88,6 +88,7 @@ public static class DialogBoxKit
         manager.Printer_Text = text;
         manager.Delay = delay;
         manager.portraitGroup = group;
+        manager.animator = speakerAnim;
         mark.gameObject.AddComponent<ContinueMark>().manager = manager;
 
         var controllerGo = new GameObject(rt, "Dialog Controller", null);
@@ -96,6 +97,7 @@ public static class DialogBoxKit
         ldc.manager = manager;
         ldc.levelName = levelName;
         ldc.characterName = speaker.name;
+        ldc.characterAnim = speakerAnim;
         ldc.nextSceneToLoad = nextSceneToLoad;
         ldc.playOnStart = playOnStart;
         ldc.printerImage = bg;
@@ -120,6 +122,7 @@ public static class DialogBoxKit
         var go = UiFactory.CreateRect(characters, speaker.name, new Vector2(0.5f), Vector2.Zero, BoxSize).gameObject;
         go.rectTransform!.Stretch();
         var c = go.AddComponent<Character>();
+        go.AddComponent<Animator>();
         var portrait = UiFactory.CreateImage(go.transform, "Portrait", new Vector2(0, 1), new Vector2(22, 70), new Vector2(190, 190), Color.white,
             PortraitArt.Portrait(speaker.name, speaker.look));
         portrait.raycastTarget = false;
@@ -130,7 +133,23 @@ public static class DialogBoxKit
         var role = UiFactory.CreateText(go.transform, "Role", speaker.role, 34, new Vector2(0, 1), new Vector2(230, -86), new Vector2(540, 46),
             TextAnchor.MiddleLeft, new Color(0.72f, 0.76f, 0.84f));
         role.raycastTarget = false;
+        portrait.gameObject.AddComponent<PortraitTalk>().animator = go.GetComponent<Animator>();
         return c;
+    }
+}
+
+/// <summary>Bobs the portrait gently while its speaker's "talking" flag is set.</summary>
+public sealed class PortraitTalk : Component
+{
+    public Animator? animator;
+    private float _level;
+
+    protected override void Update()
+    {
+        bool talking = animator != null && animator.GetBool("talking");
+        _level += ((talking ? 1f : 0f) - _level) * MathF.Min(1, Time.deltaTime * 10);
+        float s = 1 + 0.035f * _level * MathF.Abs(MathF.Sin(Time.time * 9f));
+        transform.localScale = new Vector3(s, s, 1);
     }
 }
 
