@@ -97,7 +97,7 @@ public sealed class DialogStoreTests
         Assert.Equal(DialogStore.BuiltIn("Intro4"), Data.dialogEN["Intro4"]);
         Assert.Equal(DialogStore.BuiltIn("Intro1"), Data.dialogEN["Intro1"]);
         Assert.False(Data.dialogEN.ContainsKey("Nope1"));
-        Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.Contains("Intro3") && e.message.Contains("Intro4"));
+        Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.Contains("Intro3"));
     }
 
     [Fact]

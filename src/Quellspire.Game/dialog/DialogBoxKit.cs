@@ -28,8 +28,8 @@ public sealed class DialogBox
 public static class DialogBoxKit
 {
     public const float TextScale = 1.3f;
-    public static readonly Vector2 BoxSize = new(796, 700);
-    public const float BoxBottom = 36;
+    public static readonly Vector2 BoxSize = new(800, 760);
+    public const float BoxBottom = 24;
 
     public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 0.93f);
 
@@ -60,7 +60,7 @@ public static class DialogBoxKit
         var edge = UiFactory.CreateImage(printer.transform, "Edge", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(BoxSize.X - 60, 6), accent);
         edge.raycastTarget = false;
 
-        var textSize = new Vector2(BoxSize.X - 64, BoxSize.Y - 170) / TextScale;
+        var textSize = new Vector2(BoxSize.X - 60, BoxSize.Y - 175) / TextScale;
         var text = UiFactory.CreateText(printer.transform, "Printer_Text", "", 60, new Vector2(0.5f, 0), new Vector2(0, 34), textSize,
             TextAnchor.UpperLeft, Color.white);
         text.transform.localScale = new Vector3(TextScale, TextScale, 1);
