@@ -1,4 +1,6 @@
+using Quellspire.Engine;
 using Quellspire.Game.Dialog;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
 
@@ -61,3 +63,56 @@ public sealed class DialogPlaythroughTests
         }
     }
 }
+
+/// <summary>The intro call's ringing and answering.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class DialogPhoneCallTests
+{
+    [Fact]
+    public void Answering_mid_ring_hides_the_overlay_at_once_and_no_ring_follows()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load("IntroPhoneCall");
+        h.StepSeconds(0.6f);
+        var phone = h.Runtime.FindObjectOfType<PhoneController>()!;
+        Assert.True(phone.midRing);
+        Assert.InRange(phone.incTrans!.alpha, 0.3f, 0.8f);
+        int rings = h.Played.Count(p => p.clip == "ring");
+        h.Tap("AnswerPhoneButton");
+        Assert.Equal(0f, phone.incTrans.alpha);
+        Assert.Equal(0f, phone.am!.sounds[0].volume);
+        h.StepSeconds(1f);
+        Assert.Equal(0f, phone.incTrans.alpha);
+        Assert.NotNull(h.Find("Phone Camera"));
+        h.StepSeconds(5f);
+        Assert.Equal(rings, h.Played.Count(p => p.clip == "ring"));
+        Assert.Equal(Color.white, phone.ActorMat!.color);
+    }
+
+    [Fact]
+    public void Answering_twice_runs_the_answer_once_and_the_dialog_waits_for_the_fade()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load("IntroPhoneCall");
+        h.Step();
+        var phone = h.Runtime.FindObjectOfType<PhoneController>()!;
+        Assert.Equal(0f, phone.DeskMat!.color.a);
+        Assert.Null(h.Find("Phone Camera"));
+        phone.AnswerPhone();
+        phone.AnswerPhone();
+        Assert.Single(h.Played, p => p.clip == "pickup");
+        Assert.Single(h.Played, p => p.clip == "static");
+        Assert.NotNull(h.Find("Phone Camera"));
+        h.StepSeconds(1f);
+        Assert.InRange(phone.DeskMat.color.a, 0.2f, 0.9f);
+        Assert.Null(h.Find("Dialog Starter"));
+        Assert.False(h.DialogBox.Printer!.activeSelf);
+        h.StepSeconds(0.5f);
+        Assert.NotNull(h.Find("Dialog Starter"));
+        Assert.True(h.DialogBox.Printer!.activeSelf);
+        Assert.Contains(h.Played, p => p.clip == "Intro1");
+    }
+}
+
