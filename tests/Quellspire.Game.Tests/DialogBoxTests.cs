@@ -148,3 +148,26 @@ public sealed class DialogParseTests
         Assert.Equal(dropped ? 1 : 0, log.entries.Count(e => e.level == LogLevel.Error && e.message == "Cannot parse to commands"));
     }
 }
+
+/// <summary>The box reads as subtitles: large text on a background, the speaker named beside the portrait.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class DialogBoxLookTests
+{
+    [Theory]
+    [InlineData(498, 1080)]
+    [InlineData(1920, 1080)]
+    public void Story_text_is_at_least_46_pixels_at_a_1080_pixel_high_window(int width, int height)
+    {
+        // The default size: 60 canvas units drawn 1.3 times larger.
+        var h2 = DialogTestScene.Start(["Default size text."], delay: 0.001f);
+        h2.SetScreen(width, height);
+        Assert.True(h2.StepUntil(() => h2.DialogBox.state == DialogManager.State.Wait));
+        var list2 = h2.RenderUi();
+        var text2 = list2.items.Single(i => i.graphic == h2.DialogBox.Printer_Text);
+        Assert.All(Enumerable.Range(text2.firstRun, text2.runCount), i => Assert.True(list2.runs[i].pixelSize >= 46f, $"{list2.runs[i].pixelSize} px"));
+        // The box background sits behind the text and the speaker's name is drawn.
+        var bg = list2.items.Single(i => i.graphic == h2.DialogController.printerImage);
+        Assert.True(bg.bounds.Contains(text2.bounds.center));
+        Assert.Contains(DialogTestScene.Speaker.name, h2.ShownTexts());
+    }
+}

@@ -67,7 +67,7 @@ public static class DialogBoxKit
         text.raycastTarget = false;
 
         var mark = UiFactory.CreateImage(printer.transform, "Continue", new Vector2(1, 0), new Vector2(-34, 22), new Vector2(34, 24), accent,
-            new Painter(34, 24, Color.clear).Ellipse(17, 12, 16, 11, Color.white).Sprite("continue mark"));
+            DownTriangle(34, 24));
         mark.raycastTarget = false;
 
         var button = printer.AddComponent<Button>();
@@ -114,6 +114,33 @@ public static class DialogBoxKit
             canvas = canvas, audio = am, manager = manager, controller = ldc, printer = printer,
             background = bg, text = text, characters = characters,
         };
+    }
+
+    private static Sprite DownTriangle(int w, int h)
+    {
+        var p = new Painter(w, h, Color.clear);
+        for (int j = 0; j < h; j++)
+        {
+            float half = (w / 2f) * j / (h - 1);
+            p.Rect(w / 2f - half, j, half * 2, 1, Color.white);
+        }
+        return p.Sprite("continue mark");
+    }
+
+    /// <summary>The language drop-down ("English", "Français") with its selector, styled for the dark call screens.</summary>
+    public static Dropdown LanguageChoice(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var d = UiFactory.CreateDropdown(parent, "Language", ["English", "Français"], anchor, position, new Vector2(300, 84), 40);
+        ((Image)d.targetGraphic!).color = new Color(1, 1, 1, 0.14f);
+        d.captionText!.color = Color.white;
+        var arrow = d.transform.Find("Arrow")?.gameObject.GetComponent<Text>();
+        if (arrow != null) arrow.color = new Color(1, 1, 1, 0.8f);
+        d.listColor = new Color(0.1f, 0.14f, 0.22f);
+        d.itemColor = new Color(0.1f, 0.14f, 0.22f);
+        d.selectedItemColor = new Color(0.2f, 0.3f, 0.45f);
+        d.itemTextColor = Color.white;
+        d.gameObject.AddComponent<LanguageSelector>();
+        return d;
     }
 
     /// <summary>A portrait child named like the speaker: badge, name and role, above the box's top-left corner.</summary>

@@ -61,15 +61,17 @@ public static class IntroPhoneCallScene
         var info = incoming.transform;
         UiFactory.CreateImage(info, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(340, 340), Color.white,
             PortraitArt.Portrait(Caller.name, Caller.look, 256)).raycastTarget = false;
-        var callerName = UiFactory.CreateText(info, "Caller Name", Caller.name, 76, new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 100),
+        var callerName = UiFactory.CreateText(info, "Caller Name", Caller.name, 76, new Vector2(0.5f, 1), new Vector2(0, -700), new Vector2(780, 100),
             TextAnchor.MiddleCenter, Color.white);
         callerName.fontStyle = FontStyle.Bold;
         callerName.raycastTarget = false;
-        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -770), new Vector2(780, 60),
+        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
             TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f)).raycastTarget = false;
-        var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -850), new Vector2(400, 70),
+        var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -870), new Vector2(400, 70),
             TextAnchor.MiddleCenter, new Color(0.45f, 0.85f, 0.6f));
         dots.raycastTarget = false;
+
+        DialogBoxKit.LanguageChoice(info, new Vector2(1, 1), new Vector2(-30, -40));
 
         var declineIcon = UiFactory.CreateImage(info, "Decline", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170), Color.white,
             HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true));
