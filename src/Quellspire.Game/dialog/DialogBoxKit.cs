@@ -34,7 +34,7 @@ public static class DialogBoxKit
     public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 0.93f);
 
     public static DialogBox Build(Runtime rt, string levelName, Speaker speaker, IEnumerable<string> effects,
-        string nextSceneToLoad = "", bool playOnStart = false, int sortingOrder = 10, float delay = 0.035f)
+        string nextSceneToLoad = "", bool playOnStart = false, int sortingOrder = 10, float delay = 0.045f)
     {
         // Audio: effects first (in the order given), then one voice per line of the prefix.
         var audioGo = new GameObject(rt, "Audio Controller", null);
@@ -195,4 +195,17 @@ public sealed class ContinueMark : Component
         var c = _image.color;
         _image.color = c with { a = show ? 0.55f + 0.45f * MathF.Sin(Time.time * 5f) : 0f };
     }
+}
+
+/// <summary>The story's speakers, for the scenes that build a dialog box with <see cref="DialogBoxKit"/>.</summary>
+public static class Speakers
+{
+    public const string Bureau = "Bureau of Temporal Affairs";
+    public static readonly Speaker Hale = new("Director Hale", PortraitArt.Hale, Bureau);
+    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, Bureau);
+    public static readonly Speaker Mae = new("Mae", PortraitArt.Mae, "Saloon keeper");
+    public static readonly Speaker Tally = new("TALLY", PortraitArt.Tally, "Laboratory assistant");
+    public static readonly Speaker Blackwake = new("Captain Blackwake", PortraitArt.Blackwake, "Terror of the seven seas");
+    public static readonly Speaker Wren = new("Professor Wren", PortraitArt.Wren, "Runaway scientist");
+    public static readonly Speaker Narrator = new("Narrator", PortraitArt.Hale with { accent = new Color(0.8f, 0.75f, 0.6f) }, Bureau);
 }

@@ -11,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 public static class DemoScene
 {
     public const string Name = "DemoScene";
-    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, "Bureau of Temporal Affairs");
+    public static readonly Speaker Dispatch = Speakers.Dispatch;
 
     public static void Build(Runtime rt)
     {

@@ -13,7 +13,7 @@ public static class IntroPhoneCallScene
 {
     public const string Name = "IntroPhoneCall";
     public const string NextScene = "finalMap";
-    public static readonly Speaker Caller = new("Director Hale", PortraitArt.Hale, "Bureau of Temporal Affairs");
+    public static readonly Speaker Caller = Speakers.Hale;
 
     public static void Build(Runtime rt)
     {
