@@ -67,6 +67,13 @@ public static class PlaceholderScene
         cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.09f, 0.12f);
         var info = new GameObject(rt, "Placeholder", null);
         info.AddComponent<PlaceholderInfo>().sceneName = sceneName;
+        var canvas = UiFactory.CreateCanvas(rt, "Placeholder Canvas");
+        UiFactory.CreateText(canvas.transform, "Scene Name", sceneName, 72, new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0, 60),
+            new System.Numerics.Vector2(760, 120), TextAnchor.MiddleCenter, new Color(0.95f, 0.82f, 0.45f)).raycastTarget = false;
+        UiFactory.CreateText(canvas.transform, "Not Built", "This scene is not built yet.", 40, new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0, -40),
+            new System.Numerics.Vector2(760, 80), TextAnchor.MiddleCenter, new Color(0.75f, 0.78f, 0.85f)).raycastTarget = false;
+        UiFactory.CreateText(canvas.transform, "Hint", "F1 opens the host panel: load any scene from there.", 30, new System.Numerics.Vector2(0.5f, 0f),
+            new System.Numerics.Vector2(0, 120), new System.Numerics.Vector2(760, 80), TextAnchor.MiddleCenter, new Color(0.55f, 0.6f, 0.7f)).raycastTarget = false;
     };
 }
 
