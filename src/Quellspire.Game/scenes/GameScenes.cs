@@ -39,6 +39,7 @@ public static class GameScenes
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
         [Boot] = BootScene.Build,
+        [RobotTestScene.Name] = RobotTestScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
