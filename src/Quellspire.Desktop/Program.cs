@@ -4,7 +4,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Quellspire desktop: the window is not built yet.");
-        return 0;
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Quellspire.Desktop: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return 0;
+        }
+        return DesktopApp.Run(options);
     }
 }

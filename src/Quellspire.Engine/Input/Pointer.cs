@@ -176,8 +176,11 @@ public sealed class PointerDispatcher
     private static GameObject? Handler(GameObject? go, Component.HookMask mask)
     {
         for (var t = go?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.components)
-                if ((c.hooks & mask) != 0 && c.isActiveAndEnabled) return t.gameObject;
+        {
+            var comps = t.gameObject.components; // indexed: a foreach over the interface would box an enumerator
+            for (int i = 0; i < comps.Count; i++)
+                if ((comps[i].hooks & mask) != 0 && comps[i].isActiveAndEnabled) return t.gameObject;
+        }
         return null;
     }
 

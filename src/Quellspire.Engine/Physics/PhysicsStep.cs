@@ -257,6 +257,8 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0) || float.IsInfinity(dt)) return;
         _step++;
         ApplyPendingMoves();
+        // Static solids alone never touch anything: skip the shape pass.
+        if (_bodies.Count == 0 && _contacts.Count == 0 && !AnyTrigger()) return;
         BuildShapes();
         int n = Substeps(dt);
         float h = dt / n;
@@ -268,6 +270,12 @@ public sealed partial class PhysicsWorld
             DetectTriggers();
         }
         Dispatch();
+    }
+
+    private bool AnyTrigger()
+    {
+        for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].isTrigger) return true;
+        return false;
     }
 
     private void ApplyPendingMoves()

@@ -67,6 +67,7 @@ public sealed class Canvas : Component
     /// <summary>The camera a world-space canvas is hit-tested with (the main camera when unset).</summary>
     public Camera? worldCamera { get; set; }
 
+    /// <summary>Switching to world space keeps the current transform: place and scale the canvas afterwards.</summary>
     public RenderMode renderMode
     {
         get => _renderMode;

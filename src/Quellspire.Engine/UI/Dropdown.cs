@@ -4,8 +4,8 @@ namespace Quellspire.Engine;
 
 /// <summary>
 /// A choice among options. The caption shows the chosen option. A tap opens a list of the options
-/// below the control (above it when there is no room below), drawn on top of its canvas, with a
-/// transparent blocker behind it: tapping an item chooses it and closes the list, tapping anywhere
+/// below the control (above it when there is no room below), drawn on top of every screen canvas
+/// (inside its own canvas when the control is on a world canvas), with a transparent blocker behind it: tapping an item chooses it and closes the list, tapping anywhere
 /// else just closes it. Items are objects named "Item N: TEXT" (N from 0) with a child text "Item Label".
 /// </summary>
 public sealed class Dropdown : Selectable
@@ -24,7 +24,10 @@ public sealed class Dropdown : Selectable
 
     private List<OptionData> _options = new();
     private int _value;
-    private GameObject? _list, _blocker;
+    private GameObject? _list;
+
+    /// <summary>Sorting order of the canvas an open list gets over screen canvases.</summary>
+    public const int ListSortingOrder = 30000;
 
     public UIEvent<int> onValueChanged { get; } = new();
 
@@ -120,25 +123,46 @@ public sealed class Dropdown : Selectable
             return;
         }
 
-        _blocker = new GameObject(runtime, "Blocker", rootRt, ui: true);
-        _blocker.rectTransform!.Stretch();
-        _blocker.AddComponent<Image>().color = Color.clear;
-        _blocker.AddComponent<DropdownBlocker>().owner = this;
+        // Over a screen canvas the list gets a canvas of its own on top of every other; over a world
+        // canvas it is the last child of that canvas.
+        RectTransform host;
+        if (root.isScreenSpace)
+        {
+            _list = new GameObject(runtime, "Dropdown List", null, ui: true);
+            var lc = _list.AddComponent<Canvas>();
+            lc.referenceResolution = root.referenceResolution;
+            lc.screenMatchMode = root.screenMatchMode;
+            lc.matchWidthOrHeight = root.matchWidthOrHeight;
+            if (root.uiScaleMode == CanvasScaleMode.ConstantPixelSize) lc.scaleFactor = root.scaleFactor;
+            lc.sortingOrder = ListSortingOrder;
+            host = _list.rectTransform!;
+        }
+        else
+        {
+            _list = new GameObject(runtime, "Dropdown List", rootRt, ui: true);
+            host = _list.rectTransform!;
+            host.Stretch();
+        }
 
-        // The control's corners in the root canvas's space.
+        var blocker = new GameObject(runtime, "Blocker", host, ui: true);
+        blocker.rectTransform!.Stretch();
+        blocker.AddComponent<Image>().color = Color.clear;
+        blocker.AddComponent<DropdownBlocker>().owner = this;
+
+        // The control's corners in the host's space.
         var corners = new Vector3[4];
         own.GetWorldCorners(corners);
-        for (int i = 0; i < 4; i++) corners[i] = rootRt.InverseTransformPoint(corners[i]);
+        for (int i = 0; i < 4; i++) corners[i] = host.InverseTransformPoint(corners[i]);
         float left = corners[0].X, right = corners[2].X, bottom = corners[0].Y, top = corners[1].Y;
         float ih = itemHeight > 0 ? itemHeight : MathF.Max(1f, top - bottom);
         float h = ih * _options.Count;
-        var canvasRect = rootRt.rect;
-        float listTop = bottom - h < canvasRect.y && top + h <= canvasRect.yMax ? top + h : bottom;
+        var hostRect = host.rect;
+        float listTop = bottom - h < hostRect.y && top + h <= hostRect.yMax ? top + h : bottom;
 
-        _list = new GameObject(runtime, "Dropdown List", rootRt, ui: true);
-        var lrt = _list.rectTransform!;
-        lrt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 1), new Vector2(left, listTop), new Vector2(right - left, h));
-        _list.AddComponent<Image>().color = listColor;
+        var panel = new GameObject(runtime, "List", host, ui: true);
+        var lrt = panel.rectTransform!;
+        lrt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 1), new Vector2(left, listTop) - hostRect.center, new Vector2(right - left, h));
+        panel.AddComponent<Image>().color = listColor;
         float fontSize = captionText?.fontSize ?? ih * 0.5f;
         for (int i = 0; i < _options.Count; i++)
         {
@@ -169,15 +193,9 @@ public sealed class Dropdown : Selectable
     /// <summary>Closes the option list (objects are hidden now and destroyed at the end of the frame).</summary>
     public void Hide()
     {
-        Drop(ref _list);
-        Drop(ref _blocker);
-    }
-
-    private void Drop(ref GameObject? go)
-    {
-        if (go == null) return;
-        if (!go.destroyed) { go.SetActive(false); runtime.Destroy(go); }
-        go = null;
+        if (_list == null) return;
+        if (!_list.destroyed) { _list.SetActive(false); runtime.Destroy(_list); }
+        _list = null;
     }
 
     internal void Choose(int index)

@@ -222,3 +222,28 @@ public static class RichText
         return p.length;
     }
 }
+
+/// <summary>Colour to and from the text forms rich text uses.</summary>
+public static class ColorUtility
+{
+    /// <summary>"RRGGBB", upper-case hexadecimal.</summary>
+    public static string ToHtmlStringRGB(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return $"{r:X2}{g:X2}{b:X2}";
+    }
+
+    /// <summary>"RRGGBBAA", upper-case hexadecimal.</summary>
+    public static string ToHtmlStringRGBA(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return $"{r:X2}{g:X2}{b:X2}{a:X2}";
+    }
+
+    /// <summary>A colour name of <see cref="RichText.NamedColors"/> or "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA".</summary>
+    public static bool TryParseHtmlString(string? value, out Color color)
+    {
+        color = default;
+        return value != null && RichText.TryParseColor(value, out color);
+    }
+}

@@ -32,12 +32,15 @@ public abstract class Selectable : Component
     public bool isPointerInside { get; private set; }
     public bool isPointerDown { get; private set; }
 
-    /// <summary>The graphic tinted by the transition (and hit by pointer rays for this control).</summary>
+    /// <summary>
+    /// The graphic tinted by the transition. Until one is set it is the graphic on the control's own
+    /// object (looked up again while there is none).
+    /// </summary>
     public Graphic? targetGraphic
     {
         get
         {
-            if (!_targetSet && gameObject != null) { _targetSet = true; Attach(gameObject.GetComponent<Graphic>()); }
+            if (!_targetSet && (_target == null || _target.destroyed) && gameObject != null) Attach(gameObject.GetComponent<Graphic>());
             return _target;
         }
         set { _targetSet = true; Attach(value); }
@@ -110,8 +113,10 @@ public sealed class Toggle : Selectable
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
+    private Graphic? _graphic;
+
     /// <summary>Shown while on (enabled), hidden while off; typically the check mark.</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic { get => _graphic; set { _graphic = value; ShowGraphic(); } }
 
     public ToggleGroup? group
     {
@@ -141,7 +146,7 @@ public sealed class Toggle : Selectable
         if (notify) onValueChanged.Invoke(_isOn);
     }
 
-    private void ShowGraphic() { if (graphic != null) graphic.enabled = _isOn; }
+    private void ShowGraphic() { if (_graphic != null) _graphic.enabled = _isOn; }
 
     protected override void Awake()
     {

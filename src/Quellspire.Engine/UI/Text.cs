@@ -27,6 +27,9 @@ public sealed class Text : Graphic
     /// <summary>The text with its tags; null becomes "".</summary>
     public string text { get => _text; set => _text = value ?? ""; }
 
+    /// <summary>Sets <see cref="text"/>.</summary>
+    public void SetText(string? value) => text = value ?? "";
+
     /// <summary>Base font size in canvas units (design pixels on screen canvases).</summary>
     public float fontSize { get; set; } = 36f;
 

@@ -13,14 +13,16 @@ public static class UiFactory
     public static Canvas CreateCanvas(Runtime runtime, string name, RenderMode mode = RenderMode.ScreenSpaceOverlay, int sortingOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(runtime, name, parent, ui: true);
-        if (mode == RenderMode.WorldSpace)
-        {
-            go.rectTransform!.sizeDelta = new Vector2(1000, 1000);
-            go.transform.localScale = new Vector3(0.001f);
-        }
         var c = go.AddComponent<Canvas>();
         c.renderMode = mode;
         c.sortingOrder = sortingOrder;
+        if (mode == RenderMode.WorldSpace)
+        {
+            go.transform.rotation = System.Numerics.Quaternion.Identity;
+            go.transform.localScale = new Vector3(0.001f);
+            go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1000));
+            go.transform.position = Vector3.Zero;
+        }
         return c;
     }
 
@@ -100,13 +102,11 @@ public static class UiFactory
         var bg = CreateImage(rt, "Background", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(box, box), Color.white);
         var check = CreateImage(bg.transform, "Checkmark", new Vector2(0.5f), Vector2.Zero, new Vector2(box * 0.6f, box * 0.6f), new Color(0.2f, 0.2f, 0.2f));
         check.raycastTarget = false;
-        var text = CreateText(rt, "Label", label, fontSize, new Vector2(0, 0.5f), new Vector2(box * 1.2f, 0), new Vector2(size.X - box * 1.2f, size.Y), TextAnchor.MiddleLeft);
-        text.raycastTarget = false;
+        CreateText(rt, "Label", label, fontSize, new Vector2(0, 0.5f), new Vector2(box * 1.2f, 0), new Vector2(size.X - box * 1.2f, size.Y), TextAnchor.MiddleLeft);
         var t = rt.gameObject.AddComponent<Toggle>();
         t.targetGraphic = bg;
-        t.graphic = check;
         t.SetIsOnWithoutNotify(isOn);
-        check.enabled = isOn;
+        t.graphic = check;
         return t;
     }
 

@@ -10,7 +10,8 @@ public enum UiDrawKind { Image, RawImage, Text }
 /// ones. <see cref="color"/> already includes the state tint and the canvas-group alpha; multiply the
 /// sprite / texture by it. <see cref="uv"/> is the part of the picture mapped onto the quad (0..1,
 /// v up), already cut for horizontal and vertical fills and fitted for preserved aspect; only radial
-/// fills (<see cref="radialFill"/>) are left to the renderer.
+/// fills (<see cref="radialFill"/>) are left to the renderer. Without a texture the quad is a flat
+/// <see cref="color"/> (a sprite without texture has its tint already folded in).
 /// </summary>
 public struct UiDrawItem
 {
@@ -121,6 +122,7 @@ public sealed class UiRenderList
                 item.kind = UiDrawKind.Image;
                 item.sprite = img.sprite;
                 item.texture = img.sprite?.texture;
+                if (img.sprite is { texture: null } flat) item.color *= flat.tint;
                 item.imageType = img.type;
                 item.fillMethod = img.fillMethod;
                 item.fillOrigin = img.fillOrigin;

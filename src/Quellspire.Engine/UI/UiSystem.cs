@@ -212,18 +212,30 @@ public sealed class UiSystem : IUiRaycaster
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], ray, ignore, blocks, ref found, ref distance);
     }
 
-    /// <summary>Where a world ray meets the plane of a rectangle, in its local space; false when parallel or behind.</summary>
+    /// <summary>
+    /// Where a world ray meets the plane of a rectangle, in its local space; false when parallel, behind
+    /// the ray, or flattened to a line. Works on the local x / y axes only, so a zero z scale (a panel
+    /// scaled to (1, 1, 0)) does not matter.
+    /// </summary>
     internal static bool HitLocal(Transform rt, Ray ray, out Vector2 local, out float distance)
     {
         local = default; distance = 0;
-        var m = rt.worldToLocalMatrix;
-        var o = Vector3.Transform(ray.origin, m);
-        var d = Vector3.TransformNormal(ray.direction, m);
-        if (MathF.Abs(d.Z) < 1e-9f) return false;
-        float t = -o.Z / d.Z;
+        var m = rt.localToWorldMatrix;
+        var o = m.Translation;
+        var ex = Vector3.TransformNormal(Vector3.UnitX, m);
+        var ey = Vector3.TransformNormal(Vector3.UnitY, m);
+        var n = Vector3.Cross(ex, ey);
+        if (n.LengthSquared() < 1e-30f) return false;
+        float denom = Vector3.Dot(n, ray.direction);
+        if (MathF.Abs(denom) < 1e-30f) return false;
+        float t = Vector3.Dot(n, o - ray.origin) / denom;
         if (t < 0) return false;
-        var p = o + d * t;
-        local = new Vector2(p.X, p.Y);
+        var p = ray.origin + ray.direction * t - o;
+        float a = Vector3.Dot(ex, ex), b = Vector3.Dot(ex, ey), c = Vector3.Dot(ey, ey);
+        float d = Vector3.Dot(p, ex), e = Vector3.Dot(p, ey);
+        float det = a * c - b * b;
+        if (MathF.Abs(det) < 1e-30f) return false;
+        local = new Vector2((d * c - b * e) / det, (a * e - b * d) / det);
         distance = t * ray.direction.Length();
         return true;
     }

@@ -5,13 +5,15 @@ namespace Quellspire.Game.Scenes;
 
 /// <summary>
 /// The first scene. Its manager objects are kept across loads; they are the names the host addresses:
-/// "FlutterSceneManager" (LoadScene) and its child "FlutterPuzzleManager" (CompletePuzzle).
+/// "FlutterSceneManager" (LoadScene) and its children "FlutterPuzzleManager" (CompletePuzzle) and
+/// "LoadJSONDialog" (LoadJSON).
 /// Embedded, Boot waits for the host to load a scene; standalone it goes on to the map.
 /// </summary>
 public static class BootScene
 {
     public const string SceneManagerObject = "FlutterSceneManager";
     public const string PuzzleManagerObject = "FlutterPuzzleManager";
+    public const string DialogLoaderObject = "LoadJSONDialog";
     public const string StandaloneNextScene = "finalMap";
 
     public static void Build(Runtime rt)
@@ -23,6 +25,7 @@ public static class BootScene
         var bridge = new GameObject(rt, SceneManagerObject, null);
         bridge.AddComponent<FlutterSceneManager>();
         new GameObject(rt, PuzzleManagerObject, bridge.transform).AddComponent<FlutterPuzzleManager>();
+        new GameObject(rt, DialogLoaderObject, bridge.transform).AddComponent<Dialog.LoadJSONDialog>();
 
         new GameObject(rt, "Boot", null).AddComponent<BootSequence>();
     }

@@ -38,7 +38,11 @@ public static class GameScenes
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
+        [DemoScene.Name] = DemoScene.Build,
+        [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
         [Boot] = BootScene.Build,
+        [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
         [RobotTestScene.Name] = RobotTestScene.Build,
     };
 
@@ -48,6 +52,8 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
+        catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
+        catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
         catalog.Alias("FinalMap", "finalMap");
         return catalog;
     }

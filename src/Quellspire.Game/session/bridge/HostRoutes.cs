@@ -11,9 +11,9 @@ public static class HostRoutes
     public static HostRequestRouter Install(HostRequestRouter router) => router
         .Register<FlutterSceneManager>("LoadScene", (c, arg) => c.LoadScene(arg))
         .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
+        .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         // Still to register, one line each, when their components are built:
-        // .Register<LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         // .Register<CityManager>("SetCity", (c, arg) => c.SetCity(arg))
-        // .Register<PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
+        .Register<AR.PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
         ;
 }

@@ -3,7 +3,7 @@ using Quellspire.Engine;
 namespace Quellspire.Game.Session.Data;
 
 /// <summary>Process-wide account and menu UI state. Reads two persisted settings at first use.</summary>
-public static class PlayerData
+public static partial class PlayerData
 {
     public static int loggedIn;
     public static string currentPage = null!;

@@ -1,0 +1,62 @@
+using System.Text;
+using Quellspire.Desktop.Files;
+using Quellspire.Engine;
+using Quellspire.Engine.Bridge.Transports;
+
+namespace Quellspire.Desktop;
+
+/// <summary>Connects the host-bridge transport named on the command line to the runtime.</summary>
+internal static class BridgeTransports
+{
+    public const string TokenFileName = "bridge-token";
+
+    /// <summary>
+    /// The attached transport (disposed at exit), or null when none was asked for or it failed
+    /// (the failure is logged; the caller stops).
+    /// </summary>
+    public static LineHostChannel? Attach(Runtime rt, DesktopOptions o, string configDir)
+    {
+        try
+        {
+            switch (o.bridge)
+            {
+                case BridgeKind.Stdio:
+                {
+                    // Standard output carries protocol lines only; every log goes to standard error.
+                    var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
+                    var stdin = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false));
+                    var ch = new StdioHostChannel(stdin, stdout, rt.Log, leaveOpen: false);
+                    rt.Bridge.AddChannel(ch);
+                    return ch;
+                }
+                case BridgeKind.Tcp:
+                {
+                    var ch = new TcpHostChannel(rt.Log, o.tcpPort);
+                    rt.Bridge.AddChannel(ch);
+                    if (Environment.GetEnvironmentVariable(TcpHostChannel.TokenVariable) != ch.token) WriteTokenFile(configDir, ch);
+                    return ch;
+                }
+                default:
+                    return null;
+            }
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            DesktopLog.Error($"The {o.bridge.ToString().ToLowerInvariant()} host bridge could not start: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A generated token is handed to the host through a file only the user can read (never a log
+    /// line); a launcher that sets the token variable already knows it.
+    /// </summary>
+    private static void WriteTokenFile(string configDir, TcpHostChannel ch)
+    {
+        var path = Path.Combine(configDir, TokenFileName);
+        Directory.CreateDirectory(configDir);
+        UserFolders.WriteAtomically(path, Encoding.ASCII.GetBytes(ch.token + "\n"));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token {ch.tokenHint} in {path}");
+    }
+}

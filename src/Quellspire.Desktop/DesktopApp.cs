@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quellspire.Desktop.Audio;
+using Quellspire.Desktop.Files;
+using Quellspire.Desktop.Host;
+using Quellspire.Desktop.Input;
+using Quellspire.Desktop.Platform;
+using Quellspire.Desktop.Rendering;
+using Quellspire.Desktop.Text;
+using Quellspire.Engine;
+using Raylib_cs;
+
+namespace Quellspire.Desktop;
+
+/// <summary>
+/// The window and its loop. Each frame: window events → the runtime's frame (host requests, input,
+/// physics, updates, routines; its render slot draws the game into the off-screen frame) → the
+/// frame shown in the window → the host panel on top → present.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    private const float FixedFrame = 1f / 60f;
+
+    private readonly DesktopOptions _o;
+    private GameTarget? _target;
+    private SceneRenderer? _renderer;
+    private FontLibrary? _font;
+    private RaylibAudio? _audio;
+    private HostPanel? _panel;
+    private DesktopInput? _input;
+    private FileSettingsStore? _settings;
+    private Runtime? _rt;
+    private IDisposable? _bridge;
+    private readonly FrameStats _stats = new();
+    private double _renderMs;
+    private bool _windowOpen;
+
+    private DesktopApp(DesktopOptions o) => _o = o;
+
+    public static int Run(DesktopOptions o)
+    {
+        using var app = new DesktopApp(o);
+        return app.Main();
+    }
+
+    private int Main()
+    {
+        DesktopLog.verbose = _o.verbose;
+        RaylibLog.Install(_o.verbose);
+        // MSAA stays off: requesting it fails on some software GL stacks (Xvfb).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_o.width, _o.height, "Quellspire");
+        if (!Raylib.IsWindowReady())
+        {
+            DesktopLog.Error("The window could not be opened (is there a display? under no display, use xvfb-run).");
+            return 1;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetTargetFPS(_o.bench ? 0 : 60);
+
+        if (_o.bare) return BareLoop();
+
+        if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
+        _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _font = FontLibrary.Load(_o.font);
+        _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
+        _panel = new HostPanel(_font) { visible = _o.panel };
+        _audio = RaylibAudio.Open();
+
+        var configDir = UserFolders.ConfigDirectory(_o.configDir);
+        _settings = new FileSettingsStore(Path.Combine(configDir, FileSettingsStore.FileName), m => DesktopLog.Notice(m));
+        _input = new DesktopInput
+        {
+            windowToFrame = WindowToFrame,
+            pointerCaptured = p => _panel.Contains(p),
+            keyboardCaptured = () => _panel.capturesKeyboard,
+        };
+        var services = new ServiceSet
+        {
+            Settings = _settings,
+            TextLayout = _font,
+            Audio = _audio,
+            ScreenCapture = new FrameCapture(() => _target),
+            Input = _input,
+            Content = new FolderContentStore(Path.Combine(AppContext.BaseDirectory, "content")),
+            Gallery = new PicturesGallery(UserFolders.PicturesDirectory()),
+        };
+
+        _rt = RuntimeFactory.Create(services, _o.seed);
+        _rt.Log.Written += MirrorLog;
+        _rt.Screen.SetSize(_target.width, _target.height);
+        _rt.Render = RenderGame;
+        _bridge = BridgeTransports.Attach(_rt, _o, configDir);
+        if (_o.bridge != BridgeKind.None && _bridge == null) return 1;
+        if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
+
+        return GameLoop();
+    }
+
+    private Vector2 WindowToFrame(Vector2 p)
+    {
+        if (_target == null) return p;
+        float sx = (float)_target.width / Math.Max(1, Raylib.GetScreenWidth());
+        float sy = (float)_target.height / Math.Max(1, Raylib.GetScreenHeight());
+        return new Vector2(p.X * sx, _target.height - p.Y * sy);
+    }
+
+    private void MirrorLog(LogEntry e)
+    {
+        if (e.level == LogLevel.Info && !_o.verbose) return;
+        var line = $"game [{e.frame}] {e.message}";
+        if (e.level == LogLevel.Error) DesktopLog.Error(line);
+        else if (e.level == LogLevel.Warning) DesktopLog.Warning(line);
+        else DesktopLog.Notice(line);
+    }
+
+    private void RenderGame(Runtime rt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _renderer!.Render(rt, _target!);
+        _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private int GameLoop()
+    {
+        var rt = _rt!;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowResized())
+            {
+                _target!.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                _renderer!.stencilAvailable = Gl.available && _target.stencilBits > 0;
+                rt.Screen.SetSize(_target.width, _target.height);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel!.visible = !_panel.visible;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) || (Raylib.IsKeyPressed(KeyboardKey.P) && !_panel!.capturesKeyboard))
+                SaveScreenshotToPictures();
+
+            float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+            if (frame == 0) dt = FixedFrame;
+            _renderMs = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Tick(dt);
+            double tickMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _audio?.Pump();
+
+            long t1 = Stopwatch.GetTimestamp();
+            Present();
+            double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+            frame++;
+
+            if (_o.frames is { } n && frame >= n) break;
+        }
+        if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
+        if (_o.bench) PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+        return 0;
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var tex = _target!.target.Texture;
+        // The frame is opaque: copy it without blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _panel!.Draw(_rt!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+    }
+
+    private int BareLoop()
+    {
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            Raylib.EndDrawing();
+            _stats.Add(0, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            frame++;
+            if (_o.frames is { } n && frame >= n) break;
+        }
+        if (_o.bench) PrintBench("bare");
+        return 0;
+    }
+
+    private void PrintBench(string label)
+    {
+        var text = _stats.Summary(label);
+        // With the stdio bridge, standard output belongs to the host.
+        if (_o.bridge == BridgeKind.Stdio) Console.Error.WriteLine(text);
+        else Console.WriteLine(text);
+    }
+
+    private byte[] FramePng()
+    {
+        var t = _target!;
+        return PngFile.EncodeBottomUp(t.width, t.height, t.ReadPixels(), opaque: true);
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            UserFolders.WriteAtomically(Path.GetFullPath(path), FramePng());
+            DesktopLog.Info($"Screenshot written to {path}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DesktopLog.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void SaveScreenshotToPictures()
+    {
+        var name = $"Quellspire-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        var gallery = new PicturesGallery(UserFolders.PicturesDirectory());
+        if (gallery.SaveImage(FramePng(), UserFolders.AppFolder, name, out var detail)) DesktopLog.Notice($"Screenshot saved: {detail}");
+        else DesktopLog.Warning($"Screenshot not saved: {detail}");
+    }
+
+    public void Dispose()
+    {
+        try { if (_settings is { dirty: true }) _settings.Save(); }
+        catch (Exception ex) { DesktopLog.Warning($"Settings not saved at exit: {ex.Message}"); }
+        _bridge?.Dispose();
+        _renderer?.Dispose();
+        _target?.Dispose();
+        _font?.Dispose();
+        _audio?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Quellspire.Desktop;
+
+/// <summary>Frame times of a run, for --bench: update and draw kept apart.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _update = new();
+    private readonly List<double> _draw = new();
+
+    public int count => _update.Count;
+
+    public void Add(double updateMs, double drawMs)
+    {
+        _update.Add(updateMs);
+        _draw.Add(drawMs);
+    }
+
+    /// <summary>The value below which a share q (0..1) of the samples fall (nearest rank).</summary>
+    public static double Percentile(IReadOnlyList<double> samples, double q)
+    {
+        if (samples.Count == 0) return double.NaN;
+        var sorted = samples.OrderBy(x => x).ToArray();
+        int rank = (int)Math.Ceiling(q * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public string Summary(string label)
+    {
+        // The first frames load shaders, fonts and the scene; they are not steady-state work.
+        int skip = Math.Min(count / 10, 10);
+        var u = _update.Skip(skip).ToList();
+        var d = _draw.Skip(skip).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms; " +
+            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms");
+    }
+}

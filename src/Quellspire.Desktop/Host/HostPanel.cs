@@ -1,0 +1,118 @@
+using Quellspire.Desktop.Text;
+using Quellspire.Engine;
+using Raylib_cs;
+
+namespace Quellspire.Desktop.Host;
+
+/// <summary>
+/// The built-in host panel (F1), standing in for the host app: load a scene, force-complete a
+/// puzzle, choose a city, paste a JSON dialog override, and read the messages the runtime sent
+/// to the host, newest last. Requests go through the bridge's queue, the same router the
+/// transports feed. Drawn in window pixels over the game, never into the game frame.
+/// </summary>
+internal sealed class HostPanel
+{
+    private const string SceneField = "scene", PuzzleField = "puzzle", CityField = "city", JsonField = "json";
+    private readonly Widgets _ui;
+    private readonly FontLibrary _font;
+    private int _sceneScroll;
+
+    public bool visible { get; set; }
+    public Rectangle bounds { get; private set; }
+    public bool capturesKeyboard => visible && _ui.hasFocus;
+
+    public HostPanel(FontLibrary font)
+    {
+        _font = font;
+        _ui = new Widgets(font);
+    }
+
+    public bool Contains(System.Numerics.Vector2 windowPoint) => visible && Raylib.CheckCollisionPointRec(windowPoint, bounds);
+
+    /// <summary>Width of the panel for a window width: a side column, or all of a narrow window.</summary>
+    private static float Width(int windowWidth) => windowWidth < 700 ? windowWidth : MathF.Min(420, windowWidth * 0.45f);
+
+    public void Draw(Runtime rt, int windowWidth, int windowHeight)
+    {
+        if (!visible) return;
+        float w = Width(windowWidth);
+        float x0 = windowWidth - w;
+        bounds = new Rectangle(x0, 0, w, windowHeight);
+        Raylib.DrawRectangleRec(bounds, Widgets.Panel);
+        _ui.BeginFrame();
+
+        float pad = 12, row = 30, gap = 8;
+        float x = x0 + pad, y = pad, inner = w - 2 * pad;
+        float btn = 96;
+        _ui.fontSize = 16;
+
+        _ui.Label(new Rectangle(x, y, inner, row), $"Host panel · scene \"{rt.Scenes.activeScene.name}\" · F1 closes", Widgets.Dim);
+        y += row + gap;
+
+        // Load a scene by name (or pick one of the build order).
+        var scene = _ui.TextField(SceneField, new Rectangle(x, y, inner - btn - gap, row), "scene name");
+        if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Load") || _ui.submitted == SceneField) && scene.Trim().Length > 0)
+            Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
+        y += row + gap;
+        var names = rt.Scenes.catalog.Names.ToArray();
+        int perRow = 2, rows = 5;
+        float cell = (inner - gap * (perRow - 1)) / perRow;
+        if (Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), new Rectangle(x, y, inner, rows * (row - 4 + 4))))
+        {
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) _sceneScroll = Math.Clamp(_sceneScroll - Math.Sign(wheel) * perRow, 0, Math.Max(0, names.Length - perRow * rows));
+        }
+        for (int i = 0; i < perRow * rows && _sceneScroll + i < names.Length; i++)
+        {
+            var n = names[_sceneScroll + i];
+            var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
+            if (_ui.Button(r, _ui.Fit(n, cell - 8))) _ui.SetText(SceneField, n);
+        }
+        y += rows * row + gap;
+        _ui.Label(new Rectangle(x, y - gap - 2, inner, 14), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "", Widgets.Dim);
+        y += 10;
+
+        // Force-complete a puzzle.
+        var puzzle = _ui.TextField(PuzzleField, new Rectangle(x, y, inner - btn - gap, row), "puzzle id, e.g. PirateSkulls");
+        if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Complete") || _ui.submitted == PuzzleField) && puzzle.Trim().Length > 0)
+            Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzle.Trim());
+        y += row + gap;
+
+        // Choose a city.
+        var city = _ui.TextField(CityField, new Rectangle(x, y, inner - btn - gap, row), "city name");
+        if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Set city") || _ui.submitted == CityField) && city.Trim().Length > 0)
+            Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+        y += row + gap;
+
+        // Paste a JSON dialog override.
+        float small = 70;
+        var json = _ui.TextField(JsonField, new Rectangle(x, y, inner - btn - small - 2 * gap, row), "JSON dialog override (Ctrl+V)");
+        if (_ui.Button(new Rectangle(x + inner - btn - small - gap, y, small, row), "Paste")) _ui.Paste(JsonField);
+        if (_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Send JSON") && json.Trim().Length > 0)
+        {
+            Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
+            _ui.SetText(JsonField, "");
+        }
+        y += row + gap * 2;
+
+        // Messages to the host, newest last.
+        _ui.Label(new Rectangle(x, y, inner, row), $"Messages to the host ({rt.Bridge.sent.Count})", Widgets.Dim);
+        y += row;
+        float line = _font.LineHeight(_ui.fontSize);
+        int fit = Math.Max(1, (int)((windowHeight - y - pad) / line));
+        var sent = rt.Bridge.sent;
+        int first = Math.Max(0, sent.Count - fit);
+        for (int i = first; i < sent.Count; i++)
+        {
+            _ui.Label(new Rectangle(x, y, inner, line), _ui.Fit($"{i + 1}. {HostRequestRouter.Printable(sent[i], 200)}", inner));
+            y += line;
+        }
+        _ui.EndFrame();
+    }
+
+    private static void Send(Runtime rt, string obj, string op, string arg)
+    {
+        rt.Bridge.Enqueue(new HostRequest(obj, op, arg));
+        DesktopLog.Info($"host panel: {obj}.{op}({HostRequestRouter.Printable(arg)})");
+    }
+}

@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+
+namespace Quellspire.Desktop.Platform;
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap (stencil state, colour mask, depth-stencil renderbuffers).
+/// Entry points are resolved once after the GL context exists; raylib's batch must be flushed
+/// (<c>Rlgl.DrawRenderBatchActive</c>) before any state change made here.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint STENCIL_TEST = 0x0B90;
+    public const uint ALWAYS = 0x0207, EQUAL = 0x0202, NOTEQUAL = 0x0205;
+    public const uint KEEP = 0x1E00, REPLACE = 0x1E01;
+    public const uint STENCIL_BUFFER_BIT = 0x00000400, DEPTH_BUFFER_BIT = 0x00000100;
+    public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41;
+    public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
+    public const uint STENCIL_BITS = 0x0D57;
+
+    private static delegate* unmanaged<uint, void> _enable, _disable, _clear, _stencilMask;
+    private static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
+    private static delegate* unmanaged<int, void> _clearStencil;
+    private static delegate* unmanaged<int, uint*, void> _genRenderbuffers, _deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<sbyte*, nint> _getProc;
+    private static nint _lib;
+
+    /// <summary>True once every entry point was found; stencil drawing is skipped otherwise.</summary>
+    public static bool available { get; private set; }
+    public static string? failure { get; private set; }
+
+    public static bool Load()
+    {
+        if (available) return true;
+        try
+        {
+            string name = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS()
+                ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            _lib = NativeLibrary.Load(name);
+            if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(_lib, "wglGetProcAddress", out var wgl))
+                _getProc = (delegate* unmanaged<sbyte*, nint>)wgl;
+            else if (!OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(_lib, "glXGetProcAddressARB", out var glx))
+                _getProc = (delegate* unmanaged<sbyte*, nint>)glx;
+
+            _enable = (delegate* unmanaged<uint, void>)Proc("glEnable");
+            _disable = (delegate* unmanaged<uint, void>)Proc("glDisable");
+            _clear = (delegate* unmanaged<uint, void>)Proc("glClear");
+            _stencilMask = (delegate* unmanaged<uint, void>)Proc("glStencilMask");
+            _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Proc("glStencilFunc");
+            _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Proc("glStencilOp");
+            _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Proc("glColorMask");
+            _clearStencil = (delegate* unmanaged<int, void>)Proc("glClearStencil");
+            _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+            _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
+            _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
+            _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Proc("glBindRenderbuffer");
+            _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Proc("glRenderbufferStorage");
+            _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Proc("glFramebufferRenderbuffer");
+            available = true;
+        }
+        catch (Exception ex)
+        {
+            failure = ex.Message;
+            available = false;
+        }
+        return available;
+    }
+
+    private static nint Proc(string name)
+    {
+        if (NativeLibrary.TryGetExport(_lib, name, out var p) && p != 0) return p;
+        if (_getProc != null)
+        {
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* b = bytes)
+            {
+                var q = _getProc((sbyte*)b);
+                // wglGetProcAddress answers 1, 2, 3 or -1 for "not found".
+                if (q != 0 && q != 1 && q != 2 && q != 3 && q != -1) return q;
+            }
+        }
+        throw new EntryPointNotFoundException($"OpenGL entry point {name} not found");
+    }
+
+    public static void Enable(uint cap) => _enable(cap);
+    public static void Disable(uint cap) => _disable(cap);
+    public static void Clear(uint mask) => _clear(mask);
+    public static void ClearStencil(int s) => _clearStencil(s);
+    public static void StencilFunc(uint func, int reference, uint mask) => _stencilFunc(func, reference, mask);
+    public static void StencilOp(uint sfail, uint dpfail, uint dppass) => _stencilOp(sfail, dpfail, dppass);
+    public static void StencilMask(uint mask) => _stencilMask(mask);
+    public static void ColorMask(bool r, bool g, bool b, bool a) => _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
+
+    public static int GetInteger(uint pname)
+    {
+        int v = 0;
+        _getIntegerv(pname, &v);
+        return v;
+    }
+
+    public static uint CreateDepthStencilRenderbuffer(int width, int height)
+    {
+        uint id = 0;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(RENDERBUFFER, id);
+        _renderbufferStorage(RENDERBUFFER, DEPTH24_STENCIL8, width, height);
+        _bindRenderbuffer(RENDERBUFFER, 0);
+        return id;
+    }
+
+    /// <summary>Attaches a depth-stencil renderbuffer to the framebuffer bound now.</summary>
+    public static void AttachDepthStencil(uint renderbuffer) =>
+        _framebufferRenderbuffer(FRAMEBUFFER, DEPTH_STENCIL_ATTACHMENT, RENDERBUFFER, renderbuffer);
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id == 0) return;
+        _deleteRenderbuffers(1, &id);
+    }
+}

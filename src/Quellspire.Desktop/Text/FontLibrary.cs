@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quellspire.Engine;
+using Raylib_cs;
+using Font = Raylib_cs.Font;
+
+namespace Quellspire.Desktop.Text;
+
+/// <summary>
+/// The game's text font: a Unicode TrueType font from a setting, the environment or the system,
+/// loaded at a large size with Latin-1 and the typographic marks French needs; raylib's built-in
+/// font when none is found. Measures with the same glyph advances it draws with.
+/// </summary>
+internal sealed class FontLibrary : ITextLayout, IDisposable
+{
+    public const string FontEnvironmentVariable = "QUELLSPIRE_FONT";
+    public const int BaseSize = 64;
+    /// <summary>Line height as a share of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    private static readonly string[] CommonPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    /// <summary>Code points loaded: ASCII, Latin-1, and the marks of French and English typography.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E,
+            0x2022, 0x2026, 0x2039, 0x203A, 0x202F, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x25B6]);
+        return list.ToArray();
+    }
+
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private readonly float[] _advance;
+    private readonly int _fallbackGlyph;
+    public Font font { get; }
+    public bool isSystemFont { get; }
+    public string source { get; }
+
+    private FontLibrary(Font font, bool systemFont, string source)
+    {
+        this.font = font;
+        isSystemFont = systemFont;
+        this.source = source;
+        _advance = new float[font.GlyphCount];
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                _glyphIndex[g.Value] = i;
+                _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            }
+        }
+        _fallbackGlyph = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>Loads the first usable font: explicit path, then the environment, then the system.</summary>
+    public static FontLibrary Load(string? explicitPath)
+    {
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, what) in Candidates(explicitPath))
+        {
+            if (path != null && !tried.Add(path)) continue;
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) 
+            {
+                if (what != "system") DesktopLog.Warning($"Font file not found ({what}): {path}");
+                continue;
+            }
+            var codepoints = Codepoints();
+            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(f) || f.Texture.Id == Rlgl.GetTextureIdDefault() || f.GlyphCount < 100)
+            {
+                DesktopLog.Warning($"Font could not be loaded: {path} (valid {Raylib.IsFontValid(f)}, texture {f.Texture.Id}, glyphs {f.GlyphCount})");
+                continue;
+            }
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DesktopLog.Info($"Font: {path}");
+            return new FontLibrary(f, true, path);
+        }
+        DesktopLog.Warning("No Unicode font found; using the built-in font (accented letters may not show).");
+        return new FontLibrary(Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    private static IEnumerable<(string? path, string what)> Candidates(string? explicitPath)
+    {
+        if (!string.IsNullOrEmpty(explicitPath)) yield return (explicitPath, "--font");
+        var env = Environment.GetEnvironmentVariable(FontEnvironmentVariable);
+        if (!string.IsNullOrEmpty(env)) yield return (env, FontEnvironmentVariable);
+        foreach (var p in CommonPaths) yield return (p, "system");
+        yield return (FontConfigMatch(), "system");
+    }
+
+    /// <summary>Asks fontconfig for a sans-serif font file (fixed arguments, no outside input).</summary>
+    private static string? FontConfigMatch()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans-serif:lang=fr"])
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(2000);
+            return output.Trim() is { Length: > 0 } path && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private float Scale(float fontSize) => fontSize / font.BaseSize;
+    /// <summary>Spacing between glyphs at a font size (raylib adds it after each glyph).</summary>
+    public float Spacing(float fontSize) => isSystemFont ? 0f : fontSize / 10f;
+
+    public int GlyphIndex(int codepoint) => _glyphIndex.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
+
+    public float Advance(int codepoint, float fontSize) => _advance.Length == 0 ? fontSize * 0.5f : _advance[GlyphIndex(codepoint)] * Scale(fontSize) + Spacing(fontSize);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        float w = 0, best = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == '\n') { best = MathF.Max(best, w); w = 0; continue; }
+            w += Advance(cp, fontSize);
+        }
+        return MathF.Max(best, w);
+    }
+
+    public float LineHeight(float fontSize) => fontSize * LineSpacing;
+
+    /// <summary>Draws one line of text with its top-left corner at a point (screen pixels, y down).</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        float x = topLeft.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            DrawGlyph(cp, new Vector2(x, topLeft.Y), fontSize, color);
+            x += Advance(cp, fontSize);
+        }
+    }
+
+    /// <summary>Draws one glyph, its cell's top-left at a point; spaces draw nothing.</summary>
+    public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        if (codepoint == ' ' || codepoint == '\t' || codepoint == '\n' || codepoint == 0xA0 || codepoint == 0x202F) return;
+        // Centre the cell's extra line height so text sits in the middle of its line.
+        float pad = (LineHeight(fontSize) - fontSize) * 0.5f;
+        Raylib.DrawTextCodepoint(font, GlyphIndexCodepoint(codepoint), new Vector2(topLeft.X, topLeft.Y + pad), fontSize, color);
+    }
+
+    private int GlyphIndexCodepoint(int codepoint) => _glyphIndex.ContainsKey(codepoint) ? codepoint : '?';
+
+    public void Dispose()
+    {
+        if (isSystemFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Quellspire.Engine.AR;
+
+/// <summary>
+/// Moves the AR camera like a hand-held phone: <c>Input.deviceTurn</c> turns it (yaw, pitch in
+/// degrees; positive pitch looks down), <c>Input.deviceMove</c> walks it (metres; x to the right,
+/// z ahead along the heading) at a fixed phone height. The device is a column from
+/// <see cref="kneeHeight"/> up to the phone; it slides along the room's walls and furniture.
+/// Pose is kept in session space, so moving the AR origin moves the device with the room.
+/// </summary>
+public sealed class ARDevicePoseDriver : Component
+{
+    public float height = 1.4f;
+    public float radius = 0.25f;
+    /// <summary>Boxes lower than this (a rug, a threshold) do not stop the walker.</summary>
+    public float kneeHeight = 0.3f;
+    public float minPitch = -80f, maxPitch = 85f;
+    public bool collideWithRoom = true;
+
+    public float yaw { get; private set; }
+    public float pitch { get; private set; }
+    /// <summary>Device position in session space.</summary>
+    public Vector3 sessionPosition { get; private set; }
+
+    private ARSessionOrigin? _origin;
+    private bool _placed;
+
+    public ARSessionOrigin? origin => _origin ??= GetComponentInParent<ARSessionOrigin>() ?? runtime.FindObjectOfType<ARSessionOrigin>();
+
+    protected override void Start()
+    {
+        if (_placed) { Apply(); return; }
+        var room = origin?.room;
+        var start = room?.startPosition ?? new Vector3(0, height, 0);
+        SetPose(new Vector3(start.X, height, start.Z), room?.startYaw ?? 0, 0);
+    }
+
+    /// <summary>Puts the device at a session-space position (height kept) with a heading and a pitch.</summary>
+    public void SetPose(Vector3 position, float yawDegrees, float pitchDegrees)
+    {
+        _placed = true;
+        sessionPosition = new Vector3(position.X, height, position.Z);
+        yaw = MathX.Wrap360(yawDegrees);
+        pitch = Math.Clamp(pitchDegrees, minPitch, maxPitch);
+        Apply();
+    }
+
+    /// <summary>Turns the device by yaw and pitch degrees.</summary>
+    public void Turn(float yawDegrees, float pitchDegrees) => SetPose(sessionPosition, yaw + yawDegrees, pitch + pitchDegrees);
+
+    /// <summary>Walks by metres to the right and ahead along the heading; walls stop it.</summary>
+    public void Walk(float right, float ahead)
+    {
+        var q = MathX.Euler(0, yaw, 0);
+        var step = Vector3.Transform(new Vector3(right, 0, ahead), q);
+        var to = sessionPosition + step;
+        var room = origin?.room;
+        if (collideWithRoom && room != null) to = room.Collide(sessionPosition, to, radius, kneeHeight, height);
+        sessionPosition = new Vector3(to.X, height, to.Z);
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        var turn = Input.deviceTurn;
+        var move = Input.deviceMove;
+        if (turn != Vector2.Zero) Turn(turn.X, turn.Y);
+        if (move.X != 0 || move.Z != 0) Walk(move.X, move.Z);
+        else Apply();
+    }
+
+    private void Apply()
+    {
+        var o = origin;
+        var local = MathX.Euler(pitch, yaw, 0);
+        if (o == null)
+        {
+            transform.localPosition = sessionPosition;
+            transform.localRotation = local;
+            return;
+        }
+        var root = o.trackablesParent;
+        transform.position = root.TransformPoint(sessionPosition);
+        transform.rotation = Quaternion.Normalize(root.rotation * local);
+    }
+}

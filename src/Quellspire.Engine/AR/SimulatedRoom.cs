@@ -1,0 +1,262 @@
+using System.Numerics;
+
+namespace Quellspire.Engine.AR;
+
+/// <summary>One box of the simulated room: a wall, a piece of furniture or a detail, in session space.</summary>
+public sealed record RoomBox(string name, Vector3 center, Vector3 size, Color color, bool solid = true)
+{
+    public Vector3 min => center - size * 0.5f;
+    public Vector3 max => center + size * 0.5f;
+}
+
+/// <summary>A surface of the room that plane detection can find: a centre, an up direction and a boundary polygon.</summary>
+public sealed class RoomPlane
+{
+    public string name { get; }
+    public Vector3 center { get; }
+    public Quaternion rotation { get; }
+    /// <summary>Boundary in the plane's own x-z coordinates, counter-clockwise seen from above.</summary>
+    public Vector2[] boundary { get; }
+    public PlaneAlignment alignment { get; }
+    public Vector3 normal => Vector3.Transform(MathX.Up, rotation);
+
+    public RoomPlane(string name, Vector3 center, Quaternion rotation, Vector2[] boundary, PlaneAlignment alignment)
+    {
+        this.name = name; this.center = center; this.rotation = rotation; this.boundary = boundary; this.alignment = alignment;
+    }
+
+    /// <summary>A horizontal, upward-facing rectangle.</summary>
+    public static RoomPlane HorizontalRect(string name, Vector3 center, float sizeX, float sizeZ)
+    {
+        float hx = sizeX * 0.5f, hz = sizeZ * 0.5f;
+        return new RoomPlane(name, center, Quaternion.Identity,
+            [new(-hx, -hz), new(hx, -hz), new(hx, hz), new(-hx, hz)], PlaneAlignment.HorizontalUp);
+    }
+
+    /// <summary>Distance along a session-space ray to the plane inside its polygon, if hit.</summary>
+    public bool Raycast(Ray ray, out float distance)
+    {
+        distance = 0;
+        var n = normal;
+        float denom = Vector3.Dot(ray.direction, n);
+        if (MathF.Abs(denom) < 1e-6f) return false;
+        float t = Vector3.Dot(center - ray.origin, n) / denom;
+        if (t < 0) return false;
+        var local = Vector3.Transform(ray.GetPoint(t) - center, Quaternion.Inverse(rotation));
+        if (!Geometry.PointInPolygon(new Vector2(local.X, local.Z), boundary)) return false;
+        distance = t;
+        return true;
+    }
+}
+
+/// <summary>
+/// The real room the simulated device stands in, as data: boxes in session space (metres, y up,
+/// floor at y = 0) that the desktop draws as the camera image, the surfaces plane detection can find,
+/// and the solid boxes the device collides with.
+/// </summary>
+public sealed class SimulatedRoom
+{
+    public List<RoomBox> boxes { get; } = new();
+    public List<RoomPlane> planes { get; } = new();
+    /// <summary>Where the device starts: position at phone height and heading (yaw, degrees).</summary>
+    public Vector3 startPosition { get; set; } = new(0, 1.4f, 0);
+    public float startYaw { get; set; }
+    public Vector3 minCorner { get; set; }
+    public Vector3 maxCorner { get; set; }
+
+    public RoomBox? Box(string name) => boxes.Find(b => b.name == name);
+    public RoomPlane? Plane(string name) => planes.Find(p => p.name == name);
+
+    /// <summary>
+    /// A furnished living room, 7 m wide (x −3.5..3.5), 8 m deep (z −3..5), 2.7 m high. The device
+    /// starts near the front wall looking in (+z); the open floor and the table top are the planes.
+    /// </summary>
+    public static SimulatedRoom Furnished()
+    {
+        var r = new SimulatedRoom
+        {
+            minCorner = new Vector3(-3.5f, 0, -3f),
+            maxCorner = new Vector3(3.5f, 2.7f, 5f),
+            startPosition = new Vector3(0, 1.4f, -1.8f),
+            startYaw = 0,
+        };
+        const float W = 0.12f; // wall thickness
+        var wall = new Color(0.86f, 0.83f, 0.76f);
+        var wall2 = new Color(0.80f, 0.78f, 0.72f);
+        var wood = new Color(0.55f, 0.37f, 0.22f);
+        var dark = new Color(0.25f, 0.2f, 0.17f);
+        r.boxes.Add(new("Floor", new(0, -0.05f, 1f), new(7f, 0.1f, 8f), new Color(0.62f, 0.48f, 0.33f)));
+        r.boxes.Add(new("Ceiling", new(0, 2.75f, 1f), new(7f, 0.1f, 8f), new Color(0.95f, 0.95f, 0.93f)));
+        r.boxes.Add(new("Wall Back", new(0, 1.35f, 5f + W / 2), new(7f + 2 * W, 2.7f, W), wall));
+        r.boxes.Add(new("Wall Front", new(0, 1.35f, -3f - W / 2), new(7f + 2 * W, 2.7f, W), wall));
+        r.boxes.Add(new("Wall Left", new(-3.5f - W / 2, 1.35f, 1f), new(W, 2.7f, 8f), wall2));
+        r.boxes.Add(new("Wall Right", new(3.5f + W / 2, 1.35f, 1f), new(W, 2.7f, 8f), wall2));
+        r.boxes.Add(new("Skirting", new(0, 0.04f, 4.99f), new(7f, 0.08f, 0.02f), Color.white, solid: false));
+        // Table with four legs: the top is a detectable plane.
+        var tableTop = new Vector3(1.3f, 0.75f, 1.6f);
+        r.boxes.Add(new("Table", tableTop - new Vector3(0, 0.02f, 0), new(1.4f, 0.04f, 0.9f), wood));
+        foreach (var (lx, lz) in new[] { (-0.62f, -0.38f), (0.62f, -0.38f), (-0.62f, 0.38f), (0.62f, 0.38f) })
+            r.boxes.Add(new("Table Leg", new(tableTop.X + lx, 0.365f, tableTop.Z + lz), new(0.06f, 0.73f, 0.06f), wood));
+        r.boxes.Add(new("Chair", new(1.3f, 0.23f, 0.85f), new(0.45f, 0.46f, 0.45f), dark));
+        r.boxes.Add(new("Chair Back", new(1.3f, 0.7f, 0.64f), new(0.45f, 0.5f, 0.04f), dark));
+        r.boxes.Add(new("Sofa", new(-2.95f, 0.22f, 1.2f), new(0.9f, 0.44f, 2.1f), new Color(0.28f, 0.38f, 0.55f)));
+        r.boxes.Add(new("Sofa Back", new(-3.3f, 0.6f, 1.2f), new(0.2f, 0.5f, 2.1f), new Color(0.24f, 0.33f, 0.5f)));
+        r.boxes.Add(new("Bookshelf", new(-1.6f, 1.0f, 4.8f), new(1.6f, 2.0f, 0.36f), wood));
+        for (int i = 0; i < 4; i++)
+            r.boxes.Add(new("Books", new(-1.6f, 0.3f + i * 0.45f, 4.6f), new(1.4f, 0.28f, 0.02f),
+                new Color(0.6f - i * 0.08f, 0.2f + i * 0.1f, 0.25f + i * 0.12f), solid: false));
+        r.boxes.Add(new("Sideboard", new(2.4f, 0.42f, 4.72f), new(1.6f, 0.84f, 0.5f), new Color(0.42f, 0.3f, 0.2f)));
+        r.boxes.Add(new("Plant Pot", new(3.1f, 0.2f, -2.5f), new(0.35f, 0.4f, 0.35f), new Color(0.7f, 0.4f, 0.3f)));
+        r.boxes.Add(new("Plant", new(3.1f, 0.75f, -2.5f), new(0.55f, 0.7f, 0.55f), new Color(0.2f, 0.5f, 0.25f)));
+        r.boxes.Add(new("Floor Lamp", new(-3.1f, 0.8f, -0.3f), new(0.08f, 1.6f, 0.08f), dark));
+        r.boxes.Add(new("Lamp Shade", new(-3.1f, 1.65f, -0.3f), new(0.4f, 0.3f, 0.4f), new Color(0.98f, 0.92f, 0.7f)));
+        r.boxes.Add(new("Rug", new(-0.6f, 0.005f, 1.6f), new(2.4f, 0.01f, 1.7f), new Color(0.65f, 0.22f, 0.2f), solid: false));
+        r.boxes.Add(new("Window", new(3.49f, 1.5f, 1.5f), new(0.02f, 1.1f, 1.6f), new Color(0.6f, 0.8f, 0.95f), solid: false));
+        r.boxes.Add(new("Door", new(-1.8f, 1.0f, -2.99f), new(0.9f, 2.0f, 0.02f), new Color(0.7f, 0.6f, 0.5f), solid: false));
+        r.boxes.Add(new("Picture", new(0.5f, 1.6f, 4.99f), new(1.0f, 0.7f, 0.02f), new Color(0.3f, 0.5f, 0.6f), solid: false));
+        r.boxes.Add(new("Ceiling Light", new(0, 2.68f, 1f), new(0.6f, 0.04f, 0.6f), new Color(1f, 1f, 0.9f), solid: false));
+
+        // The floor that the furniture leaves free (a little inside the walls), and the table top.
+        r.planes.Add(RoomPlane.HorizontalRect("Floor", new Vector3(0.45f, 0, 0.75f), 5.7f, 7.1f));
+        r.planes.Add(RoomPlane.HorizontalRect("Table Top", tableTop, 1.3f, 0.8f));
+        return r;
+    }
+
+    /// <summary>Nearest room box hit by a session-space ray, solid boxes only or all of them.</summary>
+    public bool RaycastBoxes(Ray ray, float maxDistance, bool solidOnly, out RoomBox? box, out float distance, out Vector3 normal)
+    {
+        box = null; distance = maxDistance; normal = default;
+        foreach (var b in boxes)
+        {
+            if (solidOnly && !b.solid) continue;
+            if (Geometry.RayBox(ray, b.min, b.max, out float t, out var n) && t < distance)
+            {
+                distance = t; box = b; normal = n;
+            }
+        }
+        return box != null;
+    }
+
+    /// <summary>
+    /// The plane a session-space ray sees first, unless a solid box is clearly in front of it.
+    /// A box whose face coincides with the plane (the table top) does not hide it.
+    /// </summary>
+    public RoomPlane? VisiblePlane(Ray ray, float maxDistance)
+    {
+        RoomPlane? best = null;
+        float bestT = maxDistance;
+        foreach (var p in planes)
+            if (p.Raycast(ray, out float t) && t < bestT) { bestT = t; best = p; }
+        if (best == null) return null;
+        if (RaycastBoxes(ray, bestT, solidOnly: true, out _, out float boxT, out _) && boxT < bestT - 0.02f) return null;
+        return best;
+    }
+
+    /// <summary>
+    /// Moves a device from <paramref name="from"/> toward <paramref name="to"/> (session space) as a
+    /// vertical column of <paramref name="radius"/> from <paramref name="bottom"/> to <paramref name="top"/>,
+    /// sliding along the solid boxes it meets. Returns where it ends.
+    /// </summary>
+    public Vector3 Collide(Vector3 from, Vector3 to, float radius, float bottom, float top)
+    {
+        var delta = to - from;
+        int steps = Math.Max(1, (int)MathF.Ceiling(new Vector2(delta.X, delta.Z).Length() / (radius * 0.5f)));
+        var pos = from;
+        for (int s = 1; s <= steps; s++)
+        {
+            var p = from + delta * ((float)s / steps);
+            p = PushOut(p, radius, bottom, top);
+            pos = p;
+        }
+        return pos;
+    }
+
+    private Vector3 PushOut(Vector3 p, float radius, float bottom, float top)
+    {
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool moved = false;
+            foreach (var b in boxes)
+            {
+                if (!b.solid) continue;
+                var mn = b.min; var mx = b.max;
+                if (mx.Y <= bottom || mn.Y >= top) continue; // below the knees or above the head
+                float cx = Math.Clamp(p.X, mn.X, mx.X), cz = Math.Clamp(p.Z, mn.Z, mx.Z);
+                float dx = p.X - cx, dz = p.Z - cz;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= radius * radius) continue;
+                if (d2 > 1e-10f)
+                {
+                    float d = MathF.Sqrt(d2);
+                    p.X = cx + dx / d * radius;
+                    p.Z = cz + dz / d * radius;
+                }
+                else
+                {
+                    // Centre inside the box: leave by the nearest side.
+                    float l = p.X - mn.X, r = mx.X - p.X, n = p.Z - mn.Z, f = mx.Z - p.Z;
+                    float m = MathF.Min(MathF.Min(l, r), MathF.Min(n, f));
+                    if (m == l) p.X = mn.X - radius;
+                    else if (m == r) p.X = mx.X + radius;
+                    else if (m == n) p.Z = mn.Z - radius;
+                    else p.Z = mx.Z + radius;
+                }
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return p;
+    }
+}
+
+internal static class Geometry
+{
+    /// <summary>Even-odd test of a point against a polygon.</summary>
+    public static bool PointInPolygon(Vector2 p, Vector2[] poly)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[i]; var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    public static bool PointInBounds(Vector2 p, Vector2[] poly)
+    {
+        if (poly.Length == 0) return false;
+        Vector2 mn = poly[0], mx = poly[0];
+        foreach (var v in poly) { mn = Vector2.Min(mn, v); mx = Vector2.Max(mx, v); }
+        return p.X >= mn.X && p.X <= mx.X && p.Y >= mn.Y && p.Y <= mx.Y;
+    }
+
+    /// <summary>Entry distance of a ray into an axis-aligned box (0 when it starts inside).</summary>
+    public static bool RayBox(Ray ray, Vector3 mn, Vector3 mx, out float t, out Vector3 normal)
+    {
+        t = 0; normal = default;
+        float tmin = 0, tmax = float.PositiveInfinity;
+        int axis = -1; float sign = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? ray.origin.X : a == 1 ? ray.origin.Y : ray.origin.Z;
+            float d = a == 0 ? ray.direction.X : a == 1 ? ray.direction.Y : ray.direction.Z;
+            float lo = a == 0 ? mn.X : a == 1 ? mn.Y : mn.Z;
+            float hi = a == 0 ? mx.X : a == 1 ? mx.Y : mx.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            float s = -1;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1; }
+            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        t = tmin;
+        normal = axis switch { 0 => new(sign, 0, 0), 1 => new(0, sign, 0), 2 => new(0, 0, sign), _ => -ray.direction };
+        return true;
+    }
+}

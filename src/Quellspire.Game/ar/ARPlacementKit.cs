@@ -1,0 +1,72 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Engine.AR;
+
+namespace Quellspire.Game.AR;
+
+/// <summary>The objects of a scene that places its content on a plane, as made by <see cref="ARPlacementKit.Build"/>.</summary>
+public sealed record ARPlacementObjects(
+    ARRigObjects rig, PlaceSingleObjectOnPlane placement, ReferencePointManagerSinglePrefab referencePoints,
+    UIManager hints, HintAnimator moveDeviceHint, HintAnimator tapToPlaceHint, ARTargetLossHandler targetLoss, Canvas hintCanvas);
+
+/// <summary>
+/// Builds what every plane-placement scene has: the AR rig, the placement with its anchor manager on
+/// the origin, the two hint overlays with their controller, and the targeting sign shown on tracking loss.
+/// </summary>
+public static class ARPlacementKit
+{
+    public const string MoveDeviceText = "Move your phone slowly to find the floor";
+    public const string TapToPlaceText = "Tap the floor to open the way";
+    public const string TargetingText = "Tracking lost: point at the room again";
+
+    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null)
+    {
+        var rig = ARRig.Build(rt, room);
+        var originGo = rig.origin.gameObject;
+        var anchors = originGo.AddComponent<ReferencePointManagerSinglePrefab>();
+        anchors.singlePrefab = true;
+        var placement = originGo.AddComponent<PlaceSingleObjectOnPlane>();
+        placement.m_PlacedPrefab = content;
+        placement.ar_ReferencePointManager = anchors;
+
+        var canvas = UiFactory.CreateCanvas(rt, "AR Hints Canvas", sortingOrder: 10);
+        var move = Hint(canvas.transform, "MoveDeviceHint", MoveDeviceText, startVisible: true);
+        var tap = Hint(canvas.transform, "TapToPlaceHint", TapToPlaceText, startVisible: false);
+
+        var hintsGo = new GameObject(rt, "UI Manager");
+        var hints = hintsGo.AddComponent<UIManager>();
+        hints.m_CameraManager = rig.cameraManager;
+        hints.m_PlaneManager = rig.planeManager;
+        hints.m_MoveDeviceAnimation = move;
+        hints.m_TapToPlaceAnimation = tap;
+        placement.uiManager = hints;
+
+        var sign = UiFactory.CreateImage(canvas.transform, "Targeting Sign", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 520), new Color(1f, 1f, 1f, 0.12f));
+        sign.raycastTarget = false;
+        foreach (var (nm, pos, size) in new[]
+        {
+            ("Corner TL", new Vector2(-220, 220), new Vector2(80, 12)), ("Corner TL2", new Vector2(-254, 186), new Vector2(12, 80)),
+            ("Corner TR", new Vector2(220, 220), new Vector2(80, 12)), ("Corner TR2", new Vector2(254, 186), new Vector2(12, 80)),
+            ("Corner BL", new Vector2(-220, -220), new Vector2(80, 12)), ("Corner BL2", new Vector2(-254, -186), new Vector2(12, 80)),
+            ("Corner BR", new Vector2(220, -220), new Vector2(80, 12)), ("Corner BR2", new Vector2(254, -186), new Vector2(12, 80)),
+        })
+            UiFactory.CreateImage(sign.transform, nm, new Vector2(0.5f), pos, size, Color.white).raycastTarget = false;
+        UiFactory.CreateText(sign.transform, "Label", TargetingText, 34, new Vector2(0.5f), new Vector2(0, -320), new Vector2(700, 80),
+            TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
+        var lossGo = new GameObject(rt, "AR Target Loss");
+        var loss = lossGo.AddComponent<ARTargetLossHandler>();
+        loss.targetingSign = sign.gameObject;
+
+        return new ARPlacementObjects(rig, placement, anchors, hints, move, tap, loss, canvas);
+    }
+
+    private static HintAnimator Hint(Transform canvas, string name, string text, bool startVisible)
+    {
+        var panel = UiFactory.CreateImage(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(700, 150), new Color(0f, 0f, 0f, 0.55f));
+        panel.raycastTarget = false;
+        UiFactory.CreateLabel(panel.transform, "Label", text, 38, TextAnchor.MiddleCenter, Color.white);
+        var anim = panel.gameObject.AddComponent<HintAnimator>();
+        anim.startVisible = startVisible;
+        return anim;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Globalization;
+using Quellspire.Engine;
+
+namespace Quellspire.Game.Dialog;
+
+/// <summary>
+/// The on-screen dialog box: shows a list of lines one after the other, plays each line's voice,
+/// shows the speaker's portrait, types the text with its inline commands, and waits for a tap.
+/// While the controller's box is closed, typing holds and the voice is silenced.
+/// </summary>
+public sealed class DialogManager : Component
+{
+    public enum State { Active = 0, Wait = 1, Deactivate = 2 }
+
+    /// <summary>Delay at or above which typing counts as held.</summary>
+    private const float HeldDelay = 9999f;
+
+    public AudioManager? am;
+    public LocalizedDialogController? ldc;
+    public GameObject? Printer;
+    public GameObject? Characters;
+    public Text? Printer_Text;
+    public float Delay = 0.04f;
+    public State state = State.Deactivate;
+    public Character? _current_Character;
+    public DialogData? _current_Data;
+    public float _currentDelay;
+    public float _lastDelay;
+    public Routine? _textingRoutine;
+
+    /// <summary>Optional: hides the portraits while the controller's box is closed (they would float over a puzzle).</summary>
+    public CanvasGroup? portraitGroup;
+
+    /// <summary>Set when the speaking character's "talking" flag changes; scenes bind their animator here.</summary>
+    public Action<bool>? talking;
+
+    private bool printerClosed => ldc != null && ldc.printerClosed;
+
+    /// <summary>Shows every line in order, each after the previous one was dismissed.</summary>
+    public void Show(List<DialogData> data) => StartCoroutine(ShowList(data));
+
+    private IEnumerator ShowList(List<DialogData> data)
+    {
+        state = State.Active;
+        foreach (var entry in data.ToArray())
+        {
+            Show(entry);
+            while (state != State.Deactivate) yield return null;
+        }
+    }
+
+    /// <summary>Shows one line: portrait, voice, then its typing.</summary>
+    public void Show(DialogData data)
+    {
+        _current_Data = data;
+        if (!string.IsNullOrEmpty(data.Character) && Characters != null)
+        {
+            var child = Characters.transform.Find(data.Character);
+            var c = child?.gameObject.GetComponent<Character>();
+            if (c != null) _current_Character = c;
+        }
+        Debug.Log(data.Character);
+        Debug.Log(data.dialogTitle);
+        am?.PlayDialog(data.dialogTitle);
+        if (printerClosed) am?.playLast(false);
+        _textingRoutine = StartCoroutine(Activate());
+    }
+
+    /// <summary>The player tapped the box.</summary>
+    public void Click_Window()
+    {
+        Debug.Log("Printer clicked");
+        switch (state)
+        {
+            case State.Active: StartCoroutine(Skip()); break;
+            case State.Wait: Hide(); break;
+        }
+    }
+
+    /// <summary>Dismisses the current line: stops its typing, hides the box, runs its callback once.</summary>
+    public void Hide()
+    {
+        StopCoroutine(_textingRoutine);
+        Printer?.SetActive(false);
+        Characters?.SetActive(false);
+        var cb = _current_Data?.Callback;
+        if (_current_Data != null) _current_Data.Callback = null;
+        cb?.Invoke();
+        state = State.Deactivate;
+    }
+
+    /// <summary>Typing delay: "up", "down", "init", "pause" or a number of seconds.</summary>
+    public void Set_Speed(string speed)
+    {
+        switch (speed)
+        {
+            case "up":
+                _currentDelay -= 0.25f;
+                if (_currentDelay <= 0) _currentDelay = 0.001f;
+                break;
+            case "down": _currentDelay += 0.25f; break;
+            case "init": _currentDelay = Delay; break;
+            case "pause": _currentDelay = 9_000_000f; break;
+            default:
+                if (float.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) _currentDelay = v;
+                else Debug.Warning($"Dialog speed '{speed}' is not a number; kept {_currentDelay}");
+                break;
+        }
+        _lastDelay = _currentDelay;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (portraitGroup != null) portraitGroup.alpha = printerClosed ? 0f : 1f;
+    }
+
+    private IEnumerator Activate()
+    {
+        var data = _current_Data!;
+        _currentDelay = Delay;
+        _lastDelay = 0.1f;
+        if (Printer_Text != null) Printer_Text.text = "";
+        Printer?.SetActive(true);
+        if (Characters != null)
+        {
+            Characters.SetActive(_current_Character != null);
+            foreach (var child in Characters.transform.children.ToArray()) child.gameObject.SetActive(false);
+            _current_Character?.gameObject.SetActive(true);
+        }
+        state = State.Active;
+
+        foreach (var cmd in data.Commands)
+        {
+            switch (cmd.Command)
+            {
+                case Command.print:
+                    yield return Typing(data, cmd.Context);
+                    break;
+                case Command.color:
+                    data.Format.Color(cmd.Context);
+                    talking?.Invoke(true);
+                    break;
+                case Command.size:
+                    data.Format.Resize(cmd.Context);
+                    talking?.Invoke(true);
+                    break;
+                case Command.speed:
+                    Set_Speed(cmd.Context);
+                    talking?.Invoke(true);
+                    break;
+                case Command.emote:
+                    talking?.Invoke(true);
+                    break;
+                case Command.sound:
+                    break;
+                case Command.wait:
+                    if (float.TryParse(cmd.Context, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+                        yield return new WaitForSeconds(seconds);
+                    else Debug.Warning($"Dialog wait '{cmd.Context}' is not a number; not waiting");
+                    break;
+                case Command.click:
+                    yield return null;
+                    while (!Input.GetMouseButtonDown(0)) yield return null;
+                    _currentDelay = _lastDelay;
+                    break;
+                case Command.close:
+                    Hide();
+                    yield break;
+            }
+        }
+        state = State.Wait;
+    }
+
+    private IEnumerator Typing(DialogData data, string segment)
+    {
+        _currentDelay = printerClosed ? 9_999_999f : Delay;
+        data.PrintText += data.Format.OpenTagger;
+        for (int i = 0; i < segment.Length; i++)
+        {
+            data.PrintText += segment[i];
+            if (Printer_Text != null) Printer_Text.text = data.PrintText + data.Format.CloseTagger;
+            if (i == segment.Length - 1)
+            {
+                talking?.Invoke(false);
+                Debug.Log("Stop talking");
+            }
+            float d = _currentDelay;
+            if (d != 0 && d < HeldDelay) yield return new WaitForSeconds(d);
+            else if (d >= HeldDelay && printerClosed)
+            {
+                do yield return new WaitForSeconds(0.2f);
+                while (printerClosed);
+            }
+        }
+        data.PrintText += data.Format.CloseTagger;
+    }
+
+    private IEnumerator Skip()
+    {
+        if (_current_Data == null || !_current_Data.isSkippable) yield break;
+        _currentDelay = 0;
+        while (state != State.Wait) yield return null;
+        _currentDelay = Delay;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// "DemoScene": a first contact call from Bureau dispatch that shows how the dialog box works, with the
+/// language choice. Its last line tells the host the demo is over, or, outside the host, loads the next scene.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "DemoScene";
+    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, "Bureau of Temporal Affairs");
+
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.03f, 0.05f, 0.09f);
+
+        var box = DialogBoxKit.Build(rt, "Demo", Dispatch, ["beep", "static"], playOnStart: true);
+
+        var ui = UiFactory.CreateCanvas(rt, "Call Canvas", sortingOrder: 5).transform;
+        var bg = UiFactory.CreatePanel(ui, "Background", Color.white);
+        bg.sprite = new Painter(8, 64).Gradient(new Color(0.02f, 0.04f, 0.08f), new Color(0.08f, 0.16f, 0.26f)).Sprite("demo gradient");
+        bg.raycastTarget = false;
+
+        // Caller card: the operator's badge, her name and a live voice meter.
+        UiFactory.CreateImage(ui, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(300, 300), Color.white,
+            PortraitArt.Portrait(Dispatch.name, Dispatch.look, 256)).raycastTarget = false;
+        var title = UiFactory.CreateText(ui, "Caller Name", "Bureau Dispatch", 70, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(780, 90),
+            TextAnchor.MiddleCenter, Color.white);
+        title.fontStyle = FontStyle.Bold;
+        title.raycastTarget = false;
+        var meter = UiFactory.CreateRect(ui, "Voice Meter", new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(420, 110));
+        var bars = new List<Image>();
+        for (int i = 0; i < 9; i++)
+        {
+            var bar = UiFactory.CreateImage(meter, "Bar " + (i + 1), new Vector2(0.5f), new Vector2((i - 4) * 44, 0), new Vector2(26, 20), Dispatch.look.accent);
+            bar.raycastTarget = false;
+            bars.Add(bar);
+        }
+        var vm = meter.gameObject.AddComponent<VoiceMeter>();
+        vm.audio = box.audio;
+        vm.bars = bars.ToArray();
+
+        // Language choice, persisted for later runs.
+        var dropdown = UiFactory.CreateDropdown(ui, "Language", ["English", "Français"], new Vector2(1, 1), new Vector2(-30, -40), new Vector2(300, 84), 40);
+        dropdown.gameObject.AddComponent<LanguageSelector>();
+
+        var poweredBy = UiFactory.CreateText(ui, "Powered By", "", 32, new Vector2(0, 1), new Vector2(30, -34), new Vector2(380, 44),
+            TextAnchor.MiddleLeft, new Color(0.65f, 0.72f, 0.8f));
+        poweredBy.raycastTarget = false;
+        poweredBy.gameObject.AddComponent<LocaleManger>().textKey = "poweredby";
+        var brand = UiFactory.CreateText(ui, "Brand", "Quellspire", 44, new Vector2(0, 1), new Vector2(30, -78), new Vector2(380, 56),
+            TextAnchor.MiddleLeft, Color.white);
+        brand.fontStyle = FontStyle.Bold;
+        brand.raycastTarget = false;
+    }
+}
+
+/// <summary>Bars that dance while the current voice clip plays and rest while it is silent.</summary>
+public sealed class VoiceMeter : Component
+{
+    public AudioManager? audio;
+    public Image[] bars = [];
+
+    protected override void Update()
+    {
+        bool speaking = audio?.lastDialog?.source?.isPlaying ?? false;
+        for (int i = 0; i < bars.Length; i++)
+        {
+            float h = speaking ? 24 + 76 * MathF.Abs(MathF.Sin(Time.time * (7 + i * 1.3f) + i)) : 14;
+            var rt = bars[i].rectTransform;
+            rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+        }
+    }
+}

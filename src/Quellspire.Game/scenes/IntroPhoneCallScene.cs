@@ -1,0 +1,230 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// "IntroPhoneCall": Director Hale calls. The phone rings until the player answers; the video call
+/// fades in and the "Intro" briefing plays; its last line loads the map.
+/// </summary>
+public static class IntroPhoneCallScene
+{
+    public const string Name = "IntroPhoneCall";
+    public const string NextScene = "finalMap";
+    public static readonly Speaker Caller = new("Director Hale", PortraitArt.Hale, "Bureau of Temporal Affairs");
+
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.02f, 0.02f, 0.04f);
+
+        // The video-call view: its own camera in front of the caller's office, shown once answered.
+        var viewGo = new GameObject(rt, "Phone Camera", null);
+        viewGo.transform.position = new Vector3(0, 0, -5);
+        var view = viewGo.AddComponent<Camera>();
+        view.depth = 1;
+        view.backgroundColor = new Color(0.07f, 0.09f, 0.11f);
+
+        var deskMat = new Material("DeskMat", "Unlit") { lit = false, renderQueue = 3000, mainTexture = OfficeTexture() };
+        var actorMat = new Material("ActorMat", "Unlit") { lit = false, renderQueue = 3001, mainTexture = CallerTexture() };
+        var office = Primitives.Create(PrimitiveType.Quad, "Office", null, deskMat, collider: false);
+        office.transform.position = new Vector3(0, 0.4f, 1.5f);
+        office.transform.localScale = new Vector3(8.4f, 8.4f, 1);
+        var actor = Primitives.Create(PrimitiveType.Quad, "Director", null, actorMat, collider: false);
+        actor.transform.position = new Vector3(0, 0.75f, 0);
+        actor.transform.localScale = new Vector3(2.9f, 2.9f, 1);
+
+        var effects = new[] { "ring", "pickup", "static" };
+        var box = DialogBoxKit.Build(rt, "Intro", Caller, effects, nextSceneToLoad: NextScene);
+
+        // Phone screen: incoming call, the pulsing rings, the answer button; the call bar after answering.
+        var ui = UiFactory.CreateCanvas(rt, "Phone Canvas", sortingOrder: 5).transform;
+        var incoming = UiFactory.CreateImage(ui, "Incoming Call", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Color.white,
+            new Painter(8, 64).Gradient(new Color(0.03f, 0.05f, 0.1f), new Color(0.12f, 0.2f, 0.32f)).Sprite("call gradient"));
+        incoming.rectTransform.Stretch();
+        incoming.raycastTarget = false;
+
+        var pulseGo = UiFactory.CreateRect(ui, "Ring Pulse", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 640)).gameObject;
+        var pulse = pulseGo.AddComponent<CanvasGroup>();
+        pulse.blocksRaycasts = false;
+        pulse.alpha = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = 380 + i * 110;
+            var ring = UiFactory.CreateImage(pulseGo.transform, "Ring " + (i + 1), new Vector2(0.5f), Vector2.Zero, new Vector2(d, d),
+                new Color(0.45f, 0.85f, 0.6f, 0.55f - i * 0.15f), RingSprite());
+            ring.raycastTarget = false;
+        }
+
+        var info = incoming.transform;
+        UiFactory.CreateImage(info, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(340, 340), Color.white,
+            PortraitArt.Portrait(Caller.name, Caller.look, 256)).raycastTarget = false;
+        var callerName = UiFactory.CreateText(info, "Caller Name", Caller.name, 76, new Vector2(0.5f, 1), new Vector2(0, -860), new Vector2(780, 100),
+            TextAnchor.MiddleCenter, Color.white);
+        callerName.fontStyle = FontStyle.Bold;
+        callerName.raycastTarget = false;
+        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -950), new Vector2(780, 60),
+            TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f)).raycastTarget = false;
+        var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -1030), new Vector2(400, 70),
+            TextAnchor.MiddleCenter, new Color(0.45f, 0.85f, 0.6f));
+        dots.raycastTarget = false;
+
+        var declineIcon = UiFactory.CreateImage(info, "Decline", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170), Color.white,
+            HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true));
+        declineIcon.raycastTarget = false;
+        var answer = UiFactory.CreateButton(ui, "AnswerPhoneButton", "", new Vector2(0.5f, 0), new Vector2(220, 260), new Vector2(170, 170),
+            color: Color.white);
+        ((Image)answer.targetGraphic!).sprite = HandsetButton(new Color(0.2f, 0.75f, 0.4f), down: false);
+        answer.gameObject.AddComponent<Bobbing>();
+
+        // Shown with the dialog: the call bar with the caller's name, a timer and a small self view.
+        var starter = new GameObject(rt, "Dialog Starter", ui, ui: true);
+        starter.rectTransform!.Stretch();
+        var bar = UiFactory.CreateImage(starter.transform, "Call Bar", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(796, 120),
+            new Color(0, 0, 0, 0.45f));
+        bar.raycastTarget = false;
+        UiFactory.CreateImage(bar.transform, "Live", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(26, 26), new Color(0.9f, 0.25f, 0.25f),
+            new Painter(26, 26, Color.clear).Circle(13, 13, 12, Color.white).Sprite("dot")).raycastTarget = false;
+        UiFactory.CreateText(bar.transform, "Bar Name", Caller.name, 44, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(520, 70),
+            TextAnchor.MiddleLeft, Color.white).raycastTarget = false;
+        var timer = UiFactory.CreateText(bar.transform, "Call Time", "0:00", 40, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(160, 70),
+            TextAnchor.MiddleRight, new Color(0.8f, 0.85f, 0.9f));
+        timer.raycastTarget = false;
+        timer.gameObject.AddComponent<CallTimer>().label = timer;
+        var self = UiFactory.CreateImage(starter.transform, "Self View", new Vector2(1, 1), new Vector2(-30, -170), new Vector2(170, 240), Color.white,
+            SelfViewSprite());
+        self.raycastTarget = false;
+
+        // The phone controller exists before the dialog starter wakes, so the starter stays hidden until the fade ends.
+        var phoneGo = new GameObject(rt, "Phone Controller", null);
+        var phone = phoneGo.AddComponent<PhoneController>();
+        phone.am = box.audio;
+        phone.phoneCamera = view;
+        phone.incTrans = pulse;
+        phone.AnswerPhoneButton = answer.gameObject;
+        phone.ActorMat = actorMat;
+        phone.DeskMat = deskMat;
+        phone.dialogAsset = starter;
+        starter.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
+
+        answer.onClick.AddListener(phone.AnswerPhone);
+        answer.onClick.AddListener(() => incoming.gameObject.SetActive(false));
+        dots.gameObject.AddComponent<CallingDots>().label = dots;
+    }
+
+    private static Sprite RingSprite()
+    {
+        var p = new Painter(128, 128, Color.clear);
+        p.Circle(64, 64, 63, Color.white);
+        // Cut the inner disc out, with a soft inner edge.
+        var t = p.texture;
+        for (int j = 0; j < 128; j++)
+            for (int i = 0; i < 128; i++)
+            {
+                float dx = i + 0.5f - 64, dy = j + 0.5f - 64;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d < 57) t.SetPixel(i, j, Color.clear);
+                else if (d < 58) t.SetPixel(i, j, new Color(1, 1, 1, d - 57));
+            }
+        return p.Sprite("ring");
+    }
+
+    /// <summary>A round call button with a handset, raised (answer) or hung down (decline).</summary>
+    private static Sprite HandsetButton(Color fill, bool down)
+    {
+        var p = new Painter(128, 128, Color.clear);
+        p.Circle(64, 64, 63, fill);
+        var w = Color.white;
+        if (down)
+        {
+            p.RoundRect(26, 54, 76, 20, 10, w);
+            p.RoundRect(22, 44, 22, 22, 8, w);
+            p.RoundRect(84, 44, 22, 22, 8, w);
+        }
+        else
+        {
+            p.RoundRect(30, 36, 22, 30, 8, w);
+            p.RoundRect(76, 62, 22, 30, 8, w);
+            for (int k = 0; k < 40; k++) p.Circle(44 + k * 0.9f, 56 + k * 0.9f, 8, w);
+        }
+        return p.Sprite(down ? "decline" : "answer");
+    }
+
+    private static Sprite SelfViewSprite()
+    {
+        var p = new Painter(85, 120, new Color(0.16f, 0.18f, 0.2f));
+        p.Ellipse(42, 10, 34, 26, new Color(0.25f, 0.3f, 0.38f));
+        p.Ellipse(42, 62, 18, 23, new Color(0.62f, 0.5f, 0.42f));
+        p.Ellipse(42, 78, 19, 10, new Color(0.15f, 0.12f, 0.1f));
+        p.Rect(0, 0, 85, 3, Color.white).Rect(0, 117, 85, 3, Color.white).Rect(0, 0, 3, 120, Color.white).Rect(82, 0, 3, 120, Color.white);
+        return p.Sprite("self view");
+    }
+
+    /// <summary>The director's office behind the call: wall, window with a night skyline, shelves and the desk.</summary>
+    private static Texture2D OfficeTexture()
+    {
+        var p = new Painter(256, 256);
+        p.Gradient(new Color(0.16f, 0.2f, 0.23f), new Color(0.24f, 0.3f, 0.33f));
+        // Window with the city at night.
+        p.Rect(26, 120, 92, 100, new Color(0.05f, 0.07f, 0.16f));
+        for (int i = 0; i < 8; i++)
+        {
+            float h = 18 + (i * 37 % 40);
+            p.Rect(28 + i * 11, 122, 10, h, new Color(0.1f, 0.12f, 0.2f));
+            for (int k = 0; k < 3; k++) if ((i + k) % 2 == 0) p.Rect(31 + i * 11, 128 + k * 7, 3, 3, new Color(0.95f, 0.85f, 0.45f));
+        }
+        p.Rect(22, 116, 100, 4, new Color(0.55f, 0.5f, 0.45f)).Rect(22, 220, 100, 4, new Color(0.55f, 0.5f, 0.45f));
+        p.Rect(22, 116, 4, 108, new Color(0.55f, 0.5f, 0.45f)).Rect(118, 116, 4, 108, new Color(0.55f, 0.5f, 0.45f)).Rect(70, 116, 3, 108, new Color(0.55f, 0.5f, 0.45f));
+        // Bookshelf with coloured spines, and the Bureau's clock.
+        p.Rect(150, 110, 86, 120, new Color(0.32f, 0.22f, 0.14f));
+        Color[] spines = [new(0.6f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.6f), new(0.8f, 0.7f, 0.3f), new(0.25f, 0.5f, 0.3f), new(0.5f, 0.3f, 0.55f)];
+        for (int shelf = 0; shelf < 3; shelf++)
+        {
+            p.Rect(150, 110 + shelf * 40, 86, 4, new Color(0.22f, 0.15f, 0.1f));
+            for (int b = 0; b < 9; b++) p.Rect(155 + b * 9, 114 + shelf * 40, 7, 22 + (b * 7 + shelf * 3) % 10, spines[(b + shelf) % spines.Length]);
+        }
+        p.Circle(128, 236, 12, new Color(0.9f, 0.88f, 0.8f));
+        p.Rect(127, 236, 2, 9, new Color(0.1f, 0.1f, 0.1f)).Rect(127, 235, 7, 2, new Color(0.1f, 0.1f, 0.1f));
+        // The desk across the bottom, with a lamp and a file.
+        p.Rect(0, 0, 256, 92, new Color(0.36f, 0.23f, 0.14f));
+        p.Rect(0, 88, 256, 8, new Color(0.46f, 0.31f, 0.19f));
+        p.Rect(190, 96, 6, 30, new Color(0.2f, 0.2f, 0.2f));
+        p.Ellipse(193, 130, 22, 10, new Color(0.85f, 0.7f, 0.3f));
+        p.Rect(34, 94, 50, 6, new Color(0.85f, 0.8f, 0.62f));
+        return p.Done("office");
+    }
+
+    /// <summary>The director from the chest up, on a clear background.</summary>
+    private static Texture2D CallerTexture()
+    {
+        var p = new Painter(256, 256, Color.clear);
+        PortraitArt.DrawFigure(p, 128, 40, 1.45f, Caller.look);
+        return p.Done("caller");
+    }
+}
+
+/// <summary>Bobs the answer button up and down a little, to invite the tap.</summary>
+public sealed class Bobbing : Component
+{
+    private Vector2 _home;
+    protected override void Start() => _home = gameObject.rectTransform!.anchoredPosition;
+    protected override void Update()
+    {
+        var rt = gameObject.rectTransform!;
+        rt.anchoredPosition = _home + new Vector2(0, 10 * MathF.Abs(MathF.Sin(Time.time * 3f)));
+    }
+}
+
+/// <summary>Animates "• • •" while the phone rings.</summary>
+public sealed class CallingDots : Component
+{
+    public Text? label;
+    protected override void Update()
+    {
+        if (label == null) return;
+        int n = (int)(Time.time * 2.5f) % 4;
+        label.text = string.Join(" ", Enumerable.Repeat("•", n).Concat(Enumerable.Repeat(" ", 3 - n)));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Engine.AR;
+
+namespace Quellspire.Testing;
+
+/// <summary>AR helpers: the device pose, looking at room points, waiting for tracking and planes, tapping room points.</summary>
+public sealed partial class Harness
+{
+    /// <summary>Clears the process-wide AR session state and its listeners (call first in AR tests).</summary>
+    public static void ResetAR()
+    {
+        ARSession.ResetStatics();
+        Quellspire.Game.AR.PlaceSingleObjectOnPlane.ResetStatics();
+    }
+
+    public ARSessionOrigin AROrigin => Runtime.FindObjectOfType<ARSessionOrigin>() ?? throw new InvalidOperationException("No AR origin.");
+    public ARDevicePoseDriver DevicePose => Runtime.FindObjectOfType<ARDevicePoseDriver>() ?? throw new InvalidOperationException("No device pose driver.");
+    public ARPlaneManager PlaneManager => Runtime.FindObjectOfType<ARPlaneManager>(includeInactive: true) ?? throw new InvalidOperationException("No plane manager.");
+
+    /// <summary>Steps until the AR session tracks.</summary>
+    public void WaitForTracking()
+    {
+        if (!StepUntil(() => ARSession.state == ARSessionState.SessionTracking, 5f))
+            throw new InvalidOperationException($"The AR session never tracked (state {ARSession.state}).");
+    }
+
+    /// <summary>Turns the device (where it stands) to look at a session-space point of the room.</summary>
+    public void LookAt(Vector3 sessionPoint)
+    {
+        var pose = DevicePose;
+        var d = sessionPoint - pose.sessionPosition;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        float pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;
+        pose.SetPose(pose.sessionPosition, yaw, pitch);
+    }
+
+    /// <summary>Stands at a session-space spot and looks at a room surface until it is detected.</summary>
+    public ARPlane DetectSurface(string surfaceName, Vector3? lookAt = null)
+    {
+        var origin = AROrigin;
+        var surface = origin.room.Plane(surfaceName) ?? throw new ArgumentException($"No room surface '{surfaceName}'.");
+        LookAt(lookAt ?? surface.center);
+        ARPlane? found = null;
+        if (!StepUntil(() => (found = PlaneManager.trackables.FirstOrDefault(p => p.surfaceName == surfaceName)) != null, 5f))
+            throw new InvalidOperationException($"'{surfaceName}' was never detected.");
+        return found!;
+    }
+
+    /// <summary>Screen point where the AR camera sees a session-space point.</summary>
+    public Vector2 ScreenPointOfSession(Vector3 sessionPoint)
+    {
+        var origin = AROrigin;
+        var s = origin.camera!.WorldToScreenPoint(origin.SessionToWorld(sessionPoint));
+        if (s.Z <= 0) throw new InvalidOperationException("The point is behind the AR camera.");
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Taps where the AR camera sees a session-space point of the room.</summary>
+    public void TapSession(Vector3 sessionPoint) => TapScreen(ScreenPointOfSession(sessionPoint));
+}
