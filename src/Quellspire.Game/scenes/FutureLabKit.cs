@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
 namespace Quellspire.Game.Scenes;
@@ -42,6 +43,20 @@ public static class FutureLabKit
     }
 
     private static float Sq(float v) => v * v;
+
+    /// <summary>The scene's "Audio Controller" with synthesized effects, for scenes without a dialog.</summary>
+    public static AudioManager EffectsAudio(Runtime rt, params string[] effects)
+    {
+        var am = new GameObject(rt, NumpadController.AudioObjectName, null).AddComponent<AudioManager>();
+        var sounds = new List<Sound>();
+        foreach (var e in effects)
+        {
+            var clip = SoundBank.Create(e);
+            if (clip != null) sounds.Add(new Sound { name = e, clip = clip });
+        }
+        am.sounds = sounds.ToArray();
+        return am;
+    }
 
     // ---- Shapes ----------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
 
@@ -112,7 +113,7 @@ public static class FutureLabRobots
     /// ("Left Button", "Right Button"), a door, a cog button ("Cog Button") and the gear game panel
     /// ("Gear Game") with two gear pairs ("Gear A1"/"Gear A2", "Gear B1"/"Gear B2") and a small cog pair.
     /// </summary>
-    public static HollowRobot ButtonRobot(Runtime rt, Transform parent, Vector3 pos, bool[] answerKey, bool portalWorld)
+    public static HollowRobot ButtonRobot(Runtime rt, Transform parent, Vector3 pos, bool[] answerKey, bool portalWorld, AudioManager? am)
     {
         var shell = Mat("Hollow Shell", new Color(0.9f, 0.92f, 0.95f), portalWorld);
         var dark = Mat("Hollow Dark", new Color(0.18f, 0.2f, 0.24f), portalWorld);
@@ -164,6 +165,19 @@ public static class FutureLabRobots
         controller.noEye = lookNo; controller.leftEye = lookLeft; controller.rightEye = lookRight; controller.yellowEye = lookYellow;
         controller.doorHinge = hinge;
         controller.ansKey = answerKey;
+        controller.am = am;
+        // "solved": the head gives a little nod and the inner light comes on.
+        var inner = t.Find("Inner Light")!.gameObject;
+        inner.SetActive(false);
+        var head = t.Find("Head")!;
+        var anim = robot.AddComponent<Animator>();
+        anim.AddState("Idle").AddState("solved").AddTransition(null, "solved", "solved");
+        anim.OnState("solved", () =>
+        {
+            inner.SetActive(true);
+            rt.Tweens.RotateAround(head, MathX.Right, 12f, 0.25f);
+            rt.Tweens.Delay(0.3f, () => rt.Tweens.RotateAround(head, MathX.Right, -12f, 0.25f), head);
+        });
 
         // Buttons on the head's sides, as the viewer sees them: left on the viewer's left.
         ButtonScript MakeButton(string name, float x, bool isLeft, Material m)
@@ -210,6 +224,7 @@ public static class FutureLabRobots
             Box("Spoke", g.transform, Vector3.Zero, new Vector3(0.025f, diameter * 0.8f, 0.02f), dark);
             var rg = g.AddComponent<RotateGear>();
             rg.controller = controller;
+            rg.am = am;
             gears.Add(rg);
             return rg;
         }

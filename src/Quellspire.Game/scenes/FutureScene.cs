@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
 
@@ -18,6 +19,11 @@ public static class FutureScene
     /// <summary>The keypad's code, one symbol per slot.</summary>
     public static readonly string[] Code = ["4", "7", "2"];
 
+    /// <summary>The robot's lines ("Future1" …), resumed by the keypad's win; the last one goes back to the map.</summary>
+    public const string DialogPrefix = "Future";
+    public const string NextScene = "finalMap";
+    public static readonly Speaker Robot = new("Tally", PortraitArt.Tally, "Laboratory assistant");
+
     public static Template Template() => new(TemplateName, Build);
 
     public static GameObject Build(Runtime rt)
@@ -28,7 +34,11 @@ public static class FutureScene
         var portal = Doorway(rt, root.transform, oneWay: false);
         LabRoom(rt, root.transform, portalWorld: true, insideOnly, out var board);
         TallyClue(rt, board, Code, portalWorld: true, insideOnly);
-        FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -5.2f), Code, portalWorld: true, insideOnly);
+        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -5.2f), Code, portalWorld: true, insideOnly);
+
+        // The dialog's objects are scene roots of their own: screen-space UI does not follow the placed content.
+        var box = DialogBoxKit.Build(rt, DialogPrefix, Robot, ["beep"], nextSceneToLoad: NextScene);
+        keypad.ldc = box.controller;
 
         var inside = portal.GetComponent<OnlyInside>()!;
         inside.objects = insideOnly.ToArray();

@@ -44,6 +44,7 @@ public static class GameScenes
         [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
         [ShowcaseScene.Name] = ShowcaseScene.Build,
         [RobotTestScene.Name] = RobotTestScene.Build,
+        [PortalFinalScene.Name] = PortalFinalScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()

@@ -27,6 +27,7 @@ public static class RobotTestScene
         var world = new GameObject(rt, "Robot Lab", null);
         var unused = new List<GameObject>();
         LabRoom(rt, world.transform, portalWorld: false, unused, out _);
-        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -4.6f), AnswerKey, portalWorld: false);
+        var am = EffectsAudio(rt, "beep", "error", "gear");
+        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -4.6f), AnswerKey, portalWorld: false, am);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
 
@@ -15,7 +16,7 @@ public sealed class ButtonController : Component
 {
     public const string ObjectName = "robotHollow w_buttons";
 
-    public Action<string>? am;
+    public AudioManager? am;
     public bool isMoving;
     public float flashDelay = 0.5f;
     public bool flashGame;
@@ -26,11 +27,12 @@ public sealed class ButtonController : Component
     public Camera? cam;
     public bool[] ansKey = [];
     public int buttonCounter;
-    public Action<string>? anim;
+    public Animator? anim;
     public bool midGame;
 
     protected override void Start()
     {
+        anim = GetComponent<Animator>();
         flashGame = true;
         cam = FindObject("AR Camera")?.GetComponent<Camera>();
         var canvas = cogGame?.GetComponent<Canvas>();
@@ -105,9 +107,8 @@ public sealed class ButtonController : Component
         FireTrigger("solved");
     }
 
-    // The calls into the scene's audio and the robot's animator, each in one place.
-    private void PlaySound(string name) => am?.Invoke(name);
-    private void FireTrigger(string name) => anim?.Invoke(name);
+    private void PlaySound(string name) => am?.Play(name);
+    private void FireTrigger(string name) => anim?.SetTrigger(name);
 
     /// <summary>Swings the door about 90 degrees per second for <paramref name="duration"/> seconds.</summary>
     public IEnumerator rotateFor(float duration)

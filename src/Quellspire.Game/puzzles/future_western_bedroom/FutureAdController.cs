@@ -10,7 +10,7 @@ namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
 public sealed class FutureAdController : Component
 {
     public RotateGear? gear;
-    public Action<string>? cameraAnim;
+    public Animator? cameraAnim;
     public NumpadController? keypad;
     public float delayAtGear = 3f;
     public float timeInMotion = 2f;
@@ -32,7 +32,7 @@ public sealed class FutureAdController : Component
     {
         yield return new WaitForSeconds(delayAtGear);
         state = 1;
-        cameraAnim?.Invoke("ToKeypad");
+        cameraAnim?.SetTrigger("ToKeypad");
         yield return new WaitForSeconds(timeInMotion);
         state = 2;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 
 namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
 
@@ -14,7 +15,7 @@ public sealed class RotateGear : Component
     public const float DegreesPerSecond = 30f;
 
     public ButtonController? controller;
-    public Action<string>? am;
+    public AudioManager? am;
     public bool isMoving;
     public RotateGear? otherGear;
 
@@ -26,8 +27,7 @@ public sealed class RotateGear : Component
         PlaySound("gear");
     }
 
-    // The call into the scene's audio, in one place.
-    private void PlaySound(string name) => am?.Invoke(name);
+    private void PlaySound(string name) => am?.Play(name);
 
     /// <summary>Turns backwards unless already turning.</summary>
     public void rotateOther()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
 
@@ -19,7 +20,7 @@ public sealed class NumpadController : Component
     public const string Empty = "_";
     public const float FailureShowSeconds = 0.6f;
 
-    public Action? ldc;
+    public LocalizedDialogController? ldc;
     public GameObject? ribs;
     public GameObject? doorHinge;
     public SkinnedMeshRenderer? mesh;
@@ -28,12 +29,13 @@ public sealed class NumpadController : Component
     public int progress = 1;
     public string out1 = Empty, out2 = Empty, out3 = Empty;
     public string a1 = "", a2 = "", a3 = "";
-    public Action<string>? am;
+    public AudioManager? am;
     public bool isMoving;
     public bool isMoving2;
 
     protected override void Start()
     {
+        am = FindObject(AudioObjectName)?.GetComponent<AudioManager>();
         RefreshDisplay();
     }
 
@@ -85,9 +87,8 @@ public sealed class NumpadController : Component
         HostMessages.Send(runtime, "FutureNumpad");
     }
 
-    // The two calls into the scene's dialog and audio, each in one place.
-    private void PlaySound(string name) => am?.Invoke(name);
-    private void ResumeDialog() => ldc?.Invoke();
+    private void PlaySound(string name) => am?.Play(name);
+    private void ResumeDialog() => ldc?.StartDialog();
 
     /// <summary>Tilts the body up by about 18 degrees over 2 s.</summary>
     public IEnumerator standUp()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 
 namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
 
@@ -172,8 +173,8 @@ public sealed class PortalManager : Component
 /// </summary>
 public sealed class OnlyInside : Component
 {
-    /// <summary>Starts the scene's dialog on the first entry; none means the scene starts it elsewhere.</summary>
-    public Action? ldc;
+    /// <summary>Started on the first entry; none when the scene starts its dialog elsewhere.</summary>
+    public LocalizedDialogController? ldc;
     public GameObject[] objects = [];
     public GameObject[] sigils = [];
     public GameObject[] onlyOutside = [];
@@ -202,7 +203,7 @@ public sealed class OnlyInside : Component
             if (!firstTimeIn)
             {
                 firstTimeIn = true;
-                ldc?.Invoke();
+                ldc?.StartDialog();
             }
             if (!tombIsUp) SetAll(objects, true);
             SetAll(sigils, true);
