@@ -109,10 +109,10 @@ public static class FutureLabKit
 
     // ---- The lab room ----------------------------------------------------------------------
 
-    public const float LabHalfWidth = 2.5f, LabDepth = 6f, LabHeight = 3f, DoorHalfWidth = 0.55f, DoorHeight = 2.2f;
+    public const float LabHalfWidth = 2.5f, LabDepth = 5f, LabHeight = 3f, DoorHalfWidth = 0.55f, DoorHeight = 2.2f;
 
     /// <summary>
-    /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −6, floor at y 0. The front
+    /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −5, floor at y 0. The front
     /// wall has a hole for the door. Returns the room; canvases that must not show outside the
     /// portal are added to <paramref name="insideOnly"/>.
     /// </summary>
@@ -149,7 +149,7 @@ public static class FutureLabKit
         // Ceiling lamps and their lights.
         for (int i = 0; i < 2; i++)
         {
-            float z = -1.8f - i * 2.6f;
+            float z = -1.5f - i * 2.1f;
             Box($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), lamp);
             var lightGo = new GameObject(rt, $"Lab Light {i + 1}", t);
             lightGo.transform.localPosition = new Vector3(0, h - 0.2f, z);
@@ -165,24 +165,24 @@ public static class FutureLabKit
         {
             string n = sx < 0 ? "L" : "R";
             float x = sx * (w - 0.5f);
-            Box($"Bench {n}", t, new Vector3(x, 0.9f, -3.2f), new Vector3(0.8f, 0.06f, 2.6f), bench);
-            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -3.2f), new Vector3(0.72f, 0.86f, 2.5f), steel);
+            Box($"Bench {n}", t, new Vector3(x, 0.9f, -2.6f), new Vector3(0.8f, 0.06f, 2.2f), bench);
+            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), steel);
         }
         // Left bench: glassware. Right bench: a console with two screens.
         var glassBlue = Mat("Glass Blue", new Color(0.3f, 0.6f, 1f, 0.55f), portalWorld);
         var glassGreen = Mat("Glass Green", new Color(0.35f, 1f, 0.45f, 0.55f), portalWorld);
         var glassPink = Mat("Glass Pink", new Color(1f, 0.35f, 0.75f, 0.55f), portalWorld);
-        Cylinder("Beaker 1", t, new Vector3(-2f, 1.03f, -2.3f), 0.12f, 0.2f, glassBlue);
-        Cylinder("Beaker 2", t, new Vector3(-1.95f, 1.05f, -2.7f), 0.09f, 0.24f, glassGreen);
-        Cylinder("Beaker 3", t, new Vector3(-2.05f, 1.02f, -3.1f), 0.14f, 0.18f, glassPink);
-        Box("Microscope Base", t, new Vector3(-2f, 0.96f, -4f), new Vector3(0.2f, 0.06f, 0.25f), steel);
-        Box("Microscope Arm", t, new Vector3(-2.05f, 1.12f, -4.05f), new Vector3(0.05f, 0.3f, 0.05f), steel);
-        Cylinder("Microscope Tube", t, new Vector3(-2f, 1.25f, -4f), 0.06f, 0.18f, steel);
-        var console = Box("Console", t, new Vector3(2.1f, 1.15f, -3.2f), new Vector3(0.1f, 0.45f, 1.4f), steel);
+        Cylinder("Beaker 1", t, new Vector3(-2f, 1.03f, -1.8f), 0.12f, 0.2f, glassBlue);
+        Cylinder("Beaker 2", t, new Vector3(-1.95f, 1.05f, -2.2f), 0.09f, 0.24f, glassGreen);
+        Cylinder("Beaker 3", t, new Vector3(-2.05f, 1.02f, -2.6f), 0.14f, 0.18f, glassPink);
+        Box("Microscope Base", t, new Vector3(-2f, 0.96f, -3.3f), new Vector3(0.2f, 0.06f, 0.25f), steel);
+        Box("Microscope Arm", t, new Vector3(-2.05f, 1.12f, -3.35f), new Vector3(0.05f, 0.3f, 0.05f), steel);
+        Cylinder("Microscope Tube", t, new Vector3(-2f, 1.25f, -3.3f), 0.06f, 0.18f, steel);
+        var console = Box("Console", t, new Vector3(2.1f, 1.15f, -2.6f), new Vector3(0.1f, 0.45f, 1.4f), steel);
         console.transform.localRotation = MathX.Euler(0, 0, -12);
-        var scr1 = Panel("Console Screen 1", t, new Vector3(2.04f, 1.16f, -2.85f), new Vector2(0.6f, 0.36f), screen);
+        var scr1 = Panel("Console Screen 1", t, new Vector3(2.04f, 1.16f, -2.25f), new Vector2(0.6f, 0.36f), screen);
         scr1.transform.localRotation = FacingRotation(-MathX.Right);
-        var scr2 = Panel("Console Screen 2", t, new Vector3(2.04f, 1.16f, -3.55f), new Vector2(0.6f, 0.36f), screenAlert);
+        var scr2 = Panel("Console Screen 2", t, new Vector3(2.04f, 1.16f, -2.95f), new Vector2(0.6f, 0.36f), screenAlert);
         scr2.transform.localRotation = FacingRotation(-MathX.Right);
 
         // Two wall screens beside the robot.
@@ -197,7 +197,7 @@ public static class FutureLabKit
 
         // The whiteboard on the left wall, facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);
-        board.transform.localPosition = new Vector3(-w + 0.07f, 1.55f, -1.4f);
+        board.transform.localPosition = new Vector3(-w + 0.07f, 1.55f, -1.2f);
         board.transform.localRotation = MathX.Euler(0, 90, 0); // its front (+z) faces +x, into the room
         var white = Mat("Whiteboard", new Color(0.97f, 0.97f, 0.95f), portalWorld);
         var frame = Mat("Whiteboard Frame", new Color(0.5f, 0.52f, 0.55f), portalWorld);

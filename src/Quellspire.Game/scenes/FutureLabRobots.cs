@@ -89,7 +89,8 @@ public static class FutureLabRobots
         for (int i = 0; i < KeypadSymbols.Length; i++)
         {
             int row = i / 3, col = i % 3;
-            var keyPos = new Vector3((col - 1) * 0.1f, 0.41f - row * 0.085f, 0.225f);
+            // The robot faces +z, so the viewer's left is its +x.
+            var keyPos = new Vector3((1 - col) * 0.1f, 0.41f - row * 0.085f, 0.225f);
             var sym = KeypadSymbols[i];
             var key = Box("Key " + sym, tt, keyPos, new Vector3(0.08f, 0.07f, 0.03f), sym == NumpadController.Backspace ? backKey : keyMat, collider: true);
             var nk = key.AddComponent<NumpadKey>();
@@ -120,6 +121,7 @@ public static class FutureLabRobots
         var blue = Mat("Button Blue", new Color(0.2f, 0.45f, 1f), portalWorld);
         var red = Mat("Button Red", new Color(1f, 0.3f, 0.25f), portalWorld);
         var brass = Mat("Brass", new Color(0.85f, 0.65f, 0.25f), portalWorld);
+        var doorMat = Mat("Hollow Door", new Color(0.75f, 0.8f, 0.88f), portalWorld);
         var glow = Mat("Hollow Glow", new Color(1f, 0.8f, 0.3f), portalWorld, emission: 1f, lit: false);
 
         var robot = new GameObject(rt, ButtonController.ObjectName, parent);
@@ -155,10 +157,10 @@ public static class FutureLabRobots
         var lookYellow = Look("yellowEye", yellowEye);
         looks.SetActive(false);
 
-        // The door covers the open front; its hinge is on the robot's left edge.
+        // The door covers the open front; hinged on the viewer's left edge, a positive turn swings it out.
         var hinge = new GameObject(rt, "doorHinge", t);
-        hinge.transform.localPosition = new Vector3(-0.35f, 0.95f, 0.21f);
-        Box("Door", hinge.transform, new Vector3(0.35f, 0, 0), new Vector3(0.7f, 0.7f, 0.03f), shell);
+        hinge.transform.localPosition = new Vector3(0.35f, 0.95f, 0.21f);
+        Box("Door", hinge.transform, new Vector3(-0.35f, 0, 0), new Vector3(0.7f, 0.7f, 0.03f), doorMat);
 
         var controller = robot.AddComponent<ButtonController>();
         controller.mesh = faceRenderer;
@@ -179,7 +181,7 @@ public static class FutureLabRobots
             rt.Tweens.Delay(0.3f, () => rt.Tweens.RotateAround(head, MathX.Right, -12f, 0.25f), head);
         });
 
-        // Buttons on the head's sides, as the viewer sees them: left on the viewer's left.
+        // Buttons on the head's sides as the viewer sees them: the left one on the viewer's left (+x).
         ButtonScript MakeButton(string name, float x, bool isLeft, Material m)
         {
             var b = Cylinder(name, t, new Vector3(x, 1.5f, 0), 0.16f, 0.08f, m, collider: true);
@@ -189,15 +191,15 @@ public static class FutureLabRobots
             s.controller = controller;
             return s;
         }
-        var left = MakeButton("Left Button", -0.3f, true, blue);
-        var right = MakeButton("Right Button", 0.3f, false, red);
+        var left = MakeButton("Left Button", 0.3f, true, blue);
+        var right = MakeButton("Right Button", -0.3f, false, red);
 
         // The cog button on the chest top, and the gear game panel beside the robot.
         var cog = Cylinder("Cog Button", t, new Vector3(0, 1.12f, 0.26f), 0.16f, 0.04f, brass, collider: true);
         cog.transform.localRotation = MathX.Euler(90, 0, 0);
         cog.AddComponent<CogButton>().controller = controller;
 
-        var panel = WorldCanvas(rt, "Gear Game", t, new Vector3(0.85f, 1.2f, 0.1f), new Vector2(0.7f, 0.7f));
+        var panel = WorldCanvas(rt, "Gear Game", t, new Vector3(0.9f, 1.2f, 0.15f), new Vector2(0.7f, 0.7f));
         UiFactory.CreatePanel(panel.transform, "Background", new Color(0.08f, 0.1f, 0.14f, 0.85f)).raycastTarget = false;
         var title = UiFactory.CreateText(panel.transform, "Title", "GEARS", 70, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 100), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
         title.raycastTarget = false;

@@ -34,7 +34,7 @@ public static class FutureScene
         var portal = Doorway(rt, root.transform, oneWay: false);
         LabRoom(rt, root.transform, portalWorld: true, insideOnly, out var board);
         TallyClue(rt, board, Code, portalWorld: true, insideOnly);
-        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -5.2f), Code, portalWorld: true, insideOnly);
+        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -3.9f), Code, portalWorld: true, insideOnly);
 
         // The dialog's objects are scene roots of their own: screen-space UI does not follow the placed content.
         var box = DialogBoxKit.Build(rt, DialogPrefix, Robot, ["beep"], nextSceneToLoad: NextScene);

@@ -21,13 +21,13 @@ public static class RobotTestScene
         var camera = cam.AddComponent<Camera>();
         camera.nearClipPlane = 0.05f;
         camera.backgroundColor = new Color(0.05f, 0.06f, 0.08f);
-        cam.transform.position = new Vector3(0.35f, 1.4f, -2.7f);
-        cam.transform.LookAt(new Vector3(0.35f, 1.2f, -4.6f));
+        cam.transform.position = new Vector3(0.4f, 1.5f, -0.3f);
+        cam.transform.LookAt(new Vector3(0.4f, 1.15f, -3.6f));
 
         var world = new GameObject(rt, "Robot Lab", null);
         var unused = new List<GameObject>();
         LabRoom(rt, world.transform, portalWorld: false, unused, out _);
         var am = EffectsAudio(rt, "beep", "error", "gear");
-        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -4.6f), AnswerKey, portalWorld: false, am);
+        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -3.6f), AnswerKey, portalWorld: false, am);
     }
 }
