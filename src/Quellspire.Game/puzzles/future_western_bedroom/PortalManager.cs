@@ -145,6 +145,7 @@ public sealed class PortalManager : Component
     public IEnumerator killswitch()
     {
         yield return new WaitForSeconds(CloseDuration);
+        portalScaleX = 0f; // the closing step keeps it at zero from now on
         if (portal != null) portal.localScale = Vector3.Zero;
         if (!inOtherWorld)
         {
