@@ -140,10 +140,10 @@ public class ARFrameworkTests
 
         h.WaitForTracking();
         h.DetectSurface("Floor");
-        _rig.session.SimulateTrackingLost();
+        h.PressKey("t"); // the tracking-loss key
         h.StepSeconds(2f);
         Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
-        _rig.session.SimulateTrackingRecovered();
+        h.PressKey("t");
         Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
 
         // A reset forgets the planes and tracks again after the start-up time.
@@ -180,6 +180,25 @@ public class ARFrameworkTests
         Assert.Equal(expectedZ, pose.sessionPosition.Z, 2);
         Assert.Equal(x, pose.sessionPosition.X, 2);
         Assert.Equal(1.4f, _rig.camera.transform.position.Y, 4);
+    }
+
+    [Fact]
+    public void Device_turn_input_turns_right_and_tilts_up_and_walking_follows_the_heading()
+    {
+        var h = NewHarness();
+        var pose = _rig.pose;
+        pose.SetPose(new Vector3(0, 0, 0), 0, 0);
+        h.Input.DeviceTurn = new Vector2(90f / 30, 20f / 30);
+        h.Step(30);
+        h.Input.DeviceTurn = Vector2.Zero;
+        Assert.Equal(90f, pose.yaw, 2);
+        Assert.Equal(-20f, MathX.DeltaAngle(0, pose.pitch), 2); // tilted up
+        Assert.True(_rig.camera.transform.forward.Y > 0.3f);
+        h.Input.DeviceMove = new Vector3(0, 0, 0.05f);
+        h.Step(10);
+        h.Input.DeviceMove = Vector3.Zero;
+        Assert.Equal(0.5f, pose.sessionPosition.X, 3); // ahead is now +x
+        Assert.Equal(0f, pose.sessionPosition.Z, 3);
     }
 
     [Fact]

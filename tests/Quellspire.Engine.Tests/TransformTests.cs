@@ -65,3 +65,18 @@ public class TransformTests
         Near(MathX.Right, go.transform.forward);
     }
 }
+
+public class DegenerateScaleTests
+{
+    [Fact]
+    public void Inverse_under_a_flattened_parent_keeps_the_other_axes()
+    {
+        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
+        h.Load("A");
+        var parent = new GameObject("p");
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.localScale = new Vector3(2, 2, 0);
+        var local = parent.transform.InverseTransformPoint(new Vector3(14, 6, 3));
+        Assert.True(Vector3.Distance(new Vector3(2, 3, 0), local) < 1e-4f, local.ToString());
+    }
+}

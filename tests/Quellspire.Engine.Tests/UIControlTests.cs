@@ -234,4 +234,25 @@ public class UIControlTests
         h.ChooseOption("Language", 1);
         Assert.Equal(1, d!.value);
     }
+
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.75f)]
+    public void Slider_direction_sets_which_end_is_the_minimum(SliderDirection direction, float expected)
+    {
+        Slider? s = null;
+        var h = NewHarness((rt, c) =>
+        {
+            var r = UiFactory.CreateRect(c, "Track", Mid, Vector2.Zero, new Vector2(400, 400));
+            r.gameObject.AddComponent<Image>();
+            s = r.gameObject.AddComponent<Slider>();
+            s.direction = direction;
+        });
+        var rect = h.ScreenRectOf("Track");
+        // A quarter of the way from the left (horizontal) or from the bottom (vertical).
+        h.TapScreen(new Vector2(rect.x + rect.width * 0.25f, rect.y + rect.height * 0.25f));
+        Assert.Equal(expected, s!.value, 3);
+    }
 }

@@ -71,6 +71,15 @@ public class UIRectTests
     }
 
     [Fact]
+    public void A_scene_builder_reads_final_canvas_sizes()
+    {
+        Vector2 seen = default;
+        var h = new Harness(new SceneCatalog().Add("UI", rt => seen = UiFactory.CreateCanvas(rt, "Canvas").rectTransform!.size), width: 414, height: 896);
+        h.Load("UI");
+        Assert.Equal(new Vector2(828, 1792), seen);
+    }
+
+    [Fact]
     public void Resizing_the_screen_resyncs_canvas_and_children()
     {
         var (h, canvas) = NewCanvas(540, 1170);
@@ -121,7 +130,7 @@ public class UIRectTests
     {
         var h = new Harness(new SceneCatalog().Add("UI", _ => { }));
         h.Load("UI");
-        var cam = new GameObject(h.Runtime, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
+        new GameObject(h.Runtime, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Panel", RenderMode.WorldSpace);
         canvas.rectTransform!.sizeDelta = new Vector2(1000, 500);
         canvas.transform.position = new Vector3(0, 0, 2);
@@ -141,7 +150,6 @@ public class UIRectTests
         Assert.Equal(1, clicks);
         h.TapScreen(new Vector2(h.Runtime.Screen.width / 2f, h.Runtime.Screen.height / 2f)); // canvas centre, no button
         Assert.Equal(1, clicks);
-        Assert.NotNull(cam);
     }
 }
 

@@ -154,4 +154,27 @@ public class UIRenderListTests
         Assert.Equal(12, list.items.Count);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_rect_mask_clips_drawing_and_hits_to_its_rectangle()
+    {
+        var h = NewHarness();
+        var canvas = UiFactory.CreateCanvas(h.Runtime, "Canvas");
+        var view = UiFactory.CreateRect(canvas.transform, "View", new Vector2(0, 0), new Vector2(100, 100), new Vector2(200, 200));
+        view.gameObject.AddComponent<RectMask2D>();
+        var half = UiFactory.CreateButton(view, "Half", "", new Vector2(0, 0), new Vector2(150, 50), new Vector2(100, 100));
+        UiFactory.CreateImage(view, "Gone", new Vector2(0, 0), new Vector2(300, 0), new Vector2(50, 50));
+        int clicks = 0;
+        half.onClick.AddListener(() => clicks++);
+
+        var items = h.RenderUi().items;
+        Assert.DoesNotContain(items, i => i.graphic.name == "Gone");
+        var item = items.Single(i => i.graphic.name == "Half");
+        Assert.True(item.clipped);
+        Assert.Equal(new Rect(100, 100, 200, 200), item.clipRect);
+
+        h.TapScreen(new Vector2(275, 175)); // on the button, inside the view
+        h.TapScreen(new Vector2(325, 175)); // on the button, outside the view
+        Assert.Equal(1, clicks);
+    }
 }

@@ -129,17 +129,27 @@ public class ARPlacementTests
     {
         var h = Open();
         var hints = h.Get("UI Manager").GetComponent<UIManager>()!;
-        Assert.Empty(hints.m_MoveDeviceAnimation!.triggers);
+        var fired = new List<string>();
+        foreach (var (anim, label) in new[] { (hints.m_MoveDeviceAnimation!, "move"), (hints.m_TapToPlaceAnimation!, "tap") })
+            foreach (var trigger in new[] { UIManager.k_FadeOnAnim, UIManager.k_FadeOffAnim })
+                anim.OnTrigger(trigger, () => fired.Add($"{label}:{trigger}"));
+        var tapGroup = hints.m_TapToPlaceAnimation!.GetComponent<CanvasGroup>()!;
+        var moveGroup = hints.m_MoveDeviceAnimation!.GetComponent<CanvasGroup>()!;
+        Assert.Equal((1f, 0f), (moveGroup.alpha, tapGroup.alpha));
+
+        h.LookAt(new Vector3(0, 2.7f, 3f)); // at the ceiling: nothing to find
+        h.StepSeconds(1f);
+        Assert.Empty(fired);
         h.DetectSurface("Floor", FloorSpot);
-        h.Step(3);
-        Assert.Equal(["FadeOff"], hints.m_MoveDeviceAnimation.triggers);
-        Assert.Equal(["FadeOn"], hints.m_TapToPlaceAnimation!.triggers);
+        h.StepSeconds(1f);
+        Assert.Equal(["move:FadeOff", "tap:FadeOn"], fired);
+        Assert.Equal((0f, 1f), (moveGroup.alpha, tapGroup.alpha));
+
         h.TapSession(FloorSpot);
         h.StepSeconds(1f);
         // Called by the placement and again through the event: faded out once.
-        Assert.Equal(["FadeOn", "FadeOff"], hints.m_TapToPlaceAnimation.triggers);
-        Assert.False(hints.m_TapToPlaceAnimation.visible);
-        Assert.Equal(0f, hints.m_TapToPlaceAnimation.group!.alpha);
+        Assert.Equal(["move:FadeOff", "tap:FadeOn", "tap:FadeOff"], fired);
+        Assert.Equal(0f, tapGroup.alpha);
     }
 
     [Fact]

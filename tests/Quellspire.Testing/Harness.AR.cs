@@ -14,6 +14,9 @@ public sealed partial class Harness
         Quellspire.Game.AR.PlaceSingleObjectOnPlane.ResetStatics();
     }
 
+    /// <summary>Puts the process-wide session state directly, as if a session had changed it.</summary>
+    public static void SetARState(ARSessionState state) => ARSession.SetState(state);
+
     public ARSessionOrigin AROrigin => Runtime.FindObjectOfType<ARSessionOrigin>() ?? throw new InvalidOperationException("No AR origin.");
     public ARDevicePoseDriver DevicePose => Runtime.FindObjectOfType<ARDevicePoseDriver>() ?? throw new InvalidOperationException("No device pose driver.");
     public ARPlaneManager PlaneManager => Runtime.FindObjectOfType<ARPlaneManager>(includeInactive: true) ?? throw new InvalidOperationException("No plane manager.");

@@ -67,3 +67,68 @@ public static class SessionSnapshot
         sb.Append(')');
     }
 }
+
+public sealed partial class Harness
+{
+    /// <summary>
+    /// Steps frames until the condition holds, for input that arrives on other threads (transports).
+    /// Gives up after a wall-clock bound so that a fault fails the test instead of hanging it.
+    /// </summary>
+    public bool StepUntilArrived(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+}
+
+public sealed partial class Harness
+{
+    /// <summary>Steps the runtime until a line has been read from the host's side; fails if none comes.</summary>
+    public string NextLine(TextReader reader) =>
+        NextLineOrEnd(reader) ?? throw new EndOfStreamException("the runtime closed the stream");
+
+    /// <summary>The next line from the runtime, or null once it has closed the stream.</summary>
+    public string? NextLineOrEnd(TextReader reader)
+    {
+        var next = Task.Run(() =>
+        {
+            try { return reader.ReadLine(); }
+            catch (IOException) { return null; }
+        });
+        if (!StepUntilArrived(() => next.IsCompleted)) throw new TimeoutException("no line and no end from the runtime");
+        return next.Result;
+    }
+}
+
+/// <summary>The host's ends of two OS pipes wired to a stdio channel, as a parent process has them.</summary>
+public sealed class PipeHost : IDisposable
+{
+    private readonly System.IO.Pipes.AnonymousPipeServerStream _toRuntime = new(System.IO.Pipes.PipeDirection.Out);
+    private readonly System.IO.Pipes.AnonymousPipeServerStream _fromRuntime = new(System.IO.Pipes.PipeDirection.In);
+    public readonly StreamWriter toRuntime;
+    public readonly StreamReader fromRuntime;
+    public readonly Quellspire.Engine.Bridge.Transports.StdioHostChannel channel;
+
+    public PipeHost(GameLog log)
+    {
+        var utf8 = new UTF8Encoding(false);
+        var runtimeIn = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, _toRuntime.ClientSafePipeHandle);
+        var runtimeOut = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.Out, _fromRuntime.ClientSafePipeHandle);
+        toRuntime = new StreamWriter(_toRuntime, utf8) { AutoFlush = true, NewLine = "\n" };
+        fromRuntime = new StreamReader(_fromRuntime, utf8);
+        channel = new(new StreamReader(runtimeIn, utf8), new StreamWriter(runtimeOut, utf8), log, leaveOpen: false);
+    }
+
+    public void Dispose()
+    {
+        channel.Dispose();
+        toRuntime.Dispose();
+        fromRuntime.Dispose();
+    }
+}

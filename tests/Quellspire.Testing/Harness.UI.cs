@@ -56,6 +56,14 @@ public sealed partial class Harness
     public string TextOf(string objectName) =>
         (Get(objectName).GetComponent<Text>() ?? throw new InvalidOperationException($"'{objectName}' has no text.")).text;
 
+    /// <summary>Whether anything of the named object is drawn now (active, enabled, not faded out, on a canvas).</summary>
+    public bool Drawn(string objectName)
+    {
+        foreach (var item in UI.BuildRenderList().items)
+            if (item.graphic.gameObject.name == objectName) return true;
+        return false;
+    }
+
     /// <summary>What the UI draws now.</summary>
     public UiRenderList RenderUi() => UI.BuildRenderList();
 

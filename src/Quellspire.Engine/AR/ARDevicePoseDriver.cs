@@ -3,15 +3,17 @@ using System.Numerics;
 namespace Quellspire.Engine.AR;
 
 /// <summary>
-/// Moves the AR camera like a hand-held phone: <c>Input.deviceTurn</c> turns it (yaw, pitch in
-/// degrees; positive pitch looks down), <c>Input.deviceMove</c> walks it (metres; x to the right,
-/// z ahead along the heading) at a fixed phone height. The device is a column from
+/// Moves the AR camera like a hand-held phone: <c>Input.deviceTurn</c> turns it (degrees; x turns
+/// right, y tilts up), <c>Input.deviceMove</c> walks it (metres; x to the right, z ahead along the
+/// heading, y raises or lowers the phone between <see cref="minHeight"/> and <see cref="maxHeight"/>).
+/// <see cref="pitch"/> follows the engine's Euler x: positive looks down. The device is a column from
 /// <see cref="kneeHeight"/> up to the phone; it slides along the room's walls and furniture.
 /// Pose is kept in session space, so moving the AR origin moves the device with the room.
 /// </summary>
 public sealed class ARDevicePoseDriver : Component
 {
     public float height = 1.4f;
+    public float minHeight = 0.5f, maxHeight = 2.0f;
     public float radius = 0.25f;
     /// <summary>Boxes lower than this (a rug, a threshold) do not stop the walker.</summary>
     public float kneeHeight = 0.3f;
@@ -33,7 +35,7 @@ public sealed class ARDevicePoseDriver : Component
         if (_placed) { Apply(); return; }
         var room = origin?.room;
         var start = room?.startPosition ?? new Vector3(0, height, 0);
-        SetPose(new Vector3(start.X, height, start.Z), room?.startYaw ?? 0, 0);
+        SetPose(new Vector3(start.X, height, start.Z), room?.startYaw ?? 0, room?.startPitch ?? 0);
     }
 
     /// <summary>Puts the device at a session-space position (height kept) with a heading and a pitch.</summary>
@@ -65,7 +67,12 @@ public sealed class ARDevicePoseDriver : Component
     {
         var turn = Input.deviceTurn;
         var move = Input.deviceMove;
-        if (turn != Vector2.Zero) Turn(turn.X, turn.Y);
+        if (turn != Vector2.Zero) Turn(turn.X, -turn.Y);
+        if (move.Y != 0)
+        {
+            height = Math.Clamp(height + move.Y, minHeight, maxHeight);
+            sessionPosition = sessionPosition with { Y = height };
+        }
         if (move.X != 0 || move.Z != 0) Walk(move.X, move.Z);
         else Apply();
     }

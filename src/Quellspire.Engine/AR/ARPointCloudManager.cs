@@ -56,8 +56,38 @@ public sealed class ARPointCloudManager : ARTrackableManager<ARPointCloud>
             pts.Add(ray.GetPoint(t - 0.002f));
         }
         if (pts.Count > maxPoints) pts.RemoveRange(0, pts.Count - maxPoints);
+        UpdateDots(_cloud, origin);
         var list = new List<ARPointCloud> { _cloud };
         pointCloudsChanged?.Invoke(added ? new(list, new(), new()) : new(new(), list, new()));
+    }
+
+    /// <summary>Gives the cloud a mesh of small camera-facing squares, one per point, so it is drawn like any object.</summary>
+    private static void UpdateDots(ARPointCloud cloud, ARSessionOrigin origin)
+    {
+        var filter = cloud.GetComponent<MeshFilter>() ?? cloud.gameObject.AddComponent<MeshFilter>();
+        if (cloud.GetComponent<MeshRenderer>() == null)
+            cloud.gameObject.AddComponent<MeshRenderer>().sharedMaterial =
+                new Material("AR Feature Points", "Unlit") { color = cloud.color, lit = false, emission = 1f };
+        var mesh = filter.sharedMesh ??= new Mesh { name = "ARPointCloud" };
+        var camT = origin.camera!.transform;
+        var right = cloud.transform.InverseTransformDirection(camT.right) * (cloud.dotSize * 0.5f);
+        var up = cloud.transform.InverseTransformDirection(camT.up) * (cloud.dotSize * 0.5f);
+        int n = cloud.positions.Count;
+        var verts = new System.Numerics.Vector3[n * 4];
+        var tris = new int[n * 12];
+        for (int i = 0; i < n; i++)
+        {
+            var p = cloud.positions[i];
+            int v = i * 4, t = i * 12;
+            verts[v] = p - right - up; verts[v + 1] = p + right - up; verts[v + 2] = p + right + up; verts[v + 3] = p - right + up;
+            // Both windings: the squares show whichever way the renderer culls.
+            int[] q = [v, v + 1, v + 2, v, v + 2, v + 3, v, v + 2, v + 1, v, v + 3, v + 2];
+            Array.Copy(q, 0, tris, t, 12);
+        }
+        mesh.vertices = verts;
+        mesh.triangles = tris;
+        mesh.normals = Enumerable.Repeat(-MathX.Forward, verts.Length).ToArray();
+        mesh.MarkChanged();
     }
 
     private float Next()

@@ -10,7 +10,11 @@ public sealed record ARRigObjects(
 /// <summary>Builds the AR objects every AR scene needs: "AR Session", "AR Session Origin" and its "AR Camera".</summary>
 public static class ARRig
 {
-    public static ARRigObjects Build(Runtime rt, SimulatedRoom? room = null, Template? planePrefab = null)
+    /// <summary>
+    /// With <paramref name="phoneBody"/>, the camera gets a child "Phone" tagged "Player" with a small
+    /// trigger sphere: the phone's body for doorway triggers (a trigger, so taps pass through it).
+    /// </summary>
+    public static ARRigObjects Build(Runtime rt, SimulatedRoom? room = null, Template? planePrefab = null, bool phoneBody = false)
     {
         var sessionGo = new GameObject(rt, "AR Session");
         var session = sessionGo.AddComponent<ARSession>();
@@ -31,6 +35,13 @@ public static class ARRig
         var camManager = camGo.AddComponent<ARCameraManager>();
         var pose = camGo.AddComponent<ARDevicePoseDriver>();
         camGo.transform.localPosition = origin.room.startPosition;
+        if (phoneBody)
+        {
+            var phone = new GameObject(rt, "Phone", camGo.transform) { tag = "Player" };
+            var body = phone.AddComponent<SphereCollider>();
+            body.radius = 0.08f;
+            body.isTrigger = true;
+        }
 
         var planes = originGo.AddComponent<ARPlaneManager>();
         planes.planePrefab = planePrefab ?? ARPlaneMeshVisualizer.DefaultPlaneTemplate();

@@ -17,6 +17,9 @@ public sealed class ARSession : Component
     private static ARSessionState _state = ARSessionState.None;
     public static ARSessionState state => _state;
 
+    /// <summary>Key that loses tracking and, pressed again, recovers it (empty: none).</summary>
+    public string trackingLossKey = "t";
+
     /// <summary>Seconds from (re)initialising to tracking.</summary>
     public float initializationSeconds = 0.5f;
 
@@ -91,6 +94,7 @@ public sealed class ARSession : Component
 
     protected override void Update()
     {
+        if (trackingLossKey.Length > 0 && Input.GetKeyDown(trackingLossKey)) ToggleTrackingLoss();
         if (_state != ARSessionState.SessionInitializing || _lost) return;
         _initElapsed += Time.deltaTime;
         if (_initElapsed >= initializationSeconds) SetState(ARSessionState.SessionTracking);

@@ -38,6 +38,18 @@ public sealed class ARSessionOrigin : Component
         _ = trackablesParent;
     }
 
+    /// <summary>
+    /// What the device's camera sees of the real room, for drawing behind everything else: each box
+    /// of the room with the matrix (row-vector form, v * M) that takes a unit cube centred on the
+    /// origin to the box in world space.
+    /// </summary>
+    public IEnumerable<(RoomBox box, Matrix4x4 world)> CameraImage()
+    {
+        var root = trackablesParent.localToWorldMatrix;
+        foreach (var b in room.boxes)
+            yield return (b, Matrix4x4.CreateScale(b.size) * Matrix4x4.CreateTranslation(b.center) * root);
+    }
+
     /// <summary>Session-space point to world.</summary>
     public Vector3 SessionToWorld(Vector3 p) => trackablesParent.TransformPoint(p);
     public Vector3 WorldToSession(Vector3 p) => trackablesParent.InverseTransformPoint(p);

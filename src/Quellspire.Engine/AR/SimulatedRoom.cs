@@ -61,6 +61,8 @@ public sealed class SimulatedRoom
     /// <summary>Where the device starts: position at phone height and heading (yaw, degrees).</summary>
     public Vector3 startPosition { get; set; } = new(0, 1.4f, 0);
     public float startYaw { get; set; }
+    /// <summary>Starting tilt in degrees, positive looking down.</summary>
+    public float startPitch { get; set; }
     public Vector3 minCorner { get; set; }
     public Vector3 maxCorner { get; set; }
 

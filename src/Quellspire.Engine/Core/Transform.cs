@@ -143,7 +143,22 @@ public class Transform
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>
+    /// World to local space. A zero scale axis (a panel flattened by an animation) maps to 0 on that
+    /// axis instead of making the whole inverse undefined.
+    /// </summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (Matrix4x4.Invert(localToWorldMatrix, out var inv)) return inv;
+            static float Inv(float v) => MathF.Abs(v) < 1e-12f ? 0f : 1f / v;
+            var local = Matrix4x4.CreateTranslation(-_localPosition) *
+                        Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_localRotation)) *
+                        Matrix4x4.CreateScale(Inv(_localScale.X), Inv(_localScale.Y), Inv(_localScale.Z));
+            return _parent == null ? local : _parent.worldToLocalMatrix * local;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);

@@ -76,10 +76,23 @@ public sealed class Canvas : Component
 
     public bool isScreenSpace => _renderMode != RenderMode.WorldSpace;
 
-    /// <summary>Screen pixels per canvas unit (screen-space canvases); 1 for world-space canvases.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit (screen-space canvases; follows the screen size unless set);
+    /// 1 for world-space canvases; a nested canvas reads its root's. Setting it switches to <see cref="CanvasScaleMode.ConstantPixelSize"/>.
+    /// </summary>
     public float scaleFactor
     {
-        get => isScreenSpace ? _scaleFactor : 1f;
+        get
+        {
+            if (gameObject != null && ParentCanvas() is { } parent) return parent.rootCanvas.scaleFactor;
+            if (!isScreenSpace) return 1f;
+            if (_scaleMode == CanvasScaleMode.ScaleWithScreenSize && gameObject != null)
+            {
+                float k = ComputeScaleFactor(Screen.width, Screen.height);
+                if (k > 0f && !float.IsInfinity(k)) return k;
+            }
+            return _scaleFactor;
+        }
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
@@ -169,7 +182,10 @@ public sealed class Canvas : Component
         _subscribed = null;
     }
 
-    /// <summary>Re-applies the screen size and scale factor to a root screen-space canvas.</summary>
+    /// <summary>
+    /// Re-applies the screen size and scale factor to a root screen-space canvas. Runs when the canvas is
+    /// enabled and when the screen is resized; a scene builder may call it to read final sizes at once.
+    /// </summary>
     public void Resync()
     {
         if (gameObject == null || !isActiveAndEnabled) return;
@@ -177,9 +193,9 @@ public sealed class Canvas : Component
         if (rt == null || !isScreenSpace || !isRootCanvas) return;
         var scr = Screen;
         float w = scr.width, h = scr.height;
-        float k = ComputeScaleFactor(w, h);
+        float k = scaleFactor;
         if (!(k > 0f) || float.IsInfinity(k)) k = 1f;
-        if (_scaleMode == CanvasScaleMode.ScaleWithScreenSize) _scaleFactor = k;
+        _scaleFactor = k;
         rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), rt.anchoredPosition, new Vector2(w / k, h / k));
         rt.rotation = Quaternion.Identity;
         var ps = rt.parent?.lossyScale ?? Vector3.One;

@@ -7,7 +7,7 @@ namespace Quellspire.Engine;
 /// An element under a group with alpha 0 is not drawn but is still hit by pointer rays while the
 /// group blocks them.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     private float _alpha = 1f;
 

@@ -22,7 +22,7 @@ public sealed class Text : Graphic
 
     private readonly record struct LayoutKey(
         string text, float size, Color color, TextAnchor alignment, bool wrap, bool rich, FontStyle style,
-        float x, float y, float width, float height, ITextLayout measure);
+        float x, float y, float width, float height, ITextLayout measure, float lineSpacing);
 
     /// <summary>The text with its tags; null becomes "".</summary>
     public string text { get => _text; set => _text = value ?? ""; }
@@ -34,6 +34,9 @@ public sealed class Text : Graphic
     public float fontSize { get; set; } = 36f;
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Multiplier of the line height (1 = the font's own line height).</summary>
+    public float lineSpacing { get; set; } = 1f;
 
     /// <summary>Wraps at spaces to the rectangle's width; when false each line is as long as its text.</summary>
     public bool enableWordWrapping { get; set; } = true;
@@ -86,7 +89,7 @@ public sealed class Text : Graphic
     {
         var measure = gameObject?.runtime.Services.TextLayout ?? Fallback;
         var r = gameObject?.rectTransform?.rect ?? default;
-        var key = new LayoutKey(_text, fontSize, color, alignment, enableWordWrapping, richText, fontStyle, r.x, r.y, r.width, r.height, measure);
+        var key = new LayoutKey(_text, fontSize, color, alignment, enableWordWrapping, richText, fontStyle, r.x, r.y, r.width, r.height, measure, lineSpacing);
         if (_valid && key == _key)
         {
             _info.visibleCharacterCount = Math.Min(_maxVisible, _layout.characterCount);
@@ -96,7 +99,7 @@ public sealed class Text : Graphic
         _valid = true;
         _visibleFor = -1;
         RichText.Parse(_text, color, fontSize, fontStyle, richText, _parsed);
-        TextLayouter.Layout(_parsed, r, alignment, enableWordWrapping, measure, fontSize, _layout);
+        TextLayouter.Layout(_parsed, r, alignment, enableWordWrapping, measure, fontSize, _layout, lineSpacing);
         _info.characterCount = _layout.characterCount;
         _info.lineCount = _layout.lines.Count;
         _info.visibleCharacterCount = Math.Min(_maxVisible, _layout.characterCount);

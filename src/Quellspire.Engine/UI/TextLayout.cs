@@ -34,6 +34,9 @@ public sealed class TextLayoutResult
     public float preferredWidth { get; internal set; }
     public float preferredHeight { get; internal set; }
 
+    /// <summary>Scratch list of line breaks: [start, end) and where the next line starts.</summary>
+    internal readonly List<(int start, int end, int next)> breaks = new();
+
     internal void Clear()
     {
         lines.Clear(); runs.Clear();
@@ -69,15 +72,19 @@ public static class TextLayouter
 {
     private const float Epsilon = 0.01f;
 
-    public static void Layout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into)
+    /// <param name="lineSpacing">Multiplier of every line's height (1 = the font's line height).</param>
+    public static void Layout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into,
+        float lineSpacing = 1f)
     {
+        if (!(lineSpacing > 0f) || float.IsInfinity(lineSpacing)) lineSpacing = 1f;
         into.Clear();
         int n = text.length;
         into.characterCount = n;
         float maxWidth = wrap && rect.width > 0 ? rect.width : float.PositiveInfinity;
 
         // Pass 1: line breaks. Each line is [start, end) with `end` excluding the break character.
-        var lineStarts = new List<(int start, int end, int next)>();
+        var lineStarts = into.breaks;
+        lineStarts.Clear();
         int lineStart = 0, i = 0;
         float x = 0f;
         bool hasContent = false;
@@ -160,6 +167,7 @@ public static class TextLayouter
                 float size = end < n ? text.StyleAt(end).size : start > 0 ? text.StyleAt(start - 1).size : baseSize;
                 lineHeight = measure.LineHeight(size);
             }
+            lineHeight *= lineSpacing;
             into.lines.Add(new TextLine(start, end - start, 0, 0, contentWidth, lineHeight));
             totalHeight += lineHeight;
             widest = MathF.Max(widest, contentWidth);

@@ -24,7 +24,7 @@ public class UIEvent
     /// <summary>Removes the last registration of this listener, if any.</summary>
     public void RemoveListener(Action listener)
     {
-        int i = Array.LastIndexOf(_listeners, listener);
+        int i = Array.FindLastIndex(_listeners, l => Equals(l, listener));
         if (i < 0) return;
         var next = new Action[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
@@ -41,34 +41,47 @@ public class UIEvent
     }
 }
 
-/// <summary>A list of listeners taking one argument (<c>onValueChanged</c> of toggles, sliders, drop-downs).</summary>
+/// <summary>
+/// A list of listeners taking one argument (<c>onValueChanged</c> of toggles, sliders, drop-downs).
+/// A listener without parameters can be added (and removed again) too: it ignores the value.
+/// Same ordering and snapshot rules as <see cref="UIEvent"/>.
+/// </summary>
 public class UIEvent<T>
 {
-    private Action<T>[] _listeners = [];
+    private (Delegate key, Action<T> call)[] _listeners = [];
 
     public int listenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action<T>[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
+        Add(listener, listener);
     }
 
-    /// <summary>Adds a listener that ignores the argument (binding an operation without parameters).</summary>
+    /// <summary>Adds a listener that ignores the value (binding an operation without parameters).</summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        AddListener(_ => listener());
+        Add(listener, _ => listener());
     }
 
-    public void RemoveListener(Action<T> listener)
+    private void Add(Delegate key, Action<T> call)
     {
-        int i = Array.LastIndexOf(_listeners, listener);
+        var next = new (Delegate, Action<T>)[_listeners.Length + 1];
+        _listeners.CopyTo(next, 0);
+        next[^1] = (key, call);
+        _listeners = next;
+    }
+
+    public void RemoveListener(Action<T> listener) => Remove(listener);
+    public void RemoveListener(Action listener) => Remove(listener);
+
+    /// <summary>Removes the last registration of this listener, if any.</summary>
+    private void Remove(Delegate key)
+    {
+        int i = Array.FindLastIndex(_listeners, e => Equals(e.key, key));
         if (i < 0) return;
-        var next = new Action<T>[_listeners.Length - 1];
+        var next = new (Delegate, Action<T>)[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
         Array.Copy(_listeners, i + 1, next, i, _listeners.Length - i - 1);
         _listeners = next;
@@ -79,6 +92,6 @@ public class UIEvent<T>
     public void Invoke(T value)
     {
         var snapshot = _listeners;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i].call(value);
     }
 }

@@ -9,7 +9,10 @@ namespace Quellspire.Engine;
 /// </summary>
 public static class UiFactory
 {
-    /// <summary>A root canvas object (screen space by default; world space is 1000 × 1000 units at scale 0.001).</summary>
+    /// <summary>
+    /// A root canvas object (screen space by default). A world-space canvas is 1000 × 1000 units at local
+    /// scale 0.001 (one metre square), at the parent's origin (or the world's) with no local rotation.
+    /// </summary>
     public static Canvas CreateCanvas(Runtime runtime, string name, RenderMode mode = RenderMode.ScreenSpaceOverlay, int sortingOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(runtime, name, parent, ui: true);
@@ -18,11 +21,12 @@ public static class UiFactory
         c.sortingOrder = sortingOrder;
         if (mode == RenderMode.WorldSpace)
         {
-            go.transform.rotation = System.Numerics.Quaternion.Identity;
+            go.transform.localRotation = System.Numerics.Quaternion.Identity;
             go.transform.localScale = new Vector3(0.001f);
             go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1000));
-            go.transform.position = Vector3.Zero;
+            go.transform.localPosition = Vector3.Zero;
         }
+        c.Resync(); // sizes are final at once, also inside a scene builder
         return c;
     }
 

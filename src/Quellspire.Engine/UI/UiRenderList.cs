@@ -11,7 +11,7 @@ public enum UiDrawKind { Image, RawImage, Text }
 /// sprite / texture by it. <see cref="uv"/> is the part of the picture mapped onto the quad (0..1,
 /// v up), already cut for horizontal and vertical fills and fitted for preserved aspect; only radial
 /// fills (<see cref="radialFill"/>) are left to the renderer. Without a texture the quad is a flat
-/// <see cref="color"/> (a sprite without texture has its tint already folded in).
+/// colour: <see cref="color"/>, times <see cref="Sprite.tint"/> when there is a sprite (a shape without picture).
 /// </summary>
 public struct UiDrawItem
 {
@@ -33,6 +33,9 @@ public struct UiDrawItem
     public int fillOrigin;
     public bool fillClockwise;
     public float fillAmount;
+    /// <summary>Under a <see cref="RectMask2D"/> (screen canvases): draw only inside <see cref="clipRect"/> (screen pixels).</summary>
+    public bool clipped;
+    public Rect clipRect;
     /// <summary>Text only: the runs are <see cref="UiRenderList.runs"/>[firstRun .. firstRun + runCount).</summary>
     public int firstRun, runCount;
     public Font? font;
@@ -84,28 +87,30 @@ public sealed class UiRenderList
         for (int i = 0; i < ordered.Count; i++)
         {
             var c = ordered[i];
-            Walk(c, c.transform, 1f, !c.isScreenSpace);
+            var above = c.transform.parent;
+            Walk(c, c.transform, above == null ? 1f : CanvasGroup.EffectiveAlpha(above.gameObject), !c.isScreenSpace, false, default);
         }
     }
 
-    private void Walk(Canvas canvas, Transform t, float alpha, bool world)
+    private void Walk(Canvas canvas, Transform t, float alpha, bool world, bool hasClip, Rect clip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy || go.destroyed) return;
         var group = CanvasGroup.Find(go);
         if (group != null) alpha = (group.ignoreParentGroups ? 1f : alpha) * group.alpha;
+        if (!world) RectMask2D.Apply(go, ref hasClip, ref clip);
         if (alpha > 0f)
         {
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.isActiveAndEnabled && go.rectTransform is { } rt)
-                    Add(canvas, g, rt, alpha, world);
+                    Add(canvas, g, rt, alpha, world, hasClip, clip);
         }
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Walk(canvas, kids[i], alpha, world);
+        for (int i = 0; i < kids.Count; i++) Walk(canvas, kids[i], alpha, world, hasClip, clip);
     }
 
-    private void Add(Canvas canvas, Graphic g, RectTransform rt, float alpha, bool world)
+    private void Add(Canvas canvas, Graphic g, RectTransform rt, float alpha, bool world, bool hasClip, Rect clip)
     {
         var baseColor = g.color * g.tint;
         var color = baseColor with { a = baseColor.a * alpha };
@@ -122,7 +127,6 @@ public sealed class UiRenderList
                 item.kind = UiDrawKind.Image;
                 item.sprite = img.sprite;
                 item.texture = img.sprite?.texture;
-                if (img.sprite is { texture: null } flat) item.color *= flat.tint;
                 item.imageType = img.type;
                 item.fillMethod = img.fillMethod;
                 item.fillOrigin = img.fillOrigin;
@@ -160,6 +164,12 @@ public sealed class UiRenderList
         item.bounds = Rect.MinMax(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y));
         var right = Vector3.TransformNormal(Vector3.UnitX, m);
         item.rotation = MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg;
+        if (hasClip)
+        {
+            if (!RectMask2D.Overlaps(item.bounds, clip)) { _runs.RemoveRange(item.firstRun, item.runCount); return; }
+            item.clipped = true;
+            item.clipRect = clip;
+        }
         _items.Add(item);
     }
 

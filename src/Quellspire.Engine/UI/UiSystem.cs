@@ -153,7 +153,7 @@ public sealed class UiSystem : IUiRaycaster
         {
             var c = order[i];
             if (!c.isScreenSpace) break;
-            var hit = TopmostIn(c.transform, screenRay, ignoreT, true, out _);
+            var hit = TopmostIn(c.transform, screenRay, ignoreT, true, out _, screenPoint);
             if (hit != null) return hit;
         }
         Graphic? best = null;
@@ -166,7 +166,7 @@ public sealed class UiSystem : IUiRaycaster
             var cam = c.worldCamera ?? _rt.MainCamera;
             if (cam == null || !cam.isActiveAndEnabled) continue;
             var ray = cam.ScreenPointToRay(screenPoint);
-            var hit = TopmostIn(c.transform, ray, ignoreT, true, out float dist);
+            var hit = TopmostIn(c.transform, ray, ignoreT, true, out float dist, null);
             if (hit == null) continue;
             if (c.sortingOrder > bestOrder || (c.sortingOrder == bestOrder && dist < bestDist))
             {
@@ -176,25 +176,33 @@ public sealed class UiSystem : IUiRaycaster
         return best;
     }
 
+    /// <summary>Whether a raycast-target UI element is under a screen point (the pointer would go to the UI).</summary>
+    public bool IsPointerOverUi(Vector2 screenPoint) => RaycastGraphic(screenPoint) != null;
+
     /// <summary>A ray straight into a screen-space canvas at a screen point.</summary>
     internal static Ray ScreenRay(Vector2 p) => new(new Vector3(p.X, p.Y, -10000f), MathX.Forward);
 
     /// <summary>The last hit (in draw order) below a canvas root, walking depth first.</summary>
-    private static Graphic? TopmostIn(Transform t, Ray ray, Transform? ignore, bool blocks, out float distance)
+    /// <param name="screenPoint">Set for screen canvases: rectangle masks clip the hits.</param>
+    private static Graphic? TopmostIn(Transform t, Ray ray, Transform? ignore, bool blocks, out float distance, Vector2? screenPoint)
     {
         distance = float.PositiveInfinity;
+        if (ignore != null && t.IsChildOf(ignore)) return null;
+        if (t.parent != null) blocks &= CanvasGroup.BlocksRaycasts(t.parent.gameObject);
         Graphic? found = null;
-        Walk(t, ray, ignore, blocks, ref found, ref distance);
+        Walk(t, ray, ignore, blocks, screenPoint, false, default, ref found, ref distance);
         return found;
     }
 
-    private static void Walk(Transform t, Ray ray, Transform? ignore, bool blocks, ref Graphic? found, ref float distance)
+    private static void Walk(Transform t, Ray ray, Transform? ignore, bool blocks, Vector2? screen, bool hasClip, Rect clip,
+        ref Graphic? found, ref float distance)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy || go.destroyed || t == ignore) return;
         var group = CanvasGroup.Find(go);
         if (group != null) blocks = (group.ignoreParentGroups || blocks) && group.blocksRaycasts;
-        if (blocks)
+        if (screen != null) RectMask2D.Apply(go, ref hasClip, ref clip);
+        if (blocks && (!hasClip || clip.Contains(screen!.Value)))
         {
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
@@ -209,7 +217,7 @@ public sealed class UiSystem : IUiRaycaster
             }
         }
         var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], ray, ignore, blocks, ref found, ref distance);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], ray, ignore, blocks, screen, hasClip, clip, ref found, ref distance);
     }
 
     /// <summary>

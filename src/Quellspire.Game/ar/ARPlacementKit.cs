@@ -7,7 +7,7 @@ namespace Quellspire.Game.AR;
 /// <summary>The objects of a scene that places its content on a plane, as made by <see cref="ARPlacementKit.Build"/>.</summary>
 public sealed record ARPlacementObjects(
     ARRigObjects rig, PlaceSingleObjectOnPlane placement, ReferencePointManagerSinglePrefab referencePoints,
-    UIManager hints, HintAnimator moveDeviceHint, HintAnimator tapToPlaceHint, ARTargetLossHandler targetLoss, Canvas hintCanvas);
+    UIManager hints, Animator moveDeviceHint, Animator tapToPlaceHint, ARTargetLossHandler targetLoss, Canvas hintCanvas);
 
 /// <summary>
 /// Builds what every plane-placement scene has: the AR rig, the placement with its anchor manager on
@@ -19,9 +19,9 @@ public static class ARPlacementKit
     public const string TapToPlaceText = "Tap the floor to open the way";
     public const string TargetingText = "Tracking lost: point at the room again";
 
-    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null)
+    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true)
     {
-        var rig = ARRig.Build(rt, room);
+        var rig = ARRig.Build(rt, room, phoneBody: phoneBody);
         var originGo = rig.origin.gameObject;
         var anchors = originGo.AddComponent<ReferencePointManagerSinglePrefab>();
         anchors.singlePrefab = true;
@@ -60,13 +60,28 @@ public static class ARPlacementKit
         return new ARPlacementObjects(rig, placement, anchors, hints, move, tap, loss, canvas);
     }
 
-    private static HintAnimator Hint(Transform canvas, string name, string text, bool startVisible)
+    /// <summary>Seconds a hint takes to fade in or out.</summary>
+    public const float FadeSeconds = 0.35f;
+
+    /// <summary>A hint overlay whose animator fades its canvas group in on "FadeOn" and out on "FadeOff".</summary>
+    private static Animator Hint(Transform canvas, string name, string text, bool startVisible)
     {
         var panel = UiFactory.CreateImage(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(700, 150), new Color(0f, 0f, 0f, 0.55f));
         panel.raycastTarget = false;
         UiFactory.CreateLabel(panel.transform, "Label", text, 38, TextAnchor.MiddleCenter, Color.white);
-        var anim = panel.gameObject.AddComponent<HintAnimator>();
-        anim.startVisible = startVisible;
+        var go = panel.gameObject;
+        var group = go.AddComponent<CanvasGroup>();
+        group.alpha = startVisible ? 1f : 0f;
+        group.blocksRaycasts = false;
+        var anim = go.AddComponent<Animator>();
+        void Fade(float to)
+        {
+            var tweens = go.runtime.Tweens;
+            tweens.Cancel(group);
+            tweens.To(group, () => group.alpha, v => group.alpha = v, to, FadeSeconds);
+        }
+        anim.OnTrigger(UIManager.k_FadeOnAnim, () => Fade(1f));
+        anim.OnTrigger(UIManager.k_FadeOffAnim, () => Fade(0f));
         return anim;
     }
 }

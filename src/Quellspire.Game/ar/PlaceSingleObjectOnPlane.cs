@@ -46,10 +46,8 @@ public sealed class PlaceSingleObjectOnPlane : Component
         var ray = cam.ScreenPointToRay(screenPoint);
         var root = m_SessionOrigin!.trackablesParent;
         var local = new Ray(root.InverseTransformPoint(ray.origin), root.InverseTransformDirection(ray.direction));
-        // Like a physics engine's ray, a collider the ray starts inside (the phone's own body) is not hit.
-        foreach (var hit in runtime.Physics.RaycastAll(local))
-            if (Vector3.DistanceSquared(hit.collider.ClosestPoint(local.origin), local.origin) > 1e-10f) return true;
-        return false;
+        // A collider the ray starts inside (the phone's own body) is not hit.
+        return runtime.Physics.Raycast(local, out _);
     }
 
     protected override void Update()

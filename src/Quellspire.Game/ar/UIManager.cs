@@ -14,8 +14,8 @@ public sealed class UIManager : Component
 
     public ARCameraManager? m_CameraManager;
     public ARPlaneManager? m_PlaneManager;
-    public HintAnimator? m_MoveDeviceAnimation;
-    public HintAnimator? m_TapToPlaceAnimation;
+    public Animator? m_MoveDeviceAnimation;
+    public Animator? m_TapToPlaceAnimation;
     public bool m_ShowingTapToPlace;
     public bool m_ShowingMoveDevice = true;
 

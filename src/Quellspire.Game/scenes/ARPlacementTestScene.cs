@@ -15,7 +15,10 @@ public static class ARPlacementTestScene
 
     public static void Build(Runtime rt)
     {
-        var kit = ARPlacementKit.Build(rt, Frame());
+        // The phone starts tilted toward the floor, so the floor is found without turning.
+        var room = Engine.AR.SimulatedRoom.Furnished();
+        room.startPitch = 32f;
+        var kit = ARPlacementKit.Build(rt, Frame(), room);
         kit.referencePoints.m_ReferencePointPrefab = AnchorMarker();
         new GameObject(rt, "AR Markers").AddComponent<ARMarkerController>();
 

@@ -21,11 +21,15 @@ public static class BootScene
         var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = new Color(0.05f, 0.05f, 0.08f);
 
-        // Kept across loads: children travel with their root.
-        var bridge = new GameObject(rt, SceneManagerObject, null);
-        bridge.AddComponent<FlutterSceneManager>();
-        new GameObject(rt, PuzzleManagerObject, bridge.transform).AddComponent<FlutterPuzzleManager>();
-        new GameObject(rt, DialogLoaderObject, bridge.transform).AddComponent<Dialog.LoadJSONDialog>();
+        // Kept across loads: children travel with their root. Loading Boot again must not make a
+        // second set, so that one instance serves the whole process.
+        if (!rt.Scenes.keptScene.rootObjects.Any(go => go.name == SceneManagerObject && !go.destroyed))
+        {
+            var bridge = new GameObject(rt, SceneManagerObject, null);
+            bridge.AddComponent<FlutterSceneManager>();
+            new GameObject(rt, PuzzleManagerObject, bridge.transform).AddComponent<FlutterPuzzleManager>();
+            new GameObject(rt, DialogLoaderObject, bridge.transform).AddComponent<Dialog.LoadJSONDialog>();
+        }
 
         new GameObject(rt, "Boot", null).AddComponent<BootSequence>();
     }

@@ -57,13 +57,21 @@ public sealed class StdioHostChannel : LineHostChannel
         {
             if (!isDisposed) Note(LogLevel.Warning, $"input failed ({ex.GetType().Name}); no more requests will arrive.");
         }
+        finally
+        {
+            if (!_leaveOpen) _input.Dispose();
+        }
     }
 
+    /// <summary>
+    /// Flushes the queued lines and releases the output. A read blocked on the input cannot be cut
+    /// short safely, so the reader thread (a background thread) ignores what still arrives and
+    /// releases the input itself when it ends.
+    /// </summary>
     protected override void Close()
     {
         _pump.Complete();
         if (_leaveOpen) return;
         try { _output.Dispose(); } catch (IOException) { }
-        try { _input.Dispose(); } catch (IOException) { }
     }
 }

@@ -21,7 +21,8 @@ public sealed class FlutterSceneManager : Component
     public void LoadScene(string sceneName)
     {
         Debug.Log("Current active scene: " + SceneManager.GetActiveScene().name);
-        Debug.Log("Loading scene " + sceneName + "...");
+        // The name comes from the host: shown cleaned, so it cannot forge log lines.
+        Debug.Log("Loading scene " + HostRequestRouter.Printable(sceneName, 200) + "...");
         SceneManager.LoadScene(sceneName);
         ResetARSession();
     }
