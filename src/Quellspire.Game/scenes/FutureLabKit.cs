@@ -211,6 +211,8 @@ public static class FutureLabKit
     /// Draws the keypad's clue on the whiteboard: one group of tally marks per digit, left to right as
     /// the reader sees them, each group under a number, with the robot's name as a heading.
     /// </summary>
+    private static readonly string[] Ordinals = ["1st", "2nd", "3rd", "next"];
+
     public static void TallyClue(Runtime rt, Transform board, string[] code, bool portalWorld, List<GameObject> insideOnly)
     {
         var ink = Mat("Marker Ink", new Color(0.1f, 0.12f, 0.35f), portalWorld, lit: false);
@@ -223,10 +225,14 @@ public static class FutureLabKit
             float gx = 0.65f - groupWidth * (g + 0.5f);
             var group = new GameObject(rt, $"Tally {g + 1}", board);
             group.transform.localPosition = new Vector3(gx, -0.08f, 0.012f);
+            // Centre the marks: each full bundle is 0.14 wide, a part bundle 0.025 per mark.
+            int full = count / 5, rest = count % 5;
+            float span = full * 0.14f + (rest > 0 ? (rest - 1) * 0.025f : -0.04f);
+            float start = span / 2;
             for (int i = 0; i < count; i++)
             {
                 int bundle = i / 5, inBundle = i % 5;
-                float bx = 0.12f - bundle * 0.14f; // bundles run to the reader's right
+                float bx = start - bundle * 0.14f; // bundles run to the reader's right
                 if (inBundle < 4)
                     Box($"Mark {i + 1}", group.transform, new Vector3(bx - inBundle * 0.025f, 0, 0), new Vector3(0.008f, 0.14f, 0.004f), ink);
                 else
@@ -236,12 +242,12 @@ public static class FutureLabKit
                 }
             }
             Box($"Underline {g + 1}", group.transform, new Vector3(0, -0.11f, 0), new Vector3(groupWidth * 0.7f, 0.006f, 0.004f), red);
+            var number = WorldCanvas(rt, $"Tally Number {g + 1}", group.transform, new Vector3(0, 0.2f, 0.003f), new Vector2(groupWidth, 0.1f));
+            CanvasText(number, "Label", Ordinals[Math.Min(g, Ordinals.Length - 1)], 70, new Color(0.75f, 0.1f, 0.1f));
+            insideOnly.Add(number.gameObject);
         }
         var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f));
         CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, new Color(0.1f, 0.12f, 0.35f));
-        var numbers = WorldCanvas(rt, "Whiteboard Numbers", board, new Vector3(0, 0.12f, 0.015f), new Vector2(1.3f, 0.12f));
-        CanvasText(numbers, "Label", "1st            2nd            3rd", 70, new Color(0.75f, 0.1f, 0.1f));
         insideOnly.Add(heading.gameObject);
-        insideOnly.Add(numbers.gameObject);
     }
 }
