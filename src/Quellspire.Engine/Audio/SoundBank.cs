@@ -36,6 +36,7 @@ public static partial class SoundBank
         };
         if (s == null) return null;
         Normalise(s, Peak);
+        FadeEdges(s);
         return new AudioClip(name, s, 1, Rate);
     }
 
@@ -99,6 +100,14 @@ public static partial class SoundBank
             y += cutoff * (x - y);
             s[i0 + i] += gain * y * env((float)i / Rate);
         }
+    }
+
+    /// <summary>A few milliseconds of fade at both ends, so no play starts or stops with a click.</summary>
+    private static void FadeEdges(float[] s)
+    {
+        int fadeIn = Math.Min(s.Length / 2, Rate / 500), fadeOut = Math.Min(s.Length / 2, Rate / 200);
+        for (int i = 0; i < fadeIn; i++) s[i] *= (float)i / fadeIn;
+        for (int i = 0; i < fadeOut; i++) s[^(i + 1)] *= (float)i / fadeOut;
     }
 
     private static void Normalise(float[] s, float peak)

@@ -28,13 +28,13 @@ public sealed class DialogBox
 public static class DialogBoxKit
 {
     public const float TextScale = 1.3f;
-    public static readonly Vector2 BoxSize = new(796, 700);
-    public const float BoxBottom = 36;
+    public static readonly Vector2 BoxSize = new(800, 760);
+    public const float BoxBottom = 24;
 
     public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 0.93f);
 
     public static DialogBox Build(Runtime rt, string levelName, Speaker speaker, IEnumerable<string> effects,
-        string nextSceneToLoad = "", bool playOnStart = false, int sortingOrder = 10, float delay = 0.035f)
+        string nextSceneToLoad = "", bool playOnStart = false, int sortingOrder = 10, float delay = 0.045f)
     {
         // Audio: effects first (in the order given), then one voice per line of the prefix.
         var audioGo = new GameObject(rt, "Audio Controller", null);
@@ -60,14 +60,14 @@ public static class DialogBoxKit
         var edge = UiFactory.CreateImage(printer.transform, "Edge", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(BoxSize.X - 60, 6), accent);
         edge.raycastTarget = false;
 
-        var textSize = new Vector2(BoxSize.X - 64, BoxSize.Y - 170) / TextScale;
+        var textSize = new Vector2(BoxSize.X - 60, BoxSize.Y - 175) / TextScale;
         var text = UiFactory.CreateText(printer.transform, "Printer_Text", "", 60, new Vector2(0.5f, 0), new Vector2(0, 34), textSize,
             TextAnchor.UpperLeft, Color.white);
         text.transform.localScale = new Vector3(TextScale, TextScale, 1);
         text.raycastTarget = false;
 
         var mark = UiFactory.CreateImage(printer.transform, "Continue", new Vector2(1, 0), new Vector2(-34, 22), new Vector2(34, 24), accent,
-            new Painter(34, 24, Color.clear).Ellipse(17, 12, 16, 11, Color.white).Sprite("continue mark"));
+            DownTriangle(34, 24));
         mark.raycastTarget = false;
 
         var button = printer.AddComponent<Button>();
@@ -78,7 +78,7 @@ public static class DialogBoxKit
         var characters = UiFactory.CreateRect(root, "Characters", new Vector2(0.5f, 0), new Vector2(0, BoxBottom), BoxSize).gameObject;
         var group = characters.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        AddSpeaker(characters.transform, speaker);
+        var speakerAnim = AddSpeaker(characters.transform, speaker).GetComponent<Animator>();
 
         var managerGo = new GameObject(rt, "Dialog Manager", null);
         var manager = managerGo.AddComponent<DialogManager>();
@@ -88,6 +88,7 @@ public static class DialogBoxKit
         manager.Printer_Text = text;
         manager.Delay = delay;
         manager.portraitGroup = group;
+        manager.animator = speakerAnim;
         mark.gameObject.AddComponent<ContinueMark>().manager = manager;
 
         var controllerGo = new GameObject(rt, "Dialog Controller", null);
@@ -96,6 +97,7 @@ public static class DialogBoxKit
         ldc.manager = manager;
         ldc.levelName = levelName;
         ldc.characterName = speaker.name;
+        ldc.characterAnim = speakerAnim;
         ldc.nextSceneToLoad = nextSceneToLoad;
         ldc.playOnStart = playOnStart;
         ldc.printerImage = bg;
@@ -114,12 +116,40 @@ public static class DialogBoxKit
         };
     }
 
+    private static Sprite DownTriangle(int w, int h)
+    {
+        var p = new Painter(w, h, Color.clear);
+        for (int j = 0; j < h; j++)
+        {
+            float half = (w / 2f) * j / (h - 1);
+            p.Rect(w / 2f - half, j, half * 2, 1, Color.white);
+        }
+        return p.Sprite("continue mark");
+    }
+
+    /// <summary>The language drop-down ("English", "Français") with its selector, styled for the dark call screens.</summary>
+    public static Dropdown LanguageChoice(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var d = UiFactory.CreateDropdown(parent, "Language", ["English", "Français"], anchor, position, new Vector2(300, 84), 40);
+        ((Image)d.targetGraphic!).color = new Color(1, 1, 1, 0.14f);
+        d.captionText!.color = Color.white;
+        var arrow = d.transform.Find("Arrow")?.gameObject.GetComponent<Text>();
+        if (arrow != null) arrow.color = new Color(1, 1, 1, 0.8f);
+        d.listColor = new Color(0.1f, 0.14f, 0.22f);
+        d.itemColor = new Color(0.1f, 0.14f, 0.22f);
+        d.selectedItemColor = new Color(0.2f, 0.3f, 0.45f);
+        d.itemTextColor = Color.white;
+        d.gameObject.AddComponent<LanguageSelector>();
+        return d;
+    }
+
     /// <summary>A portrait child named like the speaker: badge, name and role, above the box's top-left corner.</summary>
     public static Character AddSpeaker(Transform characters, Speaker speaker)
     {
         var go = UiFactory.CreateRect(characters, speaker.name, new Vector2(0.5f), Vector2.Zero, BoxSize).gameObject;
         go.rectTransform!.Stretch();
         var c = go.AddComponent<Character>();
+        go.AddComponent<Animator>();
         var portrait = UiFactory.CreateImage(go.transform, "Portrait", new Vector2(0, 1), new Vector2(22, 70), new Vector2(190, 190), Color.white,
             PortraitArt.Portrait(speaker.name, speaker.look));
         portrait.raycastTarget = false;
@@ -130,7 +160,23 @@ public static class DialogBoxKit
         var role = UiFactory.CreateText(go.transform, "Role", speaker.role, 34, new Vector2(0, 1), new Vector2(230, -86), new Vector2(540, 46),
             TextAnchor.MiddleLeft, new Color(0.72f, 0.76f, 0.84f));
         role.raycastTarget = false;
+        portrait.gameObject.AddComponent<PortraitTalk>().animator = go.GetComponent<Animator>();
         return c;
+    }
+}
+
+/// <summary>Bobs the portrait gently while its speaker's "talking" flag is set.</summary>
+public sealed class PortraitTalk : Component
+{
+    public Animator? animator;
+    private float _level;
+
+    protected override void Update()
+    {
+        bool talking = animator != null && animator.GetBool("talking");
+        _level += ((talking ? 1f : 0f) - _level) * MathF.Min(1, Time.deltaTime * 10);
+        float s = 1 + 0.035f * _level * MathF.Abs(MathF.Sin(Time.time * 9f));
+        transform.localScale = new Vector3(s, s, 1);
     }
 }
 
@@ -149,4 +195,17 @@ public sealed class ContinueMark : Component
         var c = _image.color;
         _image.color = c with { a = show ? 0.55f + 0.45f * MathF.Sin(Time.time * 5f) : 0f };
     }
+}
+
+/// <summary>The story's speakers, for the scenes that build a dialog box with <see cref="DialogBoxKit"/>.</summary>
+public static class Speakers
+{
+    public const string Bureau = "Bureau of Temporal Affairs";
+    public static readonly Speaker Hale = new("Director Hale", PortraitArt.Hale, Bureau);
+    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, Bureau);
+    public static readonly Speaker Mae = new("Mae", PortraitArt.Mae, "Saloon keeper");
+    public static readonly Speaker Tally = new("TALLY", PortraitArt.Tally, "Laboratory assistant");
+    public static readonly Speaker Blackwake = new("Captain Blackwake", PortraitArt.Blackwake, "Terror of the seven seas");
+    public static readonly Speaker Wren = new("Professor Wren", PortraitArt.Wren, "Runaway scientist");
+    public static readonly Speaker Narrator = new("Narrator", PortraitArt.Hale with { accent = new Color(0.8f, 0.75f, 0.6f) }, Bureau);
 }

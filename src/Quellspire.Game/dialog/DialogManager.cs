@@ -16,6 +16,7 @@ public sealed class DialogManager : Component
     /// <summary>Delay at or above which typing counts as held.</summary>
     private const float HeldDelay = 9999f;
 
+    public Animator? animator;
     public AudioManager? am;
     public LocalizedDialogController? ldc;
     public GameObject? Printer;
@@ -31,9 +32,6 @@ public sealed class DialogManager : Component
 
     /// <summary>Optional: hides the portraits while the controller's box is closed (they would float over a puzzle).</summary>
     public CanvasGroup? portraitGroup;
-
-    /// <summary>Set when the speaking character's "talking" flag changes; scenes bind their animator here.</summary>
-    public Action<bool>? talking;
 
     private bool printerClosed => ldc != null && ldc.printerClosed;
 
@@ -139,18 +137,18 @@ public sealed class DialogManager : Component
                     break;
                 case Command.color:
                     data.Format.Color(cmd.Context);
-                    talking?.Invoke(true);
+                    animator?.SetBool("talking", true);
                     break;
                 case Command.size:
                     data.Format.Resize(cmd.Context);
-                    talking?.Invoke(true);
+                    animator?.SetBool("talking", true);
                     break;
                 case Command.speed:
                     Set_Speed(cmd.Context);
-                    talking?.Invoke(true);
+                    animator?.SetBool("talking", true);
                     break;
                 case Command.emote:
-                    talking?.Invoke(true);
+                    animator?.SetBool("talking", true);
                     break;
                 case Command.sound:
                     break;
@@ -182,7 +180,7 @@ public sealed class DialogManager : Component
             if (Printer_Text != null) Printer_Text.text = data.PrintText + data.Format.CloseTagger;
             if (i == segment.Length - 1)
             {
-                talking?.Invoke(false);
+                animator?.SetBool("talking", false);
                 Debug.Log("Stop talking");
             }
             float d = _currentDelay;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 
@@ -36,13 +35,13 @@ public sealed class LoadJSONDialog : Component
     /// <summary>The record's field names in declaration order.</summary>
     public static IReadOnlyList<string> FieldNames { get; } = DialogFields.Select(f => f.Name).ToArray();
 
-    /// <summary>Host request: applies the override field by field, four log lines for every field given.</summary>
+    /// <summary>Host request: applies the override field by field, four log lines for every field given (before, new text, stored, after).</summary>
     public void LoadJSON(string json) => Apply(json, Debug);
 
     /// <summary>The override itself, usable without a scene object.</summary>
     public static void Apply(string? json, GameLog log)
     {
-        var record = Parse(json, log, out var rejected);
+        var record = Parse(json, log, out var skipped);
         if (record == null) return;
         int kept = 0;
         foreach (var field in DialogFields)
@@ -53,43 +52,24 @@ public sealed class LoadJSONDialog : Component
             log.Log("Before: " + before);
             log.Log(name + "\t" + value);
             Data.dialogEN[name] = value;
+            log.Log("Stored " + name);
             log.Log("After: " + Data.dialogEN[name]);
         }
-        if (rejected.Count > 0)
-            log.Warning("LoadJSON: members that are not strings were ignored: " + string.Join(", ", rejected));
+        if (skipped != null) log.Warning("LoadJSON: members that are not strings kept their lines: " + skipped);
         if (kept > 0) log.Log($"LoadJSON: {kept} lines not given kept their text");
     }
 
     /// <summary>Fills a record from the members named like its fields; other members are ignored.</summary>
-    private static Dialog? Parse(string? json, GameLog log, out List<string> rejected)
+    private static Dialog? Parse(string? json, GameLog log, out string? skipped)
     {
-        rejected = new List<string>();
-        JsonDocument doc;
-        try
+        var record = JsonRecord.FromJson<Dialog>(json, out var error);
+        skipped = null;
+        if (record == null)
         {
-            doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException ex)
-        {
-            log.Error($"LoadJSON: the dialog text is not valid JSON ({ex.Message}); no line changed.");
+            log.Error($"LoadJSON: the dialog text is not one JSON object ({error}); no line changed.");
             return null;
         }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Error($"LoadJSON: the dialog text must be one JSON object, not {doc.RootElement.ValueKind}; no line changed.");
-                return null;
-            }
-            var record = new Dialog();
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var field = Array.Find(DialogFields, f => f.Name == member.Name);
-                if (field == null) continue;
-                if (member.Value.ValueKind == JsonValueKind.String) field.SetValue(record, member.Value.GetString());
-                else rejected.Add(member.Name);
-            }
-            return record;
-        }
+        skipped = error;
+        return record;
     }
 }

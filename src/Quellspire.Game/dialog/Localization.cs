@@ -179,7 +179,4 @@ public static class Localization
     public static readonly string[] sourceDropdownFr = ["Bouche-à-oreille", "Facebook", "Instagram", "Twitter", "Site web", "Radio", "Commanditaire", "Autre"];
     public static readonly string[] communityDropdownFr = ["Communauté", "Welkby", "Ostmere", "Tarnbury", "Autre"];
 
-    /// <summary>The UI string table of a language code: English for <c>Data.en</c>, French for anything else.</summary>
-    public static Dictionary<string, string> TableFor(string? language) =>
-        language == Session.Data.Data.en ? en : fr;
 }

@@ -23,6 +23,7 @@ public sealed class LocalizedDialogController : Component
     public Template[] Prefab = [];
     public int exampleNum;
     public int prefabNum;
+    public Animator? characterAnim;
     public string characterName = "";
     public List<string> dialogLine = new();
     public List<string> dialogTitles = new();
@@ -35,13 +36,10 @@ public sealed class LocalizedDialogController : Component
     public bool printerClosed;
     public int phase = 1;
 
-    /// <summary>The speaking character's "talking" flag; scenes bind their animator here.</summary>
-    public Action<bool>? characterAnim;
-
     protected override void Start()
     {
         foreach (var e in Example) e?.SetActive(false);
-        characterAnim?.Invoke(false);
+        characterAnim?.SetBool("talking", false);
         if (printerImage != null) printerImage.enabled = false;
         if (printerText != null) printerText.enabled = false;
         loadDialog();
@@ -139,7 +137,7 @@ public sealed class LocalizedDialogController : Component
         if (increasePhase) phase++;
     }
 
-    public void StartTalking() => characterAnim?.Invoke(true);
+    public void StartTalking() => characterAnim?.SetBool("talking", true);
 
     /// <summary>Hides the previous example object and shows the next one.</summary>
     public void StartTalkingWithExample()
@@ -149,7 +147,7 @@ public sealed class LocalizedDialogController : Component
         if (exampleNum < Example.Length) Example[exampleNum]?.SetActive(true);
         else Debug.Error($"No example object left to show for the dialog of {levelName} (index {exampleNum})");
         exampleNum++;
-        characterAnim?.Invoke(true);
+        characterAnim?.SetBool("talking", true);
     }
 
     /// <summary>Ends the scene: in the host's demo scene it only tells the host; otherwise it loads the next scene.</summary>

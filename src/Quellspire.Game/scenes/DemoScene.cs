@@ -11,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 public static class DemoScene
 {
     public const string Name = "DemoScene";
-    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, "Bureau of Temporal Affairs");
+    public static readonly Speaker Dispatch = Speakers.Dispatch;
 
     public static void Build(Runtime rt)
     {
@@ -45,8 +45,7 @@ public static class DemoScene
         vm.bars = bars.ToArray();
 
         // Language choice, persisted for later runs.
-        var dropdown = UiFactory.CreateDropdown(ui, "Language", ["English", "Français"], new Vector2(1, 1), new Vector2(-30, -40), new Vector2(300, 84), 40);
-        dropdown.gameObject.AddComponent<LanguageSelector>();
+        DialogBoxKit.LanguageChoice(ui, new Vector2(1, 1), new Vector2(-30, -40));
 
         var poweredBy = UiFactory.CreateText(ui, "Powered By", "", 32, new Vector2(0, 1), new Vector2(30, -34), new Vector2(380, 44),
             TextAnchor.MiddleLeft, new Color(0.65f, 0.72f, 0.8f));

@@ -13,7 +13,7 @@ public static class IntroPhoneCallScene
 {
     public const string Name = "IntroPhoneCall";
     public const string NextScene = "finalMap";
-    public static readonly Speaker Caller = new("Director Hale", PortraitArt.Hale, "Bureau of Temporal Affairs");
+    public static readonly Speaker Caller = Speakers.Hale;
 
     public static void Build(Runtime rt)
     {
@@ -30,11 +30,11 @@ public static class IntroPhoneCallScene
         var deskMat = new Material("DeskMat", "Unlit") { lit = false, renderQueue = 3000, mainTexture = OfficeTexture() };
         var actorMat = new Material("ActorMat", "Unlit") { lit = false, renderQueue = 3001, mainTexture = CallerTexture() };
         var office = Primitives.Create(PrimitiveType.Quad, "Office", null, deskMat, collider: false);
-        office.transform.position = new Vector3(0, 0.4f, 1.5f);
-        office.transform.localScale = new Vector3(8.4f, 8.4f, 1);
+        office.transform.position = new Vector3(0, 0.9f, 1.5f);
+        office.transform.localScale = new Vector3(8.4f, 9.6f, 1);
         var actor = Primitives.Create(PrimitiveType.Quad, "Director", null, actorMat, collider: false);
-        actor.transform.position = new Vector3(0, 0.75f, 0);
-        actor.transform.localScale = new Vector3(2.9f, 2.9f, 1);
+        actor.transform.position = new Vector3(0, 1.05f, 0);
+        actor.transform.localScale = new Vector3(2.4f, 2.4f, 1);
 
         var effects = new[] { "ring", "pickup", "static" };
         var box = DialogBoxKit.Build(rt, "Intro", Caller, effects, nextSceneToLoad: NextScene);
@@ -61,15 +61,17 @@ public static class IntroPhoneCallScene
         var info = incoming.transform;
         UiFactory.CreateImage(info, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(340, 340), Color.white,
             PortraitArt.Portrait(Caller.name, Caller.look, 256)).raycastTarget = false;
-        var callerName = UiFactory.CreateText(info, "Caller Name", Caller.name, 76, new Vector2(0.5f, 1), new Vector2(0, -860), new Vector2(780, 100),
+        var callerName = UiFactory.CreateText(info, "Caller Name", Caller.name, 76, new Vector2(0.5f, 1), new Vector2(0, -700), new Vector2(780, 100),
             TextAnchor.MiddleCenter, Color.white);
         callerName.fontStyle = FontStyle.Bold;
         callerName.raycastTarget = false;
-        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -950), new Vector2(780, 60),
+        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
             TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f)).raycastTarget = false;
-        var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -1030), new Vector2(400, 70),
+        var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -870), new Vector2(400, 70),
             TextAnchor.MiddleCenter, new Color(0.45f, 0.85f, 0.6f));
         dots.raycastTarget = false;
+
+        DialogBoxKit.LanguageChoice(info, new Vector2(1, 1), new Vector2(-30, -40));
 
         var declineIcon = UiFactory.CreateImage(info, "Decline", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170), Color.white,
             HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true));
@@ -110,7 +112,7 @@ public static class IntroPhoneCallScene
         starter.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
         answer.onClick.AddListener(phone.AnswerPhone);
-        answer.onClick.AddListener(() => incoming.gameObject.SetActive(false));
+        incoming.gameObject.AddComponent<IncomingScreen>().phone = phone;
         dots.gameObject.AddComponent<CallingDots>().label = dots;
     }
 
@@ -202,6 +204,20 @@ public static class IntroPhoneCallScene
         var p = new Painter(256, 256, Color.clear);
         PortraitArt.DrawFigure(p, 128, 40, 1.45f, Caller.look);
         return p.Done("caller");
+    }
+}
+
+/// <summary>The incoming-call screen: gone once the phone has stopped ringing.</summary>
+public sealed class IncomingScreen : Component
+{
+    public PhoneController? phone;
+    private bool _rang;
+
+    protected override void LateUpdate()
+    {
+        if (phone == null) return;
+        _rang |= phone.ringing;
+        if (_rang && !phone.ringing) gameObject.SetActive(false);
     }
 }
 
