@@ -197,4 +197,32 @@ public class KeypadTests
         Assert.InRange(MathX.Angle(door0, k.doorHinge.transform.rotation), 88f, 94f);
         Assert.Equal(2, Count(h, "YOU WIN"));
     }
+
+    [Fact]
+    public void The_demo_watches_the_gear_moves_to_the_keypad_and_feeds_it_real_presses()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(FutureAdScene.Name);
+        h.Step();
+        var demo = h.Runtime.FindObjectOfType<FutureAdController>()!;
+        var gear = demo.gear!.transform;
+        var gear0 = gear.rotation;
+        h.StepSeconds(FutureAdScene.DelayAtGear - 0.5f);
+        Assert.Equal(0, demo.state);
+        Assert.True(MathX.Angle(gear0, gear.rotation) > 1f, "the gear turns while the camera watches it");
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Pressed ", StringComparison.Ordinal));
+
+        h.StepSeconds(1f);
+        Assert.Equal(1, demo.state);
+        h.StepSeconds(FutureAdScene.TimeInMotion);
+        Assert.Equal(2, demo.state);
+        Assert.True(Vector3.Distance(h.Get("Camera Rig").transform.position, FutureAdScene.KeypadShotAt) < 0.01f);
+
+        var keypad = demo.keypad!;
+        Assert.True(h.StepUntil(() => h.LogLines.Count(l => l.StartsWith("Pressed ", StringComparison.Ordinal)) == 3, 5f));
+        Assert.True(keypad.progress == 4, "the third digit runs the check");
+        h.StepSeconds(0.65f);
+        Assert.True(keypad.progress == 1 || h.Sent.Contains("FutureNumpad"));
+    }
 }

@@ -120,4 +120,28 @@ public class PortalFinalTests
         h.Load("Chooser");
         Assert.Same(second, h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.placedPrefab);
     }
+
+    [Theory]
+    [InlineData(1, "B", false)]
+    [InlineData(2, "Default", true)]
+    [InlineData(-1, "Default", true)]
+    public void The_character_chooser_takes_the_choice_or_keeps_the_template_with_one_error(int choice, string expected, bool error)
+    {
+        SessionReset.Reset();
+        Data.characterChoice = choice;
+        Template Named(string n) => new(n, rt => new GameObject(rt, n, null));
+        var catalog = new SceneCatalog().Add("Characters", rt =>
+        {
+            var origin = new GameObject(rt, "AR Session Origin", null);
+            origin.AddComponent<PlaceSingleObjectOnPlane>().placedPrefab = Named("Default");
+            var chooser = new GameObject(rt, "Chooser", null).AddComponent<PrefabManager>();
+            chooser.characters = [Named("A"), Named("B")];
+            chooser.arInstance = origin;
+        });
+        var h = new Harness(catalog);
+        h.Load("Characters");
+        h.Step();
+        Assert.Equal(expected, h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.placedPrefab!.name);
+        Assert.Equal(error ? 1 : 0, h.Logged.Count(e => e.level == LogLevel.Error));
+    }
 }

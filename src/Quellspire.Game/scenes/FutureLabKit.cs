@@ -107,6 +107,29 @@ public static class FutureLabKit
         return t;
     }
 
+    /// <summary>
+    /// A gear facing +z: eight teeth and a spoke on a wheel. It turns about its own right axis, so
+    /// that axis points out of its face. <paramref name="unitScale"/> undoes a parent's scale (a canvas).
+    /// </summary>
+    public static RotateGear Gear(Runtime rt, Transform parent, string name, Vector3 localPos, float diameter, Material brass, Material dark, float unitScale = 1f)
+    {
+        var g = new GameObject(rt, name, parent);
+        g.transform.localPosition = localPos;
+        g.transform.localRotation = MathX.Euler(0, 90, 0);
+        g.transform.localScale = new Vector3(unitScale);
+        var wheel = Cylinder("Wheel", g.transform, Vector3.Zero, diameter, 0.02f, brass, collider: true);
+        wheel.transform.localRotation = MathX.Euler(0, 0, 90);
+        for (int k = 0; k < 8; k++)
+        {
+            var tooth = Box($"Tooth {k + 1}", g.transform, Vector3.Zero, new Vector3(0.022f, diameter * 0.12f, diameter * 0.16f), brass);
+            var dir = MathX.Euler(k * 45f, 0, 0);
+            tooth.transform.localRotation = dir;
+            tooth.transform.localPosition = Vector3.Transform(new Vector3(0, diameter * 0.55f, 0), dir);
+        }
+        Box("Spoke", g.transform, Vector3.Zero, new Vector3(0.025f, diameter * 0.8f, 0.02f), dark);
+        return g.AddComponent<RotateGear>();
+    }
+
     // ---- The lab room ----------------------------------------------------------------------
 
     public const float LabHalfWidth = 2.5f, LabDepth = 5f, LabHeight = 3f, DoorHalfWidth = 0.55f, DoorHeight = 2.2f;

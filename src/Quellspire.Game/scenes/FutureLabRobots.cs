@@ -209,26 +209,11 @@ public static class FutureLabRobots
         var gears = new List<RotateGear>();
         RotateGear Gear(string name, Vector2 at, float diameter)
         {
-            // Gears turn about their own right axis, so that axis points out of the panel.
-            var g = new GameObject(rt, name, panel.transform);
-            g.transform.localPosition = new Vector3(at.X, at.Y, -20f);
-            g.transform.localRotation = MathX.Euler(0, 90, 0);
-            g.transform.localScale = new Vector3(1000f);
-            var wheel = Cylinder("Wheel", g.transform, Vector3.Zero, diameter, 0.02f, brass, collider: true);
-            wheel.transform.localRotation = MathX.Euler(0, 0, 90);
-            for (int k = 0; k < 8; k++)
-            {
-                var tooth = Box($"Tooth {k + 1}", g.transform, Vector3.Zero, new Vector3(0.022f, diameter * 0.12f, diameter * 0.16f), brass);
-                var dir = MathX.Euler(k * 45f, 0, 0);
-                tooth.transform.localRotation = dir;
-                tooth.transform.localPosition = Vector3.Transform(new Vector3(0, diameter * 0.55f, 0), dir);
-            }
-            Box("Spoke", g.transform, Vector3.Zero, new Vector3(0.025f, diameter * 0.8f, 0.02f), dark);
-            var rg = g.AddComponent<RotateGear>();
-            rg.controller = controller;
-            rg.am = am;
-            gears.Add(rg);
-            return rg;
+            var g = FutureLabKit.Gear(rt, panel.transform, name, new Vector3(at.X, at.Y, -20f), diameter, brass, dark, 1000f);
+            g.controller = controller;
+            g.am = am;
+            gears.Add(g);
+            return g;
         }
         var a1 = Gear("Gear A1", new Vector2(-150, 60), 0.2f);
         var a2 = Gear("Gear A2", new Vector2(40, 60), 0.15f);

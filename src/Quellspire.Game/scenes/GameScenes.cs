@@ -45,6 +45,7 @@ public static class GameScenes
         [ShowcaseScene.Name] = ShowcaseScene.Build,
         [RobotTestScene.Name] = RobotTestScene.Build,
         [PortalFinalScene.Name] = PortalFinalScene.Build,
+        [FutureAdScene.Name] = FutureAdScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()
