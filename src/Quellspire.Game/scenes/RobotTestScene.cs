@@ -21,8 +21,8 @@ public static class RobotTestScene
         var camera = cam.AddComponent<Camera>();
         camera.nearClipPlane = 0.05f;
         camera.backgroundColor = new Color(0.05f, 0.06f, 0.08f);
-        cam.transform.position = new Vector3(0.4f, 1.5f, -0.3f);
-        cam.transform.LookAt(new Vector3(0.4f, 1.15f, -3.6f));
+        cam.transform.position = new Vector3(0.45f, 1.5f, -0.1f);
+        cam.transform.LookAt(new Vector3(0.45f, 1.15f, -3.6f));
 
         var world = new GameObject(rt, "Robot Lab", null);
         var unused = new List<GameObject>();
