@@ -22,6 +22,12 @@ public sealed record DesktopOptions
     public string? font { get; init; }
     public bool panel { get; init; }
     public bool verbose { get; init; }
+    /// <summary>Automation: the window size to switch to after a few frames.</summary>
+    public (int width, int height)? resizeTo { get; init; }
+    /// <summary>Automation: the window as shown (host panel included) on the last frame.</summary>
+    public string? windowShot { get; init; }
+    /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
+    public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -29,7 +35,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bare] [--size WxH] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
+        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
 
     public const string Help = Usage + """
 
@@ -44,8 +50,12 @@ public static class CommandLine
           --bench               print update and draw frame times (median, 95th percentile); no frame cap
           --bare                a loop that only clears the window (bench baseline)
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
+          --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
+          --window-shot FILE    write the window as shown on the last frame (host panel included)
+          --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
-          --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font)
+          --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
+                                "builtin" picks raylib's own font)
           --panel               open the host panel at start (F1 toggles it)
           --verbose             more diagnostics on stderr
           --help                this text
@@ -120,15 +130,23 @@ public static class CommandLine
                     break;
                 }
                 case "--size":
+                case "--resize-to":
+                {
+                    if (!TryParseSize(Value(), out int w, out int h)) return Fail($"{a} takes WIDTHxHEIGHT, each 64-8192", out error);
+                    options = a == "--size" ? options with { width = w, height = h } : options with { resizeTo = (w, h) };
+                    break;
+                }
+                case "--window-shot":
                 {
                     var v = Value();
-                    var parts = v?.Split('x', 'X');
-                    if (parts is not { Length: 2 } ||
-                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
-                        w is < 64 or > 8192 || h is < 64 or > 8192)
-                        return Fail("--size takes WIDTHxHEIGHT, each 64-8192", out error);
-                    options = options with { width = w, height = h };
+                    if (string.IsNullOrEmpty(v)) return Fail("--window-shot needs a file name", out error);
+                    options = options with { windowShot = v };
+                    break;
+                }
+                case "--tap":
+                {
+                    if (!TryParseTap(Value(), out var tap)) return Fail("--tap takes X,Y@FRAME (window pixels, frame from 0)", out error);
+                    options = options with { taps = [.. options.taps, tap] };
                     break;
                 }
                 case "--config-dir":
@@ -150,6 +168,32 @@ public static class CommandLine
             }
         }
         return true;
+    }
+
+    private static bool TryParseTap(string? v, out (float x, float y, int frame) tap)
+    {
+        tap = default;
+        var at = v?.Split('@');
+        if (at is not { Length: 2 }) return false;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2 ||
+            !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+            !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) ||
+            !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) ||
+            !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
+            return false;
+        tap = (x, y, frame);
+        return true;
+    }
+
+    private static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = v?.Split('x', 'X');
+        return parts is { Length: 2 } &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
+               w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
     }
 
     private static bool Fail(string message, out string? error)

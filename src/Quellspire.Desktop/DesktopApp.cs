@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameStats _stats = new();
     private double _renderMs;
     private bool _windowOpen;
+    private volatile bool _quit;
 
     private DesktopApp(DesktopOptions o) => _o = o;
 
@@ -56,6 +57,8 @@ internal sealed class DesktopApp : IDisposable
             return 1;
         }
         _windowOpen = true;
+        // Ctrl+C / SIGINT ends the loop like closing the window: settings are saved, the device closed.
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _quit = true; };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(_o.bench ? 0 : 60);
@@ -99,13 +102,8 @@ internal sealed class DesktopApp : IDisposable
         return GameLoop();
     }
 
-    private Vector2 WindowToFrame(Vector2 p)
-    {
-        if (_target == null) return p;
-        float sx = (float)_target.width / Math.Max(1, Raylib.GetScreenWidth());
-        float sy = (float)_target.height / Math.Max(1, Raylib.GetScreenHeight());
-        return new Vector2(p.X * sx, _target.height - p.Y * sy);
-    }
+    private Vector2 WindowToFrame(Vector2 p) =>
+        _target == null ? p : DesktopInput.WindowToFrame(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.width, _target.height);
 
     private void MirrorLog(LogEntry e)
     {
@@ -127,9 +125,13 @@ internal sealed class DesktopApp : IDisposable
     {
         var rt = _rt!;
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
+        while (!Raylib.WindowShouldClose() && !_quit)
         {
-            if (Raylib.IsWindowResized())
+            if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
+            PlayTaps(frame);
+            // A minimised window reports no size: keep drawing at the last one.
+            if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {
                 _target!.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 _renderer!.stencilAvailable = Gl.available && _target.stencilBits > 0;
@@ -148,7 +150,8 @@ internal sealed class DesktopApp : IDisposable
             _audio?.Pump();
 
             long t1 = Stopwatch.GetTimestamp();
-            Present();
+            bool last = _o.frames is { } count && frame + 1 >= count;
+            Present(last ? _o.windowShot : null);
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
             frame++;
@@ -160,7 +163,35 @@ internal sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    private void Present()
+    // raylib's automation event types: mouse button up / down, mouse position.
+    private const uint MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
+
+    /// <summary>Feeds scripted taps (--tap) into raylib's input state, as if the mouse did them.</summary>
+    private unsafe void PlayTaps(int frame)
+    {
+        foreach (var (x, y, at) in _o.taps)
+        {
+            if (frame == at)
+            {
+                Play(MousePosition, (int)x, (int)y);
+                Play(MouseButtonDown, (int)MouseButton.Left, 0);
+            }
+            else if (frame == at + 2)
+            {
+                Play(MouseButtonUp, (int)MouseButton.Left, 0);
+            }
+        }
+
+        static void Play(uint type, int p0, int p1)
+        {
+            var e = new AutomationEvent { Frame = 0, Type = type };
+            e.Params[0] = p0;
+            e.Params[1] = p1;
+            Raylib.PlayAutomationEvent(e);
+        }
+    }
+
+    private void Present(string? windowShot)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -173,13 +204,15 @@ internal sealed class DesktopApp : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         _panel!.Draw(_rt!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (windowShot != null) WriteWindowShot(windowShot);
         Raylib.EndDrawing();
     }
 
     private int BareLoop()
     {
+        if (_o.screenshot != null || _o.scene != null) DesktopLog.Warning("--bare runs no game: --scene and --screenshot are ignored.");
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_quit)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -220,6 +253,18 @@ internal sealed class DesktopApp : IDisposable
             DesktopLog.Error($"Screenshot could not be written to {path}: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The window's back buffer as drawn so far this frame (host panel included).</summary>
+    private static void WriteWindowShot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path))) DesktopLog.Error($"Window shot could not be written to {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private void SaveScreenshotToPictures()

@@ -1,14 +1,33 @@
+using Quellspire.Engine;
+using Quellspire.Game.Scenes;
+
 namespace Quellspire.Desktop.Host;
 
 /// <summary>The scene objects and operations the host addresses (the same names the transports use).</summary>
 public static class HostObjects
 {
-    public const string SceneManager = "FlutterSceneManager";
+    public const string SceneManager = BootScene.SceneManagerObject;
     public const string LoadScene = "LoadScene";
-    public const string PuzzleManager = "FlutterPuzzleManager";
+    public const string PuzzleManager = BootScene.PuzzleManagerObject;
     public const string CompletePuzzle = "CompletePuzzle";
+    /// <summary>Not built yet; the name the host uses.</summary>
     public const string CityManager = "CityManager";
     public const string SetCity = "SetCity";
-    public const string DialogLoader = "LoadJSONDialog";
+    public const string DialogLoader = BootScene.DialogLoaderObject;
     public const string LoadJson = "LoadJSON";
+}
+
+/// <summary>What the host panel asks for: requests queued on the bridge, delivered by the same router as the transports.</summary>
+public static class HostPanelActions
+{
+    public static void LoadScene(Runtime rt, string scene) => Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
+    public static void CompletePuzzle(Runtime rt, string puzzleId) => Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzleId.Trim());
+    public static void SetCity(Runtime rt, string city) => Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+    public static void LoadDialogJson(Runtime rt, string json) => Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
+
+    private static void Send(Runtime rt, string obj, string op, string arg)
+    {
+        rt.Bridge.Enqueue(new HostRequest(obj, op, arg));
+        DesktopLog.Info($"host panel: {obj}.{op}({HostRequestRouter.Printable(arg)})");
+    }
 }

@@ -52,7 +52,7 @@ internal sealed class HostPanel
         // Load a scene by name (or pick one of the build order).
         var scene = _ui.TextField(SceneField, new Rectangle(x, y, inner - btn - gap, row), "scene name");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Load") || _ui.submitted == SceneField) && scene.Trim().Length > 0)
-            Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
+            HostPanelActions.LoadScene(rt, scene);
         y += row + gap;
         var names = rt.Scenes.catalog.Names.ToArray();
         int perRow = 2, rows = 5;
@@ -68,20 +68,20 @@ internal sealed class HostPanel
             var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
             if (_ui.Button(r, _ui.Fit(n, cell - 8))) _ui.SetText(SceneField, n);
         }
-        y += rows * row + gap;
-        _ui.Label(new Rectangle(x, y - gap - 2, inner, 14), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "", Widgets.Dim);
-        y += 10;
+        y += rows * row;
+        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "click fills the field", Widgets.Dim);
+        y += 16 + gap * 2;
 
         // Force-complete a puzzle.
         var puzzle = _ui.TextField(PuzzleField, new Rectangle(x, y, inner - btn - gap, row), "puzzle id, e.g. PirateSkulls");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Complete") || _ui.submitted == PuzzleField) && puzzle.Trim().Length > 0)
-            Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzle.Trim());
+            HostPanelActions.CompletePuzzle(rt, puzzle);
         y += row + gap;
 
         // Choose a city.
         var city = _ui.TextField(CityField, new Rectangle(x, y, inner - btn - gap, row), "city name");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Set city") || _ui.submitted == CityField) && city.Trim().Length > 0)
-            Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+            HostPanelActions.SetCity(rt, city);
         y += row + gap;
 
         // Paste a JSON dialog override.
@@ -90,7 +90,7 @@ internal sealed class HostPanel
         if (_ui.Button(new Rectangle(x + inner - btn - small - gap, y, small, row), "Paste")) _ui.Paste(JsonField);
         if (_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Send JSON") && json.Trim().Length > 0)
         {
-            Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
+            HostPanelActions.LoadDialogJson(rt, json);
             _ui.SetText(JsonField, "");
         }
         y += row + gap * 2;
@@ -108,11 +108,5 @@ internal sealed class HostPanel
             y += line;
         }
         _ui.EndFrame();
-    }
-
-    private static void Send(Runtime rt, string obj, string op, string arg)
-    {
-        rt.Bridge.Enqueue(new HostRequest(obj, op, arg));
-        DesktopLog.Info($"host panel: {obj}.{op}({HostRequestRouter.Printable(arg)})");
     }
 }

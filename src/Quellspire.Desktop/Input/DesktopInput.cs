@@ -43,6 +43,14 @@ internal sealed class DesktopInput : IInputSource
         return list.ToArray();
     }
 
+    /// <summary>A window point (pixels, y down) as a frame point (pixels from the bottom-left corner).</summary>
+    public static Vector2 WindowToFrame(Vector2 window, int windowWidth, int windowHeight, int frameWidth, int frameHeight)
+    {
+        float sx = (float)frameWidth / Math.Max(1, windowWidth);
+        float sy = (float)frameHeight / Math.Max(1, windowHeight);
+        return new Vector2(window.X * sx, frameHeight - window.Y * sy);
+    }
+
     public void Poll(InputState input, Runtime runtime)
     {
         var mouse = Raylib.GetMousePosition();

@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
         public EColor color;
         public ETexture? texture;
         public int queue;
+        public bool unlit;
         public int sortingOrder;
         public float depth;
     }
@@ -49,6 +50,7 @@ internal sealed class SceneRenderer : IDisposable
     public TextureCache textures => _textures;
 
     private readonly UiRenderer _ui;
+    private readonly EMaterial _roomMaterial = new("Camera Image");
 
     /// <summary>Objects drawn last frame, for the panel and tests.</summary>
     public int drawnLastFrame { get; private set; }
@@ -83,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void ClearAll(EColor c)
     {
-        Raylib.ClearBackground(Space.ToRaylib(c with { a = 1 }));
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
         ClearStencil();
     }
 
@@ -136,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false)
     {
-        var world = mesh.offset * Space.Mirror(engineWorld);
+        var world = mesh.offset * RaylibSpace.Mirror(engineWorld);
         foreach (var mat in r.sharedMaterials)
         {
             if (mat == null) continue;
@@ -149,6 +151,8 @@ internal sealed class SceneRenderer : IDisposable
                 texture = texture ?? mat.mainTexture,
                 sortingOrder = r.sortingOrder,
                 queue = mat.writesStencilMark ? 0 : sprite || mat.isTransparent || tint.a < 0.999f ? 2 : 1,
+                // Sprites show their picture as it is, whatever the lights.
+                unlit = sprite,
             };
             _items.Add(item);
         }
@@ -166,18 +170,19 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                ClearDepth();
                 ClearStencil();
                 break;
         }
 
         var t = cam.transform;
-        var eye = Space.Point(t.position);
+        var eye = RaylibSpace.Point(t.position);
+        var origin = cam.drawsCameraImage ? cam.GetComponentInParent<Engine.AR.ARSessionOrigin>() ?? rt.FindObjectOfType<Engine.AR.ARSessionOrigin>() : null;
         var view = new Camera3D
         {
             Position = eye,
-            Target = Space.Point(t.position + t.forward),
-            Up = Space.Point(t.up),
+            Target = RaylibSpace.Point(t.position + t.forward),
+            Up = RaylibSpace.Point(t.up),
             FovY = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 1f, 179f),
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
@@ -185,8 +190,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
         SetLights(rt, eye);
+        if (origin != null) DrawCameraImage(origin);
 
-        var forward = Space.Point(t.forward);
+        var forward = RaylibSpace.Point(t.forward);
         _marks.Clear(); _opaque.Clear(); _transparent.Clear();
         foreach (var it in _items)
         {
@@ -234,13 +240,35 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
 
+    /// <summary>
+    /// The simulated camera image: the room the device stands in, drawn behind everything (the depth
+    /// buffer is cleared after it, so virtual objects always show in front, as on a phone).
+    /// </summary>
+    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin)
+    {
+        var session = origin.trackablesParent.localToWorldMatrix;
+        var cube = _meshes.Primitive(PrimitiveType.Cube);
+        foreach (var box in origin.room.boxes)
+        {
+            var world = Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session;
+            Draw(new DrawItem { mesh = cube, world = RaylibSpace.Mirror(world), material = _roomMaterial, color = box.color });
+        }
+        Rlgl.DrawRenderBatchActive();
+        ClearDepth();
+    }
+
+    private static void ClearDepth()
+    {
+        // Without the GL entry points there is no depth-only clear; depth then carries over.
+        if (Gl.available) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+    }
+
     private void SetStencil(int comp)
     {
         if (!stencilAvailable) return;
         int state = comp is 3 or 6 ? comp : 0;
         if (state == _stencilState) return;
         Rlgl.DrawRenderBatchActive();
-        if (_stencilState < 0 && state != 0) Gl.Enable(Gl.STENCIL_TEST);
         _stencilState = state;
         if (state == 0) { Gl.StencilFunc(Gl.ALWAYS, StencilRef, 0xFF); return; }
         Gl.Enable(Gl.STENCIL_TEST);
@@ -254,18 +282,31 @@ internal sealed class SceneRenderer : IDisposable
         Span<Vector3> dirs = stackalloc Vector3[LitShader.MaxLights];
         Span<Vector3> cols = stackalloc Vector3[LitShader.MaxLights];
         int n = 0;
+        var local = new List<(Vector3, Vector3, float, Vector3, float)>();
         foreach (var light in rt.FindObjectsOfType<Light>())
         {
-            if (n >= LitShader.MaxLights) break;
-            if (!light.isActiveAndEnabled || light.type != LightType.Directional) continue;
-            dirs[n] = Vector3.Normalize(Space.Point(light.transform.forward));
-            cols[n] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            n++;
+            if (!light.isActiveAndEnabled) continue;
+            var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
+            if (light.type == LightType.Directional)
+            {
+                if (n >= LitShader.MaxLights) continue;
+                dirs[n] = dir;
+                cols[n] = color;
+                n++;
+            }
+            else if (local.Count < LitShader.MaxLights)
+            {
+                local.Add((RaylibSpace.Point(light.transform.position), color, light.range, dir,
+                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f));
+            }
         }
-        if (n == 0)
+        _lit.SetLocalLights(local.ToArray());
+        bool onlyLocal = n == 0 && local.Count > 0;
+        if (n == 0 && !onlyLocal)
         {
             // No light in the scene: a soft key light from above the viewer, so shapes still read.
-            dirs[0] = Vector3.Normalize(Space.Point(new Vector3(-0.3f, -1f, 0.5f)));
+            dirs[0] = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, -1f, 0.5f)));
             cols[0] = new Vector3(0.8f);
             n = 1;
         }
@@ -275,11 +316,11 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void Draw(in DrawItem item)
     {
         var mat = item.material;
-        bool lit = mat.lit;
+        bool lit = mat.lit && !item.unlit;
         float rimPower = mat.HasProperty("_FresnelPower") ? mat.GetFloat("_FresnelPower") : 0f;
         var rim = mat.HasProperty("_FresnelColor") ? mat.GetColor("_FresnelColor") : EColor.white;
         _lit.SetSurface(lit, mat.emission, rimPower, new Vector4(rim.r, rim.g, rim.b, rim.a));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Space.ToRaylib(item.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
             ? _textures.Get(item.texture)
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

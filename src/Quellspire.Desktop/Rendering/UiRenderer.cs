@@ -15,6 +15,7 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class UiRenderer
 {
+    private const float ItalicSlant = 0.2f;
     private readonly FontLibrary _font;
     private readonly TextureCache _textures;
     private UiRenderList? _list;
@@ -72,7 +73,7 @@ internal sealed class UiRenderer
 
     private static void Vertex3(Vector3 enginePoint, float u, float v)
     {
-        var p = Space.Point(enginePoint);
+        var p = RaylibSpace.Point(enginePoint);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -83,9 +84,11 @@ internal sealed class UiRenderer
         for (int r = item.firstRun; r < item.firstRun + item.runCount; r++)
         {
             var run = _list!.runs[r];
-            var c = Space.ToRaylib(run.color);
+            var c = RaylibSpace.ToRaylib(run.color);
             float scale = run.fontSize / font.BaseSize;
             float pad = (_font.LineHeight(run.fontSize) - run.fontSize) * 0.5f;
+            float lineBottom = _font.LineHeight(run.fontSize);
+            float slant = (run.fontStyle & FontStyle.Italic) != 0 ? ItalicSlant : 0f;
             float x = 0;
             var text = run.text;
             Rlgl.SetTexture(font.Texture.Id);
@@ -106,10 +109,11 @@ internal sealed class UiRenderer
                     float u1 = u0 + (rec.Width + 2 * pd) * scale, v1 = v0 + (rec.Height + 2 * pd) * scale;
                     float tw = font.Texture.Width, th = font.Texture.Height;
                     float s0 = (rec.X - pd) / tw, t0 = (rec.Y - pd) / th, s1 = (rec.X + rec.Width + pd) / tw, t1 = (rec.Y + rec.Height + pd) / th;
-                    Glyph3(run, u0, v1, s0, t1);
-                    Glyph3(run, u1, v1, s1, t1);
-                    Glyph3(run, u1, v0, s1, t0);
-                    Glyph3(run, u0, v0, s0, t0);
+                    float k0 = slant * (lineBottom - v0), k1 = slant * (lineBottom - v1);
+                    Glyph3(run, u0 + k1, v1, s0, t1);
+                    Glyph3(run, u1 + k1, v1, s1, t1);
+                    Glyph3(run, u1 + k0, v0, s1, t0);
+                    Glyph3(run, u0 + k0, v0, s0, t0);
                 }
                 x += _font.Advance(cp, run.fontSize);
             }
@@ -120,7 +124,7 @@ internal sealed class UiRenderer
 
     private static void Glyph3(in UiTextRunDraw run, float u, float v, float s, float t)
     {
-        var p = Space.Point(run.topLeft + run.right * u + run.down * v);
+        var p = RaylibSpace.Point(run.topLeft + run.right * u + run.down * v);
         Rlgl.TexCoord2f(s, t);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -149,7 +153,7 @@ internal sealed class UiRenderer
         uint id = Rlgl.GetTextureIdDefault();
         if (item.texture != null) id = _textures.Get(item.texture).Id;
         else if (item.sprite != null) color *= item.sprite.tint;
-        return (id, Space.ToRaylib(color));
+        return (id, RaylibSpace.ToRaylib(color));
     }
 
     private static Vector2 Flip(Vector3 p, int height) => new(p.X, height - p.Y);
@@ -180,16 +184,22 @@ internal sealed class UiRenderer
     {
         var (texId, color) = Surface(item);
         var bl = item.bottomLeft; var ax = item.bottomRight - bl; var ay = item.topLeft - bl;
-        // Centre and start angle in the quad's own 0..1 square.
-        (Vector2 centre, float start, float sweep) = item.fillMethod switch
+        // Pivot point in the quad's own 0..1 square and the angular range the fill covers
+        // (degrees counter-clockwise from +x); clockwise fills start at the range's far end.
+        (Vector2 centre, float low, float sweep) = item.fillMethod switch
         {
-            FillMethod.Radial90 => (item.fillOrigin switch { 1 => new Vector2(0, 1), 2 => new Vector2(1, 1), 3 => new Vector2(1, 0), _ => Vector2.Zero },
-                                    item.fillOrigin * -90f + 90f, 90f),
-            FillMethod.Radial180 => (item.fillOrigin switch { 1 => new Vector2(0, 0.5f), 2 => new Vector2(0.5f, 1), 3 => new Vector2(1, 0.5f), _ => new Vector2(0.5f, 0) },
-                                     item.fillOrigin switch { 1 => 90f, 2 => 0f, 3 => -90f, _ => 180f }, 180f),
+            FillMethod.Radial90 => item.fillOrigin switch
+            {
+                1 => (new Vector2(0, 1), -90f, 90f), 2 => (new Vector2(1, 1), -180f, 90f), 3 => (new Vector2(1, 0), 90f, 90f), _ => (Vector2.Zero, 0f, 90f),
+            },
+            FillMethod.Radial180 => item.fillOrigin switch
+            {
+                1 => (new Vector2(0, 0.5f), -90f, 180f), 2 => (new Vector2(0.5f, 1), 180f, 180f), 3 => (new Vector2(1, 0.5f), 90f, 180f), _ => (new Vector2(0.5f, 0), 0f, 180f),
+            },
             _ => (new Vector2(0.5f), item.fillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f }, 360f),
         };
         float dir = item.fillClockwise ? -1f : 1f;
+        float start = item.fillClockwise ? low + sweep : low;
         float total = sweep * Math.Clamp(item.fillAmount, 0f, 1f);
         int steps = Math.Max(2, (int)(total / 4f));
         Rlgl.SetTexture(texId);
@@ -228,20 +238,29 @@ internal sealed class UiRenderer
         for (int r = item.firstRun; r < item.firstRun + item.runCount; r++)
         {
             var run = _list!.runs[r];
-            var color = Space.ToRaylib(run.color);
+            var color = RaylibSpace.ToRaylib(run.color);
             var pos = Flip(run.topLeft, height);
             bool rotated = MathF.Abs(run.rotation) > 0.01f;
-            if (rotated)
+            bool italic = (run.fontStyle & FontStyle.Italic) != 0;
+            if (rotated || italic)
             {
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(pos.X, pos.Y, 0);
-                Rlgl.Rotatef(-run.rotation, 0, 0, 1);
+                if (rotated) Rlgl.Rotatef(-run.rotation, 0, 0, 1);
                 pos = Vector2.Zero;
+                if (italic)
+                {
+                    // No italic face is loaded: slant the glyphs about the run's bottom edge.
+                    float bottom = _font.LineHeight(run.pixelSize);
+                    Rlgl.Translatef(0, bottom, 0);
+                    Rlgl.MultMatrixf(Matrix4x4.Identity with { M12 = -ItalicSlant });
+                    Rlgl.Translatef(0, -bottom, 0);
+                }
             }
             _font.DrawLine(run.text, pos, run.pixelSize, color);
             // No bold face is loaded: a second pass one pixel over stands in for it.
             if ((run.fontStyle & FontStyle.Bold) != 0) _font.DrawLine(run.text, pos + new Vector2(MathF.Max(1, run.pixelSize / 36f), 0), run.pixelSize, color);
-            if (rotated) Rlgl.PopMatrix();
+            if (rotated || italic) Rlgl.PopMatrix();
         }
     }
 }

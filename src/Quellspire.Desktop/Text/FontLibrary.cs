@@ -14,6 +14,8 @@ namespace Quellspire.Desktop.Text;
 internal sealed class FontLibrary : ITextLayout, IDisposable
 {
     public const string FontEnvironmentVariable = "QUELLSPIRE_FONT";
+    /// <summary>A font setting of this value asks for raylib's built-in font.</summary>
+    public const string BuiltIn = "builtin";
     public const int BaseSize = 64;
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineSpacing = 1.2f;
@@ -73,6 +75,12 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
     /// <summary>Loads the first usable font: explicit path, then the environment, then the system.</summary>
     public static FontLibrary Load(string? explicitPath)
     {
+        var asked = !string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable);
+        if (asked == BuiltIn)
+        {
+            DesktopLog.Notice("Using the built-in font, as asked (accented letters may not show).");
+            return new FontLibrary(Raylib.GetFontDefault(), false, "built-in");
+        }
         var tried = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, what) in Candidates(explicitPath))
         {
@@ -89,7 +97,11 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
                 DesktopLog.Warning($"Font could not be loaded: {path} (valid {Raylib.IsFontValid(f)}, texture {f.Texture.Id}, glyphs {f.GlyphCount})");
                 continue;
             }
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Mipmaps keep small and distant (world-space) text from shimmering.
+            var tex = f.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            f.Texture = tex;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             DesktopLog.Info($"Font: {path}");
             return new FontLibrary(f, true, path);
         }

@@ -29,6 +29,10 @@ public static class ShowcaseScene
         camera.nearClipPlane = 0.1f;
         camera.backgroundColor = new Color(0.05f, 0.05f, 0.08f);
 
+        cam.AddComponent<ShowcaseWalker>();
+        cam.AddComponent<AudioSource>();
+        cam.AddComponent<ShowcaseChime>();
+
         var sun = new GameObject(rt, "Directional Light");
         sun.transform.rotation = MathX.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().intensity = 0.9f;
@@ -53,7 +57,7 @@ public static class ShowcaseScene
         canvas.transform.localScale = new Vector3(0.0016f);
         UiFactory.CreatePanel(canvas.transform, "Sign Board", new Color(0.08f, 0.06f, 0.05f, 0.85f));
         var text = UiFactory.CreateLabel(canvas.transform, "Sign Text",
-            "<color=#FFD54A>Quellspire</color>\n<size=56><color=#9EE6FF>a world</color> <color=white>through the</color> <color=#7CFC8A>door</color></size>",
+            "<color=#FFD54A>Quellspire</color>\n<size=56><color=#9EE6FF>a world</color> <color=white>through the</color> <i><color=#7CFC8A>door</color></i></size>",
             110, TextAnchor.MiddleCenter, Color.white);
         text.rectTransform.Stretch(20, 10, 20, 10);
     }
@@ -62,17 +66,27 @@ public static class ShowcaseScene
     private static void BuildScreenUi(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Showcase UI");
+        var ringBack = UiFactory.CreateImage(canvas.transform, "Timer Back", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 130), new Color(0, 0, 0, 0.35f));
+        ringBack.raycastTarget = false;
+        var ring = UiFactory.CreateImage(ringBack.transform, "Timer", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), new Color(1f, 0.8f, 0.25f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
+        ring.gameObject.AddComponent<ShowcaseTimer>();
+
         var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(780, 470));
         var bg = bottom.gameObject.AddComponent<Image>();
         bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
         var group = bottom.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0.95f;
-        UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
+        var french = UiFactory.CreateText(bottom, "French", FrenchLine, 34, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(740, 50), TextAnchor.UpperCenter, Color.white);
         UiFactory.CreateText(bottom, "Rich",
-            "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44>grand</size> « guillemets » – l’œuvre…",
+            "<color=red>rouge</color>, <color=#3C3>vert</color>, <color=#58F8>bleu</color>, <size=44><b>grand</b></size> <i>« guillemets »</i> – l’œuvre…",
             30, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(740, 60), TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
-        UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
-        UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
+        var yes = UiFactory.CreateButton(bottom, "OK Button", "Oui", new Vector2(0, 0), new Vector2(30, 250), new Vector2(220, 80), 40, new Color(0.3f, 0.6f, 1f));
+        var no = UiFactory.CreateButton(bottom, "Cancel Button", "Non", new Vector2(1, 0), new Vector2(-30, 250), new Vector2(220, 80), 40, new Color(0.95f, 0.45f, 0.35f));
+        yes.onClick.AddListener(() => { rt.Log.Info("Showcase: Oui"); french.text = "Oui !"; });
+        no.onClick.AddListener(() => { rt.Log.Info("Showcase: Non"); french.text = FrenchLine; });
         UiFactory.CreateSlider(bottom, "Volume", new Vector2(0, 0), new Vector2(30, 150), new Vector2(420, 50), 0, 1, 0.65f);
         UiFactory.CreateToggle(bottom, "Subtitles", "Sous-titres", new Vector2(1, 0), new Vector2(-30, 150), new Vector2(260, 50), true, 30)
             .transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
@@ -172,6 +186,14 @@ public static class ShowcaseScene
         column.transform.position = new Vector3(-0.55f, 1.0f, 3.5f);
         column.transform.localScale = new Vector3(0.4f, 1f, 0.4f);
         column.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 25, 0);
+
+        var lamp = new GameObject(rt, "Warm Lamp", root.transform);
+        lamp.transform.position = new Vector3(0.9f, 1.3f, 2.0f);
+        var light = lamp.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.6f, 0.3f);
+        light.intensity = 1.5f;
+        light.range = 3f;
     }
 
     /// <summary>A four-sided pyramid, base 1 × 1 on y = -0.5, apex at y = 0.5; flat faces.</summary>
@@ -231,6 +253,101 @@ public static class ShowcaseScene
                 t.SetPixel(x, y, ((x / 16) + (y / 16)) % 2 == 0 ? new Color(1f, 0.95f, 0.85f) : new Color(0.15f, 0.5f, 0.5f));
         t.Apply();
         return t;
+    }
+}
+
+/// <summary>
+/// Walks the camera with the device motion (WASD / arrows, right-drag on the desktop). Stepping
+/// through the doorway swaps the two worlds: every "_StencilComp" 3 becomes 6 and the other way round.
+/// </summary>
+public sealed class ShowcaseWalker : Component
+{
+    private float _yaw, _pitch;
+    private bool _through;
+
+    protected override void Start()
+    {
+        var e = transform.eulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X > 180f ? e.X - 360f : e.X;
+    }
+
+    protected override void Update()
+    {
+        var turn = Input.deviceTurn;
+        _yaw += turn.X;
+        _pitch = Math.Clamp(_pitch - turn.Y, -80f, 80f);
+        transform.rotation = MathX.Euler(_pitch, _yaw, 0);
+        var move = Input.deviceMove;
+        if (move == Vector3.Zero) return;
+        var before = transform.position;
+        var flat = MathX.Euler(0, _yaw, 0);
+        var after = before + Vector3.Transform(new Vector3(move.X, 0, move.Z), flat) + new Vector3(0, move.Y, 0);
+        transform.position = after;
+        if (MathF.Sign(before.Z) == MathF.Sign(after.Z) || after.Z == before.Z) return;
+        float t = before.Z / (before.Z - after.Z);
+        var at = Vector3.Lerp(before, after, t);
+        var o = ShowcaseScene.DoorOpening;
+        if (MathF.Abs(at.X) > o.X * 0.5f || at.Y < 0 || at.Y > o.Y) return;
+        _through = !_through;
+        var swapped = new HashSet<Material>();
+        foreach (var r in runtime.FindObjectsOfType<Renderer>())
+            foreach (var m in r.sharedMaterials)
+                if (m.stencilComp is 3 or 6 && swapped.Add(m)) m.SetInt("_StencilComp", m.stencilComp == 3 ? 6 : 3);
+        Debug.Info(_through ? "Showcase: through the doorway." : "Showcase: back outside.");
+    }
+}
+
+/// <summary>A soft looping hum and a chime every few seconds: keeps the audio path busy.</summary>
+public sealed class ShowcaseChime : Component
+{
+    public float interval = 3f;
+    private AudioClip? _chime;
+    private float _next;
+
+    protected override void Start()
+    {
+        _chime = SoundBank.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
+        var src = GetComponent<AudioSource>();
+        if (src == null) return;
+        src.clip = Tone("hum", 110f, 1f, 0.15f);
+        src.loop = true;
+        src.volume = 0.3f;
+        src.Play();
+        src.PlayOneShot(_chime);
+        _next = interval;
+    }
+
+    protected override void Update()
+    {
+        if (Time.time < _next || _chime == null) return;
+        _next += interval;
+        GetComponent<AudioSource>()?.PlayOneShot(_chime, 0.6f);
+    }
+
+    /// <summary>A sine tone with a short fade at both ends.</summary>
+    public static AudioClip Tone(string name, float hz, float seconds, float gain)
+    {
+        const int rate = 22050;
+        int n = (int)(rate * seconds);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float env = MathF.Min(1f, MathF.Min(i, n - 1 - i) / (rate * 0.01f));
+            s[i] = gain * env * MathF.Sin(MathF.Tau * hz * i / rate);
+        }
+        return new AudioClip(name, s, 1, rate);
+    }
+}
+
+/// <summary>Runs a radial fill from empty to full every few seconds.</summary>
+public sealed class ShowcaseTimer : Component
+{
+    public float period = 4f;
+    protected override void Update()
+    {
+        var img = GetComponent<Image>();
+        if (img != null) img.fillAmount = 0.15f + 0.85f * (Time.time % period) / period;
     }
 }
 

@@ -9,7 +9,7 @@ namespace Quellspire.Desktop.Rendering;
 /// right-handed one: positions and directions flip z, a transform M becomes F·M·F.
 /// Matrices here are System.Numerics row-vector matrices; raylib wants the transpose.
 /// </summary>
-internal static class Space
+internal static class RaylibSpace
 {
     /// <summary>The z mirror.</summary>
     public static readonly Matrix4x4 F = Matrix4x4.CreateScale(1, 1, -1);

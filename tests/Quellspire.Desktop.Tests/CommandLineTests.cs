@@ -1,0 +1,60 @@
+namespace Quellspire.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_with_its_value()
+    {
+        Assert.True(CommandLine.TryParse(
+            ["--scene", "Western Demo Scene with Dialog", "--bridge", "tcp:4567", "--frames", "30", "--screenshot", "out.png",
+             "--seed", "-7", "--bench", "--size", "1170x540", "--config-dir", "cfg", "--font", "f.ttf", "--panel"], out var o, out var err), err);
+        Assert.Equal("Western Demo Scene with Dialog", o.scene);
+        Assert.Equal(BridgeKind.Tcp, o.bridge);
+        Assert.Equal(4567, o.tcpPort);
+        Assert.Equal(30, o.frames);
+        Assert.Equal("out.png", o.screenshot);
+        Assert.Equal(-7, o.seed);
+        Assert.True(o.bench && o.panel);
+        Assert.Equal((1170, 540), (o.width, o.height));
+        Assert.Equal("cfg", o.configDir);
+        Assert.Equal("f.ttf", o.font);
+        Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
+        Assert.Equal([(10.5f, 20f, 3), (1f, 2f, 0)], o.taps);
+    }
+
+    [Fact]
+    public void Defaults_are_a_portrait_window_without_bridge()
+    {
+        Assert.True(CommandLine.TryParse([], out var o, out _));
+        Assert.Equal((540, 1170), (o.width, o.height));
+        Assert.Equal(BridgeKind.None, o.bridge);
+        Assert.Null(o.frames);
+        Assert.Null(o.scene);
+        Assert.True(CommandLine.TryParse(["--bridge=stdio"], out o, out _));
+        Assert.Equal(BridgeKind.Stdio, o.bridge);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown option 'Showcase'", "Showcase")]
+    [InlineData("--bridge", "--bridge", "tcp")]
+    [InlineData("--bridge", "--bridge", "tcp:0")]
+    [InlineData("--bridge", "--bridge", "tcp:70000")]
+    [InlineData("--bridge", "--bridge", "pipe")]
+    [InlineData("--frames", "--frames", "0")]
+    [InlineData("--frames", "--frames", "ten")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--seed", "--seed", "1.5")]
+    [InlineData("--size", "--size", "540")]
+    [InlineData("--size", "--size", "10x10")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--tap", "--tap", "10,20")]
+    [InlineData("--tap", "--tap", "10@3")]
+    [InlineData("--tap", "--tap", "-1,5@3")]
+    public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var err));
+        Assert.Contains(reasonContains, err);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+
+namespace Quellspire.Desktop.Tests;
+
+/// <summary>
+/// Starts the built desktop executable. Uses the existing DISPLAY, or an Xvfb server of its own when
+/// there is none and Xvfb is installed; <see cref="displayMissingReason"/> says why windows cannot open.
+/// </summary>
+public sealed class DesktopProcess : IDisposable
+{
+    private Process? _xvfb;
+    public string? display { get; }
+    public string? displayMissingReason { get; }
+    public string executable { get; }
+
+    public DesktopProcess()
+    {
+        executable = FindExecutable();
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { display = existing; return; }
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) { displayMissingReason = "no DISPLAY and no Xvfb on PATH"; return; }
+        for (int n = 91; n < 140 && display == null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; display = $":{n}"; }
+            else if (!p.HasExited) { p.Kill(); p.Dispose(); }
+        }
+        if (display == null) displayMissingReason = "Xvfb did not start";
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>The desktop's build output that matches this test build (Debug or Release).</summary>
+    private static string FindExecutable()
+    {
+        var here = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(here);
+        string tfm = dir.Name, config = dir.Parent?.Name ?? "Debug";
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Quellspire.sln"))) continue;
+            var candidate = Path.Combine(d.FullName, "src", "Quellspire.Desktop", "bin", config, tfm, "Quellspire.Desktop.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(here, "Quellspire.Desktop.dll");
+    }
+
+    public sealed record Result(int exitCode, string stdout, string stderr);
+
+    /// <summary>Runs the desktop with its own HOME and config folder; kills it after the timeout.</summary>
+    public Result Run(string home, TimeSpan timeout, params string[] args) => Run(home, timeout, null, args);
+
+    /// <summary>Runs the desktop, writing <paramref name="stdin"/> to its standard input first (then closing it).</summary>
+    public Result Run(string home, TimeSpan timeout, string? stdin, params string[] args) => Run(home, timeout, stdin, null, args);
+
+    /// <summary>Runs the desktop with extra environment variables (a null value removes one).</summary>
+    public Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        if (stdin != null)
+        {
+            p.StandardInput.Write(stdin);
+            p.StandardInput.Close();
+        }
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(-1, stdout.Result, stderr.Result + "\n(killed after timeout)");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>True when ALSA's library is installed (raylib's audio opens devices through it on Linux).</summary>
+    public static bool HasAlsa() =>
+        new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" }
+            .Any(d => File.Exists(Path.Combine(d, "libasound.so.2")));
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        _xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class DesktopCollection : ICollectionFixture<DesktopProcess>
+{
+    public const string Name = "Desktop process";
+}

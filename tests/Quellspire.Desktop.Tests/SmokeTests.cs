@@ -1,0 +1,197 @@
+using Quellspire.Game.Scenes;
+using Xunit.Abstractions;
+
+namespace Quellspire.Desktop.Tests;
+
+/// <summary>
+/// Starts the real executable. Window tests need a display: the fixture's Xvfb or the session's.
+/// When neither exists they print why and pass without checking (xunit 2 has no runtime skip).
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class SmokeTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly DesktopProcess _desktop;
+    private readonly ITestOutputHelper _out;
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "quellspire-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public SmokeTests(DesktopProcess desktop, ITestOutputHelper output)
+    {
+        _desktop = desktop;
+        _out = output;
+        Directory.CreateDirectory(_home);
+    }
+
+    public void Dispose() { try { Directory.Delete(_home, true); } catch (IOException) { } }
+
+    private bool NoDisplay()
+    {
+        if (_desktop.display != null) return false;
+        _out.WriteLine($"SKIPPED: {_desktop.displayMissingReason}");
+        return true;
+    }
+
+    private DesktopProcess.Result Run(params string[] args)
+    {
+        var r = _desktop.Run(_home, Timeout, args);
+        _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
+        return r;
+    }
+
+    private static bool Near((byte r, byte g, byte b, byte a) px, Engine.Color c, int tolerance = 8)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return Math.Abs(px.r - r) <= tolerance && Math.Abs(px.g - g) <= tolerance && Math.Abs(px.b - b) <= tolerance;
+    }
+
+    [Fact]
+    public void Help_exits_zero_and_unknown_options_exit_two_with_the_usage_line()
+    {
+        var help = Run("--help");
+        Assert.Equal(0, help.exitCode);
+        Assert.Contains("--screenshot FILE", help.stdout);
+
+        var bad = Run("--scene", "Showcase", "--warp-drive");
+        Assert.Equal(2, bad.exitCode);
+        Assert.Contains("unknown option '--warp-drive'", bad.stderr);
+        Assert.Contains(CommandLine.Usage, bad.stderr);
+        Assert.Equal("", bad.stdout);
+    }
+
+    [Fact]
+    public void Showcase_screenshot_shows_each_world_on_its_side_of_the_doorway()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "shot.png");
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 1170), (png.width, png.height));
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.pixels.Length; i += 4 * 7) colours.Add(png.pixels[i] << 16 | png.pixels[i + 1] << 8 | png.pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+
+        // The camera looks straight at the doorway's centre: through it, the inside backdrop.
+        var centre = png.At(png.width / 2, png.height / 2);
+        Assert.True(Near(centre, ShowcaseScene.InsideColor), $"doorway centre is {centre}");
+        // Above the door only the outside backdrop can show; the inside one is nearer and would cover
+        // it if the stencil test did nothing.
+        var above = png.At(png.width / 2, png.height / 25);
+        Assert.True(Near(above, ShowcaseScene.OutsideColor), $"above the door is {above}");
+        // Left and right of the opening, still outside.
+        var side = png.At(png.width / 20, png.height / 2 - png.height / 10);
+        Assert.False(Near(side, ShowcaseScene.InsideColor), $"beside the door is {side}");
+    }
+
+    [Fact]
+    public void Resizing_to_landscape_keeps_drawing_and_the_screenshot_takes_the_new_size()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "landscape.png");
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "20", "--size", "540x1170", "--resize-to", "1170x540", "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1170, 540), (png.width, png.height));
+        Assert.True(Near(png.At(png.width / 2, png.height / 25), ShowcaseScene.OutsideColor));
+    }
+
+    [Fact]
+    public void With_a_null_audio_device_the_showcase_plays_sound_without_crashing()
+    {
+        if (NoDisplay()) return;
+        // ALSA's null device opens without sound hardware, so the device path really runs.
+        File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "240");
+        Assert.Equal(0, r.exitCode);
+        if (DesktopProcess.HasAlsa()) Assert.DoesNotContain("No audio device", r.stderr);
+        else _out.WriteLine("ALSA is not installed: only checked that the run ends cleanly.");
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silent()
+    {
+        if (NoDisplay()) return;
+        File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
+        // No sound server either, so no backend can open a device.
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent", ["XDG_RUNTIME_DIR"] = _home, ["JACK_NO_START_SERVER"] = "1" };
+        var r = _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "30");
+        _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("No audio device", r.stderr);
+    }
+
+    [Theory]
+    [InlineData("missing.ttf", "Font file not found")]
+    [InlineData("builtin", "built-in font")]
+    public void A_missing_font_falls_back_and_the_frame_still_draws(string font, string logged)
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "font.png");
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "10", "--font", font == "builtin" ? font : Path.Combine(_home, font), "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains(logged, r.stderr);
+        Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor));
+    }
+
+    [Fact]
+    public void Bench_prints_update_and_draw_times_and_the_bare_loop_runs()
+    {
+        if (NoDisplay()) return;
+        var show = Run("--scene", ShowcaseScene.Name, "--frames", "60", "--bench");
+        Assert.Equal(0, show.exitCode);
+        Assert.Matches(@"bench Showcase: \d+ frames; update median [\d.]+ ms, p95 [\d.]+ ms; draw median [\d.]+ ms, p95 [\d.]+ ms", show.stdout);
+        var bare = Run("--bare", "--frames", "60", "--bench");
+        Assert.Equal(0, bare.exitCode);
+        Assert.Contains("bench bare:", bare.stdout);
+    }
+
+    [Fact]
+    public void Stdio_bridge_loads_the_scene_the_host_asks_for_and_keeps_stdout_for_protocol_lines()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "bridge.png");
+        var request = "{\"object\":\"FlutterSceneManager\",\"operation\":\"LoadScene\",\"argument\":\"" + ShowcaseScene.Name + "\"}\n";
+        var r = _desktop.Run(_home, Timeout, request, "--bridge", "stdio", "--frames", "60", "--size", "540x1170", "--screenshot", shot, "--bench", "--verbose");
+        _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
+        Assert.Equal(0, r.exitCode);
+        var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["{\"ready\":true}"], lines);
+        Assert.Contains("bench ", r.stderr);
+        Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor), "the requested scene is not on screen");
+    }
+
+    [Fact]
+    public void A_mouse_click_on_a_screen_button_reaches_its_click_handler()
+    {
+        if (NoDisplay()) return;
+        // "Oui" sits at design (164, 314) from the bottom-left; at 540 × 1170 that is window (107, 965).
+        var hit = Run("--scene", ShowcaseScene.Name, "--frames", "20", "--size", "540x1170", "--tap", "107,965@5", "--verbose");
+        Assert.Equal(0, hit.exitCode);
+        Assert.Contains("Showcase: Oui", hit.stderr);
+        // The same point mirrored vertically (a y-axis mistake would land here) is not the button.
+        var miss = Run("--scene", ShowcaseScene.Name, "--frames", "20", "--size", "540x1170", "--tap", "107,205@5", "--verbose");
+        Assert.DoesNotContain("Showcase: Oui", miss.stderr);
+    }
+
+    [Fact]
+    public void Host_panel_loads_a_scene_and_keeps_clicks_from_the_game()
+    {
+        if (NoDisplay()) return;
+        // Narrow window: the panel covers it. Pick "DemoScene" in the list, press Load, then click where "Oui" is.
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--panel",
+            "--tap", "107,965@3", "--tap", "401,101@8", "--tap", "480,65@13", "--verbose");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("Loading scene DemoScene...", r.stderr);
+        Assert.DoesNotContain("Showcase: Oui", r.stderr);
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_is_refused()
+    {
+        if (NoDisplay()) return;
+        var r = Run("--scene", "Atlantis", "--frames", "5");
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("No scene named 'Atlantis'", r.stderr);
+    }
+}
