@@ -43,6 +43,9 @@ public static class GameScenes
         [Boot] = BootScene.Build,
         [ARPlacementTestScene.Name] = ARPlacementTestScene.Build,
         [ShowcaseScene.Name] = ShowcaseScene.Build,
+        [RobotTestScene.Name] = RobotTestScene.Build,
+        [PortalFinalScene.Name] = PortalFinalScene.Build,
+        [FutureAdScene.Name] = FutureAdScene.Build,
     };
 
     public static SceneCatalog CreateCatalog()

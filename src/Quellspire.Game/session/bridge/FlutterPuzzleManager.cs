@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
 namespace Quellspire.Game.Session.Bridge;
 
@@ -44,8 +45,8 @@ public sealed class ForceCompleteTable
     /// <c>.Register("FutureNumpad", ForceComplete.On&lt;NumpadController&gt;("keypadController", c =&gt; c.YouWin()))</c>.
     /// </summary>
     public static ForceCompleteTable CreateStandard() => new ForceCompleteTable()
-        .Register("FutureNumpad", ForceComplete.NotBuilt("keypadController", "NumpadController", "YouWin"))
-        .Register("FutureButtons", ForceComplete.NotBuilt("robotHollow w_buttons", "ButtonController", "youWin"))
+        .Register("FutureNumpad", ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
+        .Register("FutureButtons", ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
         .Register("PirateSkulls", ForceComplete.NotBuilt("SkullsController", "SkullController", "youWin"))
         .Register("PirateCoins", ForceComplete.NotBuilt("SkullsController", "SkullController", "debugWinCointoss"))
         .Register("EgyptTomb", ForceComplete.NotBuilt("TombController", "TileController", "youWin"))

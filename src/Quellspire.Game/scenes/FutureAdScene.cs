@@ -1,0 +1,65 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using static Quellspire.Game.Scenes.FutureLabKit;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// "FutureAd": the future lab plays by itself. The camera watches the wall gears turn, glides to the
+/// keypad robot ("ToKeypad") and the keypad is fed random digits.
+/// </summary>
+public static class FutureAdScene
+{
+    public const string Name = "FutureAd";
+
+    // The demo's timings, in seconds.
+    public const float DelayAtGear = 4f, TimeInMotion = 2.5f, GearDelay = 1.2f, KeyDelay = 0.7f;
+
+    private static readonly Vector3 GearShotAt = new(-1.0f, 1.25f, -3.0f), GearShotLook = new(-1.3f, 0.85f, -4.9f);
+    /// <summary>Where the camera move ends, in front of the keypad.</summary>
+    public static readonly Vector3 KeypadShotAt = new(0, 1.3f, -2.3f), KeypadShotLook = new(0, 1.1f, -3.9f);
+
+    public static void Build(Runtime rt)
+    {
+        var world = new GameObject(rt, "Future Lab", null);
+        var unused = new List<GameObject>();
+        LabRoom(rt, world.transform, portalWorld: false, unused, out var board);
+        TallyClue(rt, board, FutureScene.Code, portalWorld: false, unused);
+        var keypad = FutureLabRobots.KeypadRobot(rt, world.transform, new Vector3(0, 0, -3.9f), FutureScene.Code, portalWorld: false, unused);
+        EffectsAudio(rt, "beep");
+
+        // Two gears on the back wall, below the left screen.
+        var brass = Mat("Brass", new Color(0.85f, 0.65f, 0.25f), false);
+        var dark = Mat("Gear Dark", new Color(0.18f, 0.2f, 0.24f), false);
+        var big = Gear(rt, world.transform, "Wall Gear Big", new Vector3(-1.45f, 0.85f, -4.9f), 0.42f, brass, dark);
+        var small = Gear(rt, world.transform, "Wall Gear Small", new Vector3(-1.03f, 1.02f, -4.9f), 0.28f, brass, dark);
+        big.otherGear = small;
+        small.otherGear = big;
+
+        // The camera rig: its animator's "ToKeypad" glides it from the gears to the keypad.
+        var rig = new GameObject(rt, "Camera Rig", null);
+        rig.transform.position = GearShotAt;
+        rig.transform.LookAt(GearShotLook);
+        var cam = new GameObject(rt, "Main Camera", rig.transform) { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.nearClipPlane = 0.05f;
+        camera.backgroundColor = new Color(0.05f, 0.06f, 0.08f);
+        var anim = rig.AddComponent<Animator>();
+        var keypadRotation = MathX.LookRotation(KeypadShotLook - KeypadShotAt);
+        anim.OnTrigger("ToKeypad", () =>
+        {
+            rt.Tweens.Move(rig.transform, KeypadShotAt, TimeInMotion).SetEase(Ease.InOutSine);
+            rt.Tweens.Rotate(rig.transform, keypadRotation, TimeInMotion).SetEase(Ease.InOutSine);
+        });
+
+        var demo = new GameObject(rt, "Future Ad", null).AddComponent<FutureAdController>();
+        demo.gear = big;
+        demo.cameraAnim = anim;
+        demo.keypad = keypad;
+        demo.delayAtGear = DelayAtGear;
+        demo.timeInMotion = TimeInMotion;
+        demo.gearDelay = GearDelay;
+        demo.keyDelay = KeyDelay;
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// Pieces of the future lab shared by its scenes: materials, the lab room, the keypad robot, the
+/// hollow robot with its buttons and gear game. Coordinates are metres; a robot's front faces +z.
+/// Materials made with <c>portalWorld</c> carry "_StencilComp" so that a portal can hide them
+/// outside its doorway.
+/// </summary>
+public static class FutureLabKit
+{
+    // ---- Materials -------------------------------------------------------------------------
+
+    public static Material Mat(string name, Color color, bool portalWorld, float emission = 0f, bool lit = true)
+    {
+        var m = new Material(name) { color = color, emission = emission, lit = lit };
+        if (color.a < 0.999f) m.renderQueue = 3000;
+        if (portalWorld) m.SetInt(PortalManager.StencilProperty, PortalManager.StencilInsideMark);
+        return m;
+    }
+
+    /// <summary>A face screen: dark, with the eyes that <paramref name="left"/> / <paramref name="right"/> light.</summary>
+    public static Material FaceMat(string name, bool left, bool right, Color eye, bool portalWorld)
+    {
+        var tex = new Texture2D(32, 16) { name = name };
+        var bg = new Color(0.04f, 0.05f, 0.07f);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                // Left/right as the viewer facing the robot sees them.
+                bool inLeft = left && Sq(x - 9.5f) + Sq(y - 8f) < 16f;
+                bool inRight = right && Sq(x - 22.5f) + Sq(y - 8f) < 16f;
+                tex.SetPixel(x, y, inLeft || inRight ? eye : bg);
+            }
+        tex.Apply();
+        var m = Mat(name, Color.white, portalWorld, emission: 1f, lit: false);
+        m.mainTexture = tex;
+        return m;
+    }
+
+    private static float Sq(float v) => v * v;
+
+    /// <summary>The scene's "Audio Controller" with synthesized effects, for scenes without a dialog.</summary>
+    public static AudioManager EffectsAudio(Runtime rt, params string[] effects)
+    {
+        var am = new GameObject(rt, NumpadController.AudioObjectName, null).AddComponent<AudioManager>();
+        var sounds = new List<Sound>();
+        foreach (var e in effects)
+        {
+            var clip = SoundBank.Create(e);
+            if (clip != null) sounds.Add(new Sound { name = e, clip = clip });
+        }
+        am.sounds = sounds.ToArray();
+        return am;
+    }
+
+    // ---- Shapes ----------------------------------------------------------------------------
+
+    public static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Material mat, bool collider = false)
+    {
+        var go = Primitives.Create(PrimitiveType.Cube, name, parent, mat, collider);
+        go.transform.localPosition = pos;
+        go.transform.localScale = size;
+        return go;
+    }
+
+    public static GameObject Cylinder(string name, Transform parent, Vector3 pos, float diameter, float height, Material mat, bool collider = false)
+    {
+        var go = Primitives.Create(PrimitiveType.Cylinder, name, parent, mat, collider);
+        go.transform.localPosition = pos;
+        go.transform.localScale = new Vector3(diameter, height * 0.5f, diameter);
+        return go;
+    }
+
+    /// <summary>Rotation that turns a quad or a canvas (seen from its −z side) to face <paramref name="facing"/>.</summary>
+    public static Quaternion FacingRotation(Vector3 facing) => MathX.LookRotation(-facing);
+
+    /// <summary>A flat quad facing +z (seen by a viewer on the +z side).</summary>
+    public static GameObject Panel(string name, Transform parent, Vector3 pos, Vector2 size, Material mat)
+    {
+        var go = Primitives.Create(PrimitiveType.Quad, name, parent, mat, collider: false);
+        go.transform.localPosition = pos;
+        go.transform.localRotation = FacingRotation(MathX.Forward);
+        go.transform.localScale = new Vector3(size.X, size.Y, 1);
+        return go;
+    }
+
+    /// <summary>A world-space canvas facing +z, <paramref name="size"/> in metres, 1000 units per metre.</summary>
+    public static Canvas WorldCanvas(Runtime rt, string name, Transform parent, Vector3 pos, Vector2 size)
+    {
+        var c = UiFactory.CreateCanvas(rt, name, RenderMode.WorldSpace, 0, parent);
+        c.rectTransform!.sizeDelta = size * 1000f;
+        c.transform.localPosition = pos;
+        c.transform.localRotation = FacingRotation(MathX.Forward);
+        c.transform.localScale = new Vector3(0.001f);
+        return c;
+    }
+
+    public static Text CanvasText(Canvas c, string name, string text, float size, Color color)
+    {
+        var t = UiFactory.CreateLabel(c.transform, name, text, size, TextAnchor.MiddleCenter, color);
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>
+    /// A gear facing +z: eight teeth and a spoke on a wheel. It turns about its own right axis, so
+    /// that axis points out of its face. <paramref name="unitScale"/> undoes a parent's scale (a canvas).
+    /// </summary>
+    public static RotateGear Gear(Runtime rt, Transform parent, string name, Vector3 localPos, float diameter, Material brass, Material dark, float unitScale = 1f)
+    {
+        var g = new GameObject(rt, name, parent);
+        g.transform.localPosition = localPos;
+        g.transform.localRotation = MathX.Euler(0, 90, 0);
+        g.transform.localScale = new Vector3(unitScale);
+        var wheel = Cylinder("Wheel", g.transform, Vector3.Zero, diameter, 0.02f, brass, collider: true);
+        wheel.transform.localRotation = MathX.Euler(0, 0, 90);
+        for (int k = 0; k < 8; k++)
+        {
+            var tooth = Box($"Tooth {k + 1}", g.transform, Vector3.Zero, new Vector3(0.022f, diameter * 0.12f, diameter * 0.16f), brass);
+            var dir = MathX.Euler(k * 45f, 0, 0);
+            tooth.transform.localRotation = dir;
+            tooth.transform.localPosition = Vector3.Transform(new Vector3(0, diameter * 0.55f, 0), dir);
+        }
+        Box("Spoke", g.transform, Vector3.Zero, new Vector3(0.025f, diameter * 0.8f, 0.02f), dark);
+        return g.AddComponent<RotateGear>();
+    }
+
+    // ---- The lab room ----------------------------------------------------------------------
+
+    public const float LabHalfWidth = 2.5f, LabDepth = 5f, LabHeight = 3f, DoorHalfWidth = 0.55f, DoorHeight = 2.2f;
+
+    /// <summary>
+    /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −5, floor at y 0. The front
+    /// wall has a hole for the door. Returns the room; canvases that must not show outside the
+    /// portal are added to <paramref name="insideOnly"/>.
+    /// </summary>
+    public static GameObject LabRoom(Runtime rt, Transform parent, bool portalWorld, List<GameObject> insideOnly, out Transform clueBoard)
+    {
+        var lab = new GameObject(rt, "Lab", parent);
+        var t = lab.transform;
+        var floor = Mat("Lab Floor", new Color(0.16f, 0.18f, 0.22f), portalWorld);
+        var wall = Mat("Lab Wall", new Color(0.62f, 0.68f, 0.74f), portalWorld);
+        var trim = Mat("Lab Trim", new Color(0.15f, 0.75f, 0.85f), portalWorld, emission: 0.8f, lit: false);
+        var ceiling = Mat("Lab Ceiling", new Color(0.45f, 0.48f, 0.52f), portalWorld);
+        var lamp = Mat("Lab Lamp", new Color(0.95f, 0.97f, 1f), portalWorld, emission: 1f, lit: false);
+        var bench = Mat("Bench Top", new Color(0.85f, 0.86f, 0.88f), portalWorld);
+        var steel = Mat("Steel", new Color(0.35f, 0.37f, 0.4f), portalWorld);
+        var screen = Mat("Screen", new Color(0.05f, 0.25f, 0.45f), portalWorld, emission: 0.9f, lit: false);
+        var screenAlert = Mat("Screen Alert", new Color(0.55f, 0.08f, 0.1f), portalWorld, emission: 0.9f, lit: false);
+
+        float w = LabHalfWidth, d = LabDepth, h = LabHeight;
+        Box("Floor", t, new Vector3(0, -0.02f, -d / 2), new Vector3(2 * w, 0.04f, d), floor);
+        Box("Ceiling", t, new Vector3(0, h, -d / 2), new Vector3(2 * w, 0.04f, d), ceiling);
+        Box("Back Wall", t, new Vector3(0, h / 2, -d), new Vector3(2 * w, h, 0.1f), wall);
+        Box("Left Wall", t, new Vector3(-w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
+        Box("Right Wall", t, new Vector3(w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
+        // Front wall around the door, set back a little so it never reaches into the doorway's mark.
+        float side = w - DoorHalfWidth;
+        Box("Front Wall L", t, new Vector3(-(DoorHalfWidth + side / 2), h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
+        Box("Front Wall R", t, new Vector3(DoorHalfWidth + side / 2, h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
+        Box("Front Wall Top", t, new Vector3(0, (h + DoorHeight) / 2, -0.08f), new Vector3(2 * DoorHalfWidth, h - DoorHeight, 0.1f), wall);
+        // Glowing trim along the floor.
+        Box("Trim L", t, new Vector3(-w + 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);
+        Box("Trim R", t, new Vector3(w - 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);
+        Box("Trim Back", t, new Vector3(0, 0.05f, -d + 0.06f), new Vector3(2 * w, 0.04f, 0.02f), trim);
+
+        // Ceiling lamps and their lights.
+        for (int i = 0; i < 2; i++)
+        {
+            float z = -1.5f - i * 2.1f;
+            Box($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), lamp);
+            var lightGo = new GameObject(rt, $"Lab Light {i + 1}", t);
+            lightGo.transform.localPosition = new Vector3(0, h - 0.2f, z);
+            var light = lightGo.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = new Color(0.85f, 0.93f, 1f);
+            light.intensity = 1.2f;
+            light.range = 7f;
+        }
+
+        // Benches along both side walls.
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            string n = sx < 0 ? "L" : "R";
+            float x = sx * (w - 0.5f);
+            Box($"Bench {n}", t, new Vector3(x, 0.9f, -2.6f), new Vector3(0.8f, 0.06f, 2.2f), bench);
+            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), steel);
+        }
+        // Left bench: glassware. Right bench: a console with two screens.
+        var glassBlue = Mat("Glass Blue", new Color(0.3f, 0.6f, 1f, 0.55f), portalWorld);
+        var glassGreen = Mat("Glass Green", new Color(0.35f, 1f, 0.45f, 0.55f), portalWorld);
+        var glassPink = Mat("Glass Pink", new Color(1f, 0.35f, 0.75f, 0.55f), portalWorld);
+        Cylinder("Beaker 1", t, new Vector3(-2f, 1.03f, -1.8f), 0.12f, 0.2f, glassBlue);
+        Cylinder("Beaker 2", t, new Vector3(-1.95f, 1.05f, -2.2f), 0.09f, 0.24f, glassGreen);
+        Cylinder("Beaker 3", t, new Vector3(-2.05f, 1.02f, -2.6f), 0.14f, 0.18f, glassPink);
+        Box("Microscope Base", t, new Vector3(-2f, 0.96f, -3.3f), new Vector3(0.2f, 0.06f, 0.25f), steel);
+        Box("Microscope Arm", t, new Vector3(-2.05f, 1.12f, -3.35f), new Vector3(0.05f, 0.3f, 0.05f), steel);
+        Cylinder("Microscope Tube", t, new Vector3(-2f, 1.25f, -3.3f), 0.06f, 0.18f, steel);
+        var console = Box("Console", t, new Vector3(2.1f, 1.15f, -2.6f), new Vector3(0.1f, 0.45f, 1.4f), steel);
+        console.transform.localRotation = MathX.Euler(0, 0, -12);
+        var scr1 = Panel("Console Screen 1", t, new Vector3(2.04f, 1.16f, -2.25f), new Vector2(0.6f, 0.36f), screen);
+        scr1.transform.localRotation = FacingRotation(-MathX.Right);
+        var scr2 = Panel("Console Screen 2", t, new Vector3(2.04f, 1.16f, -2.95f), new Vector2(0.6f, 0.36f), screenAlert);
+        scr2.transform.localRotation = FacingRotation(-MathX.Right);
+
+        // Two wall screens beside the robot.
+        Panel("Wall Screen L", t, new Vector3(-1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screen);
+        Panel("Wall Screen R", t, new Vector3(1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screenAlert);
+        var wallText = WorldCanvas(rt, "Wall Screen Text", t, new Vector3(1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f));
+        CanvasText(wallText, "Label", "UNIT OFFLINE\nAWAITING CODE", 110, new Color(1f, 0.85f, 0.85f));
+        insideOnly.Add(wallText.gameObject);
+        var statusText = WorldCanvas(rt, "Wall Screen Status", t, new Vector3(-1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f));
+        CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f));
+        insideOnly.Add(statusText.gameObject);
+
+        // The whiteboard on the left wall, facing into the room.
+        var board = new GameObject(rt, "Whiteboard", t);
+        board.transform.localPosition = new Vector3(-w + 0.07f, 1.55f, -1.2f);
+        board.transform.localRotation = MathX.Euler(0, 90, 0); // its front (+z) faces +x, into the room
+        var white = Mat("Whiteboard", new Color(0.97f, 0.97f, 0.95f), portalWorld);
+        var frame = Mat("Whiteboard Frame", new Color(0.5f, 0.52f, 0.55f), portalWorld);
+        Box("Board Frame", board.transform, new Vector3(0, 0, -0.02f), new Vector3(1.5f, 0.95f, 0.03f), frame);
+        Box("Board", board.transform, new Vector3(0, 0, 0), new Vector3(1.42f, 0.87f, 0.02f), white);
+        clueBoard = board.transform;
+        return lab;
+    }
+
+    /// <summary>
+    /// Draws the keypad's clue on the whiteboard: one group of tally marks per digit, left to right as
+    /// the reader sees them, each group under a number, with the robot's name as a heading.
+    /// </summary>
+    private static readonly string[] Ordinals = ["1st", "2nd", "3rd", "next"];
+
+    public static void TallyClue(Runtime rt, Transform board, string[] code, bool portalWorld, List<GameObject> insideOnly)
+    {
+        var ink = Mat("Marker Ink", new Color(0.1f, 0.12f, 0.35f), portalWorld, lit: false);
+        var red = Mat("Marker Red", new Color(0.75f, 0.1f, 0.1f), portalWorld, lit: false);
+        float groupWidth = 1.3f / code.Length;
+        for (int g = 0; g < code.Length; g++)
+        {
+            int count = int.TryParse(code[g], out var n) ? n : 0;
+            // The board's +z faces the reader; the reader's left is the board's +x turned half about.
+            float gx = 0.65f - groupWidth * (g + 0.5f);
+            var group = new GameObject(rt, $"Tally {g + 1}", board);
+            group.transform.localPosition = new Vector3(gx, -0.08f, 0.012f);
+            // Centre the marks: each full bundle is 0.14 wide, a part bundle 0.025 per mark.
+            int full = count / 5, rest = count % 5;
+            float span = full * 0.14f + (rest > 0 ? (rest - 1) * 0.025f : -0.04f);
+            float start = span / 2;
+            for (int i = 0; i < count; i++)
+            {
+                int bundle = i / 5, inBundle = i % 5;
+                float bx = start - bundle * 0.14f; // bundles run to the reader's right
+                if (inBundle < 4)
+                    Box($"Mark {i + 1}", group.transform, new Vector3(bx - inBundle * 0.025f, 0, 0), new Vector3(0.008f, 0.14f, 0.004f), ink);
+                else
+                {
+                    var strike = Box($"Mark {i + 1}", group.transform, new Vector3(bx - 0.0375f, 0, 0.001f), new Vector3(0.008f, 0.17f, 0.004f), ink);
+                    strike.transform.localRotation = MathX.Euler(0, 0, 62);
+                }
+            }
+            Box($"Underline {g + 1}", group.transform, new Vector3(0, -0.11f, 0), new Vector3(groupWidth * 0.7f, 0.006f, 0.004f), red);
+            var number = WorldCanvas(rt, $"Tally Number {g + 1}", group.transform, new Vector3(0, 0.2f, 0.003f), new Vector2(groupWidth, 0.1f));
+            CanvasText(number, "Label", Ordinals[Math.Min(g, Ordinals.Length - 1)], 70, new Color(0.75f, 0.1f, 0.1f));
+            insideOnly.Add(number.gameObject);
+        }
+        var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f));
+        CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, new Color(0.1f, 0.12f, 0.35f));
+        insideOnly.Add(heading.gameObject);
+    }
+}

@@ -1,0 +1,36 @@
+using Quellspire.Engine;
+using Quellspire.Game.AR;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// "PortalFinal": the player finds the floor, taps it, and the doorway of the themed content that
+/// <c>Data.currentScene</c> names appears facing them. The phone ("Phone", tagged "Player") rides on
+/// the AR camera; its small trigger volume is what the doorway's trigger reacts to.
+/// </summary>
+public static class PortalFinalScene
+{
+    public const string Name = "PortalFinal";
+    public const string PhoneName = "Phone";
+
+    /// <summary>The themed contents this scene can place, one line each; the first is the default.</summary>
+    public static List<Template> ThemedContents() =>
+    [
+        FutureScene.Template(),
+    ];
+
+    public static void Build(Runtime rt)
+    {
+        var contents = ThemedContents();
+        var kit = ARPlacementKit.Build(rt, contents[0]);
+
+        var phone = new GameObject(rt, PhoneName, kit.rig.camera.transform) { tag = "Player" };
+        var body = phone.AddComponent<SphereCollider>();
+        body.isTrigger = true;
+        body.radius = 0.08f;
+
+        var chooser = new GameObject(rt, "Portal Prefab Manager").AddComponent<PortalPrefabManager>();
+        chooser.scenePrefabs = contents;
+        chooser.arScript = kit.placement;
+    }
+}
