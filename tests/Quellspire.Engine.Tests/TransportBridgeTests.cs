@@ -42,6 +42,20 @@ public class TransportBridgeTests
     }
 
     [Fact]
+    public void Held_requests_are_bounded_and_the_overflow_is_logged_once()
+    {
+        var h = EchoWorld.Create();
+        for (int i = 0; i < HostBridge.MaxHeld + 5; i++) h.SendHost("Echo", "Echo", i.ToString());
+        h.Step();
+        Assert.Equal(HostBridge.MaxHeld, h.Runtime.Bridge.heldCount);
+        Assert.Single(h.Logged, e => e.message.Contains("already waiting"));
+        h.Get("Echo").AddComponent<HostMessageReceiver>();
+        h.Step();
+        Assert.Equal(HostBridge.MaxHeld, h.Target().received.Count);
+        Assert.Equal("0", h.Target().received[0]);
+    }
+
+    [Fact]
     public void A_request_with_missing_fields_is_dropped_with_a_warning()
     {
         var h = EchoWorld.Create();

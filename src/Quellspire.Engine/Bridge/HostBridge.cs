@@ -130,7 +130,23 @@ public sealed class HostBridge
     public void RemoveChannel(IHostChannel channel) { _channels.Remove(channel); _readyTold.Remove(channel); }
 
     /// <summary>Queues a request from the main thread (the built-in host panel, tests).</summary>
-    public void Enqueue(HostRequest request) => _held.Enqueue(request);
+    public void Enqueue(HostRequest request) => Hold(request);
+
+    /// <summary>Most requests held before the message component exists; later ones are dropped with a warning.</summary>
+    public const int MaxHeld = 10_000;
+    private bool _overflowWarned;
+
+    private void Hold(HostRequest request)
+    {
+        if (_held.Count >= MaxHeld)
+        {
+            if (!_overflowWarned) _rt.Log.Warning($"Host request dropped: {MaxHeld} requests are already waiting for the bridge to be ready.");
+            _overflowWarned = true;
+            return;
+        }
+        _overflowWarned = false;
+        _held.Enqueue(request);
+    }
 
     public void Send(string message)
     {
@@ -155,7 +171,7 @@ public sealed class HostBridge
     {
         foreach (var ch in _channels)
         {
-            try { while (ch.TryReceive(out var req)) _held.Enqueue(req); }
+            try { while (ch.TryReceive(out var req)) Hold(req); }
             catch (Exception ex) { _rt.Log.Warning($"Host transport failed to receive: {ex.Message}"); }
         }
         if (!isReady) return;

@@ -118,7 +118,7 @@ public sealed class SceneManager
         int i = catalog.IndexOf(name);
         if (i < 0)
         {
-            _rt.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            _rt.Log.Error($"Scene '{HostRequestRouter.Printable(name)}' couldn't be loaded because it has not been added to the build settings.");
             return false;
         }
         _pendingIndex = i;
@@ -141,7 +141,7 @@ public sealed class SceneManager
         int i = catalog.IndexOf(name);
         if (i < 0)
         {
-            _rt.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            _rt.Log.Error($"Scene '{HostRequestRouter.Printable(name)}' couldn't be loaded because it has not been added to the build settings.");
             return null;
         }
         return LoadSceneAsync(i);
