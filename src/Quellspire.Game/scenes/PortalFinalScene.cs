@@ -22,7 +22,10 @@ public static class PortalFinalScene
     public static void Build(Runtime rt)
     {
         var contents = ThemedContents();
-        var kit = ARPlacementKit.Build(rt, contents[0]);
+        // The phone starts tilted a little toward the floor, as a player holds it.
+        var room = Engine.AR.SimulatedRoom.Furnished();
+        room.startPitch = 25f;
+        var kit = ARPlacementKit.Build(rt, contents[0], room, phoneBody: false);
 
         var phone = new GameObject(rt, PhoneName, kit.rig.camera.transform) { tag = "Player" };
         var body = phone.AddComponent<SphereCollider>();
