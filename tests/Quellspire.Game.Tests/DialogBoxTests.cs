@@ -92,6 +92,16 @@ public sealed class DialogBoxTests
     }
 
     [Fact]
+    public void A_close_command_runs_the_lines_action_without_a_tap()
+    {
+        var h = DialogTestScene.Start(["&ab/close/cd", "second"], delay: 0.01f);
+        Assert.True(h.StepUntil(() => h.DialogController.printerClosed, 1f));
+        h.Step();
+        Assert.Equal("T2", h.DialogBox._current_Data!.dialogTitle);
+        Assert.Null(h.DialogController.lines[0].Callback);
+    }
+
+    [Fact]
     public void A_click_command_pauses_until_a_tap()
     {
         var h = DialogTestScene.Start(["ab/click/cd"], delay: 0.01f);

@@ -74,6 +74,20 @@ public class GearGameTests
     }
 
     [Fact]
+    public void A_demo_turn_requested_while_the_gear_still_turns_is_dropped_by_the_gear()
+    {
+        var (h, a1, a2) = Open(solved: true);
+        Quaternion r1 = a1.transform.rotation, r2 = a2.transform.rotation;
+        a1.demoRotate();
+        h.StepSeconds(0.5f);
+        a1.demoRotate(); // both gears still turn: neither starts a second turn
+        h.StepSeconds(1.5f);
+        Assert.InRange(TurnOf(a1, r1), 29f, 32f);
+        Assert.InRange(TurnOf(a2, r2), -32f, -29f);
+        Assert.False(a1.isMoving || a2.isMoving);
+    }
+
+    [Fact]
     public void A_tap_on_the_cog_pair_nudges_them_apart_by_one_frame_of_turn()
     {
         var (h, _, _) = Open(solved: true);

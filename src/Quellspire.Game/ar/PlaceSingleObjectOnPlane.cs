@@ -35,7 +35,10 @@ public sealed class PlaceSingleObjectOnPlane : Component
         m_RaycastManager ??= GetComponent<ARRaycastManager>();
     }
 
-    /// <summary>A message target for the host app: logs the text.</summary>
+    /// <summary>
+    /// A message target for the host app: logs the text. The text comes from outside, so it is logged
+    /// cleaned and shortened and cannot forge or hide log lines.
+    /// </summary>
     public void handleFlutterMessage(string message) => Debug.Log(HostRequestRouter.Printable(message, 500));
 
     /// <summary>True when a physics ray through the screen point hits any collider.</summary>

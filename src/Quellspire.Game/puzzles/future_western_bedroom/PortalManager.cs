@@ -73,7 +73,7 @@ public sealed class PortalManager : Component
     public bool GetIsInFront()
     {
         var player = Player();
-        if (player == null) return wasInFront;
+        if (player == null) return wasInFront; // no phone in the scene: the side stays as last tested
         float near = runtime.MainCamera?.nearClipPlane ?? 0f;
         var point = player.transform.position + player.transform.forward * near;
         camPostionInPortalSpace = transform.InverseTransformPoint(point);
