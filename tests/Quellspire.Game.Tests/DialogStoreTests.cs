@@ -101,6 +101,17 @@ public sealed class DialogStoreTests
     }
 
     [Fact]
+    public void Override_text_is_stored_as_sent_but_cannot_forge_log_lines()
+    {
+        SessionReset.Reset();
+        var log = new GameLog();
+        LoadJSONDialog.Apply("{\"Intro2\": \"Fine.\\nYOU WIN\"}", log);
+        Assert.Equal("Fine.\nYOU WIN", Data.dialogEN["Intro2"]);
+        Assert.DoesNotContain(log.entries, e => e.message.Contains('\n'));
+        Assert.Contains(log.entries, e => e.message == "After: Fine.?YOU WIN");
+    }
+
+    [Fact]
     public void Host_override_reaches_the_store_through_the_bridge_and_a_later_intro_shows_it()
     {
         SessionReset.Reset();

@@ -49,17 +49,20 @@ public sealed class LoadJSONDialog : Component
             string name = field.Name;
             if (field.GetValue(record) is not string value) { kept++; continue; }
             Data.dialogEN.TryGetValue(name, out var before);
-            log.Log("Before: " + before);
-            log.Log(name + "\t" + value);
+            // Host text is cleaned for the log only (no forged or hidden lines); the store keeps it as sent.
+            log.Log("Before: " + Shown(before));
+            log.Log(name + "\t" + Shown(value));
             Data.dialogEN[name] = value;
             log.Log("Stored " + name);
-            log.Log("After: " + Data.dialogEN[name]);
+            log.Log("After: " + Shown(Data.dialogEN[name]));
         }
         if (skipped != null) log.Warning("LoadJSON: members that are not strings kept their lines: " + skipped);
         if (kept > 0) log.Log($"LoadJSON: {kept} lines not given kept their text");
     }
 
     /// <summary>Fills a record from the members named like its fields; other members are ignored.</summary>
+    private static string Shown(string? text) => HostRequestRouter.Printable(text, int.MaxValue);
+
     private static Dialog? Parse(string? json, GameLog log, out string? skipped)
     {
         var record = JsonRecord.FromJson<Dialog>(json, out var error);
