@@ -399,6 +399,7 @@ public sealed class Runtime
                 foreach (var root in scene.rootObjects)
                     if (root.activeInHierarchy && root.name == parts[0])
                     {
+                        if (parts.Length == 1) return root; // "/Name": a root object
                         var t = root.transform.Find(parts[1]);
                         if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
                     }
