@@ -46,4 +46,43 @@ public class ReviewCoreTests
         Assert.Equal(["b"], target.args);
         Assert.Contains(h.LogLines, l => l.Contains("no scene object named '/Nowhere'"));
     }
+
+    private sealed class Waiter : Component
+    {
+        public int after;
+        public IEnumerator WaitOn(Func<bool> condition, bool until)
+        {
+            if (until) yield return new WaitUntil(condition);
+            else yield return new WaitWhile(condition);
+            after++;
+        }
+        public IEnumerator Ticker() { while (true) { yield return null; after++; } }
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 2)]
+    public void A_throwing_wait_condition_ends_its_routine_and_not_the_frame(bool until, int okFrames)
+    {
+        // okFrames = 0: the condition throws on its first check (inside StartCoroutine);
+        // otherwise it throws later, while the scheduler resumes routines.
+        var h = H();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        var other = new GameObject("o").AddComponent<Waiter>();
+        int checks = 0;
+        bool Cond()
+        {
+            if (checks++ >= okFrames) throw new InvalidOperationException("target gone");
+            return !until;
+        }
+        var r = w.StartCoroutine(w.WaitOn(Cond, until));
+        other.StartCoroutine(other.Ticker());
+        for (int i = 0; i < okFrames + 2; i++) h.Step();
+        Assert.True(r.isDone);
+        Assert.Equal(0, w.after);
+        Assert.Equal(okFrames + 2, other.after); // the other routine kept its pace
+        Assert.Contains(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("target gone"));
+    }
 }
