@@ -85,4 +85,33 @@ public class ReviewCoreTests
         Assert.Equal(okFrames + 2, other.after); // the other routine kept its pace
         Assert.Contains(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("target gone"));
     }
+
+    private sealed class PoseAtEnable : Component
+    {
+        public readonly List<Vector3> seen = new();
+        protected override void Awake() => seen.Add(transform.position);
+        protected override void OnEnable() => seen.Add(transform.position);
+        protected override void OnDisable() => seen.Add(transform.position);
+    }
+
+    [Theory]
+    [InlineData(true)]  // inactive parent → active parent: Awake and OnEnable run during SetParent
+    [InlineData(false)] // active parent → inactive parent: OnDisable runs during SetParent
+    public void Hooks_run_by_a_reparent_see_the_kept_world_pose(bool activating)
+    {
+        H();
+        var from = new GameObject("from");
+        var to = new GameObject("to");
+        to.transform.position = new Vector3(10, 0, 0);
+        to.transform.eulerAngles = new Vector3(0, 90, 0);
+        (activating ? from : to).SetActive(false);
+        var child = new GameObject("child", from.transform);
+        child.transform.position = new Vector3(5, 1, 2);
+        var probe = child.AddComponent<PoseAtEnable>();
+        probe.seen.Clear();
+        child.transform.SetParent(to.transform, worldPositionStays: true);
+        Assert.NotEmpty(probe.seen);
+        foreach (var p in probe.seen)
+            Assert.True(Vector3.Distance(new Vector3(5, 1, 2), p) < 1e-4f, $"hook saw {p}");
+    }
 }
