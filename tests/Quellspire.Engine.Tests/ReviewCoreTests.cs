@@ -114,4 +114,41 @@ public class ReviewCoreTests
         foreach (var p in probe.seen)
             Assert.True(Vector3.Distance(new Vector3(5, 1, 2), p) < 1e-4f, $"hook saw {p}");
     }
+
+    /// <summary>Deactivates its own object from a hook while it is armed.</summary>
+    private sealed class HideSelf : Component
+    {
+        public bool inAwake, inOnEnable;
+        protected override void Awake() { if (inAwake) gameObject.SetActive(false); }
+        protected override void OnEnable() { if (inOnEnable) { inOnEnable = false; gameObject.SetActive(false); } }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_object_hidden_by_its_first_component_does_not_wake_the_others(bool firstActivation)
+    {
+        var h = H();
+        var go = new GameObject("go");
+        go.SetActive(false);
+        var hide = go.AddComponent<HideSelf>();
+        var probe = go.AddComponent<Probe>();
+        if (!firstActivation)
+        {
+            go.SetActive(true);
+            go.SetActive(false);
+            probe.calls.Clear();
+            hide.inOnEnable = true;
+        }
+        else hide.inAwake = true;
+        go.SetActive(true); // the first component hides the object again at once
+        Assert.False(go.activeInHierarchy);
+        h.Step(2);
+        Assert.Empty(probe.calls); // no Awake, OnEnable or Update on an inactive object
+        hide.inAwake = false;
+        go.SetActive(true);
+        h.Step();
+        Assert.Contains("OnEnable@2", probe.calls);
+        Assert.Contains("Update@3", probe.calls);
+    }
 }

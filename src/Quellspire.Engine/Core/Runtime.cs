@@ -198,7 +198,10 @@ public sealed class Runtime
     internal void OnObjectActivated(GameObject go)
     {
         foreach (var comp in go.components.ToArray())
+        {
+            if (!go.activeInHierarchy) break; // an earlier hook deactivated the object again
             if (!comp.heldBack && !comp.isDestroyed) Activate(comp);
+        }
     }
 
     internal void OnObjectDeactivated(GameObject go)
