@@ -46,4 +46,19 @@ public class ReviewAudioTests
         Assert.InRange(device.plays[^1].start, 0.49f, 0.51f);
         Assert.Equal(device.plays[0].voice, device.plays[^1].voice);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_clip_plays_for_its_length_in_real_time_whatever_the_time_scale(float timeScale)
+    {
+        var (rt, _, src) = Setup(1f);
+        rt.Clock.timeScale = timeScale;
+        src.Play();
+        Run(rt, 0.9f);
+        Assert.True(src.isPlaying);
+        Run(rt, 0.2f);
+        Assert.False(src.isPlaying);
+    }
 }

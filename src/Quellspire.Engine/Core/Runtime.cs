@@ -102,7 +102,7 @@ public sealed class Runtime
         RunList(_updaters, static x => x.CallUpdate());
         Routines.ResumeFrame();
         Tweens.Update(c.deltaTime);
-        Audio.Update(c.deltaTime);
+        Audio.Update(MathF.Max(dt, 0f)); // the device plays in real time, whatever the time scale
         RunList(_lateUpdaters, static x => x.CallLateUpdate());
 
         Render?.Invoke(this);
