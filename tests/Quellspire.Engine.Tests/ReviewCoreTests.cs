@@ -151,4 +151,24 @@ public class ReviewCoreTests
         Assert.Contains("OnEnable@2", probe.calls);
         Assert.Contains("Update@3", probe.calls);
     }
+
+    /// <summary>Overloads that share a hook's name but are not the hook.</summary>
+    private sealed class Overloads : Component
+    {
+        public int updates, pointerDowns, triggers;
+        protected override void Update() => updates++;
+        public void Update(float step) => updates += (int)step;
+        public override void OnPointerDown(PointerEventData e) => pointerDowns++;
+        public void OnPointerDown(Vector2 at) => pointerDowns += (int)at.X;
+        public void OnTriggerEnter(string tag) => triggers++;
+    }
+
+    [Fact]
+    public void A_component_with_an_overload_of_a_hook_name_can_be_added_and_updates()
+    {
+        var h = H();
+        var c = new GameObject("o").AddComponent<Overloads>();
+        h.Step(2);
+        Assert.Equal(2, c.updates);
+    }
 }
