@@ -171,4 +171,33 @@ public class ReviewCoreTests
         h.Step(2);
         Assert.Equal(2, c.updates);
     }
+
+    /// <summary>Takes another object with it when destroyed.</summary>
+    private sealed class Takes : Component
+    {
+        public GameObject? partner;
+        protected override void OnDestroy()
+        {
+            if (partner != null) Destroy(partner);
+        }
+    }
+
+    [Fact]
+    public void An_object_destroyed_from_OnDestroy_goes_in_the_same_frame()
+    {
+        var h = H();
+        var a = new GameObject("a").AddComponent<Takes>();
+        var b = new GameObject("b").AddComponent<Takes>();
+        var c = new GameObject("c");
+        var cProbe = c.AddComponent<Probe>();
+        a.partner = b.gameObject;
+        b.partner = c; // a chain: a → b → c
+        h.Step();
+        a.Destroy(a.gameObject);
+        h.Step();
+        Assert.True(b.gameObject.destroyed);
+        Assert.True(c.destroyed);
+        h.Step();
+        Assert.Equal(2, cProbe.calls.Count(x => x.StartsWith("Update"))); // frames 1 and 2 only
+    }
 }

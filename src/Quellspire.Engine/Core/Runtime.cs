@@ -329,17 +329,21 @@ public sealed class Runtime
                 Destroy(go);
             }
         }
-        if (_componentDestroyQueue.Count > 0)
+        // OnDestroy may queue more destroys: they go in this frame too (a bounded number of rounds).
+        for (int round = 0; round < 16 && (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0); round++)
         {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var comp in comps) DestroyImmediate(comp);
-        }
-        if (_destroyQueue.Count > 0)
-        {
-            var gos = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in gos) DestroyImmediate(go);
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var comp in comps) DestroyImmediate(comp);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var gos = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var go in gos) DestroyImmediate(go);
+            }
         }
     }
 
