@@ -172,13 +172,16 @@ public class ReviewCoreTests
         Assert.Equal(2, c.updates);
     }
 
-    /// <summary>Takes another object with it when destroyed.</summary>
+    /// <summary>Takes other objects with it when destroyed, and can spawn one.</summary>
     private sealed class Takes : Component
     {
         public GameObject? partner;
+        public bool spawn;
+        public Probe? spawned;
         protected override void OnDestroy()
         {
             if (partner != null) Destroy(partner);
+            if (spawn) spawned = new GameObject("Spawned").AddComponent<Probe>();
         }
     }
 
@@ -199,5 +202,22 @@ public class ReviewCoreTests
         Assert.True(c.destroyed);
         h.Step();
         Assert.Equal(2, cProbe.calls.Count(x => x.StartsWith("Update"))); // frames 1 and 2 only
+    }
+
+    [Fact]
+    public void Objects_spawned_while_a_scene_unloads_go_with_it()
+    {
+        var h = new Harness(new SceneCatalog()
+            .Add("A", _ => new GameObject("leaver").AddComponent<Takes>().spawn = true)
+            .Add("B", _ => { }));
+        h.Load("A");
+        h.Step();
+        var leaver = h.Get("leaver").GetComponent<Takes>()!;
+        h.Runtime.Scenes.LoadScene("B");
+        h.Step(3);
+        Assert.Equal("B", h.ActiveScene.name);
+        var spawned = Assert.IsType<Probe>(leaver.spawned);
+        Assert.True(spawned.gameObject.destroyed, "a spawned object outlived its scene");
+        Assert.DoesNotContain(spawned.calls, x => x.StartsWith("Update"));
     }
 }

@@ -191,7 +191,9 @@ public sealed class SceneManager
     private void Replace(int index)
     {
         var old = _active;
-        foreach (var go in old.rootObjects.ToArray()) _rt.DestroyImmediate(go);
+        // OnDestroy hooks may create objects; they still join the old scene and go with it (bounded).
+        for (int round = 0; round < 16 && old.rootObjects.Count > 0; round++)
+            foreach (var go in old.rootObjects.ToArray()) _rt.DestroyImmediate(go);
         old.isLoaded = false;
         var scene = new Scene(catalog.NameAt(index), index);
         _active = scene;
