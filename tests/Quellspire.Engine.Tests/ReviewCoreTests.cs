@@ -220,4 +220,21 @@ public class ReviewCoreTests
         Assert.True(spawned.gameObject.destroyed, "a spawned object outlived its scene");
         Assert.DoesNotContain(spawned.calls, x => x.StartsWith("Update"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_throwing_scene_load_listener_does_not_break_the_frame(bool inSceneLoaded)
+    {
+        var h = new Harness(new SceneCatalog().Add("A", _ => { }).Add("B", _ => new GameObject("b").AddComponent<Probe>()));
+        h.Load("A");
+        var op = h.Runtime.Scenes.LoadSceneAsync("B")!;
+        if (inSceneLoaded) h.Runtime.Scenes.sceneLoaded += _ => throw new InvalidOperationException("listener broke");
+        else op.completed += _ => throw new InvalidOperationException("listener broke");
+        for (int i = 0; i < SceneManager.AsyncLoadFrames + 3; i++) h.Step();
+        Assert.Equal("B", h.ActiveScene.name);
+        Assert.True(op.isDone);
+        Assert.Contains("Update@" + h.Clock.frameCount, h.Get("b").GetComponent<Probe>()!.calls);
+        Assert.Contains(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("listener broke"));
+    }
 }

@@ -185,7 +185,8 @@ public sealed class SceneManager
         int index = _pendingIndex;
         _pendingIndex = -1;
         Replace(index);
-        finishing?.Complete();
+        try { finishing?.Complete(); }
+        catch (Exception ex) { _rt.Log.Error($"A scene load listener threw: {ex}"); }
     }
 
     private void Replace(int index)
@@ -212,7 +213,8 @@ public sealed class SceneManager
             _building = null;
             _rt.ReleaseLifecycle();
         }
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception ex) { _rt.Log.Error($"A scene load listener threw: {ex}"); }
     }
 
     /// <summary>Builds a scene at once (start-up, tests). Anything pending is dropped.</summary>
