@@ -36,4 +36,25 @@ public class ReviewTransformTests
         Near(MathX.Right, Vector3.Transform(MathX.Right, q)); // a pure pitch, like Euler(±90, 0, 0)
         Assert.True(MathX.Angle(MathX.Euler(-90f * dirY, 0, 0), q) < 0.01f);
     }
+
+    [Fact]
+    public void Root_objects_take_a_new_sibling_index_like_children_do()
+    {
+        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
+        h.Load("A");
+        var a = new GameObject("a");
+        _ = new GameObject("b");
+        var c = new GameObject("c");
+        a.transform.SetAsLastSibling();
+        Assert.Equal(["b", "c", "a"], h.ActiveScene.rootObjects.Select(g => g.name));
+        c.transform.SetSiblingIndex(0);
+        Assert.Equal(["c", "b", "a"], h.ActiveScene.rootObjects.Select(g => g.name));
+        Assert.Equal(2, a.transform.GetSiblingIndex());
+        // Root canvases draw in root order: the one moved last is now on top.
+        var ui = h.Runtime.UI;
+        var back = new GameObject("back", null, ui: true).AddComponent<Canvas>();
+        new GameObject("front", null, ui: true).AddComponent<Canvas>();
+        back.transform.SetAsLastSibling();
+        Assert.Same(back, ui.OrderedCanvases()[^1]);
+    }
 }

@@ -17,6 +17,12 @@ public sealed class Scene
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
     public override string ToString() => $"Scene({name}, {buildIndex})";
 }
 

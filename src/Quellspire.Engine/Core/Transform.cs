@@ -35,7 +35,7 @@ public class Transform
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
+        if (_parent == null) { gameObject.scene.SetRootIndex(gameObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
