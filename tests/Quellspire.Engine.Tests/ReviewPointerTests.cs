@@ -51,4 +51,39 @@ public class ReviewPointerTests
         Assert.Equal(dragsBefore + 100, dragged.drags);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Hovering_and_tapping_over_ui_allocates_nothing_per_frame()
+    {
+        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
+        h.Load("P");
+        var rt = h.Runtime;
+        var canvas = UiFactory.CreateCanvas(rt, "Canvas");
+        var panel = UiFactory.CreatePanel(canvas.transform, "Panel", Color.white);
+        panel.gameObject.AddComponent<CanvasGroup>();
+        panel.gameObject.AddComponent<RectMask2D>();
+        var grid = new GameObject("Grid", panel.transform, ui: true).AddComponent<GridLayoutGroup>();
+        for (int i = 0; i < 6; i++)
+            UiFactory.CreateButton(grid.transform, $"B{i}", $"{i}", new System.Numerics.Vector2(0.5f, 0.5f), default, new System.Numerics.Vector2(100, 60));
+        h.Step(2);
+        var at = h.ScreenPointOf(h.Get("B3"));
+        int clicks = 0;
+        h.Get("B3").GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        void Frame(int i)
+        {
+            // Hover for two frames, then a press and a release on the button.
+            rt.Input.BeginFrame(rt.Screen);
+            rt.Input.hoverPosition = at + new System.Numerics.Vector2(i % 3, 0);
+            if (i % 4 == 2) rt.Input.AddTouch(new Touch { position = at, phase = TouchPhase.Began });
+            if (i % 4 == 3) rt.Input.AddTouch(new Touch { position = at, phase = TouchPhase.Ended });
+            rt.Pointer.Dispatch();
+        }
+        for (int i = 0; i < 20; i++) Frame(i);
+        Assert.True(rt.Pointer.current.pointerEnter?.transform.IsChildOf(h.Get("B3").transform), "the hover must be on the button");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(30, clicks);
+        Assert.Equal(0, bytes);
+    }
 }
