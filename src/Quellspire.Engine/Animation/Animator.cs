@@ -169,14 +169,15 @@ public sealed class Animator : Component
     {
         if (_pendingPlay != null) Play(_pendingPlay);
         else if (_state == null && _defaultState != null) Play(_defaultState);
+        // By index: a binding that changes state processes triggers, which borrows the tail of _scratch.
         foreach (var k in _bools.Keys) _scratch.Add(k);
-        foreach (var k in _scratch) NotifyBool(k);
+        for (int i = 0, n = _scratch.Count; i < n; i++) NotifyBool(_scratch[i]);
         _scratch.Clear();
         foreach (var k in _ints.Keys) _scratch.Add(k);
-        foreach (var k in _scratch) NotifyInt(k);
+        for (int i = 0, n = _scratch.Count; i < n; i++) NotifyInt(_scratch[i]);
         _scratch.Clear();
         foreach (var k in _floats.Keys) _scratch.Add(k);
-        foreach (var k in _scratch) NotifyFloat(k);
+        for (int i = 0, n = _scratch.Count; i < n; i++) NotifyFloat(_scratch[i]);
         _scratch.Clear();
         ProcessPendingTriggers();
         CheckBoolTransitions();

@@ -67,7 +67,7 @@ public sealed class AudioSource : Component
 
     public void Stop() => runtime.Audio.StopSource(this);
     public void Pause() { if (playing) { paused = true; runtime.Audio.Refresh(this); } }
-    public void UnPause() { if (paused) { paused = false; runtime.Audio.Refresh(this); } }
+    public void UnPause() { if (paused) runtime.Audio.Resume(this); }
 
     protected override void OnDisable() => runtime.Audio.StopSource(this);
 }
@@ -132,6 +132,14 @@ public sealed partial class AudioSystem
         src.position = 0;
         _playing.Remove(src);
         Backend?.Stop(src.voice);
+    }
+
+    /// <summary>Plays a paused source on from its kept position; the muted device voice may have run out meanwhile.</summary>
+    internal void Resume(AudioSource src)
+    {
+        src.paused = false;
+        if (src.clip == null) { StopSource(src); return; }
+        Backend?.Play(src.voice, src.clip, src.effectiveVolume * masterVolume, src.pitch, src.loop, (float)src.position);
     }
 
     internal void Refresh(AudioSource src)

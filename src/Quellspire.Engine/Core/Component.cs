@@ -130,7 +130,14 @@ public abstract class Component
             m = HookMask.None;
             void Check(string method, HookMask bit)
             {
-                var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                // By signature: an unrelated overload of a hook's name is neither ambiguous nor a hook.
+                var args = bit switch
+                {
+                    HookMask.Update or HookMask.FixedUpdate or HookMask.LateUpdate => Type.EmptyTypes,
+                    HookMask.Trigger => [typeof(Collider)],
+                    _ => [typeof(PointerEventData)],
+                };
+                var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
                 if (mi != null && mi.DeclaringType != typeof(Component)) m |= bit;
             }
             Check(nameof(Update), HookMask.Update);

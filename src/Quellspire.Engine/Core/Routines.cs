@@ -150,7 +150,10 @@ public sealed class RoutineScheduler
         {
             var r = _active[i];
             if (r.isDone) continue;
-            if (!ready(r, _rt)) continue;
+            bool go;
+            try { go = ready(r, _rt); }
+            catch (Exception ex) { Fail(r, ex); continue; } // a wait condition threw
+            if (!go) continue;
             Step(r);
         }
         Compact();
@@ -168,9 +171,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                _rt.Log.Error($"Routine '{r.name}' of {r.owner} failed: {ex}");
-                r.isDone = true;
-                _dirty = true;
+                Fail(r, ex);
                 return;
             }
             if (r.isDone) return; // stopped from inside its own body
@@ -200,11 +201,13 @@ public sealed class RoutineScheduler
                     r.wait = Routine.WaitKind.FixedStep;
                     return;
                 case WaitUntil u:
-                    if (u.condition()) continue;
+                    if (!TryCheck(r, u.condition, out bool met)) return;
+                    if (met) continue;
                     r.wait = Routine.WaitKind.Until; r.condition = u.condition;
                     return;
                 case WaitWhile ww:
-                    if (!ww.condition()) continue;
+                    if (!TryCheck(r, ww.condition, out bool holds)) return;
+                    if (!holds) continue;
                     r.wait = Routine.WaitKind.While; r.condition = ww.condition;
                     return;
                 case Routine other:
@@ -225,6 +228,19 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    private bool TryCheck(Routine r, Func<bool> condition, out bool value)
+    {
+        try { value = condition(); return true; }
+        catch (Exception ex) { Fail(r, ex); value = false; return false; }
+    }
+
+    private void Fail(Routine r, Exception ex)
+    {
+        _rt.Log.Error($"Routine '{r.name}' of {r.owner} failed: {ex}");
+        r.isDone = true;
+        _dirty = true;
     }
 
     private void Compact()

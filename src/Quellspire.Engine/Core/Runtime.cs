@@ -102,7 +102,7 @@ public sealed class Runtime
         RunList(_updaters, static x => x.CallUpdate());
         Routines.ResumeFrame();
         Tweens.Update(c.deltaTime);
-        Audio.Update(c.deltaTime);
+        Audio.Update(MathF.Max(dt, 0f)); // the device plays in real time, whatever the time scale
         RunList(_lateUpdaters, static x => x.CallLateUpdate());
 
         Render?.Invoke(this);
@@ -198,7 +198,10 @@ public sealed class Runtime
     internal void OnObjectActivated(GameObject go)
     {
         foreach (var comp in go.components.ToArray())
+        {
+            if (!go.activeInHierarchy) break; // an earlier hook deactivated the object again
             if (!comp.heldBack && !comp.isDestroyed) Activate(comp);
+        }
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -326,17 +329,21 @@ public sealed class Runtime
                 Destroy(go);
             }
         }
-        if (_componentDestroyQueue.Count > 0)
+        // OnDestroy may queue more destroys: they go in this frame too (a bounded number of rounds).
+        for (int round = 0; round < 16 && (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0); round++)
         {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var comp in comps) DestroyImmediate(comp);
-        }
-        if (_destroyQueue.Count > 0)
-        {
-            var gos = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in gos) DestroyImmediate(go);
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var comp in comps) DestroyImmediate(comp);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var gos = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var go in gos) DestroyImmediate(go);
+            }
         }
     }
 
@@ -399,6 +406,7 @@ public sealed class Runtime
                 foreach (var root in scene.rootObjects)
                     if (root.activeInHierarchy && root.name == parts[0])
                     {
+                        if (parts.Length == 1) return root; // "/Name": a root object
                         var t = root.transform.Find(parts[1]);
                         if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
                     }

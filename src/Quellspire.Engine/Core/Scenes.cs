@@ -17,6 +17,12 @@ public sealed class Scene
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
     public override string ToString() => $"Scene({name}, {buildIndex})";
 }
 
@@ -185,13 +191,16 @@ public sealed class SceneManager
         int index = _pendingIndex;
         _pendingIndex = -1;
         Replace(index);
-        finishing?.Complete();
+        try { finishing?.Complete(); }
+        catch (Exception ex) { _rt.Log.Error($"A scene load listener threw: {ex}"); }
     }
 
     private void Replace(int index)
     {
         var old = _active;
-        foreach (var go in old.rootObjects.ToArray()) _rt.DestroyImmediate(go);
+        // OnDestroy hooks may create objects; they still join the old scene and go with it (bounded).
+        for (int round = 0; round < 16 && old.rootObjects.Count > 0; round++)
+            foreach (var go in old.rootObjects.ToArray()) _rt.DestroyImmediate(go);
         old.isLoaded = false;
         var scene = new Scene(catalog.NameAt(index), index);
         _active = scene;
@@ -210,7 +219,8 @@ public sealed class SceneManager
             _building = null;
             _rt.ReleaseLifecycle();
         }
-        sceneLoaded?.Invoke(scene);
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception ex) { _rt.Log.Error($"A scene load listener threw: {ex}"); }
     }
 
     /// <summary>Builds a scene at once (start-up, tests). Anything pending is dropped.</summary>

@@ -35,7 +35,7 @@ public class Transform
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
+        if (_parent == null) { gameObject.scene.SetRootIndex(gameObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
@@ -53,7 +53,6 @@ public class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        gameObject.OnParentChanged(wasRoot);
         ParentChanged();
         if (worldPositionStays)
         {
@@ -62,6 +61,8 @@ public class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
+        // Scene and active state last: hooks run by an activation change see the final pose.
+        gameObject.OnParentChanged(wasRoot);
     }
 
     /// <summary>Runs after the parent changed, before a kept world pose is restored.</summary>

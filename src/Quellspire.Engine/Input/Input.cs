@@ -70,7 +70,8 @@ public sealed class InputState
     public void SetKeys(IEnumerable<string> held)
     {
         _heldNext.Clear();
-        foreach (var k in held) _heldNext.Add(k);
+        if (held is List<string> list) foreach (var k in list) _heldNext.Add(k); // no boxed enumerator per frame
+        else foreach (var k in held) _heldNext.Add(k);
         foreach (var k in _heldNext) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!_heldNext.Contains(k)) _up.Add(k);
         _held.Clear();

@@ -62,20 +62,10 @@ public sealed class PointerDispatcher
         var cam = _rt.MainCamera;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(screen);
-        if (ignore == null)
-        {
-            if (!_rt.Physics.Raycast(ray, out var hit, cam.farClipPlane, includeTriggers: false)) return null;
-            worldPoint = hit.point;
-            return hit.collider.gameObject;
-        }
         // While dragging, the dragged object (often under the finger) must not hide what lies behind it.
-        foreach (var h in _rt.Physics.RaycastAll(ray, cam.farClipPlane, includeTriggers: false))
-        {
-            if (h.collider.transform.IsChildOf(ignore.transform)) continue;
-            worldPoint = h.point;
-            return h.collider.gameObject;
-        }
-        return null;
+        if (!_rt.Physics.Raycast(ray, out var hit, cam.farClipPlane, includeTriggers: false, skip: ignore?.transform)) return null;
+        worldPoint = hit.point;
+        return hit.collider.gameObject;
     }
 
     internal void Dispatch()

@@ -76,8 +76,10 @@ public static class MathX
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-12f)
         {
-            // forward parallel to up: pick any perpendicular right.
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Up : Right, z);
+            // Forward parallel to up: turn the default forward onto it along the shortest arc, so that
+            // looking straight up or down is a pure pitch (right stays right) like the nearby directions.
+            x = z.Z < -0.999999f ? Left
+                : Vector3.Transform(Right, Quaternion.Normalize(new Quaternion(Vector3.Cross(Forward, z), 1f + z.Z)));
         }
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);

@@ -69,7 +69,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest collider hit by the ray (colliders that contain the ray's origin are not hit).</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = true) =>
+        Raycast(ray, out hit, maxDistance, includeTriggers, skip: null);
+
+    /// <summary>The nearest hit that is not on <paramref name="skip"/> or its children (no allocation).</summary>
+    internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, bool includeTriggers, Transform? skip)
     {
         hit = default;
         if (!TryRayDirection(ray, out var r)) return false;
@@ -79,6 +83,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (!includeTriggers && c.isTrigger) continue;
+            if (skip != null && c.transform.IsChildOf(skip)) continue;
             if (c.Raycast(r, best, out var h) && (!any || h.distance < best))
             {
                 best = h.distance; hit = h; any = true;

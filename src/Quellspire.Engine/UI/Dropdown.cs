@@ -102,7 +102,7 @@ public sealed class Dropdown : Selectable
         RefreshShownValue();
     }
 
-    public bool IsExpanded => _list != null;
+    public bool IsExpanded => _list != null && !_list.destroyed; // the list may have gone with a scene load
 
     public override void OnPointerClick(PointerEventData e)
     {
@@ -113,7 +113,7 @@ public sealed class Dropdown : Selectable
     /// <summary>Opens the option list.</summary>
     public void Show()
     {
-        if (_list != null || !IsInteractable()) return;
+        if (IsExpanded || !IsInteractable()) return;
         var root = gameObject.GetComponentInParent<Canvas>()?.rootCanvas;
         var rootRt = root?.rectTransform;
         var own = gameObject.rectTransform;

@@ -1,0 +1,64 @@
+using Quellspire.Engine;
+
+namespace Quellspire.Engine.Tests;
+
+/// <summary>Faults found in review of audio timing: pause / resume and scaled time.</summary>
+public class ReviewAudioTests
+{
+    /// <summary>Records which voice the engine asks to play, and from where in its clip.</summary>
+    private sealed class TimedDevice : IAudioBackend
+    {
+        public readonly List<(int voice, float start)> plays = new();
+        public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds) => plays.Add((voice, startSeconds));
+        public void Stop(int voice) { }
+        public void Update(int voice, float volume, float pitch) { }
+    }
+
+    private const float Dt = 1f / 60f;
+
+    private static (Runtime rt, TimedDevice device, AudioSource src) Setup(float clipSeconds)
+    {
+        var device = new TimedDevice();
+        var rt = new Runtime(new SceneCatalog().Add("A", _ => { }), new ServiceSet { Audio = device });
+        rt.Scenes.LoadSceneImmediate("A");
+        var src = new GameObject("speaker").AddComponent<AudioSource>();
+        src.clip = new AudioClip("line", new float[(int)(44100 * clipSeconds)]);
+        return (rt, device, src);
+    }
+
+    private static void Run(Runtime rt, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++) rt.Tick(Dt);
+    }
+
+    [Fact]
+    public void Resuming_a_paused_source_plays_on_from_where_it_was_paused()
+    {
+        var (rt, device, src) = Setup(1f);
+        src.Play();
+        Run(rt, 0.5f);
+        src.Pause();
+        Run(rt, 2f); // longer than the rest of the clip: a device voice left running has ended by now
+        int before = device.plays.Count;
+        src.UnPause();
+        Assert.True(src.isPlaying);
+        Assert.True(device.plays.Count > before, "the device was not asked to play again");
+        Assert.InRange(device.plays[^1].start, 0.49f, 0.51f);
+        Assert.Equal(device.plays[0].voice, device.plays[^1].voice);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_clip_plays_for_its_length_in_real_time_whatever_the_time_scale(float timeScale)
+    {
+        var (rt, _, src) = Setup(1f);
+        rt.Clock.timeScale = timeScale;
+        src.Play();
+        Run(rt, 0.9f);
+        Assert.True(src.isPlaying);
+        Run(rt, 0.2f);
+        Assert.False(src.isPlaying);
+    }
+}

@@ -1,0 +1,28 @@
+using Quellspire.Engine;
+
+namespace Quellspire.Engine.Tests;
+
+/// <summary>Faults found in review of the input model.</summary>
+public class ReviewInputTests
+{
+    [Fact]
+    public void Feeding_held_keys_from_a_reused_list_allocates_nothing_per_frame()
+    {
+        var input = new InputState();
+        var screen = new Screen();
+        var held = new List<string> { "w", "left" };
+        void Frame(int i)
+        {
+            input.BeginFrame(screen);
+            held[0] = i % 2 == 0 ? "w" : "a"; // presses and releases every frame
+            input.SetKeys(held);
+        }
+        for (int i = 0; i < 10; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(input.GetKeyDown("w") || input.GetKeyDown("a"));
+        Assert.True(input.GetKey("left"));
+        Assert.Equal(0, bytes);
+    }
+}
