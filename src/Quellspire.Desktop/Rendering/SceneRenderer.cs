@@ -190,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
         if (origin != null) DrawCameraImage(origin, eye);
-        SetLights(rt, eye);
+        SetLights(rt, eye, t.forward);
 
         var forward = RaylibSpace.Point(t.forward);
         _marks.Clear(); _opaque.Clear(); _transparent.Clear();
@@ -285,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
         Gl.StencilFunc(state == 3 ? Gl.EQUAL : Gl.NOTEQUAL, StencilRef, 0xFF);
     }
 
-    private void SetLights(Runtime rt, Vector3 eye)
+    private void SetLights(Runtime rt, Vector3 eye, Vector3 viewForward)
     {
         Span<Vector3> dirs = stackalloc Vector3[LitShader.MaxLights];
         Span<Vector3> cols = stackalloc Vector3[LitShader.MaxLights];
@@ -313,8 +313,11 @@ internal sealed class SceneRenderer : IDisposable
         bool onlyLocal = n == 0 && local.Count > 0;
         if (n == 0 && !onlyLocal)
         {
-            // No light in the scene: a soft key light from above the viewer, so shapes still read.
-            dirs[0] = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, -1f, 0.5f)));
+            // No light in the scene: a soft key light from above and behind the viewer (turning with
+            // the view's heading), so the faces one looks at read in any direction.
+            float yaw = MathF.Atan2(viewForward.X, viewForward.Z);
+            var key = Vector3.Transform(new Vector3(-0.3f, -1f, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            dirs[0] = Vector3.Normalize(RaylibSpace.Point(key));
             cols[0] = new Vector3(0.8f);
             n = 1;
         }
