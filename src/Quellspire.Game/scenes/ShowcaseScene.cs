@@ -76,7 +76,8 @@ public static class ShowcaseScene
         ring.fillOrigin = 2;
         ring.gameObject.AddComponent<ShowcaseTimer>();
 
-        var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(780, 470));
+        // Held in the bottom-right corner: centred on a phone held upright, out of the doorway's way on a wide window.
+        var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(780, 470));
         var bg = bottom.gameObject.AddComponent<Image>();
         bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
         var group = bottom.gameObject.AddComponent<CanvasGroup>();
