@@ -30,8 +30,12 @@ public static class ARPlacementTestScene
         var backing = UiFactory.CreateImage(kit.hintCanvas.transform, "AR Switch Backing", new Vector2(1f, 1f), new Vector2(-130, -95),
             new Vector2(490, 100), new Color(0f, 0f, 0f, 0.55f));
         backing.raycastTarget = false;
-        UiFactory.CreateText(kit.hintCanvas.transform, "AR Switch Label", "AR camera", 32, new Vector2(1f, 1f), new Vector2(-410, -110),
-            new Vector2(190, 70), TextAnchor.MiddleRight, Color.white).raycastTarget = false;
+        var label = UiFactory.CreateText(kit.hintCanvas.transform, "AR Switch Label", "AR camera", 32, new Vector2(1f, 1f), new Vector2(-410, -110),
+            new Vector2(190, 70), TextAnchor.MiddleRight, Color.white);
+        label.raycastTarget = false;
+        var names = label.gameObject.AddComponent<BilingualText>();
+        names.english = "AR camera";
+        names.french = "Caméra RA";
         var slider = UiFactory.CreateSlider(kit.hintCanvas.transform, "AR Switch", new Vector2(1f, 1f), new Vector2(-150, -110), new Vector2(200, 70), wholeNumbers: false);
         var toggle = new GameObject(rt, "AR Toggle").AddComponent<ARToggle>();
         toggle.ARSession = kit.rig.session.gameObject;
