@@ -52,7 +52,7 @@ public sealed class CallLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Ringing_call_buttons_stay_clear_of_the_caller(int w, int hgt)
+    public void Call_buttons_then_the_briefing_box_stay_clear_of_the_call(int w, int hgt)
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
@@ -68,5 +68,14 @@ public sealed class CallLayoutTests
         // Still one tap answers the call, wherever the button went.
         h.Tap("AnswerPhoneButton");
         Assert.Null(h.Find("AnswerPhoneButton"));
+
+        // The briefing box leaves the call bar and the self view alone.
+        Assert.True(h.StepUntil(() => h.DialogBox.Printer!.activeInHierarchy && h.Drawn("Self View"), 10f));
+        AssertOnScreen(h, "Printer", w, hgt);
+        foreach (var part in new[] { "Self View", "Call Bar" })
+        {
+            AssertApart(h, "Printer", part);
+            AssertApart(h, "Portrait", part);
+        }
     }
 }

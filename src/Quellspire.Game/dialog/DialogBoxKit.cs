@@ -178,7 +178,7 @@ public static class DialogBoxKit
 /// </summary>
 public sealed class DialogBoxLayout : Component
 {
-    public const float MaxWidth = 1300, MinHeight = 520;
+    public const float MaxWidth = 1200, MinHeight = 520;
 
     public RectTransform? box, edge, text, characters;
     private Vector2 _applied = new(-1);
