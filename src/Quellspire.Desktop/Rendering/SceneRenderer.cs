@@ -189,8 +189,8 @@ internal sealed class SceneRenderer : IDisposable
         float near = MathF.Max(0.001f, cam.nearClipPlane);
         Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
-        SetLights(rt, eye);
-        if (origin != null) DrawCameraImage(origin);
+        if (origin != null) DrawCameraImage(origin, eye);
+        SetLights(rt, eye, t.forward);
 
         var forward = RaylibSpace.Point(t.forward);
         _marks.Clear(); _opaque.Clear(); _transparent.Clear();
@@ -242,11 +242,16 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The simulated camera image: the room the device stands in, drawn behind everything (the depth
-    /// buffer is cleared after it, so virtual objects always show in front, as on a phone).
+    /// buffer is cleared after it, so virtual objects always show in front, as on a phone). The room
+    /// has its own light, fixed to the room: the scene's lights do not reach a camera picture, and
+    /// placing content (which turns the session origin) must not change how the room looks.
     /// </summary>
-    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin)
+    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin, Vector3 eye)
     {
         var session = origin.trackablesParent.localToWorldMatrix;
+        var key = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomKeyLight, session)));
+        _lit.SetLocalLights([]);
+        _lit.SetLights([key], [new Vector3(0.7f)], new Vector3(0.46f, 0.45f, 0.44f), eye);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
         foreach (var box in origin.room.boxes)
         {
@@ -256,6 +261,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
     }
+
+    /// <summary>The room's key light, in room space: from above, behind the starting view and a little left.</summary>
+    private static readonly Vector3 RoomKeyLight = new(-0.3f, -1f, 0.5f);
 
     private static void ClearDepth()
     {
@@ -277,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
         Gl.StencilFunc(state == 3 ? Gl.EQUAL : Gl.NOTEQUAL, StencilRef, 0xFF);
     }
 
-    private void SetLights(Runtime rt, Vector3 eye)
+    private void SetLights(Runtime rt, Vector3 eye, Vector3 viewForward)
     {
         Span<Vector3> dirs = stackalloc Vector3[LitShader.MaxLights];
         Span<Vector3> cols = stackalloc Vector3[LitShader.MaxLights];
@@ -305,8 +313,11 @@ internal sealed class SceneRenderer : IDisposable
         bool onlyLocal = n == 0 && local.Count > 0;
         if (n == 0 && !onlyLocal)
         {
-            // No light in the scene: a soft key light from above the viewer, so shapes still read.
-            dirs[0] = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, -1f, 0.5f)));
+            // No light in the scene: a soft key light from above and behind the viewer (turning with
+            // the view's heading), so the faces one looks at read in any direction.
+            float yaw = MathF.Atan2(viewForward.X, viewForward.Z);
+            var key = Vector3.Transform(new Vector3(-0.3f, -1f, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            dirs[0] = Vector3.Normalize(RaylibSpace.Point(key));
             cols[0] = new Vector3(0.8f);
             n = 1;
         }

@@ -202,8 +202,9 @@ internal sealed class UiRenderer
         float start = item.fillClockwise ? low + sweep : low;
         float total = sweep * Math.Clamp(item.fillAmount, 0f, 1f);
         int steps = Math.Max(2, (int)(total / 4f));
-        Rlgl.SetTexture(texId);
+        // Texture after Begin: switching the batch to triangles resets its texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vector2 prev = Edge(centre, start);
         for (int i = 1; i <= steps; i++)

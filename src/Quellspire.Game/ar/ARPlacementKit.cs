@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Engine.AR;
+using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.AR;
 
@@ -18,6 +19,9 @@ public static class ARPlacementKit
     public const string MoveDeviceText = "Move your phone slowly to find the floor";
     public const string TapToPlaceText = "Tap the floor to open the way";
     public const string TargetingText = "Tracking lost: point at the room again";
+    public const string MoveDeviceTextFr = "Déplacez lentement votre téléphone pour trouver le sol";
+    public const string TapToPlaceTextFr = "Touchez le sol pour ouvrir le passage";
+    public const string TargetingTextFr = "Suivi perdu : visez de nouveau la pièce";
 
     public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true)
     {
@@ -30,8 +34,8 @@ public static class ARPlacementKit
         placement.ar_ReferencePointManager = anchors;
 
         var canvas = UiFactory.CreateCanvas(rt, "AR Hints Canvas", sortingOrder: 10);
-        var move = Hint(canvas.transform, "MoveDeviceHint", MoveDeviceText, startVisible: true);
-        var tap = Hint(canvas.transform, "TapToPlaceHint", TapToPlaceText, startVisible: false);
+        var move = Hint(canvas.transform, "MoveDeviceHint", MoveDeviceText, MoveDeviceTextFr, startVisible: true);
+        var tap = Hint(canvas.transform, "TapToPlaceHint", TapToPlaceText, TapToPlaceTextFr, startVisible: false);
 
         var hintsGo = new GameObject(rt, "UI Manager");
         var hints = hintsGo.AddComponent<UIManager>();
@@ -51,8 +55,10 @@ public static class ARPlacementKit
             ("Corner BR", new Vector2(220, -220), new Vector2(80, 12)), ("Corner BR2", new Vector2(254, -186), new Vector2(12, 80)),
         })
             UiFactory.CreateImage(sign.transform, nm, new Vector2(0.5f), pos, size, Color.white).raycastTarget = false;
-        UiFactory.CreateText(sign.transform, "Label", TargetingText, 34, new Vector2(0.5f), new Vector2(0, -320), new Vector2(700, 80),
-            TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
+        var signLabel = UiFactory.CreateText(sign.transform, "Label", TargetingText, 34, new Vector2(0.5f), new Vector2(0, -320), new Vector2(700, 80),
+            TextAnchor.MiddleCenter, Color.white);
+        signLabel.raycastTarget = false;
+        Bilingual(signLabel, TargetingText, TargetingTextFr);
         var lossGo = new GameObject(rt, "AR Target Loss");
         var loss = lossGo.AddComponent<ARTargetLossHandler>();
         loss.targetingSign = sign.gameObject;
@@ -64,11 +70,11 @@ public static class ARPlacementKit
     public const float FadeSeconds = 0.35f;
 
     /// <summary>A hint overlay whose animator fades its canvas group in on "FadeOn" and out on "FadeOff".</summary>
-    private static Animator Hint(Transform canvas, string name, string text, bool startVisible)
+    private static Animator Hint(Transform canvas, string name, string text, string french, bool startVisible)
     {
         var panel = UiFactory.CreateImage(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(700, 150), new Color(0f, 0f, 0f, 0.55f));
         panel.raycastTarget = false;
-        UiFactory.CreateLabel(panel.transform, "Label", text, 38, TextAnchor.MiddleCenter, Color.white);
+        Bilingual(UiFactory.CreateLabel(panel.transform, "Label", text, 38, TextAnchor.MiddleCenter, Color.white), text, french);
         var go = panel.gameObject;
         var group = go.AddComponent<CanvasGroup>();
         group.alpha = startVisible ? 1f : 0f;
@@ -83,5 +89,31 @@ public static class ARPlacementKit
         anim.OnTrigger(UIManager.k_FadeOnAnim, () => Fade(1f));
         anim.OnTrigger(UIManager.k_FadeOffAnim, () => Fade(0f));
         return anim;
+    }
+
+    private static void Bilingual(Text label, string english, string french)
+    {
+        var b = label.gameObject.AddComponent<BilingualText>();
+        b.english = english;
+        b.french = french;
+    }
+}
+
+/// <summary>Shows its English or French text as the chosen language, and follows a change of language.</summary>
+public sealed class BilingualText : Component
+{
+    public string english = "", french = "";
+    private string? _shown;
+
+    protected override void Start() => Apply();
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        var lang = Data.languageSelected;
+        if (lang == _shown) return;
+        _shown = lang;
+        var text = GetComponent<Text>();
+        if (text != null) text.text = lang == Data.fr ? french : english;
     }
 }

@@ -105,6 +105,12 @@ public static class DialogBoxKit
         ldc.printer = printer;
         manager.ldc = ldc;
 
+        var layout = canvas.gameObject.AddComponent<DialogBoxLayout>();
+        layout.box = bg.rectTransform;
+        layout.edge = edge.rectTransform;
+        layout.text = text.rectTransform;
+        layout.characters = characters.rectTransform!;
+
         button.onClick.AddListener(manager.Click_Window);
         printer.SetActive(false);
         characters.SetActive(false);
@@ -162,6 +168,43 @@ public static class DialogBoxKit
         role.raycastTarget = false;
         portrait.gameObject.AddComponent<PortraitTalk>().animator = go.GetComponent<Animator>();
         return c;
+    }
+}
+
+/// <summary>
+/// Fits the dialog box to the window: the design size on a tall window; wider and lower when the
+/// window is wide or short, so the scene above the box stays visible; never wider than the window.
+/// The text keeps its size.
+/// </summary>
+public sealed class DialogBoxLayout : Component
+{
+    public const float MaxWidth = 1200, MinHeight = 520;
+
+    public RectTransform? box, edge, text, characters;
+    private Vector2 _applied = new(-1);
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>The box size for a canvas of <paramref name="canvas"/> design units.</summary>
+    public static Vector2 SizeFor(Vector2 canvas)
+    {
+        var design = DialogBoxKit.BoxSize;
+        float w = MathF.Min(Math.Clamp(canvas.X - 2 * DialogBoxKit.BoxBottom, design.X, MaxWidth), canvas.X - 16);
+        float h = Math.Clamp(canvas.Y * 0.6f, MinHeight, design.Y);
+        return new Vector2(w, h);
+    }
+
+    private void Apply()
+    {
+        if (box == null || gameObject.rectTransform == null) return;
+        var size = SizeFor(gameObject.rectTransform.rect.size);
+        if (size == _applied) return;
+        _applied = size;
+        box.sizeDelta = size;
+        if (characters != null) characters.sizeDelta = size;
+        if (edge != null) edge.sizeDelta = new Vector2(size.X - 60, edge.sizeDelta.Y);
+        if (text != null) text.sizeDelta = new Vector2(size.X - 60, size.Y - 175) / DialogBoxKit.TextScale;
     }
 }
 

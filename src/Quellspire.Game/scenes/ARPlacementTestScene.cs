@@ -26,6 +26,16 @@ public static class ARPlacementTestScene
         plain.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.14f, 0.2f);
         plain.transform.position = new Vector3(0, 1.4f, -3f);
 
+        // The switch on a dark backing with its name, so it reads as a control over the bright room.
+        var backing = UiFactory.CreateImage(kit.hintCanvas.transform, "AR Switch Backing", new Vector2(1f, 1f), new Vector2(-130, -95),
+            new Vector2(490, 100), new Color(0f, 0f, 0f, 0.55f));
+        backing.raycastTarget = false;
+        var label = UiFactory.CreateText(kit.hintCanvas.transform, "AR Switch Label", "AR camera", 32, new Vector2(1f, 1f), new Vector2(-410, -110),
+            new Vector2(190, 70), TextAnchor.MiddleRight, Color.white);
+        label.raycastTarget = false;
+        var names = label.gameObject.AddComponent<BilingualText>();
+        names.english = "AR camera";
+        names.french = "Caméra RA";
         var slider = UiFactory.CreateSlider(kit.hintCanvas.transform, "AR Switch", new Vector2(1f, 1f), new Vector2(-150, -110), new Vector2(200, 70), wholeNumbers: false);
         var toggle = new GameObject(rt, "AR Toggle").AddComponent<ARToggle>();
         toggle.ARSession = kit.rig.session.gameObject;

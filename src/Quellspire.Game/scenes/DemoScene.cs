@@ -26,13 +26,15 @@ public static class DemoScene
         bg.raycastTarget = false;
 
         // Caller card: the operator's badge, her name and a live voice meter.
-        UiFactory.CreateImage(ui, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(300, 300), Color.white,
+        var card = UiFactory.CreateRect(ui, "Caller Card", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(780, CallerCardFit.Height));
+        card.gameObject.AddComponent<CallerCardFit>();
+        UiFactory.CreateImage(card, "Caller Photo", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(300, 300), Color.white,
             PortraitArt.Portrait(Dispatch.name, Dispatch.look, 256)).raycastTarget = false;
-        var title = UiFactory.CreateText(ui, "Caller Name", "Bureau Dispatch", 70, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(780, 90),
+        var title = UiFactory.CreateText(card, "Caller Name", "Bureau Dispatch", 70, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(780, 90),
             TextAnchor.MiddleCenter, Color.white);
         title.fontStyle = FontStyle.Bold;
         title.raycastTarget = false;
-        var meter = UiFactory.CreateRect(ui, "Voice Meter", new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(420, 110));
+        var meter = UiFactory.CreateRect(card, "Voice Meter", new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(420, 110));
         var bars = new List<Image>();
         for (int i = 0; i < 9; i++)
         {
@@ -55,6 +57,32 @@ public static class DemoScene
             TextAnchor.MiddleLeft, Color.white);
         brand.fontStyle = FontStyle.Bold;
         brand.raycastTarget = false;
+    }
+}
+
+/// <summary>
+/// Scales the caller card (anchored at the top) down when the window is too short for it above the
+/// dialog box, so that it never shows through the box.
+/// </summary>
+public sealed class CallerCardFit : Component
+{
+    /// <summary>The card's height in design units: the top edge to the voice meter's bottom.</summary>
+    public const float Height = 800;
+    private Vector2 _canvas = new(-1);
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (transform.parent is not RectTransform parent) return;
+        var size = parent.rect.size;
+        if (size == _canvas) return;
+        _canvas = size;
+        // The speaker's badge rises 70 above the box; keep 10 more clear.
+        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + 80;
+        float s = Math.Clamp((size.Y - boxTop) / Height, 0.3f, 1f);
+        transform.localScale = new Vector3(s, s, 1);
     }
 }
 

@@ -159,11 +159,14 @@ public static class FutureLabKit
         Box("Back Wall", t, new Vector3(0, h / 2, -d), new Vector3(2 * w, h, 0.1f), wall);
         Box("Left Wall", t, new Vector3(-w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
         Box("Right Wall", t, new Vector3(w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
-        // Front wall around the door, set back a little so it never reaches into the doorway's mark.
-        float side = w - DoorHalfWidth;
-        Box("Front Wall L", t, new Vector3(-(DoorHalfWidth + side / 2), h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
-        Box("Front Wall R", t, new Vector3(DoorHalfWidth + side / 2, h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
-        Box("Front Wall Top", t, new Vector3(0, (h + DoorHeight) / 2, -0.08f), new Vector3(2 * DoorHalfWidth, h - DoorHeight, 0.1f), wall);
+        // Front wall around the door, set back a little so it never reaches into the doorway's mark. Its
+        // opening is a centimetre larger than the door, so its edges hide inside the portal's posts and
+        // lintel instead of sharing their inner faces (which flickered).
+        const float gap = 0.01f;
+        float inner = DoorHalfWidth + gap, side = w - inner, top = DoorHeight + gap;
+        Box("Front Wall L", t, new Vector3(-(inner + side / 2), h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
+        Box("Front Wall R", t, new Vector3(inner + side / 2, h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
+        Box("Front Wall Top", t, new Vector3(0, (h + top) / 2, -0.08f), new Vector3(2 * inner, h - top, 0.1f), wall);
         // Glowing trim along the floor.
         Box("Trim L", t, new Vector3(-w + 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);
         Box("Trim R", t, new Vector3(w - 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);

@@ -199,7 +199,8 @@ public static class FutureLabRobots
         cog.transform.localRotation = MathX.Euler(90, 0, 0);
         cog.AddComponent<CogButton>().controller = controller;
 
-        var panel = WorldCanvas(rt, "Gear Game", t, new Vector3(0.9f, 1.2f, 0.15f), new Vector2(0.7f, 0.7f));
+        // Low enough that, from the lab door, it sits below the wall screen behind it.
+        var panel = WorldCanvas(rt, "Gear Game", t, new Vector3(0.9f, 1.0f, 0.15f), new Vector2(0.7f, 0.7f));
         UiFactory.CreatePanel(panel.transform, "Background", new Color(0.08f, 0.1f, 0.14f, 0.85f)).raycastTarget = false;
         var title = UiFactory.CreateText(panel.transform, "Title", "GEARS", 70, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 100), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
         title.raycastTarget = false;

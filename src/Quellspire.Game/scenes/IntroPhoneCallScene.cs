@@ -79,7 +79,11 @@ public static class IntroPhoneCallScene
         var answer = UiFactory.CreateButton(ui, "AnswerPhoneButton", "", new Vector2(0.5f, 0), new Vector2(220, 260), new Vector2(170, 170),
             color: Color.white);
         ((Image)answer.targetGraphic!).sprite = HandsetButton(new Color(0.2f, 0.75f, 0.4f), down: false);
-        answer.gameObject.AddComponent<Bobbing>();
+        var bob = answer.gameObject.AddComponent<Bobbing>();
+        var callLayout = ui.gameObject.AddComponent<CallButtonsLayout>();
+        callLayout.decline = declineIcon.rectTransform;
+        callLayout.answer = answer.gameObject.rectTransform;
+        callLayout.bobbing = bob;
 
         // Shown with the dialog: the call bar with the caller's name, a timer and a small self view.
         var starter = new GameObject(rt, "Dialog Starter", ui, ui: true);
@@ -224,12 +228,44 @@ public sealed class IncomingScreen : Component
 /// <summary>Bobs the answer button up and down a little, to invite the tap.</summary>
 public sealed class Bobbing : Component
 {
-    private Vector2 _home;
-    protected override void Start() => _home = gameObject.rectTransform!.anchoredPosition;
+    private Vector2? _home;
+    /// <summary>The rest position the bob starts from (the position at start unless set).</summary>
+    public Vector2 home { get => _home ?? gameObject.rectTransform!.anchoredPosition; set => _home = value; }
+    protected override void Start() => _home ??= gameObject.rectTransform!.anchoredPosition;
     protected override void Update()
     {
         var rt = gameObject.rectTransform!;
-        rt.anchoredPosition = _home + new Vector2(0, 10 * MathF.Abs(MathF.Sin(Time.time * 3f)));
+        rt.anchoredPosition = home + new Vector2(0, 10 * MathF.Abs(MathF.Sin(Time.time * 3f)));
+    }
+}
+
+/// <summary>
+/// The decline and answer buttons sit below the caller's name on a tall window; a wide or short window
+/// has no room below, so they flank the caller's photo instead.
+/// </summary>
+public sealed class CallButtonsLayout : Component
+{
+    public RectTransform? decline, answer;
+    public Bobbing? bobbing;
+    private int _wide = -1;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (gameObject.rectTransform == null) return;
+        var size = gameObject.rectTransform.rect.size;
+        // Below the name needs the name, role and dots (905 from the top) plus the buttons (430 from the bottom).
+        int wide = size.Y < 1400 ? 1 : 0;
+        if (wide == _wide) return;
+        _wide = wide;
+        var anchor = wide == 1 ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        // Wide: level with the photo's centre (440 below the top), outside the pulsing rings.
+        var at = wide == 1 ? new Vector2(430, -355) : new Vector2(220, 260);
+        decline?.Place(anchor, at with { X = -at.X }, decline.sizeDelta);
+        answer?.Place(anchor, at, answer.sizeDelta);
+        if (bobbing != null) bobbing.home = at;
     }
 }
 

@@ -66,15 +66,18 @@ public static class ShowcaseScene
     private static void BuildScreenUi(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Showcase UI");
-        var ringBack = UiFactory.CreateImage(canvas.transform, "Timer Back", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 130), new Color(0, 0, 0, 0.35f));
+        // Round, so the radial fill reads as a clock face rather than a square pie.
+        var disc = new Dialog.Painter(128, 128, Color.clear).Circle(64, 64, 63, Color.white).Sprite("timer disc");
+        var ringBack = UiFactory.CreateImage(canvas.transform, "Timer Back", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 130), new Color(0, 0, 0, 0.35f), disc);
         ringBack.raycastTarget = false;
-        var ring = UiFactory.CreateImage(ringBack.transform, "Timer", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), new Color(1f, 0.8f, 0.25f));
+        var ring = UiFactory.CreateImage(ringBack.transform, "Timer", new Vector2(0.5f), Vector2.Zero, new Vector2(110, 110), new Color(1f, 0.8f, 0.25f), disc);
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = 2;
         ring.gameObject.AddComponent<ShowcaseTimer>();
 
-        var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(780, 470));
+        // Held in the bottom-right corner: centred on a phone held upright, out of the doorway's way on a wide window.
+        var bottom = UiFactory.CreateRect(canvas.transform, "Bottom Panel", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(780, 470));
         var bg = bottom.gameObject.AddComponent<Image>();
         bg.color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
         var group = bottom.gameObject.AddComponent<CanvasGroup>();
