@@ -250,8 +250,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         var session = origin.trackablesParent.localToWorldMatrix;
         var key = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomKeyLight, session)));
+        var fill = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomFillLight, session)));
         _lit.SetLocalLights([]);
-        _lit.SetLights([key], [new Vector3(0.7f)], new Vector3(0.46f, 0.45f, 0.44f), eye);
+        _lit.SetLights([key, fill], [new Vector3(0.6f), new Vector3(0.3f)], new Vector3(0.48f, 0.47f, 0.46f), eye);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
         foreach (var box in origin.room.boxes)
         {
@@ -262,8 +263,9 @@ internal sealed class SceneRenderer : IDisposable
         ClearDepth();
     }
 
-    /// <summary>The room's key light, in room space: from above, behind the starting view and a little left.</summary>
-    private static readonly Vector3 RoomKeyLight = new(-0.3f, -1f, 0.5f);
+    /// <summary>The room's key light, in room space: from above, behind the starting view and a little left;
+    /// and a weaker fill from the other side, so no wall of the room falls to ambient alone.</summary>
+    private static readonly Vector3 RoomKeyLight = new(-0.3f, -1f, 0.5f), RoomFillLight = new(0.4f, -0.5f, -0.8f);
 
     private static void ClearDepth()
     {

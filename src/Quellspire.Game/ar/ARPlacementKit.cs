@@ -73,6 +73,9 @@ public static class ARPlacementKit
     private static Animator Hint(Transform canvas, string name, string text, string french, bool startVisible)
     {
         var panel = UiFactory.CreateImage(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(700, 150), new Color(0f, 0f, 0f, 0.55f));
+        // Its bottom edge at a tenth of the height plus 81: 260 up on a phone held upright, and still in
+        // the lower third of a wide window instead of over the middle of the floor one is asked to tap.
+        panel.rectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0f), new Vector2(0, 81), new Vector2(700, 150));
         panel.raycastTarget = false;
         Bilingual(UiFactory.CreateLabel(panel.transform, "Label", text, 38, TextAnchor.MiddleCenter, Color.white), text, french);
         var go = panel.gameObject;
