@@ -178,7 +178,7 @@ public sealed class RoutineScheduler
             if (!more)
             {
                 r.stack.Pop();
-                if (r.stack.Count == 0) { r.isDone = true; _dirty = true; return; }
+                if (r.stack.Count == 0) { r.isDone = true; _dirty = true; ResumeWaitersOf(r); return; }
                 continue; // the enclosing iterator resumes in the same frame
             }
             switch (top.Current)
@@ -227,6 +227,19 @@ public sealed class RoutineScheduler
                     r.readyFrame = _rt.Clock.frameCount + 1;
                     return;
             }
+        }
+    }
+
+    /// <summary>Routines that yielded a routine go on in the frame it ends, like a nested iterator does.</summary>
+    private void ResumeWaitersOf(Routine done)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var w = _active[i];
+            if (w.isDone || w.wait != Routine.WaitKind.Routine || w.awaited != done) continue;
+            w.wait = Routine.WaitKind.None;
+            w.awaited = null;
+            Step(w);
         }
     }
 
