@@ -86,4 +86,45 @@ public class ReviewPointerTests
         Assert.Equal(30, clicks);
         Assert.Equal(0, bytes);
     }
+
+    private sealed class Slot : Component
+    {
+        public int drops;
+        public override void OnDrop(PointerEventData e) => drops++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dragged_object_that_is_gone_before_the_release_is_not_dropped(bool destroy)
+    {
+        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
+        h.Load("P");
+        new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var piece = Box("Piece", new Vector3(-0.6f, 0, 5)).AddComponent<Dragger>();
+        var slot = Box("Slot", new Vector3(0.6f, 0, 5)).AddComponent<Slot>();
+        var rt = h.Runtime;
+        var from = h.ScreenPointOf(piece.gameObject);
+        var to = h.ScreenPointOf(slot.gameObject);
+        void Frame(TouchPhase phase, Vector2 p)
+        {
+            rt.Input.BeginFrame(rt.Screen);
+            rt.Input.AddTouch(new Touch { fingerId = 0, position = p, phase = phase });
+            rt.Pointer.Dispatch();
+        }
+        Frame(TouchPhase.Began, from);
+        for (int i = 1; i <= 10; i++) Frame(TouchPhase.Moved, Vector2.Lerp(from, to, i / 10f));
+        Assert.True(piece.drags > 0);
+        if (destroy) rt.DestroyImmediate(piece.gameObject);
+        else piece.gameObject.SetActive(false);
+        Frame(TouchPhase.Ended, to);
+        Assert.Equal(0, slot.drops);
+        // A live drag still drops.
+        var other = Box("Other", new Vector3(-0.6f, 0, 5)).AddComponent<Dragger>();
+        Frame(TouchPhase.Began, from);
+        for (int i = 1; i <= 10; i++) Frame(TouchPhase.Moved, Vector2.Lerp(from, to, i / 10f));
+        Frame(TouchPhase.Ended, to);
+        Assert.True(other.drags > 0);
+        Assert.Equal(1, slot.drops);
+    }
 }

@@ -144,7 +144,9 @@ public sealed class PointerDispatcher
             Send(_clickHandler, Component.HookMask.PointerClick, static (c, e) => c.OnPointerClick(e));
         if (_data.dragging)
         {
-            Send(Handler(hit, Component.HookMask.Drop), Component.HookMask.Drop, static (c, e) => c.OnDrop(e));
+            // Only something still there can be dropped: a dragged object destroyed or hidden meanwhile is not.
+            if (_dragHandler is { activeInHierarchy: true })
+                Send(Handler(hit, Component.HookMask.Drop), Component.HookMask.Drop, static (c, e) => c.OnDrop(e));
             Send(_dragHandler, Component.HookMask.EndDrag, static (c, e) => c.OnEndDrag(e));
         }
         _data.dragging = false;
