@@ -45,8 +45,11 @@ public sealed class AudioSource : Component
     public bool mute;
     public AudioMixerGroup? outputAudioMixerGroup;
 
-    public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); runtime.Audio.Refresh(this); } }
-    public float pitch { get => _pitch; set { _pitch = value; runtime.Audio.Refresh(this); } }
+    public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Refresh(); } }
+    public float pitch { get => _pitch; set { _pitch = value; Refresh(); } }
+
+    // Settable before the source is attached (AddComponent(new AudioSource { ... })).
+    private void Refresh() { if (gameObject != null) runtime.Audio.Refresh(this); }
     public bool isPlaying => playing && !paused;
     public float time { get => (float)position; set => position = Math.Max(0, value); }
 
