@@ -247,7 +247,12 @@ public class ReviewCoreTests
             else yield return Inner();
             marks.Add($"outer:end@{Time.frameCount}");
         }
-        private IEnumerator Inner()
+        public IEnumerator WaitOn(Routine other, string label)
+        {
+            yield return other;
+            marks.Add($"{label}@{Time.frameCount}");
+        }
+        public IEnumerator Inner()
         {
             yield return null;
             yield return null;
@@ -265,5 +270,17 @@ public class ReviewCoreTests
         n.StartCoroutine(n.Outer(byHandle));
         h.Step(4);
         Assert.Equal(["inner:end@2", "outer:end@2"], n.marks);
+    }
+
+    [Fact]
+    public void Every_routine_waiting_on_one_handle_resumes_in_the_frame_it_ends()
+    {
+        var h = H();
+        var n = new GameObject("n").AddComponent<Nesting>();
+        var inner = n.StartCoroutine(n.Inner());
+        n.StartCoroutine(n.WaitOn(inner, "a"));
+        n.StartCoroutine(n.WaitOn(inner, "b"));
+        h.Step(4);
+        Assert.Equal(["inner:end@2", "a@2", "b@2"], n.marks);
     }
 }
