@@ -70,4 +70,15 @@ public class ReviewAudioTests
         Assert.Equal(0.5f, made.volume);
         Assert.Equal(2f, made.pitch);
     }
+
+    [Fact]
+    public void An_endless_frame_time_does_not_corrupt_a_looping_source()
+    {
+        var (rt, _, src) = Setup(1f);
+        src.loop = true;
+        src.Play();
+        rt.Tick(float.PositiveInfinity);
+        Assert.True(src.isPlaying);
+        Assert.True(float.IsFinite(src.time) && src.time < 1f, $"time {src.time}");
+    }
 }
