@@ -61,4 +61,24 @@ public class ReviewAudioTests
         Run(rt, 0.2f);
         Assert.False(src.isPlaying);
     }
+
+    [Fact]
+    public void A_source_configured_before_it_is_attached_keeps_its_settings()
+    {
+        var (_, _, src) = Setup(1f);
+        var made = src.gameObject.AddComponent(new AudioSource { volume = 0.5f, pitch = 2f, loop = true });
+        Assert.Equal(0.5f, made.volume);
+        Assert.Equal(2f, made.pitch);
+    }
+
+    [Fact]
+    public void An_endless_frame_time_does_not_corrupt_a_looping_source()
+    {
+        var (rt, _, src) = Setup(1f);
+        src.loop = true;
+        src.Play();
+        rt.Tick(float.PositiveInfinity);
+        Assert.True(src.isPlaying);
+        Assert.True(float.IsFinite(src.time) && src.time < 1f, $"time {src.time}");
+    }
 }

@@ -237,4 +237,50 @@ public class ReviewCoreTests
         Assert.Contains("Update@" + h.Clock.frameCount, h.Get("b").GetComponent<Probe>()!.calls);
         Assert.Contains(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("listener broke"));
     }
+
+    private sealed class Nesting : Component
+    {
+        public readonly List<string> marks = new();
+        public IEnumerator Outer(bool byHandle)
+        {
+            if (byHandle) yield return StartCoroutine(Inner());
+            else yield return Inner();
+            marks.Add($"outer:end@{Time.frameCount}");
+        }
+        public IEnumerator WaitOn(Routine other, string label)
+        {
+            yield return other;
+            marks.Add($"{label}@{Time.frameCount}");
+        }
+        public IEnumerator Inner()
+        {
+            yield return null;
+            yield return null;
+            marks.Add($"inner:end@{Time.frameCount}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_waiting_on_another_resumes_in_the_frame_that_one_ends(bool byHandle)
+    {
+        var h = H();
+        var n = new GameObject("n").AddComponent<Nesting>();
+        n.StartCoroutine(n.Outer(byHandle));
+        h.Step(4);
+        Assert.Equal(["inner:end@2", "outer:end@2"], n.marks);
+    }
+
+    [Fact]
+    public void Every_routine_waiting_on_one_handle_resumes_in_the_frame_it_ends()
+    {
+        var h = H();
+        var n = new GameObject("n").AddComponent<Nesting>();
+        var inner = n.StartCoroutine(n.Inner());
+        n.StartCoroutine(n.WaitOn(inner, "a"));
+        n.StartCoroutine(n.WaitOn(inner, "b"));
+        h.Step(4);
+        Assert.Equal(["inner:end@2", "a@2", "b@2"], n.marks);
+    }
 }

@@ -86,4 +86,84 @@ public class ReviewPointerTests
         Assert.Equal(30, clicks);
         Assert.Equal(0, bytes);
     }
+
+    private sealed class Slot : Component
+    {
+        public int drops;
+        public override void OnDrop(PointerEventData e) => drops++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dragged_object_that_is_gone_before_the_release_is_not_dropped(bool destroy)
+    {
+        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
+        h.Load("P");
+        new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var piece = Box("Piece", new Vector3(-0.6f, 0, 5)).AddComponent<Dragger>();
+        var slot = Box("Slot", new Vector3(0.6f, 0, 5)).AddComponent<Slot>();
+        var rt = h.Runtime;
+        var from = h.ScreenPointOf(piece.gameObject);
+        var to = h.ScreenPointOf(slot.gameObject);
+        void Frame(TouchPhase phase, Vector2 p)
+        {
+            rt.Input.BeginFrame(rt.Screen);
+            rt.Input.AddTouch(new Touch { fingerId = 0, position = p, phase = phase });
+            rt.Pointer.Dispatch();
+        }
+        Frame(TouchPhase.Began, from);
+        for (int i = 1; i <= 10; i++) Frame(TouchPhase.Moved, Vector2.Lerp(from, to, i / 10f));
+        Assert.True(piece.drags > 0);
+        if (destroy) rt.DestroyImmediate(piece.gameObject);
+        else piece.gameObject.SetActive(false);
+        Frame(TouchPhase.Ended, to);
+        Assert.Equal(0, slot.drops);
+        // A live drag still drops.
+        var other = Box("Other", new Vector3(-0.6f, 0, 5)).AddComponent<Dragger>();
+        Frame(TouchPhase.Began, from);
+        for (int i = 1; i <= 10; i++) Frame(TouchPhase.Moved, Vector2.Lerp(from, to, i / 10f));
+        Frame(TouchPhase.Ended, to);
+        Assert.True(other.drags > 0);
+        Assert.Equal(1, slot.drops);
+    }
+
+    private sealed class Tapped : Component
+    {
+        public readonly List<string> log = new();
+        public override void OnPointerDown(PointerEventData e) => log.Add("Down");
+        public override void OnPointerUp(PointerEventData e) => log.Add("Up");
+        public override void OnPointerClick(PointerEventData e) => log.Add("Click");
+    }
+
+    [Fact]
+    public void A_cancelled_touch_releases_but_neither_clicks_nor_drops()
+    {
+        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
+        h.Load("P");
+        new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var button = Box("Button", new Vector3(-0.6f, 0, 5)).AddComponent<Tapped>();
+        var piece = Box("Piece", new Vector3(0.6f, 0, 5)).AddComponent<Dragger>();
+        var slot = Box("Slot", new Vector3(0.6f, -1f, 5)).AddComponent<Slot>();
+        var rt = h.Runtime;
+        void Frame(TouchPhase phase, Vector2 p)
+        {
+            rt.Input.BeginFrame(rt.Screen);
+            rt.Input.AddTouch(new Touch { fingerId = 0, position = p, phase = phase });
+            rt.Pointer.Dispatch();
+        }
+        var at = h.ScreenPointOf(button.gameObject);
+        Frame(TouchPhase.Began, at);
+        Frame(TouchPhase.Canceled, at); // focus lost, or the host panel took the pointer
+        Assert.Equal(["Down", "Up"], button.log);
+
+        var from = h.ScreenPointOf(piece.gameObject);
+        var to = h.ScreenPointOf(slot.gameObject);
+        Frame(TouchPhase.Began, from);
+        for (int i = 1; i <= 10; i++) Frame(TouchPhase.Moved, Vector2.Lerp(from, to, i / 10f));
+        Frame(TouchPhase.Canceled, to);
+        Assert.True(piece.drags > 0);
+        Assert.Equal(0, slot.drops);
+        Assert.False(rt.Pointer.current.dragging);
+    }
 }

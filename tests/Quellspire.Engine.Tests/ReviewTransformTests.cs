@@ -57,4 +57,22 @@ public class ReviewTransformTests
         back.transform.SetAsLastSibling();
         Assert.Same(back, ui.OrderedCanvases()[^1]);
     }
+
+    [Fact]
+    public void An_unusable_rotation_is_refused_with_one_warning()
+    {
+        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
+        h.Load("A");
+        var parent = new GameObject("p");
+        parent.transform.eulerAngles = new Vector3(0, 30, 0);
+        var go = new GameObject("t", parent.transform);
+        go.transform.localEulerAngles = new Vector3(10, 20, 0);
+        var before = go.transform.localRotation;
+        int warnings = h.Logged.Count(e => e.level == LogLevel.Warning);
+        go.transform.rotation = default; // an unset Quaternion field: all zero
+        go.transform.localRotation = new Quaternion(float.NaN, 0, 0, 1);
+        Assert.Equal(before, go.transform.localRotation);
+        Assert.True(float.IsFinite(go.transform.position.X + go.transform.forward.X));
+        Assert.Equal(warnings + 2, h.Logged.Count(e => e.level == LogLevel.Warning));
+    }
 }

@@ -45,8 +45,11 @@ public sealed class AudioSource : Component
     public bool mute;
     public AudioMixerGroup? outputAudioMixerGroup;
 
-    public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); runtime.Audio.Refresh(this); } }
-    public float pitch { get => _pitch; set { _pitch = value; runtime.Audio.Refresh(this); } }
+    public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Refresh(); } }
+    public float pitch { get => _pitch; set { _pitch = value; Refresh(); } }
+
+    // Settable before the source is attached (AddComponent(new AudioSource { ... })).
+    private void Refresh() { if (gameObject != null) runtime.Audio.Refresh(this); }
     public bool isPlaying => playing && !paused;
     public float time { get => (float)position; set => position = Math.Max(0, value); }
 
@@ -134,12 +137,17 @@ public sealed partial class AudioSystem
         Backend?.Stop(src.voice);
     }
 
-    /// <summary>Plays a paused source on from its kept position; the muted device voice may have run out meanwhile.</summary>
+    /// <summary>
+    /// Plays a paused source on from its kept position: the muted device voice of a one-shot clip may
+    /// have run out meanwhile. A looping voice never runs out and is only unmuted (a device may loop
+    /// just the rest of a clip that it was asked to start part-way).
+    /// </summary>
     internal void Resume(AudioSource src)
     {
         src.paused = false;
         if (src.clip == null) { StopSource(src); return; }
-        Backend?.Play(src.voice, src.clip, src.effectiveVolume * masterVolume, src.pitch, src.loop, (float)src.position);
+        if (src.loop) { Refresh(src); return; }
+        Backend?.Play(src.voice, src.clip, src.effectiveVolume * masterVolume, src.pitch, false, (float)src.position);
     }
 
     internal void Refresh(AudioSource src)

@@ -48,6 +48,9 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? awaited;
     internal AsyncOperation? awaitedAsync;
+    // Routines that yielded this one, resumed the moment it ends.
+    internal Routine? waiter;
+    internal List<Routine>? moreWaiters;
 
     public string name { get; }
     public bool isDone { get; internal set; }
@@ -178,7 +181,7 @@ public sealed class RoutineScheduler
             if (!more)
             {
                 r.stack.Pop();
-                if (r.stack.Count == 0) { r.isDone = true; _dirty = true; return; }
+                if (r.stack.Count == 0) { r.isDone = true; _dirty = true; ResumeWaitersOf(r); return; }
                 continue; // the enclosing iterator resumes in the same frame
             }
             switch (top.Current)
@@ -213,6 +216,8 @@ public sealed class RoutineScheduler
                 case Routine other:
                     if (other.isDone) continue;
                     r.wait = Routine.WaitKind.Routine; r.awaited = other;
+                    if (other.waiter == null) other.waiter = r;
+                    else (other.moreWaiters ??= new()).Add(r);
                     return;
                 case AsyncOperation op:
                     if (op.isDone) continue;
@@ -228,6 +233,25 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    /// <summary>Routines that yielded a routine go on in the frame it ends, like a nested iterator does.</summary>
+    private void ResumeWaitersOf(Routine done)
+    {
+        var first = done.waiter;
+        var more = done.moreWaiters;
+        done.waiter = null;
+        done.moreWaiters = null;
+        if (first != null) ResumeWaiter(first, done);
+        if (more != null) foreach (var w in more) ResumeWaiter(w, done);
+    }
+
+    private void ResumeWaiter(Routine w, Routine done)
+    {
+        if (w.isDone || w.wait != Routine.WaitKind.Routine || w.awaited != done) return;
+        w.wait = Routine.WaitKind.None;
+        w.awaited = null;
+        Step(w);
     }
 
     private bool TryCheck(Routine r, Func<bool> condition, out bool value)

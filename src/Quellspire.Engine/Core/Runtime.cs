@@ -102,7 +102,8 @@ public sealed class Runtime
         RunList(_updaters, static x => x.CallUpdate());
         Routines.ResumeFrame();
         Tweens.Update(c.deltaTime);
-        Audio.Update(MathF.Max(dt, 0f)); // the device plays in real time, whatever the time scale
+        // The device plays in real time, whatever the time scale (a stall is capped like game time).
+        Audio.Update(MathF.Min(MathF.Max(dt, 0f), c.maximumDeltaTime));
         RunList(_lateUpdaters, static x => x.CallLateUpdate());
 
         Render?.Invoke(this);

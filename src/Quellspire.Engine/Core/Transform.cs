@@ -95,7 +95,21 @@ public class Transform
 
     /// <summary>Writes the stored local position without any layout side effect.</summary>
     protected void SetLocalPositionRaw(Vector3 v) => _localPosition = v;
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            // A zero (unset) or non-finite quaternion would turn every later pose into NaN.
+            float len = value.LengthSquared();
+            if (!(len > 1e-12f) || !float.IsFinite(len))
+            {
+                gameObject.runtime.Log.Warning($"Rotation {value} of '{name}' refused: not a usable rotation.");
+                return;
+            }
+            _localRotation = Quaternion.Normalize(value);
+        }
+    }
     public Vector3 localScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 localEulerAngles

@@ -128,23 +128,26 @@ public sealed class PointerDispatcher
             }
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
-                if (_pressed) Release(t.position);
+                if (_pressed) Release(t.position, cancelled: t.phase == TouchPhase.Canceled);
                 break;
         }
     }
 
-    private void Release(Vector2 pos)
+    /// <summary>Ends the press; a cancelled touch (focus lost, pointer taken) still releases but neither clicks nor drops.</summary>
+    private void Release(Vector2 pos, bool cancelled = false)
     {
         _pressed = false;
         var hit = Pick(pos, out var wp, _data.dragging ? _dragHandler : null);
         _data.worldPosition = wp;
         _data.hitObject = hit;
         Send(_upHandler, Component.HookMask.PointerUp, static (c, e) => c.OnPointerUp(e));
-        if (_data.eligibleForClick && _clickHandler != null && Handler(hit, Component.HookMask.PointerClick) == _clickHandler)
+        if (!cancelled && _data.eligibleForClick && _clickHandler != null && Handler(hit, Component.HookMask.PointerClick) == _clickHandler)
             Send(_clickHandler, Component.HookMask.PointerClick, static (c, e) => c.OnPointerClick(e));
         if (_data.dragging)
         {
-            Send(Handler(hit, Component.HookMask.Drop), Component.HookMask.Drop, static (c, e) => c.OnDrop(e));
+            // Only something still there can be dropped: a dragged object destroyed or hidden meanwhile is not.
+            if (!cancelled && _dragHandler is { activeInHierarchy: true })
+                Send(Handler(hit, Component.HookMask.Drop), Component.HookMask.Drop, static (c, e) => c.OnDrop(e));
             Send(_dragHandler, Component.HookMask.EndDrag, static (c, e) => c.OnEndDrag(e));
         }
         _data.dragging = false;

@@ -138,7 +138,9 @@ public sealed partial class TweenRunner
     {
         if (target == null) return 0;
         int n = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        // Tweens that OnComplete callbacks start meanwhile are not stopped: a chain would never end.
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
             if (t.isDone || !t.Concerns(target)) continue;
