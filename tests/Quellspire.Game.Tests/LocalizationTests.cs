@@ -105,6 +105,19 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void Boot_restores_a_persisted_French_choice_for_scenes_without_a_selector()
+    {
+        SessionReset.Reset();
+        var settings = new MemorySettings();
+        settings.SetString("language", "fr");
+        var h = Harness.ForGame(settings);
+        h.Runtime.Scenes.LoadScene("PortalFinal");
+        h.Step(2);
+        Assert.Equal("PortalFinal", h.ActiveScene.name);
+        Assert.Equal("fr", Data.languageSelected);
+    }
+
+    [Fact]
     public void A_persisted_French_choice_is_restored_before_the_first_frame_is_shown()
     {
         var settings = new MemorySettings();

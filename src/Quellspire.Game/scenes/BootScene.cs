@@ -31,6 +31,8 @@ public static class BootScene
             new GameObject(rt, DialogLoaderObject, bridge.transform).AddComponent<Dialog.LoadJSONDialog>();
         }
 
+        // The language chosen in an earlier run is back before any scene shows a text.
+        new GameObject(rt, "Language", null).AddComponent<Dialog.LanguageSelector>();
         new GameObject(rt, "Boot", null).AddComponent<BootSequence>();
     }
 }
