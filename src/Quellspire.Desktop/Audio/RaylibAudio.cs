@@ -10,7 +10,7 @@ namespace Quellspire.Desktop.Audio;
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    private sealed class Voice { public Sound sound; public bool alias; public bool loop; public float volume, pitch; }
+    private sealed class Voice { public Sound sound; public bool alias; public bool loop; public float volume, pitch; public AudioClip? clip; }
 
     private readonly Dictionary<AudioClip, (Sound sound, int length)> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = new();
@@ -74,7 +74,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             v = new Voice { sound = FromSamples(clip.samples, startSample, clip.samples.Length - startSample, clip.channels, clip.frequency), alias = false };
         else
             v = new Voice { sound = Raylib.LoadSoundAlias(baseSound), alias = true };
-        v.loop = loop; v.volume = volume; v.pitch = pitch;
+        v.loop = loop; v.volume = volume; v.pitch = pitch; v.clip = clip;
         Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(v.sound, Math.Max(0.01f, MathF.Abs(pitch)));
         Raylib.PlaySound(v.sound);
@@ -103,8 +103,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var (id, v) in _voices)
         {
             if (Raylib.IsSoundPlaying(v.sound)) continue;
-            if (v.loop) Raylib.PlaySound(v.sound);
-            else _done.Add(id);
+            if (!v.loop) { _done.Add(id); continue; }
+            if (!v.alias && v.clip != null)
+            {
+                // A loop started part-way through goes on with the whole clip.
+                Release(v);
+                v.sound = Raylib.LoadSoundAlias(SoundFor(v.clip));
+                v.alias = true;
+                Raylib.SetSoundVolume(v.sound, Math.Clamp(v.volume, 0f, 1f));
+                Raylib.SetSoundPitch(v.sound, Math.Max(0.01f, MathF.Abs(v.pitch)));
+            }
+            Raylib.PlaySound(v.sound);
         }
         foreach (var id in _done) Stop(id);
     }
