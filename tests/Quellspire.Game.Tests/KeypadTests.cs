@@ -33,7 +33,7 @@ public class KeypadTests
         cam.transform.LookAt(new Vector3(0, 1.0f, -1.9f));
         var root = new GameObject(rt, "Bench Root", null);
         var box = DialogBoxKit.Build(rt, FutureScene.DialogPrefix, FutureScene.Robot, ["beep"], nextSceneToLoad: FutureScene.NextScene);
-        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform, new Vector3(0, 0, -1.9f), FutureScene.Code, portalWorld: false, new List<GameObject>());
+        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform, new Vector3(0, 0, -1.9f), FutureScene.Code, portalWorld: false);
         keypad.ldc = box.controller;
     }
 

@@ -53,6 +53,8 @@ public class PortalTests
         pm.debug = o.debug;
         pm.transform.parent!.localScale = new Vector3(o.width, 1, 1);
         FutureLabKit.Box("Other Thing", world.transform, new Vector3(0, 1, -3), Vector3.One, FutureLabKit.Mat("Other", Color.red, portalWorld: true));
+        FutureLabKit.WorldCanvas(rt, "Other Sign", world.transform, new Vector3(0, 2, -3), new Vector2(1, 0.3f), portalWorld: true);
+        FutureLabKit.WorldCanvas(rt, "Room Sign", world.transform, new Vector3(1, 2, 1), new Vector2(1, 0.3f));
         var inside = pm.GetComponent<OnlyInside>()!;
         inside.objects = [new GameObject(rt, "Inside Object", world.transform)];
         inside.sigils = [new GameObject(rt, "Sigil", world.transform)];
@@ -145,6 +147,22 @@ public class PortalTests
         ball.transform.position = Z(-2f, 0);
         h.Step(3);
         Assert.False(Portal(h).inOtherWorld);
+    }
+
+    [Fact]
+    public void World_canvases_of_the_other_world_follow_the_doorway_like_its_materials()
+    {
+        var (h, _) = Open();
+        int Sign(string name) => h.Get(name).GetComponent<Canvas>()!.stencilComp;
+        Assert.Equal(PortalManager.StencilInsideMark, Sign("Other Sign"));
+        Portal(h).debugEnterPortal();
+        Assert.Equal(PortalManager.StencilOutsideMark, Sign("Other Sign"));
+        Assert.Equal(0, Sign("Room Sign"));
+        var other = h.Get("Other Sign").GetComponent<Canvas>()!;
+        Portal(h).debugEnterPortal();
+        h.Runtime.Destroy(h.Get("Portal"));
+        h.Step();
+        Assert.Equal(PortalManager.StencilOutsideMark, other.stencilComp);
     }
 
     [Fact]

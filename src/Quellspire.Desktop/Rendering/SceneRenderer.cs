@@ -231,10 +231,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var item in _transparent) { SetStencil(item.material.stencilComp); Draw(item); }
         Rlgl.EnableDepthMask();
+        // World canvases follow the same doorway test as materials.
+        _ui.DrawWorld(rt, cam, SetStencil);
         SetStencil(0);
         if (stencilAvailable) { Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); }
-
-        _ui.DrawWorld(rt, cam);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);

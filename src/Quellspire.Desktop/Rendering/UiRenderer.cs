@@ -35,7 +35,7 @@ internal sealed class UiRenderer
 
     // ---- World space -----------------------------------------------------------------------
 
-    public void DrawWorld(Runtime rt, ECamera cam)
+    public void DrawWorld(Runtime rt, ECamera cam, Action<int> setStencil)
     {
         if (_list == null) return;
         bool any = false;
@@ -47,6 +47,7 @@ internal sealed class UiRenderer
         foreach (var item in _list.items)
         {
             if (!item.worldSpace) continue;
+            setStencil(item.canvas.rootCanvas.stencilComp);
             if (item.kind == UiDrawKind.Text) DrawWorldText(item);
             else DrawWorldQuad(item);
         }

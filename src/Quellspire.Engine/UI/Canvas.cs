@@ -50,6 +50,12 @@ public enum ScreenMatchMode
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// World canvases: the doorway stencil test, as the material property "_StencilComp": 3 draws only
+    /// inside the doorway mark, 6 only outside, anything else everywhere.
+    /// </summary>
+    public int stencilComp;
+
     public static readonly Vector2 DesignResolution = new(828, 1792);
 
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;

@@ -23,10 +23,9 @@ public static class FutureAdScene
     public static void Build(Runtime rt)
     {
         var world = new GameObject(rt, "Future Lab", null);
-        var unused = new List<GameObject>();
-        LabRoom(rt, world.transform, portalWorld: false, unused, out var board);
-        TallyClue(rt, board, FutureScene.Code, portalWorld: false, unused);
-        var keypad = FutureLabRobots.KeypadRobot(rt, world.transform, new Vector3(0, 0, -3.9f), FutureScene.Code, portalWorld: false, unused);
+        LabRoom(rt, world.transform, portalWorld: false, out var board);
+        TallyClue(rt, board, FutureScene.Code, portalWorld: false);
+        var keypad = FutureLabRobots.KeypadRobot(rt, world.transform, new Vector3(0, 0, -3.9f), FutureScene.Code, portalWorld: false);
         EffectsAudio(rt, "beep");
 
         // Two gears on the back wall, below the left screen.

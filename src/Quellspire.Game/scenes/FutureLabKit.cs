@@ -89,10 +89,14 @@ public static class FutureLabKit
         return go;
     }
 
-    /// <summary>A world-space canvas facing +z, <paramref name="size"/> in metres, 1000 units per metre.</summary>
-    public static Canvas WorldCanvas(Runtime rt, string name, Transform parent, Vector3 pos, Vector2 size)
+    /// <summary>
+    /// A world-space canvas facing +z, <paramref name="size"/> in metres, 1000 units per metre. With
+    /// <paramref name="portalWorld"/> it follows the doorway's stencil like the portal-world materials.
+    /// </summary>
+    public static Canvas WorldCanvas(Runtime rt, string name, Transform parent, Vector3 pos, Vector2 size, bool portalWorld = false)
     {
         var c = UiFactory.CreateCanvas(rt, name, RenderMode.WorldSpace, 0, parent);
+        if (portalWorld) c.stencilComp = PortalManager.StencilInsideMark;
         c.rectTransform!.sizeDelta = size * 1000f;
         c.transform.localPosition = pos;
         c.transform.localRotation = FacingRotation(MathX.Forward);
@@ -136,10 +140,9 @@ public static class FutureLabKit
 
     /// <summary>
     /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −5, floor at y 0. The front
-    /// wall has a hole for the door. Returns the room; canvases that must not show outside the
-    /// portal are added to <paramref name="insideOnly"/>.
+    /// wall has a hole for the door. Returns the room.
     /// </summary>
-    public static GameObject LabRoom(Runtime rt, Transform parent, bool portalWorld, List<GameObject> insideOnly, out Transform clueBoard)
+    public static GameObject LabRoom(Runtime rt, Transform parent, bool portalWorld, out Transform clueBoard)
     {
         var lab = new GameObject(rt, "Lab", parent);
         var t = lab.transform;
@@ -214,12 +217,10 @@ public static class FutureLabKit
         // Two wall screens beside the robot.
         Panel("Wall Screen L", t, new Vector3(-1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screen);
         Panel("Wall Screen R", t, new Vector3(1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screenAlert);
-        var wallText = WorldCanvas(rt, "Wall Screen Text", t, new Vector3(1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f));
+        var wallText = WorldCanvas(rt, "Wall Screen Text", t, new Vector3(1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
         CanvasText(wallText, "Label", "UNIT OFFLINE\nAWAITING CODE", 110, new Color(1f, 0.85f, 0.85f));
-        insideOnly.Add(wallText.gameObject);
-        var statusText = WorldCanvas(rt, "Wall Screen Status", t, new Vector3(-1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f));
+        var statusText = WorldCanvas(rt, "Wall Screen Status", t, new Vector3(-1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
         CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f));
-        insideOnly.Add(statusText.gameObject);
 
         // The whiteboard on the left wall, facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);
@@ -239,7 +240,7 @@ public static class FutureLabKit
     /// </summary>
     private static readonly string[] Ordinals = ["1st", "2nd", "3rd", "next"];
 
-    public static void TallyClue(Runtime rt, Transform board, string[] code, bool portalWorld, List<GameObject> insideOnly)
+    public static void TallyClue(Runtime rt, Transform board, string[] code, bool portalWorld)
     {
         var ink = Mat("Marker Ink", new Color(0.1f, 0.12f, 0.35f), portalWorld, lit: false);
         var red = Mat("Marker Red", new Color(0.75f, 0.1f, 0.1f), portalWorld, lit: false);
@@ -268,12 +269,10 @@ public static class FutureLabKit
                 }
             }
             Box($"Underline {g + 1}", group.transform, new Vector3(0, -0.11f, 0), new Vector3(groupWidth * 0.7f, 0.006f, 0.004f), red);
-            var number = WorldCanvas(rt, $"Tally Number {g + 1}", group.transform, new Vector3(0, 0.2f, 0.003f), new Vector2(groupWidth, 0.1f));
+            var number = WorldCanvas(rt, $"Tally Number {g + 1}", group.transform, new Vector3(0, 0.2f, 0.003f), new Vector2(groupWidth, 0.1f), portalWorld);
             CanvasText(number, "Label", Ordinals[Math.Min(g, Ordinals.Length - 1)], 70, new Color(0.75f, 0.1f, 0.1f));
-            insideOnly.Add(number.gameObject);
         }
-        var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f));
+        var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f), portalWorld);
         CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, new Color(0.1f, 0.12f, 0.35f));
-        insideOnly.Add(heading.gameObject);
     }
 }

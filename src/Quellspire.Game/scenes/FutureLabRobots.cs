@@ -16,7 +16,7 @@ public static class FutureLabRobots
     /// right side ("doorHinge"), a face screen, and keys "Key 1" … "Key 0", "Key &lt;", "Key #" under a
     /// three-symbol display. The controller sits on "keypadController".
     /// </summary>
-    public static NumpadController KeypadRobot(Runtime rt, Transform parent, Vector3 pos, string[] code, bool portalWorld, List<GameObject> insideOnly)
+    public static NumpadController KeypadRobot(Runtime rt, Transform parent, Vector3 pos, string[] code, bool portalWorld)
     {
         var metal = Mat("Robot Metal", new Color(0.78f, 0.8f, 0.84f), portalWorld);
         var dark = Mat("Robot Joint", new Color(0.22f, 0.24f, 0.28f), portalWorld);
@@ -70,10 +70,9 @@ public static class FutureLabRobots
 
         // Keypad on the chest: display over a 3 × 4 grid of keys.
         Box("Keypad Plate", tt, new Vector3(0, 0.32f, 0.215f), new Vector3(0.36f, 0.5f, 0.01f), dark);
-        var displayCanvas = WorldCanvas(rt, "Keypad Display", tt, new Vector3(0, 0.5f, 0.222f), new Vector2(0.3f, 0.08f));
+        var displayCanvas = WorldCanvas(rt, "Keypad Display", tt, new Vector3(0, 0.5f, 0.222f), new Vector2(0.3f, 0.08f), portalWorld);
         UiFactory.CreatePanel(displayCanvas.transform, "Background", new Color(0.02f, 0.08f, 0.05f)).raycastTarget = false;
         var output = CanvasText(displayCanvas, "Display", "_ _ _", 56, new Color(0.35f, 1f, 0.5f));
-        insideOnly.Add(displayCanvas.gameObject);
 
         var controllerGo = new GameObject(rt, NumpadController.ObjectName, rt0);
         var controller = controllerGo.AddComponent<NumpadController>();
@@ -84,8 +83,7 @@ public static class FutureLabRobots
         controller.output = output;
         controller.a1 = code[0]; controller.a2 = code[1]; controller.a3 = code[2];
 
-        var labels = WorldCanvas(rt, "Key Labels", tt, new Vector3(0, 0.27f, 0.241f), new Vector2(0.36f, 0.4f));
-        insideOnly.Add(labels.gameObject);
+        var labels = WorldCanvas(rt, "Key Labels", tt, new Vector3(0, 0.27f, 0.241f), new Vector2(0.36f, 0.4f), portalWorld);
         for (int i = 0; i < KeypadSymbols.Length; i++)
         {
             int row = i / 3, col = i % 3;

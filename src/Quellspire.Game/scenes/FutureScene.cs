@@ -29,19 +29,16 @@ public static class FutureScene
     public static GameObject Build(Runtime rt)
     {
         var root = new GameObject(rt, TemplateName, null);
-        var insideOnly = new List<GameObject>();
 
         var portal = Doorway(rt, root.transform, oneWay: false);
-        LabRoom(rt, root.transform, portalWorld: true, insideOnly, out var board);
-        TallyClue(rt, board, Code, portalWorld: true, insideOnly);
-        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -3.9f), Code, portalWorld: true, insideOnly);
+        LabRoom(rt, root.transform, portalWorld: true, out var board);
+        TallyClue(rt, board, Code, portalWorld: true);
+        var keypad = FutureLabRobots.KeypadRobot(rt, root.transform.Find("Lab")!, new Vector3(0, 0, -3.9f), Code, portalWorld: true);
 
         // The dialog's objects are scene roots of their own: screen-space UI does not follow the placed content.
         var box = DialogBoxKit.Build(rt, DialogPrefix, Robot, ["beep"], nextSceneToLoad: NextScene);
         keypad.ldc = box.controller;
 
-        var inside = portal.GetComponent<OnlyInside>()!;
-        inside.objects = insideOnly.ToArray();
         return root;
     }
 

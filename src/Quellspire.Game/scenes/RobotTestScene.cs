@@ -25,8 +25,7 @@ public static class RobotTestScene
         cam.transform.LookAt(new Vector3(0.45f, 1.15f, -3.6f));
 
         var world = new GameObject(rt, "Robot Lab", null);
-        var unused = new List<GameObject>();
-        LabRoom(rt, world.transform, portalWorld: false, unused, out _);
+        LabRoom(rt, world.transform, portalWorld: false, out _);
         var am = EffectsAudio(rt, "beep", "error", "gear");
         FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -3.6f), AnswerKey, portalWorld: false, am);
     }

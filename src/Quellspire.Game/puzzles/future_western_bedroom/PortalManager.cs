@@ -42,6 +42,8 @@ public sealed class PortalManager : Component
     // Set while this portal switches its own trigger off: the exit that raises is not the player leaving.
     private bool _closingOwnTrigger;
     private GameObject? _player;
+    // World canvases of the other world (those that carry a stencil test) follow the materials.
+    private readonly List<Canvas> _canvases = new();
 
     protected override void Awake()
     {
@@ -51,6 +53,9 @@ public sealed class PortalManager : Component
         foreach (var r in rend)
             foreach (var m in r.sharedMaterials)
                 materialList.Add(m);
+        _canvases.Clear();
+        foreach (var c in runtime.FindObjectsOfType<Canvas>(includeInactive: true))
+            if (c.stencilComp is StencilInsideMark or StencilOutsideMark) _canvases.Add(c);
     }
 
     protected override void Start()
@@ -67,6 +72,7 @@ public sealed class PortalManager : Component
         int comp = fullRender ? StencilOutsideMark : StencilInsideMark;
         foreach (var m in materialList)
             if (m.HasProperty(StencilProperty)) m.SetInt(StencilProperty, comp);
+        foreach (var c in _canvases) c.stencilComp = comp;
     }
 
     /// <summary>True when the point just in front of the phone's lens is on the doorway's front (+y) side.</summary>
