@@ -42,17 +42,6 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    public (Vector3 min, Vector3 max) bounds
-    {
-        get
-        {
-            if (primitive != null) return (new Vector3(-0.5f), new Vector3(0.5f));
-            if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            Vector3 min = vertices[0], max = vertices[0];
-            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            return (min, max);
-        }
-    }
 }
 
 /// <summary>An image in memory (RGBA8, rows bottom to top).</summary>
