@@ -50,13 +50,7 @@ public static class FutureLabRobots
         // Face screen: dark until the win puts both eyes on it.
         var faceOff = FaceMat("Face Off", false, false, Color.black, portalWorld);
         var bothEye = FaceMat("Face Both Eyes", true, true, new Color(0.3f, 0.95f, 1f), portalWorld);
-        var face = new GameObject(rt, "Face", tt);
-        face.transform.localPosition = new Vector3(0, 0.88f, 0.182f);
-        face.transform.localRotation = FacingRotation(MathX.Forward);
-        face.transform.localScale = new Vector3(0.4f, 0.22f, 1f);
-        var faceRenderer = face.AddComponent<SkinnedMeshRenderer>();
-        faceRenderer.sharedMesh = Mesh.Primitive(PrimitiveType.Quad);
-        faceRenderer.sharedMaterial = faceOff;
+        var faceRenderer = FaceScreen(rt, tt, new Vector3(0, 0.88f, 0.182f), new Vector2(0.4f, 0.22f), faceOff);
         // The awake look, kept on a hidden object so that a portal collects its material too.
         var looks = new GameObject(rt, "Face Looks", tt);
         Panel("Both Eyes", looks.transform, Vector3.Zero, Vector2.One, bothEye);
@@ -139,13 +133,7 @@ public static class FutureLabRobots
         var leftEye = FaceMat("Eye Left", true, false, new Color(0.3f, 0.95f, 1f), portalWorld);
         var rightEye = FaceMat("Eye Right", false, true, new Color(0.3f, 0.95f, 1f), portalWorld);
         var yellowEye = FaceMat("Eyes Yellow", true, true, new Color(1f, 0.9f, 0.2f), portalWorld);
-        var face = new GameObject(rt, "Face", t);
-        face.transform.localPosition = new Vector3(0, 1.5f, 0.182f);
-        face.transform.localRotation = FacingRotation(MathX.Forward);
-        face.transform.localScale = new Vector3(0.42f, 0.24f, 1f);
-        var faceRenderer = face.AddComponent<SkinnedMeshRenderer>();
-        faceRenderer.sharedMesh = Mesh.Primitive(PrimitiveType.Quad);
-        faceRenderer.sharedMaterial = noEye;
+        var faceRenderer = FaceScreen(rt, t, new Vector3(0, 1.5f, 0.182f), new Vector2(0.42f, 0.24f), noEye);
 
         var looks = new GameObject(rt, "Face Looks", t);
         GameObject Look(string name, Material m) => Panel(name, looks.transform, Vector3.Zero, Vector2.One, m);
@@ -230,5 +218,18 @@ public static class FutureLabRobots
         turn.cog1 = c1; turn.cog2 = c2;
 
         return new HollowRobot(controller, left, right, cog, gears.ToArray(), turn);
+    }
+
+    /// <summary>A robot's face: a quad screen facing +z whose material a win or a flash swaps.</summary>
+    private static SkinnedMeshRenderer FaceScreen(Runtime rt, Transform parent, Vector3 pos, Vector2 size, Material look)
+    {
+        var face = new GameObject(rt, "Face", parent);
+        face.transform.localPosition = pos;
+        face.transform.localRotation = FacingRotation(MathX.Forward);
+        face.transform.localScale = new Vector3(size.X, size.Y, 1f);
+        var renderer = face.AddComponent<SkinnedMeshRenderer>();
+        renderer.sharedMesh = Mesh.Primitive(PrimitiveType.Quad);
+        renderer.sharedMaterial = look;
+        return renderer;
     }
 }
