@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.AR;
 
 namespace Quellspire.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class ARPlacementTestScene
 {
-    public const string Name = "ARPlacementTest";
+    public const string Name = SceneNames.ARPlacementTest;
     public const string ContentName = "PlacementFrame";
 
     public static void Build(Runtime rt)

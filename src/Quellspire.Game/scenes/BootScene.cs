@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Session.Bridge;
 
 namespace Quellspire.Game.Scenes;
@@ -14,7 +15,7 @@ public static class BootScene
     public const string SceneManagerObject = "FlutterSceneManager";
     public const string PuzzleManagerObject = "FlutterPuzzleManager";
     public const string DialogLoaderObject = "LoadJSONDialog";
-    public const string StandaloneNextScene = "finalMap";
+    public const string StandaloneNextScene = SceneNames.Map;
 
     public static void Build(Runtime rt)
     {

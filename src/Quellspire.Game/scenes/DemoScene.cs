@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Dialog;
 
 namespace Quellspire.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "DemoScene";
+    public const string Name = SceneNames.DemoScene;
     public static readonly Speaker Dispatch = Speakers.Dispatch;
 
     public static void Build(Runtime rt)

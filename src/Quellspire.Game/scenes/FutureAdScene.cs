@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
 
@@ -11,7 +12,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class FutureAdScene
 {
-    public const string Name = "FutureAd";
+    public const string Name = SceneNames.FutureAd;
 
     // The demo's timings, in seconds.
     public const float DelayAtGear = 4f, TimeInMotion = 2.5f, GearDelay = 1.2f, KeyDelay = 0.7f;

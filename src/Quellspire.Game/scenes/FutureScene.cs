@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
@@ -21,7 +22,7 @@ public static class FutureScene
 
     /// <summary>The robot's lines ("Future1" …), resumed by the keypad's win; the last one goes back to the map.</summary>
     public const string DialogPrefix = "Future";
-    public const string NextScene = "finalMap";
+    public const string NextScene = SceneNames.Map;
     public static readonly Speaker Robot = new("Tally", PortraitArt.Tally, "Laboratory assistant");
 
     public static Template Template() => new(TemplateName, Build);

@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.Scenes;
 
@@ -8,31 +9,31 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    public const string Boot = "Boot";
+    public const string Boot = SceneNames.Boot;
 
     /// <summary>Build order (index = position).</summary>
     public static readonly string[] BuildOrder =
     [
-        "Boot",
-        "DemoScene",
-        "IntroPhoneCall",
-        "RobotTest",
-        "FutureAd",
-        "pirateARTest",
-        "EgyptSceneTest",
-        "Western Demo Scene with Dialog",
-        "YouGotAScene",
-        "finalMap",
-        "PortalFinal",
-        "CompassScene",
-        "Bedroom",
-        "Epilogue",
-        "Epilogue2",
-        "CharacterSelect",
-        "PhotoBooth",
-        "TombShowcase",
-        "FlatTower",
-        "Credits",
+        SceneNames.Boot,
+        SceneNames.DemoScene,
+        SceneNames.IntroPhoneCall,
+        SceneNames.RobotTest,
+        SceneNames.FutureAd,
+        SceneNames.PirateARTest,
+        SceneNames.EgyptSceneTest,
+        SceneNames.WesternDemo,
+        SceneNames.YouGotAScene,
+        SceneNames.Map,
+        SceneNames.PortalFinal,
+        SceneNames.CompassScene,
+        SceneNames.Bedroom,
+        SceneNames.Epilogue,
+        SceneNames.Epilogue2,
+        SceneNames.CharacterSelect,
+        SceneNames.PhotoBooth,
+        SceneNames.TombShowcase,
+        SceneNames.FlatTower,
+        SceneNames.Credits,
     ];
 
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
@@ -56,7 +57,7 @@ public static class GameScenes
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
         catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
         catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
-        catalog.Alias("FinalMap", "finalMap");
+        catalog.Alias(SceneNames.FinalMapAlias, SceneNames.Map);
         return catalog;
     }
 }

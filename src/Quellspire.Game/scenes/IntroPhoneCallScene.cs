@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
@@ -11,8 +12,8 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class IntroPhoneCallScene
 {
-    public const string Name = "IntroPhoneCall";
-    public const string NextScene = "finalMap";
+    public const string Name = SceneNames.IntroPhoneCall;
+    public const string NextScene = SceneNames.Map;
     public static readonly Speaker Caller = Speakers.Hale;
 
     public static void Build(Runtime rt)

@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.AR;
 
 namespace Quellspire.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class PortalFinalScene
 {
-    public const string Name = "PortalFinal";
+    public const string Name = SceneNames.PortalFinal;
     public const string PhoneName = "Phone";
 
     /// <summary>The themed contents this scene can place, one line each; the first is the default.</summary>

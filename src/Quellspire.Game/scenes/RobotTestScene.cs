@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using static Quellspire.Game.Scenes.FutureLabKit;
 
 namespace Quellspire.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class RobotTestScene
 {
-    public const string Name = "RobotTest";
+    public const string Name = SceneNames.RobotTest;
 
     /// <summary>The answer key: true = left button.</summary>
     public static readonly bool[] AnswerKey = [true, false, false, true, true, false, true];

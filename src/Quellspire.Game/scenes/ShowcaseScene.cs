@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.Scenes;
 
@@ -12,7 +13,7 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Showcase";
+    public const string Name = SceneNames.Showcase;
     public static readonly Color InsideColor = new(0.2f, 0.75f, 0.35f);
     public static readonly Color OutsideColor = new(0.25f, 0.45f, 0.85f);
 

@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Game.Session.Data;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
 namespace Quellspire.Game.Session.Bridge;
@@ -42,20 +43,20 @@ public sealed class ForceCompleteTable
     /// <summary>
     /// The built-in table. An entry whose component is not built yet names it; when the component
     /// exists its entry becomes one line such as
-    /// <c>.Register("FutureNumpad", ForceComplete.On&lt;NumpadController&gt;("keypadController", c =&gt; c.YouWin()))</c>.
+    /// <c>.Register(PuzzleIds.FutureNumpad, ForceComplete.On&lt;NumpadController&gt;("keypadController", c =&gt; c.YouWin()))</c>.
     /// </summary>
     public static ForceCompleteTable CreateStandard() => new ForceCompleteTable()
-        .Register("FutureNumpad", ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
-        .Register("FutureButtons", ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
-        .Register("PirateSkulls", ForceComplete.NotBuilt("SkullsController", "SkullController", "youWin"))
-        .Register("PirateCoins", ForceComplete.NotBuilt("SkullsController", "SkullController", "debugWinCointoss"))
-        .Register("EgyptTomb", ForceComplete.NotBuilt("TombController", "TileController", "youWin"))
-        .Register("EgyptPyramid", ForceComplete.NotBuilt("Pyramids of Hanoi 3D", "TowerController3d", "DebugWin"))
-        .Register("WesternPiano", ForceComplete.NotBuilt("Puzzle Manager", "PianoPuzzlesManager", "DebugWin"))
-        .Register("BedroomPower", ForceComplete.All(
+        .Register(PuzzleIds.FutureNumpad, ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
+        .Register(PuzzleIds.FutureButtons, ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
+        .Register(PuzzleIds.PirateSkulls, ForceComplete.NotBuilt("SkullsController", "SkullController", "youWin"))
+        .Register(PuzzleIds.PirateCoins, ForceComplete.NotBuilt("SkullsController", "SkullController", "debugWinCointoss"))
+        .Register(PuzzleIds.EgyptTomb, ForceComplete.NotBuilt("TombController", "TileController", "youWin"))
+        .Register(PuzzleIds.EgyptPyramid, ForceComplete.NotBuilt("Pyramids of Hanoi 3D", "TowerController3d", "DebugWin"))
+        .Register(PuzzleIds.WesternPiano, ForceComplete.NotBuilt("Puzzle Manager", "PianoPuzzlesManager", "DebugWin"))
+        .Register(PuzzleIds.BedroomPower, ForceComplete.All(
             ForceComplete.NotBuilt("OutletController", "UnplugClock", "debugPlugSkip"),
             ForceComplete.NotBuilt("CurtainController", "CloseCurtain", "debugCurtainSkip")))
-        .Register("BedroomComplete", ForceComplete.Run(m => m.SceneManager.LoadScene("Epilogue")));
+        .Register(PuzzleIds.BedroomComplete, ForceComplete.Run(m => m.SceneManager.LoadScene(SceneNames.Epilogue)));
 }
 
 /// <summary>Small helpers that make each force-complete entry one line.</summary>
