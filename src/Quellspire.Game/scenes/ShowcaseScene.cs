@@ -311,7 +311,7 @@ public sealed class ShowcaseChime : Component
 
     protected override void Start()
     {
-        _chime = SoundBank.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
+        _chime = Dialog.GameSounds.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
         var src = GetComponent<AudioSource>();
         if (src == null) return;
         src.clip = Tone("hum", 110f, 1f, 0.15f);
