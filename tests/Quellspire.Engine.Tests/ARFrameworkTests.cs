@@ -213,6 +213,54 @@ public class ARFrameworkTests
         Assert.True(pose.sessionPosition.X > 0.4f);
     }
 
+    public static TheoryData<float, float> StallCases => new()
+    {
+        // One long frame (a 0.25 s stall at 1.5 m/s) against the back wall, from touching it and from a step short of it.
+        { 4.75f, 0.375f },
+        { 4.6f, 0.375f },
+        // A frame capped at a third of a second.
+        { 4.75f, 0.5f },
+    };
+
+    [Theory, MemberData(nameof(StallCases))]
+    public void A_long_frame_while_walking_never_carries_the_device_through_a_wall(float startZ, float metres)
+    {
+        var h = NewHarness();
+        var pose = _rig.pose;
+        pose.SetPose(new Vector3(0, 0, startZ), 0, 0);
+        h.Input.DeviceMove = new Vector3(0, 0, metres);
+        h.Step();
+        h.Input.DeviceMove = Vector3.Zero;
+        Assert.Equal(4.75f, pose.sessionPosition.Z, 3);
+    }
+
+    [Fact]
+    public void Content_walk_obstacles_stop_the_device_like_the_room_and_only_while_enabled()
+    {
+        WalkObstacle block = null!;
+        var h = NewHarness(rt =>
+        {
+            // A 2 m wide slab standing across the way, turned 30 degrees, its near face 1 m ahead at x = 0.
+            var go = new GameObject(rt, "Slab");
+            go.transform.position = new Vector3(0, 1, 0);
+            go.transform.rotation = MathX.Euler(0, 30, 0);
+            block = go.AddComponent<WalkObstacle>();
+            block.size = new Vector3(2f, 2f, 0.1f);
+        });
+        var pose = _rig.pose;
+        pose.SetPose(new Vector3(0, 0, -1.5f), 0, 0);
+        h.Input.DeviceMove = new Vector3(0, 0, 0.05f);
+        h.Step(60);
+        // Stopped on the slab's near side: one radius from its face along the face's normal.
+        var normal = Vector3.Transform(MathX.Back, MathX.Euler(0, 30, 0));
+        float gap = Vector3.Dot(pose.sessionPosition - new Vector3(0, 1.4f, 0), normal) - 0.05f;
+        Assert.Equal(0.25f, gap, 2);
+
+        block.enabled = false;
+        h.Step(60);
+        Assert.True(pose.sessionPosition.Z > 1f, $"walked on to z = {pose.sessionPosition.Z}");
+    }
+
     [Fact]
     public void Content_is_made_to_appear_at_a_pose_by_moving_the_origin()
     {

@@ -1,33 +1,25 @@
 using Quellspire.Engine;
+using Quellspire.Testing;
 
 namespace Quellspire.Engine.Tests;
 
 public sealed class SoundBankTests
 {
-    public static TheoryData<string> Names()
+    /// <summary>A registered effect: a quiet, click-edged square burst that the bank must level and fade.</summary>
+    private const string TestEffect = "bank test burst";
+
+    static SoundBankTests() => SoundBank.Register(TestEffect, () =>
     {
-        var d = new TheoryData<string>();
-        foreach (var n in SoundBank.EffectNames) d.Add(n);
-        foreach (var n in new[] { "C4", "F#5", "Bb3", "C6" }) d.Add(n);
-        return d;
-    }
+        var s = SoundBank.Buffer(0.2f);
+        for (int i = 0; i < s.Length; i++) s[i] = (i / 50) % 2 == 0 ? 0.05f : -0.05f;
+        return s;
+    });
+
+    public static TheoryData<string> Names() => new() { TestEffect, "C4", "F#5", "Bb3", "C6" };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Every_named_sound_is_short_mono_pcm_that_is_audible_and_never_clips(string name)
-    {
-        var clip = SoundBank.Create(name);
-        Assert.NotNull(clip);
-        Assert.Equal(name, clip!.name);
-        Assert.Equal(1, clip.channels);
-        Assert.Equal(44100, clip.frequency);
-        Assert.InRange(clip.length, 0.05f, 3f);
-        float peak = clip.samples.Max(MathF.Abs);
-        Assert.InRange(peak, 0.3f, 0.95f);
-        Assert.All(clip.samples, s => Assert.True(float.IsFinite(s)));
-        // Starts and ends near silence, so a play never clicks.
-        Assert.True(MathF.Abs(clip.samples[0]) < 0.05f && MathF.Abs(clip.samples[^1]) < 0.05f, $"{name} starts or ends with a click");
-    }
+    public void Every_named_sound_is_short_mono_pcm_that_is_audible_and_never_clips(string name) => Assert.Null(SoundChecks.Problem(SoundBank.Create(name), name));
 
     [Theory]
     [InlineData("")]
@@ -35,7 +27,19 @@ public sealed class SoundBankTests
     [InlineData("H4")]
     [InlineData("C9")]
     [InlineData("ring ")]
+    [InlineData(TestEffect + " ")]
     public void Unknown_names_give_no_clip(string name) => Assert.Null(SoundBank.Create(name));
+
+    [Fact]
+    public void A_registered_effect_is_listed_and_a_new_registration_replaces_it()
+    {
+        const string name = "bank test replaced";
+        SoundBank.Register(name, () => new float[100]);
+        Assert.Contains(name, SoundBank.EffectNames);
+        Assert.Equal(100, SoundBank.Create(name)!.samples.Length);
+        SoundBank.Register(name, () => { var s = SoundBank.Buffer(0.1f); SoundBank.Tone(s, 0, 0.1f, 440f, 440f, 0.5f); return s; });
+        Assert.Null(SoundChecks.Problem(SoundBank.Create(name), name));
+    }
 
     [Theory]
     [InlineData("A4", 440f)]

@@ -46,6 +46,28 @@ public sealed class DialogStoreTests
         Assert.Equal("YE CAN ONLY CARRY SO MUCH AT ONCE" + new string(' ', 21) + "PLACE YOUR TREASURE ON A SKULL BEFORE GRABBING MORE", store["SkullError"]);
     }
 
+    private static IEnumerable<string> LinesOf(params string[] prefixes) =>
+        DialogStore.CreateBuiltIn().Where(e => prefixes.Any(p => e.Key.StartsWith(p, StringComparison.Ordinal) && char.IsDigit(e.Key[p.Length..].FirstOrDefault()))).Select(e => e.Value);
+
+    [Theory]
+    [InlineData("Pirate")]
+    [InlineData("Western", "Poker")]
+    public void Each_world_hands_over_the_scientist_s_dropped_paper_once(params string[] prefixes)
+    {
+        var handovers = LinesOf(prefixes).Where(l =>
+            l.Contains("dropped", StringComparison.OrdinalIgnoreCase) &&
+            (l.Contains("paper", StringComparison.OrdinalIgnoreCase) || l.Contains("page", StringComparison.OrdinalIgnoreCase)));
+        Assert.Single(handovers);
+    }
+
+    [Fact]
+    public void The_captain_s_lines_agree_with_four_treasures_for_five_skulls()
+    {
+        var lines = LinesOf("Pirate").ToList();
+        Assert.Contains(lines, l => l.Contains("One skull stays bare", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"\b(each|every) skull (had|has|wore)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
+    }
+
     [Fact]
     public void Override_record_is_the_store_order_without_Western16()
     {

@@ -13,16 +13,16 @@ public sealed class DialogVoiceTests
     [Fact]
     public void Synthesized_voice_follows_the_text_length_and_the_speaker()
     {
-        var shortClip = VoiceSynth.Synthesize("Intro8", "*Good luck.", VoiceProfile.Handler);
-        var longClip = VoiceSynth.Synthesize("Intro1", "Hello agent. Thank you for coming on such short notice.", VoiceProfile.Handler);
+        var shortClip = VoiceSynth.Synthesize("Intro8", "*Good luck.", Cast.Hale.voice);
+        var longClip = VoiceSynth.Synthesize("Intro1", "Hello agent. Thank you for coming on such short notice.", Cast.Hale.voice);
         Assert.InRange(shortClip.length, 0.4f, 1.6f);
         Assert.InRange(longClip.length / shortClip.length, 3f, 8f);
         Assert.Equal(44100, longClip.frequency);
         float peak = longClip.samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 0.95f);
         // Commands and control characters are not spoken.
-        Assert.Equal(VoiceSynth.Synthesize("k", "Hi there.", VoiceProfile.Handler).samples.Length,
-            VoiceSynth.Synthesize("k", "*Hi /color:red/there.", VoiceProfile.Handler).samples.Length);
+        Assert.Equal(VoiceSynth.Synthesize("k", "Hi there.", Cast.Hale.voice).samples.Length,
+            VoiceSynth.Synthesize("k", "*Hi /color:red/there.", Cast.Hale.voice).samples.Length);
         Assert.NotEqual(VoiceProfile.ForKey("Future3"), VoiceProfile.ForKey("Pirate3"));
         Assert.True(VoiceProfile.ForKey("Future3").robot);
     }

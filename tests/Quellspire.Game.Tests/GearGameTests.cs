@@ -31,6 +31,17 @@ public class GearGameTests
     private static int Gears(Harness h) => h.Played.Count(p => p.clip == "gear");
 
     [Fact]
+    public void The_gear_panel_keeps_the_scene_camera_when_it_first_shows()
+    {
+        var (h, a1, _) = Open(solved: true);
+        h.Step();
+        var panel = h.Get("Gear Game");
+        Assert.True(panel.activeInHierarchy);
+        Assert.Same(h.Get("AR Camera").GetComponent<Camera>(), panel.GetComponent<Canvas>()!.worldCamera);
+        Assert.Same(panel.GetComponent<Canvas>()!.worldCamera, panel.GetComponent<AttachCogCamera>()!.cam);
+    }
+
+    [Fact]
     public void A_tap_turns_the_gear_forward_and_its_partner_back_with_one_gear_sound()
     {
         var (h, a1, a2) = Open(solved: true);

@@ -198,6 +198,31 @@ public class KeypadTests
         Assert.Equal(2, Count(h, "YOU WIN"));
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("host skip")]
+    public void A_repeated_win_reports_again_but_the_robot_s_first_line_types_on_unbroken(string how)
+    {
+        var h = Open();
+        Press(h, Code);
+        h.StepSeconds(0.5f); // part of the first line typed
+        if (how == "key") Keypad(h).KeyPress("9"); // what a tap on a key does; the open box may cover the keys
+        else h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.FutureNumpad);
+        h.Step();
+        Assert.Equal(2, Count(h, "YOU WIN"));
+        Assert.Equal([PuzzleIds.FutureNumpad, PuzzleIds.FutureNumpad], h.Sent);
+
+        var line = Data.dialogEN[FutureScene.DialogPrefix + "1"];
+        for (int i = 0; i < 300; i++)
+        {
+            var shown = h.TextOf("Printer_Text");
+            Assert.StartsWith(shown, line);
+            if (shown == line) return;
+            h.Step();
+        }
+        Assert.Fail("the first line was never typed out");
+    }
+
     [Fact]
     public void The_demo_watches_the_gear_moves_to_the_keypad_and_feeds_it_real_presses()
     {

@@ -93,6 +93,66 @@ public class PortalFinalTests
         Assert.Equal(1, h.LogLines.Count(l => l == "StartDialog"));
     }
 
+    /// <summary>The placed lab's frame in session space: the doorway, the way in (door to robot) and its side.</summary>
+    private static (Vector3 door, Vector3 ahead, Vector3 side) LabFrame(Harness h, GameObject content)
+    {
+        var origin = h.AROrigin;
+        var robot = origin.WorldToSession(h.Get("Keypad Robot").transform.position);
+        var door = origin.WorldToSession(content.transform.position);
+        var ahead = Vector3.Normalize(new Vector3(robot.X - door.X, 0, robot.Z - door.Z));
+        return (door with { Y = 0 }, ahead, Vector3.Cross(MathX.Up, ahead));
+    }
+
+    /// <summary>Walks the device with the walking input (it collides) from a start along a direction; returns where it stands, relative to the door.</summary>
+    private static (float depth, float lateral) Walk(Harness h, (Vector3 door, Vector3 ahead, Vector3 side) f, Vector3? start, Vector3 dir, float metres)
+    {
+        var pose = h.DevicePose;
+        var from = start ?? pose.sessionPosition;
+        pose.SetPose(from, MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg, 0);
+        h.Input.DeviceMove = new Vector3(0, 0, 0.02f);
+        h.Step((int)(metres / 0.02f));
+        h.Input.DeviceMove = Vector3.Zero;
+        var at = pose.sessionPosition with { Y = 0 } - f.door;
+        return (Vector3.Dot(at, f.ahead), Vector3.Dot(at, f.side));
+    }
+
+    [Fact]
+    public void Inside_the_lab_its_robot_and_walls_stop_the_walker_and_its_doorway_lets_it_through()
+    {
+        var h = Open(ThemedContentNames.Future);
+        var f = LabFrame(h, Place(h));
+        var pm = h.Runtime.FindObjectOfType<PortalManager>()!;
+
+        // From a metre outside straight in: through the doorway, then stopped at the robot's front.
+        var (depth, lateral) = Walk(h, f, f.door - f.ahead, f.ahead, 6f);
+        Assert.True(pm.inOtherWorld, "walked through the doorway");
+        Assert.InRange(depth, 3.9f - 0.35f - 0.25f - 0.02f, 3.9f - 0.35f - 0.25f + 0.02f);
+        Assert.Equal(0f, lateral, 2);
+
+        // Back near the door and sideways: the lab's side wall (inner face 2.45 m out) stops it, not the room.
+        (depth, lateral) = Walk(h, f, f.door + f.ahead * 0.5f, f.side, 4f);
+        Assert.Equal(2.45f - 0.25f, MathF.Abs(lateral), 2);
+        Assert.Equal(0.5f, depth, 2);
+    }
+
+    [Fact]
+    public void From_the_room_the_lab_stops_nobody_but_the_doorway_posts_do()
+    {
+        var h = Open(ThemedContentNames.Future);
+        var f = LabFrame(h, Place(h));
+        var pm = h.Runtime.FindObjectOfType<PortalManager>()!;
+
+        // Beside the doorway, into where the lab stands behind it: on through its front wall, still in the room.
+        var (depth, _) = Walk(h, f, f.door - f.ahead + f.side * 1.6f, f.ahead, 1.2f);
+        Assert.False(pm.inOtherWorld);
+        Assert.True(depth > 0.1f, $"stopped at depth {depth}");
+
+        // Straight at a post (0.55 to 0.65 m beside the middle, 8 cm deep): stopped one radius short.
+        (depth, _) = Walk(h, f, f.door - f.ahead + f.side * 0.6f, f.ahead, 1.5f);
+        Assert.Equal(-0.08f - 0.25f, depth, 2);
+        Assert.False(pm.inOtherWorld);
+    }
+
     [Fact]
     public void A_current_scene_that_names_no_content_keeps_the_scenes_own_template()
     {

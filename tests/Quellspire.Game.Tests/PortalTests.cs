@@ -49,12 +49,12 @@ public class PortalTests
         body.radius = 0.08f;
 
         var world = new GameObject(rt, "World", null);
-        var pm = FutureScene.Doorway(rt, world.transform, o.oneWay);
+        var pm = PortalKit.Doorway(rt, world.transform, o.oneWay);
         pm.debug = o.debug;
         pm.transform.parent!.localScale = new Vector3(o.width, 1, 1);
-        FutureLabKit.Box("Other Thing", world.transform, new Vector3(0, 1, -3), Vector3.One, FutureLabKit.Mat("Other", Color.red, portalWorld: true));
-        FutureLabKit.WorldCanvas(rt, "Other Sign", world.transform, new Vector3(0, 2, -3), new Vector2(1, 0.3f), portalWorld: true);
-        FutureLabKit.WorldCanvas(rt, "Room Sign", world.transform, new Vector3(1, 2, 1), new Vector2(1, 0.3f));
+        WorldKit.Box("Other Thing", world.transform, new Vector3(0, 1, -3), Vector3.One, WorldKit.Mat("Other", Color.red, portalWorld: true));
+        WorldKit.WorldCanvas(rt, "Other Sign", world.transform, new Vector3(0, 2, -3), new Vector2(1, 0.3f), portalWorld: true);
+        WorldKit.WorldCanvas(rt, "Room Sign", world.transform, new Vector3(1, 2, 1), new Vector2(1, 0.3f));
         var inside = pm.GetComponent<OnlyInside>()!;
         inside.objects = [new GameObject(rt, "Inside Object", world.transform)];
         inside.sigils = [new GameObject(rt, "Sigil", world.transform)];

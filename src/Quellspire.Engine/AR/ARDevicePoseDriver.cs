@@ -7,7 +7,8 @@ namespace Quellspire.Engine.AR;
 /// right, y tilts up), <c>Input.deviceMove</c> walks it (metres; x to the right, z ahead along the
 /// heading, y raises or lowers the phone between <see cref="minHeight"/> and <see cref="maxHeight"/>).
 /// <see cref="pitch"/> follows the engine's Euler x: positive looks down. The device is a column from
-/// <see cref="kneeHeight"/> up to the phone; it slides along the room's walls and furniture.
+/// <see cref="kneeHeight"/> up to the phone; it slides along the room's walls and furniture and
+/// along the <see cref="WalkObstacle"/> boxes of virtual content.
 /// Pose is kept in session space, so moving the AR origin moves the device with the room.
 /// </summary>
 public sealed class ARDevicePoseDriver : Component
@@ -57,10 +58,23 @@ public sealed class ARDevicePoseDriver : Component
         var q = MathX.Euler(0, yaw, 0);
         var step = Vector3.Transform(new Vector3(right, 0, ahead), q);
         var to = sessionPosition + step;
-        var room = origin?.room;
-        if (collideWithRoom && room != null) to = room.Collide(sessionPosition, to, radius, kneeHeight, height);
+        var o = origin;
+        var room = o?.room;
+        if (collideWithRoom && room != null) to = room.Collide(sessionPosition, to, radius, kneeHeight, height, Obstacles(o!));
         sessionPosition = new Vector3(to.X, height, to.Z);
         Apply();
+    }
+
+    private readonly List<RoomObstacle> _obstacles = new();
+
+    /// <summary>The enabled walk obstacles of active content, in session space.</summary>
+    private List<RoomObstacle> Obstacles(ARSessionOrigin o)
+    {
+        _obstacles.Clear();
+        var space = o.trackablesParent;
+        foreach (var w in runtime.FindObjectsOfType<WalkObstacle>())
+            if (w.enabled) _obstacles.Add(w.InSpace(space));
+        return _obstacles;
     }
 
     protected override void Update()

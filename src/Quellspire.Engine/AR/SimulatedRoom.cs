@@ -157,23 +157,22 @@ public sealed class SimulatedRoom
     /// <summary>
     /// Moves a device from <paramref name="from"/> toward <paramref name="to"/> (session space) as a
     /// vertical column of <paramref name="radius"/> from <paramref name="bottom"/> to <paramref name="top"/>,
-    /// sliding along the solid boxes it meets. Returns where it ends.
+    /// sliding along the solid boxes it meets and along <paramref name="extra"/> obstacles. The move is
+    /// cut into steps of half a radius, each pushed out of what it touches before the next, so no
+    /// long move passes through a thin wall. Returns where it ends.
     /// </summary>
-    public Vector3 Collide(Vector3 from, Vector3 to, float radius, float bottom, float top)
+    public Vector3 Collide(Vector3 from, Vector3 to, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra = null)
     {
         var delta = to - from;
         int steps = Math.Max(1, (int)MathF.Ceiling(new Vector2(delta.X, delta.Z).Length() / (radius * 0.5f)));
+        var step = delta / steps;
         var pos = from;
         for (int s = 1; s <= steps; s++)
-        {
-            var p = from + delta * ((float)s / steps);
-            p = PushOut(p, radius, bottom, top);
-            pos = p;
-        }
+            pos = PushOut(pos + step, radius, bottom, top, extra);
         return pos;
     }
 
-    private Vector3 PushOut(Vector3 p, float radius, float bottom, float top)
+    private Vector3 PushOut(Vector3 p, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra)
     {
         for (int iter = 0; iter < 4; iter++)
         {
@@ -181,33 +180,42 @@ public sealed class SimulatedRoom
             foreach (var b in boxes)
             {
                 if (!b.solid) continue;
-                var mn = b.min; var mx = b.max;
-                if (mx.Y <= bottom || mn.Y >= top) continue; // below the knees or above the head
-                float cx = Math.Clamp(p.X, mn.X, mx.X), cz = Math.Clamp(p.Z, mn.Z, mx.Z);
-                float dx = p.X - cx, dz = p.Z - cz;
-                float d2 = dx * dx + dz * dz;
-                if (d2 >= radius * radius) continue;
-                if (d2 > 1e-10f)
-                {
-                    float d = MathF.Sqrt(d2);
-                    p.X = cx + dx / d * radius;
-                    p.Z = cz + dz / d * radius;
-                }
-                else
-                {
-                    // Centre inside the box: leave by the nearest side.
-                    float l = p.X - mn.X, r = mx.X - p.X, n = p.Z - mn.Z, f = mx.Z - p.Z;
-                    float m = MathF.Min(MathF.Min(l, r), MathF.Min(n, f));
-                    if (m == l) p.X = mn.X - radius;
-                    else if (m == r) p.X = mx.X + radius;
-                    else if (m == n) p.Z = mn.Z - radius;
-                    else p.Z = mx.Z + radius;
-                }
-                moved = true;
+                moved |= PushOutOf(ref p, RoomObstacle.Of(b), radius, bottom, top);
             }
+            if (extra != null)
+                foreach (var o in extra) moved |= PushOutOf(ref p, o, radius, bottom, top);
             if (!moved) break;
         }
         return p;
+    }
+
+    private static bool PushOutOf(ref Vector3 p, in RoomObstacle o, float radius, float bottom, float top)
+    {
+        var mn = o.frameCenter - o.half; var mx = o.frameCenter + o.half;
+        if (mx.Y <= bottom || mn.Y >= top) return false; // below the knees or above the head
+        var q = o.ToFrame(p);
+        float cx = Math.Clamp(q.X, mn.X, mx.X), cz = Math.Clamp(q.Z, mn.Z, mx.Z);
+        float dx = q.X - cx, dz = q.Z - cz;
+        float d2 = dx * dx + dz * dz;
+        if (d2 >= radius * radius) return false;
+        if (d2 > 1e-10f)
+        {
+            float d = MathF.Sqrt(d2);
+            q.X = cx + dx / d * radius;
+            q.Z = cz + dz / d * radius;
+        }
+        else
+        {
+            // Centre inside the box: leave by the nearest side.
+            float l = q.X - mn.X, r = mx.X - q.X, n = q.Z - mn.Z, f = mx.Z - q.Z;
+            float m = MathF.Min(MathF.Min(l, r), MathF.Min(n, f));
+            if (m == l) q.X = mn.X - radius;
+            else if (m == r) q.X = mx.X + radius;
+            else if (m == n) q.Z = mn.Z - radius;
+            else q.Z = mx.Z + radius;
+        }
+        p = o.FromFrame(q) with { Y = p.Y };
+        return true;
     }
 }
 

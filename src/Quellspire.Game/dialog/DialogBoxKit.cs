@@ -3,8 +3,11 @@ using Quellspire.Engine;
 
 namespace Quellspire.Game.Dialog;
 
-/// <summary>A speaker of a scene: the portrait child's name (the controller's character name), a look and a role line.</summary>
-public sealed record Speaker(string name, Look look, string role);
+/// <summary>
+/// A speaker of a scene: the portrait child's name (the controller's character name), a look, a role
+/// line and a voice. The story's speakers are in <see cref="Cast"/>.
+/// </summary>
+public sealed record Speaker(string name, Look look, string role, VoiceProfile voice = default);
 
 /// <summary>What <see cref="DialogBoxKit.Build"/> made.</summary>
 public sealed class DialogBox
@@ -39,12 +42,7 @@ public static class DialogBoxKit
         // Audio: effects first (in the order given), then one voice per line of the prefix.
         var audioGo = new GameObject(rt, "Audio Controller", null);
         var am = audioGo.AddComponent<AudioManager>();
-        var sounds = new List<Sound>();
-        foreach (var e in effects)
-        {
-            var clip = SoundBank.Create(e);
-            if (clip != null) sounds.Add(new Sound { name = e, clip = clip, loop = false });
-        }
+        var sounds = GameSounds.Sounds(effects);
         sounds.AddRange(VoiceSynth.SoundsForPrefix(rt, levelName));
         foreach (var s in sounds) if (s.name.Length > 0 && char.IsUpper(s.name[0])) { s.volume = 0.9f; s.pitchVariance = 0.04f; }
         am.sounds = sounds.ToArray();
@@ -238,17 +236,4 @@ public sealed class ContinueMark : Component
         var c = _image.color;
         _image.color = c with { a = show ? 0.55f + 0.45f * MathF.Sin(Time.time * 5f) : 0f };
     }
-}
-
-/// <summary>The story's speakers, for the scenes that build a dialog box with <see cref="DialogBoxKit"/>.</summary>
-public static class Speakers
-{
-    public const string Bureau = "Bureau of Temporal Affairs";
-    public static readonly Speaker Hale = new("Director Hale", PortraitArt.Hale, Bureau);
-    public static readonly Speaker Dispatch = new("Dispatch", PortraitArt.Dispatch, Bureau);
-    public static readonly Speaker Mae = new("Mae", PortraitArt.Mae, "Saloon keeper");
-    public static readonly Speaker Tally = new("TALLY", PortraitArt.Tally, "Laboratory assistant");
-    public static readonly Speaker Blackwake = new("Captain Blackwake", PortraitArt.Blackwake, "Terror of the seven seas");
-    public static readonly Speaker Wren = new("Professor Wren", PortraitArt.Wren, "Runaway scientist");
-    public static readonly Speaker Narrator = new("Narrator", PortraitArt.Hale with { accent = new Color(0.8f, 0.75f, 0.6f) }, Bureau);
 }

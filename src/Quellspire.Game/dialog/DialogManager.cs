@@ -35,8 +35,25 @@ public sealed class DialogManager : Component
 
     private bool printerClosed => ldc != null && ldc.printerClosed;
 
-    /// <summary>Shows every line in order, each after the previous one was dismissed.</summary>
-    public void Show(List<DialogData> data) => StartCoroutine(ShowList(data));
+    /// <summary>The running list, if any: lines are shown until it ends.</summary>
+    private Routine? _listRoutine;
+
+    /// <summary>True while a list handed to <see cref="Show(List{DialogData})"/> still has lines to show.</summary>
+    public bool showingList => _listRoutine != null && !_listRoutine.isDone;
+
+    /// <summary>
+    /// Shows every line in order, each after the previous one was dismissed. While a list is still
+    /// being shown a second one is refused: two lists would type into one line.
+    /// </summary>
+    public void Show(List<DialogData> data)
+    {
+        if (showingList)
+        {
+            Debug.Log("Dialog already showing; the current line goes on");
+            return;
+        }
+        _listRoutine = StartCoroutine(ShowList(data));
+    }
 
     private IEnumerator ShowList(List<DialogData> data)
     {

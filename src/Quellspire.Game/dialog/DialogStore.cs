@@ -68,7 +68,7 @@ public static class DialogStore
         ("Pirate2", "I be Captain Morwenna Blackwake, terror of the seven seas. Mind yer step."),
         ("Pirate3", "A wild-eyed scholar tumbled through here not an hour ago, babblin' about time."),
         ("Pirate4", "The scoundrel knocked my treasure off the skulls of my old shipmates."),
-        ("Pirate5", "Each skull had its own treasure. Now it's all a jumble and their ghosts won't rest."),
+        ("Pirate5", "Four of 'em wore a treasure, the fifth wore nothin'. Now it's all a jumble and their ghosts won't rest."),
         ("Pirate6", "Every skull still whispers a riddle, if ye tap it and listen close."),
         ("Pirate7", "Put things right and I'll tell ye where yer scholar went."),
         ("Pirate8", "^Tap a skull for its riddle. Set each treasure on its skull, one at a time. One skull stays bare."),
@@ -111,7 +111,7 @@ public static class DialogStore
         ("Poker1", "Lost my full house in that brawl. Best hand I held all year!"),
         ("Poker2", "Two pair, gone. Couldn't find 'em if my life depended on it."),
         ("Poker3", "I had me a straight, five in a row, clean as a whistle. Now look at it."),
-        ("Poker4", "Well, thank ye kindly. Here, take this scrap of paper. The fella in the lab coat dropped it."),
+        ("Poker4", "Well, thank ye kindly. Here, this torn page of Mae's music was under my chair. She'll be wantin' it back."),
 
         // Skull riddles and the carry warning.
         ("Skull1", "THE EYEPATCH IS DIRECTLY LEFT OF THE HAT"),

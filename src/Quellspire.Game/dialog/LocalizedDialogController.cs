@@ -155,9 +155,9 @@ public sealed class LocalizedDialogController : Component
     {
         var active = SceneManager.GetActiveScene();
         Debug.Log("Current scene " + active.name);
-        if (active.name == "DemoScene" && Data.usingFlutter)
+        if (active.name == SceneNames.DemoScene && Data.usingFlutter)
         {
-            HostMessages.Send(runtime, "DemoScene finished");
+            HostMessages.Send(runtime, SceneNames.DemoScene + " finished");
             return;
         }
         if (string.IsNullOrEmpty(nextSceneToLoad))

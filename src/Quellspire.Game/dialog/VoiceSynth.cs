@@ -8,32 +8,8 @@ namespace Quellspire.Game.Dialog;
 /// <summary>How one speaker sounds: base pitch in Hz, a formant scale (voice size) and a flat robotic mode.</summary>
 public readonly record struct VoiceProfile(float pitch, float formantScale, bool robot = false, float speed = 1f)
 {
-    public static readonly VoiceProfile Handler = new(118f, 1.0f);
-    public static readonly VoiceProfile Dispatch = new(205f, 1.12f, speed: 1.05f);
-    public static readonly VoiceProfile SaloonKeeper = new(190f, 1.1f, speed: 0.92f);
-    public static readonly VoiceProfile Robot = new(96f, 0.95f, robot: true);
-    public static readonly VoiceProfile Pirate = new(165f, 1.05f, speed: 0.95f);
-    public static readonly VoiceProfile Scientist = new(142f, 0.97f, speed: 1.15f);
-    public static readonly VoiceProfile Narrator = new(105f, 0.94f, speed: 0.9f);
-    public static readonly VoiceProfile CardPlayer = new(100f, 0.92f, speed: 0.95f);
-
-    /// <summary>The voice of a store key's speaker, from its scene prefix.</summary>
-    public static VoiceProfile ForKey(string key)
-    {
-        string prefix = key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
-        return prefix switch
-        {
-            "Demo" => Dispatch,
-            "Intro" or "FirstMap" or "FullMap" => Handler,
-            "Western" => SaloonKeeper,
-            "Poker" => CardPlayer,
-            "Future" => Robot,
-            "Pirate" or "Skull" or "SkullError" => Pirate,
-            "Caught" => Scientist,
-            "Finale" => Narrator,
-            _ => Handler,
-        };
-    }
+    /// <summary>The voice of a store key's speaker, from its scene prefix (<see cref="Cast.ForPrefix"/>).</summary>
+    public static VoiceProfile ForKey(string key) => Cast.ForPrefix(key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9')).voice;
 }
 
 /// <summary>

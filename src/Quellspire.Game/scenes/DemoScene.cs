@@ -12,7 +12,7 @@ namespace Quellspire.Game.Scenes;
 public static class DemoScene
 {
     public const string Name = SceneNames.DemoScene;
-    public static readonly Speaker Dispatch = Speakers.Dispatch;
+    public static readonly Speaker Dispatch = Cast.Dispatch;
 
     public static void Build(Runtime rt)
     {

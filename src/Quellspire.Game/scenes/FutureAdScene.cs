@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 

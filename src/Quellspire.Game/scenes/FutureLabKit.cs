@@ -1,26 +1,30 @@
 using System.Numerics;
 using Quellspire.Engine;
-using Quellspire.Game.Dialog;
+using static Quellspire.Game.Scenes.WorldKit;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
 namespace Quellspire.Game.Scenes;
 
 /// <summary>
-/// Pieces of the future lab shared by its scenes: materials, the lab room, the keypad robot, the
-/// hollow robot with its buttons and gear game. Coordinates are metres; a robot's front faces +z.
-/// Materials made with <c>portalWorld</c> carry "_StencilComp" so that a portal can hide them
-/// outside its doorway.
+/// Pieces of the future lab shared by its scenes: its palette, the lab room, the whiteboard clue,
+/// face screens and gears (the robots are in <see cref="FutureLabRobots"/>). Built from
+/// <see cref="WorldKit"/>; with <c>portalWorld</c> every material follows the doorway's stencil.
 /// </summary>
 public static class FutureLabKit
 {
-    // ---- Materials -------------------------------------------------------------------------
-
-    public static Material Mat(string name, Color color, bool portalWorld, float emission = 0f, bool lit = true)
+    /// <summary>The lab's palette (ART.md): cool steel and plaster, cyan glow, screens.</summary>
+    public static class Palette
     {
-        var m = new Material(name) { color = color, emission = emission, lit = lit };
-        if (color.a < 0.999f) m.renderQueue = 3000;
-        if (portalWorld) m.SetInt(PortalManager.StencilProperty, PortalManager.StencilInsideMark);
-        return m;
+        public static readonly Surface Floor = new("Lab Floor", new Color(0.16f, 0.18f, 0.22f), 0.45f, TextureKind.Tile);
+        public static readonly Surface Wall = new("Lab Wall", new Color(0.62f, 0.68f, 0.74f), 0.8f, TextureKind.Plaster);
+        public static readonly Surface Trim = Surface.Glow("Lab Trim", new Color(0.15f, 0.75f, 0.85f), 0.8f);
+        public static readonly Surface Ceiling = new("Lab Ceiling", new Color(0.45f, 0.48f, 0.52f), 0.9f, TextureKind.Plaster);
+        public static readonly Surface Lamp = Surface.Glow("Lab Lamp", new Color(0.95f, 0.97f, 1f));
+        public static readonly Surface BenchTop = new("Bench Top", new Color(0.85f, 0.86f, 0.88f), 0.35f);
+        public static readonly Surface Steel = new("Steel", new Color(0.35f, 0.37f, 0.4f), 0.3f, TextureKind.Metal);
+        public static readonly Surface Screen = Surface.Glow("Screen", new Color(0.05f, 0.25f, 0.45f), 0.9f);
+        public static readonly Surface ScreenAlert = Surface.Glow("Screen Alert", new Color(0.55f, 0.08f, 0.1f), 0.9f);
+        public static readonly Color LampLight = new(0.85f, 0.93f, 1f);
     }
 
     /// <summary>A face screen: dark, with the eyes that <paramref name="left"/> / <paramref name="right"/> light.</summary>
@@ -44,72 +48,6 @@ public static class FutureLabKit
 
     private static float Sq(float v) => v * v;
 
-    /// <summary>The scene's "Audio Controller" with synthesized effects, for scenes without a dialog.</summary>
-    public static AudioManager EffectsAudio(Runtime rt, params string[] effects)
-    {
-        var am = new GameObject(rt, NumpadController.AudioObjectName, null).AddComponent<AudioManager>();
-        var sounds = new List<Sound>();
-        foreach (var e in effects)
-        {
-            var clip = SoundBank.Create(e);
-            if (clip != null) sounds.Add(new Sound { name = e, clip = clip });
-        }
-        am.sounds = sounds.ToArray();
-        return am;
-    }
-
-    // ---- Shapes ----------------------------------------------------------------------------
-
-    public static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Material mat, bool collider = false)
-    {
-        var go = Primitives.Create(PrimitiveType.Cube, name, parent, mat, collider);
-        go.transform.localPosition = pos;
-        go.transform.localScale = size;
-        return go;
-    }
-
-    public static GameObject Cylinder(string name, Transform parent, Vector3 pos, float diameter, float height, Material mat, bool collider = false)
-    {
-        var go = Primitives.Create(PrimitiveType.Cylinder, name, parent, mat, collider);
-        go.transform.localPosition = pos;
-        go.transform.localScale = new Vector3(diameter, height * 0.5f, diameter);
-        return go;
-    }
-
-    /// <summary>Rotation that turns a quad or a canvas (seen from its −z side) to face <paramref name="facing"/>.</summary>
-    public static Quaternion FacingRotation(Vector3 facing) => MathX.LookRotation(-facing);
-
-    /// <summary>A flat quad facing +z (seen by a viewer on the +z side).</summary>
-    public static GameObject Panel(string name, Transform parent, Vector3 pos, Vector2 size, Material mat)
-    {
-        var go = Primitives.Create(PrimitiveType.Quad, name, parent, mat, collider: false);
-        go.transform.localPosition = pos;
-        go.transform.localRotation = FacingRotation(MathX.Forward);
-        go.transform.localScale = new Vector3(size.X, size.Y, 1);
-        return go;
-    }
-
-    /// <summary>
-    /// A world-space canvas facing +z, <paramref name="size"/> in metres, 1000 units per metre. With
-    /// <paramref name="portalWorld"/> it follows the doorway's stencil like the portal-world materials.
-    /// </summary>
-    public static Canvas WorldCanvas(Runtime rt, string name, Transform parent, Vector3 pos, Vector2 size, bool portalWorld = false)
-    {
-        var c = UiFactory.CreateCanvas(rt, name, RenderMode.WorldSpace, 0, parent);
-        if (portalWorld) c.stencilComp = PortalManager.StencilInsideMark;
-        c.rectTransform!.sizeDelta = size * 1000f;
-        c.transform.localPosition = pos;
-        c.transform.localRotation = FacingRotation(MathX.Forward);
-        c.transform.localScale = new Vector3(0.001f);
-        return c;
-    }
-
-    public static Text CanvasText(Canvas c, string name, string text, float size, Color color)
-    {
-        var t = UiFactory.CreateLabel(c.transform, name, text, size, TextAnchor.MiddleCenter, color);
-        t.raycastTarget = false;
-        return t;
-    }
 
     /// <summary>
     /// A gear facing +z: eight teeth and a spoke on a wheel. It turns about its own right axis, so
@@ -136,7 +74,7 @@ public static class FutureLabKit
 
     // ---- The lab room ----------------------------------------------------------------------
 
-    public const float LabHalfWidth = 2.5f, LabDepth = 5f, LabHeight = 3f, DoorHalfWidth = 0.55f, DoorHeight = 2.2f;
+    public const float LabHalfWidth = 2.5f, LabDepth = 5f, LabHeight = 3f;
 
     /// <summary>
     /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −5, floor at y 0. The front
@@ -146,29 +84,29 @@ public static class FutureLabKit
     {
         var lab = new GameObject(rt, "Lab", parent);
         var t = lab.transform;
-        var floor = Mat("Lab Floor", new Color(0.16f, 0.18f, 0.22f), portalWorld);
-        var wall = Mat("Lab Wall", new Color(0.62f, 0.68f, 0.74f), portalWorld);
-        var trim = Mat("Lab Trim", new Color(0.15f, 0.75f, 0.85f), portalWorld, emission: 0.8f, lit: false);
-        var ceiling = Mat("Lab Ceiling", new Color(0.45f, 0.48f, 0.52f), portalWorld);
-        var lamp = Mat("Lab Lamp", new Color(0.95f, 0.97f, 1f), portalWorld, emission: 1f, lit: false);
-        var bench = Mat("Bench Top", new Color(0.85f, 0.86f, 0.88f), portalWorld);
-        var steel = Mat("Steel", new Color(0.35f, 0.37f, 0.4f), portalWorld);
-        var screen = Mat("Screen", new Color(0.05f, 0.25f, 0.45f), portalWorld, emission: 0.9f, lit: false);
-        var screenAlert = Mat("Screen Alert", new Color(0.55f, 0.08f, 0.1f), portalWorld, emission: 0.9f, lit: false);
+        var floor = Mat(Palette.Floor, portalWorld);
+        var wall = Mat(Palette.Wall, portalWorld);
+        var trim = Mat(Palette.Trim, portalWorld);
+        var ceiling = Mat(Palette.Ceiling, portalWorld);
+        var lamp = Mat(Palette.Lamp, portalWorld);
+        var bench = Mat(Palette.BenchTop, portalWorld);
+        var steel = Mat(Palette.Steel, portalWorld);
+        var screen = Mat(Palette.Screen, portalWorld);
+        var screenAlert = Mat(Palette.ScreenAlert, portalWorld);
 
         float w = LabHalfWidth, d = LabDepth, h = LabHeight;
         Box("Floor", t, new Vector3(0, -0.02f, -d / 2), new Vector3(2 * w, 0.04f, d), floor);
         Box("Ceiling", t, new Vector3(0, h, -d / 2), new Vector3(2 * w, 0.04f, d), ceiling);
-        Box("Back Wall", t, new Vector3(0, h / 2, -d), new Vector3(2 * w, h, 0.1f), wall);
-        Box("Left Wall", t, new Vector3(-w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
-        Box("Right Wall", t, new Vector3(w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall);
+        Box("Back Wall", t, new Vector3(0, h / 2, -d), new Vector3(2 * w, h, 0.1f), wall, solid: true);
+        Box("Left Wall", t, new Vector3(-w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall, solid: true);
+        Box("Right Wall", t, new Vector3(w, h / 2, -d / 2), new Vector3(0.1f, h, d), wall, solid: true);
         // Front wall around the door, set back a little so it never reaches into the doorway's mark. Its
         // opening is a centimetre larger than the door, so its edges hide inside the portal's posts and
         // lintel instead of sharing their inner faces (which flickered).
         const float gap = 0.01f;
-        float inner = DoorHalfWidth + gap, side = w - inner, top = DoorHeight + gap;
-        Box("Front Wall L", t, new Vector3(-(inner + side / 2), h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
-        Box("Front Wall R", t, new Vector3(inner + side / 2, h / 2, -0.08f), new Vector3(side, h, 0.1f), wall);
+        float inner = PortalKit.DoorHalfWidth + gap, side = w - inner, top = PortalKit.DoorHeight + gap;
+        Box("Front Wall L", t, new Vector3(-(inner + side / 2), h / 2, -0.08f), new Vector3(side, h, 0.1f), wall, solid: true);
+        Box("Front Wall R", t, new Vector3(inner + side / 2, h / 2, -0.08f), new Vector3(side, h, 0.1f), wall, solid: true);
         Box("Front Wall Top", t, new Vector3(0, (h + top) / 2, -0.08f), new Vector3(2 * inner, h - top, 0.1f), wall);
         // Glowing trim along the floor.
         Box("Trim L", t, new Vector3(-w + 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);
@@ -180,13 +118,7 @@ public static class FutureLabKit
         {
             float z = -1.5f - i * 2.1f;
             Box($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), lamp);
-            var lightGo = new GameObject(rt, $"Lab Light {i + 1}", t);
-            lightGo.transform.localPosition = new Vector3(0, h - 0.2f, z);
-            var light = lightGo.AddComponent<Light>();
-            light.type = LightType.Point;
-            light.color = new Color(0.85f, 0.93f, 1f);
-            light.intensity = 1.2f;
-            light.range = 7f;
+            PointLight(rt, $"Lab Light {i + 1}", t, new Vector3(0, h - 0.2f, z), Palette.LampLight, 1.2f, 7f);
         }
 
         // Benches along both side walls.
@@ -195,7 +127,7 @@ public static class FutureLabKit
             string n = sx < 0 ? "L" : "R";
             float x = sx * (w - 0.5f);
             Box($"Bench {n}", t, new Vector3(x, 0.9f, -2.6f), new Vector3(0.8f, 0.06f, 2.2f), bench);
-            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), steel);
+            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), steel, solid: true);
         }
         // Left bench: glassware. Right bench: a console with two screens.
         var glassBlue = Mat("Glass Blue", new Color(0.3f, 0.6f, 1f, 0.55f), portalWorld);

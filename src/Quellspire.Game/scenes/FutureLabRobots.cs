@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -30,6 +31,7 @@ public static class FutureLabRobots
         var rt0 = robot.transform;
         Cylinder("Base", rt0, new Vector3(0, 0.05f, 0), 0.7f, 0.1f, dark);
         Cylinder("Pedestal", rt0, new Vector3(0, 0.4f, 0), 0.32f, 0.62f, metal);
+        Solid(rt, "Footprint", rt0, new Vector3(0, 0.8f, 0), new Vector3(0.8f, 1.6f, 0.7f));
 
         // The body's pivot turns about its own forward axis, which points to the robot's left, so
         // that a positive turn lifts a body slumped toward the viewer back upright.
@@ -104,9 +106,9 @@ public static class FutureLabRobots
     /// <summary>
     /// The hollow robot "robotHollow w_buttons": a face whose eyes flash, a left and a right button
     /// ("Left Button", "Right Button"), a door, a cog button ("Cog Button") and the gear game panel
-    /// ("Gear Game") with two gear pairs ("Gear A1"/"Gear A2", "Gear B1"/"Gear B2") and a small cog pair.
+    /// ("Gear Game", seen through <paramref name="cam"/>) with two gear pairs ("Gear A1"/"Gear A2", "Gear B1"/"Gear B2") and a small cog pair.
     /// </summary>
-    public static HollowRobot ButtonRobot(Runtime rt, Transform parent, Vector3 pos, bool[] answerKey, bool portalWorld, AudioManager? am)
+    public static HollowRobot ButtonRobot(Runtime rt, Transform parent, Vector3 pos, bool[] answerKey, bool portalWorld, AudioManager? am, Camera? cam)
     {
         var shell = Mat("Hollow Shell", new Color(0.9f, 0.92f, 0.95f), portalWorld);
         var dark = Mat("Hollow Dark", new Color(0.18f, 0.2f, 0.24f), portalWorld);
@@ -120,6 +122,7 @@ public static class FutureLabRobots
         robot.transform.localPosition = pos;
         var t = robot.transform;
         Cylinder("Legs", t, new Vector3(0, 0.3f, 0), 0.3f, 0.6f, dark);
+        Solid(rt, "Footprint", t, new Vector3(0, 0.85f, 0), new Vector3(0.8f, 1.7f, 0.5f));
         // A hollow body: back, sides, top and bottom, open at the front behind its door.
         Box("Back", t, new Vector3(0, 0.95f, -0.2f), new Vector3(0.7f, 0.7f, 0.04f), shell);
         Box("Side L", t, new Vector3(-0.33f, 0.95f, 0), new Vector3(0.04f, 0.7f, 0.4f), shell);
@@ -191,7 +194,9 @@ public static class FutureLabRobots
         var title = UiFactory.CreateText(panel.transform, "Title", "GEARS", 70, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 100), TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
         title.raycastTarget = false;
         controller.cogGame = panel.gameObject;
-        panel.gameObject.AddComponent<AttachCogCamera>().cogCanvas = panel;
+        var attach = panel.gameObject.AddComponent<AttachCogCamera>();
+        attach.cogCanvas = panel;
+        attach.cam = cam;
 
         var gears = new List<RotateGear>();
         RotateGear Gear(string name, Vector2 at, float diameter)

@@ -36,8 +36,11 @@ public static class GameScenes
         SceneNames.Credits,
     ];
 
+    /// <summary>Scenes outside the build order, reached only by name.</summary>
+    public static readonly string[] ExtraScenes = [SceneNames.ARPlacementTest, SceneNames.Showcase];
+
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
-    private static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
+    internal static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
     {
         [DemoScene.Name] = DemoScene.Build,
         [IntroPhoneCallScene.Name] = IntroPhoneCallScene.Build,
@@ -49,14 +52,22 @@ public static class GameScenes
         [FutureAdScene.Name] = FutureAdScene.Build,
     };
 
-    public static SceneCatalog CreateCatalog()
+    public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());
+
+    /// <summary>
+    /// The catalog of <paramref name="builders"/>: the build order, then the extra scenes. A builder
+    /// whose scene neither the build order nor the extra scenes place would never load: refused.
+    /// </summary>
+    internal static SceneCatalog CreateCatalog(Dictionary<string, SceneBuilder> builders)
     {
-        var builders = Builders();
+        var unplaced = builders.Keys.Where(n => !BuildOrder.Contains(n) && !ExtraScenes.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        if (unplaced.Count > 0)
+            throw new InvalidOperationException("Scene builders that the build order does not place: " + string.Join(", ", unplaced.Select(n => $"\"{n}\"")));
         var catalog = new SceneCatalog();
         foreach (var name in BuildOrder)
             catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
-        catalog.Add(ARPlacementTestScene.Name, builders[ARPlacementTestScene.Name]);
-        catalog.Add(ShowcaseScene.Name, builders[ShowcaseScene.Name]);
+        foreach (var name in ExtraScenes)
+            catalog.Add(name, builders.TryGetValue(name, out var b) ? b : PlaceholderScene.Builder(name));
         catalog.Alias(SceneNames.FinalMapAlias, SceneNames.Map);
         return catalog;
     }

@@ -14,7 +14,7 @@ public static class IntroPhoneCallScene
 {
     public const string Name = SceneNames.IntroPhoneCall;
     public const string NextScene = SceneNames.Map;
-    public static readonly Speaker Caller = Speakers.Hale;
+    public static readonly Speaker Caller = Cast.Hale;
 
     public static void Build(Runtime rt)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -28,6 +29,6 @@ public static class RobotTestScene
         var world = new GameObject(rt, "Robot Lab", null);
         LabRoom(rt, world.transform, portalWorld: false, out _);
         var am = EffectsAudio(rt, "beep", "error", "gear");
-        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -3.6f), AnswerKey, portalWorld: false, am);
+        FutureLabRobots.ButtonRobot(rt, world.transform, new Vector3(0, 0, -3.6f), AnswerKey, portalWorld: false, am, camera);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
 namespace Quellspire.Game.Scenes;
 
@@ -34,9 +35,7 @@ public static class ShowcaseScene
         cam.AddComponent<AudioSource>();
         cam.AddComponent<ShowcaseChime>();
 
-        var sun = new GameObject(rt, "Directional Light");
-        sun.transform.rotation = MathX.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>().intensity = 0.9f;
+        WorldKit.KeyLight(rt, "Directional Light", null, new Vector3(50f, -30f, 0f), Color.white, 0.9f);
 
         BuildOutside(rt);
         BuildDoor(rt);
@@ -97,11 +96,11 @@ public static class ShowcaseScene
         UiFactory.CreateDropdown(bottom, "Language", ["Français", "English"], new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 70), 32);
     }
 
+    /// <summary>A kit material with an explicit stencil test: 3 inside the doorway, 6 around it, 0 none.</summary>
     private static Material Surface(string name, Color color, int stencil = 0, bool lit = true)
     {
-        var m = new Material(name) { color = color, lit = lit };
-        if (stencil != 0) m.SetInt("_StencilComp", stencil);
-        if (color.a < 1f) m.renderQueue = 3000;
+        var m = WorldKit.Mat(new Scenes.Surface(name, color, lit: lit), portalWorld: false);
+        if (stencil != 0) m.SetInt(PortalManager.StencilProperty, stencil);
         return m;
     }
 
@@ -191,13 +190,7 @@ public static class ShowcaseScene
         column.transform.localScale = new Vector3(0.4f, 1f, 0.4f);
         column.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 25, 0);
 
-        var lamp = new GameObject(rt, "Warm Lamp", root.transform);
-        lamp.transform.position = new Vector3(0.9f, 1.3f, 2.0f);
-        var light = lamp.AddComponent<Light>();
-        light.type = LightType.Point;
-        light.color = new Color(1f, 0.6f, 0.3f);
-        light.intensity = 1.5f;
-        light.range = 3f;
+        WorldKit.PointLight(rt, "Warm Lamp", root.transform, new Vector3(0.9f, 1.3f, 2.0f), new Color(1f, 0.6f, 0.3f), 1.5f, 3f);
     }
 
     /// <summary>A four-sided pyramid, base 1 × 1 on y = -0.5, apex at y = 0.5; flat faces.</summary>
@@ -297,7 +290,7 @@ public sealed class ShowcaseWalker : Component
         var swapped = new HashSet<Material>();
         foreach (var r in runtime.FindObjectsOfType<Renderer>())
             foreach (var m in r.sharedMaterials)
-                if (m.stencilComp is 3 or 6 && swapped.Add(m)) m.SetInt("_StencilComp", m.stencilComp == 3 ? 6 : 3);
+                if (m.stencilComp is 3 or 6 && swapped.Add(m)) m.SetInt(PortalManager.StencilProperty, m.stencilComp == 3 ? 6 : 3);
         Debug.Info(_through ? "Showcase: through the doorway." : "Showcase: back outside.");
     }
 }
@@ -311,7 +304,7 @@ public sealed class ShowcaseChime : Component
 
     protected override void Start()
     {
-        _chime = SoundBank.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
+        _chime = Dialog.GameSounds.Create("beep") ?? Tone("chime", 880f, 0.3f, 0.5f);
         var src = GetComponent<AudioSource>();
         if (src == null) return;
         src.clip = Tone("hum", 110f, 1f, 0.15f);

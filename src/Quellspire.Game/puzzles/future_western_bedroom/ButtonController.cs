@@ -103,7 +103,7 @@ public sealed class ButtonController : Component
         StartCoroutine(rotateFor(1f));
         flashGame = false;
         Data.oneAComplete = true;
-        HostMessages.Send(runtime, "FutureButtons");
+        HostMessages.Send(runtime, PuzzleIds.FutureButtons);
         FireTrigger("solved");
     }
 

@@ -84,7 +84,7 @@ public sealed class NumpadController : Component
         ResumeDialog();
         Data.futureComplete = true;
         Data.oneAComplete = true;
-        HostMessages.Send(runtime, "FutureNumpad");
+        HostMessages.Send(runtime, PuzzleIds.FutureNumpad);
     }
 
     private void PlaySound(string name) => am?.Play(name);

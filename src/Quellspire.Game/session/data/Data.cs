@@ -93,15 +93,15 @@ public static class Data
         characterChoice = 0;
         scenes = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            ["demo"] = "DemoScene",
-            ["intro"] = "IntroPhoneCall",
-            ["map"] = "finalMap",
-            ["robot"] = "RobotTest",
-            ["pirate"] = "pirateARTest",
-            ["pyramid"] = "EgyptSceneTest",
-            ["western"] = "Western Demo Scene with Dialog",
-            ["bedroom"] = "Bedroom",
-            ["portal"] = "PortalFinal",
+            ["demo"] = SceneNames.DemoScene,
+            ["intro"] = SceneNames.IntroPhoneCall,
+            ["map"] = SceneNames.Map,
+            ["robot"] = SceneNames.RobotTest,
+            ["pirate"] = SceneNames.PirateARTest,
+            ["pyramid"] = SceneNames.EgyptSceneTest,
+            ["western"] = SceneNames.WesternDemo,
+            ["bedroom"] = SceneNames.Bedroom,
+            ["portal"] = SceneNames.PortalFinal,
         };
         dialogEN = Dialog.DialogStore.CreateBuiltIn();
         YouGot = null;
