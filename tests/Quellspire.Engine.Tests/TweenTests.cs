@@ -108,7 +108,7 @@ public class TweenTests
     [Fact]
     public void Every_ease_is_covered_by_the_midpoint_table()
     {
-        var covered = Midpoints.Select(row => (Ease)row[0]).ToHashSet();
+        var covered = Midpoints.Select(row => row.Data.Item1).ToHashSet();
         Assert.Equal(Enum.GetValues<Ease>().ToHashSet(), covered);
     }
 
