@@ -43,6 +43,17 @@ public sealed partial class Harness
         Runtime.Bridge.AddChannel(Host);
     }
 
+    /// <summary>The name of the scene that <see cref="Empty"/> loads.</summary>
+    public const string EmptyScene = "Empty";
+
+    /// <summary>A harness with an empty scene loaded; the catalog's other scenes can be loaded later.</summary>
+    public static Harness Empty(SceneCatalog? catalog = null, int width = 540, int height = 1170)
+    {
+        var h = new Harness((catalog ?? new SceneCatalog()).Add(EmptyScene, _ => { }), width: width, height: height);
+        h.Load(EmptyScene);
+        return h;
+    }
+
     public Clock Clock => Runtime.Clock;
     public IReadOnlyList<LogEntry> Logged => Runtime.Log.entries;
     public IEnumerable<string> LogLines => Runtime.Log.entries.Select(e => e.message);
