@@ -147,6 +147,7 @@ public class AnimatorTests
     public void A_binding_that_re_fires_itself_is_cut_off_with_one_error_instead_of_overflowing()
     {
         var (h, anim) = NewAnimator();
+        h.ExpectError("nested more than");
         int fired = 0;
         anim.OnTrigger("loop", () => { fired++; anim.SetTrigger("loop"); });
         anim.OnBool("flip", v => anim.SetBool("flip", !v));

@@ -237,7 +237,7 @@ public class LifecycleTests
     [Fact]
     public void Unknown_scene_logs_an_error_and_changes_nothing()
     {
-        var h = NewHarness();
+        var h = NewHarness().ExpectError("'Nope'");
         Assert.False(h.Runtime.Scenes.LoadScene("Nope"));
         h.Step();
         Assert.Equal("A", h.ActiveScene.name);

@@ -68,7 +68,7 @@ public class ReviewCoreTests
     {
         // okFrames = 0: the condition throws on its first check (inside StartCoroutine);
         // otherwise it throws later, while the scheduler resumes routines.
-        var h = H();
+        var h = H().ExpectError("target gone");
         var w = new GameObject("w").AddComponent<Waiter>();
         var other = new GameObject("o").AddComponent<Waiter>();
         int checks = 0;
@@ -228,6 +228,7 @@ public class ReviewCoreTests
     {
         var h = new Harness(new SceneCatalog().Add("A", _ => { }).Add("B", _ => new GameObject("b").AddComponent<Probe>()));
         h.Load("A");
+        h.ExpectError("listener broke");
         var op = h.Runtime.Scenes.LoadSceneAsync("B")!;
         if (inSceneLoaded) h.Runtime.Scenes.sceneLoaded += _ => throw new InvalidOperationException("listener broke");
         else op.completed += _ => throw new InvalidOperationException("listener broke");

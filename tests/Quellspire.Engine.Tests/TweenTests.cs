@@ -249,7 +249,7 @@ public class TweenTests
     [Fact]
     public void A_throwing_setter_logs_once_and_stops_the_tween()
     {
-        var h = NewHarness();
+        var h = NewHarness().ExpectError("boom");
         var tw = h.Runtime.Tweens.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
         h.Step(10);
         Assert.True(tw.isDone);

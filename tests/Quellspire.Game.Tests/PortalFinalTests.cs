@@ -199,6 +199,7 @@ public class PortalFinalTests
             chooser.arInstance = origin;
         });
         var h = new Harness(catalog);
+        if (error) h.ExpectError("has no template");
         h.Load("Characters");
         h.Step();
         Assert.Equal(expected, h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.placedPrefab!.name);
