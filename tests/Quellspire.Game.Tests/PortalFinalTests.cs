@@ -18,7 +18,6 @@ public class PortalFinalTests
     private static Harness Open(string? currentScene)
     {
         SessionReset.Reset();
-        Harness.ResetAR();
         Data.currentScene = currentScene;
         var h = Harness.ForGame();
         h.Load(PortalFinalScene.Name);
