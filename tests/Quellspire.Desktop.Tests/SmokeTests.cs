@@ -117,7 +117,10 @@ public sealed class SmokeTests : IDisposable
         var r = _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "30");
         _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
-        Assert.Contains("No audio device", r.stderr);
+        // The game's one line says it; the sound library's and raylib's own complaints stay quiet.
+        var lines = r.stderr.Split('\n');
+        Assert.Single(lines, l => l.Contains("No audio device: the game runs silent."));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.Contains("AUDIO:"));
     }
 
     [Theory]
