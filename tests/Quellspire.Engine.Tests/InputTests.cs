@@ -2,8 +2,8 @@ using Quellspire.Engine;
 
 namespace Quellspire.Engine.Tests;
 
-/// <summary>Faults found in review of the input model.</summary>
-public class ReviewInputTests
+/// <summary>The input model: keys and touches fed each frame.</summary>
+public class InputTests
 {
     [Fact]
     public void Feeding_held_keys_from_a_reused_list_allocates_nothing_per_frame()
