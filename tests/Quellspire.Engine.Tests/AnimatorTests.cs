@@ -8,8 +8,7 @@ public class AnimatorTests
 {
     private static (Harness h, Animator anim) NewAnimator()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var anim = new GameObject("chest").AddComponent<Animator>();
         h.Step();
         return (h, anim);
@@ -160,8 +159,7 @@ public class AnimatorTests
     [Fact]
     public void A_binding_that_changes_state_while_enable_replays_values_leaves_the_rest_replayed()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var anim = new GameObject("anim").AddComponent<Animator>();
         var seen = new List<string>();
         anim.AddState("Idle").AddState("Air").AddTransition(null, "Air", trigger: "jump");

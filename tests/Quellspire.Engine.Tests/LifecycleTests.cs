@@ -262,8 +262,7 @@ public class LifecycleTests
 
     private static Harness H()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         return h;
     }
 

@@ -22,8 +22,7 @@ public class PhysicsTests
 
     private static Harness NewWorld()
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         return h;
     }
 

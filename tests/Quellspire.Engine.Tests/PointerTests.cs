@@ -56,8 +56,7 @@ public class PointerTests
 
     public PointerTests()
     {
-        _h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        _h.Load("P");
+        _h = Harness.Empty();
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
     }
@@ -223,8 +222,7 @@ public class PointerTests
     [Fact]
     public void Dragging_over_colliders_allocates_nothing_per_frame()
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var dragged = Box("Dragged", new Vector3(0, 0, 5)).AddComponent<Dragger>();
         Box("Behind", new Vector3(0, 0, 8));
@@ -252,8 +250,7 @@ public class PointerTests
     [Fact]
     public void Hovering_and_tapping_over_ui_allocates_nothing_per_frame()
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         var rt = h.Runtime;
         var canvas = UiFactory.CreateCanvas(rt, "Canvas");
         var panel = UiFactory.CreatePanel(canvas.transform, "Panel", Color.white);
@@ -295,8 +292,7 @@ public class PointerTests
     [InlineData(false)]
     public void A_dragged_object_that_is_gone_before_the_release_is_not_dropped(bool destroy)
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var piece = Box("Piece", new Vector3(-0.6f, 0, 5)).AddComponent<Dragger>();
         var slot = Box("Slot", new Vector3(0.6f, 0, 5)).AddComponent<Slot>();
@@ -336,8 +332,7 @@ public class PointerTests
     [Fact]
     public void A_cancelled_touch_releases_but_neither_clicks_nor_drops()
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var button = Box("Button", new Vector3(-0.6f, 0, 5)).AddComponent<Tapped>();
         var piece = Box("Piece", new Vector3(0.6f, 0, 5)).AddComponent<Dragger>();

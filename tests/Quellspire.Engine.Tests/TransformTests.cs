@@ -11,8 +11,7 @@ public class TransformTests
 
     private static Harness H()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         return h;
     }
 
@@ -96,8 +95,7 @@ public class TransformTests
     [Fact]
     public void Root_objects_take_a_new_sibling_index_like_children_do()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var a = new GameObject("a");
         _ = new GameObject("b");
         var c = new GameObject("c");
@@ -117,8 +115,7 @@ public class TransformTests
     [Fact]
     public void An_unusable_rotation_is_refused_with_one_warning()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var parent = new GameObject("p");
         parent.transform.eulerAngles = new Vector3(0, 30, 0);
         var go = new GameObject("t", parent.transform);
@@ -138,8 +135,7 @@ public class DegenerateScaleTests
     [Fact]
     public void Inverse_under_a_flattened_parent_keeps_the_other_axes()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var parent = new GameObject("p");
         parent.transform.position = new Vector3(10, 0, 0);
         parent.transform.localScale = new Vector3(2, 2, 0);

@@ -8,8 +8,7 @@ public class TweenTests
 {
     private static Harness NewHarness()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         return h;
     }
 
@@ -278,8 +277,7 @@ public class TweenTests
     [Fact]
     public void Completing_a_targets_tweens_leaves_alone_the_ones_their_callbacks_chain()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var go = new GameObject("pulse");
         var tweens = h.Runtime.Tweens;
         int links = 0;
