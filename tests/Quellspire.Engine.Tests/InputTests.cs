@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Testing;
 
 namespace Quellspire.Engine.Tests;
 
@@ -18,9 +19,7 @@ public class InputTests
             input.SetKeys(held);
         }
         for (int i = 0; i < 10; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (bytes, _) = Allocation.OfSteadyLoop(() => { for (int i = 0; i < 100; i++) Frame(i); });
         Assert.True(input.GetKeyDown("w") || input.GetKeyDown("a"));
         Assert.True(input.GetKey("left"));
         Assert.Equal(0, bytes);

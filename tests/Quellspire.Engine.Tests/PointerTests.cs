@@ -240,10 +240,8 @@ public class PointerTests
         for (int i = 1; i <= 20; i++) Frame(TouchPhase.Moved, at + new Vector2(i * 2, 0)); // past the threshold, warmed up
         Assert.True(dragged.drags > 0, "the drag must be live");
         int dragsBefore = dragged.drags;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame(TouchPhase.Moved, at + new Vector2(40 + (i % 2), 0));
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(dragsBefore + 100, dragged.drags);
+        var (bytes, runs) = Allocation.OfSteadyLoop(() => { for (int i = 0; i < 100; i++) Frame(TouchPhase.Moved, at + new Vector2(40 + (i % 2), 0)); });
+        Assert.Equal(dragsBefore + 100 * runs, dragged.drags);
         Assert.Equal(0, bytes);
     }
 
@@ -274,10 +272,8 @@ public class PointerTests
         }
         for (int i = 0; i < 20; i++) Frame(i);
         Assert.True(rt.Pointer.current.pointerEnter?.transform.IsChildOf(h.Get("B3").transform), "the hover must be on the button");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(30, clicks);
+        var (bytes, runs) = Allocation.OfSteadyLoop(() => { for (int i = 0; i < 100; i++) Frame(i); });
+        Assert.Equal(5 + 25 * runs, clicks); // a release every fourth frame, warm-up included
         Assert.Equal(0, bytes);
     }
 
