@@ -20,21 +20,16 @@ public sealed class DesktopProcess : IDisposable
         if (!string.IsNullOrEmpty(existing)) { display = existing; return; }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { displayMissingReason = "no DISPLAY and no Xvfb on PATH"; return; }
-        for (int n = 91; n < 140 && display == null; n++)
+        // Xvfb picks a free display itself (stale locks of dead servers included) and writes its number.
+        var p = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; display = $":{n}"; }
-            else if (!p.HasExited) { p.Kill(); p.Dispose(); }
-        }
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n) && !p.HasExited) { _xvfb = p; display = $":{n}"; }
+        else { Stop(p); p.Dispose(); }
         if (display == null) displayMissingReason = "Xvfb did not start";
     }
 
@@ -108,9 +103,20 @@ public sealed class DesktopProcess : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (_xvfb != null) Stop(_xvfb);
         _xvfb?.Dispose();
     }
+
+    /// <summary>Ends a server with SIGTERM, so that it removes its lock file; killed if it lingers.</summary>
+    private static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        Terminate(p.Id, 15);
+        if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 }
 
 [CollectionDefinition(Name)]

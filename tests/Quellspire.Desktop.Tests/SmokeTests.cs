@@ -1,11 +1,10 @@
 using Quellspire.Game.Scenes;
-using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
 
 /// <summary>
 /// Starts the real executable. Window tests need a display: the fixture's Xvfb or the session's.
-/// When neither exists they print why and pass without checking (xunit 2 has no runtime skip).
+/// When neither exists they are reported skipped, with the reason.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class SmokeTests : IDisposable
@@ -24,11 +23,11 @@ public sealed class SmokeTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_home, true); } catch (IOException) { } }
 
+    /// <summary>Skips the calling test, with the reason, when no window can open; otherwise false.</summary>
     private bool NoDisplay()
     {
-        if (_desktop.display != null) return false;
-        _out.WriteLine($"SKIPPED: {_desktop.displayMissingReason}");
-        return true;
+        Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
+        return false;
     }
 
     private DesktopProcess.Result Run(params string[] args)
@@ -118,7 +117,10 @@ public sealed class SmokeTests : IDisposable
         var r = _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "30");
         _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
-        Assert.Contains("No audio device", r.stderr);
+        // The game's one line says it; the sound library's and raylib's own complaints stay quiet.
+        var lines = r.stderr.Split('\n');
+        Assert.Single(lines, l => l.Contains("No audio device: the game runs silent."));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.Contains("AUDIO:"));
     }
 
     [Theory]

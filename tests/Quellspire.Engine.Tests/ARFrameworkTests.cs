@@ -158,6 +158,56 @@ public class ARFrameworkTests
         Assert.Equal(1, _rig.session.resetCount);
     }
 
+    public enum LostCheck { RaycastFindsNothing, CameraHoldsWhileTheDeviceTurns, CameraHoldsWhileTheDeviceWalks }
+
+    [Theory]
+    [InlineData(LostCheck.RaycastFindsNothing)]
+    [InlineData(LostCheck.CameraHoldsWhileTheDeviceTurns)]
+    [InlineData(LostCheck.CameraHoldsWhileTheDeviceWalks)]
+    public void While_tracking_is_lost_raycasts_hit_nothing_and_the_camera_keeps_its_pose(LostCheck check)
+    {
+        var h = NewHarness();
+        h.WaitForTracking();
+        h.DetectSurface("Floor");
+        var floor = Center(h, "Floor");
+        var cam = h.AROrigin.camera!.transform;
+        var hits = new List<ARRaycastHit>();
+        bool Hit() => _rig.raycastManager.Raycast(h.ScreenPointOfSession(floor), hits, TrackableType.PlaneWithinPolygon);
+        Assert.True(Hit());
+
+        h.PressKey("t");
+        var (held, heldRotation) = (cam.position, cam.rotation);
+        switch (check)
+        {
+            case LostCheck.RaycastFindsNothing:
+                Assert.False(Hit());
+                Assert.Empty(hits);
+                break;
+            case LostCheck.CameraHoldsWhileTheDeviceTurns:
+                h.Input.DeviceTurn = new Vector2(2f, 0f);
+                h.Step(10);
+                h.Input.DeviceTurn = Vector2.Zero;
+                Assert.Equal(heldRotation, cam.rotation);
+                break;
+            case LostCheck.CameraHoldsWhileTheDeviceWalks:
+                h.Input.DeviceMove = new Vector3(0f, 0f, 0.02f);
+                h.Step(10);
+                h.Input.DeviceMove = Vector3.Zero;
+                Assert.Equal(held, cam.position);
+                break;
+        }
+
+        // Back on track (the key released and pressed again), the camera takes the device's pose again
+        // and taps find the floor.
+        h.Step();
+        h.PressKey("t");
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
+        var pose = _rig.pose;
+        Assert.Equal(h.AROrigin.trackablesParent.TransformPoint(pose.sessionPosition), cam.position);
+        h.LookAt(floor);
+        Assert.True(Hit());
+    }
+
     public static TheoryData<float, float, float> WalkCases => new()
     {
         // Straight at the back wall (z = 5): stops one radius short.

@@ -8,8 +8,7 @@ public class AnimatorTests
 {
     private static (Harness h, Animator anim) NewAnimator()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         var anim = new GameObject("chest").AddComponent<Animator>();
         h.Step();
         return (h, anim);
@@ -147,6 +146,7 @@ public class AnimatorTests
     public void A_binding_that_re_fires_itself_is_cut_off_with_one_error_instead_of_overflowing()
     {
         var (h, anim) = NewAnimator();
+        h.ExpectError("nested more than");
         int fired = 0;
         anim.OnTrigger("loop", () => { fired++; anim.SetTrigger("loop"); });
         anim.OnBool("flip", v => anim.SetBool("flip", !v));
@@ -154,5 +154,27 @@ public class AnimatorTests
         anim.SetBool("flip", true);
         Assert.InRange(fired, 2, 40);
         Assert.Equal(2, h.Logged.Count(e => e.level == LogLevel.Error && e.message.Contains("nested")));
+    }
+
+    [Fact]
+    public void A_binding_that_changes_state_while_enable_replays_values_leaves_the_rest_replayed()
+    {
+        var h = Harness.Empty();
+        var anim = new GameObject("anim").AddComponent<Animator>();
+        var seen = new List<string>();
+        anim.AddState("Idle").AddState("Air").AddTransition(null, "Air", trigger: "jump");
+        anim.OnBool("flag", v => { seen.Add("flag"); anim.SetTrigger("jump"); });
+        anim.OnBool("other", v => seen.Add("other"));
+        anim.OnInteger("count", v => seen.Add("count"));
+        anim.enabled = false;
+        anim.SetTrigger("pending"); // nothing consumes it: it stays set
+        anim.SetBool("flag", true);
+        anim.SetBool("other", true);
+        anim.SetInteger("count", 3);
+        anim.enabled = true; // replays the values changed meanwhile
+        Assert.Equal(["flag", "other", "count"], seen);
+        Assert.Equal("Air", anim.currentState);
+        Assert.True(anim.IsTriggerSet("pending"));
+        Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
     }
 }

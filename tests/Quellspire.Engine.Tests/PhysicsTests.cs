@@ -22,8 +22,7 @@ public class PhysicsTests
 
     private static Harness NewWorld()
     {
-        var h = new Harness(new SceneCatalog().Add("P", _ => { }));
-        h.Load("P");
+        var h = Harness.Empty();
         return h;
     }
 
@@ -108,9 +107,7 @@ public class PhysicsTests
         Fixed(h, 100); // settle; the probe's event list has grown past its first capacities
         var probe = h.Get("Gate").GetComponent<ContactProbe>()!;
         probe.events.Capacity = 10_000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) h.Runtime.Physics.Step(Dt);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (bytes, _) = Allocation.OfSteadyLoop(() => { for (int i = 0; i < 200; i++) h.Runtime.Physics.Step(Dt); });
         Assert.True(probe.events.Count > 400, "the trigger contacts must still be live");
         Assert.Equal(0, bytes);
     }

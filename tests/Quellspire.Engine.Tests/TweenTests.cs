@@ -8,8 +8,7 @@ public class TweenTests
 {
     private static Harness NewHarness()
     {
-        var h = new Harness(new SceneCatalog().Add("A", _ => { }));
-        h.Load("A");
+        var h = Harness.Empty();
         return h;
     }
 
@@ -108,7 +107,7 @@ public class TweenTests
     [Fact]
     public void Every_ease_is_covered_by_the_midpoint_table()
     {
-        var covered = Midpoints.Select(row => (Ease)row[0]).ToHashSet();
+        var covered = Midpoints.Select(row => row.Data.Item1).ToHashSet();
         Assert.Equal(Enum.GetValues<Ease>().ToHashSet(), covered);
     }
 
@@ -249,7 +248,7 @@ public class TweenTests
     [Fact]
     public void A_throwing_setter_logs_once_and_stops_the_tween()
     {
-        var h = NewHarness();
+        var h = NewHarness().ExpectError("boom");
         var tw = h.Runtime.Tweens.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
         h.Step(10);
         Assert.True(tw.isDone);
@@ -273,5 +272,26 @@ public class TweenTests
     private sealed class Fader : IAlphaTarget
     {
         public float alpha { get; set; }
+    }
+
+    [Fact]
+    public void Completing_a_targets_tweens_leaves_alone_the_ones_their_callbacks_chain()
+    {
+        var h = Harness.Empty();
+        var go = new GameObject("pulse");
+        var tweens = h.Runtime.Tweens;
+        int links = 0;
+        void Pulse(bool up)
+        {
+            if (++links > 1000) return; // keeps a faulty runner from looping for ever
+            tweens.Scale(go.transform, up ? new Vector3(1.2f) : Vector3.One, 0.5f).OnComplete(() => Pulse(!up));
+        }
+        Pulse(true);
+        h.Step(3);
+        int stopped = tweens.Cancel(go, complete: true);
+        Assert.Equal(1, stopped);
+        Assert.Equal(2, links); // the running pulse completed and chained the next one, which keeps running
+        Assert.Equal(new Vector3(1.2f), go.transform.localScale);
+        Assert.True(tweens.IsTweening(go));
     }
 }

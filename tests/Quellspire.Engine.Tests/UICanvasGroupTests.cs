@@ -30,8 +30,7 @@ public class UICanvasGroupTests
 {
     private static (Harness h, Canvas canvas) NewCanvas(int width = 828, int height = 1792)
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }), width: width, height: height);
-        h.Load("UI");
+        var h = Harness.Empty(width: width, height: height);
         return (h, UiFactory.CreateCanvas(h.Runtime, "Canvas"));
     }
 

@@ -10,8 +10,7 @@ public class UIRectTests
 
     private static (Harness h, Canvas canvas) NewCanvas(int width = 828, int height = 1792)
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }), width: width, height: height);
-        h.Load("UI");
+        var h = Harness.Empty(width: width, height: height);
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Canvas");
         return (h, canvas);
     }
@@ -128,8 +127,7 @@ public class UIRectTests
     [Fact]
     public void World_canvas_maps_canvas_units_to_metres_and_takes_taps_through_the_camera()
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }));
-        h.Load("UI");
+        var h = Harness.Empty();
         new GameObject(h.Runtime, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Panel", RenderMode.WorldSpace);
         canvas.rectTransform!.sizeDelta = new Vector2(1000, 500);
@@ -157,8 +155,7 @@ public class UILayoutGroupTests
 {
     private static (Harness h, RectTransform grid, List<RectTransform> cells) NewGrid(int count, Vector2 gridSize)
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }), width: 828, height: 1792);
-        h.Load("UI");
+        var h = Harness.Empty(width: 828, height: 1792);
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Canvas");
         var grid = UiFactory.CreateRect(canvas.transform, "Grid", new Vector2(0, 1), Vector2.Zero, gridSize);
         var cells = Enumerable.Range(0, count).Select(i => UiFactory.CreateRect(grid, $"Cell{i}", new Vector2(0.5f), Vector2.Zero, new Vector2(7, 7))).ToList();

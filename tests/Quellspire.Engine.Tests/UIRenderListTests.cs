@@ -10,8 +10,7 @@ public class UIRenderListTests
 
     private static Harness NewHarness(int width = 828, int height = 1792)
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }), width: width, height: height);
-        h.Load("UI");
+        var h = Harness.Empty(width: width, height: height);
         return h;
     }
 

@@ -92,8 +92,7 @@ public class UIRichTextTests
 
     private static (Harness h, Text text) NewText(string s, float width = 1000)
     {
-        var h = new Harness(new SceneCatalog().Add("UI", _ => { }), width: 828, height: 1792);
-        h.Load("UI");
+        var h = Harness.Empty(width: 828, height: 1792);
         var canvas = UiFactory.CreateCanvas(h.Runtime, "Canvas");
         var t = UiFactory.CreateText(canvas.transform, "Text", s, 20, new Vector2(0.5f), Vector2.Zero, new Vector2(width, 400), color: Color.white);
         return (h, t);

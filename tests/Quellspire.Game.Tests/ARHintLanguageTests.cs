@@ -16,7 +16,6 @@ public sealed class ARHintLanguageTests
     public void Hints_show_french_when_chosen_and_switch_back_to_english()
     {
         SessionReset.Reset();
-        Harness.ResetAR();
         Data.languageSelected = Data.fr;
         var h = Harness.ForGame();
         h.Load(PortalFinalScene.Name);

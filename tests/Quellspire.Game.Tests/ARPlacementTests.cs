@@ -16,7 +16,6 @@ public class ARPlacementTests
     private static Harness Open()
     {
         SessionReset.Reset();
-        Harness.ResetAR();
         var h = Harness.ForGame();
         h.Load(ARPlacementTestScene.Name);
         h.Step();

@@ -15,7 +15,6 @@ public class ARPlacementUtilityTests
     private static Harness Open()
     {
         SessionReset.Reset();
-        Harness.ResetAR();
         var h = Harness.ForGame();
         h.Load(ARPlacementTestScene.Name);
         h.Step();

@@ -95,7 +95,7 @@ public sealed class LocalizationTests
     [InlineData("fr", "permissionmessage")]
     public void A_key_the_table_lacks_keeps_the_text_and_logs_an_error(string language, string key)
     {
-        var h = LocaleScene([]);
+        var h = LocaleScene([]).ExpectError(key.ToLowerInvariant());
         Data.languageSelected = language;
         var t = UiFactory.CreateText(h.Get("Canvas").transform, "Late", "before", 30, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 50));
         t.gameObject.AddComponent<LocaleManger>().textKey = key;

@@ -18,7 +18,6 @@ public class PortalFinalTests
     private static Harness Open(string? currentScene)
     {
         SessionReset.Reset();
-        Harness.ResetAR();
         Data.currentScene = currentScene;
         var h = Harness.ForGame();
         h.Load(PortalFinalScene.Name);
@@ -199,6 +198,7 @@ public class PortalFinalTests
             chooser.arInstance = origin;
         });
         var h = new Harness(catalog);
+        if (error) h.ExpectError("has no template");
         h.Load("Characters");
         h.Step();
         Assert.Equal(expected, h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.placedPrefab!.name);

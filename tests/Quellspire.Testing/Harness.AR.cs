@@ -7,12 +7,8 @@ namespace Quellspire.Testing;
 /// <summary>AR helpers: the device pose, looking at room points, waiting for tracking and planes, tapping room points.</summary>
 public sealed partial class Harness
 {
-    /// <summary>Clears the process-wide AR session state and its listeners (call first in AR tests).</summary>
-    public static void ResetAR()
-    {
-        ARSession.ResetStatics();
-        Quellspire.Game.AR.PlaceSingleObjectOnPlane.ResetStatics();
-    }
+    /// <summary>Clears the process-wide AR state and its listeners: the AR part of <see cref="SessionReset.Reset"/>.</summary>
+    public static void ResetAR() => SessionReset.ResetAR();
 
     /// <summary>Puts the process-wide session state directly, as if a session had changed it.</summary>
     public static void SetARState(ARSessionState state) => ARSession.SetState(state);

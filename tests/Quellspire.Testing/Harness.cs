@@ -6,6 +6,12 @@ namespace Quellspire.Testing;
 /// <summary>
 /// A runtime with recording fakes for every service, stepped at a fixed 1/60 s. Taps go through the
 /// main camera like a finger, so what a test taps is what a player could tap.
+/// <para>
+/// Error log lines fail the test: when a test ends, every harness it made is checked, and an error line
+/// that the test did not declare fails it. A test that provokes an error declares it, at any point
+/// before it ends, with <c>h.ExpectError("part of the line")</c>: error lines containing that text are then
+/// allowed (any number of them). <see cref="Empty"/> gives a harness with one empty scene loaded.
+/// </para>
 /// </summary>
 public sealed partial class Harness
 {
@@ -41,6 +47,18 @@ public sealed partial class Harness
         Runtime = new Runtime(catalog, services, seed);
         Runtime.Screen.SetSize(width, height);
         Runtime.Bridge.AddChannel(Host);
+        WatchErrors();
+    }
+
+    /// <summary>The name of the scene that <see cref="Empty"/> loads.</summary>
+    public const string EmptyScene = "Empty";
+
+    /// <summary>A harness with an empty scene loaded; the catalog's other scenes can be loaded later.</summary>
+    public static Harness Empty(SceneCatalog? catalog = null, int width = 540, int height = 1170)
+    {
+        var h = new Harness((catalog ?? new SceneCatalog()).Add(EmptyScene, _ => { }), width: width, height: height);
+        h.Load(EmptyScene);
+        return h;
     }
 
     public Clock Clock => Runtime.Clock;

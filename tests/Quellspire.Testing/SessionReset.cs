@@ -1,15 +1,29 @@
 using Quellspire.Engine;
+using Quellspire.Engine.AR;
+using Quellspire.Game.AR;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Testing;
 
-/// <summary>Restores the static session records to their initial state (tests only).</summary>
+/// <summary>
+/// The one reset of all process-wide state (tests only): the static session records, the AR session's
+/// state and listeners, the placement statics and the audio manager's instance.
+/// </summary>
 public static class SessionReset
 {
     public static void Reset(ISettingsStore? settings = null)
     {
         Data.Initialise();
         PlayerData.Initialise(settings);
+        AudioManager.instance = null;
+        ResetAR();
+    }
+
+    /// <summary>Only the AR part: the session's state and listeners and the placement statics.</summary>
+    internal static void ResetAR()
+    {
+        ARSession.ResetStatics();
+        PlaceSingleObjectOnPlane.ResetStatics();
     }
 }
-

@@ -1,4 +1,5 @@
 using Quellspire.Engine;
+using Quellspire.Desktop.Platform;
 using Raylib_cs;
 
 namespace Quellspire.Desktop.Audio;
@@ -22,7 +23,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            AlsaQuiet.Install();
+            // raylib's own warning about the missing device gives way to the line below.
+            RaylibLog.WhileQuiet(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
             DesktopLog.Notice("No audio device: the game runs silent.");
         }

@@ -16,6 +16,15 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
+    /// <summary>Runs an action with raylib's warnings held back (errors still show), unless verbose.</summary>
+    public static void WhileQuiet(Action action)
+    {
+        if (_threshold < TraceLogLevel.Warning) { action(); return; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { action(); }
+        finally { Raylib.SetTraceLogLevel(_threshold); }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {

@@ -28,6 +28,7 @@ public sealed class ARDevicePoseDriver : Component
 
     private ARSessionOrigin? _origin;
     private bool _placed;
+    private bool _poseHeld;
 
     public ARSessionOrigin? origin => _origin ??= GetComponentInParent<ARSessionOrigin>() ?? runtime.FindObjectOfType<ARSessionOrigin>();
 
@@ -79,6 +80,9 @@ public sealed class ARDevicePoseDriver : Component
 
     protected override void Update()
     {
+        // While tracking is lost the device still moves, but the camera keeps its last pose, as on a
+        // phone; it takes the device's pose again once tracking is back.
+        _poseHeld = ARSession.state == ARSessionState.SessionInitializing;
         var turn = Input.deviceTurn;
         var move = Input.deviceMove;
         if (turn != Vector2.Zero) Turn(turn.X, -turn.Y);
@@ -89,10 +93,12 @@ public sealed class ARDevicePoseDriver : Component
         }
         if (move.X != 0 || move.Z != 0) Walk(move.X, move.Z);
         else Apply();
+        _poseHeld = false;
     }
 
     private void Apply()
     {
+        if (_poseHeld) return;
         var o = origin;
         var local = MathX.Euler(pitch, yaw, 0);
         if (o == null)

@@ -24,7 +24,8 @@ public sealed class ARRaycastManager : Component
     public bool Raycast(Ray ray, List<ARRaycastHit> hitResults, TrackableType trackableTypes = TrackableType.All)
     {
         hitResults.Clear();
-        if (!isActiveAndEnabled) return false;
+        // Without tracking a phone's hit tests return nothing.
+        if (!isActiveAndEnabled || ARSession.state != ARSessionState.SessionTracking) return false;
         var dir = Vector3.Normalize(ray.direction);
         ray = ray with { direction = dir };
         if ((trackableTypes & TrackableType.Planes) != 0)

@@ -1,9 +1,10 @@
 using Quellspire.Engine;
+using Quellspire.Testing;
 
 namespace Quellspire.Engine.Tests;
 
-/// <summary>Faults found in review of the input model.</summary>
-public class ReviewInputTests
+/// <summary>The input model: keys and touches fed each frame.</summary>
+public class InputTests
 {
     [Fact]
     public void Feeding_held_keys_from_a_reused_list_allocates_nothing_per_frame()
@@ -18,9 +19,7 @@ public class ReviewInputTests
             input.SetKeys(held);
         }
         for (int i = 0; i < 10; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (bytes, _) = Allocation.OfSteadyLoop(() => { for (int i = 0; i < 100; i++) Frame(i); });
         Assert.True(input.GetKeyDown("w") || input.GetKeyDown("a"));
         Assert.True(input.GetKey("left"));
         Assert.Equal(0, bytes);

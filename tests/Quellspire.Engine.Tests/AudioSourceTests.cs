@@ -2,8 +2,8 @@ using Quellspire.Engine;
 
 namespace Quellspire.Engine.Tests;
 
-/// <summary>Faults found in review of audio timing: pause / resume and scaled time.</summary>
-public class ReviewAudioTests
+/// <summary>Audio source timing: pause / resume and scaled time.</summary>
+public class AudioSourceTests
 {
     /// <summary>Records which voice the engine asks to play, and from where in its clip.</summary>
     private sealed class TimedDevice : IAudioBackend
