@@ -17,8 +17,19 @@ public sealed partial class Harness
     public static Harness ForGame(MemorySettings? settings = null, int seed = 12345)
     {
         var h = new Harness(GameScenes.CreateCatalog(), settings, seed);
+        h.SeedShippedContent();
         GameRuntime.Prepare(h.Runtime);
         return h;
+    }
+}
+
+public sealed partial class Harness
+{
+    /// <summary>The game's shipped city list, as the desktop reads it from the content folder.</summary>
+    public void SeedShippedContent()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", Quellspire.Game.Location.CityManager.ContentPath);
+        if (File.Exists(path)) Content.Files[Quellspire.Game.Location.CityManager.ContentPath] = File.ReadAllText(path);
     }
 }
 

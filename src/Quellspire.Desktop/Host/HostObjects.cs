@@ -10,8 +10,7 @@ public static class HostObjects
     public const string LoadScene = "LoadScene";
     public const string PuzzleManager = BootScene.PuzzleManagerObject;
     public const string CompletePuzzle = "CompletePuzzle";
-    /// <summary>Not built yet; the name the host uses.</summary>
-    public const string CityManager = "CityManager";
+    public const string CityManager = BootScene.CityManagerObject;
     public const string SetCity = "SetCity";
     public const string DialogLoader = BootScene.DialogLoaderObject;
     public const string LoadJson = "LoadJSON";
