@@ -62,7 +62,8 @@ public sealed class ActivateOnStart : Component
 
 /// <summary>
 /// The reward after a route's second stage: half the notes after one, all of them after both, then
-/// the matching lines. Must start before the scene's dialog controller so that its line prefix is the one read.
+/// the matching lines. It starts before the scene's dialog controller, so that the controller reads
+/// the prefix set here, and starts the dialog a frame later, once the controller has read its lines.
 /// </summary>
 public sealed class YouGotAController : Component
 {
@@ -90,6 +91,12 @@ public sealed class YouGotAController : Component
         {
             Debug.LogError("No Item Found To Show in YouGotAScene");
         }
+        StartCoroutine(StartDialogOnceRead());
+    }
+
+    private System.Collections.IEnumerator StartDialogOnceRead()
+    {
+        yield return null;
         dialogController?.StartDialog();
     }
 
