@@ -84,7 +84,11 @@ internal sealed class MapViewRenderer : IDisposable
         view.ZoomAt(wheel * 0.5f, new Vector2(p.X, height - p.Y));
     }
 
-    private static RColor C(EColor c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+    private static RColor C(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
 
     /// <summary>World point to frame pixels (top-left origin).</summary>
     private static Vector2 ToFrame(MapView v, double x, double y, int height)
@@ -203,7 +207,6 @@ internal sealed class MapViewRenderer : IDisposable
                 else Raylib.DrawLineEx(a, b, px, s.kind == StreetKind.Main ? main : minor);
             }
         }
-        // Intersections drawn round so the joints do not show.
         if (view.zoom >= 15.5f) DrawLabels(view, m, height, w, top, bottom);
     }
 
