@@ -158,6 +158,7 @@ internal sealed class DesktopApp : IDisposable
             float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             if (frame == 0) dt = FixedFrame;
             _renderMs = 0;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(dt);
             double tickMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -167,7 +168,8 @@ internal sealed class DesktopApp : IDisposable
             bool last = _o.frames is { } count && frame + 1 >= count;
             Present(last ? _o.windowShot : null);
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs, allocated);
             frame++;
 
             if (_o.frames is { } n && frame >= n) break;

@@ -40,6 +40,7 @@ internal sealed class GpsdFeed : ILocationFeed
         _host = host;
         _port = port;
         _log = log;
+        name = $"gpsd {host}:{port}";
     }
 
     /// <summary>HOST:PORT, HOST or :PORT (defaults 127.0.0.1:2947); false for anything else.</summary>
@@ -54,7 +55,7 @@ internal sealed class GpsdFeed : ILocationFeed
         return int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and < 65536 && !host.Contains(' ');
     }
 
-    public string name => $"gpsd {_host}:{_port}";
+    public string name { get; }
     public LocationServiceStatus status => _status;
     public string detail => _detail;
 

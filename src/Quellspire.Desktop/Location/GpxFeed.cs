@@ -27,6 +27,7 @@ internal sealed class GpxFeed : ILocationFeed
     private GpxFeed(string path, Point[] points)
     {
         this.path = path;
+        name = "GPX " + Path.GetFileName(path);
         _points = points;
         _at = new double[points.Length];
         bool timed = points.All(p => p.time != null) && points.Zip(points.Skip(1)).All(q => q.Second.time >= q.First.time);
@@ -108,7 +109,7 @@ internal sealed class GpxFeed : ILocationFeed
         return Math.Sqrt(e * e + n * n);
     }
 
-    public string name => "GPX " + Path.GetFileName(path);
+    public string name { get; }
     public LocationServiceStatus status => _running ? LocationServiceStatus.Running : LocationServiceStatus.Stopped;
     public string detail => "";
 

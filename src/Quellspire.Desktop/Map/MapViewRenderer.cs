@@ -47,11 +47,8 @@ internal sealed class MapViewRenderer : IDisposable
         _frame++;
         _uploads = 0;
         _views.Clear();
-        foreach (var go in rt.AllObjects())
-        {
-            var v = go.GetComponent<MapView>();
-            if (v != null && v.isActiveAndEnabled) _views.Add(v);
-        }
+        var enabled = MapView.EnabledViews(rt);
+        for (int i = 0; i < enabled.Count; i++) if (enabled[i].isActiveAndEnabled) _views.Add(enabled[i]);
         if (_views.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -74,10 +74,23 @@ public sealed class LocationService : ILocationProvider, ICompass, IDisposable
         }
     }
 
-    /// <summary>One line for the map: where positions come from and how the source is doing.</summary>
+    private (bool granted, LocationServiceStatus status, ILocationFeed? feed, string detail) _lineKey;
+    private string? _line;
+
+    /// <summary>One line for the map: where positions come from and how the source is doing (built again only when that changes).</summary>
     public string statusLine
     {
         get
+        {
+            var key = (permissionGranted, status, feed, feed?.detail ?? "");
+            if (_line != null && key == _lineKey) return _line;
+            _lineKey = key;
+            return _line = BuildStatusLine();
+        }
+    }
+
+    private string BuildStatusLine()
+    {
         {
             if (!permissionGranted) return "Location permission denied";
             var s = status;

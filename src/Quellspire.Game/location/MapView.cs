@@ -37,6 +37,8 @@ public sealed class MapView : Component
     private double _centerX, _centerY; // normalised Mercator world coordinates, y down
     private float _zoom = 17f;
     private bool _dragged;
+    private Rect _rect;
+    private int _rectFrame = -1;
     private (double x, double y) _pressCenter;
     private Vector2 _pressPoint;
 
@@ -62,8 +64,34 @@ public sealed class MapView : Component
     /// <summary>Screen pixels per normalised world unit.</summary>
     public double scale => TileSize * Math.Pow(2, _zoom);
 
-    public Rect screenRect => gameObject.rectTransform is { } r && runtime.UI.TryGetScreenRect(r, out var rect)
-        ? rect : new Rect(0, 0, Screen.width, Screen.height);
+    /// <summary>The view's rectangle on the screen, measured once per frame.</summary>
+    public Rect screenRect
+    {
+        get
+        {
+            int frame = Time.frameCount;
+            if (frame == _rectFrame) return _rect;
+            _rect = gameObject.rectTransform is { } r && runtime.UI.TryGetScreenRect(r, out var rect) ? rect : new Rect(0, 0, Screen.width, Screen.height);
+            _rectFrame = frame;
+            return _rect;
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<MapView>> Enabled = new();
+
+    /// <summary>The enabled map views of a runtime (the desktop draws these), without a scan of the scene.</summary>
+    public static IReadOnlyList<MapView> EnabledViews(Runtime rt) => Enabled.GetValue(rt, static _ => new List<MapView>());
+
+    protected override void OnEnable()
+    {
+        _rectFrame = -1;
+        var list = Enabled.GetValue(runtime, static _ => new List<MapView>());
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => Enabled.GetValue(runtime, static _ => new List<MapView>()).Remove(this);
+
+    protected override void OnDestroy() => OnDisable();
 
     public MapPin CreateMarker(double longitude, double latitude, string label)
     {

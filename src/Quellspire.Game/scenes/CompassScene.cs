@@ -33,17 +33,18 @@ public static class CompassScene
         title.fontStyle = FontStyle.Bold;
         title.raycastTarget = false;
 
-        var dial = UiFactory.CreateImage(canvas, "Dial", new Vector2(0.5f), new Vector2(0, 80), new Vector2(640, 640), Color.white, Dial());
+        var dial = UiFactory.CreateImage(canvas, "Dial", new Vector2(0.5f), new Vector2(0, 30), new Vector2(640, 640), Color.white, Dial());
         dial.raycastTarget = false;
-        foreach (var (letter, pos) in new[] { ("N", new Vector2(0, 262)), ("E", new Vector2(262, 0)), ("S", new Vector2(0, -262)), ("W", new Vector2(-262, 0)) })
+        dial.gameObject.AddComponent<DialFit>();
+        foreach (var (letter, pos) in new[] { ("N", new Vector2(0, 200)), ("E", new Vector2(200, 0)), ("S", new Vector2(0, -200)), ("W", new Vector2(-200, 0)) })
             UiFactory.CreateText(dial.transform, "Dial " + letter, letter, 48, new Vector2(0.5f), pos, new Vector2(70, 70), TextAnchor.MiddleCenter, new Color(0.2f, 0.16f, 0.1f)).raycastTarget = false;
         var needle = UiFactory.CreateImage(dial.transform, "Needle", new Vector2(0.5f), Vector2.Zero, new Vector2(90, 500), Color.white, Needle());
         needle.raycastTarget = false;
         UiFactory.CreateImage(dial.transform, "Hub", new Vector2(0.5f), Vector2.Zero, new Vector2(54, 54), Brass, Disc()).raycastTarget = false;
 
-        var distance = UiFactory.CreateText(canvas, "Distance", "Distance: ", 44, new Vector2(0.5f), new Vector2(0, -330), new Vector2(760, 70), TextAnchor.MiddleCenter, Ink);
+        var distance = UiFactory.CreateText(canvas, "Distance", "Distance: ", 44, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(760, 70), TextAnchor.MiddleCenter, Ink);
         distance.raycastTarget = false;
-        var gps = UiFactory.CreateText(canvas, "GPS Text", "", 26, new Vector2(0.5f), new Vector2(0, -400), new Vector2(760, 44), TextAnchor.MiddleCenter, new Color(0.55f, 0.62f, 0.7f));
+        var gps = UiFactory.CreateText(canvas, "GPS Text", "", 26, new Vector2(0.5f, 0), new Vector2(0, 145), new Vector2(760, 44), TextAnchor.MiddleCenter, new Color(0.55f, 0.62f, 0.7f));
         gps.raycastTarget = false;
         var hint = UiFactory.CreateText(canvas, "Walk Hint", MapScene.WalkHint.Split(" · click")[0], 26, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(780, 44), TextAnchor.MiddleCenter, new Color(0.55f, 0.62f, 0.7f));
         hint.raycastTarget = false;
@@ -61,13 +62,13 @@ public static class CompassScene
         exit.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         var overlay = UiFactory.CreateCanvas(rt, "Exit Canvas", sortingOrder: 20).transform;
         var popup = UiFactory.CreatePanel(overlay, "Exit Popup", new Color(0, 0, 0, 0.55f));
-        var card = UiFactory.CreateImage(popup.transform, "Exit Card", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 400), Color.white, MapScene.Rounded());
-        var question = UiFactory.CreateText(card.transform, "Exit Question", "Exit to the map?", 40, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(620, 170), TextAnchor.MiddleCenter, new Color(0.13f, 0.16f, 0.22f));
+        var card = UiFactory.CreateImage(popup.transform, "Exit Card", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 400), Color.white, MapScene.Rounded(700, 400));
+        var question = UiFactory.CreateText(card.transform, "Exit Question", "Exit to the map?", 40, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 190), TextAnchor.MiddleCenter, new Color(0.13f, 0.16f, 0.22f));
         question.raycastTarget = false;
-        var yes = UiFactory.CreateButton(card.transform, "Exit Yes", "Yes", new Vector2(0.5f, 0), new Vector2(150, 80), new Vector2(260, 96), 38, new Color(0.86f, 0.2f, 0.24f));
+        var yes = UiFactory.CreateButton(card.transform, "Exit Yes", "Yes", new Vector2(0.5f, 0), new Vector2(150, 50), new Vector2(260, 96), 38, new Color(0.86f, 0.2f, 0.24f));
         yes.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
         yes.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "yes";
-        var no = UiFactory.CreateButton(card.transform, "Exit Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(-150, 80), new Vector2(260, 96), 38, new Color(0.88f, 0.9f, 0.93f));
+        var no = UiFactory.CreateButton(card.transform, "Exit Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(-150, 50), new Vector2(260, 96), 38, new Color(0.88f, 0.9f, 0.93f));
         no.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "cancel";
 
         var xb = new GameObject(rt, "Compass Exit", null);
@@ -80,6 +81,9 @@ public static class CompassScene
         no.onClick.AddListener(() => x.OpenPopup(false));
         yes.onClick.AddListener(x.ExitToMap);
     }
+
+    /// <summary>Canvas height kept clear above the dial (title, buttons) and below it (distance lines, hint).</summary>
+    internal const float ClearAbove = 270, ClearBelow = 290;
 
     private static Sprite? _dial, _needle, _disc;
 
@@ -135,5 +139,23 @@ public static class CompassScene
             }
         }
         return p.Sprite("compass needle");
+    }
+}
+
+/// <summary>Scales the dial down when the window is too short for it between the title and the distance lines.</summary>
+public sealed class DialFit : Component
+{
+    private float _height = -1;
+
+    protected override void Start() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (transform.parent is not RectTransform parent) return;
+        float h = parent.rect.height;
+        if (h == _height) return;
+        _height = h;
+        float s = Math.Clamp((h - CompassScene.ClearAbove - CompassScene.ClearBelow) / 640f, 0.35f, 1f);
+        transform.localScale = new Vector3(s, s, 1);
     }
 }

@@ -43,25 +43,25 @@ public static class MapScene
         var root = hud.transform;
 
         // Bubble over a tapped checkpoint.
-        var bubble = UiFactory.CreateImage(root, "Bubble", new Vector2(0.5f), Vector2.Zero, new Vector2(420, 190), Card, Rounded());
+        var bubble = UiFactory.CreateImage(root, "Bubble", new Vector2(0.5f), Vector2.Zero, new Vector2(420, 190), Card, Rounded(420, 190));
         bubble.rectTransform.pivot = new Vector2(0.5f, 0f);
-        var bubbleTitle = UiFactory.CreateText(bubble.transform, "Bubble Title", "", 40, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(380, 52), TextAnchor.MiddleCenter, Ink);
+        var bubbleTitle = UiFactory.CreateText(bubble.transform, "Bubble Title", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(380, 52), TextAnchor.MiddleCenter, Ink);
         bubbleTitle.fontStyle = FontStyle.Bold;
         bubbleTitle.raycastTarget = false;
-        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 30, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(380, 80), TextAnchor.MiddleCenter, Ink);
+        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 30, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(380, 84), TextAnchor.MiddleCenter, Ink);
         bubbleText.raycastTarget = false;
         var photo = UiFactory.CreateRawImage(bubble.transform, "Photo", new Vector2(0, 1), new Vector2(20, -20), new Vector2(1, 1));
         photo.raycastTarget = false;
 
         // Top card: where the position comes from, and the next checkpoint.
-        var top = UiFactory.CreateImage(root, "Top Card", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(780, 150), Card, Rounded());
+        var top = UiFactory.CreateImage(root, "Top Card", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(780, 150), Card, Rounded(780, 150));
         var next = UiFactory.CreateText(top.transform, "Next Checkpoint", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(720, 56), TextAnchor.MiddleLeft, Ink);
         next.fontStyle = FontStyle.Bold;
         next.raycastTarget = false;
         var status = UiFactory.CreateText(top.transform, "Location Status", "", 28, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(720, 44), TextAnchor.MiddleLeft, new Color(0.35f, 0.4f, 0.48f));
         status.raycastTarget = false;
 
-        var hint = UiFactory.CreateImage(root, "Walk Hint", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(780, 64), new Color(0.1f, 0.12f, 0.17f, 0.82f), Rounded());
+        var hint = UiFactory.CreateImage(root, "Walk Hint", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(780, 64), new Color(0.1f, 0.12f, 0.17f, 0.82f), Rounded(780, 64));
         hint.gameObject.AddComponent<CloseOnPress>(); // a tap puts the hint away
         UiFactory.CreateLabel(hint.transform, "Label", WalkHint, 24, TextAnchor.MiddleCenter, Color.white);
 
@@ -83,14 +83,14 @@ public static class MapScene
         // Arrival: confirmation pop-up, loading screen.
         var overlay = UiFactory.CreateCanvas(rt, "Map Overlay", sortingOrder: 20).transform;
         var popup = UiFactory.CreatePanel(overlay, "Confirm Popup", new Color(0, 0, 0, 0.45f));
-        var pcard = UiFactory.CreateImage(popup.transform, "Confirm Card", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 420), Color.white, Rounded());
-        var question = UiFactory.CreateText(pcard.transform, "Confirm Text", "", 40, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(620, 190), TextAnchor.MiddleCenter, Ink);
+        var pcard = UiFactory.CreateImage(popup.transform, "Confirm Card", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 420), Color.white, Rounded(700, 420));
+        var question = UiFactory.CreateText(pcard.transform, "Confirm Text", "", 40, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 210), TextAnchor.MiddleCenter, Ink);
         question.raycastTarget = false;
         question.gameObject.AddComponent<ArrivalPromptText>();
-        var yes = UiFactory.CreateButton(pcard.transform, "Confirm Yes", "Yes", new Vector2(0.5f, 0), new Vector2(150, 80), new Vector2(260, 96), 38, Accent);
+        var yes = UiFactory.CreateButton(pcard.transform, "Confirm Yes", "Yes", new Vector2(0.5f, 0), new Vector2(150, 50), new Vector2(260, 96), 38, Accent);
         yes.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
         yes.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "yes";
-        var no = UiFactory.CreateButton(pcard.transform, "Confirm Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(-150, 80), new Vector2(260, 96), 38, new Color(0.88f, 0.9f, 0.93f));
+        var no = UiFactory.CreateButton(pcard.transform, "Confirm Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(-150, 50), new Vector2(260, 96), 38, new Color(0.88f, 0.9f, 0.93f));
         no.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "cancel";
 
         var loading = UiFactory.CreatePanel(overlay, "Loading Screen", new Color(0.06f, 0.08f, 0.12f, 0.96f));
@@ -127,7 +127,7 @@ public static class MapScene
     {
         var open = UiFactory.CreateButton(root, "Debug Button", "Stages", new Vector2(1, 1), new Vector2(-110, -210), new Vector2(170, 64), 28, new Color(0.1f, 0.12f, 0.17f, 0.85f));
         open.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
-        var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded());
+        var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded(420, 620));
         UiFactory.CreateText(panel.transform, "Debug Title", "Stage flags (debug)", 30, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(380, 44), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         var cm = panel.gameObject.AddComponent<CompletionManager>();
         (string label, string name)[] rows = [("intro (start)", "Intro"), ("future (1a)", "Future"), ("egypt (2a)", "Egypt"), ("pirate (1b)", "Pirate"), ("western (2b)", "Western")];
@@ -157,8 +157,21 @@ public static class MapScene
         return b;
     }
 
-    private static Sprite? _rounded, _disc;
-    internal static Sprite Rounded() => _rounded ??= new Painter(120, 120, Color.clear).RoundRect(0, 0, 120, 120, 22, Color.white).Sprite("map rounded card");
+    private static readonly Dictionary<(int, int), Sprite> _rounded = new();
+    private static Sprite? _disc;
+
+    /// <summary>A white card with round corners, painted at half the size it is shown so the corners stay round.</summary>
+    internal static Sprite Rounded(int width, int height)
+    {
+        lock (_rounded)
+        {
+            if (_rounded.TryGetValue((width, height), out var s)) return s;
+            int w = width / 2, h = height / 2;
+            s = new Painter(w, h, Color.clear).RoundRect(0, 0, w, h, 14, Color.white).Sprite($"map card {width}x{height}");
+            _rounded[(width, height)] = s;
+            return s;
+        }
+    }
     private static Sprite? _ring;
     private static Sprite Ring() => _ring ??= BuildRing();
 

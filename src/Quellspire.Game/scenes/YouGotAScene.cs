@@ -29,8 +29,9 @@ public static class YouGotAScene
         var title = UiFactory.CreateText(ui, "Reward Title", "You got:", 60, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(760, 90), TextAnchor.MiddleCenter, new Color(0.98f, 0.88f, 0.6f));
         title.fontStyle = FontStyle.Bold;
         title.raycastTarget = false;
-        var item = UiFactory.CreateImage(ui, "Reward Item", new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(640, 640), Color.white);
+        var item = UiFactory.CreateImage(ui, "Reward Item", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(560, 560), Color.white);
         item.raycastTarget = false;
+        item.gameObject.AddComponent<RewardFit>();
         item.gameObject.SetActive(false);
 
         bool both = Data.egyptComplete && Data.westernComplete;
@@ -39,6 +40,28 @@ public static class YouGotAScene
         reward.mapPiece = NotesArt.Half();
         reward.mapFull = NotesArt.Full();
         reward.itemImage = item;
+    }
+}
+
+/// <summary>Sizes the reward picture to the room between the title and the dialog box (small in a wide window).</summary>
+public sealed class RewardFit : Component
+{
+    public const float Top = 200, Largest = 560, Smallest = 140;
+    private Vector2 _canvas = new(-1);
+
+    protected override void Start() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (transform.parent is not RectTransform parent || gameObject.rectTransform is not { } rt) return;
+        var size = parent.rect.size;
+        if (size == _canvas) return;
+        _canvas = size;
+        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + 80;
+        float room = size.Y - Top - boxTop;
+        float side = Math.Clamp(room - 20, Smallest, Largest);
+        rt.sizeDelta = new Vector2(side, side);
+        rt.anchoredPosition = new Vector2(0, -(Top + MathF.Max(0, room - side) / 2));
     }
 }
 
@@ -108,6 +131,7 @@ public static class NotesArt
     private static void Dot(Painter p, float x, float y, float r, Color c, bool full)
     {
         if (!full && x > 150) return; // the torn-away half
+        if (x < 18 || y < 18 || x > Size - 18 || y > Size - 18) return; // on the parchment only
         p.Circle(x, y, r, c);
     }
 }
