@@ -202,3 +202,33 @@ public class MapTests
         Assert.Equal(pin.longitude, lon, 6);
     }
 }
+
+/// <summary>Standalone play, without any host: Boot chooses the home venue and opens the map.</summary>
+[Collection(SessionCollection.Name)]
+public class StandaloneMapTests
+{
+    [Fact]
+    public void A_newcomer_lands_on_the_map_of_the_home_venue_with_the_walking_hint()
+    {
+        SessionReset.Reset();
+        var probe = new Harness(new SceneCatalog().Add("Empty", _ => { }));
+        probe.SeedShippedContent();
+        var services = new ServiceSet { Content = probe.Content, Permissions = new GrantAllPermissions() };
+        var svc = new LocationService(services.Permissions);
+        services.Location = svc;
+        services.Compass = svc;
+        var rt = GameRuntime.Create(services);
+        rt.Screen.SetSize(540, 1170);
+        for (int i = 0; i < 3; i++) rt.Tick(Harness.FrameTime);
+        Assert.Equal(SceneNames.Map, rt.Scenes.activeScene.name);
+        Assert.Equal("start", Coordinate.coord_start.title);
+        Assert.Equal(Venue.IntroLong, Coordinate.coord_start.longitude);
+        var texts = new List<string>();
+        var list = rt.UI.BuildRenderList();
+        foreach (var item in list.items)
+            if (item.kind == UiDrawKind.Text)
+                texts.Add(string.Concat(Enumerable.Range(item.firstRun, item.runCount).Select(r => list.runs[r].text)));
+        Assert.Contains(Quellspire.Game.Scenes.MapScene.WalkHint, texts);
+        Assert.Contains(texts, t => t.StartsWith("Next checkpoint: start"));
+    }
+}
