@@ -42,7 +42,7 @@ internal sealed class LocationPanelSection
         ui.Label(new Rectangle(x, y, inner, row), "Stage flags (reloads the scene)", Widgets.Dim);
         y += row;
         bool[] flags = [Data.start, Data.oneAComplete, Data.completeA, Data.oneBComplete, Data.completeB];
-        string[] names = ["intro", "future", "egypt", "pirate", "western"];
+        string[] names = ["intro", "future", "egypt", "pirate", "west"];
         float cell = (inner - 4 * gap) / 5;
         for (int i = 0; i < 5; i++)
         {
@@ -53,5 +53,5 @@ internal sealed class LocationPanelSection
         return y + row + gap;
     }
 
-    private string Mark(LocationProvider p) => _location.provider == p ? "● " : "";
+    private string Mark(LocationProvider p) => _location.provider == p ? "• " : "";
 }
