@@ -109,7 +109,8 @@ internal sealed class DesktopApp : IDisposable
         _bridge = BridgeTransports.Attach(_rt, _o, configDir);
         if (_o.bridge != BridgeKind.None && _bridge == null) return 1;
         if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
-        if (_o.city != null) HostPanelActions.SetCity(_rt, _o.city);
+        // Before the first frame, so that the map opens on that city's checkpoints.
+        if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
 

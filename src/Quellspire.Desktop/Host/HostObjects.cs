@@ -21,7 +21,12 @@ public static class HostPanelActions
 {
     public static void LoadScene(Runtime rt, string scene) => Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
     public static void CompletePuzzle(Runtime rt, string puzzleId) => Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzleId.Trim());
-    public static void SetCity(Runtime rt, string city) => Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+    /// <summary>Chooses a city; on the map, the map is loaded again as a host does after a choice, so it shows the new checkpoints.</summary>
+    public static void SetCity(Runtime rt, string city)
+    {
+        Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+        if (rt.Scenes.activeScene.name == Game.Session.Data.SceneNames.Map) LoadScene(rt, Game.Session.Data.SceneNames.Map);
+    }
     public static void LoadDialogJson(Runtime rt, string json) => Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
 
     private static void Send(Runtime rt, string obj, string op, string arg)
