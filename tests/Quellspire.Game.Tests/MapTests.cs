@@ -97,6 +97,26 @@ public class MapTests
         Assert.Null(Data.currentScene);
     }
 
+    [Fact]
+    public void Without_a_pop_up_an_arrival_loads_once_however_long_the_player_stays()
+    {
+        var h = OpenMap();
+        var marker = Marker(h);
+        marker.hasConfirmationWindow = false;
+        var loads = new List<string>();
+        h.Runtime.Scenes.sceneLoaded += s => loads.Add(s.name);
+        StandOn(h, Coordinate.coord_start);
+        h.StepSeconds(4.05f);
+        Assert.NotNull(marker.loading);
+        var op = marker.loading;
+        h.Step(2);
+        Assert.Same(op, marker.loading);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.IntroPhoneCall, 2));
+        h.Step(5);
+        Assert.Equal([SceneNames.IntroPhoneCall], loads);
+        Assert.Equal(0, Detects(h));
+    }
+
     [Theory]
     [InlineData(10.0, true)]
     [InlineData(9.999, true)]
