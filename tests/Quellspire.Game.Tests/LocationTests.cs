@@ -73,6 +73,7 @@ public class LocationTests
         SessionReset.Reset();
         var h = new Harness(new SceneCatalog().Add("Empty", _ => { }));
         if (json != null) h.Content.Files[CityManager.ContentPath] = json;
+        else h.Content.Files.Remove(CityManager.ContentPath);
         h.Load("Empty");
         var cm = new GameObject(h.Runtime, "CityManager", null).AddComponent<CityManager>();
         h.Step();

@@ -231,8 +231,7 @@ public class StandaloneMapTests
     public void A_newcomer_lands_on_the_map_of_the_home_venue_with_the_walking_hint()
     {
         SessionReset.Reset();
-        var probe = new Harness(new SceneCatalog().Add("Empty", _ => { }));
-        probe.SeedShippedContent();
+        var probe = new Harness(new SceneCatalog().Add("Empty", _ => { })); // its content store holds the shipped city list
         var services = new ServiceSet { Content = probe.Content, Permissions = new GrantAllPermissions() };
         var svc = new LocationService(services.Permissions);
         services.Location = svc;

@@ -17,7 +17,6 @@ public sealed partial class Harness
     public static Harness ForGame(MemorySettings? settings = null, int seed = 12345)
     {
         var h = new Harness(GameScenes.CreateCatalog(), settings, seed);
-        h.SeedShippedContent();
         GameRuntime.Prepare(h.Runtime);
         return h;
     }
