@@ -32,7 +32,10 @@ public class CompassTests
         Assert.Equal(Data.westernLong, c.targetLat);
         Assert.Equal(Data.westernLat, c.targetLong);
         Assert.True(h.Compass.enabled);
-        Assert.StartsWith("Distance: 11", h.TextOf("Distance"));
+        Assert.Equal("Distance: " + c.distance.ToString("G15", System.Globalization.CultureInfo.InvariantCulture), h.TextOf("Distance"));
+        Assert.InRange(c.distance, 1110, 1115);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Data.westernLong:G7} {Data.westernLat:G7} vs {(float)(Data.westernLong - 0.01):G7} {Data.westernLat:G7}"), h.TextOf("GPS Text"));
     }
 
     [Fact]

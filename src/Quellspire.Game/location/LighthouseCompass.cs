@@ -72,7 +72,8 @@ public sealed class LighthouseCompass : Component
         winCheck();
     }
 
-    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A float in its general text form: up to 7 significant digits.</summary>
+    private static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>Bearing to the target, counter-clockwise from north in (0, 360].</summary>
     public float angleFromCoordinate(float lat1, float long1, float lat2, float long2) => Geo.NeedleAngle(lat1, long1, lat2, long2);
@@ -80,7 +81,8 @@ public sealed class LighthouseCompass : Component
     public void distCalc(float lat1, float lon1, float lat2, float lon2)
     {
         distance = Geo.Haversine(lat1, lon1, lat2, lon2);
-        if (bottomtext != null) bottomtext.text = "Distance: " + distance.ToString(CultureInfo.InvariantCulture);
+        // The general text form of a double: up to 15 significant digits, no unit.
+        if (bottomtext != null) bottomtext.text = "Distance: " + distance.ToString("G15", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Within the radius: the pirate stage counts as done and the portal opens the western world.</summary>

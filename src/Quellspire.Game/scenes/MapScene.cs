@@ -136,6 +136,7 @@ public static class MapScene
         {
             toggles[i] = UiFactory.CreateToggle(panel.transform, rows[i].name, rows[i].label, new Vector2(0.5f, 1), new Vector2(0, -100 - i * 62), new Vector2(360, 48), fontSize: 30);
             toggles[i].onValueChanged.AddListener(_ => cm.completeLevel());
+            if (toggles[i].targetGraphic is Image box) box.color = new Color(0.8f, 0.83f, 0.88f); // an empty box shows on the white card
         }
         cm.intro = toggles[0]; cm.future = toggles[1]; cm.egypt = toggles[2]; cm.pirate = toggles[3]; cm.western = toggles[4];
         UiFactory.CreateText(panel.transform, "Debug Open", "Open checkpoint:", 26, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(380, 40), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
