@@ -13,7 +13,7 @@ using Xunit.Abstractions;
 namespace Quellspire.Desktop.Tests;
 
 /// <summary>Positions from a real gpsd (fed by gpsfake) and from GPX files, driving the real map scene.</summary>
-[Collection(LocationCollection.Name)]
+[Collection(SessionCollection.Name)]
 public sealed class LocationFeedTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -272,10 +272,4 @@ public sealed class LocationFeedTests : IDisposable
         }
         finally { server.Stop(); }
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LocationCollection
-{
-    public const string Name = "location";
 }

@@ -2,8 +2,6 @@ using Microsoft.Data.Sqlite;
 using Quellspire.Desktop.Map;
 using Quellspire.Desktop.Platform;
 using Quellspire.Game.Location;
-using Quellspire.Game.Session.Data;
-using Quellspire.Testing;
 using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
@@ -37,12 +35,16 @@ public sealed class MapTileTests : IDisposable
         return PngFile.EncodeBottomUp(256, 256, rgba, opaque: true);
     }
 
+    /// <summary>The home venue's checkpoints, "start" first (no session state is touched: other tests may be running).</summary>
+    private static readonly (double lat, double lon)[] Venue =
+    [
+        (Game.Session.Data.Venue.IntroLong, Game.Session.Data.Venue.IntroLat), (Game.Session.Data.Venue.FutureLong, Game.Session.Data.Venue.FutureLat),
+        (Game.Session.Data.Venue.EgyptLong, Game.Session.Data.Venue.EgyptLat), (Game.Session.Data.Venue.PirateLong, Game.Session.Data.Venue.PirateLat),
+        (Game.Session.Data.Venue.WesternLong, Game.Session.Data.Venue.WesternLat), (Game.Session.Data.Venue.BedroomLong, Game.Session.Data.Venue.BedroomLat),
+    ];
+
     /// <summary>The walk's start point, where the map opens.</summary>
-    private static (double lat, double lon) Centre()
-    {
-        SessionReset.Reset();
-        return SimulatedWalker.StartPoint();
-    }
+    private static (double lat, double lon) Centre() => SimulatedWalker.StartPoint(Venue);
 
     private static (int x, int y) TileOf(double lat, double lon, int z) =>
         ((int)Math.Floor(MapView.LonToX(lon) * (1 << z)), (int)Math.Floor(MapView.LatToY(lat) * (1 << z)));
@@ -137,8 +139,8 @@ public sealed class MapTileTests : IDisposable
         // The view opens on the walk's start point at zoom 17, in the middle of the frame.
         var (lat, lon) = Centre();
         double cx = MapView.LonToX(lon), cy = MapView.LatToY(lat), scale = 256.0 * (1 << 17);
-        var start = Coordinate.coord_start;
-        double mx = (MapView.LonToX(start.latitude) - cx) * scale + 270, my = (MapView.LatToY(start.longitude) - cy) * scale + 585;
+        var start = Venue[0];
+        double mx = (MapView.LonToX(start.lon) - cx) * scale + 270, my = (MapView.LatToY(start.lat) - cy) * scale + 585;
         int checkedPoints = 0;
         foreach (var (px, py) in new[] { (40, 330), (500, 360), (40, 760), (150, 980), (380, 820), (120, 250), (420, 560) })
         {

@@ -211,15 +211,17 @@ public sealed class SimulatedWalker
     }
 
     /// <summary>A point <see cref="StartDistance"/> from "start", on the way to the middle of the other checkpoints (south when they coincide).</summary>
-    public static (double lat, double lon) StartPoint()
+    public static (double lat, double lon) StartPoint() =>
+        StartPoint(Array.ConvertAll(Coordinate.All, c => ((double)c.longitude, (double)c.latitude)));
+
+    /// <summary>The same for checkpoints given as (latitude, longitude), "start" first.</summary>
+    public static (double lat, double lon) StartPoint(IReadOnlyList<(double lat, double lon)> checkpoints)
     {
-        var start = Coordinate.coord_start;
-        double sLat = start.longitude, sLon = start.latitude;
+        var (sLat, sLon) = checkpoints[0];
         double e = 0, n = 0;
-        foreach (var c in Coordinate.All)
+        for (int i = 1; i < checkpoints.Count; i++)
         {
-            if (ReferenceEquals(c, start)) continue;
-            var (de, dn) = Geo.Delta(sLat, sLon, c.longitude, c.latitude);
+            var (de, dn) = Geo.Delta(sLat, sLon, checkpoints[i].lat, checkpoints[i].lon);
             e += de; n += dn;
         }
         double len = Math.Sqrt(e * e + n * n);
