@@ -8,7 +8,6 @@ using Quellspire.Engine;
 using Quellspire.Game.Location;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
-using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
 
@@ -184,11 +183,8 @@ public sealed class LocationFeedTests : IDisposable
     public void A_real_gpsd_walks_the_player_into_the_start_radius_and_the_intro_loads_once()
     {
         var gpsfake = Which("gpsfake");
-        if (gpsfake == null || Which("gpsd") == null && !File.Exists("/usr/sbin/gpsd"))
-        {
-            _out.WriteLine("SKIPPED: gpsd / gpsfake are not installed (Debian: gpsd, gpsd-clients)");
-            return;
-        }
+        Assert.SkipWhen(gpsfake == null || Which("gpsd") == null && !File.Exists("/usr/sbin/gpsd"),
+            "gpsd / gpsfake are not installed (Debian: gpsd, gpsd-clients)");
         var log = new StringBuilder();
         var t0 = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
         var route = RouteToStart();
@@ -252,13 +248,13 @@ public sealed class LocationFeedTests : IDisposable
         server.Start();
         try
         {
-            var accepted = server.AcceptTcpClientAsync();
+            var accepted = server.AcceptTcpClientAsync(TestContext.Current.CancellationToken).AsTask();
             until = DateTime.UtcNow.AddSeconds(20);
             while (DateTime.UtcNow < until && !accepted.IsCompleted) { h.Step(); Thread.Sleep(5); }
             Assert.True(accepted.IsCompleted);
             using var client = await accepted;
             var stream = client.GetStream();
-            var hello = await new StreamReader(stream).ReadLineAsync();
+            var hello = await new StreamReader(stream).ReadLineAsync(TestContext.Current.CancellationToken);
             Assert.Equal("?WATCH={\"enable\":true,\"json\":true}", hello);
             var w = new StreamWriter(stream) { AutoFlush = true, NewLine = "\n" };
             w.WriteLine("garbage {{{");

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using Quellspire.Desktop.Map;
 using Quellspire.Desktop.Platform;
 using Quellspire.Game.Location;
-using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
 
@@ -118,11 +117,11 @@ public sealed class MapTileTests : IDisposable
         Assert.NotEmpty(error);
     }
 
+    /// <summary>Skips the calling test, with the reason, when no window can open.</summary>
     private bool NoDisplay()
     {
-        if (_desktop.display != null) return false;
-        _out.WriteLine($"SKIPPED: {_desktop.displayMissingReason}");
-        return true;
+        Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
+        return false;
     }
 
     [Fact]

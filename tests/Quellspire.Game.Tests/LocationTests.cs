@@ -68,13 +68,13 @@ public class LocationTests
         ]}
         """;
 
-    private static (Harness h, CityManager cm) WithCities(string? json)
+    private static (Harness h, CityManager cm) WithCities(string? json, bool broken = false)
     {
         SessionReset.Reset();
-        var h = new Harness(new SceneCatalog().Add("Empty", _ => { }));
+        var h = Harness.Empty();
+        if (broken) h.ExpectError(CityManager.ContentPath);
         if (json != null) h.Content.Files[CityManager.ContentPath] = json;
         else h.Content.Files.Remove(CityManager.ContentPath);
-        h.Load("Empty");
         var cm = new GameObject(h.Runtime, "CityManager", null).AddComponent<CityManager>();
         h.Step();
         return (h, cm);
@@ -119,7 +119,7 @@ public class LocationTests
     [InlineData("""{"cities":[{"name":"alpha","introLat":"west"}]}""")]
     public void A_missing_or_broken_city_list_logs_one_error_and_selects_nothing(string? json)
     {
-        var (h, cm) = WithCities(json);
+        var (h, cm) = WithCities(json, broken: true);
         Assert.Single(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("mapData"));
         cm.SetCity("alpha");
         Assert.Equal(Session.Data.Venue.IntroLong, Data.introLong);

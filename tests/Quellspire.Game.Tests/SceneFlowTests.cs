@@ -36,6 +36,7 @@ public class SceneFlowTests
         h.Load(SceneNames.Credits);
         Data.currentScene = ThemedContentNames.Egypt;
         Data.scenes["map"] = "No Such Map";
+        h.ExpectError("No Such Map");
         Add<ToMapScene>(h).LoadMap();
         h.Step();
         Assert.Equal("", Data.currentScene);
@@ -119,6 +120,7 @@ public class SceneFlowTests
     public void The_reward_without_a_route_done_logs_an_error()
     {
         var h = Game();
+        h.ExpectError("No Item Found To Show in YouGotAScene");
         h.Load(SceneNames.YouGotAScene);
         h.Step();
         Assert.Contains(h.Logged, e => e.level == LogLevel.Error && e.message == "No Item Found To Show in YouGotAScene");

@@ -35,7 +35,7 @@ public static class YouGotAScene
         item.gameObject.SetActive(false);
 
         bool both = Data.egyptComplete && Data.westernComplete;
-        var box = DialogBoxKit.Build(rt, both ? "FullMap" : "FirstMap", Speakers.Hale, ["beep"]);
+        var box = DialogBoxKit.Build(rt, both ? "FullMap" : "FirstMap", Cast.Hale, ["beep"]);
         reward.dialogController = box.controller;
         reward.mapPiece = NotesArt.Half();
         reward.mapFull = NotesArt.Full();
