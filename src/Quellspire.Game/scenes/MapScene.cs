@@ -31,7 +31,7 @@ public static class MapScene
         new GameObject(rt, "Location", null).AddComponent<LocationFeedPump>();
 
         var audio = new GameObject(rt, "AudioController", null).AddComponent<AudioManager>();
-        audio.sounds = [new Sound { name = "detect", clip = SoundBank.Create("detect"), volumeVariance = 0, pitchVariance = 0 }];
+        audio.sounds = GameSounds.Sounds(["detect"]).ToArray();
 
         // The map fills the screen under every other control.
         var mapCanvas = UiFactory.CreateCanvas(rt, "Map Canvas", sortingOrder: 0);
