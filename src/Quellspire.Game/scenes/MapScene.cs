@@ -74,6 +74,8 @@ public static class MapScene
         zoomOut.onClick.AddListener(map.ZoomOut);
         recenter.onClick.AddListener(map.Recenter);
 
+        bubble.transform.SetAsLastSibling(); // over the cards and buttons of the map
+
         var popups = new GameObject(rt, "Bubble Popups", null).AddComponent<UIBubblePopup>();
         popups.canvas = hud;
         popups.bubble = bubble.gameObject;
