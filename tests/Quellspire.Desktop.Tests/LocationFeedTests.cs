@@ -133,6 +133,40 @@ public sealed class LocationFeedTests : IDisposable
         finally { DesktopLog.writer = old; }
     }
 
+    [Fact]
+    public void The_host_panel_switches_the_provider_and_can_refuse_the_permission()
+    {
+        var (h, _) = MapWith(null);
+        using var loc = new DesktopLocation();
+        h.Runtime.Services.Location = loc.service;
+        h.Runtime.Services.Permissions = loc.permissions;
+        h.Load(SceneNames.Map);
+        h.Step(2);
+        Assert.Equal("Simulated walk", loc.service.statusLine);
+        var walked = loc.service.lastData;
+
+        Assert.False(loc.UseGpsd("not a port:x"));
+        Assert.Equal(LocationProvider.Walker, loc.provider);
+        Assert.True(loc.UseGpsd($"127.0.0.1:{FreePort()}"));
+        Assert.Equal(LocationProvider.Gpsd, loc.provider);
+        Assert.IsType<GpsdFeed>(loc.service.feed);
+        loc.UseWalker();
+        Assert.Null(loc.service.feed);
+        h.Step();
+        Assert.Equal(walked.latitude, loc.service.lastData.latitude, 9); // the walk goes on from where it was
+
+        loc.locationDenied = true;
+        for (int i = 0; i < 60; i++) h.Input.Enqueue([], "w");
+        h.Step(60);
+        Assert.Equal(LocationServiceStatus.Failed, loc.service.status);
+        Assert.Equal(walked.latitude, loc.service.lastData.latitude, 9);
+        Assert.Contains("Location permission denied", h.ShownTexts());
+        loc.locationDenied = false;
+        for (int i = 0; i < 60; i++) h.Input.Enqueue([], "w");
+        h.Step(60);
+        Assert.True(loc.service.lastData.latitude > walked.latitude);
+    }
+
     // ---- gpsd -----------------------------------------------------------------------------------
 
     [Theory]
@@ -265,6 +299,14 @@ public sealed class LocationFeedTests : IDisposable
             Assert.Equal(LocationServiceStatus.Running, svc.status);
             Assert.Equal(45.2731, svc.lastData.latitude, 6);
             Assert.Equal(1, feed.garbageLines);
+
+            // The daemon stops: the map keeps the last position and shows the failed state again.
+            client.Close();
+            until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && svc.status != LocationServiceStatus.Failed) { h.Step(); Thread.Sleep(2); }
+            h.Step();
+            Assert.Equal(LocationServiceStatus.Failed, svc.status);
+            Assert.Equal(45.2731, svc.lastData.latitude, 6);
         }
         finally { server.Stop(); }
     }
