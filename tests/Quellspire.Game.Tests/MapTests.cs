@@ -220,6 +220,17 @@ public class MapTests
         var (lat, lon) = map.ScreenToGeo(map.ScreenOf(pin));
         Assert.Equal(pin.latitude, lat, 6);
         Assert.Equal(pin.longitude, lon, 6);
+
+        // The wheel zooms about the pointer once the view no longer follows the player.
+        h.Drag(new System.Numerics.Vector2(100, 300), new System.Numerics.Vector2(140, 320));
+        var under = new System.Numerics.Vector2(400, 800);
+        var before = map.ScreenToGeo(under);
+        map.ZoomAt(1.5f, under);
+        h.Step(3);
+        var after = map.ScreenToGeo(under);
+        Assert.Equal(before.latitude, after.latitude, 7);
+        Assert.Equal(before.longitude, after.longitude, 7);
+        Assert.Equal(z + 0.5f, map.zoom);
     }
 }
 
