@@ -47,6 +47,8 @@ internal sealed class SceneRenderer : IDisposable
     private int _stencilState = -1;
 
     public bool stencilAvailable { get; set; }
+    /// <summary>Drawn after the cameras and before the screen canvases (the map view).</summary>
+    public Action<Runtime, int, int>? beforeScreenUi { get; set; }
     public TextureCache textures => _textures;
 
     private readonly UiRenderer _ui;
@@ -78,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam, target.width, target.height);
+        beforeScreenUi?.Invoke(rt, target.width, target.height);
         _ui.DrawScreen(rt, target.width, target.height);
         Raylib.EndTextureMode();
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
