@@ -158,7 +158,8 @@ public sealed class SmokeTests : IDisposable
         _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
         var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["{\"ready\":true}"], lines);
+        // Transport lines only: ready, then the scene the host asked for once it has started.
+        Assert.Equal(["{\"ready\":true}", "{\"scene\":\"" + ShowcaseScene.Name + "\"}"], lines);
         Assert.Contains("bench ", r.stderr);
         Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor), "the requested scene is not on screen");
     }

@@ -76,6 +76,8 @@ public class BridgeTests
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
+        var built = new List<string>();
+        h.Runtime.Scenes.sceneLoaded += s => built.Add(s.name);
         h.SendHost(BootScene.SceneManagerObject, "LoadScene", "DemoScene");
         h.SendHost(BootScene.SceneManagerObject, "LoadScene", "finalMap");
         h.Step();
@@ -84,6 +86,11 @@ public class BridgeTests
 
         h.Step();
         Assert.Equal(1, h.Host.ReadySignals);
+        // The second load waits until the first scene has loaded and started: both are built.
+        Assert.Equal(1, h.Runtime.Bridge.heldCount);
+        Assert.True(h.StepUntil(() => h.Host.SceneSignals.Count == 2, 1f));
+        Assert.Equal(["DemoScene", "finalMap"], built);
+        Assert.Equal(["DemoScene", "finalMap"], h.Host.SceneSignals);
         Assert.Equal(0, h.Runtime.Bridge.heldCount);
         var loading = h.LogLines.Where(l => l.StartsWith("Loading scene")).ToArray();
         Assert.Equal(["Loading scene DemoScene...", "Loading scene finalMap..."], loading);
@@ -247,7 +254,7 @@ public class BridgeTests
     }
 
     [Theory]
-    [InlineData("FlutterSceneManager", "ResetARSession", "", "'ResetARSession' is not a host operation")]
+    [InlineData("FlutterSceneManager", "resetARSession", "", "'resetARSession' is not a host operation")]
     [InlineData("FlutterSceneManager", "Destroy", "", "'Destroy' is not a host operation")]
     [InlineData("FlutterSceneManager", "loadScene", "finalMap", "'loadScene' is not a host operation")]
     [InlineData("FlutterSceneManager", "CompletePuzzle", "BedroomComplete", "'FlutterSceneManager' has no component for CompletePuzzle")]

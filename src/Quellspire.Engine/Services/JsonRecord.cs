@@ -35,6 +35,8 @@ public static class JsonRecord
         MaxDepth = MaxDepth,
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
+        // A repeated member is refused as a whole, as the host bridge refuses it in a request.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>
@@ -119,7 +121,35 @@ public static class JsonRecord
             doc.Dispose();
             return null;
         }
+        if (!AllTextReadable(doc.RootElement))
+        {
+            error = "JSON record: a string or member name escapes a lone surrogate.";
+            doc.Dispose();
+            return null;
+        }
         return doc;
+    }
+
+    /// <summary>False when a string or a member name escapes half of a surrogate pair (valid JSON, but no text).</summary>
+    private static bool AllTextReadable(JsonElement el)
+    {
+        try
+        {
+            switch (el.ValueKind)
+            {
+                case JsonValueKind.String: _ = el.GetString(); return true;
+                case JsonValueKind.Object:
+                    foreach (var p in el.EnumerateObject())
+                        if (p.Name == null || !AllTextReadable(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in el.EnumerateArray())
+                        if (!AllTextReadable(item)) return false;
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static string? Summarize(List<string> errors) =>

@@ -55,6 +55,8 @@ public static class DialogBoxKit
         var bg = UiFactory.CreateImage(root, "Printer", new Vector2(0.5f, 0), new Vector2(0, BoxBottom), BoxSize, BoxColor,
             new Painter(199, 175, Color.clear).RoundRect(0, 0, 199, 175, 9, Color.white).Sprite("rounded box"));
         var printer = bg.gameObject;
+        // A line longer than the box scrolls inside it (see DialogManager) and is cut at its edges.
+        printer.AddComponent<RectMask2D>();
         var edge = UiFactory.CreateImage(printer.transform, "Edge", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(BoxSize.X - 60, 6), accent);
         edge.raycastTarget = false;
 
