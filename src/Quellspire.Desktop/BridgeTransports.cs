@@ -58,10 +58,11 @@ internal static class BridgeTransports
     /// A generated token is handed to the host through a file only the user can read (never a log
     /// line); a launcher that sets the token variable already knows it.
     /// </summary>
-    private static void WriteTokenFile(string configDir, TcpHostChannel ch)
+    internal static void WriteTokenFile(string configDir, TcpHostChannel ch)
     {
         var path = Path.Combine(configDir, TokenFileName);
         UserFolders.CreateUserFolder(configDir);
+        UserFolders.DeleteStaleTemporaries(configDir, TokenFileName);
         // User-only from its first byte: the temporary file is created with that mode.
         UserFolders.WriteAtomically(path, Encoding.ASCII.GetBytes(ch.token + "\n"), UserFolders.UserOnly);
         DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token {ch.tokenHint} in {path}");

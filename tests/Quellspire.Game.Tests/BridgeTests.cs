@@ -138,6 +138,37 @@ public class BridgeTests
         Assert.Equal("PortalFinal", h.ActiveScene.name);
     }
 
+    [Fact]
+    public void ResetARSession_is_a_host_request_and_a_refused_load_resets_nothing()
+    {
+        var h = Booted();
+        var session = new GameObject(h.Runtime, "AR Session", null).AddComponent<ARSession>();
+        int from = h.Logged.Count;
+        Request(h, BootScene.SceneManagerObject, "ResetARSession", "");
+        Assert.Equal(["AR Session object was found, resetting AR Session..."], LogSince(h, from));
+        Assert.Equal(1, session.resetCount);
+
+        from = h.Logged.Count;
+        Request(h, BootScene.SceneManagerObject, "LoadScene", "NoSuchScene");
+        Assert.Equal(1, session.resetCount);
+        Assert.DoesNotContain(LogSince(h, from), l => l.StartsWith("AR Session object was found"));
+        Assert.Contains(h.Logged.Skip(from), e => e.level == LogLevel.Error && e.message.Contains("couldn't be loaded"));
+        Assert.Equal("Boot", h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void A_request_right_after_a_load_reaches_the_new_scene_once_it_has_started()
+    {
+        var h = Booted();
+        // Written together, handled as if the host had waited for the scene.
+        h.SendHost(BootScene.SceneManagerObject, "LoadScene", "RobotTest");
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", "FutureButtons");
+        Assert.True(h.StepUntil(() => h.Sent.Count > 0, 1f));
+        Assert.Equal(["FutureButtons"], h.Sent);
+        Assert.Equal(["RobotTest"], h.Host.SceneSignals);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("CompletePuzzle dropped"));
+    }
+
     [Theory]
     [InlineData("bedroomcomplete")]
     [InlineData("BEDROOMCOMPLETE")]

@@ -227,10 +227,11 @@ internal sealed class LinePump
         }
     }
 
-    /// <summary>Stops taking lines and waits a moment for the queued ones to be written.</summary>
-    public void Complete(int waitMilliseconds = 1000)
+    /// <summary>Stops taking lines and waits a moment for the queued ones to be written; false when the writer is still stuck.</summary>
+    public bool Complete(int waitMilliseconds = 1000)
     {
         _lines.CompleteAdding();
-        if (Thread.CurrentThread != _thread) _thread.Join(waitMilliseconds);
+        if (Thread.CurrentThread == _thread) return false;
+        return _thread.Join(waitMilliseconds);
     }
 }

@@ -85,8 +85,9 @@ public sealed class StdioHostChannel : LineHostChannel
     /// </summary>
     protected override void Close()
     {
-        _pump.Complete();
-        if (_leaveOpen) return;
+        // A writer stuck on a host that does not read keeps the output: closing it under a blocked
+        // write could wait as long as the host does.
+        if (!_pump.Complete() || _leaveOpen) return;
         try { _output.Dispose(); } catch (IOException) { }
     }
 }
