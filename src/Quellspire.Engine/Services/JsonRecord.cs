@@ -115,6 +115,12 @@ public static class JsonRecord
             error = $"JSON record: malformed JSON: {ex.Message}";
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // Comparing member names for repeats reads them: one may escape a lone surrogate.
+            error = "JSON record: a member name escapes a lone surrogate.";
+            return null;
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             error = $"JSON record: the root is {Describe(doc.RootElement.ValueKind)}, not an object.";

@@ -166,7 +166,8 @@ public sealed class UiRenderList
         item.rotation = MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg;
         if (hasClip)
         {
-            if (!RectMask2D.Overlaps(item.bounds, clip)) { _runs.RemoveRange(item.firstRun, item.runCount); return; }
+            // A text's lines may overflow its rectangle: its runs were already kept to the clip's band.
+            if (item.kind != UiDrawKind.Text && !RectMask2D.Overlaps(item.bounds, clip)) return;
             item.clipped = true;
             item.clipRect = clip;
         }
