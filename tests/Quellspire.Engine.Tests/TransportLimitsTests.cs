@@ -169,4 +169,20 @@ public class TransportLimitsTests
         Assert.True(host.channel.droppedLines > 0);
         Assert.Single(h.LogLines, l => l.Contains("the host is not reading"));
     }
+
+    [Fact]
+    public void A_host_that_closes_our_output_is_told_once_in_the_log()
+    {
+        var h = EchoWorld.Create();
+        h.AddReceiver();
+        using var host = new PipeHost(h.Runtime.Log);
+        h.Runtime.Bridge.AddChannel(host.channel);
+        Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(host.fromRuntime));
+        host.fromRuntime.Dispose();
+        for (int i = 0; i < 5; i++) h.Runtime.Bridge.Send("PirateSkulls");
+        Assert.True(h.StepUntilArrived(() => h.LogLines.Any(l => l.Contains("the host closed our output"))));
+        for (int i = 0; i < 5; i++) h.Runtime.Bridge.Send("PirateSkulls");
+        h.Step(3);
+        Assert.Single(h.LogLines, l => l.Contains("the host closed our output"));
+    }
 }

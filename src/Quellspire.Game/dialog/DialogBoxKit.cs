@@ -55,13 +55,14 @@ public static class DialogBoxKit
         var bg = UiFactory.CreateImage(root, "Printer", new Vector2(0.5f, 0), new Vector2(0, BoxBottom), BoxSize, BoxColor,
             new Painter(199, 175, Color.clear).RoundRect(0, 0, 199, 175, 9, Color.white).Sprite("rounded box"));
         var printer = bg.gameObject;
-        // A line longer than the box scrolls inside it (see DialogManager) and is cut at its edges.
-        printer.AddComponent<RectMask2D>();
         var edge = UiFactory.CreateImage(printer.transform, "Edge", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(BoxSize.X - 60, 6), accent);
         edge.raycastTarget = false;
 
         var textSize = new Vector2(BoxSize.X - 60, BoxSize.Y - 175) / TextScale;
-        var text = UiFactory.CreateText(printer.transform, "Printer_Text", "", 60, new Vector2(0.5f, 0), new Vector2(0, 34), textSize,
+        // A line longer than the text area scrolls inside it (see DialogManager) and is cut at its edges.
+        var area = UiFactory.CreateRect(printer.transform, "Text Area", new Vector2(0.5f, 0), new Vector2(0, 34), textSize * TextScale);
+        area.gameObject.AddComponent<RectMask2D>();
+        var text = UiFactory.CreateText(area, "Printer_Text", "", 60, new Vector2(0.5f, 0), Vector2.Zero, textSize,
             TextAnchor.UpperLeft, Color.white);
         text.transform.localScale = new Vector3(TextScale, TextScale, 1);
         text.raycastTarget = false;

@@ -250,9 +250,21 @@ public sealed class DialogManager : Component
     {
         if (Printer_Text?.gameObject.rectTransform is not { } rt) return;
         _textHome ??= rt.anchoredPosition;
-        float overflow = Printer_Text.preferredHeight - rt.rect.height;
-        float scale = rt.localScale.Y;
-        rt.anchoredPosition = _textHome.Value + new Vector2(0, overflow > 0 ? overflow * scale : 0);
+        var lines = Printer_Text.layout.lines;
+        float shift = 0f;
+        if (Printer_Text.preferredHeight > rt.rect.height && lines.Count > 1)
+        {
+            // The first line that fits whole together with the last one goes to the top.
+            float bottom = lines[^1].y, room = rt.rect.height;
+            int lo = 0, hi = lines.Count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (lines[mid].y + lines[mid].height - bottom > room + 0.01f) lo = mid + 1; else hi = mid;
+            }
+            shift = rt.rect.yMax - (lines[lo].y + lines[lo].height);
+        }
+        rt.anchoredPosition = _textHome.Value + new Vector2(0, shift * rt.localScale.Y);
     }
 
     private IEnumerator Skip()

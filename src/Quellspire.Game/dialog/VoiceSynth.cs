@@ -20,8 +20,8 @@ public readonly record struct VoiceProfile(float pitch, float formantScale, bool
 public static class VoiceSynth
 {
     public const int Rate = 44100;
-    /// <summary>Longest synthesized voice, in speakable characters (about half a minute of babble); a longer line's voice stops there.</summary>
-    public const int MaxSpokenCharacters = 400;
+    /// <summary>Longest synthesized voice, in speakable characters (about a quarter of a minute of babble, twice the longest built-in line); a longer line's voice stops there.</summary>
+    public const int MaxSpokenCharacters = 200;
     // One clip per key, for the key's current text: an override replaces it, so the cache never grows past the store.
     private static readonly ConcurrentDictionary<string, (string text, AudioClip clip)> Cache = new(StringComparer.Ordinal);
 
