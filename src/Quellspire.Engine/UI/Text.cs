@@ -161,6 +161,8 @@ public sealed class Text : Graphic
     {
         int keep = _visibleSource.BinarySearch(firstChangedRun);
         if (keep < 0) keep = ~keep;
+        // A cut run at the end is never kept: it is listed again from its start.
+        keep = Math.Min(keep, _visibleStable);
         _visibleRuns.RemoveRange(keep, _visibleRuns.Count - keep);
         _visibleSource.RemoveRange(keep, _visibleSource.Count - keep);
         _visibleStable = keep;
