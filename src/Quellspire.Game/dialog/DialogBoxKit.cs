@@ -110,6 +110,7 @@ public static class DialogBoxKit
         layout.box = bg.rectTransform;
         layout.edge = edge.rectTransform;
         layout.text = text.rectTransform;
+        layout.textArea = area;
         layout.characters = characters.rectTransform!;
 
         button.onClick.AddListener(manager.Click_Window);
@@ -182,6 +183,8 @@ public sealed class DialogBoxLayout : Component
     public const float MaxWidth = 1200, MinHeight = 520;
 
     public RectTransform? box, edge, text, characters;
+    /// <summary>The clipped area the text scrolls in (the text's size, unscaled).</summary>
+    public RectTransform? textArea;
     private Vector2 _applied = new(-1);
 
     protected override void Start() => Apply();
@@ -206,6 +209,7 @@ public sealed class DialogBoxLayout : Component
         if (characters != null) characters.sizeDelta = size;
         if (edge != null) edge.sizeDelta = new Vector2(size.X - 60, edge.sizeDelta.Y);
         if (text != null) text.sizeDelta = new Vector2(size.X - 60, size.Y - 175) / DialogBoxKit.TextScale;
+        if (textArea != null) textArea.sizeDelta = new Vector2(size.X - 60, size.Y - 175);
     }
 }
 
