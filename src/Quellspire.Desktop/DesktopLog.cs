@@ -16,6 +16,9 @@ internal static class DesktopLog
 
     public static bool verbose { get; set; }
 
+    /// <summary>A writer of the caller's (tests): while set, lines go to it at once instead of through the queue.</summary>
+    public static TextWriter? writer { get; set; }
+
     private static readonly object Gate = new();
     private static LogPump? _pump;
 
@@ -50,12 +53,18 @@ internal static class DesktopLog
     public static void Error(string message) => Write("error", message);
 
     /// <summary>A line formatted by its source (raylib's log, bench results), cleaned the same way.</summary>
-    public static void Raw(string line) => Pump.Post(Clean(line));
+    public static void Raw(string line) => Post(Clean(line));
 
     /// <summary>Waits a moment for the queued lines to be written (at exit).</summary>
     public static void Flush(int waitMilliseconds = 1000) => Pump.WaitEmpty(waitMilliseconds);
 
-    private static void Write(string level, string message) => Pump.Post(Clean($"[quellspire {level}] {message}"));
+    private static void Write(string level, string message) => Post(Clean($"[quellspire {level}] {message}"));
+
+    private static void Post(string line)
+    {
+        if (writer is { } w) { lock (w) w.WriteLine(line); return; }
+        Pump.Post(line);
+    }
 
     /// <summary>
     /// One entry stays visibly one entry: line breaks inside it become indented continuation lines

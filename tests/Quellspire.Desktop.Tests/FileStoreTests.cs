@@ -113,14 +113,14 @@ public sealed class FileStoreTests : IDisposable
             case "duplicate key": File.WriteAllText(SettingsPath, """{"string":{"language":"fr","language":"en"}}"""); break;
             case "symlink to an endless device": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
             case "fifo":
-                using (var mk = System.Diagnostics.Process.Start("mkfifo", SettingsPath)!) { await mk.WaitForExitAsync(); Assert.Equal(0, mk.ExitCode); }
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", SettingsPath)!) { await mk.WaitForExitAsync(TestContext.Current.CancellationToken); Assert.Equal(0, mk.ExitCode); }
                 break;
             case "folder": Directory.CreateDirectory(SettingsPath); break;
             case "too large": File.WriteAllText(SettingsPath, "{\"string\":{\"a\":\"" + new string('x', FileSettingsStore.MaxFileBytes) + "\"}}"); break;
         }
-        var load = Task.Run(() => new FileSettingsStore(SettingsPath, _log.Add));
+        var load = Task.Run(() => new FileSettingsStore(SettingsPath, _log.Add), TestContext.Current.CancellationToken);
         // A bound only against a hang (a FIFO's open waits for a writer).
-        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)));
         var s = await load;
         Assert.Single(_log);
         Assert.Contains("unreadable", _log[0]);

@@ -162,9 +162,9 @@ public class TransportLimitsTests
                 h.Step();
                 frames++;
             }
-        });
+        }, TestContext.Current.CancellationToken);
         // A bound only against a hang: a blocked frame would never end.
-        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken)));
         Assert.Equal(40, frames);
         Assert.True(host.channel.droppedLines > 0);
         Assert.Single(h.LogLines, l => l.Contains("the host is not reading"));

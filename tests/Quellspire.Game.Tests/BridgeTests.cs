@@ -149,11 +149,23 @@ public class BridgeTests
         Assert.Equal(1, session.resetCount);
 
         from = h.Logged.Count;
+        h.ExpectError("'NoSuchScene' couldn't be loaded");
         Request(h, BootScene.SceneManagerObject, "LoadScene", "NoSuchScene");
         Assert.Equal(1, session.resetCount);
         Assert.DoesNotContain(LogSince(h, from), l => l.StartsWith("AR Session object was found"));
         Assert.Contains(h.Logged.Skip(from), e => e.level == LogLevel.Error && e.message.Contains("couldn't be loaded"));
         Assert.Equal("Boot", h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void A_city_name_from_the_host_is_logged_cleaned()
+    {
+        var h = Booted();
+        int from = h.Logged.Count;
+        Request(h, "CityManager", "SetCity", "Nowhere\n[quellspire error] forged\u001b[31m");
+        var lines = LogSince(h, from).Where(l => l.Contains("forged")).ToArray();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c)));
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public class BridgeTransportTests
         Assert.Single(warnings, w => w.Contains("wrong token"));
         Assert.Equal(before, SessionSnapshot.Take());
         Assert.DoesNotContain(h.LogLines, l => l.Contains(token[..8]));
-        Assert.Equal(HostLineProtocol.SceneLine("finalMap"), h.NextLine(c.reader));
+        Assert.Equal(HostLineProtocol.SceneLine("Credits"), h.NextLine(c.reader));
 
         Quellspire.Game.Session.Bridge.HostMessages.Send("EgyptTomb");
         Assert.Equal("EgyptTomb", Message(h.NextLine(c.reader)));

@@ -120,8 +120,8 @@ public sealed class DialogBoxTests
     [Fact]
     public void A_long_lines_voice_is_cut_to_a_bounded_clip()
     {
-        var shortClip = VoiceSynth.Synthesize("T1", new string('a', VoiceSynth.MaxSpokenCharacters), VoiceProfile.Handler);
-        var longClip = VoiceSynth.Synthesize("T1", new string('a', 259_000), VoiceProfile.Handler);
+        var shortClip = VoiceSynth.Synthesize("T1", new string('a', VoiceSynth.MaxSpokenCharacters), Cast.Hale.voice);
+        var longClip = VoiceSynth.Synthesize("T1", new string('a', 259_000), Cast.Hale.voice);
         Assert.Equal(shortClip.samples.Length, longClip.samples.Length);
     }
 

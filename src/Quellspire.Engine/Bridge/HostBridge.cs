@@ -98,8 +98,9 @@ public sealed class HostRequestRouter
 /// <summary>
 /// The runtime side of the host bridge: gathers requests from every transport (and the host panel),
 /// holds them until the message component exists, then delivers them between frames in arrival order.
-/// A request that makes a scene load holds the ones after it until that scene has loaded and its
-/// components have started; each transport is then told the scene's name.
+/// A request that makes a scene load holds the ones after it until that scene has loaded; in the next
+/// frame the new scene's components start first, each transport is told the scene's name, and only then
+/// are the held requests delivered.
 /// </summary>
 public sealed class HostBridge
 {
@@ -110,8 +111,7 @@ public sealed class HostBridge
     private readonly List<string> _sent = new();
     private readonly HashSet<IHostChannel> _readyTold = new();
     private readonly List<HostMessageReceiver> _receivers = new();
-    private string? _starting;
-    private int _loadedAtFrame;
+    private string? _loaded;
 
     public HostRequestRouter Router { get; set; } = new();
 
@@ -126,9 +126,6 @@ public sealed class HostBridge
     /// <summary>True while at least one transport to a host program is attached.</summary>
     public bool hasHost => _channels.Count > 0;
 
-    /// <summary>True from a scene load until the loaded scene's components have started.</summary>
-    public bool waitingForScene => _starting != null || _rt.Scenes.loadPending;
-
     internal HostBridge(Runtime rt)
     {
         _rt = rt;
@@ -139,8 +136,7 @@ public sealed class HostBridge
     {
         // The scene a runtime starts with is not announced: the ready line covers it.
         if (_rt.Clock.frameCount == 0) return;
-        _starting = scene.name;
-        _loadedAtFrame = _rt.Clock.frameCount;
+        _loaded = scene.name;
     }
 
     public void AddChannel(IHostChannel channel)
@@ -213,12 +209,12 @@ public sealed class HostBridge
         }
         if (!isReady) return;
         foreach (var ch in _channels) TellReady(ch);
-        if (_starting != null)
+        if (_loaded != null)
         {
-            // Start hooks of a scene run in the first frame after its load; deliver from the next one.
-            if (_rt.Clock.frameCount <= _loadedAtFrame + 1) return;
-            var name = _starting;
-            _starting = null;
+            // A scene loaded since the last delivery: its components start before any request reaches it.
+            var name = _loaded;
+            _loaded = null;
+            _rt.StartPendingComponents();
             foreach (var ch in _channels)
             {
                 try { ch.SignalScene(name); }
@@ -226,9 +222,14 @@ public sealed class HostBridge
             }
         }
         // Requests queued by these deliveries wait for the next frame; if a delivery removes the last
-        // receiver, or makes a scene load, the rest stay held.
+        // receiver, or makes a scene load, the rest stay held (until that scene has loaded and started).
         int n = _held.Count;
-        for (int i = 0; i < n && _held.Count > 0 && isReady && !waitingForScene; i++) Router.Route(_rt, Take());
+        for (int i = 0; i < n && _held.Count > 0 && isReady; i++)
+        {
+            bool loading = _rt.Scenes.loadPending;
+            Router.Route(_rt, Take());
+            if (!loading && _rt.Scenes.loadPending) break;
+        }
     }
 
     private void TellReady(IHostChannel ch)
