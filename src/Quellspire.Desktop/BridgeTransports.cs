@@ -22,10 +22,10 @@ internal static class BridgeTransports
             {
                 case BridgeKind.Stdio:
                 {
-                    // Standard output carries protocol lines only; every log goes to standard error.
-                    var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
-                    var stdin = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false));
-                    var ch = new StdioHostChannel(stdin, stdout, rt.Log, leaveOpen: false);
+                    // Standard output carries protocol lines only; every log goes to standard error. Both
+                    // are our own streams on the descriptors: the console's streams share one lock, so
+                    // a host that stops reading would stall every log line, and they hide a closed pipe.
+                    var ch = new StdioHostChannel(Descriptor(0, FileAccess.Read), Descriptor(1, FileAccess.Write), rt.Log, leaveOpen: false);
                     rt.Bridge.AddChannel(ch);
                     return ch;
                 }
@@ -34,6 +34,7 @@ internal static class BridgeTransports
                     var ch = new TcpHostChannel(rt.Log, o.tcpPort);
                     rt.Bridge.AddChannel(ch);
                     if (Environment.GetEnvironmentVariable(TcpHostChannel.TokenVariable) != ch.token) WriteTokenFile(configDir, ch);
+                    else DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token from {TcpHostChannel.TokenVariable}");
                     return ch;
                 }
                 default:
@@ -47,16 +48,23 @@ internal static class BridgeTransports
         }
     }
 
+    private static Stream Descriptor(int fd, FileAccess access)
+    {
+        if (OperatingSystem.IsWindows()) return fd == 0 ? Console.OpenStandardInput() : Console.OpenStandardOutput();
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), access, 1);
+    }
+
     /// <summary>
     /// A generated token is handed to the host through a file only the user can read (never a log
     /// line); a launcher that sets the token variable already knows it.
     /// </summary>
-    private static void WriteTokenFile(string configDir, TcpHostChannel ch)
+    internal static void WriteTokenFile(string configDir, TcpHostChannel ch)
     {
         var path = Path.Combine(configDir, TokenFileName);
-        Directory.CreateDirectory(configDir);
-        UserFolders.WriteAtomically(path, Encoding.ASCII.GetBytes(ch.token + "\n"));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        UserFolders.CreateUserFolder(configDir);
+        UserFolders.DeleteStaleTemporaries(configDir, TokenFileName);
+        // User-only from its first byte: the temporary file is created with that mode.
+        UserFolders.WriteAtomically(path, Encoding.ASCII.GetBytes(ch.token + "\n"), UserFolders.UserOnly);
         DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token {ch.tokenHint} in {path}");
     }
 }

@@ -54,7 +54,7 @@ public static class CommandLine
         Options:
           --scene NAME          start in this scene (default: the first scene of the build order)
           --bridge stdio        host bridge over JSON lines on stdin / stdout (logs go to stderr)
-          --bridge tcp:PORT     host bridge on 127.0.0.1:PORT, with a token
+          --bridge tcp:PORT     host bridge on 127.0.0.1:PORT, with a token (0: a free port, printed on stderr)
           --frames N            run N frames (each a fixed 1/60 s) and exit
           --screenshot FILE     write the last frame to FILE as PNG (without the host panel)
           --seed N              seed of the game's random numbers
@@ -118,12 +118,12 @@ public static class CommandLine
                     var v = Value();
                     if (v == "stdio") { options = options with { bridge = BridgeKind.Stdio }; break; }
                     if (v != null && v.StartsWith("tcp:", StringComparison.Ordinal) &&
-                        int.TryParse(v.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536)
+                        int.TryParse(v.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and < 65536)
                     {
                         options = options with { bridge = BridgeKind.Tcp, tcpPort = port };
                         break;
                     }
-                    return Fail("--bridge takes stdio or tcp:PORT (PORT 1-65535)", out error);
+                    return Fail("--bridge takes stdio or tcp:PORT (PORT 0-65535; 0 picks a free port)", out error);
                 }
                 case "--frames":
                 {

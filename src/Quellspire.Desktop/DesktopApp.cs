@@ -247,7 +247,7 @@ internal sealed class DesktopApp : IDisposable
     {
         var text = _stats.Summary(label);
         // With the stdio bridge, standard output belongs to the host.
-        if (_o.bridge == BridgeKind.Stdio) Console.Error.WriteLine(text);
+        if (_o.bridge == BridgeKind.Stdio) DesktopLog.Raw(text);
         else Console.WriteLine(text);
     }
 

@@ -15,6 +15,7 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
-        return DesktopApp.Run(options);
+        try { return DesktopApp.Run(options); }
+        finally { DesktopLog.Flush(); }
     }
 }

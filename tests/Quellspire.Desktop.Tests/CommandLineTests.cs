@@ -56,13 +56,15 @@ public class CommandLineTests
         Assert.Null(o.scene);
         Assert.True(CommandLine.TryParse(["--bridge=stdio"], out o, out _));
         Assert.Equal(BridgeKind.Stdio, o.bridge);
+        // Port 0 asks for any free port.
+        Assert.True(CommandLine.TryParse(["--bridge", "tcp:0"], out o, out var err), err);
+        Assert.Equal((BridgeKind.Tcp, 0), (o.bridge, o.tcpPort));
     }
 
     [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("unknown option 'Showcase'", "Showcase")]
     [InlineData("--bridge", "--bridge", "tcp")]
-    [InlineData("--bridge", "--bridge", "tcp:0")]
     [InlineData("--bridge", "--bridge", "tcp:70000")]
     [InlineData("--bridge", "--bridge", "pipe")]
     [InlineData("--frames", "--frames", "0")]

@@ -96,6 +96,37 @@ public sealed class DesktopProcess : IDisposable
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the desktop like a host that writes <paramref name="stdin"/> and then reads neither standard
+    /// output nor standard error: both pipes fill. The exit code, or -1 when it had to be killed.
+    /// </summary>
+    public int RunWithoutReading(string home, TimeSpan timeout, string stdin, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var writer = Task.Run(() =>
+        {
+            try { p.StandardInput.Write(stdin); p.StandardInput.Close(); }
+            catch (IOException) { }
+        });
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return -1;
+        }
+        return p.ExitCode;
+    }
+
     /// <summary>True when ALSA's library is installed (raylib's audio opens devices through it on Linux).</summary>
     public static bool HasAlsa() =>
         new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" }

@@ -97,4 +97,94 @@ public sealed class FileStoreTests : IDisposable
         Assert.False(gallery.SaveImage([1], "..", "x.png", out _));
         Assert.False(File.Exists(Path.Combine(_dir, "evil.png")));
     }
+
+    [Theory]
+    [InlineData("duplicate key")]
+    [InlineData("symlink to an endless device")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    public async Task A_settings_path_that_is_not_a_sane_regular_file_starts_empty_with_one_line(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        switch (kind)
+        {
+            case "duplicate key": File.WriteAllText(SettingsPath, """{"string":{"language":"fr","language":"en"}}"""); break;
+            case "symlink to an endless device": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", SettingsPath)!) { await mk.WaitForExitAsync(TestContext.Current.CancellationToken); Assert.Equal(0, mk.ExitCode); }
+                break;
+            case "folder": Directory.CreateDirectory(SettingsPath); break;
+            case "too large": File.WriteAllText(SettingsPath, "{\"string\":{\"a\":\"" + new string('x', FileSettingsStore.MaxFileBytes) + "\"}}"); break;
+        }
+        var load = Task.Run(() => new FileSettingsStore(SettingsPath, _log.Add), TestContext.Current.CancellationToken);
+        // A bound only against a hang (a FIFO's open waits for a writer).
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)));
+        var s = await load;
+        Assert.Single(_log);
+        Assert.Contains("unreadable", _log[0]);
+        Assert.False(s.HasKey("language"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start()
+    {
+        var dir = Path.GetDirectoryName(SettingsPath)!;
+        Directory.CreateDirectory(dir);
+        var dead = Path.Combine(dir, $".{FileSettingsStore.FileName}.{int.MaxValue - 1}.0123abcd{UserFolders.TemporarySuffix}");
+        var live = Path.Combine(dir, $".{FileSettingsStore.FileName}.{Environment.ProcessId}.4567cdef{UserFolders.TemporarySuffix}");
+        var other = Path.Combine(dir, "notes.tmp");
+        foreach (var f in new[] { dead, live, other }) File.WriteAllText(f, "{");
+        new FileSettingsStore(SettingsPath, _log.Add);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
+        Assert.Contains(_log, l => l.Contains("Removed 1 temporary settings file"));
+    }
+
+    [Fact]
+    public void A_read_only_settings_file_is_replaced_by_a_user_only_one()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllText(SettingsPath, """{"string":{"language":"fr"}}""");
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var s = new FileSettingsStore(SettingsPath, _log.Add);
+        Assert.Equal("fr", s.GetString("language"));
+        s.SetString("language", "en");
+        s.Save();
+        Assert.Equal(UserFolders.UserOnly, File.GetUnixFileMode(SettingsPath));
+        Assert.Equal("en", new FileSettingsStore(SettingsPath, _log.Add).GetString("language"));
+    }
+
+    [Fact]
+    public void The_bridge_token_file_and_its_folder_are_user_only_from_their_first_byte()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(_dir, "fresh", "Quellspire");
+        var modes = new List<UnixFileMode>();
+        UserFolders.temporaryWritten = temp => { if (!OperatingSystem.IsWindows() && temp.StartsWith(dir, StringComparison.Ordinal)) modes.Add(File.GetUnixFileMode(temp)); };
+        try
+        {
+            using var channel = new Engine.Bridge.Transports.TcpHostChannel(new Engine.GameLog(), 0, "file-mode-token-0123456789");
+            BridgeTransports.WriteTokenFile(dir, channel);
+        }
+        finally { UserFolders.temporaryWritten = null; }
+        Assert.Equal([UserFolders.UserOnly], modes);
+        var token = Path.Combine(dir, BridgeTransports.TokenFileName);
+        Assert.Equal("file-mode-token-0123456789\n", File.ReadAllText(token));
+        Assert.Equal(UserFolders.UserOnly, File.GetUnixFileMode(token));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+    }
+
+    [Theory]
+    [InlineData("[quellspire info] game [3] Hi\n[quellspire error] forged", "[quellspire info] game [3] Hi\n    | [quellspire error] forged")]
+    [InlineData("red \u001b[31mtext", "red ?[31mtext")]
+    [InlineData("bidi \u202Eevil", "bidi ?evil")]
+    [InlineData("tab\tkept\r\nnext", "tab\tkept\n    | next")]
+    public void A_log_entry_stays_one_entry_on_standard_error(string line, string shown)
+    {
+        Assert.Equal(shown, DesktopLog.Clean(line));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Quellspire.Game.Scenes;
 
 namespace Quellspire.Desktop.Tests;
@@ -158,9 +159,26 @@ public sealed class SmokeTests : IDisposable
         _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
         var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["{\"ready\":true}"], lines);
+        // Transport lines only: ready, then the scene the host asked for once it has started.
+        Assert.Equal(["{\"ready\":true}", "{\"scene\":\"" + ShowcaseScene.Name + "\"}"], lines);
         Assert.Contains("bench ", r.stderr);
         Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor), "the requested scene is not on screen");
+    }
+
+    [Fact]
+    public void A_host_that_reads_neither_output_nor_errors_never_stops_the_frames()
+    {
+        if (NoDisplay()) return;
+        // Thousands of messages fill standard output, thousands of warnings fill standard error.
+        var sb = new StringBuilder();
+        sb.Append("{\"object\":\"FlutterSceneManager\",\"operation\":\"LoadScene\",\"argument\":\"RobotTest\"}\n");
+        for (int i = 0; i < 4000; i++)
+        {
+            sb.Append("{\"object\":\"FlutterPuzzleManager\",\"operation\":\"CompletePuzzle\",\"argument\":\"FutureButtons\"}\n");
+            sb.Append("{\"object\":\"Nobody\",\"operation\":\"LoadScene\",\"argument\":\"x\"}\n");
+        }
+        int exit = _desktop.RunWithoutReading(_home, Timeout, sb.ToString(), "--bridge", "stdio", "--frames", "90", "--size", "540x1170", "--verbose");
+        Assert.Equal(0, exit);
     }
 
     [Fact]

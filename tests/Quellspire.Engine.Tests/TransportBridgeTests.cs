@@ -42,17 +42,20 @@ public class TransportBridgeTests
     }
 
     [Fact]
-    public void Held_requests_are_bounded_and_the_overflow_is_logged_once()
+    public void Held_requests_are_bounded_and_a_transport_is_not_read_past_the_bound()
     {
         var h = EchoWorld.Create();
         for (int i = 0; i < HostBridge.MaxHeld + 5; i++) h.SendHost("Echo", "Echo", i.ToString());
         h.Step();
         Assert.Equal(HostBridge.MaxHeld, h.Runtime.Bridge.heldCount);
+        // The panel's own queue past the bound drops, with one warning.
+        h.Runtime.Bridge.Enqueue(new HostRequest("Echo", "Echo", "panel"));
+        h.Runtime.Bridge.Enqueue(new HostRequest("Echo", "Echo", "panel"));
         Assert.Single(h.Logged, e => e.message.Contains("already waiting"));
         h.Get("Echo").AddComponent<HostMessageReceiver>();
-        h.Step();
-        Assert.Equal(HostBridge.MaxHeld, h.Target().received.Count);
-        Assert.Equal("0", h.Target().received[0]);
+        h.Step(3);
+        // Nothing a transport sent was lost: the rest waited in the transport.
+        Assert.Equal(Enumerable.Range(0, HostBridge.MaxHeld + 5).Select(i => i.ToString()), h.Target().received);
     }
 
     [Fact]

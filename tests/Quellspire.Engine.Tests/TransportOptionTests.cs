@@ -10,7 +10,7 @@ public class TransportOptionTests
     [InlineData("tcp:0", typeof(TcpHostChannel))]
     public void Known_options_make_their_transport(string option, Type type)
     {
-        Assert.True(HostTransport.TryCreate(option, new GameLog(), new StringReader(""), new StringWriter(), out var channel, out var error), error);
+        Assert.True(HostTransport.TryCreate(option, new GameLog(), Stream.Null, Stream.Null, out var channel, out var error), error);
         using (channel) Assert.IsType(type, channel);
     }
 
@@ -25,7 +25,7 @@ public class TransportOptionTests
     [InlineData("", "unknown bridge")]
     public void Bad_options_are_refused_with_a_reason(string option, string reason)
     {
-        Assert.False(HostTransport.TryCreate(option, new GameLog(), new StringReader(""), new StringWriter(), out var channel, out var error));
+        Assert.False(HostTransport.TryCreate(option, new GameLog(), Stream.Null, Stream.Null, out var channel, out var error));
         Assert.Null(channel);
         Assert.Contains(reason, error);
     }
@@ -34,7 +34,7 @@ public class TransportOptionTests
     public void A_port_in_use_is_refused_with_a_reason()
     {
         using var first = new TcpHostChannel(new GameLog(), 0, "first-token-0123456789");
-        Assert.False(HostTransport.TryCreate($"tcp:{first.port}", new GameLog(), new StringReader(""), new StringWriter(), out _, out var error));
+        Assert.False(HostTransport.TryCreate($"tcp:{first.port}", new GameLog(), Stream.Null, Stream.Null, out _, out var error));
         Assert.Contains($"cannot listen on 127.0.0.1:{first.port}", error);
     }
 }

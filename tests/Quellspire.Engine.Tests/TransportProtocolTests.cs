@@ -57,7 +57,7 @@ public class TransportProtocolTests
 
     private static List<(LineStatus status, string line)> ReadAll(string input, int max)
     {
-        var reader = new BoundedLineReader(new StringReader(input), max);
+        var reader = new BoundedLineReader(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(input)), max);
         var result = new List<(LineStatus, string)>();
         while (true)
         {
@@ -68,10 +68,10 @@ public class TransportProtocolTests
     }
 
     [Fact]
-    public void Line_reader_splits_on_line_ends_and_keeps_a_last_unterminated_line()
+    public void Line_reader_splits_on_line_ends_and_marks_a_last_unterminated_line_as_cut()
     {
         Assert.Equal(
-            [(LineStatus.Line, "a"), (LineStatus.Line, "b"), (LineStatus.Line, ""), (LineStatus.Line, "c")],
+            [(LineStatus.Line, "a"), (LineStatus.Line, "b"), (LineStatus.Line, ""), (LineStatus.Cut, "c")],
             ReadAll("a\r\nb\n\nc", 10));
     }
 

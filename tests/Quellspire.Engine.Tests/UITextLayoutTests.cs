@@ -71,4 +71,50 @@ public class UITextLayoutTests
         Assert.Equal([0f, 10f, 30f], r.runs.Where(x => x.line == 0).Select(x => x.x));
         Assert.Equal(72f, r.preferredHeight);
     }
+
+    /// <summary>A text element in a 120 × 200 rectangle of a screen canvas.</summary>
+    private static Text Element(Runtime rt, TextAnchor align)
+    {
+        var canvas = new GameObject(rt, "Canvas", null, ui: true).AddComponent<Canvas>();
+        var t = UiFactory.CreateText(canvas.transform, "T", "", 20, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(120, 200), align);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(1, TextAnchor.UpperLeft)]
+    [InlineData(2, TextAnchor.UpperRight)]
+    [InlineData(3, TextAnchor.UpperCenter)]
+    [InlineData(4, TextAnchor.MiddleCenter)]
+    [InlineData(5, TextAnchor.LowerLeft)]
+    public void A_text_grown_piece_by_piece_lays_out_as_if_it_were_set_whole(int seed, TextAnchor align)
+    {
+        var rng = new Random(seed);
+        string[] pieces = ["a", "bb", " ", "ccc ", "\n", "<color=red>", "</color>", "<col", "or=blue>", "<size=30>", "</size>", "<b>", "</b>",
+            "<", ">", "verylongwordwithoutanyspace", "é✓", "<br>", "  "];
+        string[] tails = ["", "</color>", "</size></color>", "<b>x</b>", "<col"];
+        var rt = new Runtime(new SceneCatalog());
+        var grown = Element(rt, align);
+        var whole = Element(rt, align);
+        var typed = new System.Text.StringBuilder();
+        for (int step = 0; step < 300; step++)
+        {
+            var piece = pieces[rng.Next(pieces.Length)];
+            var tail = tails[rng.Next(tails.Length)];
+            typed.Append(piece);
+            grown.Append(piece, tail);
+            if (rng.Next(25) == 0) grown.maxVisibleCharacters = rng.Next(0, 400);
+            whole.maxVisibleCharacters = grown.maxVisibleCharacters;
+            whole.text = typed + tail;
+            Assert.Equal(whole.text, grown.text);
+            Assert.Equal(whole.GetParsedText(), grown.GetParsedText());
+            Assert.Equal(whole.layout.lines, grown.layout.lines);
+            Assert.Equal(whole.layout.runs, grown.layout.runs, (a, b) => a with { text = "" } == b with { text = "" } && a.text == b.text);
+            Assert.Equal(whole.GetVisibleRuns().Select(r => (r.text, r.firstCharacter, r.x, r.y)), grown.GetVisibleRuns().Select(r => (r.text, r.firstCharacter, r.x, r.y)));
+            Assert.Equal(whole.preferredHeight, grown.preferredHeight);
+            Assert.Equal(whole.preferredWidth, grown.preferredWidth);
+        }
+        // Growing costs the new characters: far less work than laying the whole text out each time.
+        Assert.True(grown.workCount < whole.workCount / 2 || !TextLayouter.CanRelayout(align), $"{grown.workCount} vs {whole.workCount}");
+    }
 }

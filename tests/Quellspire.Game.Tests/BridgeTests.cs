@@ -76,6 +76,8 @@ public class BridgeTests
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
+        var built = new List<string>();
+        h.Runtime.Scenes.sceneLoaded += s => built.Add(s.name);
         h.SendHost(BootScene.SceneManagerObject, "LoadScene", "DemoScene");
         h.SendHost(BootScene.SceneManagerObject, "LoadScene", "finalMap");
         h.Step();
@@ -84,6 +86,11 @@ public class BridgeTests
 
         h.Step();
         Assert.Equal(1, h.Host.ReadySignals);
+        // The second load waits until the first scene has loaded and started: both are built.
+        Assert.Equal(1, h.Runtime.Bridge.heldCount);
+        Assert.True(h.StepUntil(() => h.Host.SceneSignals.Count == 2, 1f));
+        Assert.Equal(["DemoScene", "finalMap"], built);
+        Assert.Equal(["DemoScene", "finalMap"], h.Host.SceneSignals);
         Assert.Equal(0, h.Runtime.Bridge.heldCount);
         var loading = h.LogLines.Where(l => l.StartsWith("Loading scene")).ToArray();
         Assert.Equal(["Loading scene DemoScene...", "Loading scene finalMap..."], loading);
@@ -129,6 +136,49 @@ public class BridgeTests
         Assert.Equal(1, session.resetCount);
         Assert.Equal(0, other.resetCount);
         Assert.Equal("PortalFinal", h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void ResetARSession_is_a_host_request_and_a_refused_load_resets_nothing()
+    {
+        var h = Booted();
+        var session = new GameObject(h.Runtime, "AR Session", null).AddComponent<ARSession>();
+        int from = h.Logged.Count;
+        Request(h, BootScene.SceneManagerObject, "ResetARSession", "");
+        Assert.Equal(["AR Session object was found, resetting AR Session..."], LogSince(h, from));
+        Assert.Equal(1, session.resetCount);
+
+        from = h.Logged.Count;
+        h.ExpectError("'NoSuchScene' couldn't be loaded");
+        Request(h, BootScene.SceneManagerObject, "LoadScene", "NoSuchScene");
+        Assert.Equal(1, session.resetCount);
+        Assert.DoesNotContain(LogSince(h, from), l => l.StartsWith("AR Session object was found"));
+        Assert.Contains(h.Logged.Skip(from), e => e.level == LogLevel.Error && e.message.Contains("couldn't be loaded"));
+        Assert.Equal("Boot", h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void A_city_name_from_the_host_is_logged_cleaned()
+    {
+        var h = Booted();
+        int from = h.Logged.Count;
+        Request(h, "CityManager", "SetCity", "Nowhere\n[quellspire error] forged\u001b[31m");
+        var lines = LogSince(h, from).Where(l => l.Contains("forged")).ToArray();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c)));
+    }
+
+    [Fact]
+    public void A_request_right_after_a_load_reaches_the_new_scene_once_it_has_started()
+    {
+        var h = Booted();
+        // Written together, handled as if the host had waited for the scene.
+        h.SendHost(BootScene.SceneManagerObject, "LoadScene", "RobotTest");
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", "FutureButtons");
+        Assert.True(h.StepUntil(() => h.Sent.Count > 0, 1f));
+        Assert.Equal(["FutureButtons"], h.Sent);
+        Assert.Equal(["RobotTest"], h.Host.SceneSignals);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("CompletePuzzle dropped"));
     }
 
     [Theory]
@@ -247,7 +297,7 @@ public class BridgeTests
     }
 
     [Theory]
-    [InlineData("FlutterSceneManager", "ResetARSession", "", "'ResetARSession' is not a host operation")]
+    [InlineData("FlutterSceneManager", "resetARSession", "", "'resetARSession' is not a host operation")]
     [InlineData("FlutterSceneManager", "Destroy", "", "'Destroy' is not a host operation")]
     [InlineData("FlutterSceneManager", "loadScene", "finalMap", "'loadScene' is not a host operation")]
     [InlineData("FlutterSceneManager", "CompletePuzzle", "BedroomComplete", "'FlutterSceneManager' has no component for CompletePuzzle")]

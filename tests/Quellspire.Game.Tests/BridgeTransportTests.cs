@@ -26,7 +26,9 @@ public class BridgeTransportTests
         "{\"object\":\"FlutterSceneManager\",\"operation\":\"LoadScene\",\"argument\":",
         "LoadScene finalMap",
         Request("NoSuchObject", "LoadScene", "finalMap"),
-        Request(BootScene.SceneManagerObject, "ResetARSession", ""),
+        Request(BootScene.SceneManagerObject, "Reset", ""),
+        """{"object":"FlutterSceneManager","operation":"LoadScene","argument":"\ud800"}""",
+        """{"object":"FlutterPuzzleManager","\udc00operation":"CompletePuzzle","argument":"BedroomComplete"}""",
         Request(BootScene.PuzzleManagerObject, "SetCity", "Paris"),
         """{"object":"FlutterPuzzleManager","operation":"CompletePuzzle","argument":"BedroomComplete","then":"x"}""",
         """{"object":"FlutterSceneManager","operation":"LoadScene","argument":["finalMap"]}""",
@@ -56,6 +58,10 @@ public class BridgeTransportTests
         Assert.Equal(BadLines.Length, warnings.Length);
         Assert.Equal(before, SessionSnapshot.Take());
         Assert.NotNull(h.Find(BootScene.SceneManagerObject));
+
+        // Each load is announced once its scene has started, as a transport line.
+        Assert.Equal(HostLineProtocol.SceneLine("finalMap"), h.NextLine(host.fromRuntime));
+        Assert.Equal("{\"scene\":\"Epilogue\"}", h.NextLine(host.fromRuntime));
 
         // The runtime still answers: a message goes out as one protocol line.
         Quellspire.Game.Session.Bridge.HostMessages.Send("PirateSkulls");
@@ -92,6 +98,7 @@ public class BridgeTransportTests
         Assert.Single(warnings, w => w.Contains("wrong token"));
         Assert.Equal(before, SessionSnapshot.Take());
         Assert.DoesNotContain(h.LogLines, l => l.Contains(token[..8]));
+        Assert.Equal(HostLineProtocol.SceneLine("Credits"), h.NextLine(c.reader));
 
         Quellspire.Game.Session.Bridge.HostMessages.Send("EgyptTomb");
         Assert.Equal("EgyptTomb", Message(h.NextLine(c.reader)));

@@ -76,6 +76,55 @@ public sealed class DialogBoxTests
         Assert.Equal(shown, h.DialogBox.Printer_Text!.text);
     }
 
+    /// <summary>Words of 1 to 12 letters, some coloured, as long as a host may send in one line.</summary>
+    private static string LongLine(int length)
+    {
+        var rng = new Random(7);
+        var sb = new System.Text.StringBuilder(length + 32);
+        while (sb.Length < length)
+        {
+            if (rng.Next(40) == 0) sb.Append(rng.Next(2) == 0 ? "/color:red/" : "/size:up/");
+            sb.Append('a', 1 + rng.Next(12)).Append(' ');
+        }
+        return sb.ToString(0, length).Replace('/', 'z').Insert(0, "/color:red/");
+    }
+
+    [Fact]
+    public void A_long_line_costs_each_frame_only_its_new_characters_and_stays_in_the_box()
+    {
+        var line = LongLine(Quellspire.Engine.Bridge.Transports.HostLineProtocol.MaxLineLength - 16);
+        var h = DialogTestScene.Start([line], delay: 0.005f);
+        var text = h.DialogBox.Printer_Text!;
+        long last = text.workCount, worst = 0;
+        for (int f = 0; f < 180; f++)
+        {
+            h.Step();
+            worst = Math.Max(worst, text.workCount - last);
+            last = text.workCount;
+        }
+        // Counted work (characters parsed and measured), not time: a few dozen characters a frame.
+        Assert.InRange(worst, 1, 1_000);
+        Assert.InRange(h.TypedLine.Length, 100, 2_000);
+
+        // A tap shows the rest at once: work in proportion to the line, once.
+        h.TapBox();
+        Assert.True(h.StepUntil(() => h.DialogBox.state == DialogManager.State.Wait, 1f));
+        Assert.InRange(text.workCount - last, line.Length / 2, 8L * line.Length);
+        Assert.Equal(line.Length - "/color:red/".Length, h.TypedLine.Length);
+        // The box shows its last lines: only the runs inside it are drawn.
+        var drawn = h.RenderUi().runs.Count(r => r.text.Contains('a'));
+        Assert.InRange(drawn, 1, 200);
+        Assert.True(text.textInfo.lineCount > 1_000);
+    }
+
+    [Fact]
+    public void A_long_lines_voice_is_cut_to_a_bounded_clip()
+    {
+        var shortClip = VoiceSynth.Synthesize("T1", new string('a', VoiceSynth.MaxSpokenCharacters), Cast.Hale.voice);
+        var longClip = VoiceSynth.Synthesize("T1", new string('a', 259_000), Cast.Hale.voice);
+        Assert.Equal(shortClip.samples.Length, longClip.samples.Length);
+    }
+
     [Fact]
     public void A_close_command_dismisses_at_once_and_runs_the_callback_without_waiting()
     {

@@ -30,6 +30,15 @@ public sealed class DialogControllerTests
     }
 
     [Fact]
+    public void A_story_line_from_the_host_cannot_forge_or_colour_log_lines()
+    {
+        var h = DialogTestScene.Start(["Hi\n[quellspire error] forged\u001b[31m red \u202Eevil\r\nmore"]);
+        var logged = h.LogLines.Where(l => l.Contains("forged")).ToArray();
+        Assert.NotEmpty(logged);
+        Assert.All(logged, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c == '\u202E'));
+    }
+
+    [Fact]
     public void An_empty_line_is_shown_as_an_empty_ordinary_line()
     {
         var h = DialogTestScene.Start(["", "after"], delay: 0.01f);

@@ -98,6 +98,9 @@ public sealed class DialogStoreTests
     [InlineData("[\"Intro1\"]")]
     [InlineData("\"Intro1\"")]
     [InlineData("{\"Intro1\": \"cut")]
+    [InlineData("{\"Intro1\": \"first\", \"Intro1\": \"second\"}")]
+    [InlineData("{\"Intro1\": \"New\", \"Intro2\": \"half a pair \\ud800\"}")]
+    [InlineData("{\"Intro1\": \"New\", \"\\udc00Intro2\": \"x\"}")]
     public void Text_that_is_not_a_json_object_changes_nothing_and_logs_one_error(string json)
     {
         SessionReset.Reset();
@@ -120,6 +123,23 @@ public sealed class DialogStoreTests
         Assert.Equal(DialogStore.BuiltIn("Intro1"), Data.dialogEN["Intro1"]);
         Assert.False(Data.dialogEN.ContainsKey("Nope1"));
         Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.Contains("Intro3"));
+    }
+
+    [Fact]
+    public void Large_overrides_keep_the_log_within_its_bounds()
+    {
+        SessionReset.Reset();
+        var log = new GameLog();
+        string json = JsonSerializer.Serialize(new Dictionary<string, string> { ["Intro1"] = new string('x', 261_000) });
+        for (int i = 0; i < 300; i++) LoadJSONDialog.Apply(json, log);
+        Assert.Equal(new string('x', 261_000), Data.dialogEN["Intro1"]);
+        Assert.InRange(log.characters, 1, log.characterCapacity);
+        Assert.Equal(log.entries.Sum(e => (long)e.message.Length), log.characters);
+        Assert.All(log.entries, e => Assert.InRange(e.message.Length, 0, GameLog.MaxEntryLength));
+        Assert.Contains(log.entries, e => e.message.StartsWith("Intro1\txxx") && e.message.EndsWith('…'));
+        // Any entry past the bound is cut with a marker of what was left out.
+        log.Info(new string('y', 5_000));
+        Assert.EndsWith($"[{5_000 - (GameLog.MaxEntryLength - 40)} more characters]", log.entries[^1].message);
     }
 
     [Fact]

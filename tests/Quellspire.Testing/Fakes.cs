@@ -13,6 +13,9 @@ public sealed class RecordingHostChannel : IHostChannel
     public bool TryReceive(out HostRequest request) => _incoming.TryDequeue(out request);
     public void Send(string message) => Sent.Add(message);
     public void SignalReady() => ReadySignals++;
+    /// <summary>Scene names announced as loaded and started, in order.</summary>
+    public List<string> SceneSignals { get; } = new();
+    public void SignalScene(string sceneName) => SceneSignals.Add(sceneName);
 }
 
 /// <summary>Audio device that records voices started and stopped.</summary>

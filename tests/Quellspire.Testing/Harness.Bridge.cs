@@ -132,7 +132,7 @@ public sealed class PipeHost : IDisposable
         var runtimeOut = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.Out, _fromRuntime.ClientSafePipeHandle);
         toRuntime = new StreamWriter(_toRuntime, utf8) { AutoFlush = true, NewLine = "\n" };
         fromRuntime = new StreamReader(_fromRuntime, utf8);
-        channel = new(new StreamReader(runtimeIn, utf8), new StreamWriter(runtimeOut, utf8), log, leaveOpen: false);
+        channel = new(runtimeIn, runtimeOut, log, leaveOpen: false);
     }
 
     public void Dispose()

@@ -29,16 +29,33 @@ public sealed class FileSettingsStore : ISettingsStore
         Load();
     }
 
+    /// <summary>Largest settings file read; a bigger one is unreadable.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
+
     private void Load()
     {
-        if (!File.Exists(path))
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null)
+        {
+            int stale = UserFolders.DeleteStaleTemporaries(dir, Path.GetFileName(path));
+            if (stale > 0) _log($"Removed {stale} temporary settings file(s) left by an interrupted save.");
+        }
+        if (!File.Exists(path) && !Directory.Exists(path) && !IsLink(path))
         {
             _log($"No settings file yet at {path}; starting with defaults.");
             return;
         }
+        var bytes = RegularFile.TryRead(path, MaxFileBytes, out var why);
+        if (bytes == null)
+        {
+            _log($"Settings file {path} is unreadable ({why}); starting with defaults.");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
+            var root = JsonNode.Parse(new UTF8Encoding(false, true).GetString(bytes), null, ReadOptions) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
             if (root["int"] is JsonObject ints)
@@ -49,11 +66,18 @@ public sealed class FileSettingsStore : ISettingsStore
                 foreach (var (k, v) in strings) parsed[k] = v!.GetValue<string>();
             foreach (var kv in parsed) _values[kv.Key] = kv.Value;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or NullReferenceException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever is wrong with the text (bad JSON, a repeated key, a wrong type), none of it is used.
             _values.Clear();
-            _log($"Settings file {path} is unreadable ({ex.Message}); starting with defaults.");
+            _log($"Settings file {path} is unreadable ({ex.GetType().Name}: {ex.Message}); starting with defaults.");
         }
+    }
+
+    private static bool IsLink(string p)
+    {
+        try { return new FileInfo(p).LinkTarget != null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -97,7 +121,8 @@ public sealed class FileSettingsStore : ISettingsStore
         var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            UserFolders.WriteAtomically(path, Encoding.UTF8.GetBytes(json));
+            // User-only, whatever mode the file it replaces had.
+            UserFolders.WriteAtomically(path, Encoding.UTF8.GetBytes(json), UserFolders.UserOnly);
             _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

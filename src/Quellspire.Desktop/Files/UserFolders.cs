@@ -29,19 +29,41 @@ public static class UserFolders
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
     }
 
-    /// <summary>Writes a file so that a crash never leaves it half-written: a temporary file beside it, then a rename.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Read and write for the user only (0600).</summary>
+    public const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Creates a folder (and missing parents) that only the user can enter (0700); an existing one is left as it is.</summary>
+    public static void CreateUserFolder(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>Called with the temporary file's path once its bytes are written, before the rename (tests look at it there).</summary>
+    internal static Action<string>? temporaryWritten;
+
+    /// <summary>
+    /// Writes a file so that a crash never leaves it half-written: a temporary file beside it, then a
+    /// rename. With <paramref name="mode"/> the temporary file is created with that mode (so the file
+    /// never exists with a wider one); without it the process's default mode applies.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        if (mode != null) CreateUserFolder(dir);
+        else Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            temporaryWritten?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -49,5 +71,43 @@ public static class UserFolders
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    public const string TemporarySuffix = ".tmp";
+
+    /// <summary>
+    /// Deletes temporary files that <see cref="WriteAtomically"/> left beside <paramref name="fileName"/>
+    /// in <paramref name="dir"/> when a process was killed during a write. A file of a process that is
+    /// still running is left alone (it may be writing now). Returns how many were deleted.
+    /// </summary>
+    public static int DeleteStaleTemporaries(string dir, string fileName)
+    {
+        int deleted = 0;
+        string prefix = "." + fileName + ".";
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*" + TemporarySuffix))
+            {
+                var middle = Path.GetFileName(temp)[prefix.Length..^TemporarySuffix.Length];
+                int dot = middle.IndexOf('.');
+                if (dot <= 0 || !int.TryParse(middle.AsSpan(0, dot), out int pid) || IsRunning(pid)) continue;
+                try { File.Delete(temp); deleted++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return deleted;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { return false; }
     }
 }

@@ -36,7 +36,7 @@ internal static unsafe class RaylibLog
             int n = OperatingSystem.IsWindows() ? WinFormat(buffer, size, text, args) : UnixFormat(buffer, size, text, args);
             string message = n > 0 ? Marshal.PtrToStringUTF8((nint)buffer) ?? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
             string lvl = level switch { >= 5 => "error", 4 => "warning", _ => "info" };
-            Console.Error.WriteLine($"[raylib {lvl}] {message}");
+            DesktopLog.Raw($"[raylib {lvl}] {message}");
         }
         catch (Exception)
         {

@@ -15,6 +15,8 @@ public interface IHostChannel
     void Send(string message);
     /// <summary>Tells the host, once, that requests are now delivered (a transport-level line).</summary>
     void SignalReady();
+    /// <summary>Tells the host that a scene has loaded and started (a transport-level line, never a message).</summary>
+    void SignalScene(string sceneName) { }
 }
 
 /// <summary>
@@ -96,15 +98,20 @@ public sealed class HostRequestRouter
 /// <summary>
 /// The runtime side of the host bridge: gathers requests from every transport (and the host panel),
 /// holds them until the message component exists, then delivers them between frames in arrival order.
+/// A request that makes a scene load holds the ones after it until that scene has loaded; in the next
+/// frame the new scene's components start first, each transport is told the scene's name, and only then
+/// are the held requests delivered.
 /// </summary>
 public sealed class HostBridge
 {
     private readonly Runtime _rt;
     private readonly List<IHostChannel> _channels = new();
     private readonly Queue<HostRequest> _held = new();
+    private long _heldChars;
     private readonly List<string> _sent = new();
     private readonly HashSet<IHostChannel> _readyTold = new();
     private readonly List<HostMessageReceiver> _receivers = new();
+    private string? _loaded;
 
     public HostRequestRouter Router { get; set; } = new();
 
@@ -119,7 +126,18 @@ public sealed class HostBridge
     /// <summary>True while at least one transport to a host program is attached.</summary>
     public bool hasHost => _channels.Count > 0;
 
-    internal HostBridge(Runtime rt) => _rt = rt;
+    internal HostBridge(Runtime rt)
+    {
+        _rt = rt;
+        rt.Scenes.sceneLoaded += SceneLoaded;
+    }
+
+    private void SceneLoaded(Scene scene)
+    {
+        // The scene a runtime starts with is not announced: the ready line covers it.
+        if (_rt.Clock.frameCount == 0) return;
+        _loaded = scene.name;
+    }
 
     public void AddChannel(IHostChannel channel)
     {
@@ -132,20 +150,34 @@ public sealed class HostBridge
     /// <summary>Queues a request from the main thread (the built-in host panel, tests).</summary>
     public void Enqueue(HostRequest request) => Hold(request);
 
-    /// <summary>Most requests held before the message component exists; later ones are dropped with a warning.</summary>
+    /// <summary>Most requests held; transports are not read further while the bridge holds this many.</summary>
     public const int MaxHeld = 10_000;
+    /// <summary>Most characters of request text held.</summary>
+    public const long MaxHeldCharacters = 8L * 1024 * 1024;
     private bool _overflowWarned;
+
+    private static long Weight(HostRequest r) => (long)(r.objectName?.Length ?? 0) + (r.operation?.Length ?? 0) + (r.argument?.Length ?? 0);
+
+    private bool full => _held.Count >= MaxHeld || _heldChars >= MaxHeldCharacters;
 
     private void Hold(HostRequest request)
     {
-        if (_held.Count >= MaxHeld)
+        if (full)
         {
-            if (!_overflowWarned) _rt.Log.Warning($"Host request dropped: {MaxHeld} requests are already waiting for the bridge to be ready.");
+            if (!_overflowWarned) _rt.Log.Warning($"Host request dropped: {MaxHeld} requests (or {MaxHeldCharacters} characters) are already waiting for the bridge to be ready.");
             _overflowWarned = true;
             return;
         }
         _overflowWarned = false;
         _held.Enqueue(request);
+        _heldChars += Weight(request);
+    }
+
+    private HostRequest Take()
+    {
+        var r = _held.Dequeue();
+        _heldChars -= Weight(r);
+        return r;
     }
 
     public void Send(string message)
@@ -169,17 +201,35 @@ public sealed class HostBridge
 
     internal void DeliverQueued()
     {
+        // Transports are read only while there is room: a host that floods waits in its transport.
         foreach (var ch in _channels)
         {
-            try { while (ch.TryReceive(out var req)) Hold(req); }
+            try { while (!full && ch.TryReceive(out var req)) Hold(req); }
             catch (Exception ex) { _rt.Log.Warning($"Host transport failed to receive: {ex.Message}"); }
         }
         if (!isReady) return;
         foreach (var ch in _channels) TellReady(ch);
+        if (_loaded != null)
+        {
+            // A scene loaded since the last delivery: its components start before any request reaches it.
+            var name = _loaded;
+            _loaded = null;
+            _rt.StartPendingComponents();
+            foreach (var ch in _channels)
+            {
+                try { ch.SignalScene(name); }
+                catch (Exception ex) { _rt.Log.Warning($"Host transport failed to signal the scene: {ex.Message}"); }
+            }
+        }
         // Requests queued by these deliveries wait for the next frame; if a delivery removes the last
-        // receiver, the rest stay held.
+        // receiver, or makes a scene load, the rest stay held (until that scene has loaded and started).
         int n = _held.Count;
-        for (int i = 0; i < n && _held.Count > 0 && isReady; i++) Router.Route(_rt, _held.Dequeue());
+        for (int i = 0; i < n && _held.Count > 0 && isReady; i++)
+        {
+            bool loading = _rt.Scenes.loadPending;
+            Router.Route(_rt, Take());
+            if (!loading && _rt.Scenes.loadPending) break;
+        }
     }
 
     private void TellReady(IHostChannel ch)

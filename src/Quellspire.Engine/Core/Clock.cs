@@ -26,15 +26,29 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel level, string message, int frame);
 
-/// <summary>Leveled log. Every line is kept (bounded) for tests and the host panel, and passed to sinks.</summary>
+/// <summary>
+/// Leveled log. Every line is kept for tests and the host panel, bounded in entries and in characters
+/// (an entry longer than <see cref="MaxEntryLength"/> is cut, with a marker saying how much), and passed
+/// to sinks as kept.
+/// </summary>
 public sealed class GameLog
 {
-    private readonly List<LogEntry> _entries = new();
+    /// <summary>Longest entry kept, in characters; the rest is replaced by a marker.</summary>
+    public const int MaxEntryLength = 2000;
+
+    private readonly Queue<LogEntry> _entries = new();
+    private LogEntry[]? _view;
+    private long _characters;
     public int capacity { get; set; } = 10_000;
+    /// <summary>Most characters kept over all entries; the oldest entries go first.</summary>
+    public long characterCapacity { get; set; } = 2_000_000;
     public event Action<LogEntry>? Written;
     internal Func<int> frame = () => 0;
 
-    public IReadOnlyList<LogEntry> entries => _entries;
+    public IReadOnlyList<LogEntry> entries => _view ??= _entries.ToArray();
+
+    /// <summary>Characters held by the kept entries.</summary>
+    public long characters => _characters;
 
     public void Log(string message) => Write(LogLevel.Info, message);
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -43,15 +57,28 @@ public sealed class GameLog
     public void LogWarning(string message) => Write(LogLevel.Warning, message);
     public void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>The message as kept: cut at <see cref="MaxEntryLength"/> with a marker of what was left out.</summary>
+    public static string Bounded(string? message)
+    {
+        message ??= "";
+        if (message.Length <= MaxEntryLength) return message;
+        int keep = MaxEntryLength - 40;
+        if (char.IsHighSurrogate(message[keep - 1])) keep--;
+        return string.Concat(message.AsSpan(0, keep), $"… [{message.Length - keep} more characters]");
+    }
+
     public void Write(LogLevel level, string message)
     {
-        var e = new LogEntry(level, message, frame());
-        if (_entries.Count >= capacity) _entries.RemoveRange(0, capacity / 10);
-        _entries.Add(e);
+        var e = new LogEntry(level, Bounded(message), frame());
+        _entries.Enqueue(e);
+        _characters += e.message.Length;
+        while (_entries.Count > 1 && (_entries.Count > capacity || _characters > characterCapacity))
+            _characters -= _entries.Dequeue().message.Length;
+        _view = null;
         Written?.Invoke(e);
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear() { _entries.Clear(); _characters = 0; _view = null; }
 }
 
 /// <summary>Seedable random numbers (xorshift128+), one stream per runtime.</summary>

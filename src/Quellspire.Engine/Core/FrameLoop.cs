@@ -71,6 +71,9 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>Starts the components waiting for their start now (the bridge, before requests reach a new scene).</summary>
+    internal void StartPendingComponents() => RunPendingStarts();
+
     private void RunPendingStarts()
     {
         // Starting a component may create others; they start in this same pass.

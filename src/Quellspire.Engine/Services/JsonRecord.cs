@@ -35,6 +35,8 @@ public static class JsonRecord
         MaxDepth = MaxDepth,
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
+        // A repeated member is refused as a whole, as the host bridge refuses it in a request.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>
@@ -113,13 +115,47 @@ public static class JsonRecord
             error = $"JSON record: malformed JSON: {ex.Message}";
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // Comparing member names for repeats reads them: one may escape a lone surrogate.
+            error = "JSON record: a member name escapes a lone surrogate.";
+            return null;
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             error = $"JSON record: the root is {Describe(doc.RootElement.ValueKind)}, not an object.";
             doc.Dispose();
             return null;
         }
+        if (!AllTextReadable(doc.RootElement))
+        {
+            error = "JSON record: a string or member name escapes a lone surrogate.";
+            doc.Dispose();
+            return null;
+        }
         return doc;
+    }
+
+    /// <summary>False when a string or a member name escapes half of a surrogate pair (valid JSON, but no text).</summary>
+    private static bool AllTextReadable(JsonElement el)
+    {
+        try
+        {
+            switch (el.ValueKind)
+            {
+                case JsonValueKind.String: _ = el.GetString(); return true;
+                case JsonValueKind.Object:
+                    foreach (var p in el.EnumerateObject())
+                        if (p.Name == null || !AllTextReadable(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in el.EnumerateArray())
+                        if (!AllTextReadable(item)) return false;
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static string? Summarize(List<string> errors) =>

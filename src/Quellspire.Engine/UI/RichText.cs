@@ -26,10 +26,31 @@ public sealed class ParsedRichText
     /// <summary>The visible characters as a string (cached until the next parse).</summary>
     public string plainText => _plain ??= new string(_chars, 0, length);
 
-    internal void Clear() { length = 0; styles.Clear(); _plain = null; }
+    private readonly Dictionary<RichTextStyle, int> _styleIndex = new();
+
+    /// <summary>Characters the parser has scanned into this text since it was made (work, not time).</summary>
+    public long scannedCharacters { get; internal set; }
+
+    internal void Clear() { length = 0; styles.Clear(); _styleIndex.Clear(); _plain = null; }
+
+    /// <summary>Keeps the first <paramref name="newLength"/> characters (their styles stay listed).</summary>
+    internal void Truncate(int newLength)
+    {
+        if (newLength < length) { length = newLength; _plain = null; }
+    }
+
+    internal int IndexOfStyle(in RichTextStyle s)
+    {
+        if (_styleIndex.TryGetValue(s, out int i)) return i;
+        i = styles.Count;
+        styles.Add(s);
+        _styleIndex[s] = i;
+        return i;
+    }
 
     internal void Append(char c, int style)
     {
+        _plain = null;
         if (length == _chars.Length)
         {
             Array.Resize(ref _chars, length * 2);
@@ -91,62 +112,34 @@ public static class RichText
     {
         into.Clear();
         text ??= "";
-        Span<Color> colorStack = stackalloc Color[16];
-        Span<float> sizeStack = stackalloc float[16];
-        int colorDepth = 0, sizeDepth = 0, bold = 0, italic = 0;
-        Color color = baseColor;
-        float size = baseSize;
-        int current = -1;
-        var curStyle = default(RichTextStyle);
-
-        int StyleIndex()
-        {
-            var fs = baseStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
-            var s = new RichTextStyle(color, size, fs);
-            if (current >= 0 && s == curStyle) return current;
-            int found = into.styles.IndexOf(s);
-            if (found < 0) { found = into.styles.Count; into.styles.Add(s); }
-            curStyle = s;
-            return current = found;
-        }
-
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (richText && c == '<')
-            {
-                int close = FindTagEnd(text, i);
-                if (close > i)
-                {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (ApplyTag(tag, baseColor, colorStack, ref colorDepth, ref color, sizeStack, ref sizeDepth, ref size,
-                            ref bold, ref italic, out bool lineBreak))
-                    {
-                        if (lineBreak) into.Append('\n', StyleIndex());
-                        i = close;
-                        continue;
-                    }
-                }
-            }
-            into.Append(c, StyleIndex());
-        }
+        var cursor = new RichTextCursor();
+        cursor.Reset(baseColor, baseSize, baseStyle, richText);
+        cursor.ParseWindow(text, text.Length, into, null);
     }
 
-    /// <summary>Index of the '&gt;' ending a tag that starts at <paramref name="open"/>, or -1.</summary>
-    private static int FindTagEnd(string text, int open)
+    /// <summary>
+    /// Index of the '&gt;' ending a tag that starts at <paramref name="open"/>, or -1; <paramref name="examinedTo"/>
+    /// is how far the search looked (the character that ended it, or the limit).
+    /// </summary>
+    internal static int FindTagEnd(string text, int open, out int examinedTo)
     {
         int limit = Math.Min(text.Length, open + 2 + MaxTagLength);
         for (int j = open + 1; j < limit; j++)
         {
-            if (text[j] == '>') return j;
-            if (text[j] == '<') return -1;
+            if (text[j] == '>') { examinedTo = j; return j; }
+            if (text[j] == '<') { examinedTo = j; return -1; }
         }
+        examinedTo = limit;
         return -1;
     }
 
+    internal static bool Apply(ReadOnlySpan<char> tag, RichTextCursor s, out bool lineBreak) =>
+        ApplyTag(tag, s.baseColor, s.colorStack, ref s.colorDepth, ref s.color, s.sizeStack, ref s.sizeDepth, ref s.size,
+            ref s.bold, ref s.italic, out lineBreak);
+
     private static bool ApplyTag(ReadOnlySpan<char> tag, Color baseColor,
-        Span<Color> colorStack, ref int colorDepth, ref Color color,
-        Span<float> sizeStack, ref int sizeDepth, ref float size,
+        Color[] colorStack, ref int colorDepth, ref Color color,
+        float[] sizeStack, ref int sizeDepth, ref float size,
         ref int bold, ref int italic, out bool lineBreak)
     {
         lineBreak = false;
@@ -220,6 +213,97 @@ public static class RichText
         var p = new ParsedRichText();
         Parse(text, Color.white, 1f, FontStyle.Normal, true, p);
         return p.length;
+    }
+}
+
+/// <summary>
+/// The state of a rich-text parse at one point of the text, so that a text that grows at its end is
+/// parsed from where the last parse could stop for good instead of from its start.
+/// </summary>
+internal sealed class RichTextCursor
+{
+    public readonly Color[] colorStack = new Color[16];
+    public readonly float[] sizeStack = new float[16];
+    public int colorDepth, sizeDepth, bold, italic;
+    public Color color, baseColor;
+    public float size;
+    public FontStyle baseStyle;
+    public bool rich;
+    private int _current = -1;
+    private RichTextStyle _curStyle;
+
+    /// <summary>Where this state stands: characters of the source consumed and visible characters made.</summary>
+    public int sourceIndex, parsedLength;
+
+    public void Reset(Color baseColor, float baseSize, FontStyle baseStyle, bool rich)
+    {
+        this.baseColor = color = baseColor;
+        size = baseSize;
+        this.baseStyle = baseStyle;
+        this.rich = rich;
+        colorDepth = sizeDepth = bold = italic = 0;
+        _current = -1;
+        sourceIndex = parsedLength = 0;
+    }
+
+    public void CopyTo(RichTextCursor o)
+    {
+        Array.Copy(colorStack, o.colorStack, colorStack.Length);
+        Array.Copy(sizeStack, o.sizeStack, sizeStack.Length);
+        o.colorDepth = colorDepth; o.sizeDepth = sizeDepth; o.bold = bold; o.italic = italic;
+        o.color = color; o.baseColor = baseColor; o.size = size; o.baseStyle = baseStyle; o.rich = rich;
+        o._current = _current; o._curStyle = _curStyle;
+        o.sourceIndex = sourceIndex; o.parsedLength = parsedLength;
+    }
+
+    private int StyleIndex(ParsedRichText into)
+    {
+        var fs = baseStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+        var s = new RichTextStyle(color, size, fs);
+        if (_current >= 0 && s == _curStyle) return _current;
+        _curStyle = s;
+        return _current = into.IndexOfStyle(s);
+    }
+
+    /// <summary>
+    /// Parses <paramref name="window"/>, whose first <paramref name="bodyEnd"/> characters are final text
+    /// (more may only be added after them) and whose rest may change. When <paramref name="checkpoint"/>
+    /// is given it receives the state at the last point whose parse no later text can change: the end of
+    /// the final part, or an earlier '&lt;' whose tag is still open there.
+    /// </summary>
+    public void ParseWindow(string window, int bodyEnd, ParsedRichText into, RichTextCursor? checkpoint)
+    {
+        int origin = sourceIndex;
+        bool taken = checkpoint == null;
+        into.scannedCharacters += window.Length;
+        for (int i = 0; i < window.Length; i++)
+        {
+            if (!taken && i == bodyEnd) { Take(checkpoint!, origin + i, into); taken = true; }
+            char c = window[i];
+            if (rich && c == '<')
+            {
+                int close = RichText.FindTagEnd(window, i, out int examinedTo);
+                into.scannedCharacters += examinedTo - i;
+                if (!taken && i < bodyEnd && examinedTo >= bodyEnd) { Take(checkpoint!, origin + i, into); taken = true; }
+                if (close > i && RichText.Apply(window.AsSpan(i + 1, close - i - 1), this, out bool lineBreak))
+                {
+                    if (lineBreak) into.Append('\n', StyleIndex(into));
+                    i = close;
+                    continue;
+                }
+            }
+            into.Append(c, StyleIndex(into));
+        }
+        if (!taken) Take(checkpoint!, origin + window.Length, into);
+        sourceIndex = origin + window.Length;
+        parsedLength = into.length;
+    }
+
+    private void Take(RichTextCursor checkpoint, int at, ParsedRichText into)
+    {
+        sourceIndex = at;
+        parsedLength = into.length;
+        CopyTo(checkpoint);
     }
 }
 

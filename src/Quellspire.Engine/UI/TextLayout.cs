@@ -34,13 +34,40 @@ public sealed class TextLayoutResult
     public float preferredWidth { get; internal set; }
     public float preferredHeight { get; internal set; }
 
-    /// <summary>Scratch list of line breaks: [start, end) and where the next line starts.</summary>
+    /// <summary>Line breaks: [start, end) and where the next line starts.</summary>
     internal readonly List<(int start, int end, int next)> breaks = new();
+    /// <summary>Per line: its first run, and the widest line and total height up to and including it.</summary>
+    internal readonly List<(int firstRun, float widest, float height)> lineTotals = new();
+
+    /// <summary>Characters measured since this result was made (work, not time).</summary>
+    public long measuredCharacters { get; internal set; }
 
     internal void Clear()
     {
-        lines.Clear(); runs.Clear();
+        lines.Clear(); runs.Clear(); breaks.Clear(); lineTotals.Clear();
         characterCount = 0; preferredWidth = preferredHeight = 0;
+    }
+
+    /// <summary>Keeps lines [0, line) and their runs.</summary>
+    internal void TruncateLines(int line)
+    {
+        if (line >= lines.Count) return;
+        runs.RemoveRange(lineTotals[line].firstRun, runs.Count - lineTotals[line].firstRun);
+        lines.RemoveRange(line, lines.Count - line);
+        breaks.RemoveRange(line, breaks.Count - line);
+        lineTotals.RemoveRange(line, lineTotals.Count - line);
+    }
+
+    /// <summary>Index of the first run at or after <paramref name="character"/> (runs are in character order).</summary>
+    public int FirstRunAtOrAfter(int character)
+    {
+        int lo = 0, hi = runs.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (runs[mid].firstCharacter + runs[mid].text.Length <= character) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>
@@ -50,15 +77,26 @@ public sealed class TextLayoutResult
     public void VisibleRuns(int maxVisible, List<TextRun> into)
     {
         into.Clear();
-        foreach (var r in runs)
+        AppendVisibleRuns(0, maxVisible, into);
+    }
+
+    /// <summary>
+    /// Adds the visible runs from run <paramref name="fromRun"/> on; returns the index of the first run not
+    /// wholly added (a cut run, or the first hidden one), from which a later call can go on.
+    /// </summary>
+    internal int AppendVisibleRuns(int fromRun, int maxVisible, List<TextRun> into)
+    {
+        for (int i = fromRun; i < runs.Count; i++)
         {
-            if (r.firstCharacter >= maxVisible) break;
-            var run = r;
+            var r = runs[i];
+            if (r.firstCharacter >= maxVisible) return i;
             int keep = maxVisible - r.firstCharacter;
-            if (keep < r.text.Length) run = r with { text = r.text[..keep] };
-            if (string.IsNullOrWhiteSpace(run.text)) continue;
-            into.Add(run);
+            bool cut = keep < r.text.Length;
+            var run = cut ? r with { text = r.text[..keep] } : r;
+            if (!string.IsNullOrWhiteSpace(run.text)) into.Add(run);
+            if (cut) return i;
         }
+        return runs.Count;
     }
 }
 
@@ -76,16 +114,43 @@ public static class TextLayouter
     public static void Layout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into,
         float lineSpacing = 1f)
     {
-        if (!(lineSpacing > 0f) || float.IsInfinity(lineSpacing)) lineSpacing = 1f;
         into.Clear();
+        LayoutFromLine(text, rect, alignment, wrap, measure, baseSize, into, lineSpacing, 0);
+    }
+
+    /// <summary>True when <see cref="Relayout"/> can keep earlier lines in place (the block hangs from the top).</summary>
+    public static bool CanRelayout(TextAnchor alignment) => alignment.VerticalFromTop() == 0f;
+
+    /// <summary>
+    /// Lays out again a text that grew at its end since the last layout into <paramref name="into"/>: the
+    /// lines before the one holding <paramref name="fromCharacter"/> keep their breaks and places, and the
+    /// rest is laid out from that line's start, so the work is that of the new characters only. Needs an
+    /// alignment that hangs from the top (<see cref="CanRelayout"/>); otherwise the whole text is laid out.
+    /// </summary>
+    /// <returns>The first line laid out again; runs before that line's first run are unchanged.</returns>
+    public static int Relayout(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize, TextLayoutResult into,
+        float lineSpacing, int fromCharacter)
+    {
+        if (!CanRelayout(alignment) || into.lines.Count == 0) { Layout(text, rect, alignment, wrap, measure, baseSize, into, lineSpacing); return 0; }
+        int line = into.breaks.Count - 1;
+        while (line > 0 && into.breaks[line].start > fromCharacter) line--;
+        into.TruncateLines(line);
+        LayoutFromLine(text, rect, alignment, wrap, measure, baseSize, into, lineSpacing, line);
+        return line;
+    }
+
+    private static void LayoutFromLine(ParsedRichText text, Rect rect, TextAnchor alignment, bool wrap, ITextLayout measure, float baseSize,
+        TextLayoutResult into, float lineSpacing, int firstLine)
+    {
+        if (!(lineSpacing > 0f) || float.IsInfinity(lineSpacing)) lineSpacing = 1f;
         int n = text.length;
         into.characterCount = n;
         float maxWidth = wrap && rect.width > 0 ? rect.width : float.PositiveInfinity;
 
         // Pass 1: line breaks. Each line is [start, end) with `end` excluding the break character.
         var lineStarts = into.breaks;
-        lineStarts.Clear();
-        int lineStart = 0, i = 0;
+        int lineStart = firstLine > 0 ? lineStarts[firstLine - 1].next : 0;
+        int i = lineStart;
         float x = 0f;
         bool hasContent = false;
         while (i < n)
@@ -99,13 +164,13 @@ public static class TextLayouter
             }
             if (IsSpace(c))
             {
-                x += Measure(text, i, i + 1, measure);
+                x += Measure(text, i, i + 1, measure, into);
                 i++;
                 continue;
             }
             int wordEnd = i;
             while (wordEnd < n && text[wordEnd] != '\n' && !IsSpace(text[wordEnd])) wordEnd++;
-            float w = Measure(text, i, wordEnd, measure);
+            float w = Measure(text, i, wordEnd, measure, into);
             if (hasContent && x + w > maxWidth + Epsilon)
             {
                 lineStarts.Add((lineStart, i, i));
@@ -118,13 +183,13 @@ public static class TextLayouter
                 while (j < wordEnd)
                 {
                     int k = j + 1;
-                    while (k < wordEnd && x + Measure(text, j, k + 1, measure) <= maxWidth + Epsilon) k++;
+                    while (k < wordEnd && x + Measure(text, j, k + 1, measure, into) <= maxWidth + Epsilon) k++;
                     if (k < wordEnd)
                     {
                         lineStarts.Add((lineStart, k, k));
                         lineStart = k; x = 0;
                     }
-                    else x += Measure(text, j, k, measure);
+                    else x += Measure(text, j, k, measure, into);
                     j = k;
                 }
                 hasContent = true;
@@ -138,10 +203,12 @@ public static class TextLayouter
         lineStarts.Add((lineStart, n, n));
 
         // Pass 2: runs per line, line sizes, then alignment.
-        float totalHeight = 0f, widest = 0f;
-        for (int li = 0; li < lineStarts.Count; li++)
+        float totalHeight = firstLine > 0 ? into.lineTotals[firstLine - 1].height : 0f;
+        float widest = firstLine > 0 ? into.lineTotals[firstLine - 1].widest : 0f;
+        for (int li = firstLine; li < lineStarts.Count; li++)
         {
             var (start, end, _) = lineStarts[li];
+            int firstRun = into.runs.Count;
             int trimmedEnd = end;
             while (trimmedEnd > start && IsSpace(text[trimmedEnd - 1])) trimmedEnd--;
             float lineHeight = 0f, rx = 0f, contentWidth = 0f;
@@ -152,11 +219,11 @@ public static class TextLayouter
                 int re = r + 1;
                 while (re < end && text.StyleIndexAt(re) == style) re++;
                 var st = text.styles[style];
-                float w = Measure(text, r, re, measure);
+                float w = Measure(text, r, re, measure, into);
                 float h = measure.LineHeight(st.size);
                 lineHeight = MathF.Max(lineHeight, h);
                 if (r < trimmedEnd)
-                    contentWidth = rx + (re <= trimmedEnd ? w : Measure(text, r, trimmedEnd, measure));
+                    contentWidth = rx + (re <= trimmedEnd ? w : Measure(text, r, trimmedEnd, measure, into));
                 into.runs.Add(new TextRun(new string(text.chars[r..re]), r, st.color, st.size, st.style, rx, 0, w, h, li));
                 rx += w;
                 r = re;
@@ -171,13 +238,30 @@ public static class TextLayouter
             into.lines.Add(new TextLine(start, end - start, 0, 0, contentWidth, lineHeight));
             totalHeight += lineHeight;
             widest = MathF.Max(widest, contentWidth);
+            into.lineTotals.Add((firstRun, widest, totalHeight));
         }
 
-        float top = rect.yMax - (rect.height - totalHeight) * alignment.VerticalFromTop();
+        if (firstLine == 0)
+        {
+            float top = rect.yMax - (rect.height - totalHeight) * alignment.VerticalFromTop();
+            Place(into, rect, alignment, 0, top);
+        }
+        else
+        {
+            // Earlier lines stay where they are: the block hangs from the top of the rectangle.
+            Place(into, rect, alignment, firstLine, into.lines[firstLine - 1].y);
+        }
+        into.preferredWidth = widest;
+        into.preferredHeight = totalHeight;
+    }
+
+    /// <summary>Places lines from <paramref name="firstLine"/> on, the first one's top at <paramref name="top"/>.</summary>
+    private static void Place(TextLayoutResult into, Rect rect, TextAnchor alignment, int firstLine, float top)
+    {
         float h01 = alignment.Horizontal();
         float y = top;
-        int run = 0;
-        for (int li = 0; li < into.lines.Count; li++)
+        int run = firstLine < into.lineTotals.Count ? into.lineTotals[firstLine].firstRun : into.runs.Count;
+        for (int li = firstLine; li < into.lines.Count; li++)
         {
             var line = into.lines[li];
             y -= line.height;
@@ -190,15 +274,14 @@ public static class TextLayouter
                 run++;
             }
         }
-        into.preferredWidth = widest;
-        into.preferredHeight = totalHeight;
     }
 
     private static bool IsSpace(char c) => c is ' ' or '\t' or '\r' or '\u2009' or '\u200A';
 
     /// <summary>Width of characters [start, end), measured per stretch of one size.</summary>
-    private static float Measure(ParsedRichText text, int start, int end, ITextLayout measure)
+    private static float Measure(ParsedRichText text, int start, int end, ITextLayout measure, TextLayoutResult into)
     {
+        into.measuredCharacters += end - start;
         float w = 0f;
         int i = start;
         while (i < end)

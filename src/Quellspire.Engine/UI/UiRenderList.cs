@@ -148,7 +148,7 @@ public sealed class UiRenderList
                 item.kind = UiDrawKind.Text;
                 item.font = text.font;
                 item.firstRun = _runs.Count;
-                AddRuns(text, m, alpha, world);
+                AddRuns(text, m, alpha, world, hasClip, clip);
                 item.runCount = _runs.Count - item.firstRun;
                 if (item.runCount == 0) return;
                 break;
@@ -166,14 +166,15 @@ public sealed class UiRenderList
         item.rotation = MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg;
         if (hasClip)
         {
-            if (!RectMask2D.Overlaps(item.bounds, clip)) { _runs.RemoveRange(item.firstRun, item.runCount); return; }
+            // A text's lines may overflow its rectangle: its runs were already kept to the clip's band.
+            if (item.kind != UiDrawKind.Text && !RectMask2D.Overlaps(item.bounds, clip)) return;
             item.clipped = true;
             item.clipRect = clip;
         }
         _items.Add(item);
     }
 
-    private void AddRuns(Text text, Matrix4x4 m, float alpha, bool world)
+    private void AddRuns(Text text, Matrix4x4 m, float alpha, bool world, bool hasClip, Rect clip)
     {
         var runs = text.GetVisibleRuns();
         var tint = text.tint;
@@ -181,7 +182,22 @@ public sealed class UiRenderList
         var down = -Vector3.TransformNormal(Vector3.UnitY, m);
         float unit = new Vector2(right.X, right.Y).Length();
         float rot = MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg;
-        for (int i = 0; i < runs.Count; i++)
+        int first = 0, end = runs.Count;
+        if (hasClip && !world && MathF.Abs(rot) < 0.01f && Matrix4x4.Invert(m, out var inv))
+        {
+            // Runs go down the text line by line: only those inside the clip's band are drawn, found
+            // by halving, so a long text costs the lines on screen, not all of its lines.
+            float top = Vector3.Transform(new Vector3(clip.x, clip.yMax, 0), inv).Y;
+            float bottom = Vector3.Transform(new Vector3(clip.x, clip.y, 0), inv).Y;
+            if (bottom > top) (top, bottom) = (bottom, top);
+            int lo = 0, hi = runs.Count;
+            while (lo < hi) { int mid = (lo + hi) >> 1; if (runs[mid].y >= top) lo = mid + 1; else hi = mid; }
+            first = lo;
+            lo = first; hi = runs.Count;
+            while (lo < hi) { int mid = (lo + hi) >> 1; if (runs[mid].y + runs[mid].height > bottom) lo = mid + 1; else hi = mid; }
+            end = lo;
+        }
+        for (int i = first; i < end; i++)
         {
             var run = runs[i];
             var c = run.color * tint;

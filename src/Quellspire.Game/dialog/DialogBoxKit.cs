@@ -59,7 +59,10 @@ public static class DialogBoxKit
         edge.raycastTarget = false;
 
         var textSize = new Vector2(BoxSize.X - 60, BoxSize.Y - 175) / TextScale;
-        var text = UiFactory.CreateText(printer.transform, "Printer_Text", "", 60, new Vector2(0.5f, 0), new Vector2(0, 34), textSize,
+        // A line longer than the text area scrolls inside it (see DialogManager) and is cut at its edges.
+        var area = UiFactory.CreateRect(printer.transform, "Text Area", new Vector2(0.5f, 0), new Vector2(0, 34), textSize * TextScale);
+        area.gameObject.AddComponent<RectMask2D>();
+        var text = UiFactory.CreateText(area, "Printer_Text", "", 60, new Vector2(0.5f, 0), Vector2.Zero, textSize,
             TextAnchor.UpperLeft, Color.white);
         text.transform.localScale = new Vector3(TextScale, TextScale, 1);
         text.raycastTarget = false;
@@ -107,6 +110,7 @@ public static class DialogBoxKit
         layout.box = bg.rectTransform;
         layout.edge = edge.rectTransform;
         layout.text = text.rectTransform;
+        layout.textArea = area;
         layout.characters = characters.rectTransform!;
 
         button.onClick.AddListener(manager.Click_Window);
@@ -179,6 +183,8 @@ public sealed class DialogBoxLayout : Component
     public const float MaxWidth = 1200, MinHeight = 520;
 
     public RectTransform? box, edge, text, characters;
+    /// <summary>The clipped area the text scrolls in (the text's size, unscaled).</summary>
+    public RectTransform? textArea;
     private Vector2 _applied = new(-1);
 
     protected override void Start() => Apply();
@@ -203,6 +209,7 @@ public sealed class DialogBoxLayout : Component
         if (characters != null) characters.sizeDelta = size;
         if (edge != null) edge.sizeDelta = new Vector2(size.X - 60, edge.sizeDelta.Y);
         if (text != null) text.sizeDelta = new Vector2(size.X - 60, size.Y - 175) / DialogBoxKit.TextScale;
+        if (textArea != null) textArea.sizeDelta = new Vector2(size.X - 60, size.Y - 175);
     }
 }
 

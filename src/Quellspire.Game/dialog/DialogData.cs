@@ -82,7 +82,23 @@ public sealed class DialogData
     public List<DialogCommand> Commands = new();
     public List<KeyValuePair<string, string>> SelectList = new();
     public DialogFormat Format = new();
-    public string PrintText = "";
+    private readonly System.Text.StringBuilder _typed = new();
+    private string? _printText = "";
+
+    /// <summary>The text typed so far, with its rich-text tags.</summary>
+    public string PrintText
+    {
+        get => _printText ??= _typed.ToString();
+        set { _typed.Clear().Append(value ?? ""); _printText = value ?? ""; }
+    }
+
+    /// <summary>Adds typed text at the end of <see cref="PrintText"/> without copying what is already there.</summary>
+    public void AppendPrinted(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return;
+        _typed.Append(text);
+        _printText = null;
+    }
     public bool isSkippable = true;
     public Action? Callback;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Quellspire.Engine;
 
 namespace Quellspire.Game.Dialog;
@@ -136,6 +137,8 @@ public sealed class DialogManager : Component
         _currentDelay = Delay;
         _lastDelay = 0.1f;
         if (Printer_Text != null) Printer_Text.text = "";
+        _boxSynced = false;
+        KeepLastLineInView();
         Printer?.SetActive(true);
         if (Characters != null)
         {
@@ -190,25 +193,78 @@ public sealed class DialogManager : Component
     private IEnumerator Typing(DialogData data, string segment)
     {
         _currentDelay = printerClosed ? 9_999_999f : Delay;
-        data.PrintText += data.Format.OpenTagger;
+        // The typed text only grows: PrintText and the box's text are extended, never rebuilt, and the
+        // box is brought up to date only when the routine waits, so a long line costs its new characters.
+        string close = data.Format.CloseTagger;
+        data.AppendPrinted(data.Format.OpenTagger);
+        if (Printer_Text != null)
+        {
+            if (!_boxSynced) { Printer_Text.text = data.PrintText; _boxSynced = true; }
+            else Printer_Text.Append(data.Format.OpenTagger, close);
+        }
+        int shown = 0;
         for (int i = 0; i < segment.Length; i++)
         {
-            data.PrintText += segment[i];
-            if (Printer_Text != null) Printer_Text.text = data.PrintText + data.Format.CloseTagger;
             if (i == segment.Length - 1)
             {
                 animator?.SetBool("talking", false);
                 Debug.Log("Stop talking");
             }
             float d = _currentDelay;
-            if (d != 0 && d < HeldDelay) yield return new WaitForSeconds(d);
-            else if (d >= HeldDelay && printerClosed)
+            bool pause = d != 0 && d < HeldDelay;
+            bool hold = d >= HeldDelay && printerClosed;
+            if (!pause && !hold) continue;
+            Reveal(data, segment, ref shown, i + 1, close);
+            if (pause) yield return new WaitForSeconds(d);
+            else
             {
                 do yield return new WaitForSeconds(0.2f);
                 while (printerClosed);
             }
         }
-        data.PrintText += data.Format.CloseTagger;
+        Reveal(data, segment, ref shown, segment.Length, close);
+        data.AppendPrinted(close);
+        // The closing tag is now part of what was typed; the next segment goes on after it.
+        Printer_Text?.Append(close, "");
+    }
+
+    /// <summary>Shows the segment's characters up to <paramref name="upTo"/>, followed by the closing tag.</summary>
+    private void Reveal(DialogData data, string segment, ref int shown, int upTo, string close)
+    {
+        if (upTo <= shown) return;
+        var more = segment.AsSpan(shown, upTo - shown);
+        data.AppendPrinted(more);
+        Printer_Text?.Append(more, close);
+        shown = upTo;
+        KeepLastLineInView();
+    }
+
+    private bool _boxSynced;
+    private Vector2? _textHome;
+
+    /// <summary>
+    /// When a line is longer than the box, its text moves up so that the line being typed stays in the
+    /// box (the box clips what lies outside).
+    /// </summary>
+    private void KeepLastLineInView()
+    {
+        if (Printer_Text?.gameObject.rectTransform is not { } rt) return;
+        _textHome ??= rt.anchoredPosition;
+        var lines = Printer_Text.layout.lines;
+        float shift = 0f;
+        if (Printer_Text.preferredHeight > rt.rect.height && lines.Count > 1)
+        {
+            // The first line that fits whole together with the last one goes to the top.
+            float bottom = lines[^1].y, room = rt.rect.height;
+            int lo = 0, hi = lines.Count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (lines[mid].y + lines[mid].height - bottom > room + 0.01f) lo = mid + 1; else hi = mid;
+            }
+            shift = rt.rect.yMax - (lines[lo].y + lines[lo].height);
+        }
+        rt.anchoredPosition = _textHome.Value + new Vector2(0, shift * rt.localScale.Y);
     }
 
     private IEnumerator Skip()

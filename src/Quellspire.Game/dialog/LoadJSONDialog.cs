@@ -61,7 +61,7 @@ public sealed class LoadJSONDialog : Component
     }
 
     /// <summary>Fills a record from the members named like its fields; other members are ignored.</summary>
-    private static string Shown(string? text) => HostRequestRouter.Printable(text, int.MaxValue);
+    private static string Shown(string? text) => HostRequestRouter.Printable(text, GameLog.MaxEntryLength - 20);
 
     private static Dialog? Parse(string? json, GameLog log, out string? skipped)
     {
@@ -69,7 +69,7 @@ public sealed class LoadJSONDialog : Component
         skipped = null;
         if (record == null)
         {
-            log.Error($"LoadJSON: the dialog text is not one JSON object ({error}); no line changed.");
+            log.Error($"LoadJSON: the dialog text is refused ({HostRequestRouter.Printable(error, 300)}); no line changed.");
             return null;
         }
         skipped = error;

@@ -60,7 +60,7 @@ public sealed class LocalizedDialogController : Component
         {
             string key = dialogTitles[i], line = dialogLine[i];
             Debug.Log(key);
-            Debug.Log(line);
+            Debug.Log(HostRequestRouter.Printable(line, GameLog.MaxEntryLength));
             lines.Add(MakeEntry(key, line));
         }
     }

@@ -20,7 +20,10 @@ public readonly record struct VoiceProfile(float pitch, float formantScale, bool
 public static class VoiceSynth
 {
     public const int Rate = 44100;
-    private static readonly ConcurrentDictionary<(string key, string text), AudioClip> Cache = new();
+    /// <summary>Longest synthesized voice, in speakable characters (about a quarter of a minute of babble, twice the longest built-in line); a longer line's voice stops there.</summary>
+    public const int MaxSpokenCharacters = 200;
+    // One clip per key, for the key's current text: an override replaces it, so the cache never grows past the store.
+    private static readonly ConcurrentDictionary<string, (string text, AudioClip clip)> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Recorded voice if present, else the synthesized one.</summary>
     public static AudioClip ClipFor(Runtime? runtime, string key, string text)
@@ -37,7 +40,10 @@ public static class VoiceSynth
                 runtime!.Log.Warning($"Voice file '{path}' could not be read; using the synthesized voice.");
             }
         }
-        return Cache.GetOrAdd((key, text), k => Synthesize(k.key, k.text, VoiceProfile.ForKey(k.key)));
+        if (Cache.TryGetValue(key, out var cached) && string.Equals(cached.text, text, StringComparison.Ordinal)) return cached.clip;
+        var made = Synthesize(key, text, VoiceProfile.ForKey(key));
+        Cache[key] = (text, made);
+        return made;
     }
 
     /// <summary>A voice sound for every line of a scene prefix that the store holds now (prefix + 1, 2, … gapless).</summary>
@@ -67,7 +73,9 @@ public static class VoiceSynth
 
     public static AudioClip Synthesize(string key, string text, VoiceProfile voice)
     {
-        var segments = Plan(Speakable(text), voice);
+        var speakable = Speakable(text);
+        if (speakable.Length > MaxSpokenCharacters) speakable = speakable[..MaxSpokenCharacters];
+        var segments = Plan(speakable, voice);
         float total = 0.05f;
         foreach (var s in segments) total += s.seconds;
         var samples = new float[(int)(total * Rate) + 1];
@@ -103,13 +111,21 @@ public static class VoiceSynth
         var list = new List<Segment>();
         float k = 1f / MathF.Max(0.3f, voice.speed);
         int sentenceStart = 0;
+        // The sentence end after each character, found in one pass from the end.
+        var ends = new char[text.Length];
+        char next = '.';
+        for (int i = text.Length - 1; i >= 0; i--)
+        {
+            if (text[i] is '.' or '!' or '?') next = text[i];
+            ends[i] = next;
+        }
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             var (f1, f2) = Vowel(c);
             // Intonation: a gentle fall across a sentence, a rise before a question mark.
             float along = Math.Clamp((i - sentenceStart) / 60f, 0, 1);
-            float pitch = 1.08f - 0.16f * along + (NextPunctuation(text, i) == '?' ? 0.12f * along : 0f);
+            float pitch = 1.08f - 0.16f * along + (ends[i] == '?' ? 0.12f * along : 0f);
             if (f1 > 0)
                 list.Add(new Segment(0.085f * k, f1, f2, 1f, 0f, 0f, pitch));
             else if (char.IsLetter(c))
@@ -136,13 +152,6 @@ public static class VoiceSynth
         }
         if (list.Count == 0) list.Add(new Segment(0.2f, 0, 0, 0, 0, 0, 1));
         return list;
-    }
-
-    private static char NextPunctuation(string text, int from)
-    {
-        for (int i = from; i < text.Length; i++)
-            if (text[i] is '.' or '!' or '?') return text[i];
-        return '.';
     }
 
     /// <summary>A glottal pulse train through two resonators (the vowel's formants), plus shaped noise for consonants.</summary>

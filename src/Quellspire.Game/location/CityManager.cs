@@ -77,7 +77,7 @@ public sealed class CityManager : Component
     /// <summary>Selects a city by name (spaces removed, lower case; the last match wins) and rebuilds the checkpoint table.</summary>
     public void SetCity(string name)
     {
-        Debug.Log("CityManager.setCity(name: \"" + name + "\")");
+        Debug.Log("CityManager.setCity(name: \"" + HostRequestRouter.Printable(name, 200) + "\")");
         citySet = true;
         var wanted = (name ?? "").Replace(" ", "").ToLowerInvariant();
         foreach (var c in CityArrayList.cities)

@@ -2,72 +2,96 @@ using System.Text;
 
 namespace Quellspire.Engine.Bridge.Transports;
 
-public enum LineStatus { Line, TooLong, End }
+/// <summary>
+/// What one read gave: a line; an over-long line (skipped up to its end); a line that is not valid
+/// UTF-8; a last line that the end of the stream cut off before its line end; or the end.
+/// </summary>
+public enum LineStatus { Line, TooLong, Invalid, Cut, End }
 
 /// <summary>
-/// Reads "\n"-terminated lines without ever holding more than the bound: the rest of an over-long
-/// line is skipped up to its end and reported as <see cref="LineStatus.TooLong"/>.
+/// Reads "\n"-terminated UTF-8 lines from a byte stream without ever holding more than the bound: the
+/// rest of an over-long line is skipped up to its end and reported as <see cref="LineStatus.TooLong"/>.
+/// Bytes are decoded strictly, so malformed UTF-8 is reported instead of being replaced.
 /// </summary>
 public sealed class BoundedLineReader
 {
-    private readonly TextReader _reader;
-    private readonly int _maxLength;
-    private readonly char[] _buffer = new char[4096];
-    private int _pos, _count;
-    private readonly StringBuilder _line = new();
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public BoundedLineReader(TextReader reader, int maxLength = HostLineProtocol.MaxLineLength)
+    private readonly Stream _stream;
+    private readonly int _maxLength;
+    private readonly byte[] _buffer = new byte[8192];
+    private int _pos, _count;
+    private byte[] _line = new byte[256];
+    private int _lineLength;
+
+    /// <param name="maxLength">Longest line in characters (UTF-16 code units), not counting the line end.</param>
+    public BoundedLineReader(Stream stream, int maxLength = HostLineProtocol.MaxLineLength)
     {
-        _reader = reader;
+        _stream = stream;
         _maxLength = maxLength;
     }
 
-    /// <summary>Blocks for the next line. A last line without a line end is still a line.</summary>
+    /// <summary>Blocks for the next line.</summary>
     public LineStatus ReadLine(out string line) => ReadLine(out line, _maxLength);
 
     /// <summary>Reads the next line with a tighter bound for this one line (a handshake, say).</summary>
     public LineStatus ReadLine(out string line, int maxLength)
     {
         maxLength = Math.Min(maxLength, _maxLength);
+        // A UTF-16 code unit takes one to three bytes (a pair takes four), so this many bytes can
+        // still hold a line of the bound, its "\r" included.
+        long maxBytes = 3L * (maxLength + 1);
         line = "";
-        _line.Clear();
+        _lineLength = 0;
         bool tooLong = false, any = false;
         while (true)
         {
             if (_pos == _count)
             {
-                _count = _reader.Read(_buffer, 0, _buffer.Length);
+                _count = _stream.Read(_buffer, 0, _buffer.Length);
                 _pos = 0;
                 if (_count <= 0)
                 {
                     _count = 0;
                     if (!any) return LineStatus.End;
-                    return Finish(tooLong, maxLength, out line);
+                    var status = Finish(tooLong, maxLength, out line);
+                    return status == LineStatus.Line ? LineStatus.Cut : status;
                 }
             }
             any = true;
-            int nl = Array.IndexOf(_buffer, '\n', _pos, _count - _pos);
+            int nl = Array.IndexOf(_buffer, (byte)'\n', _pos, _count - _pos);
             int end = nl < 0 ? _count : nl;
             if (!tooLong)
             {
                 int take = end - _pos;
-                // One more character than the bound is kept so that a "\r" before the line end still fits.
-                if (_line.Length + take > maxLength + 1) { tooLong = true; _line.Clear(); }
-                else _line.Append(_buffer, _pos, take);
+                if (_lineLength + take > maxBytes) { tooLong = true; _lineLength = 0; }
+                else Append(_buffer.AsSpan(_pos, take));
             }
             _pos = nl < 0 ? _count : nl + 1;
             if (nl >= 0) return Finish(tooLong, maxLength, out line);
         }
     }
 
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (_lineLength + bytes.Length > _line.Length)
+            Array.Resize(ref _line, Math.Max(_lineLength + bytes.Length, _line.Length * 2));
+        bytes.CopyTo(_line.AsSpan(_lineLength));
+        _lineLength += bytes.Length;
+    }
+
     private LineStatus Finish(bool tooLong, int maxLength, out string line)
     {
         line = "";
         if (tooLong) return LineStatus.TooLong;
-        if (_line.Length > 0 && _line[^1] == '\r') _line.Length--;
-        if (_line.Length > maxLength) { _line.Clear(); return LineStatus.TooLong; }
-        line = _line.ToString();
-        _line.Clear();
+        int n = _lineLength;
+        if (n > 0 && _line[n - 1] == '\r') n--;
+        _lineLength = 0;
+        try { line = Strict.GetString(_line, 0, n); }
+        catch (DecoderFallbackException) { return LineStatus.Invalid; }
+        if (line.Length > maxLength) { line = ""; return LineStatus.TooLong; }
+        // A long line's buffer is not kept once it has been read.
+        if (_line.Length > 64 * 1024) _line = new byte[256];
         return LineStatus.Line;
     }
 }

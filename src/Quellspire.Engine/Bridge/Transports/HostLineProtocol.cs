@@ -20,6 +20,19 @@ public static class HostLineProtocol
 
     public const string ReadyLine = "{\"ready\":true}";
 
+    /// <summary>Scene-ready (runtime to host), a transport line sent when a scene has loaded and started.</summary>
+    public static string SceneLine(string sceneName)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", sceneName);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 4 };
 
     public static string MessageLine(string message)
@@ -61,43 +74,55 @@ public static class HostLineProtocol
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            // A string may escape half of a surrogate pair ("\ud800"): valid JSON, but no text.
+            try { return Read(doc.RootElement, out request, out error); }
+            catch (InvalidOperationException)
             {
-                error = $"expected a JSON object, got {root.ValueKind.ToString().ToLowerInvariant()}";
+                request = default;
+                error = "a string escapes a lone surrogate";
                 return false;
             }
-            string? obj = null, op = null, arg = null;
-            foreach (var member in root.EnumerateObject())
-            {
-                ref string? slot = ref obj;
-                switch (member.Name)
-                {
-                    case "object": slot = ref obj; break;
-                    case "operation": slot = ref op; break;
-                    case "argument": slot = ref arg; break;
-                    default:
-                        error = $"unknown member \"{HostRequestRouter.Printable(member.Name, 40)}\" (expected object, operation, argument)";
-                        return false;
-                }
-                if (slot != null)
-                {
-                    error = $"member \"{member.Name}\" appears twice";
-                    return false;
-                }
-                if (member.Value.ValueKind != JsonValueKind.String)
-                {
-                    error = $"member \"{member.Name}\" must be a string";
-                    return false;
-                }
-                slot = member.Value.GetString()!;
-            }
-            if (string.IsNullOrEmpty(obj)) { error = "member \"object\" is missing or empty"; return false; }
-            if (string.IsNullOrEmpty(op)) { error = "member \"operation\" is missing or empty"; return false; }
-            request = new HostRequest(obj, op, arg ?? "");
-            error = "";
-            return true;
         }
+    }
+
+    private static bool Read(JsonElement root, out HostRequest request, out string error)
+    {
+        request = default;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = $"expected a JSON object, got {root.ValueKind.ToString().ToLowerInvariant()}";
+            return false;
+        }
+        string? obj = null, op = null, arg = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            ref string? slot = ref obj;
+            switch (member.Name)
+            {
+                case "object": slot = ref obj; break;
+                case "operation": slot = ref op; break;
+                case "argument": slot = ref arg; break;
+                default:
+                    error = $"unknown member \"{HostRequestRouter.Printable(member.Name, 40)}\" (expected object, operation, argument)";
+                    return false;
+            }
+            if (slot != null)
+            {
+                error = $"member \"{member.Name}\" appears twice";
+                return false;
+            }
+            if (member.Value.ValueKind != JsonValueKind.String)
+            {
+                error = $"member \"{member.Name}\" must be a string";
+                return false;
+            }
+            slot = member.Value.GetString()!;
+        }
+        if (string.IsNullOrEmpty(obj)) { error = "member \"object\" is missing or empty"; return false; }
+        if (string.IsNullOrEmpty(op)) { error = "member \"operation\" is missing or empty"; return false; }
+        request = new HostRequest(obj, op, arg ?? "");
+        error = "";
+        return true;
     }
 
     private static string FirstSentence(string message)

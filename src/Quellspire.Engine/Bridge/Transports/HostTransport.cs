@@ -5,7 +5,7 @@ namespace Quellspire.Engine.Bridge.Transports;
 /// <summary>Makes a transport from a start-up option: "stdio" or "tcp:PORT" (PORT 0 = any free port).</summary>
 public static class HostTransport
 {
-    public static bool TryCreate(string option, GameLog log, TextReader stdin, TextWriter stdout,
+    public static bool TryCreate(string option, GameLog log, Stream stdin, Stream stdout,
         out LineHostChannel? channel, out string error)
     {
         channel = null;

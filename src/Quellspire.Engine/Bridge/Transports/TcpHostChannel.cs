@@ -17,11 +17,14 @@ public sealed class TcpHostChannel : LineHostChannel
     public const int MinTokenLength = 16;
     public const int MaxTokenLength = 512;
     public const int DefaultMaxClients = 8;
+    /// <summary>Most connections waiting for their token at once (apart from the hosts).</summary>
+    public const int DefaultMaxPending = 8;
     public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
     private readonly byte[] _tokenBytes;
     private readonly int _maxClients;
+    private readonly int _maxPending;
     private readonly TimeSpan _handshakeTimeout;
     private readonly Thread _acceptor;
     private readonly object _gate = new();
@@ -43,12 +46,14 @@ public sealed class TcpHostChannel : LineHostChannel
 
     /// <param name="port">Port on 127.0.0.1; 0 picks any free port (see <see cref="port"/>).</param>
     /// <param name="token">The token; when null, taken from <see cref="TokenVariable"/>, else generated.</param>
-    public TcpHostChannel(GameLog log, int port = 0, string? token = null, int maxClients = DefaultMaxClients, TimeSpan? handshakeTimeout = null)
+    public TcpHostChannel(GameLog log, int port = 0, string? token = null, int maxClients = DefaultMaxClients, TimeSpan? handshakeTimeout = null,
+        int maxPending = DefaultMaxPending)
         : base("tcp", log)
     {
         this.token = ChooseToken(token);
         _tokenBytes = Encoding.UTF8.GetBytes(this.token);
         _maxClients = Math.Max(1, maxClients);
+        _maxPending = Math.Max(1, maxPending);
         _handshakeTimeout = handshakeTimeout ?? DefaultHandshakeTimeout;
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
@@ -83,6 +88,12 @@ public sealed class TcpHostChannel : LineHostChannel
         foreach (var c in Snapshot()) c.Post(line);
     }
 
+    public override void SignalScene(string sceneName)
+    {
+        var line = HostLineProtocol.SceneLine(sceneName);
+        foreach (var c in Snapshot()) c.Post(line);
+    }
+
     public override void SignalReady()
     {
         List<Connection> told;
@@ -106,25 +117,61 @@ public sealed class TcpHostChannel : LineHostChannel
         {
             TcpClient client;
             try { client = _listener.AcceptTcpClient(); }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex)
             {
-                if (!isDisposed) Note(LogLevel.Error, $"listener stopped ({ex.Message}); no more hosts can connect.");
+                if (!isDisposed) Note(LogLevel.Error, $"listener stopped ({ex.GetType().Name}: {ex.Message}); no more hosts can connect.");
                 return;
             }
-            Connection conn;
-            lock (_gate)
+            try { Admit(client); }
+            catch (Exception ex)
             {
-                int id = ++_nextId;
-                if (isDisposed || _connections.Count >= _maxClients)
-                {
-                    if (!isDisposed) Note(LogLevel.Warning, $"client #{id} refused: already {_maxClients} connections.");
-                    client.Close();
-                    continue;
-                }
-                conn = new Connection(this, client, id);
-                _connections.Add(conn);
+                // One failed connection never stops the listener.
+                if (!isDisposed) Note(LogLevel.Warning, $"a connection could not be set up ({ex.GetType().Name}); it was closed.");
+                try { client.Close(); } catch (Exception) { }
             }
-            conn.Start();
+        }
+    }
+
+    /// <summary>
+    /// A new connection waits for its token in the pool of unauthenticated connections. That pool is
+    /// small and separate from the authenticated hosts: when it is full the oldest waiting connection
+    /// makes room, so connections that never finish their handshake cannot keep a host out.
+    /// </summary>
+    private void Admit(TcpClient client)
+    {
+        Connection conn;
+        Connection? evicted = null;
+        lock (_gate)
+        {
+            if (isDisposed) { client.Close(); return; }
+            int id = ++_nextId;
+            var waiting = _connections.Where(c => !c.authenticated).ToList();
+            if (waiting.Count >= _maxPending) evicted = waiting[0];
+            conn = new Connection(this, client, id);
+            _connections.Add(conn);
+        }
+        if (evicted != null)
+        {
+            Note(LogLevel.Warning, $"{evicted.peer} closed before its token: {_maxPending} connections were already waiting for theirs.");
+            evicted.Close(flush: false);
+        }
+        conn.Start();
+    }
+
+    /// <summary>Makes a connection a host if there is room for one more; false when it must be closed.</summary>
+    private bool Authenticate(Connection conn, Action tellReady)
+    {
+        lock (_gate)
+        {
+            if (!_connections.Contains(conn)) return false;
+            if (_connections.Count(c => c.authenticated) >= _maxClients)
+            {
+                Note(LogLevel.Warning, $"{conn.peer} refused: already {_maxClients} connections.");
+                return false;
+            }
+            conn.authenticated = true;
+            if (_ready) tellReady();
+            return true;
         }
     }
 
@@ -142,15 +189,16 @@ public sealed class TcpHostChannel : LineHostChannel
         _acceptor.Join(1000);
     }
 
-    /// <summary>One host connection: handshake, then a reader thread and a writer pump.</summary>
+    /// <summary>One host connection: handshake (bounded as a whole), then a reader thread and a writer pump.</summary>
     private sealed class Connection
     {
         private readonly TcpHostChannel _owner;
         private readonly TcpClient _client;
         private readonly int _id;
         private readonly Thread _reader;
+        private readonly Timer _deadline;
         private LinePump? _pump;
-        private int _closed, _overflowTold;
+        private int _closed, _overflowTold, _timedOut;
         public volatile bool authenticated;
 
         public Connection(TcpHostChannel owner, TcpClient client, int id)
@@ -159,11 +207,24 @@ public sealed class TcpHostChannel : LineHostChannel
             _client = client;
             _id = id;
             _reader = new Thread(Run) { IsBackground = true, Name = $"host-tcp-client-{id}" };
+            // The whole handshake, from accept to the token's line end, has one deadline.
+            _deadline = new Timer(_ => Expire(), null, Timeout.Infinite, Timeout.Infinite);
         }
 
-        private string peer => $"client #{_id}";
+        public string peer => $"client #{_id}";
 
-        public void Start() => _reader.Start();
+        public void Start()
+        {
+            _deadline.Change((long)Math.Clamp(_owner._handshakeTimeout.TotalMilliseconds, 1, int.MaxValue), Timeout.Infinite);
+            _reader.Start();
+        }
+
+        private void Expire()
+        {
+            if (authenticated || Volatile.Read(ref _closed) != 0) return;
+            Interlocked.Exchange(ref _timedOut, 1);
+            try { _client.Close(); } catch (Exception) { }
+        }
 
         public void Post(string line)
         {
@@ -182,24 +243,16 @@ public sealed class TcpHostChannel : LineHostChannel
             try
             {
                 var stream = _client.GetStream();
-                var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, bufferSize: 4096, leaveOpen: true);
                 // One line reader for the whole connection: it reads ahead, so lines sent right
                 // after the token must not be lost.
-                var lines = new BoundedLineReader(reader);
+                var lines = new BoundedLineReader(stream);
                 if (!Handshake(lines)) return;
-                var writer = new StreamWriter(stream, new UTF8Encoding(false), 4096, leaveOpen: true);
-                _pump = new LinePump(writer, $"host-tcp-writer-{_id}", ex =>
+                _pump = new LinePump(stream, $"host-tcp-writer-{_id}", ex =>
                 {
                     if (Volatile.Read(ref _closed) == 0) _owner.Note(LogLevel.Info, $"{peer} stopped taking messages ({ex.GetType().Name}); connection closed.");
                     Close(flush: false);
                 });
-                bool tellReady;
-                lock (_owner._gate)
-                {
-                    authenticated = true;
-                    tellReady = _owner._ready;
-                    if (tellReady) _pump.TryPost(HostLineProtocol.ReadyLine);
-                }
+                if (!_owner.Authenticate(this, () => _pump.TryPost(HostLineProtocol.ReadyLine))) return;
                 _owner.Note(LogLevel.Info, $"{peer} connected.");
                 long number = 1;
                 while (Volatile.Read(ref _closed) == 0)
@@ -208,13 +261,25 @@ public sealed class TcpHostChannel : LineHostChannel
                     if (status == LineStatus.End) break;
                     number++;
                     if (Volatile.Read(ref _closed) != 0 || _owner.isDisposed) break;
+                    if (status == LineStatus.Cut)
+                    {
+                        // The connection ended in the middle of this line: it is not a request.
+                        _owner.Reject(peer, number, "cut off by the disconnect (no line end)");
+                        break;
+                    }
                     _owner.HandleLine(peer, number, status, line);
                 }
                 if (Volatile.Read(ref _closed) == 0 && !_owner.isDisposed) _owner.Note(LogLevel.Info, $"{peer} disconnected.");
             }
-            catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex)
             {
-                if (Volatile.Read(ref _closed) == 0 && !_owner.isDisposed) _owner.Note(LogLevel.Info, $"{peer} dropped ({ex.GetType().Name}).");
+                if (Volatile.Read(ref _closed) == 0 && !_owner.isDisposed)
+                {
+                    if (!authenticated && Volatile.Read(ref _timedOut) != 0)
+                        _owner.Note(LogLevel.Warning, $"{peer} sent no token within {_owner._handshakeTimeout.TotalSeconds:0.#} s; connection closed.");
+                    else
+                        _owner.Note(LogLevel.Info, $"{peer} dropped ({ex.GetType().Name}).");
+                }
             }
             finally
             {
@@ -225,17 +290,11 @@ public sealed class TcpHostChannel : LineHostChannel
         /// <summary>The first line must be the token; anything else closes the connection.</summary>
         private bool Handshake(BoundedLineReader lines)
         {
-            _client.ReceiveTimeout = (int)Math.Clamp(_owner._handshakeTimeout.TotalMilliseconds, 1, int.MaxValue);
-            LineStatus status;
-            string line;
-            try { status = lines.ReadLine(out line, MaxTokenLength); }
-            catch (IOException)
-            {
-                _owner.Note(LogLevel.Warning, $"{peer} sent no token within {_owner._handshakeTimeout.TotalSeconds:0.#} s; connection closed.");
-                return false;
-            }
-            _client.ReceiveTimeout = 0;
-            if (status == LineStatus.End) return false;
+            var status = lines.ReadLine(out var line, MaxTokenLength);
+            _deadline.Change(Timeout.Infinite, Timeout.Infinite);
+            if (Volatile.Read(ref _timedOut) != 0)
+                throw new IOException("handshake deadline passed");
+            if (status is LineStatus.End or LineStatus.Cut) return false;
             var given = status == LineStatus.Line ? Encoding.UTF8.GetBytes(line) : [];
             if (!CryptographicOperations.FixedTimeEquals(given, _owner._tokenBytes))
             {
@@ -248,10 +307,11 @@ public sealed class TcpHostChannel : LineHostChannel
         public void Close(bool flush)
         {
             if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+            _deadline.Dispose();
             _owner.Remove(this);
             if (flush) _pump?.Complete(500);
             else _pump?.Complete(0);
-            try { _client.Close(); } catch (SocketException) { }
+            try { _client.Close(); } catch (Exception) { }
         }
     }
 }

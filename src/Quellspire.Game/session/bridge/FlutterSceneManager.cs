@@ -17,16 +17,19 @@ public sealed class FlutterSceneManager : Component
         if (gameObject.GetComponent<HostMessageReceiver>() == null) gameObject.AddComponent<HostMessageReceiver>();
     }
 
-    /// <summary>Host request: loads the named scene in place of the current one and resets the AR session.</summary>
+    /// <summary>
+    /// Host request: loads the named scene in place of the current one and resets the AR session of the
+    /// scene it leaves. A name that is not in the build is refused (one error line) and resets nothing.
+    /// </summary>
     public void LoadScene(string sceneName)
     {
         Debug.Log("Current active scene: " + SceneManager.GetActiveScene().name);
         // The name comes from the host: shown cleaned, so it cannot forge log lines.
         Debug.Log("Loading scene " + HostRequestRouter.Printable(sceneName, 200) + "...");
-        SceneManager.LoadScene(sceneName);
-        ResetARSession();
+        if (SceneManager.LoadScene(sceneName)) ResetARSession();
     }
 
+    /// <summary>Host request (and part of <see cref="LoadScene"/>): resets the "AR Session" of the loaded scene, if there is one.</summary>
     public void ResetARSession()
     {
         var session = FindObject("AR Session")?.GetComponent<ARSession>();

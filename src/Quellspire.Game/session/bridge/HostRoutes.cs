@@ -10,6 +10,7 @@ public static class HostRoutes
 {
     public static HostRequestRouter Install(HostRequestRouter router) => router
         .Register<FlutterSceneManager>("LoadScene", (c, arg) => c.LoadScene(arg))
+        .Register<FlutterSceneManager>("ResetARSession", (c, _) => c.ResetARSession())
         .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
         .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         .Register<Location.CityManager>("SetCity", (c, arg) => c.SetCity(arg))
