@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public string? windowShot { get; init; }
     /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
     public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
+    /// <summary>Automation: keys held down from one frame to another (engine key names).</summary>
+    public IReadOnlyList<(string key, int from, int to)> keys { get; init; } = [];
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -35,7 +37,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
+        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
 
     public const string Help = Usage + """
 
@@ -53,6 +55,7 @@ public static class CommandLine
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
           --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
+          --key NAME@FROM-TO    hold a key (w, a, s, d, q, e, up, left...) from frame FROM to frame TO (repeatable)
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
@@ -149,6 +152,12 @@ public static class CommandLine
                     options = options with { taps = [.. options.taps, tap] };
                     break;
                 }
+                case "--key":
+                {
+                    if (!TryParseKey(Value(), out var key)) return Fail("--key takes NAME@FROM-TO (a key name, frames from 0)", out error);
+                    options = options with { keys = [.. options.keys, key] };
+                    break;
+                }
                 case "--config-dir":
                 {
                     var v = Value();
@@ -183,6 +192,20 @@ public static class CommandLine
             !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
             return false;
         tap = (x, y, frame);
+        return true;
+    }
+
+    private static bool TryParseKey(string? v, out (string key, int from, int to) key)
+    {
+        key = default;
+        var at = v?.Split('@');
+        if (at is not { Length: 2 } || at[0].Length == 0) return false;
+        var span = at[1].Split('-');
+        if (span.Length != 2 ||
+            !int.TryParse(span[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from) ||
+            !int.TryParse(span[1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) || to < from)
+            return false;
+        key = (at[0].ToLowerInvariant(), from, to);
         return true;
     }
 

@@ -163,10 +163,10 @@ internal sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    // raylib's automation event types: mouse button up / down, mouse position.
-    private const uint MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
+    // raylib's automation event types: key up / down, mouse button up / down, mouse position.
+    private const uint KeyUp = 1, KeyDown = 2, MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
 
-    /// <summary>Feeds scripted taps (--tap) into raylib's input state, as if the mouse did them.</summary>
+    /// <summary>Feeds scripted taps (--tap) and held keys (--key) into raylib's input state, as if the mouse and keyboard did them.</summary>
     private unsafe void PlayTaps(int frame)
     {
         foreach (var (x, y, at) in _o.taps)
@@ -180,6 +180,13 @@ internal sealed class DesktopApp : IDisposable
             {
                 Play(MouseButtonUp, (int)MouseButton.Left, 0);
             }
+        }
+        foreach (var (name, from, to) in _o.keys)
+        {
+            if (frame != from && frame != to + 1) continue;
+            int key = Array.FindIndex(DesktopInput.Keys, k => k.name == name);
+            if (key < 0) { if (frame == from) DesktopLog.Warning($"--key: no key named '{name}'"); continue; }
+            Play(frame == from ? KeyDown : KeyUp, (int)DesktopInput.Keys[key].key, 0);
         }
 
         static void Play(uint type, int p0, int p1)
