@@ -121,8 +121,12 @@ internal sealed class DesktopApp : IDisposable
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    private int _scriptEnd;
+
     private int GameLoop()
     {
+        foreach (var t in _o.taps) _scriptEnd = Math.Max(_scriptEnd, t.frame + 3);
+        foreach (var k in _o.keys) _scriptEnd = Math.Max(_scriptEnd, k.to + 2);
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
@@ -153,7 +157,8 @@ internal sealed class DesktopApp : IDisposable
             bool last = _o.frames is { } count && frame + 1 >= count;
             Present(last ? _o.windowShot : null);
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+            // Scripted input walks to the place to be measured: the bench counts the frames after it.
+            if (frame >= _scriptEnd) _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
             frame++;
 
             if (_o.frames is { } n && frame >= n) break;
