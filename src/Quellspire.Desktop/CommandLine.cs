@@ -15,6 +15,12 @@ public sealed record DesktopOptions
     public int seed { get; init; } = 12345;
     public bool bench { get; init; }
     public bool bare { get; init; }
+    /// <summary>Bench: replay one recorded frame's draws with plain raylib calls beside the game's frames.</summary>
+    public bool benchReplay { get; init; }
+    /// <summary>Bench: a generated scene of this many identical lit cubes.</summary>
+    public int benchCubes { get; init; }
+    /// <summary>Always draw into the off-screen frame and copy it to the window.</summary>
+    public bool offscreen { get; init; }
     public bool help { get; init; }
     public int width { get; init; } = 540;
     public int height { get; init; } = 1170;
@@ -37,7 +43,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
+        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
 
     public const string Help = Usage + """
 
@@ -50,7 +56,11 @@ public static class CommandLine
           --screenshot FILE     write the last frame to FILE as PNG (without the host panel)
           --seed N              seed of the game's random numbers
           --bench               print update and draw frame times (median, 95th percentile); no frame cap
+          --bench-replay        with --bench: record one steady frame's draws and replay them with plain raylib
+                                calls (simple shader, simple instanced, the game's shaders) between game frames
+          --bench-cubes N       with --bench: a scene of N identical lit cubes
           --bare                a loop that only clears the window (bench baseline)
+          --offscreen           always draw into the off-screen frame and copy it to the window
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
@@ -90,6 +100,15 @@ public static class CommandLine
                 case "--help": case "-h": options = options with { help = true }; break;
                 case "--bench": options = options with { bench = true }; break;
                 case "--bare": options = options with { bare = true }; break;
+                case "--bench-replay": options = options with { benchReplay = true, bench = true }; break;
+                case "--offscreen": options = options with { offscreen = true }; break;
+                case "--bench-cubes":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        return Fail("--bench-cubes needs a whole number from 1 to 1000000", out error);
+                    options = options with { benchCubes = n, bench = true, scene = Rendering.BenchCubes.SceneName };
+                    break;
+                }
                 case "--panel": options = options with { panel = true }; break;
                 case "--verbose": options = options with { verbose = true }; break;
                 case "--scene":

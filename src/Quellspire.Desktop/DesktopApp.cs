@@ -85,13 +85,14 @@ internal sealed class DesktopApp : IDisposable
             Settings = _settings,
             TextLayout = _font,
             Audio = _audio,
-            ScreenCapture = new FrameCapture(() => _target),
+            ScreenCapture = new FrameCapture(() => { RefreshTarget(); return _target; }),
             Input = _input,
             Content = new FolderContentStore(Path.Combine(AppContext.BaseDirectory, "content")),
             Gallery = new PicturesGallery(UserFolders.PicturesDirectory()),
         };
 
         _rt = RuntimeFactory.Create(services, _o.seed);
+        if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
         _rt.Log.Written += MirrorLog;
         _rt.Screen.SetSize(_target.width, _target.height);
         _rt.Render = RenderGame;
@@ -117,11 +118,36 @@ internal sealed class DesktopApp : IDisposable
     private void RenderGame(Runtime rt)
     {
         long t0 = Stopwatch.GetTimestamp();
-        _renderer!.Render(rt, _target!);
+        if (_drawingDirect) _renderer!.Render(rt, null, _target!.width, _target.height);
+        else _renderer!.Render(rt, _target!, _target!.width, _target.height);
+        _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    /// <summary>A capture asked for while frames went straight to the window: draw the game into the target now.</summary>
+    private void RefreshTarget()
+    {
+        if (_targetCurrent || _rt == null || _renderer == null || _target == null || _drawingDirect) return;
+        _renderer.Render(_rt, _target, _target.width, _target.height);
+        _targetCurrent = true;
+    }
+
     private int _scriptEnd;
+    private bool _drawingDirect, _targetCurrent, _savePicture;
+    private int _windowStencilBits = -1;
+
+    /// <summary>
+    /// The game is drawn straight into the window unless something needs the off-screen frame this
+    /// frame: the host panel (drawn over a copy), a screenshot or picture to save, a window whose
+    /// pixels are not the frame's, or a window without the stencil the doorway needs.
+    /// </summary>
+    private bool CanDrawDirect(bool lastFrame)
+    {
+        if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
+        if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
+        if (_windowStencilBits < 0) _windowStencilBits = Gl.available ? Gl.WindowStencilBits() : 0;
+        return _windowStencilBits > 0 || _target.stencilBits == 0;
+    }
 
     private int GameLoop()
     {
@@ -130,6 +156,10 @@ internal sealed class DesktopApp : IDisposable
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
+        var replay = _o.benchReplay ? new BenchReplay(_scriptEnd + 30) : null;
+        long allocStart = 0;
+        int[] gcStart = new int[3];
+        int counted = 0;
         while (!Raylib.WindowShouldClose() && !_quit)
         {
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
@@ -143,28 +173,56 @@ internal sealed class DesktopApp : IDisposable
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel!.visible = !_panel.visible;
             if (Raylib.IsKeyPressed(KeyboardKey.F12) || (Raylib.IsKeyPressed(KeyboardKey.P) && !_panel!.capturesKeyboard))
-                SaveScreenshotToPictures();
+                _savePicture = true;
 
+            bool counting = frame >= _scriptEnd;
+            if (counting && counted == 0)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
+            }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             if (frame == 0) dt = FixedFrame;
+            bool last = _o.frames is { } count && frame + 1 >= count;
+            _drawingDirect = CanDrawDirect(last);
+            if (replay != null && replay.recordNow(frame)) _renderer!.recording = replay.recording;
             _renderMs = 0;
             long t0 = Stopwatch.GetTimestamp();
+            if (_drawingDirect) Raylib.BeginDrawing();
             rt.Tick(dt);
             double tickMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _audio?.Pump();
 
             long t1 = Stopwatch.GetTimestamp();
-            bool last = _o.frames is { } count && frame + 1 >= count;
             Present(last ? _o.windowShot : null);
+            if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            _drawingDirect = false;
+            if (_savePicture) { SaveScreenshotToPictures(); _savePicture = false; }
             // Scripted input walks to the place to be measured: the bench counts the frames after it.
-            if (frame >= _scriptEnd) _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+            if (counting)
+            {
+                _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+                _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
+                counted++;
+                replay?.AddGame(tickMs + presentMs);
+            }
             frame++;
+            if (replay != null && replay.ready) replay.RunRound(_font!, _renderer!.stencilAvailable);
 
             if (_o.frames is { } n && frame >= n) break;
         }
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
-        if (_o.bench) PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+        if (_o.bench)
+        {
+            var gcs = new int[3];
+            for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
+            _stats.SetTotals(counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads);
+            PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+        }
+        if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
+        replay?.Dispose();
         return 0;
     }
 
@@ -205,6 +263,12 @@ internal sealed class DesktopApp : IDisposable
 
     private void Present(string? windowShot)
     {
+        if (_drawingDirect)
+        {
+            if (windowShot != null) WriteWindowShot(windowShot);
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var tex = _target!.target.Texture;
@@ -231,6 +295,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
             Raylib.EndDrawing();
             _stats.Add(0, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             frame++;
             if (_o.frames is { } n && frame >= n) break;
         }
@@ -238,9 +303,16 @@ internal sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    private void PrintBench(string label)
+    private static double SinceProcessStart()
     {
-        var text = _stats.Summary(label);
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private void PrintBench(string label) => PrintLine(_stats.Summary(label));
+
+    private void PrintLine(string text)
+    {
         // With the stdio bridge, standard output belongs to the host.
         if (_o.bridge == BridgeKind.Stdio) Console.Error.WriteLine(text);
         else Console.WriteLine(text);

@@ -8,7 +8,21 @@ public sealed class FrameStats
     private readonly List<double> _update = new();
     private readonly List<double> _draw = new();
 
+    private readonly List<double> _alloc = new();
+    private long _allocTotal;
+    private int[] _gcs = [0, 0, 0];
+    private int _drawCalls, _drawn, _culled, _uploads;
+    /// <summary>Process start to the first presented frame.</summary>
+    public double firstFrameMs = double.NaN;
+
     public int count => _update.Count;
+
+    public void AddAllocation(long bytes) => _alloc.Add(bytes);
+
+    public void SetTotals(long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads)
+    {
+        _allocTotal = allocated; _gcs = gcs; _drawCalls = drawCalls; _drawn = drawn; _culled = culled; _uploads = uploads;
+    }
 
     public void Add(double updateMs, double drawMs)
     {
@@ -33,6 +47,10 @@ public sealed class FrameStats
         var d = _draw.Skip(skip).ToList();
         return string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms; " +
-            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms");
+            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms") +
+            string.Create(CultureInfo.InvariantCulture,
+            $"\nbench {label} memory: allocated {(count == 0 ? 0 : (double)_allocTotal / count):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {count} frames); " +
+            $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +
+            $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out; {_uploads} meshes uploaded; first frame {firstFrameMs:0} ms after process start");
     }
 }
