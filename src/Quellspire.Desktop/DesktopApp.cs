@@ -31,12 +31,17 @@ internal sealed class DesktopApp : IDisposable
     private FileSettingsStore? _settings;
     private Runtime? _rt;
     private IDisposable? _bridge;
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private double _renderMs;
     private bool _windowOpen;
     private volatile bool _quit;
 
-    private DesktopApp(DesktopOptions o) => _o = o;
+    private DesktopApp(DesktopOptions o)
+    {
+        _o = o;
+        // Room for every frame up front: the bench's own lists must not grow (allocate) mid-run.
+        _stats = new FrameStats(o.frames ?? 4096);
+    }
 
     public static int Run(DesktopOptions o)
     {
@@ -133,6 +138,7 @@ internal sealed class DesktopApp : IDisposable
     }
 
     private int _scriptEnd;
+    private const int SettleFrames = 60;
     private bool _drawingDirect, _targetCurrent, _savePicture;
     private int _windowStencilBits = -1;
 
@@ -156,12 +162,21 @@ internal sealed class DesktopApp : IDisposable
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
-        var replay = _o.benchReplay ? new BenchReplay(_scriptEnd + 30) : null;
+        var replay = _o.benchReplay ? new BenchReplay(_scriptEnd + 30, _o.frames ?? 4096) : null;
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;
         while (!Raylib.WindowShouldClose() && !_quit)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            bool counting = frame >= _scriptEnd;
+            // Garbage is counted once the scene has settled (first uploads, first layouts done).
+            bool steady = frame >= _scriptEnd + SettleFrames;
+            if (steady && counted == 0)
+            {
+                allocStart = a0;
+                for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
+            }
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             PlayTaps(frame);
             // A minimised window reports no size: keep drawing at the last one.
@@ -175,13 +190,6 @@ internal sealed class DesktopApp : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F12) || (Raylib.IsKeyPressed(KeyboardKey.P) && !_panel!.capturesKeyboard))
                 _savePicture = true;
 
-            bool counting = frame >= _scriptEnd;
-            if (counting && counted == 0)
-            {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
-                for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
-            }
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             if (frame == 0) dt = FixedFrame;
             bool last = _o.frames is { } count && frame + 1 >= count;
@@ -204,9 +212,12 @@ internal sealed class DesktopApp : IDisposable
             if (counting)
             {
                 _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+                replay?.AddGame(tickMs + presentMs);
+            }
+            if (steady)
+            {
                 _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
                 counted++;
-                replay?.AddGame(tickMs + presentMs);
             }
             frame++;
             if (replay != null && replay.ready) replay.RunRound(_font!, _renderer!.stencilAvailable);
@@ -218,7 +229,7 @@ internal sealed class DesktopApp : IDisposable
         {
             var gcs = new int[3];
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
-            _stats.SetTotals(counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads);
+            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
@@ -232,8 +243,10 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Feeds scripted taps (--tap) and held keys (--key) into raylib's input state, as if the mouse and keyboard did them.</summary>
     private unsafe void PlayTaps(int frame)
     {
-        foreach (var (x, y, at) in _o.taps)
+        var taps = _o.taps;
+        for (int i = 0; i < taps.Count; i++)
         {
+            var (x, y, at) = taps[i];
             if (frame == at)
             {
                 Play(MousePosition, (int)x, (int)y);
@@ -244,13 +257,17 @@ internal sealed class DesktopApp : IDisposable
                 Play(MouseButtonUp, (int)MouseButton.Left, 0);
             }
         }
-        foreach (var (name, from, to) in _o.keys)
+        var keys = _o.keys;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var (name, from, to) = keys[i];
             if (frame != from && frame != to + 1) continue;
-            int key = Array.FindIndex(DesktopInput.Keys, k => k.name == name);
+            int key = KeyIndex(name);
             if (key < 0) { if (frame == from) DesktopLog.Warning($"--key: no key named '{name}'"); continue; }
             Play(frame == from ? KeyDown : KeyUp, (int)DesktopInput.Keys[key].key, 0);
         }
+
+        static int KeyIndex(string name) => Array.FindIndex(DesktopInput.Keys, k => k.name == name);
 
         static void Play(uint type, int p0, int p1)
         {

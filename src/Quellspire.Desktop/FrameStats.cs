@@ -5,10 +5,16 @@ namespace Quellspire.Desktop;
 /// <summary>Frame times of a run, for --bench: update and draw kept apart.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _update = new();
-    private readonly List<double> _draw = new();
+    private readonly List<double> _update, _draw;
 
-    private readonly List<double> _alloc = new();
+    private readonly List<double> _alloc;
+
+    public FrameStats(int capacity = 256)
+    {
+        _update = new List<double>(capacity);
+        _draw = new List<double>(capacity);
+        _alloc = new List<double>(capacity);
+    }
     private long _allocTotal;
     private int[] _gcs = [0, 0, 0];
     private int _drawCalls, _drawn, _culled, _uploads;
@@ -19,8 +25,11 @@ public sealed class FrameStats
 
     public void AddAllocation(long bytes) => _alloc.Add(bytes);
 
-    public void SetTotals(long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads)
+    private int _steadyFrames;
+
+    public void SetTotals(int steadyFrames, long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads)
     {
+        _steadyFrames = steadyFrames;
         _allocTotal = allocated; _gcs = gcs; _drawCalls = drawCalls; _drawn = drawn; _culled = culled; _uploads = uploads;
     }
 
@@ -49,7 +58,7 @@ public sealed class FrameStats
             $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms; " +
             $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms") +
             string.Create(CultureInfo.InvariantCulture,
-            $"\nbench {label} memory: allocated {(count == 0 ? 0 : (double)_allocTotal / count):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {count} frames); " +
+            $"\nbench {label} memory: allocated {(_steadyFrames == 0 ? 0 : (double)_allocTotal / _steadyFrames):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {_steadyFrames} steady frames); " +
             $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +
             $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out; {_uploads} meshes uploaded; first frame {firstFrameMs:0} ms after process start");
     }

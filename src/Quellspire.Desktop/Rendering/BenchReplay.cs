@@ -12,10 +12,10 @@ namespace Quellspire.Desktop.Rendering;
 /// three times, each as a whole window frame: simple shader, simple shader instanced, the game's
 /// shaders. The medians of the four kinds of frame are taken over the same stretch of time.
 /// </summary>
-internal sealed class BenchReplay(int recordAt) : IDisposable
+internal sealed class BenchReplay(int recordAt, int capacity) : IDisposable
 {
     public readonly DrawRecording recording = new();
-    private readonly List<double> _game = new(), _simple = new(), _instanced = new(), _ours = new();
+    private readonly List<double> _game = new(capacity), _simple = new(capacity), _instanced = new(capacity), _ours = new(capacity);
 
     public bool recordNow(int frame) => frame == recordAt;
     public bool ready => recording.complete;

@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShaderLibrary _shaders = new();
     private RMaterial _material;
     private readonly Shader _defaultShader;
+    private readonly Func<int, bool> _setStencilOrSkip;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly List<DrawItem> _items = new();
@@ -64,6 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         _ui = new UiRenderer(font, _textures);
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
+        _setStencilOrSkip = SetStencilOrSkip;
         _activeLights = _sceneLights;
     }
 
@@ -266,7 +268,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var item in _plan.transparent) { SetStencil(item.stencil); Draw(item); }
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
-        _ui.DrawWorld(rt, cam, SetStencilOrSkip);
+        _ui.DrawWorld(rt, cam, _setStencilOrSkip);
         SetStencil(0);
         if (stencilAvailable) { Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); }
 

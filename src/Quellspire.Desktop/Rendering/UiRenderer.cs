@@ -44,14 +44,16 @@ internal sealed class UiRenderer
     public void DrawWorld(Runtime rt, ECamera cam, Func<int, bool> setStencil)
     {
         if (_list == null) return;
+        var items = _list.items;
         bool any = false;
-        foreach (var item in _list.items) if (item.worldSpace) { any = true; break; }
+        for (int i = 0; i < items.Count; i++) if (items[i].worldSpace) { any = true; break; }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var item in _list.items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.worldSpace) continue;
             if (!setStencil(item.canvas.rootCanvas.stencilComp)) continue;
             if (item.kind == UiDrawKind.Text) DrawWorldText(item);
@@ -144,8 +146,10 @@ internal sealed class UiRenderer
         if (_list == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in _list.items)
+        var items = _list.items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.worldSpace) continue;
             if (item.kind == UiDrawKind.Text) DrawScreenText(item, height);
             else if (item.radialFill) DrawRadial(item, height);
