@@ -151,7 +151,11 @@ internal sealed class DesktopApp : IDisposable
     {
         if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
         if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
-        if (_windowStencilBits < 0) _windowStencilBits = Gl.available ? Gl.WindowStencilBits() : 0;
+        if (_windowStencilBits < 0)
+        {
+            _windowStencilBits = Gl.available ? Gl.WindowStencilBits() : 0;
+            DesktopLog.Info($"Window framebuffer: {_windowStencilBits} stencil bits; screen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, frame {_target.width}x{_target.height}");
+        }
         return _windowStencilBits > 0 || _target.stencilBits == 0;
     }
 

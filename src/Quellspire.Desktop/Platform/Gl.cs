@@ -110,7 +110,7 @@ internal static unsafe class Gl
     {
         // GL_FRAMEBUFFER, GL_STENCIL, GL_FRAMEBUFFER_ATTACHMENT_STENCIL_SIZE
         int v = 0;
-        _getAttachmentParameter(FRAMEBUFFER, 0x1802, 0x2217, &v);
+        _getAttachmentParameter(FRAMEBUFFER, 0x1802, 0x8217, &v);
         return v;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using EColor = Quellspire.Engine.Color;
 using EMaterial = Quellspire.Engine.Material;
 using ETexture = Quellspire.Engine.Texture2D;
@@ -102,69 +103,84 @@ internal readonly struct Frustum
 }
 
 /// <summary>
-/// Sorts one camera's share of the frame's items into what is drawn: items outside the view are
-/// dropped; a world that only shows inside the doorway mark is dropped whole when no mark is in
-/// view; opaque items are ordered by state (stencil, shading, material, texture, mesh) so runs of
-/// the same mesh and material sit together; transparent items go back to front.
+/// Sorts one camera's share of the frame's items into what is drawn (as indices into the frame's
+/// item list): items outside the view are dropped; a world that only shows inside the doorway mark
+/// is dropped whole when no mark is in view; opaque items are ordered by state (stencil, shading,
+/// material, texture, mesh) so runs of the same mesh and material sit together; transparent items
+/// go back to front.
 /// </summary>
 internal sealed class DrawPlan
 {
-    public readonly List<DrawItem> marks = new(), opaque = new(), transparent = new();
+    public readonly List<int> marks = new(), opaque = new(), transparent = new();
     /// <summary>Some item shows only outside the mark: the viewer stands in the other world.</summary>
     public bool viewerInOtherWorld { get; private set; }
     /// <summary>Items left out this camera (outside the view or behind a closed doorway).</summary>
     public int culled { get; private set; }
     public bool marksInView => marks.Count > 0;
     private long[] _keys = new long[64];
-    private DrawItem[] _scratch = new DrawItem[64];
+    private readonly BackToFront _backToFront = new();
+    private const int IndexBits = 20;
 
     /// <param name="stencilFresh">The stencil buffer was cleared for this camera (no mark of an earlier camera is in it).</param>
-    public void Build(List<DrawItem> items, in Frustum frustum, Vector3 eye, Vector3 forward, bool stencilFresh)
+    public void Build(List<DrawItem> list, in Frustum frustum, Vector3 eye, Vector3 forward, bool stencilFresh)
     {
         marks.Clear(); opaque.Clear(); transparent.Clear();
         culled = 0;
         viewerInOtherWorld = false;
-        for (int i = 0; i < items.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            if (items[i].stencil == 6) viewerInOtherWorld = true;
-            if (items[i].queue == 0 && frustum.Intersects(items[i].center, items[i].extents)) marks.Add(items[i]);
+            ref readonly var it = ref items[i];
+            if (it.stencil == 6) viewerInOtherWorld = true;
+            if (it.queue == 0 && frustum.Intersects(it.center, it.extents)) marks.Add(i);
         }
         bool insideMarkVisible = marks.Count > 0 || !stencilFresh;
-        for (int i = 0; i < items.Count; i++)
+        bool sortable = items.Length <= 1 << IndexBits;
+        int n = 0;
+        if (_keys.Length < items.Length) _keys = new long[items.Length * 2];
+        for (int i = 0; i < items.Length; i++)
         {
-            var item = items[i];
+            ref var item = ref items[i];
             if (item.queue == 0) continue;
             if ((item.stencil == 3 && !insideMarkVisible) || !frustum.Intersects(item.center, item.extents)) { culled++; continue; }
             item.depth = Vector3.Dot(item.world.Translation - eye, forward);
-            if (item.queue == 1)
-            {
-                int stencilRank = item.stencil == 0 ? 0 : item.stencil == 3 ? 1 : 2;
-                item.key = (long)stencilRank << 62 | (item.lit ? 0L : 1L) << 61 | (item.cullFaces ? 0L : 1L) << 60 |
-                           (long)(item.surface.id & 0x3FFF) << 46 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0xFFF) << 34 |
-                           (long)(item.mesh.id & 0x3FFF) << 20 | (long)(opaque.Count & 0xFFFFF);
-                opaque.Add(item);
-            }
-            else transparent.Add(item);
+            if (item.queue != 1) { transparent.Add(i); continue; }
+            if (!sortable) { opaque.Add(i); continue; }
+            int stencilRank = item.stencil == 0 ? 0 : item.stencil == 3 ? 1 : 2;
+            // The low bits hold the item's index: every key is distinct and equal states keep their order.
+            _keys[n++] = (long)stencilRank << 62 | (item.lit ? 0L : 1L) << 61 | (item.cullFaces ? 0L : 1L) << 60 |
+                         (long)(item.surface.id & 0x3FFF) << 46 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0xFFF) << 34 |
+                         (long)(item.mesh.id & 0x3FFF) << IndexBits | (long)i;
         }
-        SortOpaque();
-        transparent.Sort(static (a, b) =>
+        if (sortable)
         {
+            Array.Sort(_keys, 0, n);
+            for (int k = 0; k < n; k++) opaque.Add((int)(_keys[k] & ((1L << IndexBits) - 1)));
+        }
+        if (transparent.Count > 1)
+        {
+            _backToFront.items = list;
+            transparent.Sort(_backToFront);
+            _backToFront.items = null;
+        }
+    }
+
+    private sealed class BackToFront : IComparer<int>
+    {
+        public List<DrawItem>? items;
+
+        public int Compare(int x, int y)
+        {
+            var span = CollectionsMarshal.AsSpan(items);
+            ref readonly var a = ref span[x];
+            ref readonly var b = ref span[y];
             int q = a.material.renderQueue.CompareTo(b.material.renderQueue);
             if (q != 0) return q;
             int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            return s != 0 ? s : b.depth.CompareTo(a.depth);
-        });
-    }
-
-    private void SortOpaque()
-    {
-        int n = opaque.Count;
-        if (n < 2) return;
-        if (_keys.Length < n) { _keys = new long[n * 2]; _scratch = new DrawItem[n * 2]; }
-        for (int i = 0; i < n; i++) { _keys[i] = opaque[i].key; _scratch[i] = opaque[i]; }
-        // The low bits hold the position in the list: every key is distinct and the order is stable.
-        Array.Sort(_keys, 0, n);
-        for (int i = 0; i < n; i++) opaque[i] = _scratch[(int)(_keys[i] & 0xFFFFF)];
+            if (s != 0) return s;
+            int d = b.depth.CompareTo(a.depth);
+            return d != 0 ? d : x.CompareTo(y);
+        }
     }
 
     /// <summary>True when two opaque items can share one instanced draw.</summary>

@@ -141,7 +141,7 @@ internal sealed class DrawRecording : IDisposable
                     if (mode == Mode.SimpleInstanced)
                     {
                         int j = i + 1;
-                        while (j < _entries.Count && _entries[j].op == Op.Draw && _entries[j].mesh.VaoId == e.mesh.VaoId && _entries[j].color.Equals(e.color)) j++;
+                        while (j < _entries.Count && _entries[j].op == Op.Draw && _entries[j].mesh.VaoId == e.mesh.VaoId && SameColor(_entries[j].color, e.color)) j++;
                         if (j - i >= SceneRenderer.InstanceThreshold)
                         {
                             int n = j - i;
@@ -181,6 +181,8 @@ internal sealed class DrawRecording : IDisposable
         for (int g = 0; g < glyphs; g++)
             Raylib.DrawTextCodepoint(font.font, 'A' + g % 26, new Vector2(10 + g % perRow * 18, 40 + g / perRow * 30), 24, Raylib_cs.Color.White);
     }
+
+    private static bool SameColor(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     public void Dispose()
     {

@@ -24,6 +24,8 @@ internal sealed class GpuMesh
     /// <summary>Kept for in-place updates of a dynamic mesh.</summary>
     public Geometry? geometry;
     public bool uploaded => mesh.VaoId != 0;
+    /// <summary>The mesh carries its own vertex colours.</summary>
+    public unsafe bool vertexColors => mesh.Colors != null;
 
     public void SetBounds(ReadOnlySpan<Vector3> positions)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quellspire.Desktop.Platform;
 using Quellspire.Desktop.Text;
 using Quellspire.Engine;
@@ -125,12 +126,15 @@ internal sealed class SceneRenderer : IDisposable
     private void CollectScene(Scene scene)
     {
         var roots = scene.rootObjects;
-        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i]);
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], Matrix4x4.Identity, true);
     }
 
-    private void CollectObject(GameObject go)
+    /// <summary>Walks an object and its children, each world matrix made from its parent's once.</summary>
+    private void CollectObject(GameObject go, in Matrix4x4 parentWorld, bool root)
     {
         if (!go.activeInHierarchy) return;
+        var local = go.transform.localMatrix;
+        var worldMatrix = root ? local : local * parentWorld;
         var comps = go.components;
         for (int c = 0; c < comps.Count; c++)
         {
@@ -147,13 +151,13 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
                     var gpu = mesh == null ? null : _meshes.For(mesh);
-                    if (gpu != null) Add(gpu, go.transform.localToWorldMatrix, r, null, EColor.white);
+                    if (gpu != null) Add(gpu, worldMatrix, r, null, EColor.white);
                     break;
                 }
                 case SkinnedMeshRenderer smr:
                 {
                     var gpu = _meshes.For(smr);
-                    if (gpu != null) Add(gpu, go.transform.localToWorldMatrix, r, null, EColor.white);
+                    if (gpu != null) Add(gpu, worldMatrix, r, null, EColor.white);
                     break;
                 }
                 case SpriteRenderer sr when sr.sprite != null:
@@ -161,18 +165,18 @@ internal sealed class SceneRenderer : IDisposable
                     var s = sr.sprite;
                     var size = s.size / MathF.Max(0.0001f, s.pixelsPerUnit);
                     var scale = Matrix4x4.CreateScale(size.X * (sr.flipX ? -1 : 1), size.Y * (sr.flipY ? -1 : 1), 1);
-                    Add(_meshes.Primitive(PrimitiveType.Quad), scale * go.transform.localToWorldMatrix, r, s.texture, sr.color * s.tint, sprite: true);
+                    Add(_meshes.Primitive(PrimitiveType.Quad), scale * worldMatrix, r, s.texture, sr.color * s.tint, sprite: true);
                     break;
                 }
             }
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) CollectObject(children[i].gameObject);
+        for (int i = 0; i < children.Count; i++) CollectObject(children[i].gameObject, worldMatrix, false);
     }
 
     private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false)
     {
-        var world = mesh.offset * RaylibSpace.Mirror(engineWorld);
+        var world = mesh.offset.IsIdentity ? RaylibSpace.Mirror(engineWorld) : mesh.offset * RaylibSpace.Mirror(engineWorld);
         bool cull = mesh.cullBackFaces && world.GetDeterminant() > 0;
         var mats = r.sharedMaterials;
         for (int i = 0; i < mats.Length; i++)
@@ -265,7 +269,8 @@ internal sealed class SceneRenderer : IDisposable
         DrawOpaque();
 
         Rlgl.DisableDepthMask();
-        foreach (var item in _plan.transparent) { SetStencil(item.stencil); Draw(item); }
+        var items = CollectionsMarshal.AsSpan(_items);
+        foreach (int i in _plan.transparent) { SetStencil(items[i].stencil); Draw(items[i]); }
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
         _ui.DrawWorld(rt, cam, _setStencilOrSkip);
@@ -290,7 +295,8 @@ internal sealed class SceneRenderer : IDisposable
         Gl.ColorMask(false, false, false, false);
         Rlgl.DisableDepthMask();
         recording?.Stencil(-1);
-        foreach (var m in _plan.marks) Draw(m);
+        var items = CollectionsMarshal.AsSpan(_items);
+        foreach (int i in _plan.marks) Draw(items[i]);
         Rlgl.DrawRenderBatchActive();
         Gl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
@@ -302,16 +308,17 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
-        var list = _plan.opaque;
-        int n = list.Count;
+        var order = _plan.opaque;
+        var items = CollectionsMarshal.AsSpan(_items);
+        int n = order.Count;
         for (int i = 0; i < n;)
         {
+            ref readonly var first = ref items[order[i]];
             int j = i + 1;
-            while (j < n && DrawPlan.SameBatch(list[i], list[j])) j++;
-            var item = list[i];
-            SetStencil(item.stencil);
-            if (j - i >= InstanceThreshold && DrawInstanced(list, i, j)) { i = j; continue; }
-            for (; i < j; i++) Draw(list[i]);
+            while (j < n && DrawPlan.SameBatch(first, items[order[j]])) j++;
+            SetStencil(first.stencil);
+            if (j - i >= InstanceThreshold && DrawInstanced(order, i, j)) { i = j; continue; }
+            for (; i < j; i++) Draw(items[order[i]]);
         }
     }
 
@@ -352,7 +359,8 @@ internal sealed class SceneRenderer : IDisposable
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
         if (insideMark) SetStencil(3);
-        foreach (var item in _roomPlan.opaque) Draw(item);
+        var room = CollectionsMarshal.AsSpan(_roomItems);
+        foreach (int i in _roomPlan.opaque) Draw(room[i]);
         if (insideMark) SetStencil(0);
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
@@ -423,10 +431,10 @@ internal sealed class SceneRenderer : IDisposable
         recording?.Lights(set);
     }
 
-    private ShaderVariant? Prepare(in DrawItem item, bool instanced)
+    private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
         var lights = _activeLights;
-        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced);
+        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors);
         if (v == null) _material.Shader = _defaultShader;
         else
         {
@@ -455,18 +463,43 @@ internal sealed class SceneRenderer : IDisposable
         drawCallsLastFrame++;
     }
 
-    private bool DrawInstanced(List<DrawItem> list, int from, int to)
+    private bool DrawInstanced(List<int> order, int from, int to)
     {
         int n = to - from;
-        var v = Prepare(list[from], true);
-        if (v == null) return false;
+        var items = CollectionsMarshal.AsSpan(_items);
+        ref readonly var first = ref items[order[from]];
         if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
-        for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(list[from + i].world);
-        Raylib.DrawMeshInstanced(list[from].mesh.mesh, _material, _instances, n);
-        if (recording != null) for (int i = 0; i < n; i++) recording.Draw(list[from + i], _instances[i], _shaders.Get(list[from].lit, _activeLights.directionalCount, _activeLights.localCount, false));
+        bool uniform = true;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var w = ref items[order[from + i]].world;
+            _instances[i] = Matrix4x4.Transpose(w);
+            if (uniform) uniform = EvenScale(w);
+        }
+        var v = Prepare(first, true, uniform);
+        if (v == null) return false;
+        Raylib.DrawMeshInstanced(first.mesh.mesh, _material, _instances, n);
+        if (recording != null)
+        {
+            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single);
+        }
         drawnLastFrame += n;
         drawCallsLastFrame++;
         return true;
+    }
+
+    /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
+    private static bool EvenScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        float tolerance = 1e-4f * MathF.Max(x, MathF.Max(y, z));
+        return MathF.Abs(x - y) <= tolerance && MathF.Abs(x - z) <= tolerance &&
+               MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22 + m.M13 * m.M23) <= tolerance &&
+               MathF.Abs(m.M11 * m.M31 + m.M12 * m.M32 + m.M13 * m.M33) <= tolerance &&
+               MathF.Abs(m.M21 * m.M31 + m.M22 * m.M32 + m.M23 * m.M33) <= tolerance;
     }
 
     public void Dispose()

@@ -12,18 +12,21 @@ internal sealed class ShaderVariant : IDisposable
 {
     public Shader shader;
     public readonly bool valid;
-    public readonly bool lit, instanced;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors;
     public readonly int directional, local;
     private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
-    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced)
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
     {
-        this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced;
+        this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
+        this.rim = rim; this.vertexColors = vertexColors;
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
-                      (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "");
+                      (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") +
+                      (rim || (lit && local > 0) ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (instanced && valid)
@@ -109,20 +112,23 @@ internal sealed class LightSet
 /// <summary>All shader variants, each compiled on first use.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderVariant?[] _lit = new ShaderVariant?[(LightSet.Max + 1) * (LightSet.Max + 1) * 2];
-    private readonly ShaderVariant?[] _unlit = new ShaderVariant?[2];
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2];
     private bool _warned;
     public int compiled { get; private set; }
 
-    /// <summary>The variant for a surface; null when it does not compile here (surfaces are then drawn flat).</summary>
-    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced)
+    /// <summary>
+    /// The variant for a surface; null when it does not compile here (surfaces are then drawn flat).
+    /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
+    /// </summary>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
     {
-        ref var slot = ref lit
-            ? ref _lit[(directional * (LightSet.Max + 1) + local) * 2 + (instanced ? 1 : 0)]
-            : ref _unlit[instanced ? 1 : 0];
+        if (!lit) directional = local = 0;
+        int form = !instanced ? 0 : uniformScale ? 2 : 1;
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 4 + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        ref var slot = ref _variants[index];
         if (slot == null)
         {
-            slot = new ShaderVariant(lit, lit ? directional : 0, lit ? local : 0, instanced);
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors);
             compiled++;
             if (!slot.valid && !_warned)
             {
@@ -135,8 +141,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _lit) v?.Dispose();
-        foreach (var v in _unlit) v?.Dispose();
+        foreach (var v in _variants) v?.Dispose();
     }
 }
 
@@ -154,32 +159,53 @@ internal static class ShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
+        #ifdef WORLD_POSITION
         out vec3 fragPosition;
+        #endif
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+        #ifdef UNIFORM_SCALE
+            fragNormal = normalize(m * vertexNormal);
         #else
-            mat4 model = matModel;
+            // The inverse transpose up to scale: the cofactor matrix, its sign kept for mirrored instances.
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
+        #endif
+            gl_Position = mvp * world;
+        #ifdef WORLD_POSITION
+            fragPosition = world.xyz;
+        #endif
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef WORLD_POSITION
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
         #endif
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+        #endif
             fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_COLORS
             fragColor = vertexColor;
+        #endif
         }
         """;
 
     public const string Fragment = """
+        #ifdef WORLD_POSITION
         in vec3 fragPosition;
+        #endif
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #ifdef VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
@@ -200,7 +226,11 @@ internal static class ShaderSource
         out vec4 finalColor;
         void main()
         {
+        #ifdef VERTEX_COLORS
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 color = base.rgb;
@@ -230,12 +260,11 @@ internal static class ShaderSource
             color = base.rgb * light;
         #endif
             color += base.rgb * emission;
-            if (rimPower > 0.0)
-            {
-                vec3 v = normalize(viewPosition - fragPosition);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
-                color += rimColor.rgb * rim * rimColor.a;
-            }
+        #ifdef RIM
+            vec3 v = normalize(viewPosition - fragPosition);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
+            color += rimColor.rgb * rim * rimColor.a;
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
