@@ -55,10 +55,13 @@ internal sealed class DesktopApp : IDisposable
         RaylibLog.Install(_o.verbose);
         // MSAA stays off: requesting it fails on some software GL stacks (Xvfb).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The audio device opens beside the window (neither needs the other): the first frame comes sooner.
+        var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
         Raylib.InitWindow(_o.width, _o.height, "Quellspire");
         if (!Raylib.IsWindowReady())
         {
             DesktopLog.Error("The window could not be opened (is there a display? under no display, use xvfb-run).");
+            audioOpening?.Result?.Dispose();
             return 1;
         }
         _windowOpen = true;
@@ -75,7 +78,7 @@ internal sealed class DesktopApp : IDisposable
         _font = FontLibrary.Load(_o.font);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
-        _audio = RaylibAudio.Open();
+        _audio = audioOpening!.Result;
 
         var configDir = UserFolders.ConfigDirectory(_o.configDir);
         _settings = new FileSettingsStore(Path.Combine(configDir, FileSettingsStore.FileName), m => DesktopLog.Notice(m));
@@ -208,7 +211,7 @@ internal sealed class DesktopApp : IDisposable
 
             long t1 = Stopwatch.GetTimestamp();
             Present(last ? _o.windowShot : null);
-            if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
+            if (frame == 0) { _stats.firstFrameMs = SinceProcessStart(); _font!.FinishLoading(); }
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _drawingDirect = false;
             if (_savePicture) { SaveScreenshotToPictures(); _savePicture = false; }
