@@ -12,7 +12,7 @@ internal static unsafe class Gl
     public const uint STENCIL_TEST = 0x0B90;
     public const uint ALWAYS = 0x0207, EQUAL = 0x0202, NOTEQUAL = 0x0205;
     public const uint KEEP = 0x1E00, REPLACE = 0x1E01;
-    public const uint STENCIL_BUFFER_BIT = 0x00000400, DEPTH_BUFFER_BIT = 0x00000100;
+    public const uint STENCIL_BUFFER_BIT = 0x00000400, DEPTH_BUFFER_BIT = 0x00000100, COLOR_BUFFER_BIT = 0x00004000;
     public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint STENCIL_BITS = 0x0D57;

@@ -15,7 +15,7 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class DrawRecording : IDisposable
 {
-    private enum Op { Clear, Camera, ClearDepth, Stencil, Lights, Draw }
+    private enum Op { Clear, Camera, ClearDepth, Stencil, Lights, Draw, Ui }
 
     private struct Entry
     {
@@ -32,6 +32,8 @@ internal sealed class DrawRecording : IDisposable
         public Camera3D camera;
         public float near, far;
         public LightSet? lights;
+        public Raylib_cs.Texture2D tex;
+        public Action? ui;
     }
 
     private readonly List<Entry> _entries = new();
@@ -54,6 +56,8 @@ internal sealed class DrawRecording : IDisposable
     public void Camera(Camera3D view, float near, float far) => _entries.Add(new Entry { op = Op.Camera, camera = view, near = near, far = far });
     public void ClearDepth() => _entries.Add(new Entry { op = Op.ClearDepth });
     public void Stencil(int state) => _entries.Add(new Entry { op = Op.Stencil, stencil = state });
+    /// <summary>UI drawn at this point of the frame; replayed as it is with the game's shaders (simple replays draw the glyph count instead).</summary>
+    public void Ui(Action draw, bool screen) => _entries.Add(new Entry { op = Op.Ui, ui = draw, cull = screen });
 
     public void Lights(LightSet set)
     {
@@ -70,14 +74,14 @@ internal sealed class DrawRecording : IDisposable
         _entries.Add(new Entry { op = Op.Lights, lights = copy });
     }
 
-    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant)
+    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture)
     {
         draws++;
         _entries.Add(new Entry
         {
             op = Op.Draw, mesh = item.mesh.mesh, matrix = raylibMatrix, color = RaylibSpace.ToRaylib(item.color),
             texture = 0, variant = variant, emission = item.material.emission, rimPower = item.surface.rimPower,
-            rim = item.surface.rim, cull = item.cullFaces,
+            rim = item.surface.rim, cull = item.cullFaces, tex = texture,
         });
     }
 
@@ -106,6 +110,13 @@ internal sealed class DrawRecording : IDisposable
             var e = _entries[i];
             switch (e.op)
             {
+                case Op.Clear when mode == Mode.Ours && stencilAvailable:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ClearColor(e.color.R, e.color.G, e.color.B, e.color.A);
+                    Gl.StencilMask(0xFF);
+                    Gl.ClearStencil(0);
+                    Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
+                    break;
                 case Op.Clear:
                     Raylib.ClearBackground(e.color);
                     break;
@@ -137,6 +148,11 @@ internal sealed class DrawRecording : IDisposable
                 case Op.Lights:
                     lights = e.lights;
                     break;
+                case Op.Ui when mode == Mode.Ours:
+                    // Screen UI goes over the finished 3D frame.
+                    if (e.cull && in3D) { Raylib.EndMode3D(); Rlgl.SetClipPlanes(0.01, 1000.0); in3D = false; }
+                    e.ui!();
+                    break;
                 case Op.Draw:
                     if (mode == Mode.SimpleInstanced)
                     {
@@ -149,6 +165,7 @@ internal sealed class DrawRecording : IDisposable
                             for (int k = 0; k < n; k++) _instances[k] = _entries[i + k].matrix;
                             _material.Shader = _simpleInstanced;
                             _material.Maps[(int)MaterialMapIndex.Albedo].Color = e.color;
+                            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = e.tex;
                             Rlgl.EnableBackfaceCulling();
                             Raylib.DrawMeshInstanced(e.mesh, _material, _instances, n);
                             i = j - 1;
@@ -168,6 +185,7 @@ internal sealed class DrawRecording : IDisposable
                         Rlgl.EnableBackfaceCulling();
                     }
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = e.color;
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Texture = e.tex;
                     Raylib.DrawMesh(e.mesh, _material, e.matrix);
                     break;
             }
@@ -176,6 +194,7 @@ internal sealed class DrawRecording : IDisposable
         if (mode == Mode.Ours && stencilAvailable) { Rlgl.DrawRenderBatchActive(); Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); Gl.ColorMask(true, true, true, true); }
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Rlgl.EnableBackfaceCulling();
+        if (mode == Mode.Ours) return;
         // The frame's text, as glyphs in rows.
         int perRow = Math.Max(1, width / 20);
         for (int g = 0; g < glyphs; g++)

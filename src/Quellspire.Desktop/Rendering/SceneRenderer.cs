@@ -89,6 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam);
         _ui.DrawScreen(rt, width, height);
+        recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);
         if (target != null) Raylib.EndTextureMode();
         else Rlgl.DrawRenderBatchActive();
         if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
@@ -97,18 +98,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private void ClearAll(EColor c)
     {
-        Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
-        ClearStencil();
         recording?.Clear(c);
-    }
-
-    private void ClearStencil()
-    {
-        if (!stencilAvailable) return;
+        if (!stencilAvailable)
+        {
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
+            return;
+        }
+        // Colour, depth and stencil in one pass over the frame.
+        var rc = RaylibSpace.ToRaylib(c with { a = 1 });
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(rc.R, rc.G, rc.B, rc.A);
         Gl.StencilMask(0xFF);
         Gl.ClearStencil(0);
-        Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
     }
 
     // ---- Gathering ---------------------------------------------------------------------------
@@ -218,8 +220,13 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                ClearDepth();
-                ClearStencil();
+                if (stencilAvailable)
+                {
+                    Gl.StencilMask(0xFF);
+                    Gl.ClearStencil(0);
+                    Gl.Clear(Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
+                }
+                else ClearDepth();
                 break;
             default:
                 stencilFresh = false;
@@ -274,6 +281,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
         _ui.DrawWorld(rt, cam, _setStencilOrSkip);
+        recording?.Ui(WorldUiReplay(rt, cam, _marksInViewThisCamera), screen: false);
         SetStencil(0);
         if (stencilAvailable) { Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); }
 
@@ -458,7 +466,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = Prepare(item, false);
         var m = Matrix4x4.Transpose(item.world);
         Raylib.DrawMesh(item.mesh.mesh, _material, m);
-        recording?.Draw(item, m, v);
+        recording?.Draw(item, m, v, CurrentTexture());
         drawnLastFrame++;
         drawCallsLastFrame++;
     }
@@ -482,12 +490,26 @@ internal sealed class SceneRenderer : IDisposable
         if (recording != null)
         {
             var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
-            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single);
+            var tex = CurrentTexture();
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex);
         }
         drawnLastFrame += n;
         drawCallsLastFrame++;
         return true;
     }
+
+    // The bench replay draws the recorded frame's UI again as the game drew it (closures made only when recording).
+    private Action WorldUiReplay(Runtime rt, ECamera cam, bool marksInView) => () =>
+    {
+        _stencilState = -1;
+        _marksInViewThisCamera = marksInView;
+        _ui.DrawWorld(rt, cam, _setStencilOrSkip);
+        SetStencil(0);
+    };
+
+    private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
+
+    private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
     /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
     private static bool EvenScale(in Matrix4x4 m)
