@@ -119,6 +119,10 @@ internal sealed class DrawPlan
     public bool marksInView => marks.Count > 0;
     private long[] _keys = new long[64];
     private readonly BackToFront _backToFront = new();
+    // Sorting through an IComparer makes a delegate per call; one made here is reused.
+    private readonly Comparison<int> _backToFrontOrder;
+
+    public DrawPlan() => _backToFrontOrder = _backToFront.Compare;
     private const int IndexBits = 20;
 
     /// <param name="stencilFresh">The stencil buffer was cleared for this camera (no mark of an earlier camera is in it).</param>
@@ -160,7 +164,7 @@ internal sealed class DrawPlan
         if (transparent.Count > 1)
         {
             _backToFront.items = list;
-            transparent.Sort(_backToFront);
+            transparent.Sort(_backToFrontOrder);
             _backToFront.items = null;
         }
     }
