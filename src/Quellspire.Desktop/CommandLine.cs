@@ -36,6 +36,16 @@ public sealed record DesktopOptions
     public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
     /// <summary>Automation: keys held down from one frame to another (engine key names).</summary>
     public IReadOnlyList<(string key, int from, int to)> keys { get; init; } = [];
+    /// <summary>Location: a GPX file to replay instead of the simulated walk.</summary>
+    public string? gpx { get; init; }
+    /// <summary>Location: a gpsd daemon (HOST:PORT) instead of the simulated walk.</summary>
+    public string? gpsd { get; init; }
+    /// <summary>Map: an MBTiles file of raster tiles instead of the generated street map.</summary>
+    public string? tiles { get; init; }
+    /// <summary>The city chosen at start, as the host would.</summary>
+    public string? city { get; init; }
+    /// <summary>Bench: extra markers scattered around the map.</summary>
+    public int extraMarkers { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -43,7 +53,8 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] [--help]";
+        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] " +
+        "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
     public const string Help = Usage + """
 
@@ -70,10 +81,16 @@ public static class CommandLine
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
           --panel               open the host panel at start (F1 toggles it)
+          --gpx FILE            replay a GPX track (or route) as the device position instead of the simulated walk
+          --gpsd [HOST:PORT]    positions from a gpsd daemon (default 127.0.0.1:2947)
+          --tiles FILE.mbtiles  draw the map from offline raster tiles instead of the generated street map
+          --city NAME           choose this city at start, as the host would (see content/Assets/Scripts/JSON/mapData.json)
+          --extra-markers N     bench: scatter N more markers on the map
           --verbose             more diagnostics on stderr
           --help                this text
 
-        Keys: left mouse = touch, right-drag = turn the device, WASD / arrows = move it, Q / E = down / up,
+        Keys: left mouse = touch, right-drag = turn the device, WASD / arrows = move it (on the map and the
+              compass: walk north / west / south / east, Shift runs; a click on the map walks there), Q / E = down / up,
               F1 = host panel, F12 or P = save a screenshot under Pictures/Quellspire.
         """;
 
@@ -189,6 +206,30 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) return Fail("--font needs a file", out error);
                     options = options with { font = v };
+                    break;
+                }
+                case "--gpx":
+                case "--tiles":
+                case "--city":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail($"{a} needs a {(a == "--city" ? "city name" : "file")}", out error);
+                    options = a == "--gpx" ? options with { gpx = v } : a == "--tiles" ? options with { tiles = v } : options with { city = v };
+                    break;
+                }
+                case "--gpsd":
+                {
+                    string? v = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (!Quellspire.Desktop.Location.GpsdFeed.TryParseEndpoint(v, out var host, out var port))
+                        return Fail("--gpsd takes HOST:PORT (PORT 1-65535)", out error);
+                    options = options with { gpsd = $"{host}:{port}" };
+                    break;
+                }
+                case "--extra-markers":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 100000)
+                        return Fail("--extra-markers needs a whole number up to 100000", out error);
+                    options = options with { extraMarkers = n };
                     break;
                 }
                 default:

@@ -4,6 +4,8 @@ using Quellspire.Desktop.Audio;
 using Quellspire.Desktop.Files;
 using Quellspire.Desktop.Host;
 using Quellspire.Desktop.Input;
+using Quellspire.Desktop.Location;
+using Quellspire.Desktop.Map;
 using Quellspire.Desktop.Platform;
 using Quellspire.Desktop.Rendering;
 using Quellspire.Desktop.Text;
@@ -27,6 +29,8 @@ internal sealed class DesktopApp : IDisposable
     private FontLibrary? _font;
     private RaylibAudio? _audio;
     private HostPanel? _panel;
+    private DesktopLocation? _location;
+    private MapViewRenderer? _map;
     private DesktopInput? _input;
     private FileSettingsStore? _settings;
     private Runtime? _rt;
@@ -78,6 +82,12 @@ internal sealed class DesktopApp : IDisposable
         _font = FontLibrary.Load(_o.font);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
+        _location = DesktopLocation.Create(_o);
+        _panel.location = new LocationPanelSection(_location);
+        _map = DesktopMap.Create(_font, _o.tiles);
+        _map.wheelAllowed = p => !_panel.Contains(p);
+        _map.windowToFrame = WindowToFrame;
+        _renderer.beforeScreenUi = _map.Draw;
         _audio = audioOpening!.Result;
 
         var configDir = UserFolders.ConfigDirectory(_o.configDir);
@@ -98,6 +108,7 @@ internal sealed class DesktopApp : IDisposable
             Content = new FolderContentStore(Path.Combine(AppContext.BaseDirectory, "content")),
             Gallery = new PicturesGallery(UserFolders.PicturesDirectory()),
         };
+        _location.Install(services);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
@@ -107,6 +118,10 @@ internal sealed class DesktopApp : IDisposable
         _bridge = BridgeTransports.Attach(_rt, _o, configDir);
         if (_o.bridge != BridgeKind.None && _bridge == null) return 1;
         if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
+        // Before the first frame, so that the map opens on that city's checkpoints.
+        if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
+        if (_o.extraMarkers > 0)
+            _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
 
         return GameLoop();
     }
@@ -388,6 +403,8 @@ internal sealed class DesktopApp : IDisposable
         try { if (_settings is { dirty: true }) _settings.Save(); }
         catch (Exception ex) { DesktopLog.Warning($"Settings not saved at exit: {ex.Message}"); }
         _bridge?.Dispose();
+        _map?.Dispose();
+        _location?.Dispose();
         _renderer?.Dispose();
         _target?.Dispose();
         _font?.Dispose();

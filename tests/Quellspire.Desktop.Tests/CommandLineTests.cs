@@ -24,6 +24,30 @@ public class CommandLineTests
         Assert.Equal([("w", 10, 40), ("left", 0, 0)], o.keys);
     }
 
+    [Theory]
+    [InlineData(new[] { "--gpsd" }, "127.0.0.1:2947")]
+    [InlineData(new[] { "--gpsd", "--bench" }, "127.0.0.1:2947")]
+    [InlineData(new[] { "--gpsd", "gps.local:3000" }, "gps.local:3000")]
+    [InlineData(new[] { "--gpsd=:2950" }, "127.0.0.1:2950")]
+    [InlineData(new[] { "--gpsd", "host:0" }, null)]
+    [InlineData(new[] { "--gpsd", "host:99999" }, null)]
+    public void The_gpsd_address_is_optional_and_checked(string[] args, string? endpoint)
+    {
+        Assert.Equal(endpoint != null, CommandLine.TryParse(args, out var o, out var err));
+        if (endpoint == null) Assert.Contains("--gpsd", err);
+        else Assert.Equal(endpoint, o.gpsd);
+    }
+
+    [Fact]
+    public void Location_and_map_options_are_read()
+    {
+        Assert.True(CommandLine.TryParse(["--gpx", "walk.gpx", "--tiles", "city.mbtiles", "--city", "Saint John", "--extra-markers", "200"], out var o, out var err), err);
+        Assert.Equal(("walk.gpx", "city.mbtiles", "Saint John", 200), (o.gpx, o.tiles, o.city, o.extraMarkers));
+        Assert.False(CommandLine.TryParse(["--tiles"], out _, out err));
+        Assert.Contains("--tiles needs a file", err);
+        Assert.False(CommandLine.TryParse(["--extra-markers", "-3"], out _, out _));
+    }
+
     [Fact]
     public void Defaults_are_a_portrait_window_without_bridge()
     {

@@ -32,6 +32,23 @@ public class HostPanelTests
     }
 
     [Fact]
+    public void Choosing_a_city_on_the_map_loads_the_map_again_with_the_new_checkpoints()
+    {
+        var rt = Start();
+        HostPanelActions.LoadScene(rt, Game.Session.Data.SceneNames.Map);
+        rt.Tick(1 / 60f);
+        var before = Game.Session.Data.Data.coords.Single();
+        Assert.Equal("tarnbury_start", before.title);
+        int loads = 0;
+        rt.Scenes.sceneLoaded += _ => loads++;
+        HostPanelActions.SetCity(rt, "Halifax");
+        rt.Tick(1 / 60f);
+        Assert.Equal(1, loads);
+        Assert.Same(Game.Location.Coordinate.coord_start, Game.Session.Data.Data.coords.Single());
+        Assert.Equal("start", Game.Session.Data.Data.coords.Single().title);
+    }
+
+    [Fact]
     public void Complete_puzzle_and_dialog_json_reach_their_managers()
     {
         var rt = Start();

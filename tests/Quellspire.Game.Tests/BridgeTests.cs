@@ -1,3 +1,4 @@
+using Quellspire.Game.Session.Data;
 using Quellspire.Engine;
 using Quellspire.Engine.AR;
 using Quellspire.Game;
@@ -108,9 +109,10 @@ public class BridgeTests
     {
         var h = Booted();
         int from = h.Logged.Count;
-        Request(h, BootScene.SceneManagerObject, "LoadScene", "finalMap");
-        Assert.Equal(["Current active scene: Boot", "Loading scene finalMap..."], LogSince(h, from));
-        Assert.Equal("finalMap", h.ActiveScene.name);
+        // A scene that logs nothing while it is built, so that only the request's lines show.
+        Request(h, BootScene.SceneManagerObject, "LoadScene", SceneNames.Credits);
+        Assert.Equal(["Current active scene: Boot", "Loading scene Credits..."], LogSince(h, from));
+        Assert.Equal(SceneNames.Credits, h.ActiveScene.name);
     }
 
     [Fact]

@@ -83,8 +83,9 @@ public class BridgeTransportTests
         using var c = Connect(channel.port, token);
         Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(c.reader));
         foreach (var line in BadLines) c.writer.WriteLine(line);
-        c.writer.WriteLine(Request(BootScene.SceneManagerObject, "LoadScene", "finalMap"));
-        Assert.True(h.StepUntilArrived(() => h.ActiveScene.name == "finalMap"));
+        // A scene that changes no session state (the map rebuilds its checkpoint list).
+        c.writer.WriteLine(Request(BootScene.SceneManagerObject, "LoadScene", "Credits"));
+        Assert.True(h.StepUntilArrived(() => h.ActiveScene.name == "Credits"));
 
         var warnings = h.Logged.Skip(from).Where(e => e.level != LogLevel.Info).Select(e => e.message).ToArray();
         Assert.Equal(BadLines.Length + 1, warnings.Length);

@@ -44,8 +44,9 @@ public sealed class DialogPlaythroughTests
     public void Demo_call_ends_by_telling_the_host_or_by_loading_the_next_scene(bool usingFlutter)
     {
         SessionReset.Reset();
-        Data.usingFlutter = usingFlutter;
         var h = Harness.ForGame();
+        h.Step(); // the kept city manager starts and sets the flag to true
+        Data.usingFlutter = usingFlutter;
         h.Load("DemoScene");
         var lines = new List<string>();
         for (int i = 1; i <= 7; i++) lines.Add(h.ReadAndDismissLine());

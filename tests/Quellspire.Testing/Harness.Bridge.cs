@@ -22,6 +22,16 @@ public sealed partial class Harness
     }
 }
 
+public sealed partial class Harness
+{
+    /// <summary>The game's shipped city list, as the desktop reads it from the content folder.</summary>
+    public void SeedShippedContent()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", Quellspire.Game.Location.CityManager.ContentPath);
+        if (File.Exists(path)) Content.Files[Quellspire.Game.Location.CityManager.ContentPath] = File.ReadAllText(path);
+    }
+}
+
 /// <summary>A printable copy of every public static field of the session records, to compare before and after.</summary>
 public static class SessionSnapshot
 {

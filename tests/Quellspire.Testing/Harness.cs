@@ -44,6 +44,7 @@ public sealed partial class Harness
             Content = Content,
             Input = Input,
         };
+        SeedShippedContent();
         Runtime = new Runtime(catalog, services, seed);
         Runtime.Screen.SetSize(width, height);
         Runtime.Bridge.AddChannel(Host);

@@ -16,6 +16,7 @@ public static class SessionReset
     {
         Data.Initialise();
         PlayerData.Initialise(settings);
+        Quellspire.Game.Location.Coordinate.Initialise();
         AudioManager.instance = null;
         ResetAR();
     }

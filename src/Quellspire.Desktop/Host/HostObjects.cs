@@ -10,8 +10,7 @@ public static class HostObjects
     public const string LoadScene = "LoadScene";
     public const string PuzzleManager = BootScene.PuzzleManagerObject;
     public const string CompletePuzzle = "CompletePuzzle";
-    /// <summary>Not built yet; the name the host uses.</summary>
-    public const string CityManager = "CityManager";
+    public const string CityManager = BootScene.CityManagerObject;
     public const string SetCity = "SetCity";
     public const string DialogLoader = BootScene.DialogLoaderObject;
     public const string LoadJson = "LoadJSON";
@@ -22,7 +21,12 @@ public static class HostPanelActions
 {
     public static void LoadScene(Runtime rt, string scene) => Send(rt, HostObjects.SceneManager, HostObjects.LoadScene, scene.Trim());
     public static void CompletePuzzle(Runtime rt, string puzzleId) => Send(rt, HostObjects.PuzzleManager, HostObjects.CompletePuzzle, puzzleId.Trim());
-    public static void SetCity(Runtime rt, string city) => Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+    /// <summary>Chooses a city; on the map, the map is loaded again as a host does after a choice, so it shows the new checkpoints.</summary>
+    public static void SetCity(Runtime rt, string city)
+    {
+        Send(rt, HostObjects.CityManager, HostObjects.SetCity, city.Trim());
+        if (rt.Scenes.activeScene.name == Game.Session.Data.SceneNames.Map) LoadScene(rt, Game.Session.Data.SceneNames.Map);
+    }
     public static void LoadDialogJson(Runtime rt, string json) => Send(rt, HostObjects.DialogLoader, HostObjects.LoadJson, json);
 
     private static void Send(Runtime rt, string obj, string op, string arg)

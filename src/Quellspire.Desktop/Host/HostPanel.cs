@@ -21,6 +21,9 @@ internal sealed class HostPanel
     public Rectangle bounds { get; private set; }
     public bool capturesKeyboard => visible && _ui.hasFocus;
 
+    /// <summary>The location section (provider, permission, stage flags), when the desktop has its location service.</summary>
+    public LocationPanelSection? location { get; set; }
+
     public HostPanel(FontLibrary font)
     {
         _font = font;
@@ -94,6 +97,8 @@ internal sealed class HostPanel
             _ui.SetText(JsonField, "");
         }
         y += row + gap * 2;
+
+        if (location != null) y = location.Draw(_ui, rt, x, y, inner, row, gap) + gap;
 
         // Messages to the host, newest last.
         _ui.Label(new Rectangle(x, y, inner, row), $"Messages to the host ({rt.Bridge.sent.Count})", Widgets.Dim);

@@ -44,6 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     private int _width, _height;
 
     public bool stencilAvailable { get; set; }
+    /// <summary>Drawn after the cameras and before the screen canvases (the map view).</summary>
+    public Action<Runtime, int, int>? beforeScreenUi { get; set; }
     public TextureCache textures => _textures;
     public MeshCache meshes => _meshes;
 
@@ -88,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam);
+        beforeScreenUi?.Invoke(rt, width, height);
         _ui.DrawScreen(rt, width, height);
         recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);
         if (target != null) Raylib.EndTextureMode();

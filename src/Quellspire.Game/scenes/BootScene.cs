@@ -7,7 +7,7 @@ namespace Quellspire.Game.Scenes;
 /// <summary>
 /// The first scene. Its manager objects are kept across loads; they are the names the host addresses:
 /// "FlutterSceneManager" (LoadScene) and its children "FlutterPuzzleManager" (CompletePuzzle) and
-/// "LoadJSONDialog" (LoadJSON).
+/// "LoadJSONDialog" (LoadJSON), and "CityManager" (SetCity).
 /// Embedded, Boot waits for the host to load a scene; standalone it goes on to the map.
 /// </summary>
 public static class BootScene
@@ -15,6 +15,8 @@ public static class BootScene
     public const string SceneManagerObject = "FlutterSceneManager";
     public const string PuzzleManagerObject = "FlutterPuzzleManager";
     public const string DialogLoaderObject = "LoadJSONDialog";
+    /// <summary>The object carrying the city manager; the host reaches <c>SetCity</c> through it.</summary>
+    public const string CityManagerObject = "CityManager";
     public const string StandaloneNextScene = SceneNames.Map;
 
     public static void Build(Runtime rt)
@@ -31,6 +33,8 @@ public static class BootScene
             new GameObject(rt, PuzzleManagerObject, bridge.transform).AddComponent<FlutterPuzzleManager>();
             new GameObject(rt, DialogLoaderObject, bridge.transform).AddComponent<Dialog.LoadJSONDialog>();
         }
+        if (!rt.Scenes.keptScene.rootObjects.Any(go => go.name == CityManagerObject && !go.destroyed))
+            new GameObject(rt, CityManagerObject, null).AddComponent<Location.CityManager>();
 
         // The language chosen in an earlier run is back before any scene shows a text.
         new GameObject(rt, "Language", null).AddComponent<Dialog.LanguageSelector>();
@@ -39,8 +43,9 @@ public static class BootScene
 }
 
 /// <summary>
-/// With no host transport attached when Boot starts, loads the map, unless something already asked
-/// for a scene (a start-up option, say).
+/// With no host transport attached when Boot starts, stands in for the host: chooses the home venue
+/// (unless a city was already asked for) and loads the map, unless something already asked for a
+/// scene (a start-up option, say).
 /// </summary>
 public sealed class BootSequence : Component
 {
@@ -48,7 +53,10 @@ public sealed class BootSequence : Component
 
     protected override void Start()
     {
-        if (runtime.Bridge.hasHost || SceneManager.loadPending) return;
+        if (runtime.Bridge.hasHost) return;
+        var cities = runtime.FindObjectOfType<Location.CityManager>();
+        if (cities is { citySet: false }) cities.SetCity(Venue.Name);
+        if (SceneManager.loadPending) return;
         SceneManager.LoadScene(nextScene);
     }
 }

@@ -50,6 +50,9 @@ public static class GameScenes
         [RobotTestScene.Name] = RobotTestScene.Build,
         [PortalFinalScene.Name] = PortalFinalScene.Build,
         [FutureAdScene.Name] = FutureAdScene.Build,
+        [MapScene.Name] = MapScene.Build,
+        [CompassScene.Name] = CompassScene.Build,
+        [YouGotAScene.Name] = YouGotAScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

@@ -12,8 +12,7 @@ public static class HostRoutes
         .Register<FlutterSceneManager>("LoadScene", (c, arg) => c.LoadScene(arg))
         .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
         .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
-        // Still to register, one line each, when their components are built:
-        // .Register<CityManager>("SetCity", (c, arg) => c.SetCity(arg))
+        .Register<Location.CityManager>("SetCity", (c, arg) => c.SetCity(arg))
         .Register<AR.PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
         ;
 }

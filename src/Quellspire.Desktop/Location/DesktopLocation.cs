@@ -1,0 +1,79 @@
+using Quellspire.Engine;
+using Quellspire.Game.Location;
+
+namespace Quellspire.Desktop.Location;
+
+public enum LocationProvider { Walker, Gpx, Gpsd }
+
+/// <summary>
+/// The desktop's location service and its provider: the simulated walk by default, a GPX replay or a
+/// gpsd daemon; switched from the command line or the host panel. A provider that cannot start logs one
+/// line and leaves the walker in charge.
+/// </summary>
+internal sealed class DesktopLocation : IDisposable
+{
+    public DesktopPermissions permissions { get; } = new();
+    public LocationService service { get; }
+    public LocationProvider provider { get; private set; } = LocationProvider.Walker;
+    public string? gpxPath { get; private set; }
+    public string gpsdEndpoint { get; private set; } = $"{GpsdFeed.DefaultHost}:{GpsdFeed.DefaultPort}";
+
+    public DesktopLocation() => service = new LocationService(permissions);
+
+    public static DesktopLocation Create(DesktopOptions o)
+    {
+        var loc = new DesktopLocation();
+        if (o.gpx != null) loc.UseGpx(o.gpx);
+        else if (o.gpsd != null) loc.UseGpsd(o.gpsd);
+        return loc;
+    }
+
+    public void Install(ServiceSet services)
+    {
+        services.Location = service;
+        services.Compass = service;
+        services.Permissions = permissions;
+    }
+
+    public bool locationDenied
+    {
+        get => permissions.IsDenied(LocationService.FineLocation);
+        set => permissions.SetDenied(LocationService.FineLocation, value);
+    }
+
+    public void UseWalker()
+    {
+        service.UseFeed(null);
+        provider = LocationProvider.Walker;
+    }
+
+    public bool UseGpx(string path)
+    {
+        if (!GpxFeed.TryLoad(path, out var feed, out var error))
+        {
+            DesktopLog.Warning($"GPX file '{path}' not used ({error}); the simulated walk stays in charge.");
+            UseWalker();
+            return false;
+        }
+        service.UseFeed(feed);
+        provider = LocationProvider.Gpx;
+        gpxPath = path;
+        DesktopLog.Info($"Location: replaying {feed!.points.Count} GPX points from {path} over {feed.duration:0} s");
+        return true;
+    }
+
+    public bool UseGpsd(string endpoint)
+    {
+        if (!GpsdFeed.TryParseEndpoint(endpoint, out var host, out var port))
+        {
+            DesktopLog.Warning($"gpsd address '{endpoint}' is not HOST:PORT; the provider is unchanged.");
+            return false;
+        }
+        service.UseFeed(new GpsdFeed(host, port, m => DesktopLog.Notice(m)));
+        provider = LocationProvider.Gpsd;
+        gpsdEndpoint = $"{host}:{port}";
+        return true;
+    }
+
+    public void Dispose() => service.Dispose();
+}

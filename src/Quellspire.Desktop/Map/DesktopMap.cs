@@ -1,0 +1,34 @@
+using Quellspire.Desktop.Text;
+using Quellspire.Engine;
+using Quellspire.Game.Location;
+
+namespace Quellspire.Desktop.Map;
+
+/// <summary>Makes the map renderer with the tile source of the command line (or the generated map), and the bench's extra markers.</summary>
+internal static class DesktopMap
+{
+    public static MapViewRenderer Create(FontLibrary font, string? tilesPath)
+    {
+        MbTilesSource? tiles = null;
+        if (tilesPath != null && !MbTilesSource.TryOpen(tilesPath, out tiles, out var error))
+            DesktopLog.Warning($"Tile file '{tilesPath}' not used ({error}); the map is the generated street map.");
+        return new MapViewRenderer(font, tiles);
+    }
+
+    /// <summary>Scatters markers within about a kilometre of the map's centre (fixed seed), labelled.</summary>
+    public static void AddExtraMarkers(Runtime rt, int count)
+    {
+        if (count <= 0) return;
+        var view = rt.FindObjectOfType<MapView>();
+        if (view == null) return;
+        var rnd = new Random(7);
+        double lat0 = view.centerLatitude, lon0 = view.centerLongitude;
+        for (int i = 0; i < count; i++)
+        {
+            var (lat, lon) = Geo.Offset(lat0, lon0, (rnd.NextDouble() - 0.5) * 2000, (rnd.NextDouble() - 0.5) * 2000);
+            var m = view.CreateMarker(lon, lat, "Spot " + (i + 1));
+            m.color = new Color(0.2f, 0.45f + (float)rnd.NextDouble() * 0.3f, 0.85f);
+            m.height = 44;
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Quellspire.Desktop.Text;
+using Quellspire.Engine;
+using Quellspire.Game.Location;
+using Raylib_cs;
+using EColor = Quellspire.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Quellspire.Desktop.Map;
+
+/// <summary>
+/// Draws the game's map views into the frame, under the screen canvases: raster tiles from an
+/// MBTiles file when one is open, else the generated street map; then the markers with their labels,
+/// the player (accuracy ring, dot, heading) and the attribution. Tile textures are uploaded once and
+/// kept (a bounded cache); a steady frame allocates nothing.
+/// </summary>
+internal sealed class MapViewRenderer : IDisposable
+{
+    private const int MaxTiles = 192, UploadsPerFrame = 6;
+
+    private sealed class Tile { public RTexture tex; public bool missing; public int lastUsed; }
+
+    private readonly FontLibrary _font;
+    private readonly MbTilesSource? _tiles;
+    private readonly Dictionary<long, Tile> _cache = new();
+    private readonly List<long> _evict = new();
+    private readonly List<MapView> _views = new();
+    private readonly Vector2[] _poly = new Vector2[16];
+    private int _frame, _uploads;
+
+    public Func<Vector2, bool> wheelAllowed { get; set; } = _ => true;
+    /// <summary>Window point to frame pixels (top-left origin), for the wheel.</summary>
+    public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
+    public int tilesUploaded { get; private set; }
+    public bool usingTiles => _tiles != null;
+    public string generatedAttribution { get; set; } = "Street map generated from the checkpoints";
+
+    public MapViewRenderer(FontLibrary font, MbTilesSource? tiles)
+    {
+        _font = font;
+        _tiles = tiles;
+    }
+
+    public void Draw(Runtime rt, int width, int height)
+    {
+        _frame++;
+        _uploads = 0;
+        _views.Clear();
+        var enabled = MapView.EnabledViews(rt);
+        for (int i = 0; i < enabled.Count; i++) if (enabled[i].isActiveAndEnabled) _views.Add(enabled[i]);
+        if (_views.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var view in _views)
+        {
+            ApplyWheel(view, height);
+            if (_tiles != null) view.attribution = _tiles.attribution;
+            var r = view.screenRect;
+            Raylib.BeginScissorMode((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height);
+            Raylib.DrawRectangle((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height, C(StreetMap.Land));
+            if (_tiles != null) DrawTiles(view, height);
+            else if (view.streets != null) DrawStreets(view, view.streets, height);
+            DrawPlayer(view, height);
+            DrawMarkers(view, height);
+            DrawAttribution(view, height);
+            Raylib.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    private void ApplyWheel(MapView view, int height)
+    {
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel == 0) return;
+        var mouse = Raylib.GetMousePosition();
+        if (!wheelAllowed(mouse)) return;
+        var p = windowToFrame(mouse);
+        view.ZoomAt(wheel * 0.5f, new Vector2(p.X, height - p.Y));
+    }
+
+    private static RColor C(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    /// <summary>World point to frame pixels (top-left origin).</summary>
+    private static Vector2 ToFrame(MapView v, double x, double y, int height)
+    {
+        var s = v.WorldToScreen(x, y);
+        return new Vector2(s.X, height - s.Y);
+    }
+
+    // ---- Tiles -----------------------------------------------------------------------------------
+
+    private void DrawTiles(MapView view, int height)
+    {
+        var src = _tiles!;
+        int z = Math.Clamp((int)MathF.Round(view.zoom), src.minZoom, src.maxZoom);
+        int n = 1 << z;
+        var r = view.screenRect;
+        var (x0, y0) = view.ScreenToWorld(new Vector2(r.x, r.yMax));
+        var (x1, y1) = view.ScreenToWorld(new Vector2(r.xMax, r.y));
+        int tx0 = Math.Max(0, (int)Math.Floor(x0 * n)), tx1 = Math.Min(n - 1, (int)Math.Floor(x1 * n));
+        int ty0 = Math.Max(0, (int)Math.Floor(y0 * n)), ty1 = Math.Min(n - 1, (int)Math.Floor(y1 * n));
+        for (int ty = ty0; ty <= ty1; ty++)
+        for (int tx = tx0; tx <= tx1; tx++)
+        {
+            var a = ToFrame(view, (double)tx / n, (double)ty / n, height);
+            var b = ToFrame(view, (double)(tx + 1) / n, (double)(ty + 1) / n, height);
+            var dest = new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            // The tile itself, or a part of the nearest coarser tile scaled up.
+            for (int up = 0; up <= 4 && z - up >= src.minZoom; up++)
+            {
+                int pz = z - up, px = tx >> up, py = ty >> up;
+                var t = Get(pz, px, py);
+                if (t == null) continue;
+                int span = 1 << up;
+                float size = t.Value.Width / (float)span;
+                var source = new Rectangle((tx - (px << up)) * size, (ty - (py << up)) * size, size, size);
+                Raylib.DrawTexturePro(t.Value, source, dest, Vector2.Zero, 0, RColor.White);
+                break;
+            }
+        }
+    }
+
+    private RTexture? Get(int z, int x, int y)
+    {
+        long key = ((long)z << 48) | ((long)x << 24) | (long)y;
+        if (_cache.TryGetValue(key, out var tile))
+        {
+            tile.lastUsed = _frame;
+            return tile.missing ? null : tile.tex;
+        }
+        if (_uploads >= UploadsPerFrame) return null;
+        _uploads++;
+        tile = new Tile { lastUsed = _frame, missing = true };
+        var bytes = _tiles!.ReadTile(z, x, y);
+        if (bytes != null && bytes.Length > 0)
+        {
+            var image = Raylib.LoadImageFromMemory(_tiles.imageExtension, bytes);
+            unsafe
+            {
+                if (image.Data != null)
+                {
+                    tile.tex = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(tile.tex, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(tile.tex, TextureWrap.Clamp);
+                    tile.missing = tile.tex.Id == 0;
+                    tilesUploaded++;
+                }
+            }
+            Raylib.UnloadImage(image);
+        }
+        _cache[key] = tile;
+        return tile.missing ? null : tile.tex;
+    }
+
+    private void Sweep()
+    {
+        if (_cache.Count <= MaxTiles) return;
+        _evict.Clear();
+        foreach (var kv in _cache) if (_frame - kv.Value.lastUsed > 60) _evict.Add(kv.Key);
+        foreach (var k in _evict)
+        {
+            var t = _cache[k];
+            if (!t.missing) Raylib.UnloadTexture(t.tex);
+            _cache.Remove(k);
+        }
+    }
+
+    // ---- Generated street map -------------------------------------------------------------------
+
+    private void DrawStreets(MapView view, StreetMap m, int height)
+    {
+        var r = view.screenRect;
+        float w = r.xMax, top = height - r.yMax, bottom = height - r.y;
+        foreach (var a in m.parks) Fill(view, a, height, w, top, bottom);
+        foreach (var a in m.buildings) Fill(view, a, height, w, top, bottom);
+        foreach (var a in m.water) Fill(view, a, height, w, top, bottom);
+
+        double mpp = view.metresPerPixel;
+        var casing = new RColor(206, 200, 190, 255);
+        var main = new RColor(255, 244, 214, 255);
+        var minor = new RColor(255, 255, 255, 255);
+        var path = new RColor(214, 200, 168, 255);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var s in m.streets)
+            {
+                var a = ToFrame(view, s.x0, s.y0, height);
+                var b = ToFrame(view, s.x1, s.y1, height);
+                if (MathF.Max(a.X, b.X) < -40 || MathF.Min(a.X, b.X) > w + 40 || MathF.Max(a.Y, b.Y) < top - 40 || MathF.Min(a.Y, b.Y) > bottom + 40) continue;
+                float px = MathF.Max(1.2f, (float)(s.widthMetres / mpp));
+                if (s.kind == StreetKind.Promenade)
+                {
+                    if (pass == 1) Raylib.DrawLineEx(a, b, MathF.Max(1f, px), path);
+                    continue;
+                }
+                if (pass == 0) Raylib.DrawLineEx(a, b, px + 2f, casing);
+                else Raylib.DrawLineEx(a, b, px, s.kind == StreetKind.Main ? main : minor);
+            }
+        }
+        if (view.zoom >= 15.5f) DrawLabels(view, m, height, w, top, bottom);
+    }
+
+    private void Fill(MapView view, in MapArea a, int height, float w, float top, float bottom)
+    {
+        var pts = a.points;
+        int n = Math.Min(pts.Length / 2, _poly.Length);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToFrame(view, pts[2 * i], pts[2 * i + 1], height);
+            _poly[i] = p;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        if (maxX < 0 || minX > w || maxY < top || minY > bottom || n < 3) return;
+        var c = C(a.color);
+        for (int i = 1; i + 1 < n; i++) Raylib.DrawTriangle(_poly[0], _poly[i], _poly[i + 1], c);
+    }
+
+    private void DrawLabels(MapView view, StreetMap m, int height, float w, float top, float bottom)
+    {
+        var ink = new RColor(78, 84, 96, 255);
+        var halo = new RColor(250, 248, 244, 230);
+        foreach (var l in m.labels)
+        {
+            var p = ToFrame(view, l.x, l.y, height);
+            if (p.X < -200 || p.X > w + 200 || p.Y < top - 40 || p.Y > bottom + 40) continue;
+            float size = l.area ? 17 : l.kind == StreetKind.Main ? 15 : 13;
+            var color = l.area ? (l.text == "Harbour" ? new RColor(70, 110, 150, 255) : new RColor(60, 110, 60, 255)) : ink;
+            Text(l.text, p, -l.angleDegrees, size, color, halo);
+        }
+    }
+
+    /// <summary>Text centred on a point, turned by degrees (clockwise on screen), with a light halo.</summary>
+    private void Text(string text, Vector2 centre, float degrees, float size, RColor color, RColor? halo)
+    {
+        float tw = _font.MeasureWidth(text, size);
+        float th = _font.LineHeight(size);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        if (degrees != 0) Rlgl.Rotatef(degrees, 0, 0, 1);
+        var tl = new Vector2(-tw / 2, -th / 2);
+        if (halo is { } h)
+        {
+            _font.DrawLine(text, tl + new Vector2(-1, 0), size, h);
+            _font.DrawLine(text, tl + new Vector2(1, 0), size, h);
+            _font.DrawLine(text, tl + new Vector2(0, -1), size, h);
+            _font.DrawLine(text, tl + new Vector2(0, 1), size, h);
+        }
+        _font.DrawLine(text, tl, size, color);
+        Rlgl.PopMatrix();
+    }
+
+    // ---- Player, markers, attribution ----------------------------------------------------------
+
+    private void DrawPlayer(MapView view, int height)
+    {
+        if (!view.TryGetPlayer(out var lat, out var lon, out var accuracy)) return;
+        var s = view.GeoToScreen(lat, lon);
+        var p = new Vector2(s.X, height - s.Y);
+        float ring = (float)(Math.Max(accuracy, 1f) / view.metresPerPixel);
+        var blue = new RColor(38, 120, 235, 255);
+        Raylib.DrawCircleV(p, ring, new RColor(38, 120, 235, 46));
+        Raylib.DrawCircleLinesV(p, ring, new RColor(38, 120, 235, 120));
+        float heading = view.runtime.Services.Compass?.trueHeading ?? 0;
+        float a = heading * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = p + dir * 24;
+        Raylib.DrawTriangle(tip, p + side * 9 + dir * 6, p - side * 9 + dir * 6, new RColor(38, 120, 235, 170));
+        Raylib.DrawTriangle(tip, p - side * 9 + dir * 6, p + side * 9 + dir * 6, new RColor(38, 120, 235, 170));
+        Raylib.DrawCircleV(p, 10, RColor.White);
+        Raylib.DrawCircleV(p, 7.5f, blue);
+    }
+
+    private void DrawMarkers(MapView view, int height)
+    {
+        var markers = view.markers;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            if (!m.visible) continue;
+            var s = view.ScreenOf(m);
+            var tip = new Vector2(s.X, height - s.Y);
+            if (tip.X < -60 || tip.Y < -20 || tip.X > view.screenRect.xMax + 60 || tip.Y > height + m.height) continue;
+            float h = m.height, r = h * 0.3f;
+            var head = tip - new Vector2(0, h - r);
+            var col = C(m.color);
+            var dark = new RColor((byte)(col.R * 0.6f), (byte)(col.G * 0.6f), (byte)(col.B * 0.6f), (byte)255);
+            Raylib.DrawEllipse((int)tip.X, (int)tip.Y, r * 0.7f, r * 0.25f, new RColor(0, 0, 0, 50));
+            Raylib.DrawCircleV(head, r + 2, dark);
+            Raylib.DrawTriangle(tip, head + new Vector2(r * 0.86f, r * 0.5f), head + new Vector2(-r * 0.86f, r * 0.5f), dark);
+            Raylib.DrawTriangle(tip, head + new Vector2(-r * 0.86f, r * 0.5f), head + new Vector2(r * 0.86f, r * 0.5f), dark);
+            Raylib.DrawCircleV(head, r, col);
+            Raylib.DrawCircleV(head, r * 0.42f, RColor.White);
+            if (m.label.Length > 0) Text(m.label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220));
+        }
+    }
+
+    private void DrawAttribution(MapView view, int height)
+    {
+        string text = _tiles != null ? view.attribution : generatedAttribution;
+        if (text.Length == 0) return;
+        var r = view.screenRect;
+        float size = 13;
+        float tw = _font.MeasureWidth(text, size);
+        // Above the bottom hint bar of the map screen.
+        float y = height - r.y - 96;
+        Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, 20), new RColor(255, 255, 255, 200));
+        _font.DrawLine(text, new Vector2(r.x + 12, y + 2), size, new RColor(60, 64, 72, 255));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _cache.Values) if (!t.missing) Raylib.UnloadTexture(t.tex);
+        _cache.Clear();
+        _tiles?.Dispose();
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Location;
+using Quellspire.Game.Flow;
+using Quellspire.Game.Session.Data;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// "finalMap": the street map with the next checkpoint, the player's position and the arrival. The
+/// arrival asks for confirmation; the debug panel (top right) sets the stage flags or opens any checkpoint.
+/// </summary>
+public static class MapScene
+{
+    public const string Name = SceneNames.Map;
+    public const string WalkHint = "WASD / arrows walk · Shift runs · click the map to walk there · drag pans";
+    /// <summary>Names the debug panel's checkpoint buttons pass to <see cref="MapMarker.debugSceneSelect"/>.</summary>
+    public static readonly string[] DebugKeys = ["start", "1a", "2a", "1b", "2b", "end"];
+
+    private static readonly Color Ink = new(0.13f, 0.16f, 0.22f);
+    private static readonly Color Card = new(1f, 1f, 1f, 0.94f);
+    private static readonly Color Accent = new(0.86f, 0.2f, 0.24f);
+
+    public static void Build(Runtime rt)
+    {
+        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = StreetMap.Land;
+
+        // First, so that the position is fresh when the map and the arrival read it.
+        new GameObject(rt, "Location", null).AddComponent<LocationFeedPump>();
+
+        var audio = new GameObject(rt, "AudioController", null).AddComponent<AudioManager>();
+        audio.sounds = GameSounds.Sounds(["detect"]).ToArray();
+
+        // The map fills the screen under every other control.
+        var mapCanvas = UiFactory.CreateCanvas(rt, "Map Canvas", sortingOrder: 0);
+        var mapImage = UiFactory.CreatePanel(mapCanvas.transform, "Map View", Color.clear);
+        var map = mapImage.gameObject.AddComponent<MapView>();
+        map.streets = StreetMap.Generate(Coordinate.All.Select(c => ((double)c.longitude, (double)c.latitude)).ToList());
+
+        var hud = UiFactory.CreateCanvas(rt, "Map HUD", sortingOrder: 5);
+        var root = hud.transform;
+
+        // Bubble over a tapped checkpoint.
+        var bubble = UiFactory.CreateImage(root, "Bubble", new Vector2(0.5f), Vector2.Zero, new Vector2(420, 190), Card, Rounded(420, 190));
+        bubble.rectTransform.pivot = new Vector2(0.5f, 0f);
+        var bubbleTitle = UiFactory.CreateText(bubble.transform, "Bubble Title", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(380, 52), TextAnchor.MiddleCenter, Ink);
+        bubbleTitle.fontStyle = FontStyle.Bold;
+        bubbleTitle.raycastTarget = false;
+        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 30, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(380, 84), TextAnchor.MiddleCenter, Ink);
+        bubbleText.raycastTarget = false;
+        var photo = UiFactory.CreateRawImage(bubble.transform, "Photo", new Vector2(0, 1), new Vector2(20, -20), new Vector2(1, 1));
+        photo.raycastTarget = false;
+
+        // Top card: where the position comes from, and the next checkpoint.
+        var top = UiFactory.CreateImage(root, "Top Card", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(780, 150), Card, Rounded(780, 150));
+        var next = UiFactory.CreateText(top.transform, "Next Checkpoint", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(720, 56), TextAnchor.MiddleLeft, Ink);
+        next.fontStyle = FontStyle.Bold;
+        next.raycastTarget = false;
+        var status = UiFactory.CreateText(top.transform, "Location Status", "", 28, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(720, 44), TextAnchor.MiddleLeft, new Color(0.35f, 0.4f, 0.48f));
+        status.raycastTarget = false;
+
+        var hint = UiFactory.CreateImage(root, "Walk Hint", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(780, 64), new Color(0.1f, 0.12f, 0.17f, 0.82f), Rounded(780, 64));
+        hint.gameObject.AddComponent<CloseOnPress>(); // a tap puts the hint away
+        UiFactory.CreateLabel(hint.transform, "Label", WalkHint, 24, TextAnchor.MiddleCenter, Color.white);
+
+        // Zoom and re-centre.
+        var zoomIn = RoundButton(root, "Zoom In", "+", new Vector2(1, 0), new Vector2(-70, 330));
+        var zoomOut = RoundButton(root, "Zoom Out", "–", new Vector2(1, 0), new Vector2(-70, 220));
+        var recenter = RoundButton(root, "Recenter", "", new Vector2(1, 0), new Vector2(-70, 130));
+        UiFactory.CreateImage(recenter.transform, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44), new Color(0.15f, 0.47f, 0.92f), Ring()).raycastTarget = false;
+        zoomIn.onClick.AddListener(map.ZoomIn);
+        zoomOut.onClick.AddListener(map.ZoomOut);
+        recenter.onClick.AddListener(map.Recenter);
+
+        bubble.transform.SetAsLastSibling(); // over the cards and buttons of the map
+
+        var popups = new GameObject(rt, "Bubble Popups", null).AddComponent<UIBubblePopup>();
+        popups.canvas = hud;
+        popups.bubble = bubble.gameObject;
+        popups.photo = photo;
+        popups.map = map;
+
+        // Arrival: confirmation pop-up, loading screen.
+        var overlay = UiFactory.CreateCanvas(rt, "Map Overlay", sortingOrder: 20).transform;
+        var popup = UiFactory.CreatePanel(overlay, "Confirm Popup", new Color(0, 0, 0, 0.45f));
+        var pcard = UiFactory.CreateImage(popup.transform, "Confirm Card", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 420), Color.white, Rounded(700, 420));
+        var question = UiFactory.CreateText(pcard.transform, "Confirm Text", "", 40, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(620, 210), TextAnchor.MiddleCenter, Ink);
+        question.raycastTarget = false;
+        question.gameObject.AddComponent<ArrivalPromptText>();
+        var yes = UiFactory.CreateButton(pcard.transform, "Confirm Yes", "Yes", new Vector2(0.5f, 0), new Vector2(150, 50), new Vector2(260, 96), 38, Accent);
+        yes.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
+        yes.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "yes";
+        var no = UiFactory.CreateButton(pcard.transform, "Confirm Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(-150, 50), new Vector2(260, 96), 38, new Color(0.88f, 0.9f, 0.93f));
+        no.transform.Find("Label")!.gameObject.AddComponent<LocaleManger>().textKey = "cancel";
+
+        var loading = UiFactory.CreatePanel(overlay, "Loading Screen", new Color(0.06f, 0.08f, 0.12f, 0.96f));
+        UiFactory.CreateText(loading.transform, "Loading Text", "Opening the rift…", 48, new Vector2(0.5f), new Vector2(0, 90), new Vector2(700, 80), TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
+        var bar = UiFactory.CreateSlider(loading.transform, "Loading Bar", new Vector2(0.5f), new Vector2(0, -10), new Vector2(600, 56));
+        bar.interactable = false;
+        bar.handleRect!.gameObject.SetActive(false);
+        loading.gameObject.SetActive(false);
+
+        var markerGo = new GameObject(rt, "Map Marker", null);
+        markerGo.SetActive(false); // fields first: the component's creation reads them
+        var marker = markerGo.AddComponent<MapMarker>();
+        marker.loadingScreen = loading.gameObject;
+        marker.loadingBar = bar;
+        marker.hasConfirmationWindow = true;
+        marker.confirmPopup = popup.gameObject;
+        yes.onClick.AddListener(marker.popupConfirm);
+        no.onClick.AddListener(marker.popupCancel);
+
+        var hudInfo = top.gameObject.AddComponent<MapHud>();
+        hudInfo.next = next;
+        hudInfo.status = status;
+        hudInfo.marker = marker;
+        var bc = bubble.gameObject.AddComponent<BubbleContent>();
+        bc.popups = popups;
+        bc.title = bubbleTitle;
+        bc.text = bubbleText;
+
+        BuildDebugPanel(root, marker);
+        markerGo.SetActive(true);
+    }
+
+    private static void BuildDebugPanel(Transform root, MapMarker marker)
+    {
+        var open = UiFactory.CreateButton(root, "Debug Button", "Stages", new Vector2(1, 1), new Vector2(-110, -210), new Vector2(170, 64), 28, new Color(0.1f, 0.12f, 0.17f, 0.85f));
+        open.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
+        var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded(420, 620));
+        UiFactory.CreateText(panel.transform, "Debug Title", "Stage flags (debug)", 30, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(380, 44), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
+        var cm = panel.gameObject.AddComponent<CompletionManager>();
+        (string label, string name)[] rows = [("intro (start)", "Intro"), ("future (1a)", "Future"), ("egypt (2a)", "Egypt"), ("pirate (1b)", "Pirate"), ("western (2b)", "Western")];
+        var toggles = new Toggle[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            toggles[i] = UiFactory.CreateToggle(panel.transform, rows[i].name, rows[i].label, new Vector2(0.5f, 1), new Vector2(0, -100 - i * 62), new Vector2(360, 48), fontSize: 30);
+            toggles[i].onValueChanged.AddListener(_ => cm.completeLevel());
+            if (toggles[i].targetGraphic is Image box) box.color = new Color(0.8f, 0.83f, 0.88f); // an empty box shows on the white card
+        }
+        cm.intro = toggles[0]; cm.future = toggles[1]; cm.egypt = toggles[2]; cm.pirate = toggles[3]; cm.western = toggles[4];
+        UiFactory.CreateText(panel.transform, "Debug Open", "Open checkpoint:", 26, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(380, 40), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
+        for (int i = 0; i < DebugKeys.Length; i++)
+        {
+            var key = DebugKeys[i];
+            var b = UiFactory.CreateButton(panel.transform, "Debug " + key, key, new Vector2(0.5f, 0), new Vector2(-125 + (i % 3) * 125, 110 - (i / 3) * 66), new Vector2(112, 56), 28, new Color(0.88f, 0.9f, 0.93f));
+            b.onClick.AddListener(() => marker.debugSceneSelect(key));
+        }
+        panel.gameObject.SetActive(false);
+        open.onClick.AddListener(() => panel.gameObject.SetActive(!panel.gameObject.activeSelf));
+    }
+
+    private static Button RoundButton(Transform root, string name, string label, Vector2 anchor, Vector2 pos)
+    {
+        var b = UiFactory.CreateButton(root, name, label, anchor, pos, new Vector2(96, 96), 56, Card);
+        ((Image)b.targetGraphic!).sprite = Disc();
+        if (b.transform.Find("Label") is { } l) l.gameObject.GetComponent<Text>()!.color = Ink;
+        return b;
+    }
+
+    private static readonly Dictionary<(int, int), Sprite> _rounded = new();
+    private static Sprite? _disc;
+
+    /// <summary>A white card with round corners, painted at half the size it is shown so the corners stay round.</summary>
+    internal static Sprite Rounded(int width, int height)
+    {
+        lock (_rounded)
+        {
+            if (_rounded.TryGetValue((width, height), out var s)) return s;
+            int w = width / 2, h = height / 2;
+            s = new Painter(w, h, Color.clear).RoundRect(0, 0, w, h, 14, Color.white).Sprite($"map card {width}x{height}");
+            _rounded[(width, height)] = s;
+            return s;
+        }
+    }
+    private static Sprite? _ring;
+    private static Sprite Ring() => _ring ??= BuildRing();
+
+    /// <summary>A ring with a dot: "back to where I am".</summary>
+    private static Sprite BuildRing()
+    {
+        var p = new Painter(48, 48, Color.clear);
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 48; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - 24) * (x + 0.5f - 24) + (y + 0.5f - 24) * (y + 0.5f - 24));
+                float a = MathF.Max(Math.Clamp(MathF.Min(d - 16, 23 - d), 0, 1), Math.Clamp(8 - d, 0, 1));
+                if (a > 0) p.texture.SetPixel(x, y, Color.white with { a = a });
+            }
+        return p.Sprite("map ring");
+    }
+    private static Sprite Disc() => _disc ??= new Painter(96, 96, Color.clear).Circle(48, 48, 47, Color.white).Sprite("map disc");
+}
+
+/// <summary>The arrival question, in the player's language.</summary>
+public sealed class ArrivalPromptText : Component
+{
+    public const string En = "You have reached the checkpoint.\nOpen what waits here?";
+    public const string Fr = "Vous êtes arrivé au point de contrôle.\nOuvrir ce qui vous attend ici ?";
+    private string _shown = "";
+
+    protected override void Update()
+    {
+        if (_shown == Data.languageSelected) return;
+        _shown = Data.languageSelected;
+        if (GetComponent<Text>() is { } t) t.text = Data.languageSelected == Data.fr ? Fr : En;
+    }
+
+    protected override void Start() => Update();
+}
+
+/// <summary>The map's top card: the next checkpoint with its distance, and where positions come from.</summary>
+public sealed class MapHud : Component
+{
+    public Text? next, status;
+    public MapMarker? marker;
+    private int _shownMetres = -2;
+    private string _shownStatus = "";
+    private string _shownTitle = "";
+
+    protected override void Update()
+    {
+        var loc = runtime.Services.Location;
+        string line = LocationService.Of(runtime)?.statusLine ?? (loc == null ? "No location device" : $"Location: {loc.status}");
+        if (!ReferenceEquals(line, _shownStatus) && line != _shownStatus && status != null) status.text = line;
+        _shownStatus = line;
+
+        var list = Data.coords;
+        if (list.Count == 0 || next == null) return;
+        var target = list[0];
+        int metres = -1;
+        if (loc != null && (loc.lastData.latitude != 0 || loc.lastData.longitude != 0))
+            metres = (int)Math.Round(Geo.Haversine((float)loc.lastData.latitude, (float)loc.lastData.longitude, target.longitude, target.latitude));
+        if (metres == _shownMetres && target.title == _shownTitle) return;
+        _shownMetres = metres;
+        _shownTitle = target.title;
+        next.text = metres < 0 ? $"Next checkpoint: {target.title}" : $"Next checkpoint: {target.title} · {FormatDistance(metres)}";
+    }
+
+    public static string FormatDistance(int metres) => metres < 1000 ? $"{metres} m" : $"{metres / 1000.0:0.0} km";
+}
+
+/// <summary>Fills the bubble with the tapped checkpoint.</summary>
+public sealed class BubbleContent : Component
+{
+    public UIBubblePopup? popups;
+    public Text? title, text;
+    private CData? _shown;
+
+    protected override void Update()
+    {
+        var d = popups?.targetMarker?.GetData("data") as CData;
+        if (d == null || ReferenceEquals(d, _shown)) return;
+        _shown = d;
+        if (title != null) title.text = "Checkpoint " + d.title;
+        if (text != null) text.text = "Walk here: the rift opens within " + Data.targetRadius.ToString("0") + " m.";
+    }
+}

@@ -1,0 +1,123 @@
+using Quellspire.Engine;
+using Quellspire.Game.Location;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>The compass scene: needle, distance line, win radius, the exit question.</summary>
+[Collection(SessionCollection.Name)]
+public class CompassTests
+{
+    private static Harness Open(string language = "en")
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Step();
+        Data.languageSelected = language;
+        h.Load(SceneNames.CompassScene);
+        return h;
+    }
+
+    private static LighthouseCompass Compass(Harness h) => h.Get("Needle").GetComponent<LighthouseCompass>()!;
+
+    [Fact]
+    public void Start_takes_the_western_checkpoint_and_earns_the_compass()
+    {
+        var h = Open();
+        h.Location.MoveTo(Data.westernLong - 0.01, Data.westernLat);
+        h.Step();
+        var c = Compass(h);
+        Assert.True(Data.enableCompass);
+        Assert.Equal(Data.westernLong, c.targetLat);
+        Assert.Equal(Data.westernLat, c.targetLong);
+        Assert.True(h.Compass.enabled);
+        Assert.Equal("Distance: " + c.distance.ToString("G15", System.Globalization.CultureInfo.InvariantCulture), h.TextOf("Distance"));
+        Assert.InRange(c.distance, 1110, 1115);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Data.westernLong:G7} {Data.westernLat:G7} vs {(float)(Data.westernLong - 0.01):G7} {Data.westernLat:G7}"), h.TextOf("GPS Text"));
+    }
+
+    [Fact]
+    public void With_the_phone_facing_north_the_needle_turns_toward_an_eastern_target_at_twenty_degrees_a_second()
+    {
+        var h = Open();
+        h.Location.MoveTo(Data.westernLong, Data.westernLat - 0.01);
+        h.Compass.magneticHeading = 0;
+        h.Step();
+        var needle = h.Get("Needle").transform;
+        h.StepSeconds(1f);
+        float z1 = MathX.ToEuler(needle.localRotation).Z;
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(z1, 0)), 19f, 21.5f);
+        h.StepSeconds(20f);
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(needle.localRotation).Z, 270f)), 0f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(20.0, true)]
+    [InlineData(20.0001, false)]
+    public void The_compass_wins_within_twenty_metres(double distance, bool wins)
+    {
+        var h = Open();
+        h.Step();
+        var c = Compass(h);
+        c.distance = distance;
+        c.winCheck();
+        Assert.Equal(wins, Data.oneBComplete && Data.pirateComplete);
+        Assert.Equal(wins ? ThemedContentNames.Western : null, Data.currentScene);
+        h.Step();
+        Assert.Equal(wins ? SceneNames.PortalFinal : SceneNames.CompassScene, h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void After_the_debug_win_the_next_frame_wins_without_a_fix_and_the_distance_line_keeps_its_text()
+    {
+        var h = Open();
+        h.Step(2);
+        var line = h.Get("Distance").GetComponent<Text>()!;
+        string before = line.text;
+        Compass(h).DebugComplete();
+        h.Step();
+        Assert.Contains("You Win!", h.LogLines);
+        Assert.Equal(before, line.text);
+        Assert.Equal(SceneNames.PortalFinal, h.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData("en", "Are you sure you want to exit to the map?")]
+    [InlineData("fr", "Êtes-vous sûr de vouloir revenir à la carte ?")]
+    [InlineData("de", "Exit to the map?")]
+    public void The_exit_question_is_in_the_players_language(string language, string question)
+    {
+        var h = Open(language);
+        h.Step();
+        Assert.Null(h.Find("Exit Popup"));
+        h.Tap("Exit Button");
+        Assert.Equal(question, h.TextOf("Exit Question"));
+        h.Tap("Exit Cancel");
+        Assert.Null(h.Find("Exit Popup"));
+    }
+
+    [Fact]
+    public void Exit_loads_the_map_by_its_other_name()
+    {
+        var h = Open();
+        h.Step();
+        h.Tap("Exit Button");
+        h.Tap("Exit Yes");
+        h.Step();
+        Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void PlayerLocation_keeps_its_height_and_follows_the_player_on_the_ground()
+    {
+        var h = Open();
+        h.Step();
+        var beam = h.Get("Lighthouse Beam").transform;
+        beam.position = new System.Numerics.Vector3(0, 3, 0);
+        h.Get("Player").transform.position = new System.Numerics.Vector3(2, 1, -5);
+        h.Step();
+        Assert.Equal(new System.Numerics.Vector3(2, 3, -5), beam.position);
+    }
+}
