@@ -251,7 +251,7 @@ internal sealed class DesktopApp : IDisposable
         {
             var gcs = new int[3];
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
-            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads);
+            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));

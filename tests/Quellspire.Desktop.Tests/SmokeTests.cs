@@ -219,6 +219,25 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void From_inside_the_lab_the_room_behind_the_doorway_is_not_drawn()
+    {
+        if (NoDisplay()) return;
+        // Place the doorway, walk through it, then look on with the doorway behind.
+        var r = Run("--scene", PortalFinalScene.Name, "--frames", "260", "--size", "540x1170", "--tap", "270,900@100", "--key", "w@110-200", "--bench");
+        Assert.Equal(0, r.exitCode);
+        var m = System.Text.RegularExpressions.Regex.Match(r.stdout, @"bench PortalFinal frame: (\d+) draw calls, (\d+) objects drawn, (\d+) left out, (\d+) camera-image boxes drawn");
+        Assert.True(m.Success, r.stdout);
+        int calls = int.Parse(m.Groups[1].Value), drawn = int.Parse(m.Groups[2].Value), leftOut = int.Parse(m.Groups[3].Value);
+        // The furnished room's boxes (the camera image) issue no draws, and instancing needs fewer calls than objects.
+        Assert.Equal("0", m.Groups[4].Value);
+        Assert.True(leftOut >= Engine.AR.SimulatedRoom.Furnished().boxes.Count, $"only {leftOut} left out");
+        Assert.InRange(calls, 1, drawn);
+        // Outside, before the doorway is placed, the room is drawn.
+        var outside = Run("--scene", PortalFinalScene.Name, "--frames", "60", "--size", "540x1170", "--bench");
+        Assert.Matches(@"left out, [1-9]\d* camera-image boxes drawn", outside.stdout);
+    }
+
+    [Fact]
     public void An_unknown_scene_name_is_refused()
     {
         if (NoDisplay()) return;

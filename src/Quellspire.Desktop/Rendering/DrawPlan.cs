@@ -87,6 +87,24 @@ internal readonly struct Frustum
     public bool Intersects(Vector3 c, Vector3 e) =>
         Inside(_l, c, e) && Inside(_r, c, e) && Inside(_b, c, e) && Inside(_t, c, e) && Inside(_n, c, e) && Inside(_f, c, e);
 
+    /// <summary>
+    /// The tighter test for a box given in its own space: false when its eight corners all lie outside
+    /// one plane (a thin, turned doorway mark has a world box far larger than itself).
+    /// </summary>
+    public bool Intersects(Vector3 localMin, Vector3 localMax, in Matrix4x4 world)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? localMin.X : localMax.X, (i & 2) == 0 ? localMin.Y : localMax.Y, (i & 4) == 0 ? localMin.Z : localMax.Z), world);
+        return AnyInside(_l, corners) && AnyInside(_r, corners) && AnyInside(_b, corners) && AnyInside(_t, corners) && AnyInside(_n, corners) && AnyInside(_f, corners);
+    }
+
+    private static bool AnyInside(Vector4 p, ReadOnlySpan<Vector3> corners)
+    {
+        foreach (var c in corners) if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= 0) return true;
+        return false;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Inside(Vector4 p, Vector3 c, Vector3 e) =>
         p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0;
@@ -136,7 +154,7 @@ internal sealed class DrawPlan
         {
             ref readonly var it = ref items[i];
             if (it.stencil == 6) viewerInOtherWorld = true;
-            if (it.queue == 0 && frustum.Intersects(it.center, it.extents)) marks.Add(i);
+            if (it.queue == 0 && frustum.Intersects(it.center, it.extents) && frustum.Intersects(it.mesh.boundsMin, it.mesh.boundsMax, it.world)) marks.Add(i);
         }
         bool insideMarkVisible = marks.Count > 0 || !stencilFresh;
         bool sortable = items.Length <= 1 << IndexBits;

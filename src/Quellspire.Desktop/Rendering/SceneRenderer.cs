@@ -59,6 +59,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects left out last frame (outside the view, or in a world hidden by the doorway).</summary>
     public int culledLastFrame { get; private set; }
     public int glyphsLastFrame => _ui.glyphsLastFrame;
+    /// <summary>Boxes of the simulated camera image drawn last frame (none while the doorway hides the room).</summary>
+    public int cameraImageDrawnLastFrame { get; private set; }
 
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
@@ -77,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         _meshes.frame = _textures.frame = _frame;
-        drawnLastFrame = drawCallsLastFrame = culledLastFrame = 0;
+        drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
         if (target != null) Raylib.BeginTextureMode(target.target);
         recording?.Begin(width, height);
@@ -372,6 +374,7 @@ internal sealed class SceneRenderer : IDisposable
         if (insideMark) SetStencil(3);
         var room = CollectionsMarshal.AsSpan(_roomItems);
         foreach (int i in _roomPlan.opaque) Draw(room[i]);
+        cameraImageDrawnLastFrame += _roomPlan.opaque.Count;
         if (insideMark) SetStencil(0);
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
