@@ -15,6 +15,12 @@ public sealed record DesktopOptions
     public int seed { get; init; } = 12345;
     public bool bench { get; init; }
     public bool bare { get; init; }
+    /// <summary>Bench: replay one recorded frame's draws with plain raylib calls beside the game's frames.</summary>
+    public bool benchReplay { get; init; }
+    /// <summary>Bench: a generated scene of this many identical lit cubes.</summary>
+    public int benchCubes { get; init; }
+    /// <summary>Always draw into the off-screen frame and copy it to the window.</summary>
+    public bool offscreen { get; init; }
     public bool help { get; init; }
     public int width { get; init; } = 540;
     public int height { get; init; } = 1170;
@@ -28,6 +34,8 @@ public sealed record DesktopOptions
     public string? windowShot { get; init; }
     /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
     public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
+    /// <summary>Automation: keys held down from one frame to another (engine key names).</summary>
+    public IReadOnlyList<(string key, int from, int to)> keys { get; init; } = [];
     /// <summary>Location: a GPX file to replay instead of the simulated walk.</summary>
     public string? gpx { get; init; }
     /// <summary>Location: a gpsd daemon (HOST:PORT) instead of the simulated walk.</summary>
@@ -45,7 +53,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bare] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--config-dir DIR] [--font FILE] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
     public const string Help = Usage + """
@@ -59,11 +67,16 @@ public static class CommandLine
           --screenshot FILE     write the last frame to FILE as PNG (without the host panel)
           --seed N              seed of the game's random numbers
           --bench               print update and draw frame times (median, 95th percentile); no frame cap
+          --bench-replay        with --bench: record one steady frame's draws and replay them with plain raylib
+                                calls (simple shader, simple instanced, the game's shaders) between game frames
+          --bench-cubes N       with --bench: a scene of N identical lit cubes
           --bare                a loop that only clears the window (bench baseline)
+          --offscreen           always draw into the off-screen frame and copy it to the window
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
           --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
+          --key NAME@FROM-TO    hold a key (w, a, s, d, q, e, up, left...) from frame FROM to frame TO (repeatable)
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
@@ -104,6 +117,15 @@ public static class CommandLine
                 case "--help": case "-h": options = options with { help = true }; break;
                 case "--bench": options = options with { bench = true }; break;
                 case "--bare": options = options with { bare = true }; break;
+                case "--bench-replay": options = options with { benchReplay = true, bench = true }; break;
+                case "--offscreen": options = options with { offscreen = true }; break;
+                case "--bench-cubes":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        return Fail("--bench-cubes needs a whole number from 1 to 1000000", out error);
+                    options = options with { benchCubes = n, bench = true, scene = Rendering.BenchCubes.SceneName };
+                    break;
+                }
                 case "--panel": options = options with { panel = true }; break;
                 case "--verbose": options = options with { verbose = true }; break;
                 case "--scene":
@@ -166,6 +188,12 @@ public static class CommandLine
                     options = options with { taps = [.. options.taps, tap] };
                     break;
                 }
+                case "--key":
+                {
+                    if (!TryParseKey(Value(), out var key)) return Fail("--key takes NAME@FROM-TO (a key name, frames from 0)", out error);
+                    options = options with { keys = [.. options.keys, key] };
+                    break;
+                }
                 case "--config-dir":
                 {
                     var v = Value();
@@ -224,6 +252,20 @@ public static class CommandLine
             !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
             return false;
         tap = (x, y, frame);
+        return true;
+    }
+
+    private static bool TryParseKey(string? v, out (string key, int from, int to) key)
+    {
+        key = default;
+        var at = v?.Split('@');
+        if (at is not { Length: 2 } || at[0].Length == 0) return false;
+        var span = at[1].Split('-');
+        if (span.Length != 2 ||
+            !int.TryParse(span[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from) ||
+            !int.TryParse(span[1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) || to < from)
+            return false;
+        key = (at[0].ToLowerInvariant(), from, to);
         return true;
     }
 

@@ -35,12 +35,17 @@ internal sealed class DesktopApp : IDisposable
     private FileSettingsStore? _settings;
     private Runtime? _rt;
     private IDisposable? _bridge;
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private double _renderMs;
     private bool _windowOpen;
     private volatile bool _quit;
 
-    private DesktopApp(DesktopOptions o) => _o = o;
+    private DesktopApp(DesktopOptions o)
+    {
+        _o = o;
+        // Room for every frame up front: the bench's own lists must not grow (allocate) mid-run.
+        _stats = new FrameStats(o.frames ?? 4096);
+    }
 
     public static int Run(DesktopOptions o)
     {
@@ -54,10 +59,13 @@ internal sealed class DesktopApp : IDisposable
         RaylibLog.Install(_o.verbose);
         // MSAA stays off: requesting it fails on some software GL stacks (Xvfb).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The audio device opens beside the window (neither needs the other): the first frame comes sooner.
+        var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
         Raylib.InitWindow(_o.width, _o.height, "Quellspire");
         if (!Raylib.IsWindowReady())
         {
             DesktopLog.Error("The window could not be opened (is there a display? under no display, use xvfb-run).");
+            audioOpening?.Result?.Dispose();
             return 1;
         }
         _windowOpen = true;
@@ -80,7 +88,7 @@ internal sealed class DesktopApp : IDisposable
         _map.wheelAllowed = p => !_panel.Contains(p);
         _map.windowToFrame = WindowToFrame;
         _renderer.beforeScreenUi = _map.Draw;
-        _audio = RaylibAudio.Open();
+        _audio = audioOpening!.Result;
 
         var configDir = UserFolders.ConfigDirectory(_o.configDir);
         _settings = new FileSettingsStore(Path.Combine(configDir, FileSettingsStore.FileName), m => DesktopLog.Notice(m));
@@ -95,7 +103,7 @@ internal sealed class DesktopApp : IDisposable
             Settings = _settings,
             TextLayout = _font,
             Audio = _audio,
-            ScreenCapture = new FrameCapture(() => _target),
+            ScreenCapture = new FrameCapture(() => { RefreshTarget(); return _target; }),
             Input = _input,
             Content = new FolderContentStore(Path.Combine(AppContext.BaseDirectory, "content")),
             Gallery = new PicturesGallery(UserFolders.PicturesDirectory()),
@@ -103,6 +111,7 @@ internal sealed class DesktopApp : IDisposable
         _location.Install(services);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
+        if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
         _rt.Log.Written += MirrorLog;
         _rt.Screen.SetSize(_target.width, _target.height);
         _rt.Render = RenderGame;
@@ -132,17 +141,64 @@ internal sealed class DesktopApp : IDisposable
     private void RenderGame(Runtime rt)
     {
         long t0 = Stopwatch.GetTimestamp();
-        _renderer!.Render(rt, _target!);
+        if (_drawingDirect) _renderer!.Render(rt, null, _target!.width, _target.height);
+        else _renderer!.Render(rt, _target!, _target!.width, _target.height);
+        _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>A capture asked for while frames went straight to the window: draw the game into the target now.</summary>
+    private void RefreshTarget()
+    {
+        if (_targetCurrent || _rt == null || _renderer == null || _target == null || _drawingDirect) return;
+        _renderer.Render(_rt, _target, _target.width, _target.height);
+        _targetCurrent = true;
+    }
+
+    private int _scriptEnd;
+    private const int SettleFrames = 60;
+    private bool _drawingDirect, _targetCurrent, _savePicture;
+    private int _windowStencilBits = -1;
+
+    /// <summary>
+    /// The game is drawn straight into the window unless something needs the off-screen frame this
+    /// frame: the host panel (drawn over a copy), a screenshot or picture to save, a window whose
+    /// pixels are not the frame's, or a window without the stencil the doorway needs.
+    /// </summary>
+    private bool CanDrawDirect(bool lastFrame)
+    {
+        if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
+        if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
+        if (_windowStencilBits < 0)
+        {
+            _windowStencilBits = Gl.available ? Gl.WindowStencilBits() : 0;
+            DesktopLog.Info($"Window framebuffer: {_windowStencilBits} stencil bits; screen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, frame {_target.width}x{_target.height}");
+        }
+        return _windowStencilBits > 0 || _target.stencilBits == 0;
     }
 
     private int GameLoop()
     {
+        foreach (var t in _o.taps) _scriptEnd = Math.Max(_scriptEnd, t.frame + 3);
+        foreach (var k in _o.keys) _scriptEnd = Math.Max(_scriptEnd, k.to + 2);
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
+        var replay = _o.benchReplay ? new BenchReplay(_scriptEnd + 30, _o.frames ?? 4096) : null;
+        long allocStart = 0;
+        int[] gcStart = new int[3];
+        int counted = 0;
         while (!Raylib.WindowShouldClose() && !_quit)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            bool counting = frame >= _scriptEnd;
+            // Garbage is counted once the scene has settled (first uploads, first layouts done).
+            bool steady = frame >= _scriptEnd + SettleFrames;
+            if (steady && counted == 0)
+            {
+                allocStart = a0;
+                for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
+            }
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             PlayTaps(frame);
             // A minimised window reports no size: keep drawing at the last one.
@@ -154,40 +210,65 @@ internal sealed class DesktopApp : IDisposable
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel!.visible = !_panel.visible;
             if (Raylib.IsKeyPressed(KeyboardKey.F12) || (Raylib.IsKeyPressed(KeyboardKey.P) && !_panel!.capturesKeyboard))
-                SaveScreenshotToPictures();
+                _savePicture = true;
 
             float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             if (frame == 0) dt = FixedFrame;
+            bool last = _o.frames is { } count && frame + 1 >= count;
+            _drawingDirect = CanDrawDirect(last);
+            if (replay != null && replay.recordNow(frame)) _renderer!.recording = replay.recording;
             _renderMs = 0;
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            if (_drawingDirect) Raylib.BeginDrawing();
             rt.Tick(dt);
             double tickMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _audio?.Pump();
 
             long t1 = Stopwatch.GetTimestamp();
-            bool last = _o.frames is { } count && frame + 1 >= count;
             Present(last ? _o.windowShot : null);
+            if (frame == 0) { _stats.firstFrameMs = SinceProcessStart(); _font!.FinishLoading(); }
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs, allocated);
+            _drawingDirect = false;
+            if (_savePicture) { SaveScreenshotToPictures(); _savePicture = false; }
+            // Scripted input walks to the place to be measured: the bench counts the frames after it.
+            if (counting)
+            {
+                _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
+                replay?.AddGame(tickMs + presentMs);
+            }
+            if (steady)
+            {
+                _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
+                counted++;
+            }
             frame++;
+            if (replay != null && replay.ready) replay.RunRound(_font!, _renderer!.stencilAvailable);
 
             if (_o.frames is { } n && frame >= n) break;
         }
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
-        if (_o.bench) PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+        if (_o.bench)
+        {
+            var gcs = new int[3];
+            for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
+            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame);
+            PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+        }
+        if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
+        replay?.Dispose();
         return 0;
     }
 
-    // raylib's automation event types: mouse button up / down, mouse position.
-    private const uint MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
+    // raylib's automation event types: key up / down, mouse button up / down, mouse position.
+    private const uint KeyUp = 1, KeyDown = 2, MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
 
-    /// <summary>Feeds scripted taps (--tap) into raylib's input state, as if the mouse did them.</summary>
+    /// <summary>Feeds scripted taps (--tap) and held keys (--key) into raylib's input state, as if the mouse and keyboard did them.</summary>
     private unsafe void PlayTaps(int frame)
     {
-        foreach (var (x, y, at) in _o.taps)
+        var taps = _o.taps;
+        for (int i = 0; i < taps.Count; i++)
         {
+            var (x, y, at) = taps[i];
             if (frame == at)
             {
                 Play(MousePosition, (int)x, (int)y);
@@ -198,6 +279,17 @@ internal sealed class DesktopApp : IDisposable
                 Play(MouseButtonUp, (int)MouseButton.Left, 0);
             }
         }
+        var keys = _o.keys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var (name, from, to) = keys[i];
+            if (frame != from && frame != to + 1) continue;
+            int key = KeyIndex(name);
+            if (key < 0) { if (frame == from) DesktopLog.Warning($"--key: no key named '{name}'"); continue; }
+            Play(frame == from ? KeyDown : KeyUp, (int)DesktopInput.Keys[key].key, 0);
+        }
+
+        static int KeyIndex(string name) => Array.FindIndex(DesktopInput.Keys, k => k.name == name);
 
         static void Play(uint type, int p0, int p1)
         {
@@ -210,6 +302,12 @@ internal sealed class DesktopApp : IDisposable
 
     private void Present(string? windowShot)
     {
+        if (_drawingDirect)
+        {
+            if (windowShot != null) WriteWindowShot(windowShot);
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var tex = _target!.target.Texture;
@@ -236,6 +334,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
             Raylib.EndDrawing();
             _stats.Add(0, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             frame++;
             if (_o.frames is { } n && frame >= n) break;
         }
@@ -243,9 +342,16 @@ internal sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    private void PrintBench(string label)
+    private static double SinceProcessStart()
     {
-        var text = _stats.Summary(label);
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private void PrintBench(string label) => PrintLine(_stats.Summary(label));
+
+    private void PrintLine(string text)
+    {
         // With the stdio bridge, standard output belongs to the host.
         if (_o.bridge == BridgeKind.Stdio) DesktopLog.Raw(text);
         else Console.WriteLine(text);

@@ -5,17 +5,41 @@ namespace Quellspire.Desktop;
 /// <summary>Frame times of a run, for --bench: update and draw kept apart.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _update = new();
-    private readonly List<double> _draw = new();
-    private readonly List<double> _allocated = new();
+    private readonly List<double> _update, _draw;
+
+    private readonly List<double> _alloc;
+
+    public FrameStats(int capacity = 256)
+    {
+        _update = new List<double>(capacity);
+        _draw = new List<double>(capacity);
+        _alloc = new List<double>(capacity);
+    }
+    private long _allocTotal;
+    private int[] _gcs = [0, 0, 0];
+    private int _drawCalls, _drawn, _culled, _uploads;
+    /// <summary>Process start to the first presented frame.</summary>
+    public double firstFrameMs = double.NaN;
 
     public int count => _update.Count;
 
-    public void Add(double updateMs, double drawMs, long allocatedBytes = -1)
+    public void AddAllocation(long bytes) => _alloc.Add(bytes);
+
+    private int _steadyFrames;
+
+    private int _cameraImage;
+
+    public void SetTotals(int steadyFrames, long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads, int cameraImage)
+    {
+        _cameraImage = cameraImage;
+        _steadyFrames = steadyFrames;
+        _allocTotal = allocated; _gcs = gcs; _drawCalls = drawCalls; _drawn = drawn; _culled = culled; _uploads = uploads;
+    }
+
+    public void Add(double updateMs, double drawMs)
     {
         _update.Add(updateMs);
         _draw.Add(drawMs);
-        if (allocatedBytes >= 0) _allocated.Add(allocatedBytes);
     }
 
     /// <summary>The value below which a share q (0..1) of the samples fall (nearest rank).</summary>
@@ -33,12 +57,15 @@ public sealed class FrameStats
         int skip = Math.Min(count / 10, 10);
         var u = _update.Skip(skip).ToList();
         var d = _draw.Skip(skip).ToList();
-        var text = string.Create(CultureInfo.InvariantCulture,
+        var a = _alloc;
+        var perFrame = a.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"; allocated per frame median {Percentile(a, 0.5):0} B, p95 {Percentile(a, 0.95):0} B, mean {a.Average():0} B");
+        return string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms; " +
-            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms");
-        if (_allocated.Count == 0) return text;
-        var a = _allocated.Skip(Math.Min(_allocated.Count / 10, 10)).ToList();
-        return text + string.Create(CultureInfo.InvariantCulture,
-            $"; allocated per frame median {Percentile(a, 0.5):0} B, p95 {Percentile(a, 0.95):0} B, mean {(a.Count == 0 ? 0 : a.Average()):0} B");
+            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms") + perFrame +
+            string.Create(CultureInfo.InvariantCulture,
+            $"\nbench {label} memory: allocated {(_steadyFrames == 0 ? 0 : (double)_allocTotal / _steadyFrames):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {_steadyFrames} steady frames); " +
+            $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +
+            $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out, {_cameraImage} camera-image boxes drawn; {_uploads} meshes uploaded; first frame {firstFrameMs:0} ms after process start");
     }
 }

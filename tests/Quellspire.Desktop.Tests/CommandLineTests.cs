@@ -20,6 +20,8 @@ public class CommandLineTests
         Assert.Equal("f.ttf", o.font);
         Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
         Assert.Equal([(10.5f, 20f, 3), (1f, 2f, 0)], o.taps);
+        Assert.True(CommandLine.TryParse(["--key", "W@10-40", "--key", "left@0-0"], out o, out _));
+        Assert.Equal([("w", 10, 40), ("left", 0, 0)], o.keys);
     }
 
     [Theory]
@@ -78,6 +80,9 @@ public class CommandLineTests
     [InlineData("--tap", "--tap", "10,20")]
     [InlineData("--tap", "--tap", "10@3")]
     [InlineData("--tap", "--tap", "-1,5@3")]
+    [InlineData("--key", "--key", "w@40-10")]
+    [InlineData("--key", "--key", "@1-2")]
+    [InlineData("--key", "--key", "w@5")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));

@@ -141,9 +141,16 @@ public sealed class SmokeTests : IDisposable
     public void Bench_prints_update_and_draw_times_and_the_bare_loop_runs()
     {
         if (NoDisplay()) return;
-        var show = Run("--scene", ShowcaseScene.Name, "--frames", "60", "--bench");
+        var show = Run("--scene", ShowcaseScene.Name, "--frames", "160", "--bench");
         Assert.Equal(0, show.exitCode);
         Assert.Matches(@"bench Showcase: \d+ frames; update median [\d.]+ ms, p95 [\d.]+ ms; draw median [\d.]+ ms, p95 [\d.]+ ms", show.stdout);
+        Assert.Matches(@"bench Showcase frame: \d+ draw calls, \d+ objects drawn", show.stdout);
+        Assert.Matches(@"bench Showcase memory: allocated [\d.]+ bytes per frame \(median 0, \d+ over 100 steady frames\); GC collections gen0 0, gen1 0, gen2 0", show.stdout);
+        // Frames of the window app make no garbage while the floor is scanned: the typical frame allocates nothing
+        // (found planes and first uses may), no collection runs.
+        var scan = Run("--scene", PortalFinalScene.Name, "--frames", "160", "--bench");
+        Assert.Equal(0, scan.exitCode);
+        Assert.Matches(@"bench PortalFinal memory: allocated [\d.]+ bytes per frame \(median 0, \d+ over 100 steady frames\); GC collections gen0 0, gen1 0, gen2 0", scan.stdout);
         var bare = Run("--bare", "--frames", "60", "--bench");
         Assert.Equal(0, bare.exitCode);
         Assert.Contains("bench bare:", bare.stdout);
@@ -204,6 +211,48 @@ public sealed class SmokeTests : IDisposable
         Assert.Equal(0, r.exitCode);
         Assert.Contains("Loading scene DemoScene...", r.stderr);
         Assert.DoesNotContain("Showcase: Oui", r.stderr);
+    }
+
+    [Fact]
+    public void Drawing_straight_to_the_window_shows_the_frame_the_off_screen_copy_holds()
+    {
+        if (NoDisplay()) return;
+        var direct = Path.Combine(_home, "direct.png");
+        var copy = Path.Combine(_home, "copy.png");
+        // With nothing needing the copy, frames go straight to the window; a screenshot draws its frame off screen.
+        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--window-shot", direct).exitCode);
+        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--screenshot", copy).exitCode);
+        var a = PngImage.Decode(File.ReadAllBytes(direct));
+        var b = PngImage.Decode(File.ReadAllBytes(copy));
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        int differing = 0;
+        for (int y = 0; y < a.height; y++)
+            for (int x = 0; x < a.width; x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                if (p.r != q.r || p.g != q.g || p.b != q.b) differing++;
+            }
+        // Mesa rasterizes window buffers upside down, so a few triangle-edge pixels may fall the other way.
+        Assert.True(differing <= a.width * a.height / 2000, $"{differing} pixels differ");
+    }
+
+    [Fact]
+    public void From_inside_the_lab_the_room_behind_the_doorway_is_not_drawn()
+    {
+        if (NoDisplay()) return;
+        // Place the doorway, walk through it, then look on with the doorway behind.
+        var r = Run("--scene", PortalFinalScene.Name, "--frames", "260", "--size", "540x1170", "--tap", "270,900@100", "--key", "w@110-200", "--bench");
+        Assert.Equal(0, r.exitCode);
+        var m = System.Text.RegularExpressions.Regex.Match(r.stdout, @"bench PortalFinal frame: (\d+) draw calls, (\d+) objects drawn, (\d+) left out, (\d+) camera-image boxes drawn");
+        Assert.True(m.Success, r.stdout);
+        int calls = int.Parse(m.Groups[1].Value), drawn = int.Parse(m.Groups[2].Value), leftOut = int.Parse(m.Groups[3].Value);
+        // The furnished room's boxes (the camera image) issue no draws, and instancing needs fewer calls than objects.
+        Assert.Equal("0", m.Groups[4].Value);
+        Assert.True(leftOut >= Engine.AR.SimulatedRoom.Furnished().boxes.Count, $"only {leftOut} left out");
+        Assert.InRange(calls, 1, drawn);
+        // Outside, before the doorway is placed, the room is drawn.
+        var outside = Run("--scene", PortalFinalScene.Name, "--frames", "60", "--size", "540x1170", "--bench");
+        Assert.Matches(@"left out, [1-9]\d* camera-image boxes drawn", outside.stdout);
     }
 
     [Fact]

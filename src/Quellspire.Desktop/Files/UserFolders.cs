@@ -19,6 +19,16 @@ public static class UserFolders
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", AppFolder);
     }
 
+    /// <summary>The app's cache folder: $XDG_CACHE_HOME/Quellspire, else ~/.cache/Quellspire (the local app data folder on Windows).</summary>
+    public static string CacheDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder, "Cache");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", AppFolder);
+    }
+
     /// <summary>The user's Pictures folder ($XDG_PICTURES_DIR when set, else ~/Pictures).</summary>
     public static string PicturesDirectory()
     {

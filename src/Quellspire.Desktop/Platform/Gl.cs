@@ -12,7 +12,7 @@ internal static unsafe class Gl
     public const uint STENCIL_TEST = 0x0B90;
     public const uint ALWAYS = 0x0207, EQUAL = 0x0202, NOTEQUAL = 0x0205;
     public const uint KEEP = 0x1E00, REPLACE = 0x1E01;
-    public const uint STENCIL_BUFFER_BIT = 0x00000400, DEPTH_BUFFER_BIT = 0x00000100;
+    public const uint STENCIL_BUFFER_BIT = 0x00000400, DEPTH_BUFFER_BIT = 0x00000100, COLOR_BUFFER_BIT = 0x00004000;
     public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint STENCIL_BITS = 0x0D57;
@@ -27,6 +27,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<uint, uint, uint, int*, void> _getAttachmentParameter;
     private static delegate* unmanaged<sbyte*, nint> _getProc;
     private static nint _lib;
 
@@ -56,6 +57,7 @@ internal static unsafe class Gl
             _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Proc("glColorMask");
             _clearStencil = (delegate* unmanaged<int, void>)Proc("glClearStencil");
             _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+            _getAttachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)Proc("glGetFramebufferAttachmentParameteriv");
             _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
             _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
             _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Proc("glBindRenderbuffer");
@@ -100,6 +102,15 @@ internal static unsafe class Gl
     {
         int v = 0;
         _getIntegerv(pname, &v);
+        return v;
+    }
+
+    /// <summary>Stencil bits of the window's own framebuffer (bind it first); 0 when it has none.</summary>
+    public static int WindowStencilBits()
+    {
+        // GL_FRAMEBUFFER, GL_STENCIL, GL_FRAMEBUFFER_ATTACHMENT_STENCIL_SIZE
+        int v = 0;
+        _getAttachmentParameter(FRAMEBUFFER, 0x1802, 0x8217, &v);
         return v;
     }
 

@@ -9,45 +9,88 @@ namespace Quellspire.Desktop.Rendering;
 /// <summary>A mesh on the GPU, in raylib space, with the offset that fits it to the engine's size.</summary>
 internal sealed class GpuMesh
 {
+    private static int _nextId;
     public RMesh mesh;
     /// <summary>Row-vector matrix applied before the object's own (e.g. the cylinder's centring).</summary>
     public Matrix4x4 offset = Matrix4x4.Identity;
     public bool cullBackFaces = true;
-    public int version = -1;
+    public int version = -1, vertexVersion = -1;
     public int lastUsedFrame;
     public float[]? weights;
+    /// <summary>Bounds of the mesh's vertices in its own raylib space (before <see cref="offset"/>).</summary>
+    public Vector3 boundsMin = new(-0.5f), boundsMax = new(0.5f);
+    /// <summary>Small and stable, for sorting draws by mesh.</summary>
+    public readonly int id = ++_nextId;
+    /// <summary>Kept for in-place updates of a dynamic mesh.</summary>
+    public Geometry? geometry;
     public bool uploaded => mesh.VaoId != 0;
+    /// <summary>The mesh carries its own vertex colours.</summary>
+    public unsafe bool vertexColors => mesh.Colors != null;
+
+    public void SetBounds(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length == 0) { boundsMin = boundsMax = Vector3.Zero; return; }
+        Vector3 lo = positions[0], hi = positions[0];
+        foreach (var p in positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        boundsMin = lo; boundsMax = hi;
+    }
 }
 
 /// <summary>
 /// Primitive geometry matching the engine's sizes (cube 1, sphere diameter 1, cylinder and capsule
 /// height 2 and diameter 1, plane 10 × 10 facing +y, quad 1 × 1 facing −z) and uploads of custom
-/// meshes, re-uploaded when their version changes. Blend-shape weights are applied on the CPU.
+/// meshes, re-uploaded when their version changes and updated in place when only their vertices
+/// moved. Blend-shape weights are applied on the CPU into the same vertex buffer.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private readonly Dictionary<PrimitiveType, GpuMesh> _primitives = new();
+    private readonly GpuMesh?[] _primitiveSlots = new GpuMesh?[Enum.GetValues<PrimitiveType>().Length];
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _dropMeshes = new();
+    private readonly List<SkinnedMeshRenderer> _dropSkinned = new();
+    private float[] _weights = [];
     public int frame;
+    /// <summary>Meshes created on the GPU so far (re-creations included), for the bench and tests.</summary>
+    public int uploads { get; private set; }
 
     public GpuMesh Primitive(PrimitiveType kind)
     {
-        if (_primitives.TryGetValue(kind, out var g)) return g;
-        g = new GpuMesh();
+        if (_primitiveSlots[(int)kind] is { } cached) return cached;
+        var g = new GpuMesh();
         switch (kind)
         {
             case PrimitiveType.Cube: g.mesh = Raylib.GenMeshCube(1, 1, 1); break;
             case PrimitiveType.Sphere: g.mesh = Raylib.GenMeshSphere(0.5f, 24, 32); break;
-            case PrimitiveType.Plane: g.mesh = Raylib.GenMeshPlane(10, 10, 1, 1); break;
+            case PrimitiveType.Plane:
+                g.mesh = Raylib.GenMeshPlane(10, 10, 1, 1);
+                (g.boundsMin, g.boundsMax) = (new Vector3(-5, 0, -5), new Vector3(5, 0, 5));
+                break;
             case PrimitiveType.Cylinder:
                 g.mesh = Raylib.GenMeshCylinder(0.5f, 2f, 32);
                 g.offset = Matrix4x4.CreateTranslation(0, -1, 0);
+                (g.boundsMin, g.boundsMax) = (new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 2, 0.5f));
                 break;
-            case PrimitiveType.Capsule: g.mesh = Upload(Geometry.Capsule(0.5f, 2f, 32, 8), false); break;
-            default: g.mesh = Upload(Geometry.Quad(), false); g.cullBackFaces = false; break;
+            case PrimitiveType.Capsule:
+            {
+                var geo = Geometry.Capsule(0.5f, 2f, 32, 8);
+                g.mesh = Upload(geo, false);
+                g.SetBounds(geo.positions);
+                break;
+            }
+            default:
+            {
+                var geo = Geometry.Quad();
+                g.mesh = Upload(geo, false);
+                g.SetBounds(geo.positions);
+                g.cullBackFaces = false;
+                break;
+            }
         }
+        uploads++;
         _primitives[kind] = g;
+        _primitiveSlots[(int)kind] = g;
         return g;
     }
 
@@ -59,8 +102,20 @@ internal sealed class MeshCache : IDisposable
         if (g.version != mesh.version || !g.uploaded)
         {
             if (g.uploaded) Raylib.UnloadMesh(g.mesh);
-            g.mesh = Upload(Geometry.FromEngine(mesh, null), false);
+            var geo = Geometry.FromEngine(mesh, null);
+            // A mesh whose vertices move in place keeps its geometry and a dynamic buffer.
+            bool dynamic = mesh.vertexVersion != 0;
+            g.mesh = Upload(geo, dynamic);
+            g.geometry = dynamic ? geo : null;
+            g.SetBounds(geo.positions);
             g.version = mesh.version;
+            g.vertexVersion = mesh.vertexVersion;
+            uploads++;
+        }
+        else if (g.vertexVersion != mesh.vertexVersion)
+        {
+            UpdatePositions(g, mesh, null);
+            g.vertexVersion = mesh.vertexVersion;
         }
         g.lastUsedFrame = frame;
         return g;
@@ -73,34 +128,66 @@ internal sealed class MeshCache : IDisposable
         if (mesh == null) return null;
         if (mesh.primitive != null || mesh.blendShapeCount == 0) return For(mesh);
         if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return null;
-        var weights = new float[mesh.blendShapeCount];
-        for (int i = 0; i < weights.Length; i++) weights[i] = smr.GetBlendShapeWeight(i);
+        int shapes = mesh.blendShapeCount;
+        if (_weights.Length != shapes) _weights = new float[shapes];
+        for (int i = 0; i < shapes; i++) _weights[i] = smr.GetBlendShapeWeight(i);
         if (!_skinned.TryGetValue(smr, out var g)) _skinned[smr] = g = new GpuMesh { cullBackFaces = false };
-        bool changed = g.version != mesh.version || !g.uploaded || g.weights == null || !g.weights.AsSpan().SequenceEqual(weights);
-        if (changed)
+        if (g.version != mesh.version || !g.uploaded || g.weights == null || g.weights.Length != shapes || g.geometry == null)
         {
-            // Re-uploading keeps one path for every mesh size; poses change a few times a second at most.
             if (g.uploaded) Raylib.UnloadMesh(g.mesh);
-            g.mesh = Upload(Geometry.FromEngine(mesh, weights), true);
+            g.weights = (float[])_weights.Clone();
+            g.geometry = Geometry.FromEngine(mesh, g.weights);
+            g.mesh = Upload(g.geometry, true);
+            g.SetBounds(g.geometry.positions);
             g.version = mesh.version;
-            g.weights = weights;
+            uploads++;
+        }
+        else if (!g.weights.AsSpan().SequenceEqual(_weights))
+        {
+            _weights.AsSpan().CopyTo(g.weights);
+            UpdatePositions(g, mesh, g.weights);
         }
         g.lastUsedFrame = frame;
         return g;
     }
 
+    /// <summary>Writes new positions (and normals, when they follow from them) into the uploaded buffers.</summary>
+    private static unsafe void UpdatePositions(GpuMesh g, Mesh mesh, float[]? weights)
+    {
+        var geo = g.geometry;
+        if (geo == null || !geo.Repose(mesh, weights))
+        {
+            // Counts changed under an unchanged version: upload anew.
+            g.version = -1;
+            Raylib.UnloadMesh(g.mesh);
+            g.geometry = Geometry.FromEngine(mesh, weights);
+            g.mesh = Upload(g.geometry, true);
+            g.version = mesh.version;
+            g.SetBounds(g.geometry.positions);
+            return;
+        }
+        fixed (Vector3* p = geo.positions) Raylib.UpdateMeshBuffer(g.mesh, 0, p, geo.positions.Length * sizeof(Vector3), 0);
+        if (geo.normalsFollowPositions)
+            fixed (Vector3* n = geo.normals) Raylib.UpdateMeshBuffer(g.mesh, 2, n, geo.normals.Length * sizeof(Vector3), 0);
+        g.SetBounds(geo.positions);
+    }
+
     /// <summary>Frees meshes that were not drawn for a while (destroyed scenes).</summary>
     public void Sweep(int unusedFrames = 300)
     {
-        foreach (var kv in _meshes.Where(kv => frame - kv.Value.lastUsedFrame > unusedFrames).ToList())
+        _dropMeshes.Clear();
+        foreach (var kv in _meshes) if (frame - kv.Value.lastUsedFrame > unusedFrames) _dropMeshes.Add(kv.Key);
+        foreach (var m in _dropMeshes)
         {
-            if (kv.Value.uploaded) Raylib.UnloadMesh(kv.Value.mesh);
-            _meshes.Remove(kv.Key);
+            if (_meshes[m].uploaded) Raylib.UnloadMesh(_meshes[m].mesh);
+            _meshes.Remove(m);
         }
-        foreach (var kv in _skinned.Where(kv => kv.Key.destroyed || frame - kv.Value.lastUsedFrame > unusedFrames).ToList())
+        _dropSkinned.Clear();
+        foreach (var kv in _skinned) if (kv.Key.destroyed || frame - kv.Value.lastUsedFrame > unusedFrames) _dropSkinned.Add(kv.Key);
+        foreach (var r in _dropSkinned)
         {
-            if (kv.Value.uploaded) Raylib.UnloadMesh(kv.Value.mesh);
-            _skinned.Remove(kv.Key);
+            if (_skinned[r].uploaded) Raylib.UnloadMesh(_skinned[r].mesh);
+            _skinned.Remove(r);
         }
     }
 
@@ -129,8 +216,10 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _primitives.Values.Concat(_meshes.Values).Concat(_skinned.Values))
-            if (g.uploaded) Raylib.UnloadMesh(g.mesh);
+        foreach (var g in _primitives.Values) if (g.uploaded) Raylib.UnloadMesh(g.mesh);
+        foreach (var g in _meshes.Values) if (g.uploaded) Raylib.UnloadMesh(g.mesh);
+        foreach (var g in _skinned.Values) if (g.uploaded) Raylib.UnloadMesh(g.mesh);
+        Array.Clear(_primitiveSlots);
         _primitives.Clear(); _meshes.Clear(); _skinned.Clear();
     }
 }
@@ -143,6 +232,37 @@ internal sealed class Geometry
     public Vector2[] uvs = [];
     public byte[]? colors;
     public ushort[]? indices;
+    /// <summary>Normals were computed from the positions (the mesh has none of its own).</summary>
+    public bool normalsFollowPositions;
+    private int _sourceVertices;
+
+    /// <summary>
+    /// Recomputes positions (and derived normals) in place for a mesh with the same vertex and
+    /// triangle counts; false when the counts no longer fit (or the mesh is drawn unindexed).
+    /// </summary>
+    public bool Repose(Mesh mesh, float[]? weights)
+    {
+        int n = mesh.vertices.Length;
+        if (indices == null || n != _sourceVertices || positions.Length != n) return false;
+        mesh.vertices.AsSpan().CopyTo(positions);
+        if (weights != null)
+        {
+            for (int s = 0; s < weights.Length && s < mesh.blendShapes.Count; s++)
+            {
+                float w = weights[s] / 100f;
+                if (w == 0) continue;
+                var deltas = mesh.blendShapes[s].deltas;
+                for (int i = 0; i < n && i < deltas.Length; i++) positions[i] += deltas[i] * w;
+            }
+        }
+        if (normalsFollowPositions) SmoothNormals(positions, mesh.triangles, normals);
+        for (int i = 0; i < n; i++)
+        {
+            positions[i].Z = -positions[i].Z;
+            if (normalsFollowPositions) normals[i].Z = -normals[i].Z;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Converts an engine mesh: z flips and the triangle winding reverses (the engine's front faces
@@ -164,7 +284,8 @@ internal sealed class Geometry
                 for (int i = 0; i < n && i < deltas.Length; i++) pos[i] += deltas[i] * w;
             }
         }
-        var nor = mesh.normals.Length == n ? (Vector3[])mesh.normals.Clone() : SmoothNormals(pos, mesh.triangles);
+        bool derived = mesh.normals.Length != n;
+        var nor = derived ? SmoothNormals(pos, mesh.triangles, new Vector3[n]) : (Vector3[])mesh.normals.Clone();
         var uv = new Vector2[n];
         if (mesh.uv.Length == n) Array.Copy(mesh.uv, uv, n);
         byte[]? col = null;
@@ -197,6 +318,8 @@ internal sealed class Geometry
             }
             Array.Resize(ref idx, w);
             geo.positions = pos; geo.normals = nor; geo.uvs = uv; geo.colors = col; geo.indices = idx;
+            geo.normalsFollowPositions = derived;
+            geo._sourceVertices = n;
             return geo;
         }
         var p2 = new List<Vector3>(triCount * 3);
@@ -217,9 +340,9 @@ internal sealed class Geometry
         return geo;
     }
 
-    private static Vector3[] SmoothNormals(Vector3[] v, int[] tris)
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] tris, Vector3[] n)
     {
-        var n = new Vector3[v.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];

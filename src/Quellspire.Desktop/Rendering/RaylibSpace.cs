@@ -20,7 +20,13 @@ internal static class RaylibSpace
     public static Matrix4x4 Model(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(F * engineLocalToWorld * F);
 
     /// <summary>An engine local-to-world matrix in raylib space, still row-vector form.</summary>
-    public static Matrix4x4 Mirror(Matrix4x4 engineLocalToWorld) => F * engineLocalToWorld * F;
+    /// <summary>F · M · F with F the z flip: the entries that mix z with another axis change sign.</summary>
+    public static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
+        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
+        return m;
+    }
 
     public static RColor ToRaylib(EColor c)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quellspire.Desktop.Platform;
 using Quellspire.Desktop.Text;
 using Quellspire.Engine;
@@ -12,159 +13,210 @@ using RMaterial = Raylib_cs.Material;
 namespace Quellspire.Desktop.Rendering;
 
 /// <summary>
-/// Draws the loaded scenes into the game frame, camera by camera (in depth order):
-/// doorway marks → opaque objects → transparent objects (back to front) → world-space canvases;
-/// then screen-space canvases over everything. Materials with "_StencilComp" 3 draw only inside
-/// the doorway mark, 6 only outside it.
+/// Draws the loaded scenes, camera by camera (in depth order): doorway marks → opaque objects
+/// (state-sorted, repeated meshes instanced) → transparent objects (back to front) → world-space
+/// canvases; then screen-space canvases over everything. Materials with "_StencilComp" 3 draw only
+/// inside the doorway mark, 6 only outside it. The frame goes into the off-screen target when one
+/// is given, else straight into the window.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private const int StencilRef = 1;
+    /// <summary>Runs of at least this many equal opaque draws go out as one instanced draw.</summary>
+    public const int InstanceThreshold = 4;
 
-    private struct DrawItem
-    {
-        public GpuMesh mesh;
-        public Matrix4x4 world;   // raylib space, row-vector form, mesh offset included
-        public EMaterial material;
-        public EColor color;
-        public ETexture? texture;
-        public int queue;
-        public bool unlit;
-        public int sortingOrder;
-        public float depth;
-    }
-
-    private readonly LitShader _lit;
+    private readonly ShaderLibrary _shaders = new();
     private RMaterial _material;
+    private readonly Shader _defaultShader;
+    private readonly Func<int, bool> _setStencilOrSkip;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly List<DrawItem> _items = new();
-    private readonly List<DrawItem> _marks = new();
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawItem> _roomItems = new();
+    private readonly List<Light> _lights = new();
+    private readonly DrawPlan _plan = new(), _roomPlan = new();
     private readonly List<ECamera> _cameras = new();
+    private readonly LightSet _sceneLights = new(), _roomLights = new();
+    private LightSet _activeLights;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private int _frame;
     private int _stencilState = -1;
+    private int _width, _height;
 
     public bool stencilAvailable { get; set; }
     /// <summary>Drawn after the cameras and before the screen canvases (the map view).</summary>
     public Action<Runtime, int, int>? beforeScreenUi { get; set; }
     public TextureCache textures => _textures;
+    public MeshCache meshes => _meshes;
 
     private readonly UiRenderer _ui;
     private readonly EMaterial _roomMaterial = new("Camera Image");
 
+    /// <summary>Draw calls issued last frame (an instanced run counts once), for the bench and tests.</summary>
+    public int drawCallsLastFrame { get; private set; }
     /// <summary>Objects drawn last frame, for the panel and tests.</summary>
     public int drawnLastFrame { get; private set; }
+    /// <summary>Objects left out last frame (outside the view, or in a world hidden by the doorway).</summary>
+    public int culledLastFrame { get; private set; }
+    public int glyphsLastFrame => _ui.glyphsLastFrame;
+    /// <summary>Boxes of the simulated camera image drawn last frame (none while the doorway hides the room).</summary>
+    public int cameraImageDrawnLastFrame { get; private set; }
+
+    /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
+    public DrawRecording? recording { get; set; }
 
     public SceneRenderer(FontLibrary font)
     {
         _ui = new UiRenderer(font, _textures);
-        _lit = new LitShader();
-        if (!_lit.valid) DesktopLog.Warning("The lit shader did not compile; surfaces are drawn flat.");
         _material = Raylib.LoadMaterialDefault();
-        if (_lit.valid) _material.Shader = _lit.shader;
+        _defaultShader = _material.Shader;
+        _setStencilOrSkip = SetStencilOrSkip;
+        _activeLights = _sceneLights;
     }
 
-    public void Render(Runtime rt, GameTarget target)
+    /// <summary>Draws the frame into the target, or into the window's frame being drawn when it is null.</summary>
+    public void Render(Runtime rt, GameTarget? target, int width, int height)
     {
         _frame++;
         _meshes.frame = _textures.frame = _frame;
-        drawnLastFrame = 0;
-        Raylib.BeginTextureMode(target.target);
+        drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
+        _width = width; _height = height;
+        if (target != null) Raylib.BeginTextureMode(target.target);
+        recording?.Begin(width, height);
         Collect(rt);
         _ui.BeginFrame(rt);
         _cameras.Clear();
-        foreach (var cam in rt.Cameras)
-            if (cam.isActiveAndEnabled) _cameras.Add(cam);
-        _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        var cams = rt.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].isActiveAndEnabled) _cameras.Add(cams[i]);
+        _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
-        foreach (var cam in _cameras) RenderCamera(rt, cam, target.width, target.height);
-        beforeScreenUi?.Invoke(rt, target.width, target.height);
-        _ui.DrawScreen(rt, target.width, target.height);
-        Raylib.EndTextureMode();
+        foreach (var cam in _cameras) RenderCamera(rt, cam);
+        beforeScreenUi?.Invoke(rt, width, height);
+        _ui.DrawScreen(rt, width, height);
+        recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);
+        if (target != null) Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive();
+        if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
     }
 
     private void ClearAll(EColor c)
     {
-        Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
-        ClearStencil();
-    }
-
-    private void ClearStencil()
-    {
-        if (!stencilAvailable) return;
+        recording?.Clear(c);
+        if (!stencilAvailable)
+        {
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(c with { a = 1 }));
+            return;
+        }
+        // Colour, depth and stencil in one pass over the frame.
+        var rc = RaylibSpace.ToRaylib(c with { a = 1 });
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(rc.R, rc.G, rc.B, rc.A);
         Gl.StencilMask(0xFF);
         Gl.ClearStencil(0);
-        Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
     }
 
     // ---- Gathering ---------------------------------------------------------------------------
 
+    /// <summary>One walk over the loaded scenes: renderers become draw items, lights are noted.</summary>
     private void Collect(Runtime rt)
     {
         _items.Clear();
-        foreach (var go in rt.AllObjects())
+        _lights.Clear();
+        var scenes = rt.Scenes;
+        CollectScene(scenes.activeScene);
+        if (!ReferenceEquals(scenes.keptScene, scenes.activeScene)) CollectScene(scenes.keptScene);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], Matrix4x4.Identity, true);
+    }
+
+    /// <summary>Walks an object and its children, each world matrix made from its parent's once.</summary>
+    private void CollectObject(GameObject go, in Matrix4x4 parentWorld, bool root)
+    {
+        if (!go.activeInHierarchy) return;
+        var local = go.transform.localMatrix;
+        var worldMatrix = root ? local : local * parentWorld;
+        var comps = go.components;
+        for (int c = 0; c < comps.Count; c++)
         {
-            foreach (var comp in go.components)
+            var comp = comps[c];
+            if (comp is Light light)
             {
-                if (comp is not Engine.Renderer r || !r.isActiveAndEnabled) continue;
-                switch (r)
+                if (light.isActiveAndEnabled) _lights.Add(light);
+                continue;
+            }
+            if (comp is not Engine.Renderer r || !r.isActiveAndEnabled) continue;
+            switch (r)
+            {
+                case MeshRenderer:
                 {
-                    case MeshRenderer mr:
-                    {
-                        var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
-                        var gpu = mesh == null ? null : _meshes.For(mesh);
-                        if (gpu != null) Add(gpu, go.transform.localToWorldMatrix, r, null, EColor.white);
-                        break;
-                    }
-                    case SkinnedMeshRenderer smr:
-                    {
-                        var gpu = _meshes.For(smr);
-                        if (gpu != null) Add(gpu, go.transform.localToWorldMatrix, r, null, EColor.white);
-                        break;
-                    }
-                    case SpriteRenderer sr when sr.sprite != null:
-                    {
-                        var s = sr.sprite;
-                        var size = s.size / MathF.Max(0.0001f, s.pixelsPerUnit);
-                        var scale = Matrix4x4.CreateScale(size.X * (sr.flipX ? -1 : 1), size.Y * (sr.flipY ? -1 : 1), 1);
-                        Add(_meshes.Primitive(PrimitiveType.Quad), scale * go.transform.localToWorldMatrix, r, s.texture, sr.color * s.tint, sprite: true);
-                        break;
-                    }
+                    var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+                    var gpu = mesh == null ? null : _meshes.For(mesh);
+                    if (gpu != null) Add(gpu, worldMatrix, r, null, EColor.white);
+                    break;
+                }
+                case SkinnedMeshRenderer smr:
+                {
+                    var gpu = _meshes.For(smr);
+                    if (gpu != null) Add(gpu, worldMatrix, r, null, EColor.white);
+                    break;
+                }
+                case SpriteRenderer sr when sr.sprite != null:
+                {
+                    var s = sr.sprite;
+                    var size = s.size / MathF.Max(0.0001f, s.pixelsPerUnit);
+                    var scale = Matrix4x4.CreateScale(size.X * (sr.flipX ? -1 : 1), size.Y * (sr.flipY ? -1 : 1), 1);
+                    Add(_meshes.Primitive(PrimitiveType.Quad), scale * worldMatrix, r, s.texture, sr.color * s.tint, sprite: true);
+                    break;
                 }
             }
         }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectObject(children[i].gameObject, worldMatrix, false);
     }
 
     private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false)
     {
-        var world = mesh.offset * RaylibSpace.Mirror(engineWorld);
-        foreach (var mat in r.sharedMaterials)
+        var world = mesh.offset.IsIdentity ? RaylibSpace.Mirror(engineWorld) : mesh.offset * RaylibSpace.Mirror(engineWorld);
+        bool cull = mesh.cullBackFaces && world.GetDeterminant() > 0;
+        var mats = r.sharedMaterials;
+        for (int i = 0; i < mats.Length; i++)
         {
+            var mat = mats[i];
             if (mat == null) continue;
+            var surface = SurfaceState.Of(mat);
+            var color = surface.color * tint;
             var item = new DrawItem
             {
                 mesh = mesh,
                 world = world,
                 material = mat,
-                color = mat.color * tint,
-                texture = texture ?? mat.mainTexture,
+                surface = surface,
+                color = color,
+                texture = texture ?? surface.texture,
                 sortingOrder = r.sortingOrder,
-                queue = mat.writesStencilMark ? 0 : sprite || mat.isTransparent || tint.a < 0.999f ? 2 : 1,
+                stencil = surface.stencil,
+                queue = mat.writesStencilMark ? 0 : sprite || mat.renderQueue >= 3000 || color.a < 0.999f ? 2 : 1,
                 // Sprites show their picture as it is, whatever the lights.
-                unlit = sprite,
+                lit = mat.lit && !sprite,
+                cullFaces = cull,
             };
+            item.ComputeBounds();
             _items.Add(item);
         }
     }
 
     // ---- Drawing -----------------------------------------------------------------------------
 
-    private void RenderCamera(Runtime rt, ECamera cam, int width, int height)
+    private void RenderCamera(Runtime rt, ECamera cam)
     {
+        bool stencilFresh = true;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -173,74 +225,114 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                ClearDepth();
-                ClearStencil();
+                if (stencilAvailable)
+                {
+                    Gl.StencilMask(0xFF);
+                    Gl.ClearStencil(0);
+                    Gl.Clear(Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
+                }
+                else ClearDepth();
+                break;
+            default:
+                stencilFresh = false;
                 break;
         }
 
         var t = cam.transform;
         var eye = RaylibSpace.Point(t.position);
+        var target = RaylibSpace.Point(t.position + t.forward);
+        var up = RaylibSpace.Point(t.up);
         var origin = cam.drawsCameraImage ? cam.GetComponentInParent<Engine.AR.ARSessionOrigin>() ?? rt.FindObjectOfType<Engine.AR.ARSessionOrigin>() : null;
         var view = new Camera3D
         {
             Position = eye,
-            Target = RaylibSpace.Point(t.position + t.forward),
-            Up = RaylibSpace.Point(t.up),
+            Target = target,
+            Up = up,
             FovY = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 1f, 179f),
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         float near = MathF.Max(0.001f, cam.nearClipPlane);
-        Rlgl.SetClipPlanes(near, MathF.Max(near + 0.01f, cam.farClipPlane));
+        float far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        if (origin != null) DrawCameraImage(origin, eye);
-        SetLights(rt, eye, t.forward);
-
+        recording?.Camera(view, near, far);
+        var frustum = new Frustum(Frustum.ViewProjection(eye, target, up, cam.orthographic, view.FovY, (float)_width / Math.Max(1, _height), near, far));
         var forward = RaylibSpace.Point(t.forward);
-        _marks.Clear(); _opaque.Clear(); _transparent.Clear();
-        foreach (var it in _items)
-        {
-            var item = it;
-            item.depth = Vector3.Dot(item.world.Translation - eye, forward);
-            (item.queue == 0 ? _marks : item.queue == 1 ? _opaque : _transparent).Add(item);
-        }
-        _transparent.Sort(static (a, b) =>
-        {
-            int q = a.material.renderQueue.CompareTo(b.material.renderQueue);
-            if (q != 0) return q;
-            int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            return s != 0 ? s : b.depth.CompareTo(a.depth);
-        });
+        _plan.Build(_items, frustum, eye, forward, stencilFresh && stencilAvailable);
+        culledLastFrame += _plan.culled;
 
         _stencilState = -1;
-        if (stencilAvailable && _marks.Count > 0)
+        bool marksDrawn = false;
+        if (origin != null)
         {
-            Rlgl.DrawRenderBatchActive();
-            Gl.Enable(Gl.STENCIL_TEST);
-            Gl.StencilMask(0xFF);
-            Gl.StencilFunc(Gl.ALWAYS, StencilRef, 0xFF);
-            Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.REPLACE);
-            Gl.ColorMask(false, false, false, false);
-            Rlgl.DisableDepthMask();
-            foreach (var m in _marks) Draw(m);
-            Gl.ColorMask(true, true, true, true);
-            Rlgl.EnableDepthMask();
-            Gl.StencilMask(0x00);
-            Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
-            _stencilState = 0;
+            if (!_plan.viewerInOtherWorld || !stencilAvailable) DrawCameraImage(origin, eye, frustum, forward, false);
+            else if (_plan.marksInView)
+            {
+                // From the other world the room shows only through the doorway.
+                DrawMarks();
+                marksDrawn = true;
+                DrawCameraImage(origin, eye, frustum, forward, true);
+            }
+            else culledLastFrame += origin.room.boxes.Count;
         }
+        SetLights(eye, t.forward);
+        if (!marksDrawn) DrawMarks();
 
-        foreach (var item in _opaque) { SetStencil(item.material.stencilComp); Draw(item); }
+        DrawOpaque();
 
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent) { SetStencil(item.material.stencilComp); Draw(item); }
+        var items = CollectionsMarshal.AsSpan(_items);
+        foreach (int i in _plan.transparent) { SetStencil(items[i].stencil); Draw(items[i]); }
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
-        _ui.DrawWorld(rt, cam, SetStencil);
+        _ui.DrawWorld(rt, cam, _setStencilOrSkip);
+        recording?.Ui(WorldUiReplay(rt, cam, _marksInViewThisCamera), screen: false);
         SetStencil(0);
         if (stencilAvailable) { Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); }
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private bool _marksInViewThisCamera;
+
+    private void DrawMarks()
+    {
+        _marksInViewThisCamera = _plan.marksInView;
+        if (!stencilAvailable || _plan.marks.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Gl.Enable(Gl.STENCIL_TEST);
+        Gl.StencilMask(0xFF);
+        Gl.StencilFunc(Gl.ALWAYS, StencilRef, 0xFF);
+        Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.REPLACE);
+        Gl.ColorMask(false, false, false, false);
+        Rlgl.DisableDepthMask();
+        recording?.Stencil(-1);
+        var items = CollectionsMarshal.AsSpan(_items);
+        foreach (int i in _plan.marks) Draw(items[i]);
+        Rlgl.DrawRenderBatchActive();
+        Gl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthMask();
+        Gl.StencilMask(0x00);
+        Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
+        _stencilState = 0;
+        recording?.Stencil(0);
+    }
+
+    private void DrawOpaque()
+    {
+        var order = _plan.opaque;
+        var items = CollectionsMarshal.AsSpan(_items);
+        int n = order.Count;
+        for (int i = 0; i < n;)
+        {
+            ref readonly var first = ref items[order[i]];
+            int j = i + 1;
+            while (j < n && DrawPlan.SameBatch(first, items[order[j]])) j++;
+            SetStencil(first.stencil);
+            if (j - i >= InstanceThreshold && DrawInstanced(order, i, j)) { i = j; continue; }
+            for (; i < j; i++) Draw(items[order[i]]);
+        }
     }
 
     /// <summary>
@@ -249,21 +341,44 @@ internal sealed class SceneRenderer : IDisposable
     /// has its own light, fixed to the room: the scene's lights do not reach a camera picture, and
     /// placing content (which turns the session origin) must not change how the room looks.
     /// </summary>
-    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin, Vector3 eye)
+    private void DrawCameraImage(Engine.AR.ARSessionOrigin origin, Vector3 eye, in Frustum frustum, Vector3 forward, bool insideMark)
     {
         var session = origin.trackablesParent.localToWorldMatrix;
         var key = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomKeyLight, session)));
         var fill = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomFillLight, session)));
-        _lit.SetLocalLights([]);
-        _lit.SetLights([key, fill], [new Vector3(0.6f), new Vector3(0.3f)], new Vector3(0.48f, 0.47f, 0.46f), eye);
+        _roomLights.Begin();
+        _roomLights.AddDirectional(key, new Vector3(0.6f));
+        _roomLights.AddDirectional(fill, new Vector3(0.3f));
+        _roomLights.ambient = new Vector3(0.48f, 0.47f, 0.46f);
+        _roomLights.viewPosition = eye;
+        _activeLights = _roomLights;
+        recording?.Lights(_roomLights);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
-        foreach (var box in origin.room.boxes)
+        var surface = SurfaceState.Of(_roomMaterial);
+        _roomItems.Clear();
+        var boxes = origin.room.boxes;
+        for (int i = 0; i < boxes.Count; i++)
         {
-            var world = Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session;
-            Draw(new DrawItem { mesh = cube, world = RaylibSpace.Mirror(world), material = _roomMaterial, color = box.color });
+            var box = boxes[i];
+            var world = RaylibSpace.Mirror(Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session);
+            var item = new DrawItem
+            {
+                mesh = cube, world = world, material = _roomMaterial, surface = surface, color = box.color, queue = 1, lit = true,
+                cullFaces = cube.cullBackFaces && world.GetDeterminant() > 0,
+            };
+            item.ComputeBounds();
+            _roomItems.Add(item);
         }
+        _roomPlan.Build(_roomItems, frustum, eye, forward, false);
+        culledLastFrame += _roomPlan.culled;
+        if (insideMark) SetStencil(3);
+        var room = CollectionsMarshal.AsSpan(_roomItems);
+        foreach (int i in _roomPlan.opaque) Draw(room[i]);
+        cameraImageDrawnLastFrame += _roomPlan.opaque.Count;
+        if (insideMark) SetStencil(0);
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
+        recording?.ClearDepth();
     }
 
     /// <summary>The room's key light, in room space: from above, behind the starting view and a little left;
@@ -276,6 +391,14 @@ internal sealed class SceneRenderer : IDisposable
         if (Gl.available) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
     }
 
+    /// <summary>For world canvases: false when a canvas that shows only inside the mark has no mark to show in.</summary>
+    private bool SetStencilOrSkip(int comp)
+    {
+        if (comp == 3 && stencilAvailable && !_marksInViewThisCamera) return false;
+        SetStencil(comp);
+        return true;
+    }
+
     private void SetStencil(int comp)
     {
         if (!stencilAvailable) return;
@@ -283,6 +406,7 @@ internal sealed class SceneRenderer : IDisposable
         if (state == _stencilState) return;
         Rlgl.DrawRenderBatchActive();
         _stencilState = state;
+        recording?.Stencil(state);
         if (state == 0) { Gl.StencilFunc(Gl.ALWAYS, StencilRef, 0xFF); return; }
         Gl.Enable(Gl.STENCIL_TEST);
         Gl.StencilMask(0x00);
@@ -290,67 +414,127 @@ internal sealed class SceneRenderer : IDisposable
         Gl.StencilFunc(state == 3 ? Gl.EQUAL : Gl.NOTEQUAL, StencilRef, 0xFF);
     }
 
-    private void SetLights(Runtime rt, Vector3 eye, Vector3 viewForward)
+    private void SetLights(Vector3 eye, Vector3 viewForward)
     {
-        Span<Vector3> dirs = stackalloc Vector3[LitShader.MaxLights];
-        Span<Vector3> cols = stackalloc Vector3[LitShader.MaxLights];
-        int n = 0;
-        var local = new List<(Vector3, Vector3, float, Vector3, float)>();
-        foreach (var light in rt.FindObjectsOfType<Light>())
+        var set = _sceneLights;
+        set.Begin();
+        int locals = 0;
+        foreach (var light in _lights)
         {
-            if (!light.isActiveAndEnabled) continue;
             var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
             var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
-            if (light.type == LightType.Directional)
+            if (light.type == LightType.Directional) set.AddDirectional(dir, color);
+            else
             {
-                if (n >= LitShader.MaxLights) continue;
-                dirs[n] = dir;
-                cols[n] = color;
-                n++;
-            }
-            else if (local.Count < LitShader.MaxLights)
-            {
-                local.Add((RaylibSpace.Point(light.transform.position), color, light.range, dir,
-                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f));
+                locals++;
+                set.AddLocal(RaylibSpace.Point(light.transform.position), color, light.range, dir,
+                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f);
             }
         }
-        _lit.SetLocalLights(local.ToArray());
-        bool onlyLocal = n == 0 && local.Count > 0;
-        if (n == 0 && !onlyLocal)
+        if (set.directionalCount == 0 && locals == 0)
         {
             // No light in the scene: a soft key light from above and behind the viewer (turning with
             // the view's heading), so the faces one looks at read in any direction.
             float yaw = MathF.Atan2(viewForward.X, viewForward.Z);
             var key = Vector3.Transform(new Vector3(-0.3f, -1f, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-            dirs[0] = Vector3.Normalize(RaylibSpace.Point(key));
-            cols[0] = new Vector3(0.8f);
-            n = 1;
+            set.AddDirectional(Vector3.Normalize(RaylibSpace.Point(key)), new Vector3(0.8f));
         }
-        _lit.SetLights(dirs[..n], cols[..n], new Vector3(0.32f, 0.33f, 0.36f), eye);
+        set.ambient = new Vector3(0.32f, 0.33f, 0.36f);
+        set.viewPosition = eye;
+        _activeLights = set;
+        recording?.Lights(set);
     }
 
-    private unsafe void Draw(in DrawItem item)
+    private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
-        var mat = item.material;
-        bool lit = mat.lit && !item.unlit;
-        float rimPower = mat.HasProperty("_FresnelPower") ? mat.GetFloat("_FresnelPower") : 0f;
-        var rim = mat.HasProperty("_FresnelColor") ? mat.GetColor("_FresnelColor") : EColor.white;
-        _lit.SetSurface(lit, mat.emission, rimPower, new Vector4(rim.r, rim.g, rim.b, rim.a));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
-            ? _textures.Get(item.texture)
-            : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        bool cull = item.mesh.cullBackFaces && item.world.GetDeterminant() > 0;
-        if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(item.mesh.mesh, _material, Matrix4x4.Transpose(item.world));
+        var lights = _activeLights;
+        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors);
+        if (v == null) _material.Shader = _defaultShader;
+        else
+        {
+            v.SetLights(lights);
+            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim);
+            _material.Shader = v.shader;
+        }
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
+                ? _textures.Get(item.texture)
+                : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        if (item.cullFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        return v;
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        var v = Prepare(item, false);
+        var m = Matrix4x4.Transpose(item.world);
+        Raylib.DrawMesh(item.mesh.mesh, _material, m);
+        recording?.Draw(item, m, v, CurrentTexture());
         drawnLastFrame++;
+        drawCallsLastFrame++;
+    }
+
+    private bool DrawInstanced(List<int> order, int from, int to)
+    {
+        int n = to - from;
+        var items = CollectionsMarshal.AsSpan(_items);
+        ref readonly var first = ref items[order[from]];
+        if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+        bool uniform = true;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var w = ref items[order[from + i]].world;
+            _instances[i] = Matrix4x4.Transpose(w);
+            if (uniform) uniform = EvenScale(w);
+        }
+        var v = Prepare(first, true, uniform);
+        if (v == null) return false;
+        Raylib.DrawMeshInstanced(first.mesh.mesh, _material, _instances, n);
+        if (recording != null)
+        {
+            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
+            var tex = CurrentTexture();
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex);
+        }
+        drawnLastFrame += n;
+        drawCallsLastFrame++;
+        return true;
+    }
+
+    // The bench replay draws the recorded frame's UI again as the game drew it (closures made only when recording).
+    private Action WorldUiReplay(Runtime rt, ECamera cam, bool marksInView) => () =>
+    {
+        _stencilState = -1;
+        _marksInViewThisCamera = marksInView;
+        _ui.DrawWorld(rt, cam, _setStencilOrSkip);
+        SetStencil(0);
+    };
+
+    private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
+
+    private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+    /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
+    private static bool EvenScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        float tolerance = 1e-4f * MathF.Max(x, MathF.Max(y, z));
+        return MathF.Abs(x - y) <= tolerance && MathF.Abs(x - z) <= tolerance &&
+               MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22 + m.M13 * m.M23) <= tolerance &&
+               MathF.Abs(m.M11 * m.M31 + m.M12 * m.M32 + m.M13 * m.M33) <= tolerance &&
+               MathF.Abs(m.M21 * m.M31 + m.M22 * m.M32 + m.M23 * m.M33) <= tolerance;
     }
 
     public void Dispose()
     {
         _meshes.Dispose();
         _textures.Dispose();
-        _lit.Dispose();
+        _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }
 }

@@ -4,54 +4,221 @@ using Raylib_cs;
 namespace Quellspire.Desktop.Rendering;
 
 /// <summary>
-/// The lit surface shader: up to four directional lights, up to four point or spot lights (smooth
-/// fall-off to their range, spot cones), ambient, emission and a rim term.
+/// One compiled form of the surface shader: lit with a fixed number of directional and of point /
+/// spot lights (loops the compiler can unroll), or unlit; each also in an instanced form whose model
+/// matrix comes per instance. Uniforms are sent only when their value changes.
 /// </summary>
-internal sealed class LitShader : IDisposable
+internal sealed class ShaderVariant : IDisposable
 {
-    public const int MaxLights = 4;
+    public Shader shader;
+    public readonly bool valid;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors;
+    public readonly int directional, local;
+    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor;
+    private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
+    private Vector4 _lastRim = new(float.NaN);
+    private int _lightsStamp = -1;
 
-    private const string Vertex = """
-        #version 330
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    {
+        this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
+        this.rim = rim; this.vertexColors = vertexColors;
+        var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
+                      (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") +
+                      (rim || (lit && local > 0) ? "#define WORLD_POSITION 1\n" : "");
+        shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
+        valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (instanced && valid)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _lightDir = Raylib.GetShaderLocation(shader, "lightDirection");
+        _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(shader, "ambient");
+        _localPos = Raylib.GetShaderLocation(shader, "localPosition");
+        _localColor = Raylib.GetShaderLocation(shader, "localColor");
+        _localShape = Raylib.GetShaderLocation(shader, "localShape");
+        _localDir = Raylib.GetShaderLocation(shader, "localDirection");
+        _emission = Raylib.GetShaderLocation(shader, "emission");
+        _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
+        _rimPower = Raylib.GetShaderLocation(shader, "rimPower");
+        _rimColor = Raylib.GetShaderLocation(shader, "rimColor");
+    }
+
+    /// <summary>Sends the light set when it differs from the one this shader last had (stamps count changes).</summary>
+    public unsafe void SetLights(LightSet lights)
+    {
+        if (_lightsStamp == lights.stamp) return;
+        _lightsStamp = lights.stamp;
+        fixed (Vector3* d = lights.directions, c = lights.colors, p = lights.localPositions, lc = lights.localColors, ld = lights.localDirections)
+        fixed (Vector4* s = lights.localShapes)
+        {
+            if (directional > 0)
+            {
+                Raylib.SetShaderValueV(shader, _lightDir, d, ShaderUniformDataType.Vec3, directional);
+                Raylib.SetShaderValueV(shader, _lightColor, c, ShaderUniformDataType.Vec3, directional);
+            }
+            if (local > 0)
+            {
+                Raylib.SetShaderValueV(shader, _localPos, p, ShaderUniformDataType.Vec3, local);
+                Raylib.SetShaderValueV(shader, _localColor, lc, ShaderUniformDataType.Vec3, local);
+                Raylib.SetShaderValueV(shader, _localDir, ld, ShaderUniformDataType.Vec3, local);
+                Raylib.SetShaderValueV(shader, _localShape, s, ShaderUniformDataType.Vec4, local);
+            }
+        }
+        if (_ambient >= 0) Raylib.SetShaderValue(shader, _ambient, lights.ambient, ShaderUniformDataType.Vec3);
+        if (_viewPos >= 0) Raylib.SetShaderValue(shader, _viewPos, lights.viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetSurface(float emission, float rimPower, Vector4 rimColor)
+    {
+        if (emission != _lastEmission) { _lastEmission = emission; Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Float); }
+        if (rimPower != _lastRimPower) { _lastRimPower = rimPower; Raylib.SetShaderValue(shader, _rimPower, rimPower, ShaderUniformDataType.Float); }
+        if (rimPower > 0 && rimColor != _lastRim) { _lastRim = rimColor; Raylib.SetShaderValue(shader, _rimColor, rimColor, ShaderUniformDataType.Vec4); }
+    }
+
+    public void Dispose() { if (valid) Raylib.UnloadShader(shader); }
+}
+
+/// <summary>The lights of one camera's pass, in raylib space; <see cref="stamp"/> changes with every new set.</summary>
+internal sealed class LightSet
+{
+    public const int Max = 4;
+    public readonly Vector3[] directions = new Vector3[Max], colors = new Vector3[Max];
+    public readonly Vector3[] localPositions = new Vector3[Max], localColors = new Vector3[Max], localDirections = new Vector3[Max];
+    public readonly Vector4[] localShapes = new Vector4[Max];
+    public int directionalCount, localCount, stamp;
+    public Vector3 ambient, viewPosition;
+
+    public void Begin() { directionalCount = localCount = 0; stamp++; }
+
+    public void AddDirectional(Vector3 direction, Vector3 color)
+    {
+        if (directionalCount >= Max) return;
+        directions[directionalCount] = direction;
+        colors[directionalCount++] = color;
+    }
+
+    /// <summary>A point (spot angle 0) or spot light: colour × intensity, range, cone angle in degrees.</summary>
+    public void AddLocal(Vector3 position, Vector3 color, float range, Vector3 direction, float spotAngle)
+    {
+        if (localCount >= Max) return;
+        localPositions[localCount] = position;
+        localColors[localCount] = color;
+        localDirections[localCount] = direction;
+        localShapes[localCount++] = new Vector4(range, spotAngle > 0 ? MathF.Cos(spotAngle * 0.5f * MathF.PI / 180f) : -2f, 0, 0);
+    }
+}
+
+/// <summary>All shader variants, each compiled on first use.</summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2];
+    private bool _warned;
+    public int compiled { get; private set; }
+
+    /// <summary>
+    /// The variant for a surface; null when it does not compile here (surfaces are then drawn flat).
+    /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
+    /// </summary>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    {
+        if (!lit) directional = local = 0;
+        int form = !instanced ? 0 : uniformScale ? 2 : 1;
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 4 + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        ref var slot = ref _variants[index];
+        if (slot == null)
+        {
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors);
+            compiled++;
+            if (!slot.valid && !_warned)
+            {
+                _warned = true;
+                DesktopLog.Warning("A surface shader did not compile; surfaces are drawn flat.");
+            }
+        }
+        return slot.valid ? slot : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _variants) v?.Dispose();
+    }
+}
+
+internal static class ShaderSource
+{
+    public const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
+        #ifdef WORLD_POSITION
         out vec3 fragPosition;
+        #endif
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+        #ifdef UNIFORM_SCALE
+            fragNormal = normalize(m * vertexNormal);
+        #else
+            // The inverse transpose up to scale: the cofactor matrix, its sign kept for mirrored instances.
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
+        #endif
+            gl_Position = mvp * world;
+        #ifdef WORLD_POSITION
+            fragPosition = world.xyz;
+        #endif
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef WORLD_POSITION
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
+        #endif
+            fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_COLORS
+            fragColor = vertexColor;
+        #endif
         }
         """;
 
-    private const string Fragment = """
-        #version 330
+    public const string Fragment = """
+        #ifdef WORLD_POSITION
         in vec3 fragPosition;
+        #endif
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #ifdef VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection[4];
-        uniform vec3 lightColor[4];
-        uniform int lightCount;
-        uniform vec3 localPosition[4];
-        uniform vec3 localColor[4];
-        uniform vec4 localShape[4];   // range, cos(half cone) (or -2 for a point light), spot direction packed below
-        uniform vec3 localDirection[4];
-        uniform int localCount;
+        #if DIRECTIONAL > 0
+        uniform vec3 lightDirection[DIRECTIONAL];
+        uniform vec3 lightColor[DIRECTIONAL];
+        #endif
+        #if LOCAL > 0
+        uniform vec3 localPosition[LOCAL];
+        uniform vec3 localColor[LOCAL];
+        uniform vec4 localShape[LOCAL];   // range, cos(half cone) or -2 for a point light
+        uniform vec3 localDirection[LOCAL];
+        #endif
         uniform vec3 ambient;
-        uniform float lit;
         uniform float emission;
         uniform vec3 viewPosition;
         uniform float rimPower;
@@ -59,110 +226,88 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #ifdef VERTEX_COLORS
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 color = base.rgb;
-            if (lit > 0.5)
+        #ifdef LIT
+            vec3 light = ambient;
+        #if DIRECTIONAL > 0
+            for (int i = 0; i < DIRECTIONAL; i++)
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+        #endif
+        #if LOCAL > 0
+            for (int i = 0; i < LOCAL; i++)
             {
-                vec3 light = ambient;
-                for (int i = 0; i < 4; i++)
+                vec3 toLight = localPosition[i] - fragPosition;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 1e-4);
+                float range = max(localShape[i].x, 1e-3);
+                float fall = clamp(1.0 - d / range, 0.0, 1.0);
+                fall *= fall;
+                if (localShape[i].y > -1.5)
                 {
-                    if (i >= lightCount) break;
-                    light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+                    float c = dot(-l, normalize(localDirection[i]));
+                    fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
                 }
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= localCount) break;
-                    vec3 toLight = localPosition[i] - fragPosition;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 1e-4);
-                    float range = max(localShape[i].x, 1e-3);
-                    float fall = clamp(1.0 - d / range, 0.0, 1.0);
-                    fall *= fall;
-                    if (localShape[i].y > -1.5)
-                    {
-                        float c = dot(-l, normalize(localDirection[i]));
-                        fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
-                    }
-                    light += localColor[i] * max(dot(n, l), 0.0) * fall;
-                }
-                color = base.rgb * light;
+                light += localColor[i] * max(dot(n, l), 0.0) * fall;
             }
+        #endif
+            color = base.rgb * light;
+        #endif
             color += base.rgb * emission;
-            if (rimPower > 0.0)
-            {
-                vec3 v = normalize(viewPosition - fragPosition);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
-                color += rimColor.rgb * rim * rimColor.a;
-            }
+        #ifdef RIM
+            vec3 v = normalize(viewPosition - fragPosition);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
+            color += rimColor.rgb * rim * rimColor.a;
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
 
-    public Shader shader { get; }
-    public bool valid { get; }
-    private readonly int _localPos, _localColor, _localShape, _localDir, _localCount;
-    private readonly int _lightDir, _lightColor, _lightCount, _ambient, _lit, _emission, _viewPos, _rimPower, _rimColor;
-
-    public LitShader()
-    {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
-        _lightDir = Raylib.GetShaderLocation(shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        _lightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        _ambient = Raylib.GetShaderLocation(shader, "ambient");
-        _localPos = Raylib.GetShaderLocation(shader, "localPosition");
-        _localColor = Raylib.GetShaderLocation(shader, "localColor");
-        _localShape = Raylib.GetShaderLocation(shader, "localShape");
-        _localDir = Raylib.GetShaderLocation(shader, "localDirection");
-        _localCount = Raylib.GetShaderLocation(shader, "localCount");
-        _lit = Raylib.GetShaderLocation(shader, "lit");
-        _emission = Raylib.GetShaderLocation(shader, "emission");
-        _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
-        _rimPower = Raylib.GetShaderLocation(shader, "rimPower");
-        _rimColor = Raylib.GetShaderLocation(shader, "rimColor");
-    }
-
-    public void SetLights(ReadOnlySpan<Vector3> directions, ReadOnlySpan<Vector3> colors, Vector3 ambient, Vector3 viewPosition)
-    {
-        int n = Math.Min(MaxLights, directions.Length);
-        var d = new Vector3[MaxLights];
-        var c = new Vector3[MaxLights];
-        for (int i = 0; i < n; i++) { d[i] = directions[i]; c[i] = colors[i]; }
-        Raylib.SetShaderValueV(shader, _lightDir, d, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, _lightColor, c, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValue(shader, _lightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
-    }
-
-    /// <summary>Point and spot lights: position, colour × intensity, range, spot direction and angle (degrees; 0 = point).</summary>
-    public void SetLocalLights(ReadOnlySpan<(Vector3 position, Vector3 color, float range, Vector3 direction, float spotAngle)> lights)
-    {
-        int n = Math.Min(MaxLights, lights.Length);
-        var p = new Vector3[MaxLights]; var c = new Vector3[MaxLights]; var d = new Vector3[MaxLights]; var shape = new Vector4[MaxLights];
-        for (int i = 0; i < n; i++)
+    /// <summary>A plain one-light shader, the yardstick of the bench replay.</summary>
+    public const string SimpleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matNormal;
+        #endif
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
         {
-            var l = lights[i];
-            p[i] = l.position; c[i] = l.color; d[i] = l.direction;
-            shape[i] = new Vector4(l.range, l.spotAngle > 0 ? MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f) : -2f, 0, 0);
+            fragTexCoord = vertexTexCoord;
+        #ifdef INSTANCED
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            fragNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
-        Raylib.SetShaderValueV(shader, _localPos, p, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, _localColor, c, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, _localDir, d, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, _localShape, shape, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValue(shader, _localCount, n, ShaderUniformDataType.Int);
-    }
+        """;
 
-    public void SetSurface(bool lit, float emission, float rimPower, Vector4 rimColor)
-    {
-        Raylib.SetShaderValue(shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _rimPower, rimPower, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _rimColor, rimColor, ShaderUniformDataType.Vec4);
-    }
-
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public const string SimpleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            float d = max(dot(normalize(fragNormal), normalize(vec3(0.3, 1.0, 0.5))), 0.0);
+            finalColor = vec4(base.rgb * (0.3 + 0.7 * d), base.a);
+        }
+        """;
 }

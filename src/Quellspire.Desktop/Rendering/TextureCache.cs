@@ -9,6 +9,7 @@ internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry { public RTexture tex; public int version; public int lastUsed; }
     private readonly Dictionary<ETexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ETexture> _drop = new();
     public int frame;
 
     /// <summary>The GPU texture; its rows are the engine's, bottom row first (GL's own order).</summary>
@@ -40,10 +41,12 @@ internal sealed class TextureCache : IDisposable
 
     public void Sweep(int unusedFrames = 300)
     {
-        foreach (var kv in _entries.Where(kv => frame - kv.Value.lastUsed > unusedFrames).ToList())
+        _drop.Clear();
+        foreach (var kv in _entries) if (frame - kv.Value.lastUsed > unusedFrames) _drop.Add(kv.Key);
+        foreach (var t in _drop)
         {
-            Raylib.UnloadTexture(kv.Value.tex);
-            _entries.Remove(kv.Key);
+            Raylib.UnloadTexture(_entries[t].tex);
+            _entries.Remove(t);
         }
     }
 

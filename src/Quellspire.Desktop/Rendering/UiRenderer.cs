@@ -19,6 +19,9 @@ internal sealed class UiRenderer
     private readonly FontLibrary _font;
     private readonly TextureCache _textures;
     private UiRenderList? _list;
+    private int _glyphs;
+    /// <summary>Glyph quads drawn last frame (world and screen text).</summary>
+    public int glyphsLastFrame { get; private set; }
 
     public UiRenderer(FontLibrary font, TextureCache textures)
     {
@@ -29,25 +32,30 @@ internal sealed class UiRenderer
     /// <summary>Builds this frame's list (once, before the cameras draw).</summary>
     public void BeginFrame(Runtime rt)
     {
+        glyphsLastFrame = _glyphs;
+        _glyphs = 0;
         var ui = UiSystem.Of(rt);
         _list = ui.canvases.Count == 0 ? null : ui.BuildRenderList();
     }
 
     // ---- World space -----------------------------------------------------------------------
 
-    public void DrawWorld(Runtime rt, ECamera cam, Action<int> setStencil)
+    /// <param name="setStencil">Sets a canvas's doorway test; false when the canvas cannot show from here.</param>
+    public void DrawWorld(Runtime rt, ECamera cam, Func<int, bool> setStencil)
     {
         if (_list == null) return;
+        var items = _list.items;
         bool any = false;
-        foreach (var item in _list.items) if (item.worldSpace) { any = true; break; }
+        for (int i = 0; i < items.Count; i++) if (items[i].worldSpace) { any = true; break; }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var item in _list.items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.worldSpace) continue;
-            setStencil(item.canvas.rootCanvas.stencilComp);
+            if (!setStencil(item.canvas.rootCanvas.stencilComp)) continue;
             if (item.kind == UiDrawKind.Text) DrawWorldText(item);
             else DrawWorldQuad(item);
         }
@@ -111,6 +119,7 @@ internal sealed class UiRenderer
                     float tw = font.Texture.Width, th = font.Texture.Height;
                     float s0 = (rec.X - pd) / tw, t0 = (rec.Y - pd) / th, s1 = (rec.X + rec.Width + pd) / tw, t1 = (rec.Y + rec.Height + pd) / th;
                     float k0 = slant * (lineBottom - v0), k1 = slant * (lineBottom - v1);
+                    _glyphs++;
                     Glyph3(run, u0 + k1, v1, s0, t1);
                     Glyph3(run, u1 + k1, v1, s1, t1);
                     Glyph3(run, u1 + k0, v0, s1, t0);
@@ -137,8 +146,10 @@ internal sealed class UiRenderer
         if (_list == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in _list.items)
+        var items = _list.items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.worldSpace) continue;
             if (item.kind == UiDrawKind.Text) DrawScreenText(item, height);
             else if (item.radialFill) DrawRadial(item, height);
@@ -211,15 +222,19 @@ internal sealed class UiRenderer
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(centre, start + dir * total * i / steps);
-            foreach (var q in new[] { centre, prev, next })
-            {
-                var p = bl + ax * q.X + ay * q.Y;
-                Vertex2(Flip(p, height), item.uv.x + q.X * item.uv.width, item.uv.y + q.Y * item.uv.height);
-            }
+            var uv = item.uv;
+            FanVertex(centre, bl, ax, ay, uv, height); FanVertex(prev, bl, ax, ay, uv, height); FanVertex(next, bl, ax, ay, uv, height);
             prev = next;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+    }
+
+    private static void FanVertex(Vector2 q, Vector3 bl, Vector3 ax, Vector3 ay, Rect uv, int height)
+    {
+        var p = bl + ax * q.X + ay * q.Y;
+        Vertex2(Flip(p, height), uv.x + q.X * uv.width, uv.y + q.Y * uv.height);
     }
 
     /// <summary>Where a ray from a point inside the unit square at an angle (degrees, CCW from +x) leaves it.</summary>
@@ -259,6 +274,7 @@ internal sealed class UiRenderer
                     Rlgl.Translatef(0, -bottom, 0);
                 }
             }
+            _glyphs += run.text.Length;
             _font.DrawLine(run.text, pos, run.pixelSize, color);
             // No bold face is loaded: a second pass one pixel over stands in for it.
             if ((run.fontStyle & FontStyle.Bold) != 0) _font.DrawLine(run.text, pos + new Vector2(MathF.Max(1, run.pixelSize / 36f), 0), run.pixelSize, color);

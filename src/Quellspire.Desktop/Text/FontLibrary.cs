@@ -50,13 +50,15 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
     private readonly Dictionary<int, int> _glyphIndex = new();
     private readonly float[] _advance;
     private readonly int _fallbackGlyph;
-    public Font font { get; }
+    private Font _font;
+    private bool _mipmapped;
+    public Font font => _font;
     public bool isSystemFont { get; }
     public string source { get; }
 
     private FontLibrary(Font font, bool systemFont, string source)
     {
-        this.font = font;
+        _font = font;
         isSystemFont = systemFont;
         this.source = source;
         _advance = new float[font.GlyphCount];
@@ -91,22 +93,95 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
                 continue;
             }
             var codepoints = Codepoints();
-            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            var cachePath = AtlasCachePath(path, codepoints);
+            Font f = default;
+            bool cached = cachePath != null && TryLoadCached(cachePath, out f);
+            if (!cached) f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(f) || f.Texture.Id == Rlgl.GetTextureIdDefault() || f.GlyphCount < 100)
             {
                 DesktopLog.Warning($"Font could not be loaded: {path} (valid {Raylib.IsFontValid(f)}, texture {f.Texture.Id}, glyphs {f.GlyphCount})");
                 continue;
             }
-            // Mipmaps keep small and distant (world-space) text from shimmering.
-            var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            f.Texture = tex;
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            if (cached) DesktopLog.Info($"Font atlas from cache: {cachePath}");
+            else if (cachePath != null) SaveCached(f, cachePath);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             DesktopLog.Info($"Font: {path}");
             return new FontLibrary(f, true, path);
         }
         DesktopLog.Warning("No Unicode font found; using the built-in font (accented letters may not show).");
         return new FontLibrary(Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    private static string? AtlasCachePath(string fontPath, int[] codepoints)
+    {
+        try { return Path.Combine(Files.UserFolders.CacheDirectory(), "fonts", FontAtlasFile.KeyFor(fontPath, BaseSize, codepoints)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    private static int BytesPerPixel(int format) => format is >= 1 and <= 7 ? Raylib.GetPixelDataSize(1, 1, (PixelFormat)format) : 0;
+
+    /// <summary>A font from a cached atlas: metrics and rectangles as raylib would make them, the atlas uploaded as it was.</summary>
+    private static unsafe bool TryLoadCached(string path, out Font font)
+    {
+        font = default;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        var atlas = FontAtlasFile.Decode(bytes, BytesPerPixel);
+        if (atlas == null || atlas.baseSize != BaseSize)
+        {
+            DesktopLog.Info($"Font atlas cache {path} is not usable; the font is rasterized again.");
+            return false;
+        }
+        int n = atlas.glyphs.Length;
+        // raylib frees these with UnloadFont: they must come from its allocator.
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        for (int i = 0; i < n; i++)
+        {
+            var g = atlas.glyphs[i];
+            recs[i] = new Rectangle(g.x, g.y, g.width, g.height);
+            glyphs[i] = new GlyphInfo { Value = g.value, OffsetX = g.offsetX, OffsetY = g.offsetY, AdvanceX = g.advanceX };
+        }
+        Raylib_cs.Texture2D texture;
+        fixed (byte* p = atlas.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = atlas.width, Height = atlas.height, Mipmaps = 1, Format = (PixelFormat)atlas.format };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        font = new Font { BaseSize = atlas.baseSize, GlyphCount = n, GlyphPadding = atlas.padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    private static unsafe void SaveCached(Font font, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            int size = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            if (image.Data == null || size <= 0) return;
+            var atlas = new FontAtlasFile
+            {
+                baseSize = font.BaseSize, padding = font.GlyphPadding, width = image.Width, height = image.Height, format = (int)image.Format,
+                pixels = new ReadOnlySpan<byte>(image.Data, size).ToArray(),
+                glyphs = new FontAtlasFile.Glyph[font.GlyphCount],
+            };
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i]; var r = font.Recs[i];
+                atlas.glyphs[i] = new FontAtlasFile.Glyph { value = g.Value, offsetX = g.OffsetX, offsetY = g.OffsetY, advanceX = g.AdvanceX, x = r.X, y = r.Y, width = r.Width, height = r.Height };
+            }
+            Files.UserFolders.WriteAtomically(path, atlas.Encode());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DesktopLog.Info($"Font atlas not cached ({ex.Message}).");
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static IEnumerable<(string? path, string what)> Candidates(string? explicitPath)
@@ -189,8 +264,22 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
 
     private int GlyphIndexCodepoint(int codepoint) => _glyphIndex.ContainsKey(codepoint) ? codepoint : '?';
 
+    /// <summary>
+    /// Mipmaps keep small and distant (world-space) text from shimmering. They cost more than the
+    /// rest of the font's loading, so they are made after the first frame is shown.
+    /// </summary>
+    public void FinishLoading()
+    {
+        if (_mipmapped || !isSystemFont) return;
+        _mipmapped = true;
+        var tex = _font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        _font.Texture = tex;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
     public void Dispose()
     {
-        if (isSystemFont) Raylib.UnloadFont(font);
+        if (isSystemFont) Raylib.UnloadFont(_font);
     }
 }

@@ -24,6 +24,7 @@ public sealed class ARPlaneManager : ARTrackableManager<ARPlane>
     private readonly Dictionary<RoomPlane, float> _dwell = new();
     private readonly Dictionary<RoomPlane, TrackableId> _found = new();
     private ARSession? _session;
+    private readonly HashSet<RoomPlane> _seen = new();
 
     protected override string gameObjectName => "ARPlane";
     public override Template? GetPrefab() => planePrefab;
@@ -87,7 +88,8 @@ public sealed class ARPlaneManager : ARTrackableManager<ARPlane>
     /// <summary>Surfaces the camera looks at: rays through the middle of the view that see them first.</summary>
     private HashSet<RoomPlane> SurfacesInView(ARSessionOrigin origin)
     {
-        var set = new HashSet<RoomPlane>();
+        var set = _seen;
+        set.Clear();
         var cam = origin.camera!;
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)

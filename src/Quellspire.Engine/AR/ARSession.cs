@@ -72,8 +72,12 @@ public sealed class ARSession : Component
 
     public bool isTracking => _state == ARSessionState.SessionTracking && isActiveAndEnabled;
 
+    /// <summary>Enabled sessions of every runtime, so finding one needs no scene walk.</summary>
+    private static readonly List<ARSession> _enabled = new();
+
     protected override void OnEnable()
     {
+        if (!_enabled.Contains(this)) _enabled.Add(this);
         anchorSubsystem ??= new ARAnchorSubsystem();
         if (_state < ARSessionState.Ready || _state == ARSessionState.Unsupported)
         {
@@ -86,6 +90,7 @@ public sealed class ARSession : Component
 
     protected override void OnDisable()
     {
+        _enabled.Remove(this);
         anchorSubsystem?.Clear();
         anchorSubsystem = null;
         _lost = false;
@@ -108,10 +113,22 @@ public sealed class ARSession : Component
     }
 
     /// <summary>The enabled session of the loaded scenes, if any.</summary>
-    public static ARSession? Find(Runtime rt) => rt.FindObjectOfType<ARSession>();
+    public static ARSession? Find(Runtime rt)
+    {
+        ARSession? only = null;
+        int count = 0;
+        foreach (var s in _enabled)
+        {
+            if (s.runtime != rt || s.isDestroyed || !s.isActiveAndEnabled) continue;
+            only = s;
+            count++;
+        }
+        // Several at once: the first in scene order, as a walk finds it.
+        return count > 1 ? rt.FindObjectOfType<ARSession>() : only;
+    }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void ResetStatics() { _state = ARSessionState.None; stateChanged = null; }
+    internal static void ResetStatics() { _state = ARSessionState.None; stateChanged = null; _enabled.Clear(); }
 }
 
 /// <summary>The session's store of anchors, in session space; it refuses anchors while not tracking.</summary>

@@ -147,16 +147,12 @@ public class Transform
     public Vector3 up => Vector3.Transform(MathX.Up, rotation);
     public Vector3 right => Vector3.Transform(MathX.Right, rotation);
 
+    /// <summary>Row-vector matrix (v * M) from local space to the parent's space.</summary>
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     /// <summary>Row-vector matrix (v * M) from local space to world space.</summary>
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
-        }
-    }
+    public Matrix4x4 localToWorldMatrix => _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
 
     /// <summary>
     /// World to local space. A zero scale axis (a panel flattened by an animation) maps to 0 on that

@@ -18,6 +18,8 @@ public sealed class Mesh
     public List<(string name, Vector3[] deltas)> blendShapes = new();
     /// <summary>Bumped whenever the data changes, so a renderer can re-upload.</summary>
     public int version { get; private set; }
+    /// <summary>Bumped when only vertex positions moved (same count, same triangles), so a renderer can update them in place.</summary>
+    public int vertexVersion { get; private set; }
 
     public static Mesh Primitive(PrimitiveType kind) => new() { name = kind.ToString(), primitive = kind };
 
@@ -26,6 +28,7 @@ public sealed class Mesh
     public string GetBlendShapeName(int index) => blendShapes[index].name;
 
     public void MarkChanged() => version++;
+    public void MarkVerticesChanged() => vertexVersion++;
 
     /// <summary>Fills normals from the triangles (smooth, area weighted).</summary>
     public void RecalculateNormals()
@@ -145,6 +148,11 @@ public sealed class Material
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
     }
 
+    /// <summary>Bumped by every property change, so a renderer can keep what it derived from the properties.</summary>
+    public int version { get; private set; }
+    /// <summary>A slot the renderer keeps its derived data in (checked against <see cref="version"/>).</summary>
+    public object? rendererCache;
+
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public bool isTransparent => renderQueue >= 3000 || color.a < 0.999f;
@@ -152,13 +160,13 @@ public sealed class Material
     public bool HasProperty(string prop) =>
         _ints.ContainsKey(prop) || _floats.ContainsKey(prop) || _colors.ContainsKey(prop) || _textures.ContainsKey(prop);
 
-    public void SetInt(string prop, int v) => _ints[prop] = v;
+    public void SetInt(string prop, int v) { _ints[prop] = v; version++; }
     public int GetInt(string prop) => _ints.TryGetValue(prop, out var v) ? v : _floats.TryGetValue(prop, out var f) ? (int)f : 0;
-    public void SetFloat(string prop, float v) => _floats[prop] = v;
+    public void SetFloat(string prop, float v) { _floats[prop] = v; version++; }
     public float GetFloat(string prop) => _floats.TryGetValue(prop, out var v) ? v : _ints.TryGetValue(prop, out var i) ? i : 0f;
-    public void SetColor(string prop, Color c) => _colors[prop] = c;
+    public void SetColor(string prop, Color c) { _colors[prop] = c; version++; }
     public Color GetColor(string prop) => _colors.TryGetValue(prop, out var c) ? c : Color.clear;
-    public void SetTexture(string prop, Texture2D? t) => _textures[prop] = t;
+    public void SetTexture(string prop, Texture2D? t) { _textures[prop] = t; version++; }
     public Texture2D? GetTexture(string prop) => _textures.TryGetValue(prop, out var t) ? t : null;
 
     /// <summary>Stencil test of this material: 0 = none, 3 = inside the mark only, 6 = outside only.</summary>

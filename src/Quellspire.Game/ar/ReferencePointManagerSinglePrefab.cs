@@ -78,7 +78,7 @@ public sealed class ReferencePointManagerSinglePrefab : ARTrackableManager<ARAnc
     protected override void Update()
     {
         List<ARAnchor>? added = null, removed = null;
-        foreach (var a in trackables)
+        foreach (var a in m_Trackables.Values)
             if (a.pending && !a.destroyed) { SetPending(a, false); (added ??= new()).Add(a); _reported.Add(a); }
         for (int i = _reported.Count - 1; i >= 0; i--)
         {

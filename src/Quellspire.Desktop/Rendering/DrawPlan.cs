@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using EColor = Quellspire.Engine.Color;
+using EMaterial = Quellspire.Engine.Material;
+using ETexture = Quellspire.Engine.Texture2D;
+
+namespace Quellspire.Desktop.Rendering;
+
+/// <summary>What the renderer derives from a material, refreshed when the material's version changes.</summary>
+internal sealed class SurfaceState
+{
+    private static int _nextId;
+    public readonly int id = ++_nextId;
+    public int version = -1;
+    public EColor color;
+    public ETexture? texture;
+    public int stencil;
+    public float rimPower;
+    public System.Numerics.Vector4 rim;
+
+    public static SurfaceState Of(EMaterial m)
+    {
+        var s = m.rendererCache as SurfaceState;
+        if (s == null) m.rendererCache = s = new SurfaceState();
+        if (s.version != m.version)
+        {
+            s.version = m.version;
+            s.color = m.color;
+            s.texture = m.mainTexture;
+            int comp = m.stencilComp;
+            s.stencil = comp is 3 or 6 ? comp : 0;
+            s.rimPower = m.HasProperty("_FresnelPower") ? m.GetFloat("_FresnelPower") : 0f;
+            var rim = m.HasProperty("_FresnelColor") ? m.GetColor("_FresnelColor") : EColor.white;
+            s.rim = new System.Numerics.Vector4(rim.r, rim.g, rim.b, rim.a);
+        }
+        return s;
+    }
+}
+
+/// <summary>One mesh to draw with one material.</summary>
+internal struct DrawItem
+{
+    public GpuMesh mesh;
+    public Matrix4x4 world;   // raylib space, row-vector form, mesh offset included
+    public EMaterial material;
+    public SurfaceState surface;
+    public EColor color;
+    public ETexture? texture;
+    public int queue;         // 0 doorway mark, 1 opaque, 2 transparent
+    public bool lit;
+    public bool cullFaces;
+    public int sortingOrder;
+    public int stencil;       // 0 everywhere, 3 inside the mark only, 6 outside only
+    public float depth;
+    public Vector3 center, extents;   // world bounds
+    public long key;
+
+    public void ComputeBounds()
+    {
+        var lo = mesh.boundsMin; var hi = mesh.boundsMax;
+        var c = (lo + hi) * 0.5f; var e = (hi - lo) * 0.5f;
+        ref readonly var m = ref world;
+        center = Vector3.Transform(c, m);
+        extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+    }
+}
+
+/// <summary>The six planes of a view volume, from a row-vector view-projection matrix (clip depth 0..1).</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+    public Frustum(in Matrix4x4 vp)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _l = c4 + c1; _r = c4 - c1; _b = c4 + c2; _t = c4 - c2; _n = c3; _f = c4 - c3;
+    }
+
+    /// <summary>A box (centre, half extents) that may show; false only when it is wholly outside one plane.</summary>
+    public bool Intersects(Vector3 c, Vector3 e) =>
+        Inside(_l, c, e) && Inside(_r, c, e) && Inside(_b, c, e) && Inside(_t, c, e) && Inside(_n, c, e) && Inside(_f, c, e);
+
+    /// <summary>
+    /// The tighter test for a box given in its own space: false when its eight corners all lie outside
+    /// one plane (a thin, turned doorway mark has a world box far larger than itself).
+    /// </summary>
+    public bool Intersects(Vector3 localMin, Vector3 localMax, in Matrix4x4 world)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? localMin.X : localMax.X, (i & 2) == 0 ? localMin.Y : localMax.Y, (i & 4) == 0 ? localMin.Z : localMax.Z), world);
+        return AnyInside(_l, corners) && AnyInside(_r, corners) && AnyInside(_b, corners) && AnyInside(_t, corners) && AnyInside(_n, corners) && AnyInside(_f, corners);
+    }
+
+    private static bool AnyInside(Vector4 p, ReadOnlySpan<Vector3> corners)
+    {
+        foreach (var c in corners) if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= 0) return true;
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 e) =>
+        p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0;
+
+    /// <summary>The view volume of a camera in raylib space.</summary>
+    public static Matrix4x4 ViewProjection(Vector3 eye, Vector3 target, Vector3 up, bool orthographic, float fovOrHeight, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(eye, target, up);
+        var proj = orthographic
+            ? Matrix4x4.CreateOrthographic(fovOrHeight * aspect, fovOrHeight, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(fovOrHeight * MathF.PI / 180f, aspect, near, far);
+        return view * proj;
+    }
+}
+
+/// <summary>
+/// Sorts one camera's share of the frame's items into what is drawn (as indices into the frame's
+/// item list): items outside the view are dropped; a world that only shows inside the doorway mark
+/// is dropped whole when no mark is in view; opaque items are ordered by state (stencil, shading,
+/// material, texture, mesh) so runs of the same mesh and material sit together; transparent items
+/// go back to front.
+/// </summary>
+internal sealed class DrawPlan
+{
+    public readonly List<int> marks = new(), opaque = new(), transparent = new();
+    /// <summary>Some item shows only outside the mark: the viewer stands in the other world.</summary>
+    public bool viewerInOtherWorld { get; private set; }
+    /// <summary>Items left out this camera (outside the view or behind a closed doorway).</summary>
+    public int culled { get; private set; }
+    public bool marksInView => marks.Count > 0;
+    private long[] _keys = new long[64];
+    private readonly BackToFront _backToFront = new();
+    // Sorting through an IComparer makes a delegate per call; one made here is reused.
+    private readonly Comparison<int> _backToFrontOrder;
+
+    public DrawPlan() => _backToFrontOrder = _backToFront.Compare;
+    private const int IndexBits = 20;
+
+    /// <param name="stencilFresh">The stencil buffer was cleared for this camera (no mark of an earlier camera is in it).</param>
+    public void Build(List<DrawItem> list, in Frustum frustum, Vector3 eye, Vector3 forward, bool stencilFresh)
+    {
+        marks.Clear(); opaque.Clear(); transparent.Clear();
+        culled = 0;
+        viewerInOtherWorld = false;
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.stencil == 6) viewerInOtherWorld = true;
+            if (it.queue == 0 && frustum.Intersects(it.center, it.extents) && frustum.Intersects(it.mesh.boundsMin, it.mesh.boundsMax, it.world)) marks.Add(i);
+        }
+        bool insideMarkVisible = marks.Count > 0 || !stencilFresh;
+        bool sortable = items.Length <= 1 << IndexBits;
+        int n = 0;
+        if (_keys.Length < items.Length) _keys = new long[items.Length * 2];
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            if (item.queue == 0) continue;
+            if ((item.stencil == 3 && !insideMarkVisible) || !frustum.Intersects(item.center, item.extents)) { culled++; continue; }
+            item.depth = Vector3.Dot(item.world.Translation - eye, forward);
+            if (item.queue != 1) { transparent.Add(i); continue; }
+            if (!sortable) { opaque.Add(i); continue; }
+            int stencilRank = item.stencil == 0 ? 0 : item.stencil == 3 ? 1 : 2;
+            // The low bits hold the item's index: every key is distinct and equal states keep their order.
+            _keys[n++] = (long)stencilRank << 62 | (item.lit ? 0L : 1L) << 61 | (item.cullFaces ? 0L : 1L) << 60 |
+                         (long)(item.surface.id & 0x3FFF) << 46 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0xFFF) << 34 |
+                         (long)(item.mesh.id & 0x3FFF) << IndexBits | (long)i;
+        }
+        if (sortable)
+        {
+            Array.Sort(_keys, 0, n);
+            for (int k = 0; k < n; k++) opaque.Add((int)(_keys[k] & ((1L << IndexBits) - 1)));
+        }
+        if (transparent.Count > 1)
+        {
+            _backToFront.items = list;
+            transparent.Sort(_backToFrontOrder);
+            _backToFront.items = null;
+        }
+    }
+
+    private sealed class BackToFront : IComparer<int>
+    {
+        public List<DrawItem>? items;
+
+        public int Compare(int x, int y)
+        {
+            var span = CollectionsMarshal.AsSpan(items);
+            ref readonly var a = ref span[x];
+            ref readonly var b = ref span[y];
+            int q = a.material.renderQueue.CompareTo(b.material.renderQueue);
+            if (q != 0) return q;
+            int s = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (s != 0) return s;
+            int d = b.depth.CompareTo(a.depth);
+            return d != 0 ? d : x.CompareTo(y);
+        }
+    }
+
+    /// <summary>True when two opaque items can share one instanced draw.</summary>
+    public static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.mesh, b.mesh) && ReferenceEquals(a.surface, b.surface) && a.color == b.color &&
+        ReferenceEquals(a.texture, b.texture) && a.cullFaces == b.cullFaces && a.stencil == b.stencil && a.lit == b.lit &&
+        a.material.emission == b.material.emission;
+}
