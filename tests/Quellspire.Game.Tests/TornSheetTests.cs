@@ -13,7 +13,7 @@ public class TornSheetTests
     private const string Bench = "SheetBench";
     private static readonly Vector3[] Layout = [new(0.2f, 0.1f, 0), new(-0.3f, 0.2f, 0), new(0.1f, -0.4f, 0)];
 
-    private static Harness Open()
+    private static Harness Open(float boardYaw = 0, float boardScale = 1)
     {
         SessionReset.Reset();
         var catalog = new SceneCatalog().Add(Bench, rt =>
@@ -23,6 +23,8 @@ public class TornSheetTests
             cam.transform.position = new Vector3(0, 0, 3f);
             cam.transform.LookAt(Vector3.Zero);
             var board = new GameObject(rt, "Board", null);
+            board.transform.localRotation = MathX.Euler(0, boardYaw, 0);
+            board.transform.localScale = new Vector3(boardScale);
             board.AddComponent<DragSheetsManager>();
             for (int i = 0; i < Layout.Length; i++)
             {
@@ -58,10 +60,12 @@ public class TornSheetTests
         return new Vector2(s.X, s.Y);
     }
 
-    [Fact]
-    public void A_piece_starts_scattered_in_its_area_and_a_drag_to_within_point_oh_five_locks_it_home()
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(160f, 1.5f)] // a board turned and scaled in the world: the piece still follows the finger
+    public void A_piece_starts_scattered_in_its_area_and_a_drag_to_within_point_oh_five_locks_it_home(float yaw, float scale)
     {
-        var h = Open();
+        var h = Open(yaw, scale);
         var p = Piece(h, 1);
         Assert.Equal(Layout[0], p.rightLocalPosition);
         var start = p.transform.localPosition;
@@ -153,7 +157,7 @@ public class ItemSlotTests
 {
     private const string Bench = "SlotBench";
 
-    private static Harness Open()
+    private static Harness Open(float boardYaw = 0, float boardScale = 1)
     {
         SessionReset.Reset();
         var catalog = new SceneCatalog().Add(Bench, rt =>

@@ -5,7 +5,9 @@ namespace Quellspire.Game.Puzzles.PirateEgypt;
 
 /// <summary>
 /// One torn piece of sheet music: scattered at random in its area at start, dragged in the area at
-/// z = 0, and locked in place once released within 0.05 of where it was laid out.
+/// z = 0, and locked in place once released within 0.05 of where it was laid out. The point under the
+/// finger is taken into the piece's parent frame, so the piece follows the finger on a board that is
+/// turned or scaled in the world too.
 /// </summary>
 public sealed class DragSheet : Component
 {
@@ -28,10 +30,13 @@ public sealed class DragSheet : Component
 
     public void setOnPositionRight(Action callback) => onPositionedRight = callback;
 
-    private Vector3 PointerWorld(Vector2 screen)
+    /// <summary>The point under the finger at the piece's depth, in the piece's parent frame.</summary>
+    private Vector3 PointerLocal(Vector2 screen)
     {
         var cam = runtime.MainCamera;
-        return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(screen, screenPoint.Z));
+        if (cam == null) return Vector3.Zero;
+        var world = cam.ScreenToWorldPoint(new Vector3(screen, screenPoint.Z));
+        return transform.parent?.InverseTransformPoint(world) ?? world;
     }
 
     public override void OnPointerDown(PointerEventData e)
@@ -40,14 +45,14 @@ public sealed class DragSheet : Component
         var cam = runtime.MainCamera;
         if (cam == null) return;
         screenPoint = cam.WorldToScreenPoint(transform.position);
-        offset = transform.localPosition - PointerWorld(e.position);
+        offset = transform.localPosition - PointerLocal(e.position);
         target?.SetActive(true);
     }
 
     public override void OnDrag(PointerEventData e)
     {
         if (isPlacedInRightPosition) return;
-        var p = PointerWorld(e.position) + offset;
+        var p = PointerLocal(e.position) + offset;
         transform.localPosition = new Vector3(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY), 0);
     }
 
