@@ -53,6 +53,7 @@ public static class GameScenes
         [MapScene.Name] = MapScene.Build,
         [CompassScene.Name] = CompassScene.Build,
         [YouGotAScene.Name] = YouGotAScene.Build,
+        [WesternDemoScene.Name] = WesternDemoScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

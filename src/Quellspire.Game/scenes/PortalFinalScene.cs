@@ -18,6 +18,7 @@ public static class PortalFinalScene
     public static List<Template> ThemedContents() =>
     [
         FutureScene.Template(),
+        WesternScene.Template(),
     ];
 
     public static void Build(Runtime rt)
