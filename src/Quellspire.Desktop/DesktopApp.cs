@@ -188,7 +188,7 @@ internal sealed class DesktopApp : IDisposable
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;
-        while (!Raylib.WindowShouldClose() && !_quit)
+        while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             bool counting = frame >= _scriptEnd;
@@ -327,7 +327,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (_o.screenshot != null || _o.scene != null) DesktopLog.Warning("--bare runs no game: --scene and --screenshot are ignored.");
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !_quit)
+        while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();

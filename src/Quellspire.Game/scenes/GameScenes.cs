@@ -54,6 +54,9 @@ public static class GameScenes
         [CompassScene.Name] = CompassScene.Build,
         [YouGotAScene.Name] = YouGotAScene.Build,
         [WesternDemoScene.Name] = WesternDemoScene.Build,
+        [SceneNames.Bedroom] = BedroomScene.BuildScene,
+        [SceneNames.Epilogue] = EpilogueScenes.BuildEpilogue,
+        [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

@@ -19,6 +19,7 @@ public static class PortalFinalScene
     [
         FutureScene.Template(),
         WesternScene.Template(),
+        BedroomScene.Template(),
     ];
 
     public static void Build(Runtime rt)
