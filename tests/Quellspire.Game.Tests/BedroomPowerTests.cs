@@ -40,7 +40,7 @@ public class BedroomPowerTests
         cam.transform.LookAt(new Vector3(0, 1.0f, 0));
         var am = new GameObject(rt, NumpadController.AudioObjectName, null).AddComponent<AudioManager>();
         am.sounds = new[] { "alarm!", "endRiser", "pickup", "plug", "curtain" }
-            .Select(n => SoundBank.Create(n) is { } c ? new Sound { name = n, clip = c } : null).OfType<Sound>().ToArray();
+            .Select(n => GameSounds.Create(n) is { } c ? new Sound { name = n, clip = c } : null).OfType<Sound>().ToArray();
         var room = new GameObject(rt, "Room", null).transform;
         var window = new GameObject(rt, "Window", room).transform;
         window.localPosition = new Vector3(-0.6f, 1.3f, 0);

@@ -23,7 +23,7 @@ public class PianoTests
         {
             var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
             cam.AddComponent<Camera>();
-            var box = DialogBoxKit.Build(rt, "Western", Speakers.Mae, []);
+            var box = DialogBoxKit.Build(rt, "Western", Cast.Mae, []);
             var go = new GameObject(rt, PianoManager.ObjectName, null);
             var pm = go.AddComponent<PianoManager>();
             pm.correctAnswer = melody.ToCharArray();
@@ -45,7 +45,7 @@ public class PianoTests
             {
                 var key = new GameObject(rt, $"Key {n}{c}", null);
                 var src = key.AddComponent<AudioSource>();
-                src.clip = SoundBank.Create(n == 'H' ? "C4" : n + "4");
+                src.clip = GameSounds.Create(n == 'H' ? "C4" : n + "4");
                 var pn = key.AddComponent<PlayNote>();
                 pn.note = n; pn.colour = c; pn.pm = pm;
                 pn.aNote = pn.bNote = visual;

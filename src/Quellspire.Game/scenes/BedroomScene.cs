@@ -4,7 +4,7 @@ using Quellspire.Game.AR;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Session.Data;
-using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -29,11 +29,11 @@ public static class BedroomScene
     public static GameObject Build(Runtime rt)
     {
         var root = new GameObject(rt, TemplateName, null);
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Speakers.Wren, Effects);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Wren, Effects);
         var ldc = box.controller;
         root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
-        var portal = FutureScene.Doorway(rt, root.transform, oneWay: false);
+        var portal = PortalKit.Doorway(rt, root.transform, oneWay: false);
         var toggleGo = new GameObject(rt, PortalToggleName, root.transform);
         toggleGo.AddComponent<TogglePortal>().portal = portal.transform.parent!.gameObject;
         ldc.portalVisToggle = toggleGo;
@@ -110,7 +110,7 @@ public static class BedroomScene
         Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall);
         Box("Left Wall Above", t, new Vector3(-W, (H + wy + wh / 2) / 2, wz), new Vector3(0.1f, H - wy - wh / 2, ww), wall);
         const float gap = 0.01f;
-        float inner = DoorHalfWidth + gap, side = W - inner, top = DoorHeight + gap;
+        float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
         Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), wall);
         Box("Front Wall R", t, new Vector3(inner + side / 2, H / 2, -0.08f), new Vector3(side, H, 0.1f), wall);
         Box("Front Wall Top", t, new Vector3(0, (H + top) / 2, -0.08f), new Vector3(2 * inner, H - top, 0.1f), wall);

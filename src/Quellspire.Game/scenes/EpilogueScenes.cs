@@ -44,7 +44,7 @@ public static class EpilogueScenes
     public static void BuildEpilogue2(Runtime rt)
     {
         Backdrop(rt, night: false);
-        var box = DialogBoxKit.Build(rt, FinalePrefix, Speakers.Narrator, ["beep"], nextSceneToLoad: SceneNames.Map);
+        var box = DialogBoxKit.Build(rt, FinalePrefix, Cast.Narrator, ["beep"], nextSceneToLoad: SceneNames.Map);
         var cover = Cover(rt, "Case closed", "Professor Wren's bedroom, one minute after the alarm that never rang.");
         var starter = cover.gameObject.AddComponent<StartDialogWhenClear>();
         starter.cover = cover;

@@ -6,7 +6,7 @@ using Quellspire.Game.Effects;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Session.Data;
-using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -66,11 +66,12 @@ public static class WesternScene
     {
         var root = new GameObject(rt, TemplateName, null);
         bool pw = !direct;
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Speakers.Mae, ["beep", "pickup", "cardSlide"], nextSceneToLoad: NextScene);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Mae, ["beep", "pickup", "cardSlide"], nextSceneToLoad: NextScene);
         var ldc = box.controller;
         ldc.Prefab = [PianoUnlock()];
 
         Transform room;
+        PortalManager? portal = null;
         if (direct)
         {
             // The player stands about where the doorway would be: inside, facing the room.
@@ -81,7 +82,7 @@ public static class WesternScene
         }
         else
         {
-            var portal = FutureScene.Doorway(rt, root.transform, oneWay: false);
+            portal = PortalKit.Doorway(rt, root.transform, oneWay: false);
             portal.GetComponent<OnlyInside>()!.ldc = ldc;
             room = new GameObject(rt, "Saloon", root.transform).transform;
         }
@@ -108,31 +109,71 @@ public static class WesternScene
         ppm.pianoManager = pm;
         ppm.dragSheetsManager = sheets;
         ppm.justPianoRequired = JustPianoRequired;
+        if (portal != null) PortalKit.SolidInside(portal, room);
         return root;
     }
 
-    /// <summary>The saloon's materials: wood, paint and glass, each following the doorway when <c>portalWorld</c>.</summary>
+    /// <summary>The saloon's palette (ART.md): planks and varnish, red wallpaper, brass, felt, amber lamps.</summary>
+    public static class Palette
+    {
+        public static readonly Surface Floor = new("Saloon Floor", new Color(0.45f, 0.30f, 0.18f), 0.7f, TextureKind.Wood);
+        public static readonly Surface Wallpaper = new("Saloon Wallpaper", new Color(0.55f, 0.20f, 0.18f), 0.85f, TextureKind.Fabric);
+        public static readonly Surface Wainscot = new("Wainscot", new Color(0.35f, 0.2f, 0.11f), 0.6f, TextureKind.Wood);
+        public static readonly Surface Varnish = new("Bar Varnish", new Color(0.35f, 0.20f, 0.10f), 0.3f, TextureKind.Wood);
+        public static readonly Surface Timber = new("Timber", new Color(0.3f, 0.19f, 0.1f), 0.75f, TextureKind.Wood);
+        public static readonly Surface DarkWood = new("Dark Wood", new Color(0.22f, 0.12f, 0.06f), 0.5f, TextureKind.Wood);
+        public static readonly Surface Brass = new("Brass", new Color(0.85f, 0.65f, 0.30f), 0.3f, TextureKind.Metal);
+        public static readonly Surface Felt = new("Felt", new Color(0.10f, 0.40f, 0.20f), 0.95f, TextureKind.Fabric);
+        public static readonly Surface SheetMusic = new("Sheet Music", new Color(0.95f, 0.92f, 0.82f), 0.9f, TextureKind.Paper);
+        public static readonly Surface Poster = new("Poster Paper", new Color(0.9f, 0.84f, 0.66f), 0.9f, TextureKind.Paper);
+        public static readonly Surface CardFace = new("Card Face", new Color(0.97f, 0.96f, 0.92f), 0.6f, TextureKind.Paper);
+        public static readonly Surface Ivory = new("Ivory", new Color(0.96f, 0.94f, 0.88f), 0.25f);
+        public static readonly Surface Ebony = new("Ebony", new Color(0.06f, 0.05f, 0.05f), 0.2f);
+        public static readonly Surface LampGlow = Surface.Glow("Lamp Glow", new Color(1f, 0.82f, 0.5f));
+        public static readonly Surface Daylight = Surface.Glow("Daylight", new Color(1f, 0.93f, 0.75f));
+        public static readonly Surface StickerRed = new("Sticker Red", WesternScene.StickerRed, 0.5f, emission: 0.3f);
+        public static readonly Surface StickerBlue = new("Sticker Blue", WesternScene.StickerBlue, 0.5f, emission: 0.3f);
+        public static readonly Color LampLight = new(1f, 0.72f, 0.45f);
+    }
+
+    /// <summary>The saloon's materials, made once per build, each following the doorway when <c>portalWorld</c>.</summary>
     private sealed class Mats(bool pw)
     {
         public readonly bool portalWorld = pw;
-        public readonly Material floor = Textured(Mat("Saloon Floor", Color.white, pw), Planks(512, 512, 36, new Color(0.45f, 0.29f, 0.16f), horizontal: true));
-        public readonly Material wall = Textured(Mat("Saloon Wall", Color.white, pw), Planks(512, 256, 30, new Color(0.6f, 0.42f, 0.25f), horizontal: false));
-        public readonly Material wainscot = Textured(Mat("Wainscot", Color.white, pw), Planks(512, 64, 40, new Color(0.35f, 0.2f, 0.11f), horizontal: false));
-        public readonly Material beam = Mat("Beam", new Color(0.3f, 0.19f, 0.1f), pw);
-        public readonly Material darkWood = Mat("Dark Wood", new Color(0.26f, 0.14f, 0.07f), pw);
-        public readonly Material polished = Mat("Polished Wood", new Color(0.42f, 0.2f, 0.08f), pw);
-        public readonly Material brass = Mat("Brass", new Color(0.85f, 0.65f, 0.28f), pw);
-        public readonly Material felt = Mat("Felt", new Color(0.12f, 0.38f, 0.2f), pw);
-        public readonly Material lampGlow = Mat("Lamp Glow", new Color(1f, 0.82f, 0.5f), pw, emission: 1f, lit: false);
-        public readonly Material daylight = Mat("Daylight", new Color(1f, 0.93f, 0.75f), pw, emission: 1f, lit: false);
-        public readonly Material paper = Mat("Poster Paper", new Color(0.9f, 0.84f, 0.66f), pw);
-        public readonly Material cardFace = Mat("Card Face", new Color(0.97f, 0.96f, 0.92f), pw);
-        public readonly Material cardBack = Mat("Card Back", new Color(0.6f, 0.1f, 0.12f), pw);
-        public readonly Material ivory = Mat("Ivory", new Color(0.96f, 0.94f, 0.88f), pw);
-        public readonly Material ebony = Mat("Ebony", new Color(0.06f, 0.05f, 0.05f), pw);
-        public readonly Material red = Mat("Sticker Red", StickerRed, pw, emission: 0.3f);
-        public readonly Material blue = Mat("Sticker Blue", StickerBlue, pw, emission: 0.3f);
-        public Material Glass(string name, Color c) => Mat(name, c, portalWorld);
+        public readonly Material floor = Textured(Mat(Palette.Floor, pw), Planks(512, 512, 36, Palette.Floor.color, horizontal: true));
+        public readonly Material wall = Textured(Mat(Palette.Wallpaper, pw), Damask(Palette.Wallpaper.color));
+        public readonly Material wainscot = Textured(Mat(Palette.Wainscot, pw), Planks(512, 64, 40, Palette.Wainscot.color, horizontal: false));
+        public readonly Material beam = Mat(Palette.Timber, pw);
+        public readonly Material darkWood = Mat(Palette.DarkWood, pw);
+        public readonly Material polished = Mat(Palette.Varnish, pw);
+        public readonly Material brass = Mat(Palette.Brass, pw);
+        public readonly Material felt = Mat(Palette.Felt, pw);
+        public readonly Material lampGlow = Mat(Palette.LampGlow, pw);
+        public readonly Material daylight = Mat(Palette.Daylight, pw);
+        public readonly Material paper = Mat(Palette.Poster, pw);
+        public readonly Material sheet = Mat(Palette.SheetMusic, pw);
+        public readonly Material cardFace = Mat(Palette.CardFace, pw);
+        public readonly Material ivory = Mat(Palette.Ivory, pw);
+        public readonly Material ebony = Mat(Palette.Ebony, pw);
+        public readonly Material red = Mat(Palette.StickerRed, pw);
+        public readonly Material blue = Mat(Palette.StickerBlue, pw);
+        public Material Glass(string name, Color c) => Mat(new Surface(name, c, 0.1f), portalWorld);
+    }
+
+    /// <summary>Red wallpaper with a faint repeating diamond.</summary>
+    private static Texture2D Damask(Color c)
+    {
+        var tex = new Texture2D(256, 256) { name = "wallpaper" };
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                int u = x % 32 - 16, v = y % 40 - 20;
+                bool diamond = Math.Abs(u) * 20 + Math.Abs(v) * 16 < 220 && Math.Abs(u) * 20 + Math.Abs(v) * 16 > 150;
+                float k = diamond ? 1.18f : 1f;
+                tex.SetPixel(x, y, new Color(c.r * k, c.g * k, c.b * k));
+            }
+        tex.Apply();
+        return tex;
     }
 
     private static Material Textured(Material m, Texture2D t)
@@ -169,15 +210,15 @@ public static class WesternScene
     {
         Box("Floor", t, new Vector3(0, -0.02f, -D / 2), new Vector3(2 * W, 0.04f, D), m.floor);
         Box("Ceiling", t, new Vector3(0, H, -D / 2), new Vector3(2 * W, 0.04f, D), m.darkWood);
-        Box("Back Wall", t, new Vector3(0, H / 2, -D), new Vector3(2 * W, H, 0.1f), m.wall);
-        Box("Left Wall", t, new Vector3(-W, H / 2, -D / 2), new Vector3(0.1f, H, D), m.wall);
-        Box("Right Wall Front", t, new Vector3(W, H / 2, -1.8f), new Vector3(0.1f, H, 3.6f), m.wall);
-        Box("Right Wall Back", t, new Vector3(W, H / 2, -5.9f), new Vector3(0.1f, H, 1.2f), m.wall);
+        Box("Back Wall", t, new Vector3(0, H / 2, -D), new Vector3(2 * W, H, 0.1f), m.wall, solid: true);
+        Box("Left Wall", t, new Vector3(-W, H / 2, -D / 2), new Vector3(0.1f, H, D), m.wall, solid: true);
+        Box("Right Wall Front", t, new Vector3(W, H / 2, -1.8f), new Vector3(0.1f, H, 3.6f), m.wall, solid: true);
+        Box("Right Wall Back", t, new Vector3(W, H / 2, -5.9f), new Vector3(0.1f, H, 1.2f), m.wall, solid: true);
         Box("Right Wall Top", t, new Vector3(W, (H + 2.3f) / 2, -4.45f), new Vector3(0.1f, H - 2.3f, 1.7f), m.wall);
         const float gap = 0.01f;
-        float inner = DoorHalfWidth + gap, side = W - inner, top = DoorHeight + gap;
-        Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall);
-        Box("Front Wall R", t, new Vector3(inner + side / 2, H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall);
+        float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
+        Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall, solid: true);
+        Box("Front Wall R", t, new Vector3(inner + side / 2, H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall, solid: true);
         Box("Front Wall Top", t, new Vector3(0, (H + top) / 2, -0.08f), new Vector3(2 * inner, H - top, 0.1f), m.wall);
         // Dark wainscot along the walls and beams across the ceiling.
         Box("Wainscot Back", t, new Vector3(0, 0.45f, -D + 0.06f), new Vector3(2 * W, 0.9f, 0.02f), m.wainscot);
@@ -191,13 +232,7 @@ public static class WesternScene
         Panel("Window Light", t, new Vector3(-1.9f, 1.75f, -D + 0.1f), new Vector2(0.9f, 0.7f), m.daylight);
         Box("Window Mullion", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.04f, 0.7f, 0.02f), m.beam);
         Box("Window Transom", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.9f, 0.04f, 0.02f), m.beam);
-        var sun = new GameObject(rt, "Saloon Daylight", t);
-        sun.transform.localPosition = new Vector3(-1.9f, 1.9f, -D + 0.8f);
-        var sl = sun.AddComponent<Light>();
-        sl.type = LightType.Point;
-        sl.color = new Color(1f, 0.92f, 0.78f);
-        sl.intensity = 0.7f;
-        sl.range = 4f;
+        
         Panel("Wanted Poster", t, new Vector3(2.2f, 1.7f, -D + 0.07f), new Vector2(0.5f, 0.7f), m.paper);
         var wanted = WorldCanvas(rt, "Wanted Text", t, new Vector3(2.2f, 1.7f, -D + 0.08f), new Vector2(0.5f, 0.7f), m.portalWorld);
         CanvasText(wanted, "Label", "<size=110>WANTED</size>\n\nPROF. WREN\n\nfor meddlin'\nwith time\n\n<size=70>REWARD $500</size>", 52, new Color(0.25f, 0.14f, 0.06f));
@@ -210,7 +245,7 @@ public static class WesternScene
     {
         var bar = new GameObject(rt, "Bar", t).transform;
         bar.localPosition = new Vector3(-2.05f, 0, -2.7f);
-        Box("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), m.polished);
+        Box("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), m.polished, solid: true);
         Box("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), m.darkWood);
         Box("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), m.brass);
         for (int i = 0; i < 5; i++) Box($"Bar Panel {i + 1}", bar, new Vector3(0.255f, 0.55f, -1.2f + i * 0.6f), new Vector3(0.01f, 0.7f, 0.45f), m.darkWood);
@@ -255,13 +290,7 @@ public static class WesternScene
             Cylinder($"Lamp Chain {i + 1}", t, new Vector3(p.X, H - 0.35f, p.Z), 0.015f, 0.7f, m.beam);
             Cylinder($"Lamp Shade {i + 1}", t, new Vector3(p.X, H - 0.75f, p.Z), 0.34f, 0.1f, m.brass);
             Cylinder($"Lamp Glass {i + 1}", t, new Vector3(p.X, H - 0.88f, p.Z), 0.16f, 0.18f, m.lampGlow);
-            var lightGo = new GameObject(rt, $"Lamp Light {i + 1}", t);
-            lightGo.transform.localPosition = new Vector3(p.X, H - 1.0f, p.Z);
-            var light = lightGo.AddComponent<Light>();
-            light.type = LightType.Point;
-            light.color = new Color(1f, 0.78f, 0.5f);
-            light.intensity = 1.25f;
-            light.range = 5f;
+            PointLight(rt, $"Lamp Light {i + 1}", t, new Vector3(p.X, H - 1.0f, p.Z), Palette.LampLight, i == 0 ? 1.35f : 1.1f, 5.5f);
         }
     }
 
@@ -338,6 +367,7 @@ public static class WesternScene
         Cylinder("Table Foot", table, new Vector3(0, 0.03f, 0), 0.6f, 0.06f, m.darkWood);
         Cylinder("Table Rim", table, new Vector3(0, 0.755f, 0), 1.32f, 0.05f, m.polished);
         var top = Cylinder(TableTopName, table, new Vector3(0, 0.77f, 0), 1.2f, 0.02f, m.felt, collider: true);
+        Solid(rt, "Table Footprint", table, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 1.2f, 1.9f)); // table and chairs
         top.tag = RaycastDrag.SurfaceTag;
         top.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 1);
 
@@ -463,7 +493,7 @@ public static class WesternScene
         var piano = new GameObject(rt, PianoName, t);
         piano.transform.localPosition = new Vector3(-0.2f, 0, -D + 0.38f);
         var p = piano.transform;
-        Box("Case", p, new Vector3(0, 0.75f, -0.1f), new Vector3(1.5f, 1.3f, 0.45f), m.polished);
+        Box("Case", p, new Vector3(0, 0.75f, -0.1f), new Vector3(1.5f, 1.3f, 0.45f), m.polished, solid: true);
         Box("Case Top", p, new Vector3(0, 1.42f, -0.08f), new Vector3(1.56f, 0.04f, 0.5f), m.darkWood);
         Box("Key Bed", p, new Vector3(0, 0.68f, 0.2f), new Vector3(1.44f, 0.08f, 0.22f), m.darkWood);
         Box("Cheek L", p, new Vector3(-0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), m.polished);
@@ -504,7 +534,7 @@ public static class WesternScene
         var found = new GameObject(rt, FoundPageName, p);
         found.transform.localPosition = new Vector3(0.28f, 1.02f, 0.16f);
         found.transform.localRotation = MathX.Euler(-12, 0, 0);
-        Panel("Page", found.transform, Vector3.Zero, new Vector2(0.3f, 0.22f), m.paper);
+        Panel("Page", found.transform, Vector3.Zero, new Vector2(0.3f, 0.22f), m.sheet);
         var hint = WorldCanvas(rt, "Page Text", found.transform, new Vector3(0, 0, 0.002f), new Vector2(0.3f, 0.22f), m.portalWorld);
         CanvasText(hint, "Label", "Mae's tune:\nred keys are the low ones,\nblue keys the high ones.\nPlay it left to right.", 24, new Color(0.25f, 0.14f, 0.06f));
         return (piano, found);
@@ -518,7 +548,7 @@ public static class WesternScene
         key.transform.localPosition = pos;
         Box("Key Shape", key.transform, Vector3.Zero, size, mat, collider: true);
         var src = key.AddComponent<AudioSource>();
-        src.clip = SoundBank.Create(sound);
+        src.clip = GameSounds.Create(sound, rt);
         var pn = key.AddComponent<PlayNote>();
         pn.note = note;
         pn.colour = colour;
