@@ -37,7 +37,7 @@ public static class BedroomClock
     public static BedroomClockParts Build(Runtime rt, Transform room, MaterialMaker mat, Vector3 bedside, Vector3 outletAt,
         Transform window, Vector2 windowSize, GameObject? scientist, GameObject? portal, AudioManager? am)
     {
-        var plastic = mat("Clock Plastic", new Color(0.16f, 0.17f, 0.2f));
+        var plastic = mat("Clock Plastic", BedroomScene.Palette.ClockCasing.color);
         var face = mat("Clock Face", new Color(0.05f, 0.08f, 0.06f), emission: 0.6f, lit: false);
         var displays = new List<Material>
         {
@@ -161,7 +161,7 @@ public static class BedroomClock
         var root = new GameObject(rt, BedroomManager.CloseUpName, null);
         var rotate = root.AddComponent<RotateController>();
         rotate.speed = 0.5f;
-        var shell = mat("Close-up Shell", new Color(0.2f, 0.21f, 0.25f));
+        var shell = mat("Close-up Shell", BedroomScene.Palette.ClockCasing.color);
         var cover = mat("Close-up Cover", new Color(0.32f, 0.34f, 0.4f));
         var face = mat("Close-up Face", new Color(0.05f, 0.1f, 0.07f), emission: 0.7f, lit: false);
         var battery = mat("Battery", new Color(0.85f, 0.65f, 0.15f));

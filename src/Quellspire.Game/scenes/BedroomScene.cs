@@ -24,6 +24,18 @@ public static class BedroomScene
 
     public static Template Template() => new(TemplateName, Build);
 
+    /// <summary>The bedroom's palette (ART.md): pale plaster, floorboards, blue bedding, the red clock.</summary>
+    public static class Palette
+    {
+        public static readonly Surface Walls = new("Bedroom Wall", new Color(0.70f, 0.75f, 0.85f), 0.85f, TextureKind.Plaster);
+        public static readonly Surface Floorboards = new("Bedroom Floor", new Color(0.62f, 0.48f, 0.33f), 0.6f, TextureKind.Wood);
+        public static readonly Surface Bedding = new("Blanket", new Color(0.30f, 0.40f, 0.65f), 0.95f, TextureKind.Fabric);
+        public static readonly Surface ClockCasing = new("Clock Plastic", new Color(0.85f, 0.15f, 0.15f), 0.35f);
+        public static readonly Surface ClockFace = Surface.Glow("Clock Face", new Color(0.95f, 0.95f, 0.85f), 0.6f);
+        public static readonly Surface Sky = Surface.Glow("Sky", new Color(0.75f, 0.88f, 1f));
+        public static readonly Color Daylight = new(1f, 0.95f, 0.85f);
+    }
+
     public const float W = 2.3f, D = 4.6f, H = 2.7f;
 
     public static GameObject Build(Runtime rt)
@@ -44,6 +56,7 @@ public static class BedroomScene
         Material M(string n, Color c, float e = 0, bool lit = true) => Mat(n, c, portalWorld: true, emission: e, lit: lit);
         Room(rt, room, M, out var window);
         Furniture(rt, room, M);
+        PortalKit.SolidInside(portal, room);
         BedroomClock.Build(rt, room, (n, c, e, l) => M(n, c, e, l),
             bedside: new Vector3(1.05f, 0.56f, -3.55f), outletAt: new Vector3(1.55f, 0.45f, -D + 0.06f),
             window, new Vector2(1.1f, 1.0f), scientist, portal.transform.parent!.gameObject, box.audio);
@@ -93,32 +106,32 @@ public static class BedroomScene
 
     private static void Room(Runtime rt, Transform t, MatFn M, out Transform window)
     {
-        var floor = M("Bedroom Floor", Color.white);
-        floor.mainTexture = WesternScene.Planks(512, 512, 28, new Color(0.72f, 0.55f, 0.38f), horizontal: true);
-        var wall = M("Bedroom Wall", Color.white);
+        var floor = Mat(Palette.Floorboards, portalWorld: true);
+        floor.mainTexture = WesternScene.Planks(512, 512, 28, Palette.Floorboards.color, horizontal: true);
+        var wall = Mat(Palette.Walls, portalWorld: true);
         wall.mainTexture = Wallpaper();
         var ceiling = M("Bedroom Ceiling", new Color(0.93f, 0.92f, 0.9f));
         var trim = M("Skirting", new Color(0.95f, 0.95f, 0.93f));
         Box("Floor", t, new Vector3(0, -0.02f, -D / 2), new Vector3(2 * W, 0.04f, D), floor);
         Box("Ceiling", t, new Vector3(0, H, -D / 2), new Vector3(2 * W, 0.04f, D), ceiling);
-        Box("Back Wall", t, new Vector3(0, H / 2, -D), new Vector3(2 * W, H, 0.1f), wall);
-        Box("Right Wall", t, new Vector3(W, H / 2, -D / 2), new Vector3(0.1f, H, D), wall);
+        Box("Back Wall", t, new Vector3(0, H / 2, -D), new Vector3(2 * W, H, 0.1f), wall, solid: true);
+        Box("Right Wall", t, new Vector3(W, H / 2, -D / 2), new Vector3(0.1f, H, D), wall, solid: true);
         // The left wall has the window: below, above and beside it.
         float wz = -2.0f, ww = 1.1f, wy = 1.5f, wh = 1.0f;
-        Box("Left Wall Front", t, new Vector3(-W, H / 2, (wz + ww / 2) / 2), new Vector3(0.1f, H, -(wz + ww / 2)), wall);
-        Box("Left Wall Back", t, new Vector3(-W, H / 2, (wz - ww / 2 - D) / 2), new Vector3(0.1f, H, D + wz - ww / 2), wall);
+        Box("Left Wall Front", t, new Vector3(-W, H / 2, (wz + ww / 2) / 2), new Vector3(0.1f, H, -(wz + ww / 2)), wall, solid: true);
+        Box("Left Wall Back", t, new Vector3(-W, H / 2, (wz - ww / 2 - D) / 2), new Vector3(0.1f, H, D + wz - ww / 2), wall, solid: true);
         Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall);
         Box("Left Wall Above", t, new Vector3(-W, (H + wy + wh / 2) / 2, wz), new Vector3(0.1f, H - wy - wh / 2, ww), wall);
         const float gap = 0.01f;
         float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
-        Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), wall);
-        Box("Front Wall R", t, new Vector3(inner + side / 2, H / 2, -0.08f), new Vector3(side, H, 0.1f), wall);
+        Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), wall, solid: true);
+        Box("Front Wall R", t, new Vector3(inner + side / 2, H / 2, -0.08f), new Vector3(side, H, 0.1f), wall, solid: true);
         Box("Front Wall Top", t, new Vector3(0, (H + top) / 2, -0.08f), new Vector3(2 * inner, H - top, 0.1f), wall);
         Box("Skirting Back", t, new Vector3(0, 0.05f, -D + 0.06f), new Vector3(2 * W, 0.1f, 0.02f), trim);
         Box("Skirting Right", t, new Vector3(W - 0.06f, 0.05f, -D / 2), new Vector3(0.02f, 0.1f, D), trim);
 
         // Daylight: a bright sky beyond the window and a warm light falling in.
-        var sky = M("Sky", new Color(0.75f, 0.88f, 1f), e: 1f, lit: false);
+        var sky = Mat(Palette.Sky, portalWorld: true);
         var skyPanel = Panel("Sky", t, new Vector3(-W - 0.08f, wy, wz), new Vector2(ww, wh), sky);
         skyPanel.transform.localRotation = FacingRotation(MathX.Right);
         var frameMat = M("Window Frame", new Color(0.96f, 0.96f, 0.94f));
@@ -127,20 +140,8 @@ public static class BedroomScene
         Box("Mullion", t, new Vector3(-W - 0.02f, wy, wz), new Vector3(0.03f, wh, 0.04f), frameMat);
         Box("Transom", t, new Vector3(-W - 0.02f, wy + 0.1f, wz), new Vector3(0.03f, 0.04f, ww), frameMat);
         Box("Curtain Rod", t, new Vector3(-W + 0.14f, wy + wh / 2 + 0.12f, wz), new Vector3(0.03f, 0.03f, ww + 0.7f), M("Rod", new Color(0.5f, 0.4f, 0.3f)));
-        var sunGo = new GameObject(rt, "Window Daylight", t);
-        sunGo.transform.localPosition = new Vector3(-W + 0.5f, wy + 0.2f, wz);
-        var sun = sunGo.AddComponent<Light>();
-        sun.type = LightType.Point;
-        sun.color = new Color(1f, 0.95f, 0.85f);
-        sun.intensity = 1.5f;
-        sun.range = 6f;
-        var lampGo = new GameObject(rt, "Ceiling Light", t);
-        lampGo.transform.localPosition = new Vector3(0.3f, H - 0.3f, -2.6f);
-        var lamp = lampGo.AddComponent<Light>();
-        lamp.type = LightType.Point;
-        lamp.color = new Color(1f, 0.9f, 0.78f);
-        lamp.intensity = 0.8f;
-        lamp.range = 6f;
+        PointLight(rt, "Window Daylight", t, new Vector3(-W + 0.5f, wy + 0.2f, wz), Palette.Daylight, 1.4f, 6f);
+        PointLight(rt, "Ceiling Light", t, new Vector3(0.3f, H - 0.3f, -2.6f), new Color(1f, 0.9f, 0.78f), 0.8f, 6f);
         Cylinder("Ceiling Lamp", t, new Vector3(0.3f, H - 0.05f, -2.6f), 0.4f, 0.08f, M("Lamp Shade", new Color(1f, 0.96f, 0.88f), e: 0.7f, lit: false));
 
         // The curtain hangs in front of the window, seen from inside (its +z faces into the room).
@@ -154,21 +155,21 @@ public static class BedroomScene
     {
         var wood = M("Bed Wood", new Color(0.5f, 0.33f, 0.2f));
         var sheet = M("Sheets", new Color(0.92f, 0.93f, 0.96f));
-        var blanket = M("Blanket", new Color(0.25f, 0.42f, 0.7f));
+        var blanket = Mat(Palette.Bedding, portalWorld: true);
         var pillow = M("Pillow", new Color(0.97f, 0.97f, 0.97f));
         // Bed against the back wall, head to the wall.
-        Box("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.55f), new Vector3(1.2f, 0.3f, 2.0f), wood);
+        Box("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.55f), new Vector3(1.2f, 0.3f, 2.0f), wood, solid: true);
         Box("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), wood);
         Box("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), sheet);
         Box("Blanket", t, new Vector3(0.3f, 0.51f, -3.2f), new Vector3(1.16f, 0.05f, 1.3f), blanket);
         Box("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)));
         Box("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), pillow);
         // Nightstand on the bed's right.
-        Box("Nightstand", t, new Vector3(1.05f, 0.28f, -3.55f), new Vector3(0.45f, 0.56f, 0.4f), wood);
+        Box("Nightstand", t, new Vector3(1.05f, 0.28f, -3.55f), new Vector3(0.45f, 0.56f, 0.4f), wood, solid: true);
         Box("Drawer", t, new Vector3(1.05f, 0.38f, -3.34f), new Vector3(0.38f, 0.16f, 0.02f), M("Drawer", new Color(0.58f, 0.4f, 0.25f)));
         // Desk on the left, under the posters, with a lamp, books and papers.
         var desk = M("Desk", new Color(0.62f, 0.48f, 0.33f));
-        Box("Desk Top", t, new Vector3(-1.55f, 0.74f, -3.8f), new Vector3(1.3f, 0.05f, 0.65f), desk);
+        Box("Desk Top", t, new Vector3(-1.55f, 0.74f, -3.8f), new Vector3(1.3f, 0.05f, 0.65f), desk, solid: true);
         foreach (var (x, z) in new[] { (-2.15f, -3.52f), (-0.95f, -3.52f), (-2.15f, -4.08f), (-0.95f, -4.08f) })
             Box("Desk Leg", t, new Vector3(x, 0.36f, z), new Vector3(0.05f, 0.72f, 0.05f), desk);
         Box("Monitor", t, new Vector3(-1.6f, 1.0f, -4.0f), new Vector3(0.5f, 0.32f, 0.04f), M("Monitor", new Color(0.1f, 0.1f, 0.12f)));

@@ -49,8 +49,8 @@ public static class WesternScene
     /// <summary>Each player's hand with "?" for the gap that a place fills; the places in order 1 … 4.</summary>
     public static readonly (string player, string[] hand, string lineKey)[] Hands =
     [
-        ("Full House Player", ["K", "K", "K", "2", "?"], "Poker1"),
-        ("Two Pair Player", ["9", "?", "J", "J", "4"], "Poker2"),
+        ("Full House Player", ["K", "2", "?", "K", "K"], "Poker1"),
+        ("Two Pair Player", ["J", "9", "?", "J", "4"], "Poker2"),
         ("Straight Player", ["4", "?", "6", "?", "8"], "Poker3"),
     ];
     public const bool JustPianoRequired = false;
@@ -386,7 +386,7 @@ public static class WesternScene
             PortraitArt.Mae with { skin = new Color(0.62f, 0.45f, 0.32f), clothes = new Color(0.6f, 0.35f, 0.15f), hair = new Color(0.1f, 0.08f, 0.06f), hat = true },
             PortraitArt.Mae with { skin = new Color(0.93f, 0.78f, 0.65f), clothes = new Color(0.2f, 0.35f, 0.55f), hair = new Color(0.7f, 0.55f, 0.3f), hat = false },
         };
-        float[] angles = [180f, 90f, 235f]; // around the table, seen from above: behind, right, back-left
+        float[] angles = [180f, 90f, 270f]; // around the table: behind, right, left; the near side stays open
         var places = new List<Transform>();
         for (int p = 0; p < Hands.Length; p++)
         {
