@@ -18,7 +18,7 @@ public static class BedroomScene
 {
     public const string TemplateName = ThemedContentNames.Bedroom;
     public const string DialogPrefix = "Caught";
-    public const string ScientistName = "Professor Wren";
+    public const string ScientistName = "Scientist Figure";
     public const string PortalToggleName = "Portal Toggle";
     public static readonly string[] Effects = ["beep", "alarm!", "endRiser", "pickup", "plug", "curtain"];
 
