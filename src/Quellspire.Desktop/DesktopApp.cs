@@ -122,6 +122,7 @@ internal sealed class DesktopApp : IDisposable
         if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
+        if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return GameLoop();
     }

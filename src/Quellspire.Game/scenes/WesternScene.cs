@@ -62,6 +62,9 @@ public static class WesternScene
 
     public const float W = 3f, D = 6.5f, H = 3.2f;
 
+    /// <summary>A canvas lying face up, its text's top toward −z (read by someone on the +z side).</summary>
+    public static readonly Quaternion FlatFacingUp = MathX.LookRotation(-MathX.Up, new Vector3(0, 0, -1));
+
     public static GameObject Build(Runtime rt, bool direct)
     {
         var root = new GameObject(rt, TemplateName, null);
@@ -344,8 +347,19 @@ public static class WesternScene
         head.transform.localPosition = new Vector3(0, hip + 0.75f, 0);
         head.transform.localScale = new Vector3(0.24f, 0.27f, 0.24f);
         var hairGo = Primitives.Create(PrimitiveType.Sphere, "Hair", t, hair, collider: false);
-        hairGo.transform.localPosition = new Vector3(0, hip + 0.79f, -0.03f);
-        hairGo.transform.localScale = new Vector3(0.26f, 0.24f, 0.25f);
+        hairGo.transform.localPosition = new Vector3(0, hip + 0.83f, -0.035f);
+        hairGo.transform.localScale = new Vector3(0.255f, 0.16f, 0.23f);
+        var eye = Mat(name + " Eyes", new Color(0.08f, 0.06f, 0.05f), m.portalWorld);
+        foreach (var ex in new[] { -0.045f, 0.045f })
+        {
+            var e = Primitives.Create(PrimitiveType.Sphere, "Eye", t, eye, collider: false);
+            e.transform.localPosition = new Vector3(ex, hip + 0.77f, 0.105f);
+            e.transform.localScale = new Vector3(0.03f);
+        }
+        var nose = Primitives.Create(PrimitiveType.Sphere, "Nose", t, skin, collider: false);
+        nose.transform.localPosition = new Vector3(0, hip + 0.73f, 0.12f);
+        nose.transform.localScale = new Vector3(0.04f, 0.05f, 0.05f);
+        Box("Neckerchief", t, new Vector3(0, hip + 0.6f, 0.1f), new Vector3(0.16f, 0.06f, 0.06f), Mat(name + " Scarf", look.accent, m.portalWorld));
         if (look.hat)
         {
             Cylinder("Hat Brim", t, new Vector3(0, hip + 0.88f, 0), 0.42f, 0.02f, hat);
@@ -363,13 +377,12 @@ public static class WesternScene
     {
         var table = new GameObject(rt, "Card Table", t).transform;
         table.localPosition = new Vector3(1.3f, 0, -2.4f);
-        Cylinder("Table Leg", table, new Vector3(0, 0.38f, 0), 0.12f, 0.76f, m.darkWood);
-        Cylinder("Table Foot", table, new Vector3(0, 0.03f, 0), 0.6f, 0.06f, m.darkWood);
-        Cylinder("Table Rim", table, new Vector3(0, 0.755f, 0), 1.32f, 0.05f, m.polished);
-        var top = Cylinder(TableTopName, table, new Vector3(0, 0.77f, 0), 1.2f, 0.02f, m.felt, collider: true);
+        foreach (var (lx, lz) in new[] { (-0.55f, -0.55f), (0.55f, -0.55f), (-0.55f, 0.55f), (0.55f, 0.55f) })
+            Box("Table Leg", table, new Vector3(lx, 0.37f, lz), new Vector3(0.07f, 0.74f, 0.07f), m.darkWood);
+        Box("Table Rim", table, new Vector3(0, 0.75f, 0), new Vector3(1.32f, 0.05f, 1.32f), m.polished);
+        var top = Box(TableTopName, table, new Vector3(0, 0.77f, 0), new Vector3(1.22f, 0.02f, 1.22f), m.felt, collider: true);
         Solid(rt, "Table Footprint", table, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 1.2f, 1.9f)); // table and chairs
         top.tag = RaycastDrag.SurfaceTag;
-        top.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 1);
 
         // Cards live in a frame on the felt: y 0 is the felt's top.
         var cardsFrame = new GameObject(rt, "Cards", table).transform;
@@ -458,9 +471,9 @@ public static class WesternScene
         var body = Box("Card Body", card.transform, new Vector3(0, 0.002f, 0), new Vector3(0.07f, 0.003f, 0.1f), m.cardFace, collider);
         if (collider) body.GetComponent<BoxCollider>()!.size = new Vector3(1.2f, 4f, 1.1f);
         var face = WorldCanvas(rt, "Rank", card.transform, new Vector3(0, 0.0038f, 0), new Vector2(0.07f, 0.1f), m.portalWorld);
-        face.transform.localRotation = MathX.Euler(90, 180, 0);
+        face.transform.localRotation = FlatFacingUp;
         bool redSuit = rank is "2" or "7" or "K";
-        CanvasText(face, "Label", $"<size=40>{rank}</size>\n{(redSuit ? "♥" : "♠")}", 30, redSuit ? new Color(0.75f, 0.1f, 0.1f) : new Color(0.08f, 0.08f, 0.1f));
+        CanvasText(face, "Label", rank, 52, redSuit ? new Color(0.75f, 0.1f, 0.1f) : new Color(0.08f, 0.08f, 0.1f));
         return card;
     }
 
@@ -516,19 +529,19 @@ public static class WesternScene
         keys.localPosition = new Vector3(0, 0.73f, 0.24f);
         const float kw = 0.085f;
         float x0 = -(WhiteKeys.Length - 1) * kw / 2;
-        var labels = WorldCanvas(rt, "Key Letters", keys, new Vector3(0, 0.002f, 0.06f), new Vector2(WhiteKeys.Length * kw, 0.05f), m.portalWorld);
-        labels.transform.localRotation = MathX.Euler(90, 180, 0);
         for (int i = 0; i < WhiteKeys.Length; i++)
         {
             var (note, colour, sound) = WhiteKeys[i];
-            var key = Key(rt, keys, $"Key {sound}", new Vector3(x0 + i * kw, 0, 0), new Vector3(kw - 0.006f, 0.025f, 0.16f), m.ivory, note, colour, sound, visuals);
+            // The piano faces +z: the player's left at the bench is its +x, so the low keys go there.
+            var key = Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + i * kw), 0, 0), new Vector3(kw - 0.006f, 0.025f, 0.16f), m.ivory, note, colour, sound, visuals);
             var sticker = colour == 'R' ? m.red : m.blue;
             Box("Sticker", key.transform, new Vector3(0, 0.0135f, 0.058f), new Vector3(0.03f, 0.002f, 0.03f), sticker);
-            UiFactory.CreateText(labels.transform, "Letter " + sound, note.ToString(), 30, new Vector2(0.5f), new Vector2((x0 + i * kw) * -1000f, 0),
-                new Vector2(60, 40), TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.06f)).raycastTarget = false;
+            var letter = WorldCanvas(rt, "Letter", key.transform, new Vector3(0, 0.0136f, 0.03f), new Vector2(0.06f, 0.03f), m.portalWorld);
+            letter.transform.localRotation = FlatFacingUp;
+            CanvasText(letter, "Label", note.ToString(), 24, new Color(0.1f, 0.08f, 0.06f));
         }
         foreach (var (after, note, colour, sound) in BlackKeys)
-            Key(rt, keys, $"Key {sound}", new Vector3(x0 + (after + 0.5f) * kw, 0.02f, -0.03f), new Vector3(0.05f, 0.03f, 0.1f), m.ebony, note, colour, sound, visuals);
+            Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.02f, -0.03f), new Vector3(0.05f, 0.03f, 0.1f), m.ebony, note, colour, sound, visuals);
 
         // The page that the card players' scrap of paper turns out to be: a hint on the music desk.
         var found = new GameObject(rt, FoundPageName, p);
@@ -613,7 +626,8 @@ public static class WesternScene
         {
             int col = i % 2, row = i / 2;
             var piece = new GameObject(rt, $"Sheet Piece {i + 1}", board.transform);
-            piece.transform.localPosition = new Vector3((col - 0.5f) * pw, (0.5f - row) * ph, 0);
+            // The board faces +z: the reader's left is its +x.
+            piece.transform.localPosition = new Vector3((0.5f - col) * pw, (0.5f - row) * ph, 0);
             var box = piece.AddComponent<BoxCollider>();
             box.size = new Vector3(pw, ph, 0.01f);
             var tex = Crop(sheet, col * sheet.width / 2, (1 - row) * sheet.height / 2, sheet.width / 2, sheet.height / 2);
@@ -628,11 +642,12 @@ public static class WesternScene
             for (int n = 0; n < MelodyNotes.Length; n++)
             {
                 var (nx, ny) = NoteSpot(n);
+                // Offsets on the piece as the reader sees it (a canvas's +x is the reader's right).
                 float lx = nx * 2 * pw - pw / 2 - col * pw, ly = ny * 2 * ph - ph / 2 - (1 - row) * ph;
                 if (lx < -pw / 2 || lx > pw / 2 || ly < -ph / 2 || ly > ph / 2) continue;
                 var c = MelodyColours[n] == 'R' ? StickerRed : StickerBlue;
                 UiFactory.CreateText(canvas.transform, $"Letter {n + 1}", MelodyNotes[n].ToString(), 34, new Vector2(0.5f),
-                    new Vector2(-lx * 1000f, (ly - 0.05f) * 1000f), new Vector2(40, 40), TextAnchor.MiddleCenter, c).raycastTarget = false;
+                    new Vector2(lx * 1000f, (ly - 0.05f) * 1000f), new Vector2(40, 40), TextAnchor.MiddleCenter, c).raycastTarget = false;
             }
             if (row == 0 && col == 0)
                 UiFactory.CreateText(canvas.transform, "Title", MelodyTitle, 26, new Vector2(0.5f), new Vector2(0, 80), new Vector2(300, 40),
@@ -644,8 +659,10 @@ public static class WesternScene
     /// <summary>Where note n sits on the whole sheet, as fractions (x from the left, y from the bottom).</summary>
     private static (float x, float y) NoteSpot(int n)
     {
+        // Five notes on the first line, the rest on the second, none on the tear down the middle.
+        float[] spots = [0.08f, 0.22f, 0.36f, 0.64f, 0.82f];
         int perLine = 5, line = n / perLine, k = n % perLine;
-        float x = 0.12f + k * 0.19f;
+        float x = spots[k];
         float baseY = line == 0 ? 0.62f : 0.2f;
         float step = StaffStep(MelodyNotes[n], MelodyColours[n]);
         return (x, baseY + step * 0.025f);
@@ -686,7 +703,8 @@ public static class WesternScene
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                var c = src.GetPixel(x0 + x, y0 + y);
+                // A quad facing the reader shows its texture mirrored left to right.
+                var c = src.GetPixel(x0 + (w - 1 - x), y0 + y);
                 // Ragged torn edges.
                 bool edge = x < 2 + (y * 7 % 5) || x > w - 3 - (y * 3 % 4) || y < 2 + (x * 5 % 4) || y > h - 3 - (x * 11 % 5);
                 t.SetPixel(x, y, edge ? c * 0.85f : c);
