@@ -89,7 +89,7 @@ public class BedroomPlaythroughTests
         StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
         if (!CloseUp(w).activeSelf) h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
         Assert.True(CloseUp(w).activeSelf);
-        TurnUntil(w, BedroomClock.WireNames[1], new Vector2(0, -30));
+        TurnUntil(w, BedroomClock.WireNames[1], new Vector2(0, 30)); // an upward drag tips the top toward the player
         var lamps = h.Get("Switch Lamps").GetComponent<SwitchLamps>()!;
         int lit = lamps.lamps.FindIndex(l => l.renderer.sharedMaterial == l.lit);
         Assert.InRange(lit, 0, 2);

@@ -72,7 +72,7 @@ public class BedroomPowerTests
     internal static void CutWire(Harness h, string wire)
     {
         if (!CloseUp(h).activeSelf) OpenCloseUp(h);
-        CloseUp(h).transform.localRotation = MathX.Euler(0, -90, 0) * MathX.Euler(0, 0, -60);
+        CloseUp(h).transform.localRotation = MathX.Euler(0, -90, 0) * MathX.Euler(0, 0, 60);
         h.Tap(wire);
     }
 

@@ -144,7 +144,8 @@ public static class BedroomClock
         manager.clockDisplay = display;
         manager.clockText = clockText;
         manager.displays = displays;
-        manager.closeUpTemplate = CloseUp(mat, am);
+        // The close-up hangs before the camera: no world's, so no stencil test.
+        manager.closeUpTemplate = CloseUp((n, c, e, l) => WorldKit.Mat(n, c, portalWorld: false, emission: e, lit: l), am);
         manager.popup = popup;
         manager.scientist = scientist;
         manager.portal = portal;
@@ -169,7 +170,7 @@ public static class BedroomClock
         var panelMat = mat("Wire Panel", new Color(0.1f, 0.1f, 0.12f));
         const float W = 0.08f, H = 0.045f, D = 0.035f; // along local z, y, x
 
-        Box(root.transform, "Shell", new Vector3(0, 0, 0), new Vector3(D, H, W), shell, collider: false);
+        Box(root.transform, "Shell", new Vector3(0, 0, 0), new Vector3(D, H, W), shell, collider: true); // no taps through the clock
         var faceQuad = Primitives.Create(PrimitiveType.Quad, "Face", root.transform, face, collider: false);
         faceQuad.transform.localPosition = new Vector3(-D / 2 - 0.0005f, 0, 0);
         faceQuad.transform.localRotation = MathX.LookRotation(MathX.Right); // seen from −x

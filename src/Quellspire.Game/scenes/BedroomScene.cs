@@ -98,7 +98,15 @@ public static class BedroomScene
         tuft.transform.localPosition = new Vector3(0, 1.7f, -0.05f);
         tuft.transform.localScale = new Vector3(0.3f, 0.18f, 0.24f);
         var glass = Mat("Glasses", new Color(0.2f, 0.5f, 0.9f), false, emission: 0.4f);
-        Box("Glasses", t, new Vector3(0, 1.64f, 0.12f), new Vector3(0.2f, 0.05f, 0.02f), glass);
+        foreach (var gx in new[] { -0.05f, 0.05f }) Box("Lens", t, new Vector3(gx, 1.64f, 0.125f), new Vector3(0.06f, 0.04f, 0.01f), glass);
+        Box("Bridge", t, new Vector3(0, 1.645f, 0.125f), new Vector3(0.04f, 0.008f, 0.01f), Mat("Frame", new Color(0.15f, 0.15f, 0.18f), false));
+        var eye = Mat("Wren Eyes", new Color(0.1f, 0.08f, 0.06f), false);
+        foreach (var ex in new[] { -0.05f, 0.05f })
+        {
+            var e = Primitives.Create(PrimitiveType.Sphere, "Eye", t, eye, collider: false);
+            e.transform.localPosition = new Vector3(ex, 1.64f, 0.115f);
+            e.transform.localScale = new Vector3(0.025f);
+        }
         return fig;
     }
 

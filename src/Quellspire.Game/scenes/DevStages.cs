@@ -17,7 +17,11 @@ namespace Quellspire.Game.Scenes;
 /// </summary>
 public static class DevStages
 {
-    private sealed record Stage(string scene, Func<Template> content, Vector3[] path, Vector3 lookAt, Action<Runtime, GameObject>? setUp = null);
+    private sealed record Stage(string scene, Func<Template> content, Vector3[] path, Vector3 lookAt, Action<Runtime, GameObject>? setUp = null)
+    {
+        /// <summary>Runs before the walk (a doorway that a dialog reveals must be open to walk through it).</summary>
+        public Action<Runtime, GameObject>? before => scene == SceneNames.Bedroom && setUp != null ? BedroomOpen : null;
+    }
 
     private static readonly Vector3 Door = new(0, 0, 1.2f), Inside = new(0, 0, -0.8f);
 
@@ -78,6 +82,8 @@ public static class DevStages
         rt.Find("AR Hints Canvas")?.SetActive(false);
         yield return null;
 
+        stage.before?.Invoke(rt, content);
+        yield return null;
         Vector3 S(Vector3 local) => origin.WorldToSession(content.transform.TransformPoint(local));
         foreach (var p in stage.path)
         {
@@ -198,7 +204,7 @@ public static class DevStages
         BedroomCountdown(rt, content);
         rt.Find(BedroomClock.BedsideClockName)?.GetComponent<ClockClick>()?.OnPointerDown(rt.Pointer.current);
         var clock = BedroomManager.Of(rt)?.clock;
-        if (clock != null) clock.transform.localRotation = MathX.Euler(0, -90, 0) * MathX.Euler(0, 0, -65);
+        if (clock != null) clock.transform.localRotation = MathX.Euler(0, -90, 0) * MathX.Euler(0, 0, 65);
     }
 }
 
