@@ -274,8 +274,7 @@ public static class WesternScene
                 float z = -3.85f + i * 0.29f;
                 var g = glass[(i + s * 2) % glass.Length];
                 float hgt = 0.22f + ((i * 7 + s * 3) % 4) * 0.03f;
-                Cylinder($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f, hgt, g);
-                Cylinder($"Bottle Neck {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt + 0.05f, z), 0.03f, 0.1f, g);
+                Cylinder($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, g);
             }
         }
         Box("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), m.Glass("Mirror", new Color(0.7f, 0.75f, 0.78f, 0.9f)));
@@ -356,9 +355,6 @@ public static class WesternScene
             e.transform.localPosition = new Vector3(ex, hip + 0.77f, 0.105f);
             e.transform.localScale = new Vector3(0.03f);
         }
-        var nose = Primitives.Create(PrimitiveType.Sphere, "Nose", t, skin, collider: false);
-        nose.transform.localPosition = new Vector3(0, hip + 0.73f, 0.12f);
-        nose.transform.localScale = new Vector3(0.04f, 0.05f, 0.05f);
         Box("Neckerchief", t, new Vector3(0, hip + 0.6f, 0.1f), new Vector3(0.16f, 0.06f, 0.06f), Mat(name + " Scarf", look.accent, m.portalWorld));
         if (look.hat)
         {
@@ -428,7 +424,21 @@ public static class WesternScene
                         Box("Outline", place, new Vector3(ox, 0.001f, oz), new Vector3(sx, 0.002f, sz), outline);
                     places.Add(place);
                 }
-                else Card(rt, cardsFrame, $"{Hands[p].player} Card {c + 1}", rank, pos, yaw, m, collider: false);
+                else Card(rt, cardsFrame, $"{Hands[p].player} Card {c + 1}", null, pos, yaw, m, collider: false);
+            }
+            // The hand's ranks on one flat canvas along the row, read from the table's centre side.
+            var row = new GameObject(rt, Hands[p].player + " Hand", cardsFrame);
+            row.transform.localPosition = dir * 0.36f + new Vector3(0, 0.0038f, 0);
+            row.transform.localRotation = MathX.Euler(0, yaw, 0); // ranks upright for someone across the table from the player
+            var ranks = WorldCanvas(rt, "Ranks", row.transform, Vector3.Zero, new Vector2(0.53f, 0.1f), m.portalWorld);
+            ranks.transform.localRotation = FlatFacingUp;
+            for (int c = 0; c < 5; c++)
+            {
+                var r = Hands[p].hand[c];
+                if (r == "?") continue;
+                bool red = r is "2" or "7" or "K";
+                UiFactory.CreateText(ranks.transform, "Rank " + (c + 1), r, 52, new Vector2(0.5f), new Vector2((2 - c) * -105f, 0), new Vector2(70, 100),
+                    TextAnchor.MiddleCenter, red ? new Color(0.75f, 0.1f, 0.1f) : new Color(0.08f, 0.08f, 0.1f)).raycastTarget = false;
             }
         }
 
@@ -463,13 +473,14 @@ public static class WesternScene
     }
 
     /// <summary>A playing card lying on the felt, its pivot on the felt, with its rank on its face.</summary>
-    private static GameObject Card(Runtime rt, Transform parent, string name, string rank, Vector3 pos, float yaw, Mats m, bool collider)
+    private static GameObject Card(Runtime rt, Transform parent, string name, string? rank, Vector3 pos, float yaw, Mats m, bool collider)
     {
         var card = new GameObject(rt, name, parent);
         card.transform.localPosition = pos;
         card.transform.localRotation = MathX.Euler(0, yaw, 0);
         var body = Box("Card Body", card.transform, new Vector3(0, 0.002f, 0), new Vector3(0.07f, 0.003f, 0.1f), m.cardFace, collider);
         if (collider) body.GetComponent<BoxCollider>()!.size = new Vector3(1.2f, 4f, 1.1f);
+        if (rank == null) return card;
         var face = WorldCanvas(rt, "Rank", card.transform, new Vector3(0, 0.0038f, 0), new Vector2(0.07f, 0.1f), m.portalWorld);
         face.transform.localRotation = FlatFacingUp;
         bool redSuit = rank is "2" or "7" or "K";
@@ -529,6 +540,8 @@ public static class WesternScene
         keys.localPosition = new Vector3(0, 0.73f, 0.24f);
         const float kw = 0.085f;
         float x0 = -(WhiteKeys.Length - 1) * kw / 2;
+        var letters = WorldCanvas(rt, "Key Letters", keys, new Vector3(0, 0.0136f, 0.03f), new Vector2(WhiteKeys.Length * kw, 0.03f), m.portalWorld);
+        letters.transform.localRotation = FlatFacingUp;
         for (int i = 0; i < WhiteKeys.Length; i++)
         {
             var (note, colour, sound) = WhiteKeys[i];
@@ -536,9 +549,9 @@ public static class WesternScene
             var key = Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + i * kw), 0, 0), new Vector3(kw - 0.006f, 0.025f, 0.16f), m.ivory, note, colour, sound, visuals);
             var sticker = colour == 'R' ? m.red : m.blue;
             Box("Sticker", key.transform, new Vector3(0, 0.0135f, 0.058f), new Vector3(0.03f, 0.002f, 0.03f), sticker);
-            var letter = WorldCanvas(rt, "Letter", key.transform, new Vector3(0, 0.0136f, 0.03f), new Vector2(0.06f, 0.03f), m.portalWorld);
-            letter.transform.localRotation = FlatFacingUp;
-            CanvasText(letter, "Label", note.ToString(), 24, new Color(0.1f, 0.08f, 0.06f));
+            // A flat canvas's +x is the player's right, the key's −x.
+            UiFactory.CreateText(letters.transform, "Letter " + sound, note.ToString(), 24, new Vector2(0.5f), new Vector2((x0 + i * kw) * 1000f, 0),
+                new Vector2(60, 30), TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.06f)).raycastTarget = false;
         }
         foreach (var (after, note, colour, sound) in BlackKeys)
             Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.02f, -0.03f), new Vector3(0.05f, 0.03f, 0.1f), m.ebony, note, colour, sound, visuals);
