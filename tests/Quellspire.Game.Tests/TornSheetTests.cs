@@ -229,7 +229,7 @@ public class ItemSlotTests
     [Fact]
     public void Every_treasure_in_its_own_slot_then_a_press_logs_win_and_resumes_the_dialog()
     {
-        var h = Open();
+        var h = Open().ExpectError("WIN!");
         foreach (var (t, s) in TreasureSlots.Table) Move(h, t, s);
         Assert.DoesNotContain("WIN!", h.LogLines);
         Assert.True(h.DialogController.printerClosed);
