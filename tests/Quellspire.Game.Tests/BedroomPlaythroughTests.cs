@@ -100,11 +100,17 @@ public class BedroomPlaythroughTests
     {
         var h = w.h;
         Assert.Equal(SceneNames.Epilogue2, h.ActiveScene.name);
-        var lines = w.ReadUntilClosed();
-        Assert.Equal(6, lines.Count);
-        Assert.Equal("Case closed.", lines[^1]);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
+        // The last line ("Case closed.") is typed, then the end card takes the box's place.
+        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
+        Assert.False(h.BoxVisible);
+        Assert.Contains(h.ShownTexts(), t => t.StartsWith("Case closed.", StringComparison.Ordinal));
+        Assert.Contains("THE END", h.ShownTexts());
+        h.Tap(EpilogueScenes.MapButtonName);
         h.Step(2);
         Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+        Assert.Equal("", Data.currentScene);
     }
 
     [Fact]

@@ -166,10 +166,10 @@ public static class BedroomScene
         var blanket = Mat(Palette.Bedding, portalWorld: true);
         var pillow = M("Pillow", new Color(0.97f, 0.97f, 0.97f));
         // Bed against the back wall, head to the wall.
-        Box("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.55f), new Vector3(1.2f, 0.3f, 2.0f), wood, solid: true);
+        Box("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.54f), new Vector3(1.2f, 0.3f, 2.04f), wood, solid: true);
         Box("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), wood);
         Box("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), sheet);
-        Box("Blanket", t, new Vector3(0.3f, 0.51f, -3.2f), new Vector3(1.16f, 0.05f, 1.3f), blanket);
+        Box("Blanket", t, new Vector3(0.3f, 0.51f, -3.195f), new Vector3(1.16f, 0.05f, 1.31f), blanket);
         Box("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)));
         Box("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), pillow);
         // Nightstand on the bed's right.

@@ -38,14 +38,34 @@ public static class DevStages
         ["bedroom-inside"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(-0.3f, 0, -1.0f)], new(0.3f, 0.9f, -4.0f), BedroomOpen),
         ["bedroom-closeup"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -2.6f)], new(1.05f, 0.6f, -3.55f), BedroomBack),
         ["bedroom-countdown"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.85f, 0, -2.8f)], new(1.05f, 0.62f, -3.55f), BedroomCountdown),
+        ["bedroom-window"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -1.6f)], new(-2.2f, 1.4f, -2.0f), BedroomOpen),
+        ["bedroom-alarm"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -2.6f)], new(1.05f, 0.6f, -3.55f), BedroomAlarm),
         ["bedroom-wires"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -2.6f)], new(1.05f, 0.6f, -3.55f), BedroomWires),
     };
 
-    public static IEnumerable<string> Names => Stages.Keys;
+    public static IEnumerable<string> Names => Stages.Keys.Append(EndCardStage);
+
+    /// <summary>"Epilogue2" with its cover cleared and the end card up.</summary>
+    public const string EndCardStage = "epilogue-end";
+
+    private static IEnumerator EndCardUp(Runtime rt)
+    {
+        while (rt.Scenes.activeScene.name != SceneNames.Epilogue2) yield return null;
+        yield return new WaitForSeconds(EpilogueScenes.CoverDelay + 0.8f);
+        foreach (var card in rt.FindObjectsOfType<EndCard>(includeInactive: true)) card.gameObject.SetActive(true);
+    }
 
     /// <summary>Adds the stage director (kept across loads); false with a log line for an unknown name.</summary>
     public static bool Attach(Runtime rt, string name)
     {
+        if (name == EndCardStage)
+        {
+            var e = new GameObject(rt, "Stage Director", null);
+            e.AddComponent<StageDirector>().run = EndCardUp;
+            rt.Scenes.DontDestroyOnLoad(e);
+            if (rt.Scenes.activeScene.name != SceneNames.Epilogue2) rt.Scenes.LoadScene(SceneNames.Epilogue2);
+            return true;
+        }
         if (!Stages.TryGetValue(name, out var stage))
         {
             rt.Log.Error($"Unknown stage '{name}'; stages: {string.Join(", ", Stages.Keys)}.");
@@ -197,6 +217,13 @@ public static class DevStages
         m.batteryCount = 2;
         m.CheckPuzzleCompletion();
         rt.Find(CloseCurtain.ObjectName)?.GetComponent<CloseCurtain>()?.OnPointerDown(rt.Pointer.current);
+    }
+
+    private static void BedroomAlarm(Runtime rt, GameObject content)
+    {
+        BedroomWires(rt, content);
+        foreach (var w in rt.FindObjectsOfType<WireScript>())
+            if (w.wireID != w.correctWire) { w.OnPointerDown(rt.Pointer.current); break; }
     }
 
     private static void BedroomWires(Runtime rt, GameObject content)

@@ -111,17 +111,18 @@ public static class EpilogueScenes
     private static void EndCard(Runtime rt, DialogBox box)
     {
         var canvas = UiFactory.CreateCanvas(rt, "End Card Canvas", sortingOrder: 20);
-        var card = UiFactory.CreateImage(canvas.transform, EndCardName, new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(760, 520),
+        var card = UiFactory.CreateImage(canvas.transform, EndCardName, new Vector2(0.5f), Vector2.Zero, new Vector2(760, 600),
             new Color(0.06f, 0.07f, 0.12f, 0.92f)).gameObject;
         card.GetComponent<Image>()!.raycastTarget = false;
         var title = UiFactory.CreateText(card.transform, "End Title", "THE END", 110, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(700, 130),
             TextAnchor.MiddleCenter, new Color(0.95f, 0.82f, 0.45f));
         title.fontStyle = FontStyle.Bold;
         title.raycastTarget = false;
-        UiFactory.CreateText(card.transform, "End Text", "The story of the runaway scientist ends here.\nThank you for playing, agent.", 38,
-            new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(700, 120), TextAnchor.MiddleCenter, new Color(0.85f, 0.88f, 0.95f)).raycastTarget = false;
-        var map = UiFactory.CreateButton(card.transform, MapButtonName, "Back to the map", new Vector2(0.5f, 0f), new Vector2(-180, 90), new Vector2(320, 100), 36);
-        var quit = UiFactory.CreateButton(card.transform, QuitButtonName, "Quit", new Vector2(0.5f, 0f), new Vector2(180, 90), new Vector2(320, 100), 36);
+        var lastLine = Data.dialogEN.TryGetValue(LastKey(FinalePrefix), out var l) ? l.Replace("*", "") : "";
+        UiFactory.CreateText(card.transform, "End Text", lastLine + "\nThe story of the runaway scientist ends here.\nThank you for playing, agent.", 38,
+            new Vector2(0.5f, 1f), new Vector2(0, -265), new Vector2(700, 190), TextAnchor.MiddleCenter, new Color(0.85f, 0.88f, 0.95f)).raycastTarget = false;
+        var map = UiFactory.CreateButton(card.transform, MapButtonName, "Back to the map", new Vector2(0.5f, 0f), new Vector2(-180, 80), new Vector2(320, 100), 36, new Color(0.95f, 0.82f, 0.45f));
+        var quit = UiFactory.CreateButton(card.transform, QuitButtonName, "Quit", new Vector2(0.5f, 0f), new Vector2(180, 80), new Vector2(320, 100), 36, new Color(0.8f, 0.82f, 0.88f));
         var ending = card.AddComponent<EndCard>();
         ending.manager = box.manager;
         ending.lastKey = LastKey(FinalePrefix);
@@ -180,15 +181,22 @@ public sealed class StartDialogWhenClear : Component
     }
 }
 
-/// <summary>Shows the end card once the narration reaches its last line.</summary>
+/// <summary>
+/// Once the narration's last line is typed, the end card takes the box's place (it repeats the line):
+/// its buttons lead on, back to the map or out of the game.
+/// </summary>
 public sealed class EndCardWatcher : Component
 {
     public EndCard? card;
 
     protected override void LateUpdate()
     {
-        if (card == null || card.gameObject.activeSelf) return;
-        if (card.manager?._current_Data?.dialogTitle == card.lastKey) card.gameObject.SetActive(true);
+        var m = card?.manager;
+        if (card == null || m == null || card.gameObject.activeSelf) return;
+        if (m._current_Data?.dialogTitle != card.lastKey || m.state != DialogManager.State.Wait) return;
+        m.Printer?.SetActive(false);
+        m.Characters?.SetActive(false);
+        card.gameObject.SetActive(true);
     }
 }
 
