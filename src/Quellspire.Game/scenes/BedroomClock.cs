@@ -175,6 +175,15 @@ public static class BedroomClock
         faceQuad.transform.localPosition = new Vector3(-D / 2 - 0.0005f, 0, 0);
         faceQuad.transform.localRotation = MathX.LookRotation(MathX.Right); // seen from −x
         faceQuad.transform.localScale = new Vector3(W * 0.85f, H * 0.7f, 1);
+        // The close-up's face mirrors the bedside clock's text (the countdown while it runs).
+        var faceCanvas = UiFactory.CreateCanvas(rt, "Close-up Face Text", RenderMode.WorldSpace, 0, root.transform);
+        faceCanvas.rectTransform!.sizeDelta = new Vector2(W * 0.85f, H * 0.7f) * 4000f;
+        faceCanvas.transform.localPosition = new Vector3(-D / 2 - 0.001f, 0, 0);
+        faceCanvas.transform.localRotation = MathX.LookRotation(MathX.Right);
+        faceCanvas.transform.localScale = new Vector3(0.00025f);
+        var faceText = UiFactory.CreateLabel(faceCanvas.transform, "Face Text", "", 26, TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.55f));
+        faceText.raycastTarget = false;
+        faceCanvas.gameObject.AddComponent<PortableClockDisplay>().clockText = faceText;
 
         // The back: two cover pieces over the battery bay.
         var bay = Box(root.transform, "Battery Bay", new Vector3(D / 2 + 0.001f, 0, 0), new Vector3(0.002f, H * 0.8f, W * 0.86f), panelMat, collider: false);

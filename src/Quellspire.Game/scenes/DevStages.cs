@@ -30,7 +30,7 @@ public static class DevStages
         ["lab-outside"] = new(SceneNames.PortalFinal, FutureScene.Template, [new(0.3f, 0, 2.2f)], new(0, 1.2f, -2.5f)),
         ["lab-inside"] = new(SceneNames.PortalFinal, FutureScene.Template, [Door, Inside, new(0.3f, 0, -1.2f)], new(0, 1.0f, -4f)),
         ["saloon-outside"] = new(SceneNames.PortalFinal, WesternScene.Template, [new(0.4f, 0, 2.4f)], new(0, 1.2f, -3f), SaloonTalk),
-        ["saloon-inside"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(-0.7f, 0, -0.9f)], new(0.7f, 1.1f, -4.8f), SaloonTask),
+        ["saloon-inside"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(-0.7f, 0, -0.9f)], new(0.7f, 1.1f, -4.8f), SaloonBubble),
         ["saloon-cards"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(1.0f, 0, -1.15f)], new(1.3f, 0.78f, -2.4f), SaloonCards),
         ["saloon-sheets"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(0.8f, 0, -3.6f)], new(1.5f, 1.3f, -5.6f), SaloonSheets),
         ["saloon-piano"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(-0.2f, 0, -4.7f)], new(-0.2f, 0.8f, -6.1f), SaloonPiano),
@@ -142,6 +142,13 @@ public static class DevStages
         box?.Characters?.SetActive(false);
     }
 
+    /// <summary>The task shown and a card player, tapped, telling of his lost hand.</summary>
+    private static void SaloonBubble(Runtime rt, GameObject content)
+    {
+        SaloonTask(rt, content);
+        rt.Find(WesternScene.Hands[2].player)?.GetComponent<Effects.BubbleController>()?.OnPointerDown(rt.Pointer.current);
+    }
+
     private static void SaloonCards(Runtime rt, GameObject content)
     {
         SaloonTask(rt, content);
@@ -151,6 +158,7 @@ public static class DevStages
         var card = rt.Find("Card 5")!;
         var place = rt.Find("Place 3")!;
         card.transform.localPosition = Vector3.Lerp(card.transform.localPosition, place.transform.localPosition, 0.6f);
+
     }
 
     private static void Drop(Runtime rt, int number, string place)

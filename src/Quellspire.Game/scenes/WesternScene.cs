@@ -496,8 +496,7 @@ public static class WesternScene
         var c = UiFactory.CreateCanvas(rt, "Bubble Canvas", RenderMode.WorldSpace, 0, holder.transform);
         if (portalWorld) c.stencilComp = PortalManager.StencilInsideMark;
         c.rectTransform!.sizeDelta = new Vector2(560, 200);
-        c.transform.localScale = new Vector3(0.001f);
-        c.transform.localRotation = MathX.Euler(0, 180, 0);
+        c.transform.localScale = new Vector3(0.001f); // the holder turns with the camera, so the canvas faces it
         var bg = UiFactory.CreateImage(c.transform, "Bubble Background", new Vector2(0.5f), Vector2.Zero, new Vector2(560, 200), new Color(1f, 0.98f, 0.92f, 0.96f),
             new Painter(112, 40, Color.clear).RoundRect(0, 0, 112, 40, 12, Color.white).Sprite("bubble"));
         bg.raycastTarget = false;
