@@ -244,4 +244,73 @@ public class SmallUtilityTests
         h.StepSeconds(0.3f);
         Assert.Equal(0f, group.alpha);
     }
+
+    [Fact]
+    public void The_rim_light_fades_from_one_and_a_half_to_nothing_over_its_time_on_the_shared_material()
+    {
+        Material? shared = null;
+        var h = Bench(rt =>
+        {
+            shared = new Material("Rim");
+            var objects = new List<GameObject>();
+            for (int i = 0; i < 2; i++)
+            {
+                var go = Primitives.Create(PrimitiveType.Cube, $"Rim {i}", null, shared);
+                objects.Add(go);
+            }
+            var f = new GameObject(rt, "Fader", null).AddComponent<FadeOutFresnel>();
+            f.timeToFade = 1f;
+            f.objects = objects;
+        });
+        h.StepSeconds(0.5f);
+        Assert.InRange(shared!.GetFloat(FadeOutFresnel.Property), 0.6f, 0.9f);
+        h.StepSeconds(0.6f);
+        Assert.Equal(0f, shared.GetFloat(FadeOutFresnel.Property), 2);
+    }
+
+    [Fact]
+    public void A_fading_panel_opens_to_its_opacity_and_closes_after_its_delay()
+    {
+        FadeInFadeOut? f = null;
+        var h = Bench(rt =>
+        {
+            var canvas = UiFactory.CreateCanvas(rt, "Canvas");
+            var group = canvas.gameObject.AddComponent<CanvasGroup>();
+            group.alpha = 0;
+            f = canvas.gameObject.AddComponent<FadeInFadeOut>();
+            (f.fadeTime, f.fadeToOpacity, f.closeDelay) = (0.5f, 0.8f, 1f);
+        });
+        var g = h.Get("Canvas").GetComponent<CanvasGroup>()!;
+        f!.Fade(false);
+        h.StepSeconds(0.55f);
+        Assert.Equal(0.8f, g.alpha, 3);
+        f.Fade(true);
+        h.StepSeconds(0.9f);
+        Assert.Equal(0.8f, g.alpha, 3);
+        h.StepSeconds(0.7f);
+        Assert.Equal(0f, g.alpha, 3);
+    }
+
+    [Fact]
+    public void A_billboard_takes_the_cameras_orientation_and_a_door_opens_on_any_trigger_entry()
+    {
+        var h = Bench(rt =>
+        {
+            new GameObject(rt, "Sign", null).AddComponent<LookAtCam>();
+            var door = new GameObject(rt, "Door", null);
+            door.transform.position = new Vector3(5, 0, 0);
+            door.AddComponent<BoxCollider>().isTrigger = true;
+            door.AddComponent<ObjectDoorController>();
+            new GameObject(rt, "Hinge", door.transform).AddComponent<Animator>();
+            var ball = new GameObject(rt, "Ball", null);
+            ball.transform.position = new Vector3(5, 3, 0);
+            ball.AddComponent<SphereCollider>().radius = 0.2f;
+            ball.AddComponent<Rigidbody>();
+        });
+        var cam = h.Runtime.MainCamera!.transform;
+        cam.rotation = MathX.Euler(20, 130, 0);
+        h.Step();
+        Assert.True(MathX.Angle(cam.rotation, h.Get("Sign").transform.rotation) < 0.1f);
+        Assert.True(h.StepUntil(() => h.Get("Hinge").GetComponent<Animator>()!.IsTriggerSet("OpenClose"), 3f));
+    }
 }
