@@ -126,7 +126,7 @@ public static class EpilogueScenes
         var ending = card.AddComponent<EndCard>();
         ending.manager = box.manager;
         ending.lastKey = LastKey(FinalePrefix);
-        map.onClick.AddListener(ending.BackToMap);
+        map.onClick.AddListener(card.AddComponent<Flow.ToMapScene>().LoadMap);
         quit.onClick.AddListener(ending.Quit);
         card.SetActive(false);
         new GameObject(rt, "End Card Watcher", null).AddComponent<EndCardWatcher>().card = ending;
@@ -200,17 +200,11 @@ public sealed class EndCardWatcher : Component
     }
 }
 
-/// <summary>The last screen: back to the map (the current themed content cleared) or quit.</summary>
+/// <summary>The last screen: back to the map (its button runs the card's <c>ToMapScene</c>) or quit.</summary>
 public sealed class EndCard : Component
 {
     public DialogManager? manager;
     public string lastKey = "";
-
-    public void BackToMap()
-    {
-        Data.currentScene = "";
-        SceneManager.LoadScene(Data.scenes.TryGetValue("map", out var map) ? map : SceneNames.Map);
-    }
 
     public void Quit()
     {
