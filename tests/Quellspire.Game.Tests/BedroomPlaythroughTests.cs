@@ -213,3 +213,44 @@ public class BedroomPlaythroughTests
         Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
     }
 }
+
+/// <summary>Route B's end: the saloon (skipped by the host), the reward with all the notes, the bedroom by input, the end card.</summary>
+[Collection(SessionCollection.Name)]
+public class StoryEndTests
+{
+    [Fact]
+    public void After_the_saloon_the_full_map_leads_to_the_bedroom_and_the_story_ends_on_the_map()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Western);
+        var h = w.h;
+        Data.egyptComplete = true; // route A is done
+        w.Place(WesternScene.TemplateName);
+        w.WalkIn();
+        Assert.Equal(10, w.ReadUntilClosed().Count);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.WesternPiano);
+        h.Step();
+        w.ReadUntilClosed();
+        h.Step(2);
+        Assert.Equal(SceneNames.YouGotAScene, h.ActiveScene.name);
+
+        // "FullMap1" … "FullMap3": the last line loads the bedroom.
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 3 && h.ActiveScene.name == SceneNames.YouGotAScene; i++) { h.ReadAndDismissLine(); h.Step(2); }
+        Assert.Equal(SceneNames.Bedroom, h.ActiveScene.name);
+
+        h.WaitForTracking();
+        w.Place(BedroomScene.TemplateName);
+        Assert.Equal(12, w.ReadUntilClosed().Count);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.BedroomComplete);
+        h.Step(2);
+        Assert.Equal(SceneNames.Epilogue, h.ActiveScene.name);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 20f));
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
+        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
+        h.Tap(EpilogueScenes.MapButtonName);
+        h.Step(2);
+        Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+        Assert.Empty(h.Sent);
+    }
+}
