@@ -340,8 +340,11 @@ public static class WesternScene
                 Box("Chair Leg", t, new Vector3(lx, (hip - 0.1f) / 2, lz), new Vector3(0.04f, hip - 0.1f, 0.04f), m.darkWood);
         }
         var body = Cylinder("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, cloth, collider: true);
-        Cylinder("Arm L", t, new Vector3(-0.23f, hip + 0.32f, 0.08f), 0.09f, 0.5f, cloth).transform.localRotation = MathX.Euler(35, 0, 8);
-        Cylinder("Arm R", t, new Vector3(0.23f, hip + 0.32f, 0.08f), 0.09f, 0.5f, cloth).transform.localRotation = MathX.Euler(35, 0, -8);
+        // Seated players rest their forearms toward the table; Mae's hang at her sides.
+        float armTilt = seated ? 65f : 12f;
+        var armAt = seated ? new Vector3(0.22f, hip + 0.38f, 0.16f) : new Vector3(0.23f, hip + 0.32f, 0.04f);
+        Cylinder("Arm L", t, armAt with { X = -armAt.X }, 0.09f, 0.42f, cloth).transform.localRotation = MathX.Euler(armTilt, 0, 6);
+        Cylinder("Arm R", t, armAt, 0.09f, 0.42f, cloth).transform.localRotation = MathX.Euler(armTilt, 0, -6);
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", t, skin, collider: false);
         head.transform.localPosition = new Vector3(0, hip + 0.75f, 0);
         head.transform.localScale = new Vector3(0.24f, 0.27f, 0.24f);
