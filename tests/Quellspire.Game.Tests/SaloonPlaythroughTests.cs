@@ -71,6 +71,14 @@ public class SaloonPlaythroughTests
     private static void MendSheets(WorldWalk w)
     {
         var h = w.h;
+        // The fourth piece is missing until its crumpled page on the bar is found.
+        var hidden = h.Get(WesternScene.HiddenPieceName);
+        Assert.Equal(Vector3.Zero, hidden.transform.localScale);
+        var crumpled = h.Get(WesternScene.CrumpledPageName);
+        StandBefore(w, crumpled, new Vector3(0.6f, 0, 0.4f));
+        h.Tap(crumpled.transform.Find("Crumpled Paper")!.gameObject);
+        Assert.Equal(Vector3.Zero, crumpled.transform.localScale);
+        Assert.Equal(Vector3.One, hidden.transform.localScale);
         var board = h.Get("Sheet Board");
         StandBefore(w, board, Vector3.Transform(new Vector3(0, 0, 1.0f), w.h.Get(WesternScene.EaselName).transform.localRotation));
         var pieces = board.GetComponentsInChildren<DragSheet>();

@@ -173,6 +173,7 @@ public static class DevStages
     private static void SaloonSheets(Runtime rt, GameObject content)
     {
         SaloonTask(rt, content);
+        rt.Find(WesternScene.CrumpledPageName)?.GetComponent<FindSheet>()?.OnPointerDown(rt.Pointer.current);
         foreach (var s in rt.FindObjectsOfType<DragSheet>())
         {
             s.transform.localPosition = s.rightLocalPosition;

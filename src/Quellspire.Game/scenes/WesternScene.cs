@@ -101,6 +101,12 @@ public static class WesternScene
         var (piano, found) = Piano(rt, room, m);
         var sheets = SheetEasel(rt, room, m);
         cards.prize!.gameObject.AddComponent<FindSheet>().mainSheet = found;
+        // One torn piece was swept onto the bar in the brawl: it shows on the easel once found.
+        var crumpled = new GameObject(rt, CrumpledPageName, room);
+        crumpled.transform.localPosition = new Vector3(-1.95f, 1.12f, -1.55f);
+        var ball = Primitives.Create(PrimitiveType.Sphere, "Crumpled Paper", crumpled.transform, m.sheet, collider: true);
+        ball.transform.localScale = new Vector3(0.11f, 0.08f, 0.1f);
+        crumpled.AddComponent<FindSheet>().mainSheet = sheets.transform.Find(HiddenPieceName)!.gameObject;
 
         var managerGo = new GameObject(rt, PianoManager.ObjectName, room);
         var pm = managerGo.AddComponent<PianoManager>();
@@ -614,6 +620,9 @@ public static class WesternScene
     }
 
     public const string EaselName = "Sheet Easel";
+    public const string CrumpledPageName = "Crumpled Page";
+    /// <summary>The torn piece that starts hidden until its crumpled page on the bar is found.</summary>
+    public const string HiddenPieceName = "Sheet Piece 4";
 
     /// <summary>The easel beside the piano: the torn sheet music, four pieces, scattered on its board.</summary>
     private static DragSheetsManager SheetEasel(Runtime rt, Transform t, Mats m)
