@@ -665,13 +665,14 @@ public static class WesternScene
             var canvas = WorldCanvas(rt, "Letters", piece.transform, new Vector3(0, 0, 0.005f + 0.002f * i), new Vector2(pw, ph), m.portalWorld);
             for (int n = 0; n < MelodyNotes.Length; n++)
             {
-                var (nx, ny) = NoteSpot(n);
+                var (nx, _) = NoteSpot(n);
+                float ny = n < 5 ? 0.545f : 0.125f; // the letters on one line under each staff
                 // Offsets on the piece as the reader sees it (a canvas's +x is the reader's right).
                 float lx = nx * 2 * pw - pw / 2 - col * pw, ly = ny * 2 * ph - ph / 2 - (1 - row) * ph;
                 if (lx < -pw / 2 || lx > pw / 2 || ly < -ph / 2 || ly > ph / 2) continue;
                 var c = MelodyColours[n] == 'R' ? StickerRed : StickerBlue;
                 UiFactory.CreateText(canvas.transform, $"Letter {n + 1}", MelodyNotes[n].ToString(), 34, new Vector2(0.5f),
-                    new Vector2(lx * 1000f, (ly - 0.05f) * 1000f), new Vector2(40, 40), TextAnchor.MiddleCenter, c).raycastTarget = false;
+                    new Vector2(lx * 1000f, ly * 1000f), new Vector2(40, 40), TextAnchor.MiddleCenter, c).raycastTarget = false;
             }
             if (row == 0 && col == 0)
                 UiFactory.CreateText(canvas.transform, "Title", MelodyTitle, 26, new Vector2(0.5f), new Vector2(0, 80), new Vector2(300, 40),
@@ -727,8 +728,7 @@ public static class WesternScene
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                // A quad facing the reader shows its texture mirrored left to right.
-                var c = src.GetPixel(x0 + (w - 1 - x), y0 + y);
+                var c = src.GetPixel(x0 + x, y0 + y);
                 // Ragged torn edges.
                 bool edge = x < 2 + (y * 7 % 5) || x > w - 3 - (y * 3 % 4) || y < 2 + (x * 5 % 4) || y > h - 3 - (x * 11 % 5);
                 t.SetPixel(x, y, edge ? c * 0.85f : c);
