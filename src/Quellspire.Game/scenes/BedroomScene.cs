@@ -34,6 +34,8 @@ public static class BedroomScene
         public static readonly Surface ClockFace = Surface.Glow("Clock Face", new Color(0.95f, 0.95f, 0.85f), 0.6f);
         public static readonly Surface Sky = Surface.Glow("Sky", new Color(0.75f, 0.88f, 1f));
         public static readonly Color Daylight = new(1f, 0.95f, 0.85f);
+        public static readonly Surface DoorFrame = new("Bedroom Door Frame", new Color(0.92f, 0.92f, 0.9f), 0.5f);
+        public static readonly Surface DoorGlow = Surface.Glow("Rift Glow", new Color(0.95f, 0.25f, 0.2f), 0.9f);
     }
 
     public const float W = 2.3f, D = 4.6f, H = 2.7f;
@@ -45,7 +47,7 @@ public static class BedroomScene
         var ldc = box.controller;
         root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
-        var portal = PortalKit.Doorway(rt, root.transform, oneWay: false);
+        var portal = PortalKit.Doorway(rt, root.transform, oneWay: false, Palette.DoorFrame, Palette.DoorGlow);
         var toggleGo = new GameObject(rt, PortalToggleName, root.transform);
         toggleGo.AddComponent<TogglePortal>().portal = portal.transform.parent!.gameObject;
         ldc.portalVisToggle = toggleGo;

@@ -85,7 +85,7 @@ public static class WesternScene
         }
         else
         {
-            portal = PortalKit.Doorway(rt, root.transform, oneWay: false);
+            portal = PortalKit.Doorway(rt, root.transform, oneWay: false, Palette.DoorFrame, Palette.DoorGlow);
             portal.GetComponent<OnlyInside>()!.ldc = ldc;
             room = new GameObject(rt, "Saloon", root.transform).transform;
         }
@@ -143,6 +143,8 @@ public static class WesternScene
         public static readonly Surface StickerRed = new("Sticker Red", WesternScene.StickerRed, 0.5f, emission: 0.3f);
         public static readonly Surface StickerBlue = new("Sticker Blue", WesternScene.StickerBlue, 0.5f, emission: 0.3f);
         public static readonly Color LampLight = new(1f, 0.72f, 0.45f);
+        public static readonly Surface DoorFrame = new("Saloon Door Frame", new Color(0.3f, 0.18f, 0.09f), 0.7f, TextureKind.Wood);
+        public static readonly Surface DoorGlow = Surface.Glow("Saloon Door Glow", new Color(1f, 0.7f, 0.3f), 0.9f);
     }
 
     /// <summary>The saloon's materials, made once per build, each following the doorway when <c>portalWorld</c>.</summary>
