@@ -159,4 +159,17 @@ public class PianoTests
         Play(b, "Ar Ar Br");
         Assert.Equal(["WesternPiano"], b.h.Sent);
     }
+
+    [Theory]
+    [InlineData("AB", "r")]
+    [InlineData("", "")]
+    public void A_melody_without_a_colour_for_every_note_judges_nothing_and_says_why(string melody, string colours)
+    {
+        var b = Open(melody, colours, justPiano: true);
+        b.pm.dialogFinished = true;
+        Play(b, "Ar Ar");
+        Assert.Equal(0, b.pm.counter);
+        Assert.Equal(2, b.h.Logged.Count(e => e.level == LogLevel.Warning && e.message.StartsWith("Piano: the melody has", StringComparison.Ordinal)));
+        Assert.Empty(b.h.Sent);
+    }
 }

@@ -421,6 +421,11 @@ public sealed class RandomSwitch : Component
     public void SetSwitchValue()
     {
         clockSwitch = transform;
+        if (possibleValues.Length < 3)
+        {
+            Debug.Warning($"RandomSwitch: {possibleValues.Length} possible values, 3 needed; the switch stays where it is.");
+            return;
+        }
         int n = Random.Range(possibleValues[0], possibleValues[2]);
         solutionValue = 3 * n;
         clockSwitch.localRotation = MathX.Euler(solutionValue, 0, 0);

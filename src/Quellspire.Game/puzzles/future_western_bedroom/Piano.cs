@@ -32,7 +32,11 @@ public sealed class PianoManager : Component
             return;
         }
         Debug.Log("Getting " + note + " " + colour);
-        if (correctAnswer.Length == 0) return;
+        if (correctAnswer.Length == 0 || correctColours.Length != correctAnswer.Length)
+        {
+            Debug.Warning($"Piano: the melody has {correctAnswer.Length} notes and {correctColours.Length} colours; the note is not judged.");
+            return;
+        }
         // Once the whole melody is matched the count starts over; the next note is judged from the start.
         if (counter >= correctAnswer.Length) counter = 0;
         if (note == correctAnswer[counter] && colour == correctColours[counter])
