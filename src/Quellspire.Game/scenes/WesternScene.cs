@@ -277,9 +277,9 @@ public static class WesternScene
         {
             float y = 1.45f + s * 0.5f;
             Box($"Shelf {s + 1}", t, new Vector3(-W + 0.17f, y, -2.7f), new Vector3(0.24f, 0.03f, 2.6f), m.darkWood);
-            for (int i = 0; i < 9; i++)
+            for (int i = 0; i < 6; i++)
             {
-                float z = -3.85f + i * 0.29f;
+                float z = -3.8f + i * 0.44f;
                 var g = glass[(i + s * 2) % glass.Length];
                 float hgt = 0.22f + ((i * 7 + s * 3) % 4) * 0.03f;
                 Cylinder($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, g);
@@ -344,8 +344,8 @@ public static class WesternScene
             Box("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), Mat(name + " Trousers", new Color(0.25f, 0.22f, 0.2f), m.portalWorld));
             Box("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), m.polished);
             Box("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), m.polished);
-            foreach (var (lx, lz) in new[] { (-0.18f, -0.14f), (0.18f, -0.14f), (-0.18f, 0.22f), (0.18f, 0.22f) })
-                Box("Chair Leg", t, new Vector3(lx, (hip - 0.1f) / 2, lz), new Vector3(0.04f, hip - 0.1f, 0.04f), m.darkWood);
+            foreach (var lx in new[] { -0.18f, 0.18f })
+                Box("Chair Side", t, new Vector3(lx, (hip - 0.1f) / 2, 0.04f), new Vector3(0.04f, hip - 0.1f, 0.36f), m.darkWood);
         }
         var body = Cylinder("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, cloth, collider: true);
         // Seated players rest their forearms toward the table; Mae's hang at her sides.
