@@ -168,6 +168,9 @@ public static class WesternScene
         public readonly Material ebony = Mat(Palette.Ebony, pw);
         public readonly Material red = Mat(Palette.StickerRed, pw);
         public readonly Material blue = Mat(Palette.StickerBlue, pw);
+        public readonly Material outline = Mat(Surface.Glow("Place Outline", new Color(0.95f, 0.85f, 0.5f), 0.6f), pw);
+        public readonly Material eyes = Mat(new Surface("Eyes", new Color(0.08f, 0.06f, 0.05f), 0.3f), pw);
+        public readonly Material trousers = Mat(new Surface("Trousers", new Color(0.24f, 0.21f, 0.22f), 0.9f, TextureKind.Fabric), pw);
         public Material Glass(string name, Color c) => Mat(new Surface(name, c, 0.1f), portalWorld);
     }
 
@@ -259,7 +262,6 @@ public static class WesternScene
         Box("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), m.polished, solid: true);
         Box("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), m.darkWood);
         Box("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), m.brass);
-        for (int i = 0; i < 5; i++) Box($"Bar Panel {i + 1}", bar, new Vector3(0.255f, 0.55f, -1.2f + i * 0.6f), new Vector3(0.01f, 0.7f, 0.45f), m.darkWood);
         // Stools.
         for (int i = 0; i < 3; i++)
         {
@@ -270,8 +272,8 @@ public static class WesternScene
         // Shelves with bottles on the wall behind the bar.
         var glass = new[]
         {
-            m.Glass("Bottle Amber", new Color(0.75f, 0.45f, 0.12f, 0.8f)), m.Glass("Bottle Green", new Color(0.2f, 0.5f, 0.25f, 0.8f)),
-            m.Glass("Bottle Clear", new Color(0.85f, 0.9f, 0.95f, 0.55f)), m.Glass("Bottle Brown", new Color(0.4f, 0.22f, 0.1f, 0.85f)),
+            m.Glass("Bottle Amber", new Color(0.6f, 0.34f, 0.08f)), m.Glass("Bottle Green", new Color(0.15f, 0.38f, 0.18f)),
+            m.Glass("Bottle Clear", new Color(0.7f, 0.76f, 0.8f)), m.Glass("Bottle Brown", new Color(0.3f, 0.16f, 0.07f)),
         };
         for (int s = 0; s < 2; s++)
         {
@@ -285,9 +287,9 @@ public static class WesternScene
                 Cylinder($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, g);
             }
         }
-        Box("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), m.Glass("Mirror", new Color(0.7f, 0.75f, 0.78f, 0.9f)));
+        Box("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), m.Glass("Mirror", new Color(0.62f, 0.66f, 0.7f)));
         // Glasses on the bar.
-        var tumbler = m.Glass("Tumbler", new Color(0.9f, 0.92f, 0.95f, 0.5f));
+        var tumbler = m.Glass("Tumbler", new Color(0.8f, 0.84f, 0.88f));
         for (int i = 0; i < 3; i++) Cylinder($"Glass {i + 1}", bar, new Vector3(0.05f, 1.15f, -0.8f + i * 0.45f), 0.07f, 0.1f, tumbler);
     }
 
@@ -300,7 +302,8 @@ public static class WesternScene
             Cylinder($"Lamp Chain {i + 1}", t, new Vector3(p.X, H - 0.35f, p.Z), 0.015f, 0.7f, m.beam);
             Cylinder($"Lamp Shade {i + 1}", t, new Vector3(p.X, H - 0.75f, p.Z), 0.34f, 0.1f, m.brass);
             Cylinder($"Lamp Glass {i + 1}", t, new Vector3(p.X, H - 0.88f, p.Z), 0.16f, 0.18f, m.lampGlow);
-            PointLight(rt, $"Lamp Light {i + 1}", t, new Vector3(p.X, H - 1.0f, p.Z), Palette.LampLight, i == 0 ? 1.35f : 1.1f, 5.5f);
+            // Two of the three lamps cast light (as many lights as the lab, so the saloon costs no more to shade).
+            if (i != 1) PointLight(rt, $"Lamp Light {i + 1}", t, new Vector3(p.X, H - 1.0f, p.Z), Palette.LampLight, i == 0 ? 1.4f : 1.3f, 7f);
         }
     }
 
@@ -315,8 +318,6 @@ public static class WesternScene
             hinge.transform.localRotation = MathX.Euler(0, s == 0 ? -14 : 14, 0);
             float dir = s == 0 ? -1 : 1;
             Box("Leaf", hinge.transform, new Vector3(0, 1.25f, dir * 0.38f), new Vector3(0.04f, 0.9f, 0.76f), m.polished);
-            for (int k = 0; k < 4; k++)
-                Box($"Slat {k + 1}", hinge.transform, new Vector3(-0.025f, 1.45f - k * 0.12f, dir * 0.38f), new Vector3(0.01f, 0.05f, 0.66f), m.darkWood);
         }
     }
 
@@ -336,12 +337,12 @@ public static class WesternScene
         float hip = seated ? 0.5f : 0.9f;
         if (!seated)
         {
-            Cylinder("Leg L", t, new Vector3(-0.09f, 0.45f, 0), 0.12f, 0.9f, Mat(name + " Trousers", new Color(0.22f, 0.2f, 0.25f), m.portalWorld));
-            Cylinder("Leg R", t, new Vector3(0.09f, 0.45f, 0), 0.12f, 0.9f, Mat(name + " Trousers", new Color(0.22f, 0.2f, 0.25f), m.portalWorld));
+            Cylinder("Leg L", t, new Vector3(-0.09f, 0.45f, 0), 0.12f, 0.9f, m.trousers);
+            Cylinder("Leg R", t, new Vector3(0.09f, 0.45f, 0), 0.12f, 0.9f, m.trousers);
         }
         else
         {
-            Box("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), Mat(name + " Trousers", new Color(0.25f, 0.22f, 0.2f), m.portalWorld));
+            Box("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), m.trousers);
             Box("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), m.polished);
             Box("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), m.polished);
             foreach (var lx in new[] { -0.18f, 0.18f })
@@ -359,7 +360,7 @@ public static class WesternScene
         var hairGo = Primitives.Create(PrimitiveType.Sphere, "Hair", t, hair, collider: false);
         hairGo.transform.localPosition = new Vector3(0, hip + 0.83f, -0.035f);
         hairGo.transform.localScale = new Vector3(0.255f, 0.16f, 0.23f);
-        var eye = Mat(name + " Eyes", new Color(0.08f, 0.06f, 0.05f), m.portalWorld);
+        var eye = m.eyes;
         foreach (var ex in new[] { -0.045f, 0.045f })
         {
             var e = Primitives.Create(PrimitiveType.Sphere, "Eye", t, eye, collider: false);
@@ -430,9 +431,8 @@ public static class WesternScene
                     var place = new GameObject(rt, $"Place {places.Count + 1}", cardsFrame).transform;
                     place.localPosition = pos;
                     place.localRotation = MathX.Euler(0, yaw, 0);
-                    var outline = Mat("Place Outline", new Color(0.95f, 0.85f, 0.5f), m.portalWorld, emission: 0.6f, lit: false);
                     foreach (var (ox, oz, sx, sz) in new[] { (0f, 0.06f, 0.074f, 0.006f), (0f, -0.06f, 0.074f, 0.006f), (0.04f, 0f, 0.006f, 0.126f), (-0.04f, 0f, 0.006f, 0.126f) })
-                        Box("Outline", place, new Vector3(ox, 0.001f, oz), new Vector3(sx, 0.002f, sz), outline);
+                        Box("Outline", place, new Vector3(ox, 0.001f, oz), new Vector3(sx, 0.002f, sz), m.outline);
                     places.Add(place);
                 }
                 else Card(rt, cardsFrame, $"{Hands[p].player} Card {c + 1}", null, pos, yaw, m, collider: false);
