@@ -26,6 +26,7 @@ public sealed record DesktopOptions
     public int height { get; init; } = 1170;
     public string? configDir { get; init; }
     public string? font { get; init; }
+    public string? stage { get; init; }
     public bool panel { get; init; }
     public bool verbose { get; init; }
     /// <summary>Automation: the window size to switch to after a few frames.</summary>
@@ -53,7 +54,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
     public const string Help = Usage + """
@@ -80,6 +81,7 @@ public static class CommandLine
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
+          --stage NAME          stage a view of a world for screenshots and benches (see DevStages)
           --panel               open the host panel at start (F1 toggles it)
           --gpx FILE            replay a GPX track (or route) as the device position instead of the simulated walk
           --gpsd [HOST:PORT]    positions from a gpsd daemon (default 127.0.0.1:2947)
@@ -199,6 +201,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) return Fail("--config-dir needs a folder", out error);
                     options = options with { configDir = v };
+                    break;
+                }
+                case "--stage":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail("--stage needs a stage name", out error);
+                    options = options with { stage = v };
                     break;
                 }
                 case "--font":

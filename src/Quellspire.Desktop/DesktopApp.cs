@@ -122,6 +122,7 @@ internal sealed class DesktopApp : IDisposable
         if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
+        if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return GameLoop();
     }
@@ -188,7 +189,7 @@ internal sealed class DesktopApp : IDisposable
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;
-        while (!Raylib.WindowShouldClose() && !_quit)
+        while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             bool counting = frame >= _scriptEnd;
@@ -327,7 +328,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (_o.screenshot != null || _o.scene != null) DesktopLog.Warning("--bare runs no game: --scene and --screenshot are ignored.");
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !_quit)
+        while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();

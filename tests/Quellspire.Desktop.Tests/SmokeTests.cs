@@ -263,4 +263,30 @@ public sealed class SmokeTests : IDisposable
         Assert.Equal(2, r.exitCode);
         Assert.Contains("No scene named 'Atlantis'", r.stderr);
     }
+
+    [Fact]
+    public void A_staged_saloon_is_drawn_warm_and_an_unknown_stage_exits_two_naming_the_stages()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "saloon.png");
+        var r = Run("--stage", "saloon-inside", "--frames", "240", "--size", "540x1170", "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        long red = 0, blue = 0;
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.pixels.Length; i += 4 * 5)
+        {
+            red += png.pixels[i];
+            blue += png.pixels[i + 2];
+            colours.Add(png.pixels[i] << 16 | png.pixels[i + 1] << 8 | png.pixels[i + 2]);
+        }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+        // Planks, red wallpaper and amber lamps: inside the saloon, not the grey room outside its doorway.
+        Assert.True(red > 1.5 * blue, $"red {red} against blue {blue}: not the saloon's warm light");
+
+        var bad = Run("--stage", "moon-base", "--frames", "5");
+        Assert.Equal(2, bad.exitCode);
+        Assert.Contains("Unknown stage 'moon-base'", bad.stderr);
+        Assert.Contains("saloon-inside", bad.stderr);
+    }
 }

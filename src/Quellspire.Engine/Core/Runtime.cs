@@ -25,6 +25,10 @@ public sealed partial class Runtime
     public HostBridge Bridge { get; }
     public ServiceSet Services { get; }
 
+    /// <summary>Set when the game asks to end the process (a "Quit" button); the host program ends its loop.</summary>
+    public bool quitRequested { get; private set; }
+    public void Quit() => quitRequested = true;
+
     /// <summary>Called in the render slot of the frame (the desktop draws here).</summary>
     public Action<Runtime>? Render { get; set; }
 

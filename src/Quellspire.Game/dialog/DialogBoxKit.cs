@@ -42,7 +42,7 @@ public static class DialogBoxKit
         // Audio: effects first (in the order given), then one voice per line of the prefix.
         var audioGo = new GameObject(rt, "Audio Controller", null);
         var am = audioGo.AddComponent<AudioManager>();
-        var sounds = GameSounds.Sounds(effects);
+        var sounds = GameSounds.Sounds(effects, rt);
         sounds.AddRange(VoiceSynth.SoundsForPrefix(rt, levelName));
         foreach (var s in sounds) if (s.name.Length > 0 && char.IsUpper(s.name[0])) { s.volume = 0.9f; s.pitchVariance = 0.04f; }
         am.sounds = sounds.ToArray();

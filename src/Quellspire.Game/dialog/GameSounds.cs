@@ -10,7 +10,7 @@ public static class GameSounds
 {
     /// <summary>Every effect name the game plays.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        ["beep", "error", "close", "detect", "pickup", "static", "ring", "gear", "grind", "crunch", "endRiser", "alarm!"];
+        ["beep", "error", "close", "detect", "pickup", "static", "ring", "gear", "grind", "crunch", "endRiser", "alarm!", "cardSlide", "curtain", "plug"];
 
     static GameSounds()
     {
@@ -18,7 +18,7 @@ public static class GameSounds
         {
             ["beep"] = Beep, ["error"] = Error, ["close"] = Close, ["detect"] = Detect, ["pickup"] = Pickup,
             ["static"] = Static, ["ring"] = Ring, ["gear"] = Gear, ["grind"] = Grind, ["crunch"] = Crunch,
-            ["endRiser"] = EndRiser, ["alarm!"] = Alarm,
+            ["endRiser"] = EndRiser, ["alarm!"] = Alarm, ["cardSlide"] = CardSlide, ["curtain"] = Curtain, ["plug"] = Plug,
         };
         foreach (var n in Names) SoundBank.Register(n, synths[n]);
     }
@@ -33,13 +33,31 @@ public static class GameSounds
         return SoundBank.Create(name);
     }
 
-    /// <summary>Audio-manager sounds for the known names among <paramref name="names"/>, in order.</summary>
-    public static List<Sound> Sounds(IEnumerable<string> names)
+    /// <summary>
+    /// A recorded file "sounds/NAME.wav" from the content folder when there is one, else the synthesized
+    /// clip; null for an unknown name.
+    /// </summary>
+    public static AudioClip? Create(string name, Runtime? runtime)
+    {
+        var content = runtime?.Services.Content;
+        var path = "sounds/" + name + ".wav";
+        if (content != null && content.Exists(path))
+        {
+            var bytes = content.ReadBytes(path);
+            var clip = bytes == null ? null : WavReader.Decode(name, bytes, out _);
+            if (clip != null) return clip;
+            runtime!.Log.Warning($"Sound file '{path}' could not be read; using the synthesized sound.");
+        }
+        return Create(name);
+    }
+
+    /// <summary>Audio-manager sounds for the known names among <paramref name="names"/>, in order (files first, see <see cref="Create(string, Runtime?)"/>).</summary>
+    public static List<Sound> Sounds(IEnumerable<string> names, Runtime? runtime = null)
     {
         var list = new List<Sound>();
         foreach (var n in names)
         {
-            var clip = Create(n);
+            var clip = Create(n, runtime);
             if (clip != null) list.Add(new Sound { name = n, clip = clip, loop = false });
         }
         return list;
@@ -164,6 +182,33 @@ public static class GameSounds
         var s = SoundBank.Buffer(1.0f);
         for (int k = 0; k < 4; k++)
             SoundBank.Tone(s, k * 0.125f, 0.08f, 2093f, 2093f, 0.5f, 0.003f, 0.01f, [1f, 0f, 0.3f, 0f, 0.15f]);
+        return s;
+    }
+
+    /// <summary>A card pushed across felt: a short soft swish.</summary>
+    private static float[] CardSlide()
+    {
+        var s = SoundBank.Buffer(0.28f);
+        SoundBank.Noise(s, 0.005f, 0.26f, 0.7f, 0.35f, t => SoundBank.Env(t, 0.26f, 0.03f, 0.15f), 61);
+        return s;
+    }
+
+    /// <summary>A curtain drawn along its rod: a long swoosh with the rings rattling.</summary>
+    private static float[] Curtain()
+    {
+        var s = SoundBank.Buffer(0.9f);
+        SoundBank.Noise(s, 0.005f, 0.85f, 0.6f, 0.2f, t => SoundBank.Env(t, 0.85f, 0.15f, 0.35f), 67);
+        for (int k = 0; k < 5; k++)
+            SoundBank.Tone(s, 0.05f + k * 0.14f, 0.05f, 2600f + 150f * k, 2500f + 150f * k, 0.18f, 0.002f, 0.04f, [1f, 0.4f]);
+        return s;
+    }
+
+    /// <summary>A plug pulled from its socket: a click and a low thunk.</summary>
+    private static float[] Plug()
+    {
+        var s = SoundBank.Buffer(0.3f);
+        SoundBank.Noise(s, 0.005f, 0.03f, 0.8f, 0.9f, t => SoundBank.Env(t, 0.03f, 0.001f, 0.02f), 71);
+        SoundBank.Tone(s, 0.02f, 0.25f, 140f, 90f, 0.7f, 0.004f, 0.2f, [1f, 0.5f, 0.2f]);
         return s;
     }
 }

@@ -53,6 +53,10 @@ public static class GameScenes
         [MapScene.Name] = MapScene.Build,
         [CompassScene.Name] = CompassScene.Build,
         [YouGotAScene.Name] = YouGotAScene.Build,
+        [WesternDemoScene.Name] = WesternDemoScene.Build,
+        [SceneNames.Bedroom] = BedroomScene.BuildScene,
+        [SceneNames.Epilogue] = EpilogueScenes.BuildEpilogue,
+        [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

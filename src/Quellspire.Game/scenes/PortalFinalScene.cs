@@ -18,6 +18,8 @@ public static class PortalFinalScene
     public static List<Template> ThemedContents() =>
     [
         FutureScene.Template(),
+        WesternScene.Template(),
+        BedroomScene.Template(),
     ];
 
     public static void Build(Runtime rt)

@@ -52,10 +52,8 @@ public sealed class ForceCompleteTable
         .Register(PuzzleIds.PirateCoins, ForceComplete.NotBuilt("SkullsController", "SkullController", "debugWinCointoss"))
         .Register(PuzzleIds.EgyptTomb, ForceComplete.NotBuilt("TombController", "TileController", "youWin"))
         .Register(PuzzleIds.EgyptPyramid, ForceComplete.NotBuilt("Pyramids of Hanoi 3D", "TowerController3d", "DebugWin"))
-        .Register(PuzzleIds.WesternPiano, ForceComplete.NotBuilt("Puzzle Manager", "PianoPuzzlesManager", "DebugWin"))
-        .Register(PuzzleIds.BedroomPower, ForceComplete.All(
-            ForceComplete.NotBuilt("OutletController", "UnplugClock", "debugPlugSkip"),
-            ForceComplete.NotBuilt("CurtainController", "CloseCurtain", "debugCurtainSkip")))
+        .Register(PuzzleIds.WesternPiano, ForceComplete.On<PianoPuzzlesManager>(PianoManager.ObjectName, c => c.DebugWin()))
+        .Register(PuzzleIds.BedroomPower, ForceComplete.All(ForceComplete.On<UnplugClock>(UnplugClock.ObjectName, c => c.debugPlugSkip()), ForceComplete.On<CloseCurtain>(CloseCurtain.ObjectName, c => c.debugCurtainSkip())))
         .Register(PuzzleIds.BedroomComplete, ForceComplete.Run(m => m.SceneManager.LoadScene(SceneNames.Epilogue)));
 }
 

@@ -1,0 +1,169 @@
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Puzzles.PirateEgypt;
+using Quellspire.Game.Session.Bridge;
+using Quellspire.Game.Session.Data;
+
+namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
+
+/// <summary>
+/// Follows the played notes against the melody from its start. A note is a letter 'A' to 'G' and a
+/// key colour; both must match. A wrong note restarts the count, at 1 when it is the melody's first.
+/// </summary>
+public sealed class PianoManager : Component
+{
+    public const string ObjectName = "Puzzle Manager";
+
+    public bool requireSheets = true;
+    public bool sheetsSolved;
+    public char[] correctAnswer = [];
+    public char[] correctColours = [];
+    public int counter;
+    public bool dialogFinished;
+    public Action? onPuzzleComplete;
+
+    public void setOnPuzzleComplete(Action callback) => onPuzzleComplete = callback;
+
+    public void AddNotesToList(char note, char colour)
+    {
+        if (requireSheets && !sheetsSolved)
+        {
+            Debug.Log("Solve Sheets First");
+            return;
+        }
+        Debug.Log("Getting " + note + " " + colour);
+        if (correctAnswer.Length == 0 || correctColours.Length != correctAnswer.Length)
+        {
+            Debug.Warning($"Piano: the melody has {correctAnswer.Length} notes and {correctColours.Length} colours; the note is not judged.");
+            return;
+        }
+        // Once the whole melody is matched the count starts over; the next note is judged from the start.
+        if (counter >= correctAnswer.Length) counter = 0;
+        if (note == correctAnswer[counter] && colour == correctColours[counter])
+        {
+            counter++;
+            Debug.Log("Correct, counter is " + counter);
+            if (counter == correctAnswer.Length)
+            {
+                Debug.Log("YOU WIN PIANO");
+                onPuzzleComplete?.Invoke();
+            }
+        }
+        else if (note == correctAnswer[0] && colour == correctColours[0])
+        {
+            Debug.Log("Incorrect, but first key");
+            counter = 1;
+        }
+        else
+        {
+            Debug.Log("Incorrect, for SHAME");
+            counter = 0;
+        }
+    }
+}
+
+/// <summary>
+/// Joins the piano and the torn sheets and ends the saloon's puzzles: the session flags, the dialog
+/// reopened and the report "WesternPiano". One completion of either part runs the ending at most once:
+/// the piano-only branch does not repeat an ending that the same completion has just run.
+/// </summary>
+public sealed class PianoPuzzlesManager : Component
+{
+    public LocalizedDialogController? ldc;
+    public PianoManager? pianoManager;
+    public DragSheetsManager? dragSheetsManager;
+    public bool isSheetsPuzzleSolved;
+    public bool isPianoPuzzleSolved;
+    public bool justPianoRequired;
+
+    /// <summary>How many times the ending ran (flags, dialog, report).</summary>
+    public int endings { get; private set; }
+
+    protected override void Start()
+    {
+        pianoManager ??= GetComponent<PianoManager>();
+        if (pianoManager != null)
+        {
+            pianoManager.setOnPuzzleComplete(handlePianoSolved);
+            pianoManager.requireSheets = !justPianoRequired;
+        }
+        dragSheetsManager?.setOnPuzzleComplete(handleSheetsPuzzleSolved);
+    }
+
+    public void handlePianoSolved()
+    {
+        isPianoPuzzleSolved = true;
+        bool ended = checkAllPuzzleSolved();
+        if (justPianoRequired && !ended) Ending();
+    }
+
+    public void handleSheetsPuzzleSolved()
+    {
+        isSheetsPuzzleSolved = true;
+        if (pianoManager != null) pianoManager.sheetsSolved = true;
+        checkAllPuzzleSolved();
+    }
+
+    /// <summary>Runs the ending when both parts are solved; says whether it did.</summary>
+    public bool checkAllPuzzleSolved()
+    {
+        if (!isSheetsPuzzleSolved || !isPianoPuzzleSolved) return false;
+        Ending();
+        return true;
+    }
+
+    private void Ending()
+    {
+        endings++;
+        Data.completeB = true;
+        Data.westernComplete = true;
+        ldc?.openDialogPrinter();
+        HostMessages.Send(runtime, PuzzleIds.WesternPiano);
+    }
+
+    /// <summary>The host's skip: flags and the dialog, no report; neither part is marked solved.</summary>
+    public void DebugWin()
+    {
+        Data.completeB = true;
+        Data.westernComplete = true;
+        ldc?.openDialogPrinter();
+    }
+}
+
+/// <summary>One piano key: a tap sounds its note, feeds the matcher and summons the note visual.</summary>
+public sealed class PlayNote : Component
+{
+    public AudioSource? source;
+    public char note;
+    public char colour;
+    public Template? aNote, bNote, cNote, dNote, eNote, fNote, gNote;
+    public PianoManager? pm;
+
+    protected override void Start() => source = GetComponent<AudioSource>();
+
+    public override void OnPointerDown(PointerEventData e) => Press();
+
+    public void Press()
+    {
+        if (pm == null || !pm.dialogFinished) return;
+        if (source?.clip != null) source.PlayOneShot(source.clip);
+        pm.AddNotesToList(note, colour);
+        var visual = note switch
+        {
+            'A' => aNote, 'B' => bNote, 'C' => cNote, 'D' => dNote, 'E' => eNote, 'F' => fNote, 'G' => gNote,
+            _ => null,
+        };
+        if (visual != null) Instantiate(visual, transform);
+    }
+}
+
+/// <summary>Unlocks the piano's keys once the introductory dialog is over.</summary>
+public sealed class ActivatePiano : Component
+{
+    protected override void Start()
+    {
+        var pm = FindObject(PianoManager.ObjectName)?.GetComponent<PianoManager>();
+        if (pm != null) pm.dialogFinished = true;
+        else Debug.Warning("ActivatePiano: no PianoManager on \"Puzzle Manager\".");
+    }
+}

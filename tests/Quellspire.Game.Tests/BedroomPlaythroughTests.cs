@@ -1,0 +1,256 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>The finale in the "Bedroom" scene: the caught scientist, the clock's power, the countdown, the wires, the epilogues.</summary>
+[Collection(SessionCollection.Name)]
+public class BedroomPlaythroughTests
+{
+    private static readonly Vector2 EmptySpot = new(60, 140);
+
+    private static WorldWalk Caught()
+    {
+        var w = WorldWalk.Open(SceneNames.Bedroom);
+        w.Place(BedroomScene.TemplateName);
+        Assert.Null(w.h.Find(PortalKit.PortalName));
+        var lines = w.ReadUntilClosed();
+        Assert.Equal(12, lines.Count);
+        Assert.StartsWith("All right, all right!", lines[0]);
+        Assert.StartsWith("Then cut the right wire", lines[^1]);
+        Assert.NotNull(w.h.Find(PortalKit.PortalName));
+        Assert.True(PlayerData.sceneRestart);
+        w.WalkIn();
+        Assert.True(w.h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
+        return w;
+    }
+
+    private static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
+    private static BedroomManager Manager(WorldWalk w) => BedroomManager.Of(w.h.Runtime)!;
+    private static GameObject CloseUp(WorldWalk w) => Manager(w).clock!;
+
+    private static void StandBefore(WorldWalk w, GameObject go, Vector3 offset)
+    {
+        w.WalkTo(Local(w, go) + offset);
+        w.LookAt(go);
+        w.h.Step();
+    }
+
+    private static bool Hittable(WorldWalk w, string name) =>
+        w.h.Find(name) is { } go && go.GetComponent<Collider>() is { enabled: true } && w.h.Runtime.Pointer.Pick(w.h.ScreenPointOf(go), out _) == go;
+
+    /// <summary>Turns the close-up with one-finger drags from an empty spot until the named part can be tapped.</summary>
+    private static void TurnUntil(WorldWalk w, string part, Vector2 step)
+    {
+        for (int i = 0; i < 24 && !Hittable(w, part); i++) w.h.Drag(EmptySpot, EmptySpot + step, 6);
+        Assert.True(Hittable(w, part), $"{part} never came into view");
+    }
+
+    private static void CutPower(WorldWalk w)
+    {
+        var h = w.h;
+        int sent = h.Sent.Count;
+        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
+        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
+        Assert.False(CloseUp(w).activeSelf, "plugged in: no close-up");
+        h.LookAt(w.SessionOf(h.Get("Outlet Plate")));
+        h.Step();
+        h.Tap("Outlet Plate");
+        Assert.Equal("Battery Mode Enabled", Manager(w).clockText!.text);
+
+        w.LookAt(h.Get(BedroomClock.BedsideClockName));
+        h.Step();
+        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
+        Assert.True(CloseUp(w).activeSelf);
+        foreach (var part in BedroomClock.CoverPartNames.Concat(BedroomClock.BatteryNames))
+        {
+            TurnUntil(w, part, new Vector2(40, 0));
+            h.Tap(part);
+        }
+        Assert.False(CloseUp(w).activeSelf, "both batteries out: the close-up goes");
+        Assert.Equal("Solar Mode Enabled", Manager(w).clockText!.text);
+        Assert.Equal(sent, h.Sent.Count);
+
+        StandBefore(w, h.Get(CloseCurtain.ObjectName).transform.Find("Curtain Hit Area")!.gameObject, new Vector3(1.2f, 0, 0));
+        h.Tap(h.Get(CloseCurtain.ObjectName).transform.Find("Curtain Hit Area")!.gameObject);
+        Assert.Equal("BedroomPower", h.Sent.Skip(sent).Single());
+        h.Step();
+        Assert.Equal("Backup Power Disabled. Emergency Alarm In 60", Manager(w).clockText!.text);
+    }
+
+    /// <summary>Brings up the close-up in the wire phase, tips it to show the wires, and reads the lit lamp.</summary>
+    private static string OpenWires(WorldWalk w)
+    {
+        var h = w.h;
+        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
+        if (!CloseUp(w).activeSelf) h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
+        Assert.True(CloseUp(w).activeSelf);
+        TurnUntil(w, BedroomClock.WireNames[1], new Vector2(0, 30)); // an upward drag tips the top toward the player
+        var lamps = h.Get("Switch Lamps").GetComponent<SwitchLamps>()!;
+        int lit = lamps.lamps.FindIndex(l => l.renderer.sharedMaterial == l.lit);
+        Assert.InRange(lit, 0, 2);
+        return BedroomClock.WireNames[lit];
+    }
+
+    private static void ReadEpilogueToTheMap(WorldWalk w)
+    {
+        var h = w.h;
+        Assert.Equal(SceneNames.Epilogue2, h.ActiveScene.name);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
+        // The last line ("Case closed.") is typed, then the end card takes the box's place.
+        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
+        Assert.False(h.BoxVisible);
+        Assert.Contains(h.ShownTexts(), t => t.StartsWith("Case closed.", StringComparison.Ordinal));
+        Assert.Contains("THE END", h.ShownTexts());
+        h.Tap(EpilogueScenes.MapButtonName);
+        h.Step(2);
+        Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+        Assert.Equal("", Data.currentScene);
+    }
+
+    [Fact]
+    public void By_input_only_the_scientist_the_power_the_countdown_and_the_right_wire_lead_to_the_epilogue()
+    {
+        var w = Caught();
+        var h = w.h;
+        CutPower(w);
+        h.StepSeconds(3f);
+        Assert.InRange(Manager(w).countdownTimer, 56, 57);
+        var right = OpenWires(w);
+        h.Tap(right);
+        Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
+        Assert.Contains(h.Played, p => p.clip == "endRiser");
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
+        Assert.True(h.Drawn("Cover Title"));
+        Assert.DoesNotContain(h.Played, p => p.clip == "alarm!");
+        ReadEpilogueToTheMap(w);
+        Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
+    }
+
+    [Fact]
+    public void With_the_hosts_skips_the_batteries_still_report_the_power_and_the_last_skip_plays_both_epilogues()
+    {
+        var w = Caught();
+        var h = w.h;
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.BedroomPower);
+        h.Step();
+        Assert.Empty(h.Sent);
+        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
+        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
+        foreach (var part in BedroomClock.CoverPartNames.Concat(BedroomClock.BatteryNames))
+        {
+            TurnUntil(w, part, new Vector2(40, 0));
+            h.Tap(part);
+        }
+        Assert.Equal(["BedroomPower"], h.Sent);
+
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.BedroomComplete);
+        h.Step(2);
+        Assert.Equal(SceneNames.Epilogue, h.ActiveScene.name);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 20f));
+        h.StepSeconds(70f); // the kept manager counts nothing down once the bedroom is gone
+        Assert.DoesNotContain(h.Played, p => p.clip == "alarm!");
+        ReadEpilogueToTheMap(w);
+        Assert.Equal(["BedroomPower"], h.Sent);
+    }
+
+    [Fact]
+    public void Losing_to_the_countdown_and_a_wrong_wire_then_the_right_wire_still_wins()
+    {
+        var w = Caught();
+        var h = w.h;
+        CutPower(w);
+        h.StepSeconds(60.5f);
+        Assert.Equal(1, h.Played.Count(p => p.clip == "alarm!"));
+        Assert.True(h.Get(BedroomClock.PopupName).transform.localScale.X > 0.9f);
+        Assert.EndsWith("In 0", Manager(w).clockText!.text);
+        var right = OpenWires(w);
+        h.Tap(BedroomClock.WireNames.First(n => n != right));
+        Assert.Equal(2, h.Played.Count(p => p.clip == "alarm!"));
+        h.Tap(right);
+        Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
+    }
+
+    [Fact]
+    public void A_second_visit_starts_afresh_and_nothing_of_the_first_acts_on_it()
+    {
+        var w = Caught();
+        var h = w.h;
+        var kept = Manager(w);
+        CutPower(w);
+        h.StepSeconds(2f);
+        h.SendHost("FlutterSceneManager", "LoadScene", SceneNames.Bedroom);
+        h.Step(2);
+        Assert.Equal(SceneNames.Bedroom, h.ActiveScene.name);
+        h.WaitForTracking();
+        w.Place(BedroomScene.TemplateName);
+        h.Step(3);
+        // The portal has been revealed before: the scientist is gone and the doorway stands open.
+        Assert.Null(h.Find(BedroomScene.ScientistName));
+        Assert.NotNull(h.Find(PortalKit.PortalName));
+        Assert.Same(kept, Manager(w));
+        Assert.Single(h.Runtime.FindObjectsOfType<BedroomManager>());
+        Assert.Equal(60, kept.countdownTimer);
+        Assert.Equal("", kept.gameState);
+        h.StepSeconds(65f);
+        Assert.Equal(60, kept.countdownTimer);
+        Assert.DoesNotContain(h.Played, p => p.clip == "alarm!");
+        Assert.Equal(["BedroomPower"], h.Sent);
+
+        Assert.Equal(12, w.ReadUntilClosed().Count);
+        w.WalkIn();
+        CutPower(w);
+        Assert.Equal(["BedroomPower", "BedroomPower"], h.Sent);
+        h.Tap(OpenWires(w));
+        Assert.Equal(["BedroomPower", "BedroomPower", "BedroomComplete"], h.Sent);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
+        Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
+    }
+}
+
+/// <summary>Route B's end: the saloon (skipped by the host), the reward with all the notes, the bedroom by input, the end card.</summary>
+[Collection(SessionCollection.Name)]
+public class StoryEndTests
+{
+    [Fact]
+    public void After_the_saloon_the_full_map_leads_to_the_bedroom_and_the_story_ends_on_the_map()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Western);
+        var h = w.h;
+        Data.egyptComplete = true; // route A is done
+        w.Place(WesternScene.TemplateName);
+        w.WalkIn();
+        Assert.Equal(10, w.ReadUntilClosed().Count);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.WesternPiano);
+        h.Step();
+        w.ReadUntilClosed();
+        h.Step(2);
+        Assert.Equal(SceneNames.YouGotAScene, h.ActiveScene.name);
+
+        // "FullMap1" … "FullMap3": the last line loads the bedroom.
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 3 && h.ActiveScene.name == SceneNames.YouGotAScene; i++) { h.ReadAndDismissLine(); h.Step(2); }
+        Assert.Equal(SceneNames.Bedroom, h.ActiveScene.name);
+
+        h.WaitForTracking();
+        w.Place(BedroomScene.TemplateName);
+        Assert.Equal(12, w.ReadUntilClosed().Count);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.BedroomComplete);
+        h.Step(2);
+        Assert.Equal(SceneNames.Epilogue, h.ActiveScene.name);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 20f));
+        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
+        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
+        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
+        h.Tap(EpilogueScenes.MapButtonName);
+        h.Step(2);
+        Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+        Assert.Empty(h.Sent);
+    }
+}

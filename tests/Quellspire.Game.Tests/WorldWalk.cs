@@ -1,0 +1,91 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>A player in a placed world: open a scene, place its content, walk, look and drag by input only.</summary>
+internal sealed class WorldWalk
+{
+    public static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
+    public readonly Harness h;
+    public GameObject content = null!;
+
+    private WorldWalk(Harness h) => this.h = h;
+
+    /// <summary>The game with the named scene loaded and tracking; <paramref name="currentScene"/> picks the portal's content.</summary>
+    public static WorldWalk Open(string scene, string? currentScene = null, int seed = 12345)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        Quellspire.Game.Puzzles.FutureWesternBedroom.BedroomManager.ResetStatics();
+        Data.currentScene = currentScene;
+        var h = Harness.ForGame(seed: seed);
+        h.Load(scene);
+        h.Step();
+        h.WaitForTracking();
+        return new WorldWalk(h);
+    }
+
+    public GameObject Place(string templateName)
+    {
+        h.DetectSurface("Floor", FloorSpot);
+        h.TapSession(FloorSpot);
+        content = h.Get(templateName + "(Clone)");
+        return content;
+    }
+
+    /// <summary>Session point of a point in the placed content's own frame.</summary>
+    public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
+    public Vector3 SessionOf(GameObject go) => h.AROrigin.WorldToSession(go.transform.position);
+
+    /// <summary>Walks at 1 m/s in a straight line to a content-frame point, facing along the walk.</summary>
+    public void WalkTo(Vector3 contentLocal)
+    {
+        var pose = h.DevicePose;
+        var from = pose.sessionPosition;
+        var target = Session(contentLocal);
+        var to = new Vector3(target.X, from.Y, target.Z);
+        var d = to - from;
+        if (d.Length() < 1e-4f) return;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
+        for (int i = 1; i <= frames; i++)
+        {
+            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
+            h.Step();
+        }
+    }
+
+    /// <summary>Walks in through the doorway (which stands at the content's origin facing +z).</summary>
+    public void WalkIn()
+    {
+        WalkTo(new Vector3(0, 0, 1.2f));
+        WalkTo(new Vector3(0, 0, -0.8f));
+    }
+
+    public void LookAt(GameObject go) => h.LookAt(SessionOf(go));
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = h.Runtime.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Reads and dismisses lines until the box closes (a "^" or "&amp;" line) or the scene changes; returns the lines.</summary>
+    public List<string> ReadUntilClosed(float maxSeconds = 240)
+    {
+        var read = new List<string>();
+        var scene = h.ActiveScene;
+        var ldc = h.DialogController;
+        if (!h.StepUntil(() => h.BoxVisible, 20f)) throw new InvalidOperationException("The dialog never opened.");
+        while (h.ActiveScene == scene && !ldc.printerClosed && read.Count < 40)
+        {
+            read.Add(h.ReadAndDismissLine(maxSeconds));
+            h.Step(2);
+        }
+        return read;
+    }
+}
