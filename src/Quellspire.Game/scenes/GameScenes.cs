@@ -57,6 +57,7 @@ public static class GameScenes
         [SceneNames.Bedroom] = BedroomScene.BuildScene,
         [SceneNames.Epilogue] = EpilogueScenes.BuildEpilogue,
         [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
+        [PirateARTestScene.Name] = PirateARTestScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

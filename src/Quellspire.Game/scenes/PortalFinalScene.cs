@@ -20,6 +20,7 @@ public static class PortalFinalScene
         FutureScene.Template(),
         WesternScene.Template(),
         BedroomScene.Template(),
+        PirateScene.Template(),
     ];
 
     public static void Build(Runtime rt)
