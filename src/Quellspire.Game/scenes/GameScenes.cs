@@ -58,6 +58,7 @@ public static class GameScenes
         [SceneNames.Epilogue] = EpilogueScenes.BuildEpilogue,
         [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
         [PirateARTestScene.Name] = PirateARTestScene.Build,
+        [EgyptSceneTestScene.Name] = EgyptSceneTestScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

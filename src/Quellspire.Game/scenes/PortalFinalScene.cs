@@ -21,6 +21,7 @@ public static class PortalFinalScene
         WesternScene.Template(),
         BedroomScene.Template(),
         PirateScene.Template(),
+        EgyptScene.Template(),
     ];
 
     public static void Build(Runtime rt)
