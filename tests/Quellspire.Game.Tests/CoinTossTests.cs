@@ -45,7 +45,7 @@ public class CoinTossTests
         var box = DialogBoxKit.Build(rt, "Pirate", FutureScene.Robot, []);
         box.controller.gameObject.name = SpawnBall.DialogObjectName;
         var am = box.audio;
-        am.sounds = [.. am.sounds, new Sound { name = "close", clip = SoundBank.Create("close")! }];
+        am.sounds = [.. am.sounds, new Sound { name = "close", clip = GameSounds.Create("close")! }];
 
         var cave = new GameObject(rt, SpawnBall.CaveName, null);
         cave.transform.position = new Vector3(0, 0, 3);

@@ -35,8 +35,7 @@ public class EgyptTombTests
         WalkTo(h, run.Session(new Vector3(0, 0, 0.4f)));
         WalkTo(h, run.Session(new Vector3(0, 0, -1.15f)));
         Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
-        for (int n = 1; n <= 6; n++) Assert.Equal(Data.dialogEN["Egypt" + n].TrimStart('^'), h.ReadAndDismissLine());
-        Assert.False(h.BoxVisible);
+        Assert.Null(h.Runtime.FindObjectOfType<Quellspire.Game.Dialog.LocalizedDialogController>());
         return run;
     }
 

@@ -32,7 +32,7 @@ public class TombTileTests
     {
         var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        var am = FutureLabKit.EffectsAudio(rt, "grind");
+        var am = WorldKit.EffectsAudio(rt, "grind");
         var canvas = UiFactory.CreateCanvas(rt, "Tomb Canvas");
         var start = UiFactory.CreateText(canvas.transform, TileController.ObjectName, "☥", 60, new Vector2(0.5f), new Vector2(-300, 0), new Vector2(100, 100), TextAnchor.MiddleCenter, Color.white);
         var c = start.gameObject.AddComponent<TileController>();

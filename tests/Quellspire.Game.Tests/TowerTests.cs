@@ -37,7 +37,7 @@ public class TowerTests
     private static void Build(Runtime rt)
     {
         Camera(rt);
-        var am = FutureLabKit.EffectsAudio(rt, "crunch", "grind");
+        var am = WorldKit.EffectsAudio(rt, "crunch", "grind");
         var c = new GameObject(rt, TowerController3d.ObjectName, null).AddComponent<TowerController3d>();
         c.audiomanager = am;
         c.SetModels(name => new Template(name, r => new GameObject(r, name, null)));
@@ -171,7 +171,7 @@ public class TowerTests
     private static void BuildFlat(Runtime rt)
     {
         Camera(rt);
-        var am = FutureLabKit.EffectsAudio(rt, "crunch");
+        var am = WorldKit.EffectsAudio(rt, "crunch");
         var c = new GameObject(rt, "Flat Tower", null).AddComponent<TowerController>();
         c.audiomanager = am;
         c.SetPictures(name => new Sprite(name, null));

@@ -63,14 +63,6 @@ public static class DialogStore
         ("Future10", "PLEASE HURRY. THE PROFESSOR FORGOT TO FEED HIS CAT."),
         ("Future11", "*GOODBYE, AGENT. END OF TRANSMISSION."),
 
-        // Egyptian tomb: Nefer, keeper of the tomb, before the pyramid stones and the traced name.
-        ("Egypt1", "Who walks into the tomb of the falcon god? Ah. Another traveller from the tear in the sky."),
-        ("Egypt2", "I am Nefer, keeper of this tomb. A pale man in a white coat came before you."),
-        ("Egypt3", "He tried to open the sarcophagus, and the tomb swallowed a page of his notes as he fled."),
-        ("Egypt4", "The sarcophagus sleeps below the floor. Only the pyramid stones can raise it."),
-        ("Egypt5", "Carry the four stones from the first pillar to the third, one at a time. A large stone never rests on a smaller one."),
-        ("Egypt6", "^When the tomb rises, trace the god's name on its tiles, starting at the ankh. The cartouche on the wall spells it."),
-
         // Pirate cave: Captain Blackwake before the skulls, before the coin toss, and after it.
         ("Pirate1", "Arr! Who goes there? Another landlubber fallin' out of thin air?"),
         ("Pirate2", "I be Captain Morwenna Blackwake, terror of the seven seas. Mind yer step."),

@@ -4,7 +4,7 @@ using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Session.Data;
-using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -18,10 +18,6 @@ namespace Quellspire.Game.Scenes;
 public static class EgyptScene
 {
     public const string TemplateName = ThemedContentNames.Egypt;
-    public const string DialogPrefix = "Egypt";
-    public static readonly Look NeferLook = new(new Color(0.62f, 0.42f, 0.28f), new Color(0.06f, 0.05f, 0.05f), new Color(0.95f, 0.93f, 0.86f),
-        new Color(0.95f, 0.75f, 0.25f), longHair: true);
-    public static readonly Speaker Keeper = new("Nefer", NeferLook, "Keeper of the tomb");
 
     /// <summary>The name traced on the tomb's tiles; the cartouche on the back wall spells it in glyphs.</summary>
     public const string TracedWord = "HORUS";
@@ -44,23 +40,24 @@ public static class EgyptScene
     {
         var root = new GameObject(rt, doorway ? TemplateName : "EgyptSceneTest content", null);
         bool pw = doorway;
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Keeper, ["crunch", "grind"]);
-        box.controller.Prefab = [new Template("Pyramid Stones", r => new GameObject(r, "Pyramid Stones", null))];
+        // The story store has no lines for the tomb: the chamber's carvings say what to do, and no dialog box opens.
+        var audio = EffectsAudio(rt, "crunch", "grind");
         OnlyInside? inside = null;
+        PortalManager? portal = null;
         if (doorway)
         {
-            var portal = FutureScene.Doorway(rt, root.transform, oneWay: false);
+            portal = PortalKit.Doorway(rt, root.transform, oneWay: false, TombPalette.DoorFrame, TombPalette.DoorGlow);
             inside = portal.GetComponent<OnlyInside>()!;
-            inside.ldc = box.controller;
         }
-        else root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
         var chamber = new GameObject(rt, "Tomb Chamber", root.transform);
         var c = Colors(pw);
         Chamber(rt, chamber.transform, c, doorway);
-        var tomb = Sarcophagus(rt, chamber.transform, c, pw, box.audio, raised: false);
-        var puzzle = Pyramid(rt, chamber.transform, root.transform, c, box.audio, inside, tomb);
+        var tomb = Sarcophagus(rt, chamber.transform, c, pw, audio, raised: false);
+        var puzzle = Pyramid(rt, chamber.transform, root.transform, c, audio, inside, tomb);
+        Inscriptions(rt, chamber.transform, pw);
         if (inside != null) inside.objects = [.. inside.objects, puzzle];
+        if (portal != null) PortalKit.SolidInside(portal, chamber.transform);
         return root;
     }
 
@@ -70,38 +67,59 @@ public static class EgyptScene
         Material band, Material cartouche, Material gold, Material lapis, Material granite, Material flame, Material wood, Material linen,
         Material skin, Material hair, Material bronze, Material lidStone, Material paint);
 
+    /// <summary>The tomb's surfaces (ART.md): sandstone, painted plaster, lapis and gold, torch flame.</summary>
+    public static class TombPalette
+    {
+        public static readonly Surface Sandstone = new("Sandstone", new Color(0.80f, 0.66f, 0.45f), 0.9f, TextureKind.Stone);
+        public static readonly Surface SandstoneWarm = new("Sandstone Warm", new Color(0.76f, 0.60f, 0.40f), 0.9f, TextureKind.Stone);
+        public static readonly Surface SandstonePale = new("Sandstone Pale", new Color(0.84f, 0.72f, 0.52f), 0.9f, TextureKind.Stone);
+        public static readonly Surface Shadow = new("Sandstone Shadow", new Color(0.45f, 0.36f, 0.25f), 0.95f, TextureKind.Stone);
+        public static readonly Surface Floor = new("Tomb Floor", new Color(0.66f, 0.54f, 0.38f), 0.85f, TextureKind.Tile);
+        public static readonly Surface Sand = new("Drift Sand", new Color(0.86f, 0.74f, 0.52f), 0.95f, TextureKind.Sand);
+        public static readonly Surface Ceiling = new("Night Ceiling", new Color(0.08f, 0.12f, 0.30f), 0.85f, TextureKind.Plaster);
+        public static readonly Surface Star = Surface.Glow("Painted Star", new Color(1f, 0.85f, 0.35f), 0.6f);
+        public static readonly Surface Plaster = new("Painted Plaster", new Color(0.85f, 0.78f, 0.62f), 0.85f, TextureKind.Plaster);
+        public static readonly Surface Gold = new("Gold Leaf", new Color(0.95f, 0.78f, 0.30f), 0.2f, TextureKind.Metal, emission: 0.2f);
+        public static readonly Surface Lapis = new("Lapis", new Color(0.12f, 0.25f, 0.60f), 0.4f);
+        public static readonly Surface Granite = new("Red Granite", new Color(0.55f, 0.22f, 0.18f), 0.5f, TextureKind.Stone);
+        public static readonly Surface Flame = Surface.Glow("Torch Flame", new Color(1f, 0.62f, 0.2f));
+        public static readonly Surface TorchWood = new("Torch Wood", new Color(0.35f, 0.22f, 0.12f), 0.8f, TextureKind.Wood);
+        public static readonly Surface Linen = new("Linen", new Color(0.95f, 0.93f, 0.86f), 0.9f, TextureKind.Fabric);
+        public static readonly Surface Skin = new("Keeper Skin", new Color(0.62f, 0.42f, 0.28f), 0.8f);
+        public static readonly Surface Hair = new("Keeper Hair", new Color(0.06f, 0.05f, 0.05f), 0.7f);
+        public static readonly Surface Bronze = new("Bronze", new Color(0.55f, 0.38f, 0.2f), 0.35f, TextureKind.Metal);
+        public static readonly Surface LidStone = new("Lid Stone", new Color(0.30f, 0.45f, 0.45f), 0.5f, TextureKind.Stone);
+        public static readonly Surface Paint = new("Painted Band", new Color(0.20f, 0.45f, 0.50f), 0.8f, TextureKind.Plaster);
+        /// <summary>The glyph bands and the cartouche: painted plaster carrying their own pictures.</summary>
+        public static readonly Surface Carving = new("Glyph Band", Color.white, 0.85f);
+        public static readonly Surface CartoucheFace = new("Cartouche", Color.white, 0.6f, emission: 0.15f);
+        /// <summary>The doorway in the tomb's dress: a sandstone frame with the sigil-cyan edge.</summary>
+        public static readonly Surface DoorFrame = new("Tomb Door Frame", new Color(0.62f, 0.5f, 0.34f), 0.9f, TextureKind.Stone);
+        public static readonly Surface DoorGlow = Surface.Glow("Tomb Door Glow", new Color(0.30f, 0.90f, 1.00f));
+        public static readonly Color TorchLight = new(1f, 0.68f, 0.4f);
+        public static readonly Color GlyphInk = new(0.55f, 0.2f, 0.12f), CartoucheInk = new(0.12f, 0.22f, 0.55f);
+        public static readonly Color PlasterGround = new(0.86f, 0.74f, 0.54f), CartoucheGround = new(0.93f, 0.84f, 0.62f);
+    }
+
     internal static Palette Colors(bool pw) => new(
-        stone: [Mat("Sandstone", new Color(0.8f, 0.66f, 0.45f), pw), Mat("Sandstone Warm", new Color(0.76f, 0.6f, 0.4f), pw), Mat("Sandstone Pale", new Color(0.84f, 0.72f, 0.52f), pw)],
-        stoneDark: Mat("Sandstone Shadow", new Color(0.5f, 0.4f, 0.28f), pw),
-        floor: Mat("Tomb Floor", new Color(0.66f, 0.54f, 0.38f), pw),
-        sand: Mat("Drift Sand", new Color(0.86f, 0.74f, 0.52f), pw),
-        ceiling: Mat("Night Ceiling", new Color(0.08f, 0.12f, 0.3f), pw),
-        star: Mat("Painted Star", new Color(1f, 0.85f, 0.35f), pw, emission: 0.6f, lit: false),
-        band: GlyphBand(pw),
-        cartouche: CartoucheMat(pw),
-        gold: Mat("Tomb Gold", new Color(1f, 0.78f, 0.28f), pw, emission: 0.2f),
-        lapis: Mat("Lapis", new Color(0.12f, 0.25f, 0.65f), pw),
-        granite: Mat("Red Granite", new Color(0.55f, 0.22f, 0.18f), pw),
-        flame: Mat("Torch Flame", new Color(1f, 0.62f, 0.2f), pw, emission: 1f, lit: false),
-        wood: Mat("Torch Wood", new Color(0.35f, 0.22f, 0.12f), pw),
-        linen: Mat("Linen", new Color(0.95f, 0.93f, 0.86f), pw),
-        skin: Mat("Keeper Skin", new Color(0.62f, 0.42f, 0.28f), pw),
-        hair: Mat("Keeper Hair", new Color(0.06f, 0.05f, 0.05f), pw),
-        bronze: Mat("Bronze", new Color(0.55f, 0.38f, 0.2f), pw),
-        lidStone: Mat("Lid Stone", new Color(0.3f, 0.45f, 0.45f), pw),
-        paint: Mat("Painted Band", new Color(0.2f, 0.45f, 0.5f), pw));
+        stone: [Mat(TombPalette.Sandstone, pw), Mat(TombPalette.SandstoneWarm, pw), Mat(TombPalette.SandstonePale, pw)],
+        stoneDark: Mat(TombPalette.Shadow, pw), floor: Mat(TombPalette.Floor, pw), sand: Mat(TombPalette.Sand, pw),
+        ceiling: Mat(TombPalette.Ceiling, pw), star: Mat(TombPalette.Star, pw), band: GlyphBand(pw), cartouche: CartoucheMat(pw),
+        gold: Mat(TombPalette.Gold, pw), lapis: Mat(TombPalette.Lapis, pw), granite: Mat(TombPalette.Granite, pw), flame: Mat(TombPalette.Flame, pw),
+        wood: Mat(TombPalette.TorchWood, pw), linen: Mat(TombPalette.Linen, pw), skin: Mat(TombPalette.Skin, pw), hair: Mat(TombPalette.Hair, pw),
+        bronze: Mat(TombPalette.Bronze, pw), lidStone: Mat(TombPalette.LidStone, pw), paint: Mat(TombPalette.Paint, pw));
 
     private static Material GlyphBand(bool pw)
     {
-        var m = Mat("Glyph Band", Color.white, pw);
-        m.mainTexture = TombGlyphs.Band("ANKHTEMIRUSO", new Color(0.55f, 0.2f, 0.12f), new Color(0.86f, 0.74f, 0.54f), "glyph band");
+        var m = Mat(TombPalette.Carving, pw);
+        m.mainTexture = TombGlyphs.Band("ANKHTEMIRUSO", TombPalette.GlyphInk, TombPalette.PlasterGround, "glyph band");
         return m;
     }
 
     private static Material CartoucheMat(bool pw)
     {
-        var m = Mat("Cartouche", Color.white, pw, emission: 0.15f);
-        m.mainTexture = TombGlyphs.Band(TracedWord, new Color(0.12f, 0.22f, 0.55f), new Color(0.93f, 0.84f, 0.62f), "cartouche");
+        var m = Mat(TombPalette.CartoucheFace, pw);
+        m.mainTexture = TombGlyphs.Band(TracedWord, TombPalette.CartoucheInk, TombPalette.CartoucheGround, "cartouche");
         return m;
     }
 
@@ -132,9 +150,18 @@ public static class EgyptScene
                 for (float x = -w + off; x < w; x += bw)
                 {
                     float x0 = x, x1 = x + bw;
-                    bool inDoor = y - bh / 2 < DoorHeight + 0.02f && x1 > -DoorHalfWidth - 0.02f && x0 < DoorHalfWidth + 0.02f;
+                    bool inDoor = y - bh / 2 < PortalKit.DoorHeight + 0.02f && x1 > -PortalKit.DoorHalfWidth - 0.02f && x0 < PortalKit.DoorHalfWidth + 0.02f;
                     if (!inDoor) Block(new Vector3(x + bw / 2, y, -0.2f), new Vector3(bw - 0.02f, bh - 0.02f, 0.2f));
                 }
+        }
+        Solid(rt, "Wall L", t, new Vector3(w - 0.1f, 1.2f, -d / 2), new Vector3(0.5f, 2.4f, d));
+        Solid(rt, "Wall R", t, new Vector3(-w + 0.1f, 1.2f, -d / 2), new Vector3(0.5f, 2.4f, d));
+        Solid(rt, "Wall Back", t, new Vector3(0, 1.2f, -d + 0.1f), new Vector3(2 * w, 2.4f, 0.5f));
+        if (doorway)
+        {
+            float inner = PortalKit.DoorHalfWidth + 0.1f, side = w - inner;
+            Solid(rt, "Front Wall L", t, new Vector3(inner + side / 2, 1.2f, -0.2f), new Vector3(side, 2.4f, 0.2f));
+            Solid(rt, "Front Wall R", t, new Vector3(-inner - side / 2, 1.2f, -0.2f), new Vector3(side, 2.4f, 0.2f));
         }
         // Mortar behind the blocks, so the joints read dark.
         Box("Back Mortar", t, new Vector3(0, h / 2, -d - 0.16f), new Vector3(2 * w, h, 0.02f), c.stoneDark);
@@ -187,7 +214,7 @@ public static class EgyptScene
         // Columns at the back corners.
         foreach (var sx in new[] { 1f, -1f })
         {
-            var col = Cylinder("Column", t, new Vector3(sx * (w - 0.55f), h / 2, -d + 0.6f), 0.42f, h, c.stone[2]);
+            var col = Cylinder("Column", t, new Vector3(sx * (w - 0.55f), h / 2, -d + 0.6f), 0.42f, h, c.stone[2], solid: true);
             Cylinder("Column Band", col.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.05f, c.paint);
             Cylinder("Column Band", col.transform, new Vector3(0, 0.66f, 0), 1.04f, 0.03f, c.gold);
             Cylinder("Lotus Capital", t, new Vector3(sx * (w - 0.55f), h - 0.2f, -d + 0.6f), 0.6f, 0.3f, c.stone[1]);
@@ -217,7 +244,7 @@ public static class EgyptScene
             var light = new GameObject(rt, $"Torch Light {i + 1}", tt).AddComponent<Light>();
             light.transform.localPosition = facing * 0.3f + new Vector3(0, 0.3f, 0);
             light.type = LightType.Point;
-            light.color = new Color(1f, 0.66f, 0.32f);
+            light.color = TombPalette.TorchLight;
             light.intensity = 1.4f;
             light.range = 5f;
             light.gameObject.AddComponent<FlameFlicker>().amount = 0.2f;
@@ -230,6 +257,7 @@ public static class EgyptScene
         keeper.transform.localPosition = new Vector3(1.55f, 0, -2.7f);
         keeper.transform.localRotation = MathX.Euler(0, 215, 0);
         var p = keeper.transform;
+        Solid(rt, "Keeper Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.45f, 1.8f, 0.45f));
         Cylinder("Dress", p, new Vector3(0, 0.6f, 0), 0.38f, 1.2f, c.linen);
         Cylinder("Sash", p, new Vector3(0, 0.95f, 0), 0.4f, 0.06f, c.lapis);
         Cylinder("Collar", p, new Vector3(0, 1.25f, 0), 0.36f, 0.06f, c.gold);
@@ -243,6 +271,19 @@ public static class EgyptScene
         head.transform.localScale = new Vector3(0.22f, 0.26f, 0.22f);
         Box("Wig", p, new Vector3(0, 1.45f, -0.04f), new Vector3(0.28f, 0.34f, 0.22f), c.hair);
         Box("Headband", p, new Vector3(0, 1.55f, 0), new Vector3(0.29f, 0.03f, 0.25f), c.gold);
+    }
+
+    public const string PyramidInscription = "Carry the four stones from the first pillar to the third, one at a time.\nA larger stone never rests on a smaller one.";
+    public const string TombInscription = "Trace the falcon god's name, starting at the ankh.\nThe cartouche above spells it.";
+
+    /// <summary>The carved instructions: over the altar, and on the back wall under the cartouche.</summary>
+    private static void Inscriptions(Runtime rt, Transform t, bool pw)
+    {
+        var ink = TombPalette.GlyphInk;
+        var altar = WorldCanvas(rt, "Altar Inscription", t, new Vector3(0, 2.35f, -Depth + 0.17f), new Vector2(2.6f, 0.32f), pw);
+        CanvasText(altar, "Label", PyramidInscription, 70, ink);
+        var tomb = WorldCanvas(rt, "Tomb Inscription", t, new Vector3(0, 0.95f, -Depth + 0.17f), new Vector2(2.6f, 0.28f), pw);
+        CanvasText(tomb, "Label", TombInscription, 70, ink);
     }
 
     // ---- The pyramid stones ------------------------------------------------------------------
@@ -273,7 +314,7 @@ public static class EgyptScene
         var group = new GameObject(rt, "Pyramid Puzzle", chamber);
         group.transform.localPosition = new Vector3(0, 0, -2.0f);
         var g = group.transform;
-        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(2.1f, 0.6f, 0.7f), c.stone[2]);
+        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(2.1f, 0.6f, 0.7f), c.stone[2], solid: true);
         Box("Altar Trim", g, new Vector3(0, 0.58f, 0.36f), new Vector3(2.12f, 0.05f, 0.02f), c.paint);
 
         var controller = new GameObject(rt, TowerController3d.ObjectName, root).AddComponent<TowerController3d>();
@@ -320,7 +361,7 @@ public static class EgyptScene
         tomb.transform.localPosition = TowerController3d.TombTarget - (raised ? Vector3.Zero : new Vector3(0, TombSinks / TombFrameScale, 0));
         var s = tomb.transform;
         Box("Plinth", s, new Vector3(0, 0.06f, 0), new Vector3(1.45f, 0.12f, 0.75f), c.stoneDark);
-        Box("Coffer", s, new Vector3(0, 0.5f, 0), new Vector3(1.3f, 0.8f, 0.62f), c.stone[1]);
+        Box("Coffer", s, new Vector3(0, 0.5f, 0), new Vector3(1.3f, 0.8f, 0.62f), c.stone[1], solid: true);
         Box("Coffer Band", s, new Vector3(0, 0.86f, 0), new Vector3(1.32f, 0.05f, 0.64f), c.gold);
 
         var lidFrame = new GameObject(rt, "Lid Frame", s);

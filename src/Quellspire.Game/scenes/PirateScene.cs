@@ -4,7 +4,7 @@ using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Session;
 using Quellspire.Game.Session.Data;
-using static Quellspire.Game.Scenes.FutureLabKit;
+using static Quellspire.Game.Scenes.WorldKit;
 
 namespace Quellspire.Game.Scenes;
 
@@ -19,7 +19,7 @@ public static class PirateScene
     public const string TemplateName = ThemedContentNames.Pirate;
     public const string DialogPrefix = "Pirate";
     public const string NextScene = SceneNames.Map;
-    public static readonly Speaker Captain = new("Blackwake", PortraitArt.Blackwake, "Pirate captain");
+    public static readonly Speaker Captain = Cast.Blackwake;
 
     /// <summary>
     /// What each skull must hold, Skull1 to Skull5, left to right as the player sees them; the one
@@ -51,9 +51,10 @@ public static class PirateScene
         box.controller.gameObject.name = SpawnBall.DialogObjectName;
         box.controller.Prefab = [SkullStart(), CoinTossStart()];
 
+        Puzzles.FutureWesternBedroom.PortalManager? portal = null;
         if (doorway)
         {
-            var portal = FutureScene.Doorway(rt, root.transform, oneWay: false);
+            portal = PortalKit.Doorway(rt, root.transform, oneWay: false, CavePalette.DoorFrame, CavePalette.DoorGlow);
             portal.GetComponent<Puzzles.FutureWesternBedroom.OnlyInside>()!.ldc = box.controller;
         }
         else root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
@@ -62,6 +63,7 @@ public static class PirateScene
         Cave(rt, cave.transform, pw, doorway);
         Skulls(rt, cave.transform, pw, box.controller);
         CoinToss(rt, root.transform, pw, box.audio);
+        if (portal != null) PortalKit.SolidInside(portal, cave.transform);
         return root;
     }
 
@@ -71,26 +73,40 @@ public static class PirateScene
         Material wood, Material woodDark, Material iron, Material rope, Material flame, Material bone, Material boneDark, Material gold,
         Material red, Material black, Material steel, Material skin, Material cloth);
 
+    /// <summary>The cave's surfaces (ART.md): wet rock, sand, sea water, ship timber, gold and bone, lantern flame.</summary>
+    public static class CavePalette
+    {
+        public static readonly Surface Rock = new("Cave Rock", new Color(0.30f, 0.27f, 0.24f), 0.95f, TextureKind.Stone);
+        public static readonly Surface RockDark = new("Cave Rock Dark", new Color(0.19f, 0.17f, 0.16f), 0.95f, TextureKind.Stone);
+        public static readonly Surface Sand = new("Sand", new Color(0.70f, 0.60f, 0.43f), 0.9f, TextureKind.Sand);
+        public static readonly Surface WetSand = new("Wet Sand", new Color(0.55f, 0.46f, 0.33f), 0.85f, TextureKind.Sand);
+        public static readonly Surface Water = new("Sea Water", new Color(0.10f, 0.36f, 0.44f, 0.8f), 0.1f, TextureKind.None, emission: 0.15f);
+        public static readonly Surface Glint = Surface.Glow("Water Glint", new Color(0.75f, 0.95f, 1f, 0.5f), 0.8f);
+        public static readonly Surface Timber = new("Ship Timber", new Color(0.40f, 0.26f, 0.15f), 0.75f, TextureKind.Wood);
+        public static readonly Surface TimberDark = new("Ship Timber Dark", new Color(0.24f, 0.15f, 0.09f), 0.8f, TextureKind.Wood);
+        public static readonly Surface Iron = new("Iron", new Color(0.16f, 0.16f, 0.17f), 0.4f, TextureKind.Metal);
+        public static readonly Surface Rope = new("Rope", new Color(0.62f, 0.52f, 0.35f), 0.9f, TextureKind.Fabric);
+        public static readonly Surface Flame = Surface.Glow("Lantern Flame", new Color(1f, 0.6f, 0.2f));
+        public static readonly Surface Bone = new("Bone", new Color(0.90f, 0.86f, 0.76f), 0.7f);
+        public static readonly Surface BoneHollow = Surface.Glow("Bone Hollow", new Color(0.06f, 0.05f, 0.04f), 0f);
+        public static readonly Surface Gold = new("Gold", new Color(0.95f, 0.75f, 0.25f), 0.25f, TextureKind.Metal, emission: 0.2f);
+        public static readonly Surface Coat = new("Coat Red", new Color(0.55f, 0.08f, 0.1f), 0.9f, TextureKind.Fabric);
+        public static readonly Surface Leather = new("Black Leather", new Color(0.07f, 0.06f, 0.06f), 0.6f);
+        public static readonly Surface Steel = new("Blade Steel", new Color(0.78f, 0.8f, 0.84f), 0.2f, TextureKind.Metal, emission: 0.1f);
+        public static readonly Surface Skin = new("Captain Skin", new Color(0.85f, 0.65f, 0.5f), 0.8f);
+        public static readonly Surface Shirt = new("Shirt Cloth", new Color(0.9f, 0.88f, 0.8f), 0.9f, TextureKind.Fabric);
+        /// <summary>The doorway in the cave's dress: a timber frame with a lantern-orange edge.</summary>
+        public static readonly Surface DoorFrame = new("Cave Door Frame", new Color(0.30f, 0.20f, 0.12f), 0.8f, TextureKind.Wood);
+        public static readonly Surface DoorGlow = Surface.Glow("Cave Door Glow", new Color(1f, 0.62f, 0.25f), 0.9f);
+        public static readonly Color LanternLight = new(1f, 0.7f, 0.45f), SeaLight = new(0.45f, 0.75f, 0.85f);
+    }
+
     private static Palette Colors(bool pw) => new(
-        rock: Mat("Cave Rock", new Color(0.34f, 0.31f, 0.29f), pw),
-        rockDark: Mat("Cave Rock Dark", new Color(0.2f, 0.19f, 0.19f), pw),
-        sand: Mat("Sand", new Color(0.78f, 0.68f, 0.5f), pw),
-        wetSand: Mat("Wet Sand", new Color(0.47f, 0.4f, 0.31f), pw),
-        water: Mat("Sea Water", new Color(0.1f, 0.38f, 0.45f, 0.78f), pw, emission: 0.15f),
-        glint: Mat("Water Glint", new Color(0.75f, 0.95f, 1f, 0.5f), pw, emission: 0.8f, lit: false),
-        wood: Mat("Ship Wood", new Color(0.45f, 0.3f, 0.18f), pw),
-        woodDark: Mat("Ship Wood Dark", new Color(0.26f, 0.17f, 0.1f), pw),
-        iron: Mat("Iron", new Color(0.16f, 0.16f, 0.17f), pw),
-        rope: Mat("Rope", new Color(0.62f, 0.52f, 0.35f), pw),
-        flame: Mat("Lantern Flame", new Color(1f, 0.72f, 0.3f), pw, emission: 1f, lit: false),
-        bone: Mat("Bone", new Color(0.9f, 0.86f, 0.74f), pw),
-        boneDark: Mat("Bone Hollow", new Color(0.08f, 0.06f, 0.05f), pw, lit: false),
-        gold: Mat("Gold", new Color(1f, 0.8f, 0.25f), pw, emission: 0.25f),
-        red: Mat("Coat Red", new Color(0.55f, 0.08f, 0.1f), pw),
-        black: Mat("Black Leather", new Color(0.07f, 0.06f, 0.06f), pw),
-        steel: Mat("Blade Steel", new Color(0.78f, 0.8f, 0.84f), pw, emission: 0.1f),
-        skin: Mat("Captain Skin", new Color(0.85f, 0.65f, 0.5f), pw),
-        cloth: Mat("Shirt Cloth", new Color(0.9f, 0.88f, 0.8f), pw));
+        rock: Mat(CavePalette.Rock, pw), rockDark: Mat(CavePalette.RockDark, pw), sand: Mat(CavePalette.Sand, pw), wetSand: Mat(CavePalette.WetSand, pw),
+        water: Mat(CavePalette.Water, pw), glint: Mat(CavePalette.Glint, pw), wood: Mat(CavePalette.Timber, pw), woodDark: Mat(CavePalette.TimberDark, pw),
+        iron: Mat(CavePalette.Iron, pw), rope: Mat(CavePalette.Rope, pw), flame: Mat(CavePalette.Flame, pw), bone: Mat(CavePalette.Bone, pw),
+        boneDark: Mat(CavePalette.BoneHollow, pw), gold: Mat(CavePalette.Gold, pw), red: Mat(CavePalette.Coat, pw), black: Mat(CavePalette.Leather, pw),
+        steel: Mat(CavePalette.Steel, pw), skin: Mat(CavePalette.Skin, pw), cloth: Mat(CavePalette.Shirt, pw));
 
     // ---- The cave ----------------------------------------------------------------------------
 
@@ -117,11 +133,22 @@ public static class PirateScene
         Slab("Roof", new(0, h, -d / 2), new(2 * w + 0.4f, 0.3f, d + 0.4f), c.rockDark);
         if (doorway)
         {
-            const float gap = 0.01f, dw = DoorHalfWidth + gap, top = DoorHeight + gap;
+            const float gap = 0.01f, dw = PortalKit.DoorHalfWidth + gap, top = PortalKit.DoorHeight + gap;
             float side = w + 0.2f - dw;
             Slab("Front Wall L", new(dw + side / 2, h / 2, -0.09f), new(side, h + 0.4f, 0.1f), c.rockDark);
             Slab("Front Wall R", new(-(dw + side / 2), h / 2, -0.09f), new(side, h + 0.4f, 0.1f), c.rockDark);
             Slab("Front Wall Top", new(0, (h + top) / 2 + 0.1f, -0.09f), new(2 * dw, h - top + 0.2f, 0.1f), c.rockDark);
+        }
+
+        // The walker stops at the rock face (the boulders stand proud of the shell by up to half a metre).
+        Solid(rt, "Rock Face L", cave, new Vector3(w - 0.45f, 1.2f, -d / 2), new Vector3(0.9f, 2.4f, d));
+        Solid(rt, "Rock Face R", cave, new Vector3(-w + 0.45f, 1.2f, -d / 2), new Vector3(0.9f, 2.4f, d));
+        Solid(rt, "Rock Face Back", cave, new Vector3(0, 1.2f, -d + 0.3f), new Vector3(2 * w, 2.4f, 0.6f));
+        if (doorway)
+        {
+            float inner = PortalKit.DoorHalfWidth + 0.1f, side = w - inner;
+            Solid(rt, "Front Face L", cave, new Vector3(inner + side / 2, 1.2f, -0.15f), new Vector3(side, 2.4f, 0.2f));
+            Solid(rt, "Front Face R", cave, new Vector3(-inner - side / 2, 1.2f, -0.15f), new Vector3(side, 2.4f, 0.2f));
         }
 
         // Boulders along the walls give the shell its broken, cave-like face.
@@ -183,6 +210,7 @@ public static class PirateScene
         wreck.transform.localPosition = new Vector3(2.2f, 0, -1.5f);
         wreck.transform.localRotation = MathX.Euler(0, -20, 12);
         var w = wreck.transform;
+        Solid(rt, "Wreck Footprint", w, new Vector3(-0.1f, 0.5f, 0), new Vector3(0.9f, 1f, 2.3f));
         for (int i = 0; i < 6; i++)
         {
             var plank = Box($"Hull Plank {i + 1}", w, new Vector3(0, 0.12f + i * 0.13f, 0), new Vector3(0.12f, 0.12f, 2.2f - i * 0.12f), i % 2 == 0 ? c.wood : c.woodDark);
@@ -203,14 +231,14 @@ public static class PirateScene
         foreach (var (at, size, yaw) in crates)
         {
             i++;
-            var crate = Box($"Crate {i}", t, at + new Vector3(0, size / 2, 0), new Vector3(size), c.wood);
+            var crate = Box($"Crate {i}", t, at + new Vector3(0, size / 2, 0), new Vector3(size), c.wood, solid: true);
             crate.transform.localRotation = MathX.Euler(0, yaw, 0);
             foreach (var y in new[] { -0.35f, 0.35f })
                 Box("Band", crate.transform, new Vector3(0, y, 0), new Vector3(1.02f, 0.08f, 1.02f), c.woodDark);
         }
         foreach (var (x, z) in new[] { (-2.5f, -0.8f), (-2.1f, -0.95f) })
         {
-            var barrel = Cylinder("Barrel", t, new Vector3(x, 0.35f, z), 0.45f, 0.7f, c.woodDark);
+            var barrel = Cylinder("Barrel", t, new Vector3(x, 0.35f, z), 0.45f, 0.7f, c.woodDark, solid: true);
             Cylinder("Hoop", barrel.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.08f, c.iron);
             Cylinder("Hoop", barrel.transform, new Vector3(0, -0.6f, 0), 1.04f, 0.08f, c.iron);
         }
@@ -230,7 +258,7 @@ public static class PirateScene
             Box("Base", l, new Vector3(0, -0.1f, 0), new Vector3(0.18f, 0.03f, 0.18f), c.iron);
             var light = new GameObject(rt, $"Lantern Light {i + 1}", l).AddComponent<Light>();
             light.type = LightType.Point;
-            light.color = new Color(1f, 0.68f, 0.36f);
+            light.color = CavePalette.LanternLight;
             light.intensity = 1.5f;
             light.range = 5.5f;
             light.gameObject.AddComponent<FlameFlicker>();
@@ -239,7 +267,7 @@ public static class PirateScene
         var sea = new GameObject(rt, "Sea Light", t).AddComponent<Light>();
         sea.transform.localPosition = new Vector3(-2.1f, 0.4f, -3.1f);
         sea.type = LightType.Point;
-        sea.color = new Color(0.45f, 0.75f, 0.85f);
+        sea.color = CavePalette.SeaLight;
         sea.intensity = 0.7f;
         sea.range = 4f;
     }
@@ -251,6 +279,7 @@ public static class PirateScene
         cap.transform.localPosition = new Vector3(1.5f, 0, -2.9f);
         cap.transform.localRotation = MathX.Euler(0, 200, 0);
         var p = cap.transform;
+        Solid(rt, "Captain Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.5f, 1.8f, 0.5f));
         Cylinder("Boot L", p, new Vector3(0.09f, 0.22f, 0), 0.12f, 0.44f, c.black);
         Cylinder("Boot R", p, new Vector3(-0.09f, 0.22f, 0), 0.12f, 0.44f, c.black);
         Cylinder("Coat", p, new Vector3(0, 0.85f, 0), 0.42f, 0.85f, c.red);
@@ -280,7 +309,7 @@ public static class PirateScene
         var ledge = new GameObject(rt, "Skull Ledge", cave);
         ledge.transform.localPosition = new Vector3(0, 0, -4.75f);
         var l = ledge.transform;
-        Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(3.3f, 0.9f, 0.5f), c.rock);
+        Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(3.3f, 0.9f, 0.5f), c.rock, solid: true);
         Box("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(3.4f, 0.06f, 0.55f), c.rockDark);
 
         var ui = SkullPopup(rt);
