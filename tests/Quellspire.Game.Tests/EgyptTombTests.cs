@@ -100,6 +100,7 @@ public class EgyptTombTests
             h.Tap("Peg " + peg);
         }
         Assert.Equal([PuzzleIds.EgyptPyramid], h.Sent);
+        Assert.Contains(h.Played, p => p.clip == "crackle");
         Assert.Null(h.Find("Pyramid Puzzle"));
         Assert.True(h.StepUntil(() => TombRaised(r), 2.5f));
         h.Step();

@@ -155,6 +155,8 @@ public class PirateCaveTests
         Assert.NotEqual(SpawnBall.AwayPosition, h.Get(SpawnBall.CaveName).transform.position);
         FinishTheStory(r);
         Assert.Equal(5, h.Played.Count(p => p.clip == "close"));
+        Assert.Contains(h.Played, p => p.clip == "surf");
+        Assert.Contains(h.Played, p => p.clip == "clink");
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
     }
 

@@ -41,7 +41,8 @@ public static class EgyptScene
         var root = new GameObject(rt, doorway ? TemplateName : "EgyptSceneTest content", null);
         bool pw = doorway;
         // The story store has no lines for the tomb: the chamber's carvings say what to do, and no dialog box opens.
-        var audio = EffectsAudio(rt, "crunch", "grind");
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        audio.Find("crackle")!.loop = true;
         OnlyInside? inside = null;
         PortalManager? portal = null;
         if (doorway)
@@ -51,6 +52,8 @@ public static class EgyptScene
         }
 
         var chamber = new GameObject(rt, "Tomb Chamber", root.transform);
+        var torches = chamber.AddComponent<AmbientSound>();
+        (torches.audio, torches.sound) = (audio, "crackle");
         var c = Colors(pw);
         Chamber(rt, chamber.transform, c, doorway);
         var tomb = Sarcophagus(rt, chamber.transform, c, pw, audio, raised: false);

@@ -47,7 +47,8 @@ public static class PirateScene
     {
         var root = new GameObject(rt, doorway ? TemplateName : "pirateARTest content", null);
         bool pw = doorway;
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Captain, ["close", "crunch"], nextSceneToLoad: NextScene);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, Captain, ["close", "clink", "surf"], nextSceneToLoad: NextScene);
+        box.audio.Find("surf")!.loop = true;
         box.controller.gameObject.name = SpawnBall.DialogObjectName;
         box.controller.Prefab = [SkullStart(), CoinTossStart()];
 
@@ -60,6 +61,8 @@ public static class PirateScene
         else root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
         var cave = new GameObject(rt, SpawnBall.CaveName, root.transform);
+        var surf = cave.AddComponent<AmbientSound>();
+        (surf.audio, surf.sound) = (box.audio, "surf");
         Cave(rt, cave.transform, pw, doorway);
         Skulls(rt, cave.transform, pw, box.controller);
         CoinToss(rt, root.transform, pw, box.audio);
@@ -500,6 +503,7 @@ public static class PirateScene
         coin.AddComponent<SphereCollider>().radius = 0.25f;
         coin.AddComponent<Rigidbody>().mass = CoinMass;
         var swipe = coin.AddComponent<SwipeScript>();
+        coin.AddComponent<CoinClink>().audio = am;
         swipe.zslider = slider;
         swipe.debugText = readout;
         slider.onValueChanged.AddListener(_ => swipe.debugForce());

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 
 namespace Quellspire.Game.Scenes;
 
@@ -119,5 +120,29 @@ public sealed class HandReadout : Component
         if (closeButton != null && controller.hint != null) closeButton.SetActive(controller.hint.text.Length > 0);
         text.text = controller.gameOver ? "" : controller.heldItem == Puzzles.PirateEgypt.SkullController.Empty
             ? "Your hands are empty" : "Carrying: " + controller.heldItem;
+    }
+}
+
+/// <summary>Starts a looping ambience of the scene's audio manager when its world starts (surf, torches).</summary>
+public sealed class AmbientSound : Component
+{
+    public AudioManager? audio;
+    public string sound = "";
+
+    protected override void Start() => audio?.Play(sound);
+}
+
+/// <summary>The coin rings when it strikes something solid in flight.</summary>
+public sealed class CoinClink : Component
+{
+    public AudioManager? audio;
+    public float minSpeed = 0.4f;
+    private Rigidbody? _body;
+
+    protected override void Awake() => _body = GetComponent<Rigidbody>();
+
+    public override void OnCollisionEnter(Collider other)
+    {
+        if (_body != null && _body.velocity.Length() >= minSpeed) audio?.Play("clink");
     }
 }
