@@ -64,6 +64,57 @@ public static class EgyptScene
         return root;
     }
 
+    /// <summary>What the showcase drives: the keeper's talking flag, the braziers' fire, the tomb's "Open" trigger.</summary>
+    public sealed record Showcase(Animator talker, ParticleBurst fire, Animator tomb);
+
+    /// <summary>The chamber with the sarcophagus already raised, two braziers before it, for the scene that plays by itself.</summary>
+    public static Showcase BuildShowcase(Runtime rt)
+    {
+        var root = new GameObject(rt, "Tomb Showcase", null);
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        audio.Find("crackle")!.loop = true;
+        var chamber = new GameObject(rt, "Tomb Chamber", root.transform);
+        var torches = chamber.AddComponent<AmbientSound>();
+        (torches.audio, torches.sound) = (audio, "crackle");
+        var c = Colors(false);
+        Chamber(rt, chamber.transform, c, doorway: false);
+        Inscriptions(rt, chamber.transform, false);
+        var tomb = Sarcophagus(rt, chamber.transform, c, false, audio, raised: true);
+        var controller = tomb.GetComponentInChildren<TileController>()!;
+        var lid = controller.tombLid!;
+        var tombAnim = tomb.AddComponent<Animator>();
+        tombAnim.OnTrigger("Open", () =>
+        {
+            audio.Play("grind");
+            controller.StartCoroutine(controller.moveToX(lid.transform, TileController.LidTarget, TileController.LidMoveSeconds));
+        });
+
+        var fire = new GameObject(rt, "Brazier Fire", chamber.transform);
+        var burst = fire.AddComponent<ParticleBurst>();
+        foreach (var sx in new[] { 1f, -1f })
+        {
+            var brazier = new GameObject(rt, "Brazier", chamber.transform);
+            brazier.transform.localPosition = TombRaised + new Vector3(sx * 1.05f, 0, 0.55f);
+            Cylinder("Stand", brazier.transform, new Vector3(0, 0.35f, 0), 0.08f, 0.7f, c.bronze);
+            Cylinder("Bowl", brazier.transform, new Vector3(0, 0.74f, 0), 0.34f, 0.1f, c.bronze);
+        }
+        fire.transform.localPosition = TombRaised + new Vector3(0, 0.8f, 0.55f);
+        burst.count = 16;
+        burst.spread = 0.18f;
+        burst.origins = [new Vector3(1.05f, 0, 0), new Vector3(-1.05f, 0, 0)];
+        burst.makeParticle = (parent, i) =>
+        {
+            var seat = new GameObject(parent.gameObject.runtime, $"Flame {i + 1}", parent);
+            var flame = Primitives.Create(PrimitiveType.Sphere, "Flame Ball", seat.transform, c.flame, collider: false);
+            flame.transform.localScale = new Vector3(0.12f, 0.2f, 0.12f);
+            return seat;
+        };
+        var keeper = rt.Find("Nefer")!;
+        var talker = keeper.AddComponent<Animator>();
+        keeper.AddComponent<TalkingBob>().animator = talker;
+        return new Showcase(talker, burst, tombAnim);
+    }
+
     // ---- Materials ---------------------------------------------------------------------------
 
     internal sealed record Palette(Material[] stone, Material stoneDark, Material floor, Material sand, Material ceiling, Material star,

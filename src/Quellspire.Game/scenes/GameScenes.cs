@@ -59,6 +59,8 @@ public static class GameScenes
         [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
         [PirateARTestScene.Name] = PirateARTestScene.Build,
         [EgyptSceneTestScene.Name] = EgyptSceneTestScene.Build,
+        [TombShowcaseScene.Name] = TombShowcaseScene.Build,
+        [FlatTowerScene.Name] = FlatTowerScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());

@@ -146,3 +146,24 @@ public sealed class CoinClink : Component
         if (_body != null && _body.velocity.Length() >= minSpeed) audio?.Play("clink");
     }
 }
+
+/// <summary>Nods a figure's head while its animator's "talking" flag is set.</summary>
+public sealed class TalkingBob : Component
+{
+    public Animator? animator;
+    private Transform? _head;
+    private Vector3 _rest;
+
+    protected override void Start()
+    {
+        _head = transform.Find("Head");
+        if (_head != null) _rest = _head.localPosition;
+    }
+
+    protected override void Update()
+    {
+        if (_head == null || animator == null) return;
+        float bob = animator.GetBool("talking") ? 0.012f * MathF.Sin(Time.time * 9f) : 0f;
+        _head.localPosition = _rest + new Vector3(0, bob, 0);
+    }
+}

@@ -53,6 +53,8 @@ public sealed class ParticleBurst : Component
     public float lifetime = 0.9f;
     public float riseSpeed = 0.5f;
     public float spread = 0.2f;
+    /// <summary>Where the flames rise from, in turn (local points).</summary>
+    public System.Numerics.Vector3[] origins = [System.Numerics.Vector3.Zero];
     public bool isPlaying { get; private set; }
 
     private readonly List<(Transform t, float age, float x, float z)> _live = new();
@@ -82,7 +84,8 @@ public sealed class ParticleBurst : Component
                 z = (Random.value - 0.5f) * spread;
             }
             float f = age / lifetime;
-            t.localPosition = new System.Numerics.Vector3(x * (1 - f), riseSpeed * age, z * (1 - f));
+            var o = origins.Length > 0 ? origins[i % origins.Length] : System.Numerics.Vector3.Zero;
+            t.localPosition = o + new System.Numerics.Vector3(x * (1 - f), riseSpeed * age, z * (1 - f));
             t.localScale = new System.Numerics.Vector3(1 - f * 0.8f);
             _live[i] = (t, age, x, z);
         }
