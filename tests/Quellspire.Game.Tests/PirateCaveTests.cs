@@ -119,6 +119,8 @@ public class PirateCaveTests
         var h = r.h;
         ReadLines(h, 1, 8);
         Assert.False(h.BoxVisible);
+        h.Step();
+        Assert.False(h.DialogBox.Printer!.transform.Find("Edge")!.gameObject.GetComponent<Image>()!.enabled, "a closed box leaves no edge line");
 
         // The skulls stand left to right as the player sees them, and each tells its riddle.
         h.LookAt(r.SessionOf("Skull3"));

@@ -129,7 +129,7 @@ public static class EgyptScene
         public static readonly Surface SandstonePale = new("Sandstone Pale", new Color(0.84f, 0.72f, 0.52f), 0.9f, TextureKind.Stone);
         public static readonly Surface Shadow = new("Sandstone Shadow", new Color(0.45f, 0.36f, 0.25f), 0.95f, TextureKind.Stone);
         public static readonly Surface Floor = new("Tomb Floor", new Color(0.66f, 0.54f, 0.38f), 0.85f, TextureKind.Tile);
-        public static readonly Surface Sand = new("Drift Sand", new Color(0.86f, 0.74f, 0.52f), 0.95f, TextureKind.Sand);
+        public static readonly Surface Sand = new("Drift Sand", new Color(0.74f, 0.62f, 0.43f), 0.95f, TextureKind.Sand);
         public static readonly Surface Ceiling = new("Night Ceiling", new Color(0.08f, 0.12f, 0.30f), 0.85f, TextureKind.Plaster);
         public static readonly Surface Star = Surface.Glow("Painted Star", new Color(1f, 0.85f, 0.35f), 0.6f);
         public static readonly Surface Plaster = new("Painted Plaster", new Color(0.85f, 0.78f, 0.62f), 0.85f, TextureKind.Plaster);
@@ -151,6 +151,7 @@ public static class EgyptScene
         public static readonly Surface DoorFrame = new("Tomb Door Frame", new Color(0.62f, 0.5f, 0.34f), 0.9f, TextureKind.Stone);
         public static readonly Surface DoorGlow = Surface.Glow("Tomb Door Glow", new Color(0.30f, 0.90f, 1.00f));
         public static readonly Color TorchLight = new(1f, 0.68f, 0.4f);
+        public static readonly Color InscriptionInk = new(0.25f, 0.1f, 0.05f);
         public static readonly Color GlyphInk = new(0.55f, 0.2f, 0.12f), CartoucheInk = new(0.12f, 0.22f, 0.55f);
         public static readonly Color PlasterGround = new(0.86f, 0.74f, 0.54f), CartoucheGround = new(0.93f, 0.84f, 0.62f);
     }
@@ -238,7 +239,7 @@ public static class EgyptScene
             var drift = Primitives.Create(PrimitiveType.Sphere, $"Sand Drift {i + 1}", t, c.sand, collider: false);
             float sx = i % 2 == 0 ? 1 : -1;
             drift.transform.localPosition = new Vector3(sx * (w - 0.4f - (float)rnd.NextDouble() * 0.4f), 0, -0.8f - i * 0.9f);
-            drift.transform.localScale = new Vector3(1.2f, 0.25f, 0.9f);
+            drift.transform.localScale = new Vector3(0.9f, 0.14f, 0.6f);
         }
 
         // Carved glyph bands on three walls, with painted borders.
@@ -308,7 +309,7 @@ public static class EgyptScene
     private static void Keeper_(Runtime rt, Transform t, Palette c)
     {
         var keeper = new GameObject(rt, "Nefer", t);
-        keeper.transform.localPosition = new Vector3(1.55f, 0, -2.7f);
+        keeper.transform.localPosition = new Vector3(1.45f, 0, -3.7f);
         keeper.transform.localRotation = MathX.Euler(0, 215, 0);
         var p = keeper.transform;
         Solid(rt, "Keeper Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.45f, 1.8f, 0.45f));
@@ -333,11 +334,14 @@ public static class EgyptScene
     /// <summary>The carved instructions: over the altar, and on the back wall under the cartouche.</summary>
     private static void Inscriptions(Runtime rt, Transform t, bool pw)
     {
-        var ink = TombPalette.GlyphInk;
-        var altar = WorldCanvas(rt, "Altar Inscription", t, new Vector3(0, 2.35f, -Depth + 0.17f), new Vector2(2.6f, 0.32f), pw);
-        CanvasText(altar, "Label", PyramidInscription, 70, ink);
-        var tomb = WorldCanvas(rt, "Tomb Inscription", t, new Vector3(0, 0.95f, -Depth + 0.17f), new Vector2(2.6f, 0.28f), pw);
-        CanvasText(tomb, "Label", TombInscription, 70, ink);
+        var ink = TombPalette.InscriptionInk;
+        var plaster = Mat(TombPalette.Plaster, pw);
+        Panel("Altar Inscription Plaster", t, new Vector3(0, 2.45f, -Depth + 0.166f), new Vector2(3.3f, 0.36f), plaster);
+        var altar = WorldCanvas(rt, "Altar Inscription", t, new Vector3(0, 2.45f, -Depth + 0.17f), new Vector2(3.2f, 0.34f), pw);
+        CanvasText(altar, "Label", PyramidInscription, 95, ink);
+        Panel("Tomb Inscription Plaster", t, new Vector3(0, 1.0f, -Depth + 0.166f), new Vector2(3.0f, 0.3f), plaster);
+        var tomb = WorldCanvas(rt, "Tomb Inscription", t, new Vector3(0, 1.0f, -Depth + 0.17f), new Vector2(2.9f, 0.28f), pw);
+        CanvasText(tomb, "Label", TombInscription, 95, ink);
     }
 
     // ---- The pyramid stones ------------------------------------------------------------------
@@ -368,7 +372,7 @@ public static class EgyptScene
         var group = new GameObject(rt, "Pyramid Puzzle", chamber);
         group.transform.localPosition = new Vector3(0, 0, -2.0f);
         var g = group.transform;
-        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(2.1f, 0.6f, 0.7f), c.stone[2], solid: true);
+        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(2.1f, 0.6f, 0.7f), c.stoneDark, solid: true);
         Box("Altar Trim", g, new Vector3(0, 0.58f, 0.36f), new Vector3(2.12f, 0.05f, 0.02f), c.paint);
 
         var controller = new GameObject(rt, TowerController3d.ObjectName, root).AddComponent<TowerController3d>();
@@ -384,7 +388,7 @@ public static class EgyptScene
             var peg = new GameObject(rt, $"Peg {i + 1}", g);
             peg.transform.localPosition = new Vector3(x, 0.6f, 0);
             Cylinder("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, c.bronze);
-            Cylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.5f, 0.02f, c.stoneDark);
+            Cylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, c.bronze);
             var touch = peg.AddComponent<BoxCollider>();
             touch.center = new Vector3(0, 0.22f, 0);
             touch.size = new Vector3(0.5f, 0.5f, 0.5f);
@@ -396,8 +400,8 @@ public static class EgyptScene
             controller.tower[i] = anchor;
         }
         // A hand readout over the altar: which stone is held.
-        var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 1.25f, 0), new Vector2(1.6f, 0.16f), portalWorld: inside != null);
-        var text = CanvasText(sign, "Label", "", 90, new Color(1f, 0.86f, 0.45f));
+        var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 1.2f, 0), new Vector2(1.8f, 0.14f), portalWorld: inside != null);
+        var text = CanvasText(sign, "Label", "", 60, new Color(1f, 0.86f, 0.45f));
         sign.gameObject.AddComponent<HeldStoneReadout>().Bind(controller, text);
         return group;
     }
