@@ -115,6 +115,23 @@ public class MeshCombinerTests
     }
 
     [Fact]
+    public void A_combiner_on_an_object_with_its_own_mesh_merges_that_mesh_and_keeps_its_object()
+    {
+        var rock = new Material("Rock");
+        var (h, root) = Piece((rt, t) =>
+        {
+            t.gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveType.Cube);
+            t.gameObject.AddComponent<MeshRenderer>().sharedMaterial = rock;
+            Cube(t, "Child", new Vector3(2, 0, 0), rock);
+        }, delay: 0f);
+        h.Step(2);
+        Assert.False(root.destroyed);
+        Assert.Same(root, h.Find("Piece"));
+        Assert.Equal(2 * 36, root.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length);
+        Assert.Null(h.Find("Child"));
+    }
+
+    [Fact]
     public void Rows_and_columns_read_and_write_along_the_right_dimension()
     {
         var m = new int[3, 4];

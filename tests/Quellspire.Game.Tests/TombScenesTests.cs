@@ -64,3 +64,36 @@ public class TombScenesTests
         Assert.Equal(FlatTowerScene.Name, h.ActiveScene.name);
     }
 }
+
+/// <summary>The two worlds placed straight on the floor, the build-order test scenes.</summary>
+[Collection(SessionCollection.Name)]
+public class DirectWorldTests
+{
+    [Theory]
+    [InlineData(SceneNames.PirateARTest, "pirateARTest content", true)]
+    [InlineData(SceneNames.EgyptSceneTest, "EgyptSceneTest content", false)]
+    public void A_tap_on_the_floor_puts_the_world_down_without_a_doorway(string scene, string content, bool talks)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = Harness.ForGame();
+        h.Load(scene);
+        h.Step();
+        h.WaitForTracking();
+        var spot = new System.Numerics.Vector3(0, 0, -0.2f);
+        h.DetectSurface("Floor", spot);
+        h.TapSession(spot);
+        h.Step(2);
+        Assert.NotNull(h.Find(content + "(Clone)"));
+        Assert.Null(h.Runtime.FindObjectOfType<Puzzles.FutureWesternBedroom.PortalManager>());
+        Assert.Equal(talks ? 1 : 0, h.LogLines.Count(l => l == "StartDialog"));
+        if (talks) Assert.True(h.BoxVisible);
+        else
+        {
+            // The stones answer at once: no doorway to walk through first.
+            var tower = h.Get(TowerController3d.ObjectName).GetComponent<TowerController3d>()!;
+            tower.buttonPress(1);
+            Assert.Equal(4, tower.heldInt);
+        }
+    }
+}

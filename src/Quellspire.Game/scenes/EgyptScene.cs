@@ -152,6 +152,7 @@ public static class EgyptScene
         public static readonly Surface DoorGlow = Surface.Glow("Tomb Door Glow", new Color(0.30f, 0.90f, 1.00f));
         public static readonly Color TorchLight = new(1f, 0.68f, 0.4f);
         public static readonly Color InscriptionInk = new(0.25f, 0.1f, 0.05f);
+        public static readonly Color TilePlate = new(0.72f, 0.6f, 0.4f), TilePlateLit = new(0.35f, 0.22f, 0.08f);
         public static readonly Color GlyphInk = new(0.55f, 0.2f, 0.12f), CartoucheInk = new(0.12f, 0.22f, 0.55f);
         public static readonly Color PlasterGround = new(0.86f, 0.74f, 0.54f), CartoucheGround = new(0.93f, 0.84f, 0.62f);
     }
@@ -231,15 +232,15 @@ public static class EgyptScene
         var rnd = new System.Random(11);
         for (int i = 0; i < 40; i++)
         {
-            var star = Panel($"Star {i + 1}", t, new Vector3((float)rnd.NextDouble() * 2 * w - w, h - 0.035f, -(float)rnd.NextDouble() * d), new Vector2(0.05f, 0.05f), c.star);
+            var star = Panel($"Star {i + 1}", b, new Vector3((float)rnd.NextDouble() * 2 * w - w, h - 0.035f, -(float)rnd.NextDouble() * d) * 10f, new Vector2(0.5f, 0.5f), c.star);
             star.transform.localRotation = MathX.Euler(-90, 45, 0);
         }
         for (int i = 0; i < 5; i++)
         {
-            var drift = Primitives.Create(PrimitiveType.Sphere, $"Sand Drift {i + 1}", t, c.sand, collider: false);
+            var drift = Primitives.Create(PrimitiveType.Sphere, $"Sand Drift {i + 1}", b, c.sand, collider: false);
             float sx = i % 2 == 0 ? 1 : -1;
-            drift.transform.localPosition = new Vector3(sx * (w - 0.4f - (float)rnd.NextDouble() * 0.4f), 0, -0.8f - i * 0.9f);
-            drift.transform.localScale = new Vector3(0.9f, 0.14f, 0.6f);
+            drift.transform.localPosition = new Vector3(sx * (w - 0.4f - (float)rnd.NextDouble() * 0.4f), 0, -0.8f - i * 0.9f) * 10f;
+            drift.transform.localScale = new Vector3(9f, 1.4f, 6f);
         }
 
         // Carved glyph bands on three walls, with painted borders.
@@ -459,27 +460,26 @@ public static class EgyptScene
         controller.glowFont = glowFont;
         controller.tombLid = lid;
         controller.am = am;
-        var startLook = startText.gameObject.AddComponent<TileLook>();
-        (startLook.letter, startLook.glyph, startLook.glowFont) = (startText, ankh, glowFont);
+        startText.gameObject.AddComponent<AnkhLook>().Bind(startText, ankh, glowFont);
 
         for (int row = 0; row < TileRows.Length; row++)
             for (int col = 0; col < TileRows[row].Length; col++)
             {
                 char letter = TileRows[row][col];
                 var pos = new Vector2(left + col * cell, cell - row * cell);
-                var plate = UiFactory.CreateImage(canvas.transform, $"Plate {letter}", new Vector2(0.5f), pos, new Vector2(tile, tile), Color.white);
-                plate.raycastTarget = false;
+                var face = UiFactory.CreateImage(canvas.transform, $"Face {letter}", new Vector2(0.5f), pos, new Vector2(tile, tile), Color.white);
+                face.raycastTarget = false;
                 var text = UiFactory.CreateText(canvas.transform, "Tile " + letter, letter.ToString(), 56, new Vector2(0.5f), pos, new Vector2(tile, tile),
                     TextAnchor.LowerCenter, Color.white);
-                var glyph = UiFactory.CreateImage(text.transform, "Glyph", new Vector2(0.5f), new Vector2(0, 22), new Vector2(130, 130), Color.white, TombGlyphs.For(letter));
-                glyph.raycastTarget = false;
                 var script = text.gameObject.AddComponent<TileScript>();
                 script.controller = controller;
                 script.letter = letter;
                 script.baseFont = baseFont;
                 script.glowFont = glowFont;
                 var look = text.gameObject.AddComponent<TileLook>();
-                (look.letter, look.glyph, look.plate, look.glowFont) = (text, glyph, plate, glowFont);
+                (look.letter, look.face, look.glowFont) = (text, face, glowFont);
+                look.dark = TombGlyphs.Tile(letter, false, TombPalette.TilePlate, look.inkDark);
+                look.lit = TombGlyphs.Tile(letter, true, TombPalette.TilePlateLit, look.inkLit);
             }
         return canvas.gameObject;
     }
@@ -522,6 +522,22 @@ public sealed class TombPanelReveal : Component
     {
         if (_group == null) return;
         _group.blocksRaycasts = Vector3.Distance(transform.localPosition, raisedAt) < 1e-3f;
+    }
+}
+
+/// <summary>The start symbol glows gold while the finger traces, bronze otherwise.</summary>
+public sealed class AnkhLook : Component
+{
+    private Text? _text;
+    private Image? _image;
+    private Font? _glow;
+
+    public void Bind(Text text, Image image, Font glow) => (_text, _image, _glow) = (text, image, glow);
+
+    protected override void LateUpdate()
+    {
+        if (_image == null || _text == null) return;
+        _image.color = _text.font == _glow ? new Color(1f, 0.85f, 0.35f) : new Color(0.55f, 0.38f, 0.2f);
     }
 }
 

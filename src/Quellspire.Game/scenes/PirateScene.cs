@@ -84,7 +84,7 @@ public static class PirateScene
         public static readonly Surface RockLight = new("Cave Rock Light", new Color(0.42f, 0.38f, 0.33f), 0.9f, TextureKind.Stone);
         public static readonly Surface Sand = new("Sand", new Color(0.62f, 0.53f, 0.38f), 0.9f, TextureKind.Sand);
         public static readonly Surface WetSand = new("Wet Sand", new Color(0.55f, 0.46f, 0.33f), 0.85f, TextureKind.Sand);
-        public static readonly Surface Water = new("Sea Water", new Color(0.07f, 0.27f, 0.34f, 0.82f), 0.1f, TextureKind.None, emission: 0.05f);
+        public static readonly Surface Water = new("Sea Water", new Color(0.07f, 0.27f, 0.34f, 0.82f), 0.1f, TextureKind.None, emission: 0.2f);
         public static readonly Surface Glint = Surface.Glow("Water Glint", new Color(0.75f, 0.95f, 1f, 0.5f), 0.8f);
         public static readonly Surface Timber = new("Ship Timber", new Color(0.40f, 0.26f, 0.15f), 0.75f, TextureKind.Wood);
         public static readonly Surface TimberDark = new("Ship Timber Dark", new Color(0.24f, 0.15f, 0.09f), 0.8f, TextureKind.Wood);
@@ -102,7 +102,7 @@ public static class PirateScene
         /// <summary>The doorway in the cave's dress: a timber frame with a lantern-orange edge.</summary>
         public static readonly Surface DoorFrame = new("Cave Door Frame", new Color(0.30f, 0.20f, 0.12f), 0.8f, TextureKind.Wood);
         public static readonly Surface DoorGlow = Surface.Glow("Cave Door Glow", new Color(1f, 0.62f, 0.25f), 0.9f);
-        public static readonly Color LanternLight = new(1f, 0.7f, 0.45f), SeaLight = new(0.45f, 0.75f, 0.85f), CrackLight = new(0.7f, 0.8f, 0.95f);
+        public static readonly Color LanternLight = new(1f, 0.7f, 0.45f), CrackLight = new(0.7f, 0.8f, 0.95f);
     }
 
     private static Palette Colors(bool pw) => new(
@@ -163,16 +163,16 @@ public static class PirateScene
         void Boulder(Vector3 at, float size, Material m) =>
             Slab($"Boulder {++k}", at, new Vector3(size * R(0.8f, 1.3f), size * R(0.7f, 1.2f), size * R(0.8f, 1.3f)), m,
                 MathX.Euler(R(-25, 25), R(0, 90), R(-25, 25)));
-        for (float z = -0.6f; z > -d; z -= 0.75f)
+        for (float z = -0.6f; z > -d; z -= 1.0f)
             foreach (var sx in new[] { 1f, -1f })
-                for (float y = 0.2f; y < h; y += 0.9f)
-                    Boulder(new Vector3(sx * (w - R(0.05f, 0.35f)), y + R(-0.2f, 0.2f), z + R(-0.2f, 0.2f)), R(0.6f, 1.0f), Pick(k));
-        for (float x = -w + 0.4f; x < w; x += 0.8f)
-            for (float y = 0.2f; y < h; y += 0.9f)
-                Boulder(new Vector3(x + R(-0.2f, 0.2f), y + R(-0.2f, 0.2f), -d + R(0.05f, 0.35f)), R(0.6f, 1.0f), Pick(k));
+                for (float y = 0.3f; y < h; y += 1.1f)
+                    Boulder(new Vector3(sx * (w - R(0.05f, 0.3f)), y + R(-0.2f, 0.2f), z + R(-0.2f, 0.2f)), R(0.75f, 1.15f), Pick(k));
         for (float x = -w + 0.5f; x < w; x += 1.0f)
-            for (float z = -0.8f; z > -d; z -= 1.0f)
-                Boulder(new Vector3(x + R(-0.3f, 0.3f), h - R(0.0f, 0.2f), z + R(-0.3f, 0.3f)), R(0.7f, 1.1f), k % 2 == 0 ? c.rock : c.rockDark);
+            for (float y = 0.3f; y < h; y += 1.1f)
+                Boulder(new Vector3(x + R(-0.2f, 0.2f), y + R(-0.2f, 0.2f), -d + R(0.05f, 0.3f)), R(0.75f, 1.15f), Pick(k));
+        for (float x = -w + 0.6f; x < w; x += 1.3f)
+            for (float z = -0.9f; z > -d; z -= 1.3f)
+                Boulder(new Vector3(x + R(-0.3f, 0.3f), h - R(0.0f, 0.2f), z + R(-0.3f, 0.3f)), R(0.9f, 1.3f), k % 2 == 0 ? c.rock : c.rockDark);
         // Hanging points of rock from the roof.
         for (int i = 0; i < 9; i++)
         {
@@ -185,20 +185,20 @@ public static class PirateScene
         Box("Sand Floor", t, new Vector3(0, -0.03f, -d / 2), new Vector3(2 * w, 0.06f, d), c.sand);
         for (int i = 0; i < 7; i++)
         {
-            var wet = Primitives.Create(PrimitiveType.Sphere, $"Wet Sand {i + 1}", t, c.wetSand, collider: false);
-            wet.transform.localPosition = new Vector3(-1.3f + R(-0.3f, 0.3f), -0.01f, -1.6f - i * 0.5f);
-            wet.transform.localScale = new Vector3(R(1.4f, 2.0f), 0.03f, R(0.8f, 1.2f));
+            var wet = Primitives.Create(PrimitiveType.Sphere, $"Wet Sand {i + 1}", s, c.wetSand, collider: false);
+            wet.transform.localPosition = S(new Vector3(-1.3f + R(-0.3f, 0.3f), -0.01f, -1.6f - i * 0.5f));
+            wet.transform.localScale = S(new Vector3(R(1.4f, 2.0f), 0.03f, R(0.8f, 1.2f)));
         }
         for (int i = 0; i < 6; i++)
         {
-            var drift = Primitives.Create(PrimitiveType.Sphere, $"Sand Drift {i + 1}", t, c.sand, collider: false);
-            drift.transform.localPosition = new Vector3(R(0.2f, 2.6f), 0f, R(-4.4f, -0.8f));
-            drift.transform.localScale = new Vector3(R(0.8f, 1.6f), R(0.12f, 0.22f), R(0.5f, 1.0f));
+            var drift = Primitives.Create(PrimitiveType.Sphere, $"Sand Drift {i + 1}", s, c.sand, collider: false);
+            drift.transform.localPosition = S(new Vector3(R(0.2f, 2.6f), 0f, R(-4.4f, -0.8f)));
+            drift.transform.localScale = S(new Vector3(R(0.8f, 1.6f), R(0.12f, 0.22f), R(0.5f, 1.0f)));
             drift.transform.localRotation = MathX.Euler(0, R(0, 180), 0);
         }
         var pool = Box("Tide Pool", t, new Vector3(-2.15f, 0.015f, -3.1f), new Vector3(1.6f, 0.03f, 2.6f), c.water);
         var glints = new List<Transform>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 4; i++)
         {
             var g = Panel($"Glint {i + 1}", t, new Vector3(R(-2.7f, -1.6f), 0.035f, R(-4.2f, -2.0f)), new Vector2(0.5f, 0.06f), c.glint);
             g.transform.localRotation = MathX.Euler(90, R(-20, 20), 0);
@@ -206,10 +206,10 @@ public static class PirateScene
         }
         for (int i = 0; i < 8; i++)
         {
-            var stone = Primitives.Create(PrimitiveType.Sphere, $"Pool Stone {i + 1}", t, i % 2 == 0 ? c.rock : c.rockDark, collider: false);
+            var stone = Primitives.Create(PrimitiveType.Sphere, $"Pool Stone {i + 1}", s, i % 2 == 0 ? c.rock : c.rockDark, collider: false);
             float side = i < 4 ? -1.32f : -2.95f;
-            stone.transform.localPosition = new Vector3(side + R(-0.08f, 0.08f), 0.02f, -1.9f - (i % 4) * 0.8f + R(-0.2f, 0.2f));
-            stone.transform.localScale = new Vector3(R(0.2f, 0.4f), R(0.1f, 0.2f), R(0.3f, 0.6f));
+            stone.transform.localPosition = S(new Vector3(side + R(-0.08f, 0.08f), 0.02f, -1.9f - (i % 4) * 0.8f + R(-0.2f, 0.2f)));
+            stone.transform.localScale = S(new Vector3(R(0.2f, 0.4f), R(0.1f, 0.2f), R(0.3f, 0.6f)));
         }
         var shimmer = pool.AddComponent<WaterShimmer>();
         shimmer.water = c.water;
@@ -282,13 +282,6 @@ public static class PirateScene
         }
         // Daylight through a crack in the roof: the cave's key light, cool and low.
         KeyLight(rt, "Roof Crack Light", t, new Vector3(60, 200, 0), CavePalette.CrackLight, 0.45f);
-        // A cold glow off the water, so the pool side of the cave is not black.
-        var sea = new GameObject(rt, "Sea Light", t).AddComponent<Light>();
-        sea.transform.localPosition = new Vector3(-2.1f, 0.4f, -3.1f);
-        sea.type = LightType.Point;
-        sea.color = CavePalette.SeaLight;
-        sea.intensity = 1.0f;
-        sea.range = 4f;
     }
 
     /// <summary>Captain Blackwake, standing by the wreck and facing the doorway.</summary>

@@ -99,6 +99,25 @@ public static class TombGlyphs
             for (int i = Math.Max(0, x); i < x + w && i < Size; i++) p.texture.SetPixel(i, j, Color.clear);
     }
 
+    private static readonly Dictionary<(char, bool), Sprite> Tiles = new();
+
+    /// <summary>A whole tile face, its plate and glyph in one picture: dark ink on sandstone, or gold on a dark plate when lit.</summary>
+    public static Sprite Tile(char letter, bool lit, Color plate, Color ink)
+    {
+        lock (Tiles)
+        {
+            if (Tiles.TryGetValue((letter, lit), out var s)) return s;
+            const int size = 64, pad = 8;
+            var p = new Painter(size, size, Color.clear);
+            p.RoundRect(0, 0, size, size, 6, plate);
+            var g = For(letter).texture!;
+            for (int j = 0; j < Size; j++)
+                for (int i = 0; i < Size; i++)
+                    if (g.GetPixel(i, j).a > 0.5f) p.texture.SetPixel(pad + i, pad + 4 + j * 10 / 12, ink);
+            return Tiles[(letter, lit)] = p.Sprite($"Tile {letter}{(lit ? " lit" : "")}");
+        }
+    }
+
     /// <summary>A strip of glyphs side by side, for a carved band or a cartouche.</summary>
     public static Texture2D Band(string letters, Color ink, Color ground, string name)
     {
@@ -117,21 +136,22 @@ public static class TombGlyphs
     }
 }
 
-/// <summary>A tile's look: lit while its text shows the glowing font, sandstone otherwise.</summary>
+/// <summary>A tile's look: its face picture and letter lit while its text shows the glowing font, sandstone otherwise.</summary>
 public sealed class TileLook : Component
 {
     public Text? letter;
-    public Image? glyph;
-    public Image? plate;
+    public Image? face;
+    public Sprite? dark, lit;
     public Font? glowFont;
     public Color inkDark = new(0.25f, 0.15f, 0.08f), inkLit = new(1f, 0.85f, 0.35f);
-    public Color plateDark = new(0.72f, 0.6f, 0.4f), plateLit = new(0.35f, 0.22f, 0.08f);
+    private bool? _shown;
 
     protected override void LateUpdate()
     {
-        bool lit = letter != null && glowFont != null && letter.font == glowFont;
-        if (letter != null) letter.color = lit ? inkLit : inkDark;
-        if (glyph != null) glyph.color = lit ? inkLit : inkDark;
-        if (plate != null) plate.color = lit ? plateLit : plateDark;
+        bool on = letter != null && glowFont != null && letter.font == glowFont;
+        if (_shown == on) return;
+        _shown = on;
+        if (letter != null) letter.color = on ? inkLit : inkDark;
+        if (face != null && (on ? lit : dark) is { } sprite) face.sprite = sprite;
     }
 }
