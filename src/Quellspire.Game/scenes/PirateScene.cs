@@ -72,7 +72,7 @@ public static class PirateScene
 
     // ---- Materials ---------------------------------------------------------------------------
 
-    private sealed record Palette(Material rock, Material rockDark, Material rockLight, Material sand, Material wetSand, Material water, Material glint,
+    private sealed record Palette(Material goldDull, Material rock, Material rockDark, Material rockLight, Material sand, Material wetSand, Material water, Material glint,
         Material wood, Material woodDark, Material iron, Material rope, Material flame, Material bone, Material boneDark, Material gold,
         Material red, Material black, Material steel, Material skin, Material cloth);
 
@@ -94,6 +94,7 @@ public static class PirateScene
         public static readonly Surface Bone = new("Bone", new Color(0.90f, 0.86f, 0.76f), 0.7f);
         public static readonly Surface BoneHollow = Surface.Glow("Bone Hollow", new Color(0.06f, 0.05f, 0.04f), 0f);
         public static readonly Surface Gold = new("Gold", new Color(0.95f, 0.75f, 0.25f), 0.25f, TextureKind.Metal, emission: 0.2f);
+        public static readonly Surface GoldHeap = new("Gold Heap", new Color(0.62f, 0.46f, 0.16f), 0.5f, TextureKind.Metal);
         public static readonly Surface Coat = new("Coat Red", new Color(0.55f, 0.08f, 0.1f), 0.9f, TextureKind.Fabric);
         public static readonly Surface Leather = new("Black Leather", new Color(0.07f, 0.06f, 0.06f), 0.6f);
         public static readonly Surface Steel = new("Blade Steel", new Color(0.78f, 0.8f, 0.84f), 0.2f, TextureKind.Metal, emission: 0.1f);
@@ -106,7 +107,7 @@ public static class PirateScene
     }
 
     private static Palette Colors(bool pw) => new(
-        rock: Mat(CavePalette.Rock, pw), rockDark: Mat(CavePalette.RockDark, pw), rockLight: Mat(CavePalette.RockLight, pw), sand: Mat(CavePalette.Sand, pw), wetSand: Mat(CavePalette.WetSand, pw),
+        goldDull: Mat(CavePalette.GoldHeap, pw), rock: Mat(CavePalette.Rock, pw), rockDark: Mat(CavePalette.RockDark, pw), rockLight: Mat(CavePalette.RockLight, pw), sand: Mat(CavePalette.Sand, pw), wetSand: Mat(CavePalette.WetSand, pw),
         water: Mat(CavePalette.Water, pw), glint: Mat(CavePalette.Glint, pw), wood: Mat(CavePalette.Timber, pw), woodDark: Mat(CavePalette.TimberDark, pw),
         iron: Mat(CavePalette.Iron, pw), rope: Mat(CavePalette.Rope, pw), flame: Mat(CavePalette.Flame, pw), bone: Mat(CavePalette.Bone, pw),
         boneDark: Mat(CavePalette.BoneHollow, pw), gold: Mat(CavePalette.Gold, pw), red: Mat(CavePalette.Coat, pw), black: Mat(CavePalette.Leather, pw),
@@ -450,10 +451,10 @@ public static class PirateScene
     private static PopupUi SkullPopup(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Skull Canvas", sortingOrder: 5);
-        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(740, 300), Color.white,
+        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(740, 260), Color.white,
             new Painter(4, 4, Color.clear).Sprite("Blank Popup"));
         popup.raycastTarget = false;
-        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 240),
+        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
         var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 38, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(740, 60),
@@ -503,6 +504,9 @@ public static class PirateScene
             new Vector2(280, 110), TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.8f, 0.8f));
         readout.raycastTarget = false;
         var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(560, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 32, new Vector2(0.5f, 0), new Vector2(0, 150),
+            new Vector2(560, 50), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+        sliderLabel.raycastTarget = false;
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
         rest.transform.localScale = new Vector3(0.1f);
@@ -541,13 +545,20 @@ public static class PirateScene
         Box("Chest Right", t, new Vector3(-0.24f, 0.13f, 0), new Vector3(0.03f, 0.26f, 0.36f), c.wood);
         Box("Chest Bottom", t, new Vector3(0, 0.015f, 0), new Vector3(0.5f, 0.03f, 0.36f), c.woodDark);
         Box("Chest Band", t, new Vector3(0, 0.2f, 0.197f), new Vector3(0.52f, 0.04f, 0.01f), c.iron);
-        var glow = Box("Chest Gold", t, new Vector3(0, 0.18f, 0), new Vector3(0.44f, 0.04f, 0.3f), c.gold);
+        var glow = new GameObject(rt, "Chest Gold", t);
+        glow.transform.localPosition = new Vector3(0, 0.17f, 0);
+        Box("Gold Heap", glow.transform, Vector3.Zero, new Vector3(0.42f, 0.03f, 0.3f), c.goldDull);
+        for (int k = 0; k < 6; k++)
+        {
+            var coin = Cylinder($"Loose Coin {k + 1}", glow.transform, new Vector3(-0.15f + 0.06f * k, 0.025f + 0.01f * (k % 2), 0.08f * ((k % 3) - 1)), 0.06f, 0.01f, c.gold);
+            coin.transform.localRotation = MathX.Euler(10 * (k % 3), 20 * k, 0);
+        }
         var hinge = new GameObject(rt, "Lid Hinge", t);
         hinge.transform.localPosition = new Vector3(0, 0.26f, -0.18f);
         Box("Lid", hinge.transform, new Vector3(0, 0.04f, 0.18f), new Vector3(0.52f, 0.08f, 0.38f), c.wood);
         Box("Lid Band", hinge.transform, new Vector3(0, 0.04f, 0.37f), new Vector3(0.54f, 0.05f, 0.01f), c.iron);
         var swing = hinge.AddComponent<HingeSwing>();
-        swing.from = MathX.Euler(-105, 0, 0);
+        swing.from = MathX.Euler(-120, 0, 0);
         swing.to = Quaternion.Identity;
         var anim = chest.AddComponent<Animator>();
         anim.OnTrigger("closeChest", swing.Swing);

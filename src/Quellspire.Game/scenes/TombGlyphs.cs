@@ -113,7 +113,7 @@ public static class TombGlyphs
             var g = For(letter).texture!;
             for (int j = 0; j < Size; j++)
                 for (int i = 0; i < Size; i++)
-                    if (g.GetPixel(i, j).a > 0.5f) p.texture.SetPixel(pad + i, pad + 4 + j * 10 / 12, ink);
+                    if (g.GetPixel(i, j).a > 0.5f) p.texture.SetPixel(pad + i, 20 + j * 5 / 6, ink);
             return Tiles[(letter, lit)] = p.Sprite($"Tile {letter}{(lit ? " lit" : "")}");
         }
     }
