@@ -29,6 +29,7 @@ public class CoinTossTests
         SessionReset.Reset();
         var catalog = new SceneCatalog().Add(GameScenes.Boot, BootScene.Build).Add(Bench, rt => Build(rt, triggersDialog));
         var h = new Harness(catalog, width: width, height: height);
+        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
         GameRuntime.Prepare(h.Runtime);
         h.Load(Bench);
         h.Step();
