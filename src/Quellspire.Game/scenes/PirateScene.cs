@@ -2,7 +2,7 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.PirateEgypt;
-using Quellspire.Game.Session;
+using Quellspire.Game.Flow;
 using Quellspire.Game.Session.Data;
 using static Quellspire.Game.Scenes.WorldKit;
 

@@ -9,7 +9,7 @@ using Quellspire.Game.Session.Data;
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 
 /// <summary>Shows and hides the whole coin-toss game; hidden from its start until <see cref="activate"/>.</summary>
-public sealed class CointossActivator : Component
+public sealed class CointossActivator : Component, Flow.ICoinTossActivation
 {
     public GameObject? cointoss;
 
