@@ -27,7 +27,7 @@ public static class EgyptScene
 
     public const float HalfWidth = 2.6f, Depth = 5f, Height = 3.2f;
     /// <summary>Where the sarcophagus stands once raised, in the chamber's frame.</summary>
-    public static readonly Vector3 TombRaised = new(0, 0, -3.4f);
+    public static readonly Vector3 TombRaised = new(0, 0, -3.8f);
     /// <summary>The frame whose local target the pyramid's win moves the tomb to: a quarter scale, placed so the target is <see cref="TombRaised"/>.</summary>
     private const float TombFrameScale = 0.25f;
     private const float TombSinks = 1.6f;
@@ -347,7 +347,7 @@ public static class EgyptScene
 
     // ---- The pyramid stones ------------------------------------------------------------------
 
-    private static readonly float[] DiscWidth = [0.44f, 0.35f, 0.26f, 0.17f];
+    private static readonly float[] DiscWidth = [0.4f, 0.32f, 0.24f, 0.16f];
     private const float DiscHeight = 0.08f;
 
     private static Material DiscMat(Palette c, int disc) => disc switch { 1 => c.stone[0], 2 => c.granite, 3 => c.lapis, _ => c.gold };
@@ -371,10 +371,11 @@ public static class EgyptScene
     private static GameObject Pyramid(Runtime rt, Transform chamber, Transform root, Palette c, AudioManager am, OnlyInside? inside, GameObject tomb)
     {
         var group = new GameObject(rt, "Pyramid Puzzle", chamber);
-        group.transform.localPosition = new Vector3(0, 0, -2.0f);
+        // Far enough in that a phone held upright at the doorway sees all three pillars.
+        group.transform.localPosition = new Vector3(0, 0, -2.6f);
         var g = group.transform;
-        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(2.1f, 0.6f, 0.7f), c.stoneDark, solid: true);
-        Box("Altar Trim", g, new Vector3(0, 0.58f, 0.36f), new Vector3(2.12f, 0.05f, 0.02f), c.paint);
+        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(1.7f, 0.6f, 0.6f), c.stoneDark, solid: true);
+        Box("Altar Trim", g, new Vector3(0, 0.58f, 0.31f), new Vector3(1.72f, 0.05f, 0.02f), c.paint);
 
         var controller = new GameObject(rt, TowerController3d.ObjectName, root).AddComponent<TowerController3d>();
         controller.audiomanager = am;
@@ -385,14 +386,14 @@ public static class EgyptScene
         for (int i = 0; i < 3; i++)
         {
             // Peg 1 on the player's left (+x), peg 3 on their right.
-            float x = 0.7f - 0.7f * i;
+            float x = 0.52f - 0.52f * i;
             var peg = new GameObject(rt, $"Peg {i + 1}", g);
             peg.transform.localPosition = new Vector3(x, 0.6f, 0);
             Cylinder("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, c.bronze);
-            Cylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, c.bronze);
+            Cylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.28f, 0.02f, c.bronze);
             var touch = peg.AddComponent<BoxCollider>();
             touch.center = new Vector3(0, 0.22f, 0);
-            touch.size = new Vector3(0.5f, 0.5f, 0.5f);
+            touch.size = new Vector3(0.46f, 0.5f, 0.46f);
             var button = peg.AddComponent<TowerButton3d>();
             button.controller = controller;
             button.whichTower = i + 1;
@@ -400,8 +401,8 @@ public static class EgyptScene
             anchor.transform.localPosition = new Vector3(0, 0.02f, 0);
             controller.tower[i] = anchor;
         }
-        // A hand readout over the altar: which stone is held.
-        var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 1.2f, 0), new Vector2(1.8f, 0.14f), portalWorld: inside != null);
+        // A hand readout on the altar's front: which stone is held.
+        var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 0.35f, 0.305f), new Vector2(1.6f, 0.14f), portalWorld: inside != null);
         var text = CanvasText(sign, "Label", "", 60, new Color(1f, 0.86f, 0.45f));
         sign.gameObject.AddComponent<HeldStoneReadout>().Bind(controller, text);
         return group;

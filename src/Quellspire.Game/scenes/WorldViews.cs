@@ -27,8 +27,8 @@ public static class WorldViews
         new("View Cave Coin", PirateScene.Template, new(0, 1.4f, -0.8f), new(0, 0.9f, -3f), true, CoinMoment),
         new("View Tomb Outside", EgyptScene.Template, new(-0.5f, 1.4f, 3.6f), new(0, 1.0f, -1.5f), false),
         new("View Tomb Inside", EgyptScene.Template, new(0.3f, 1.45f, -0.35f), new(0, 1.0f, -4.5f), true),
-        new("View Tomb Pyramid", EgyptScene.Template, new(0, 1.55f, -0.3f), new(0, 0.75f, -2f), true, PyramidMoment),
-        new("View Tomb Word", EgyptScene.Template, new(0.15f, 1.35f, -1.7f), new(0, 0.55f, -3.1f), true, WordMoment),
+        new("View Tomb Pyramid", EgyptScene.Template, new(0, 1.5f, -0.3f), new(0, 0.8f, -2.6f), true, PyramidMoment),
+        new("View Tomb Word", EgyptScene.Template, new(0, 1.4f, -1.5f), new(0, 0.5f, -3.5f), true, WordMoment),
     ];
 
     public static IEnumerable<string> Names => All.Select(v => v.name);
