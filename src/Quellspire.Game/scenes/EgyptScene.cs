@@ -196,18 +196,18 @@ public static class EgyptScene
         for (int row = 0; row * bh < h; row++)
         {
             float y = row * bh + bh / 2, off = row % 2 == 0 ? 0 : bw / 2;
-            for (float x = -w + off; x < w; x += bw) Block(new Vector3(x + bw / 2, y, -d), new Vector3(bw - 0.02f, bh - 0.02f, 0.3f));
+            for (float x = -w + off; x < w; x += bw) Block(new Vector3(x + bw / 2, y, -d), new Vector3(bw, bh, 0.3f));
             for (float z = -off; z > -d; z -= bw)
             {
-                Block(new Vector3(w, y, z - bw / 2), new Vector3(0.3f, bh - 0.02f, bw - 0.02f));
-                Block(new Vector3(-w, y, z - bw / 2), new Vector3(0.3f, bh - 0.02f, bw - 0.02f));
+                Block(new Vector3(w, y, z - bw / 2), new Vector3(0.3f, bh, bw));
+                Block(new Vector3(-w, y, z - bw / 2), new Vector3(0.3f, bh, bw));
             }
             if (doorway)
                 for (float x = -w + off; x < w; x += bw)
                 {
                     float x0 = x, x1 = x + bw;
                     bool inDoor = y - bh / 2 < PortalKit.DoorHeight + 0.02f && x1 > -PortalKit.DoorHalfWidth - 0.02f && x0 < PortalKit.DoorHalfWidth + 0.02f;
-                    if (!inDoor) Block(new Vector3(x + bw / 2, y, -0.2f), new Vector3(bw - 0.02f, bh - 0.02f, 0.2f));
+                    if (!inDoor) Block(new Vector3(x + bw / 2, y, -0.2f), new Vector3(bw, bh, 0.2f));
                 }
         }
         Solid(rt, "Wall L", t, new Vector3(w - 0.1f, 1.2f, -d / 2), new Vector3(0.5f, 2.4f, d));
@@ -219,10 +219,6 @@ public static class EgyptScene
             Solid(rt, "Front Wall L", t, new Vector3(inner + side / 2, 1.2f, -0.2f), new Vector3(side, 2.4f, 0.2f));
             Solid(rt, "Front Wall R", t, new Vector3(-inner - side / 2, 1.2f, -0.2f), new Vector3(side, 2.4f, 0.2f));
         }
-        // Mortar behind the blocks, so the joints read dark.
-        Box("Back Mortar", t, new Vector3(0, h / 2, -d - 0.16f), new Vector3(2 * w, h, 0.02f), c.stoneDark);
-        Box("Left Mortar", t, new Vector3(w + 0.16f, h / 2, -d / 2), new Vector3(0.02f, h, d), c.stoneDark);
-        Box("Right Mortar", t, new Vector3(-w - 0.16f, h / 2, -d / 2), new Vector3(0.02f, h, d), c.stoneDark);
 
         Box("Floor", t, new Vector3(0, -0.03f, -1.6f), new Vector3(2 * w, 0.06f, 3.2f), c.floor);
         Box("Floor Back", t, new Vector3(0, -0.03f, -4.5f), new Vector3(2 * w, 0.06f, 1f), c.floor);
@@ -296,7 +292,7 @@ public static class EgyptScene
             var flame = Primitives.Create(PrimitiveType.Sphere, "Flame", tt, c.flame, collider: false);
             flame.transform.localPosition = facing * 0.14f + new Vector3(0, 0.22f, 0);
             flame.transform.localScale = new Vector3(0.09f, 0.16f, 0.09f);
-            if (i >= 3) continue; // the renderer keeps a few local lights; the fourth torch borrows its neighbours'
+            if (i is 1 or 2) continue; // two torches, one at each end, light the chamber; the others only burn
             var light = new GameObject(rt, $"Torch Light {i + 1}", tt).AddComponent<Light>();
             light.transform.localPosition = facing * 0.3f + new Vector3(0, 0.3f, 0);
             light.type = LightType.Point;

@@ -84,7 +84,7 @@ public static class PirateScene
         public static readonly Surface RockLight = new("Cave Rock Light", new Color(0.42f, 0.38f, 0.33f), 0.9f, TextureKind.Stone);
         public static readonly Surface Sand = new("Sand", new Color(0.62f, 0.53f, 0.38f), 0.9f, TextureKind.Sand);
         public static readonly Surface WetSand = new("Wet Sand", new Color(0.55f, 0.46f, 0.33f), 0.85f, TextureKind.Sand);
-        public static readonly Surface Water = new("Sea Water", new Color(0.07f, 0.27f, 0.34f, 0.82f), 0.1f, TextureKind.None, emission: 0.2f);
+        public static readonly Surface Water = new("Sea Water", new Color(0.07f, 0.27f, 0.34f), 0.1f, TextureKind.None, emission: 0.2f);
         public static readonly Surface Glint = Surface.Glow("Water Glint", new Color(0.75f, 0.95f, 1f, 0.5f), 0.8f);
         public static readonly Surface Timber = new("Ship Timber", new Color(0.40f, 0.26f, 0.15f), 0.75f, TextureKind.Wood);
         public static readonly Surface TimberDark = new("Ship Timber Dark", new Color(0.24f, 0.15f, 0.09f), 0.8f, TextureKind.Wood);
@@ -164,18 +164,18 @@ public static class PirateScene
         void Boulder(Vector3 at, float size, Material m) =>
             Slab($"Boulder {++k}", at, new Vector3(size * R(0.8f, 1.3f), size * R(0.7f, 1.2f), size * R(0.8f, 1.3f)), m,
                 MathX.Euler(R(-25, 25), R(0, 90), R(-25, 25)));
-        for (float z = -0.6f; z > -d; z -= 1.0f)
+        for (float z = -0.6f; z > -d; z -= 1.25f)
             foreach (var sx in new[] { 1f, -1f })
-                for (float y = 0.3f; y < h; y += 1.1f)
+                for (float y = 0.35f; y < h; y += 1.3f)
                     Boulder(new Vector3(sx * (w - R(0.05f, 0.3f)), y + R(-0.2f, 0.2f), z + R(-0.2f, 0.2f)), R(0.75f, 1.15f), Pick(k));
-        for (float x = -w + 0.5f; x < w; x += 1.0f)
-            for (float y = 0.3f; y < h; y += 1.1f)
+        for (float x = -w + 0.5f; x < w; x += 1.25f)
+            for (float y = 0.35f; y < h; y += 1.3f)
                 Boulder(new Vector3(x + R(-0.2f, 0.2f), y + R(-0.2f, 0.2f), -d + R(0.05f, 0.3f)), R(0.75f, 1.15f), Pick(k));
-        for (float x = -w + 0.6f; x < w; x += 1.3f)
-            for (float z = -0.9f; z > -d; z -= 1.3f)
+        for (float x = -w + 0.8f; x < w; x += 1.6f)
+            for (float z = -1.0f; z > -d; z -= 1.6f)
                 Boulder(new Vector3(x + R(-0.3f, 0.3f), h - R(0.0f, 0.2f), z + R(-0.3f, 0.3f)), R(0.9f, 1.3f), k % 2 == 0 ? c.rock : c.rockDark);
         // Hanging points of rock from the roof.
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 6; i++)
         {
             var at = new Vector3(R(-w + 0.6f, w - 0.6f), h - 0.35f, R(-d + 0.8f, -1.2f));
             Slab($"Stalactite {i + 1}", at, new Vector3(R(0.08f, 0.16f), R(0.4f, 0.8f), R(0.08f, 0.16f)), c.rock, MathX.Euler(R(-8, 8), R(0, 90), R(-8, 8)));
@@ -274,6 +274,7 @@ public static class PirateScene
             Box("Cap", l, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.04f, 0.2f), c.iron);
             Box("Glass", l, Vector3.Zero, new Vector3(0.14f, 0.18f, 0.14f), c.flame);
             Box("Base", l, new Vector3(0, -0.1f, 0), new Vector3(0.18f, 0.03f, 0.18f), c.iron);
+            if (i == 1) continue; // two lanterns light the cave; the middle one only glows
             var light = new GameObject(rt, $"Lantern Light {i + 1}", l).AddComponent<Light>();
             light.type = LightType.Point;
             light.color = CavePalette.LanternLight;
@@ -322,8 +323,8 @@ public static class PirateScene
         var ledge = new GameObject(rt, "Skull Ledge", cave);
         ledge.transform.localPosition = new Vector3(0, 0, -4.75f);
         var l = ledge.transform;
-        Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(3.3f, 0.9f, 0.5f), c.rock, solid: true);
-        Box("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(3.4f, 0.06f, 0.55f), c.rockDark);
+        Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(2.5f, 0.9f, 0.5f), c.rock, solid: true);
+        Box("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(2.6f, 0.06f, 0.55f), c.rockDark);
 
         var ui = SkullPopup(rt);
         var controller = new GameObject(rt, SkullController.ObjectName, cave).AddComponent<SkullController>();
@@ -347,7 +348,7 @@ public static class PirateScene
         for (int i = 0; i < 5; i++)
         {
             // Left to right as the player sees them: from +x to −x.
-            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(1.2f - 0.6f * i, 1.08f, 0.05f), c);
+            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.96f - 0.48f * i, 1.08f, 0.05f), c);
             var tap = skulls[i] = skull.AddComponent<TapSkull>();
             tap.controller = controller;
             tap.skulltextPopup = ui.popup;
@@ -362,8 +363,8 @@ public static class PirateScene
         // The treasures, strewn on the sand and a crate in front of the ledge.
         var spots = new (string name, Vector3 at, Func<Runtime, Transform?, Palette, float, GameObject> model)[]
         {
-            ("coins", new(1.1f, 0.0f, -3.9f), CoinPile), ("sword", new(0.35f, 0.0f, -3.7f), Sword),
-            ("eyepatch", new(-0.35f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.95f, 0.0f, -4.0f), Hat),
+            ("coins", new(0.9f, 0.0f, -3.9f), CoinPile), ("sword", new(0.3f, 0.0f, -3.7f), Sword),
+            ("eyepatch", new(-0.3f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.9f, 0.0f, -4.0f), Hat),
         };
         foreach (var (name, at, model) in spots)
         {

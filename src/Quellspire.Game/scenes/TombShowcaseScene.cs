@@ -88,7 +88,7 @@ public static class FlatTowerScene
         c.frenchPopup = FlatTowerArt.Popup("french popup", french: true);
 
         var canvas = UiFactory.CreateCanvas(rt, "Tower Canvas", sortingOrder: 5);
-        var title = UiFactory.CreateText(canvas.transform, "Tower Title", "", 48, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(780, 140),
+        var title = UiFactory.CreateText(canvas.transform, "Tower Title", "", 44, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(780, 140),
             TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.5f));
         title.raycastTarget = false;
         var words = title.gameObject.AddComponent<AR.BilingualText>();
