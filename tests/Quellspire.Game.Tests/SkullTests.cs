@@ -212,6 +212,23 @@ public class SkullTests
     }
 
     [Fact]
+    public void The_plain_riddle_viewer_shows_the_picture_of_the_pressed_skull_locked_or_not()
+    {
+        var h = Open(unlock: false);
+        var viewer = new GameObject(h.Runtime, "Riddle Viewer", null).AddComponent<TouchSkulls>();
+        viewer.skulltextPopup = Skulls(h).skulltextPopup;
+        var pictures = Enumerable.Range(1, 5).Select(i => new Sprite("picture " + i, null)).ToArray();
+        (viewer.skulltext1, viewer.skulltext2, viewer.skulltext3, viewer.skulltext4, viewer.skulltext5) = (pictures[0], pictures[1], pictures[2], pictures[3], pictures[4]);
+        h.Step();
+        h.Tap("Skull4");
+        Assert.Equal("picture 4", PopupSprite(h));
+        h.Tap("Treasure hat");
+        Assert.Equal("picture 4", PopupSprite(h));
+        viewer.closePopup();
+        Assert.Null(Skulls(h).skulltextPopup!.sprite);
+    }
+
+    [Fact]
     public void A_riddle_replaced_by_the_host_is_the_one_shown()
     {
         var h = Open();
