@@ -23,7 +23,7 @@ public static class WorldViews
         new("View Lab Inside", FutureScene.Template, new(0, 1.45f, -0.8f), new(0, 1.1f, -4.5f), true),
         new("View Cave Outside", PirateScene.Template, new(0.5f, 1.4f, 3.6f), new(0, 1.0f, -1.5f), false),
         new("View Cave Inside", PirateScene.Template, new(0.25f, 1.45f, -0.45f), new(0, 0.9f, -4.7f), true),
-        new("View Cave Skulls", PirateScene.Template, new(0.1f, 1.5f, -2.3f), new(0, 0.75f, -4.6f), true, SkullMoment),
+        new("View Cave Skulls", PirateScene.Template, new(0, 1.5f, -1.2f), new(0, 0.8f, -4.75f), true, SkullMoment),
         new("View Cave Coin", PirateScene.Template, new(0, 1.4f, -0.8f), new(0, 0.9f, -3f), true, CoinMoment),
         new("View Tomb Outside", EgyptScene.Template, new(-0.5f, 1.4f, 3.6f), new(0, 1.0f, -1.5f), false),
         new("View Tomb Inside", EgyptScene.Template, new(0.3f, 1.45f, -0.35f), new(0, 1.0f, -4.5f), true),
