@@ -339,10 +339,10 @@ public static class PirateScene
 
         var models = new Dictionary<string, Template>
         {
-            ["coins"] = new("Skull Coins", r => CoinPile(r, null, c, 0.6f)),
-            ["sword"] = new("Skull Sword", r => Sword(r, null, c, 0.6f)),
-            ["eyepatch"] = new("Skull Eyepatch", r => Eyepatch(r, null, c, 0.8f)),
-            ["hat"] = new("Skull Hat", r => Hat(r, null, c, 0.7f)),
+            ["coins"] = new("Skull Coins", r => CoinPile(r, null, c, 1.1f)),
+            ["sword"] = new("Skull Sword", r => Sword(r, null, c, 0.8f)),
+            ["eyepatch"] = new("Skull Eyepatch", r => Eyepatch(r, null, c, 1.0f)),
+            ["hat"] = new("Skull Hat", r => Hat(r, null, c, 0.9f)),
         };
         var skulls = new TapSkull[5];
         for (int i = 0; i < 5; i++)
@@ -452,7 +452,8 @@ public static class PirateScene
     private static PopupUi SkullPopup(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Skull Canvas", sortingOrder: 5);
-        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(740, 260), Color.white,
+        // At the foot of the screen, clear of the ledge the player looks at (the dialog box is closed meanwhile).
+        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(740, 260), Color.white,
             new Painter(4, 4, Color.clear).Sprite("Blank Popup"));
         popup.raycastTarget = false;
         var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
