@@ -39,7 +39,7 @@ public class MeshCombinerTests
         var max = new Vector3(float.MinValue);
         foreach (var f in root.GetComponentsInChildren<MeshFilter>())
         {
-            var m = MeshShapes.WithVertices(f.sharedMesh!);
+            var m = PrimitiveVertices.WithVertices(f.sharedMesh!);
             foreach (var v in m.vertices)
             {
                 var w = f.transform.TransformPoint(v);

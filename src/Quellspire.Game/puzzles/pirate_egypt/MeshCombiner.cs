@@ -92,7 +92,7 @@ public static class MeshMerge
         var tris = new List<int>();
         foreach (var p in parts)
         {
-            var src = MeshShapes.WithVertices(p.mesh);
+            var src = PrimitiveVertices.WithVertices(p.mesh);
             Matrix4x4.Invert(p.matrix, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             int start = v.Count;
@@ -138,7 +138,7 @@ public static class MeshMerge
 }
 
 /// <summary>Vertex data for the primitive kinds (their sizes as the renderer draws them), so they can be merged.</summary>
-public static class MeshShapes
+public static class PrimitiveVertices
 {
     private static readonly Dictionary<PrimitiveType, Mesh> Cache = new();
 
