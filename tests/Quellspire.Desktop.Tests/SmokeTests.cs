@@ -85,6 +85,23 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void Inside_the_cave_its_merged_rock_roof_covers_the_room_overhead()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "cave.png");
+        var r = Run("--scene", "View Cave Inside", "--frames", "40", "--size", "540x1170", "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        // Straight up the frame is the roof, whose rocks are merged into one mesh with a part per
+        // material: if the parts were not drawn, the room's pale ceiling would show there instead.
+        for (int y = png.height / 40; y < png.height / 6; y += png.height / 40)
+        {
+            var px = png.At(png.width / 2, y);
+            Assert.True(px.r < 120 && px.g < 120 && px.b < 120, $"the roof at y {y} is {px}");
+        }
+    }
+
+    [Fact]
     public void Resizing_to_landscape_keeps_drawing_and_the_screenshot_takes_the_new_size()
     {
         if (NoDisplay()) return;

@@ -228,7 +228,7 @@ public class BridgeTests
         string[] ids = ["FutureNumpad", "FutureButtons", "PirateSkulls", "PirateCoins", "EgyptTomb", "EgyptPyramid", "WesternPiano", "BedroomPower", "BedroomComplete"];
         Assert.Equal(ids.Order(), Puzzles(h).table.ids.Order());
 
-        // The skull controller's object is present but its component is not built yet.
+        // The skull controller's object is present without its component.
         new GameObject(h.Runtime, "SkullsController", null);
         var before = SessionSnapshot.Take();
         foreach (var id in ids.Where(i => i != "BedroomComplete"))
@@ -240,7 +240,7 @@ public class BridgeTests
             Assert.StartsWith("CompletePuzzle dropped: ", lines[0]);
         }
         Assert.Contains(h.LogLines, l => l == "CompletePuzzle dropped: no scene object \"keypadController\".");
-        Assert.Contains(h.LogLines, l => l == "CompletePuzzle dropped: SkullController.youWin on \"SkullsController\" is not built yet.");
+        Assert.Contains(h.LogLines, l => l == "CompletePuzzle dropped: \"SkullsController\" has no SkullController.");
         Assert.Equal("Boot", h.ActiveScene.name);
         Assert.Empty(h.Sent);
         Assert.Equal(before, SessionSnapshot.Take());

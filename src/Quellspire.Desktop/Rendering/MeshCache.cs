@@ -94,6 +94,22 @@ internal sealed class MeshCache : IDisposable
         return g;
     }
 
+    private readonly Dictionary<(Mesh mesh, int part), (Mesh view, int version)> _partViews = new();
+    private readonly List<(Mesh, int)> _dropParts = new();
+
+    /// <summary>One part (sub-mesh) of a mesh, drawn on its own with that part's material.</summary>
+    public GpuMesh? ForPart(Mesh mesh, int part)
+    {
+        if (mesh.parts.Count == 0) return For(mesh);
+        if (!_partViews.TryGetValue((mesh, part), out var v) || v.version != mesh.version)
+        {
+            var view = new Mesh { name = mesh.name + "#" + part, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors, triangles = mesh.parts[part] };
+            if (v.view != null && _meshes.Remove(v.view, out var stale) && stale.uploaded) Raylib.UnloadMesh(stale.mesh);
+            _partViews[(mesh, part)] = v = (view, mesh.version);
+        }
+        return For(v.view);
+    }
+
     public GpuMesh? For(Mesh mesh)
     {
         if (mesh.primitive is { } kind) return Primitive(kind);
@@ -182,6 +198,9 @@ internal sealed class MeshCache : IDisposable
             if (_meshes[m].uploaded) Raylib.UnloadMesh(_meshes[m].mesh);
             _meshes.Remove(m);
         }
+        _dropParts.Clear();
+        foreach (var kv in _partViews) if (!_meshes.ContainsKey(kv.Value.view)) _dropParts.Add(kv.Key);
+        foreach (var k in _dropParts) _partViews.Remove(k);
         _dropSkinned.Clear();
         foreach (var kv in _skinned) if (kv.Key.destroyed || frame - kv.Value.lastUsedFrame > unusedFrames) _dropSkinned.Add(kv.Key);
         foreach (var r in _dropSkinned)

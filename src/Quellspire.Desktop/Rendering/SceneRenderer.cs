@@ -157,6 +157,17 @@ internal sealed class SceneRenderer : IDisposable
                 case MeshRenderer:
                 {
                     var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+                    if (mesh != null && mesh.subMeshCount > 1)
+                    {
+                        // One draw per part, each with its own material.
+                        var mats = r.sharedMaterials;
+                        for (int s = 0; s < mesh.subMeshCount && s < mats.Length; s++)
+                        {
+                            var part = _meshes.ForPart(mesh, s);
+                            if (part != null && mats[s] != null) Add(part, worldMatrix, r, null, EColor.white, only: mats[s]);
+                        }
+                        break;
+                    }
                     var gpu = mesh == null ? null : _meshes.For(mesh);
                     if (gpu != null) Add(gpu, worldMatrix, r, null, EColor.white);
                     break;
@@ -181,7 +192,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) CollectObject(children[i].gameObject, worldMatrix, false);
     }
 
-    private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false)
+    private void Add(GpuMesh mesh, Matrix4x4 engineWorld, Engine.Renderer r, ETexture? texture, EColor tint, bool sprite = false, EMaterial? only = null)
     {
         var world = mesh.offset.IsIdentity ? RaylibSpace.Mirror(engineWorld) : mesh.offset * RaylibSpace.Mirror(engineWorld);
         bool cull = mesh.cullBackFaces && world.GetDeterminant() > 0;
@@ -189,7 +200,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < mats.Length; i++)
         {
             var mat = mats[i];
-            if (mat == null) continue;
+            if (mat == null || (only != null && !ReferenceEquals(mat, only))) continue;
             var surface = SurfaceState.Of(mat);
             var color = surface.color * tint;
             var item = new DrawItem

@@ -23,6 +23,14 @@ public sealed class Mesh
 
     public static Mesh Primitive(PrimitiveType kind) => new() { name = kind.ToString(), primitive = kind };
 
+    /// <summary>
+    /// Parts (sub-meshes): triangle lists drawn with one material each, in material order. Empty means
+    /// one part, the whole <see cref="triangles"/> list.
+    /// </summary>
+    public List<int[]> parts = new();
+    public int subMeshCount => primitive != null || parts.Count == 0 ? 1 : parts.Count;
+    public int[] GetTriangles(int part) => parts.Count == 0 ? triangles : parts[part];
+
     public int blendShapeCount => blendShapes.Count;
     public int GetBlendShapeIndex(string shapeName) => blendShapes.FindIndex(b => b.name == shapeName);
     public string GetBlendShapeName(int index) => blendShapes[index].name;

@@ -57,6 +57,7 @@ public static class DialogBoxKit
         var printer = bg.gameObject;
         var edge = UiFactory.CreateImage(printer.transform, "Edge", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(BoxSize.X - 60, 6), accent);
         edge.raycastTarget = false;
+        edge.gameObject.AddComponent<ShownWithBox>().box = bg;
 
         var textSize = new Vector2(BoxSize.X - 60, BoxSize.Y - 175) / TextScale;
         // A line longer than the text area scrolls inside it (see DialogManager) and is cut at its edges.
@@ -225,6 +226,20 @@ public sealed class PortraitTalk : Component
         _level += ((talking ? 1f : 0f) - _level) * MathF.Min(1, Time.deltaTime * 10);
         float s = 1 + 0.035f * _level * MathF.Abs(MathF.Sin(Time.time * 9f));
         transform.localScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Keeps a piece of the box (its accent edge) shown exactly while the box's background is: a closed box leaves no line on screen.</summary>
+public sealed class ShownWithBox : Component
+{
+    public Image? box;
+    private Graphic? _self;
+
+    protected override void Awake() => _self = GetComponent<Graphic>();
+
+    protected override void LateUpdate()
+    {
+        if (_self != null && box != null) _self.enabled = box.enabled;
     }
 }
 

@@ -10,7 +10,7 @@ public static class GameSounds
 {
     /// <summary>Every effect name the game plays.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        ["beep", "error", "close", "detect", "pickup", "static", "ring", "gear", "grind", "crunch", "endRiser", "alarm!", "cardSlide", "curtain", "plug"];
+        ["beep", "error", "close", "detect", "pickup", "static", "ring", "gear", "grind", "crunch", "endRiser", "alarm!", "cardSlide", "curtain", "plug", "surf", "crackle", "clink"];
 
     static GameSounds()
     {
@@ -19,6 +19,7 @@ public static class GameSounds
             ["beep"] = Beep, ["error"] = Error, ["close"] = Close, ["detect"] = Detect, ["pickup"] = Pickup,
             ["static"] = Static, ["ring"] = Ring, ["gear"] = Gear, ["grind"] = Grind, ["crunch"] = Crunch,
             ["endRiser"] = EndRiser, ["alarm!"] = Alarm, ["cardSlide"] = CardSlide, ["curtain"] = Curtain, ["plug"] = Plug,
+            ["surf"] = Surf, ["crackle"] = Crackle, ["clink"] = Clink,
         };
         foreach (var n in Names) SoundBank.Register(n, synths[n]);
     }
@@ -146,6 +147,42 @@ public static class GameSounds
             SoundBank.Noise(s, at, 0.025f, 0.7f, 0.8f, t => 1 - t / 0.025f, 20 + k);
             SoundBank.Tone(s, at, 0.03f, 1800f, 1400f, 0.25f, 0.001f, 0.02f);
         }
+        return s;
+    }
+
+    /// <summary>A wave rolling in and drawing back over sand: a slow swell of low hiss, silent at both ends so it loops.</summary>
+    private static float[] Surf()
+    {
+        const float len = 2.8f;
+        var s = SoundBank.Buffer(len);
+        SoundBank.Noise(s, 0, len, 0.8f, 0.06f, t => MathF.Pow(MathF.Sin(MathF.PI * t / len), 2) * (0.8f + 0.2f * MathF.Sin(t * 9f)), 61);
+        SoundBank.Noise(s, 0.6f, 1.6f, 0.35f, 0.3f, t => MathF.Pow(MathF.Sin(MathF.PI * t / 1.6f), 3), 63);
+        return s;
+    }
+
+    /// <summary>A torch burning: a soft roar with sparse pops; silent at both ends so it loops.</summary>
+    private static float[] Crackle()
+    {
+        const float len = 2.4f;
+        var s = SoundBank.Buffer(len);
+        SoundBank.Noise(s, 0, len, 0.25f, 0.04f, t => SoundBank.Env(t, len, 0.3f, 0.3f), 71);
+        var rng = new Random(73);
+        for (int k = 0; k < 26; k++)
+        {
+            float at = 0.15f + (float)rng.NextDouble() * (len - 0.35f);
+            SoundBank.Noise(s, at, 0.02f, 0.5f + 0.5f * (float)rng.NextDouble(), 0.7f, t => 1 - t / 0.02f, 80 + k);
+        }
+        return s;
+    }
+
+    /// <summary>A gold coin striking stone: two bright inharmonic partials ringing out.</summary>
+    private static float[] Clink()
+    {
+        const float len = 0.45f;
+        var s = SoundBank.Buffer(len);
+        SoundBank.Tone(s, 0, len, 2950f, 2950f, 0.5f, 0.001f, 0.4f, [1f]);
+        SoundBank.Tone(s, 0, 0.3f, 4720f, 4720f, 0.3f, 0.001f, 0.28f, [1f]);
+        SoundBank.Tone(s, 0.09f, 0.3f, 3100f, 3100f, 0.25f, 0.001f, 0.28f, [1f]);
         return s;
     }
 

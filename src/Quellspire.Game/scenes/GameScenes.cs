@@ -37,7 +37,7 @@ public static class GameScenes
     ];
 
     /// <summary>Scenes outside the build order, reached only by name.</summary>
-    public static readonly string[] ExtraScenes = [SceneNames.ARPlacementTest, SceneNames.Showcase];
+    public static readonly string[] ExtraScenes = [SceneNames.ARPlacementTest, SceneNames.Showcase, .. WorldViews.Names];
 
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     internal static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
@@ -57,9 +57,13 @@ public static class GameScenes
         [SceneNames.Bedroom] = BedroomScene.BuildScene,
         [SceneNames.Epilogue] = EpilogueScenes.BuildEpilogue,
         [SceneNames.Epilogue2] = EpilogueScenes.BuildEpilogue2,
+        [PirateARTestScene.Name] = PirateARTestScene.Build,
+        [EgyptSceneTestScene.Name] = EgyptSceneTestScene.Build,
+        [TombShowcaseScene.Name] = TombShowcaseScene.Build,
+        [FlatTowerScene.Name] = FlatTowerScene.Build,
     };
 
-    public static SceneCatalog CreateCatalog() => CreateCatalog(Builders());
+    public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
 
     /// <summary>
     /// The catalog of <paramref name="builders"/>: the build order, then the extra scenes. A builder

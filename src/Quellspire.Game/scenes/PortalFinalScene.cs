@@ -20,6 +20,8 @@ public static class PortalFinalScene
         FutureScene.Template(),
         WesternScene.Template(),
         BedroomScene.Template(),
+        PirateScene.Template(),
+        EgyptScene.Template(),
     ];
 
     public static void Build(Runtime rt)

@@ -158,7 +158,7 @@ public static class WorldKit
     public static AudioManager EffectsAudio(Runtime rt, params string[] effects)
     {
         var am = new GameObject(rt, NumpadController.AudioObjectName, null).AddComponent<AudioManager>();
-        am.sounds = GameSounds.Sounds(effects).ToArray();
+        am.sounds = GameSounds.Sounds(effects, rt).ToArray();
         return am;
     }
 }

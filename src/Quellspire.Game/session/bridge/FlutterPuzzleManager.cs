@@ -1,6 +1,7 @@
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using Quellspire.Game.Puzzles.PirateEgypt;
 
 namespace Quellspire.Game.Session.Bridge;
 
@@ -48,10 +49,10 @@ public sealed class ForceCompleteTable
     public static ForceCompleteTable CreateStandard() => new ForceCompleteTable()
         .Register(PuzzleIds.FutureNumpad, ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
         .Register(PuzzleIds.FutureButtons, ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
-        .Register(PuzzleIds.PirateSkulls, ForceComplete.NotBuilt("SkullsController", "SkullController", "youWin"))
-        .Register(PuzzleIds.PirateCoins, ForceComplete.NotBuilt("SkullsController", "SkullController", "debugWinCointoss"))
-        .Register(PuzzleIds.EgyptTomb, ForceComplete.NotBuilt("TombController", "TileController", "youWin"))
-        .Register(PuzzleIds.EgyptPyramid, ForceComplete.NotBuilt("Pyramids of Hanoi 3D", "TowerController3d", "DebugWin"))
+        .Register(PuzzleIds.PirateSkulls, ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.youWin()))
+        .Register(PuzzleIds.PirateCoins, ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.debugWinCointoss()))
+        .Register(PuzzleIds.EgyptTomb, ForceComplete.On<TileController>(TileController.ObjectName, c => c.youWin()))
+        .Register(PuzzleIds.EgyptPyramid, ForceComplete.On<TowerController3d>(TowerController3d.ObjectName, c => c.DebugWin()))
         .Register(PuzzleIds.WesternPiano, ForceComplete.On<PianoPuzzlesManager>(PianoManager.ObjectName, c => c.DebugWin()))
         .Register(PuzzleIds.BedroomPower, ForceComplete.All(ForceComplete.On<UnplugClock>(UnplugClock.ObjectName, c => c.debugPlugSkip()), ForceComplete.On<CloseCurtain>(CloseCurtain.ObjectName, c => c.debugCurtainSkip())))
         .Register(PuzzleIds.BedroomComplete, ForceComplete.Run(m => m.SceneManager.LoadScene(SceneNames.Epilogue)));

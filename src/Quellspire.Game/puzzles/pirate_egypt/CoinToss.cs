@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Session.Bridge;
+using Quellspire.Game.Session.Data;
+
+namespace Quellspire.Game.Puzzles.PirateEgypt;
+
+/// <summary>Shows and hides the whole coin-toss game; hidden from its start until <see cref="activate"/>.</summary>
+public sealed class CointossActivator : Component, Flow.ICoinTossActivation
+{
+    public GameObject? cointoss;
+
+    protected override void Start() => cointoss?.SetActive(false);
+
+    public void activate() => cointoss?.SetActive(true);
+    public void deactivate() => cointoss?.SetActive(false);
+}
+
+/// <summary>
+/// The coin toss: counts closed chests, wins at five (reports "PirateCoins" inside the host, brings
+/// the cave back and resumes the dialog). The cave goes out of sight when the game first runs.
+/// Lives on "Cointoss Game".
+/// </summary>
+public sealed class SpawnBall : Component
+{
+    public const string ObjectName = "Cointoss Game";
+    public const string CaveName = "PriateCave";
+    public const string DialogObjectName = "Scene Controller";
+    public const int ChestsToWin = 5;
+    public static readonly Vector3 AwayPosition = new(999, 999, 999);
+
+    public int hitCounter;
+    public bool triggersDialog;
+    public LocalizedDialogController? ldc;
+    public Template? ball;
+    public Transform? spawnTransform;
+    public GameObject? popup;
+    public Text? debugText;
+    public GameObject? cave;
+    public Vector3 caveLoc;
+
+    protected override void Start()
+    {
+        hitCounter = 0;
+        cave = FindObject(CaveName);
+        if (cave == null) { Debug.Warning($"No \"{CaveName}\" to hide during the coin toss."); return; }
+        caveLoc = cave.transform.position;
+        cave.transform.position = AwayPosition;
+    }
+
+    private void Status(string text)
+    {
+        if (debugText != null) debugText.text = text;
+    }
+
+    public void winCheck()
+    {
+        hitCounter++;
+        Status("hit counter is " + hitCounter.ToString(CultureInfo.InvariantCulture));
+        if (hitCounter >= ChestsToWin) youWin();
+    }
+
+    /// <summary>The win; also the host's skip for "PirateCoins", through the skull controller.</summary>
+    public void youWin()
+    {
+        Status("you win!");
+        if (Data.usingFlutter) HostMessages.Send(runtime, PuzzleIds.PirateCoins);
+        popup?.SetActive(true);
+        if (triggersDialog)
+        {
+            Status("you win! Triggers Dialog");
+            StartCoroutine(resume());
+        }
+    }
+
+    private IEnumerator resume()
+    {
+        Status("you win! Delayed win step started");
+        if (cave != null) cave.transform.position = caveLoc;
+        Status("you win! Cave back, now waiting");
+        yield return new WaitForSeconds(0.5f);
+        Status("you win! done waiting trigger dialog");
+        ldc = FindObject(DialogObjectName)?.GetComponent<LocalizedDialogController>();
+        ldc?.openDialogPrinter();
+    }
+
+    public void Spawn()
+    {
+        if (ball == null || spawnTransform == null) return;
+        Instantiate(ball, spawnTransform.localPosition, Quaternion.Identity);
+    }
+}
+
+/// <summary>
+/// The coin: frozen at rest; a swipe released throws it with a push whose sideways part is the swipe
+/// in pixels and whose forward part is <see cref="throwForceInZ"/> ÷ the swipe's seconds. It snaps
+/// back to its rest pose 3 s after each release. Reads the touch in the physics step.
+/// </summary>
+public sealed class SwipeScript : Component
+{
+    public static readonly Vector3 RestPosition = new(0f, -2.51f, 5.72f);
+    public const float ResetSeconds = 3f;
+
+    public Vector2 startPos, endPos, direction;
+    public float touchTimeStart, touchTimeFinish, timeInterval;
+    public float throwForceInXandY = 1f;
+    public float throwForceInZ = 50f;
+    public Rigidbody? rb;
+    public Slider? zslider;
+    public Text? debugText;
+
+    protected override void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.constraints = RigidbodyConstraints.FreezeAll;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Input.touchCount == 0 || rb == null) return;
+        var touch = Input.GetTouch(0);
+        if (touch.phase == TouchPhase.Began)
+        {
+            touchTimeStart = Time.time;
+            startPos = touch.position;
+        }
+        if (touch.phase == TouchPhase.Ended) Release(touch.position);
+    }
+
+    /// <summary>The forward push a swipe of this many seconds gives.</summary>
+    public float ForwardPush(float seconds) => throwForceInZ / seconds;
+
+    private void Release(Vector2 at)
+    {
+        rb!.constraints = RigidbodyConstraints.None;
+        touchTimeFinish = Time.time;
+        timeInterval = touchTimeFinish - touchTimeStart;
+        endPos = at;
+        direction = startPos - endPos;
+        rb.isKinematic = false;
+        float z = ForwardPush(timeInterval);
+        rb.AddRelativeForce(-throwForceInXandY * direction.X, -throwForceInXandY * direction.Y, z);
+        rb.AddRelativeTorque(-0.5f * throwForceInXandY * direction.X, -0.5f * throwForceInXandY * direction.Y, z);
+        if (debugText != null)
+            debugText.text = "Direction.x = " + direction.X.ToString(CultureInfo.InvariantCulture) + "\n" +
+                             "Direction.y = " + direction.Y.ToString(CultureInfo.InvariantCulture) + "\n" +
+                             "Time Interval is " + timeInterval.ToString(CultureInfo.InvariantCulture);
+        StartCoroutine(resetBall());
+    }
+
+    private IEnumerator resetBall()
+    {
+        yield return new WaitForSeconds(ResetSeconds);
+        transform.localPosition = RestPosition;
+        transform.localRotation = Quaternion.Identity;
+        if (rb != null) rb.constraints = RigidbodyConstraints.FreezeAll;
+    }
+
+    /// <summary>Bound to the slider's change: the forward scale from the slider.</summary>
+    public void debugForce()
+    {
+        if (zslider != null) throwForceInZ = zslider.value;
+    }
+}
+
+/// <summary>A chest's trigger: the first coin (tag "Player") to enter closes it and counts it.</summary>
+public sealed class HitScript : Component
+{
+    public const string CoinTag = "Player";
+
+    public Animator? anim;
+    public SpawnBall? controller;
+    public GameObject? beh;
+    public bool closed;
+    public AudioManager? am;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(CoinTag) || closed) return;
+        closed = true;
+        Debug.Error("HIT");
+        am?.Play("close");
+        anim?.SetTrigger("closeChest");
+        StartCoroutine(afterHit());
+    }
+
+    private IEnumerator afterHit()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (beh != null) beh.transform.localScale = Vector3.Zero;
+        controller?.winCheck();
+    }
+}
+
+/// <summary>An on-screen readout of the coin's local position.</summary>
+public sealed class TossDebug : Component
+{
+    public GameObject? ball;
+    public Text? debugtext;
+
+    protected override void Update()
+    {
+        if (ball == null || debugtext == null) return;
+        var p = ball.transform.localPosition;
+        debugtext.text = p.X.ToString(CultureInfo.InvariantCulture) + " \n" + p.Y.ToString(CultureInfo.InvariantCulture) + " \n" +
+                         p.Z.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using Quellspire.Game.Puzzles.PirateEgypt;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>The Egypt checkpoint end to end: the doorway, the chamber, the pyramid stones, the rising tomb, the traced name, the reward.</summary>
+[Collection(SessionCollection.Name)]
+public class EgyptTombTests
+{
+    private static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
+
+    private sealed record Run(Harness h, GameObject content)
+    {
+        public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
+        public Vector3 SessionOf(string name) => h.AROrigin.WorldToSession(h.Get(name).transform.position);
+    }
+
+    private static Run Enter()
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        Data.currentScene = ThemedContentNames.Egypt;
+        var h = Harness.ForGame();
+        h.Load(PortalFinalScene.Name);
+        h.Step();
+        h.WaitForTracking();
+        h.DetectSurface("Floor", FloorSpot);
+        h.TapSession(FloorSpot);
+        var run = new Run(h, h.Get(EgyptScene.TemplateName + "(Clone)"));
+        WalkTo(h, run.Session(new Vector3(0, 0, 0.4f)));
+        WalkTo(h, run.Session(new Vector3(0, 0, -1.15f)));
+        Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
+        Assert.Null(h.Runtime.FindObjectOfType<Quellspire.Game.Dialog.LocalizedDialogController>());
+        return run;
+    }
+
+    private static void WalkTo(Harness h, Vector3 sessionTarget)
+    {
+        var pose = h.DevicePose;
+        var from = pose.sessionPosition;
+        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
+        var d = to - from;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
+        for (int i = 1; i <= frames; i++)
+        {
+            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
+            h.Step();
+        }
+    }
+
+    private static List<int> Solution(int discs, int from, int to, int via)
+    {
+        if (discs == 0) return [];
+        var moves = Solution(discs - 1, from, via, to);
+        moves.AddRange([from, to]);
+        moves.AddRange(Solution(discs - 1, via, to, from));
+        return moves;
+    }
+
+    /// <summary>Looks at the tiles, presses the ankh and drags through the word's tiles, then lifts.</summary>
+    private static void TraceWord(Run r, string word)
+    {
+        var h = r.h;
+        h.LookAt(r.SessionOf("Tile R"));
+        h.Step();
+        var points = new List<Vector2> { h.ScreenPointOf(h.Get(TileController.ObjectName)) };
+        points.AddRange(word.Select(ch => h.ScreenPointOf(h.Get("Tile " + ch))));
+        h.Input.Enqueue([new Touch { position = points[0], phase = TouchPhase.Began }]);
+        var last = points[0];
+        for (int leg = 1; leg < points.Count; leg++)
+            for (int i = 1; i <= 5; i++)
+            {
+                var p = Vector2.Lerp(points[leg - 1], points[leg], i / 5f);
+                h.Input.Enqueue([new Touch { position = p, deltaPosition = p - last, phase = TouchPhase.Moved }]);
+                last = p;
+            }
+        h.Input.Enqueue([new Touch { position = last, phase = TouchPhase.Ended }]);
+        h.Step(5 * (points.Count - 1) + 2);
+    }
+
+    private static bool TombRaised(Run r) =>
+        Vector3.Distance(r.h.Get("Sarcophagus").transform.localPosition, TowerController3d.TombTarget) < 1e-3f;
+
+    [Fact]
+    public void The_egypt_checkpoint_by_the_players_hands_alone()
+    {
+        var r = Enter();
+        var h = r.h;
+        Assert.False(h.Get("Tomb Tiles").GetComponent<CanvasGroup>()!.blocksRaycasts);
+        var moves = Solution(4, 1, 3, 2);
+        foreach (var peg in moves)
+        {
+            h.LookAt(r.SessionOf("Peg " + peg));
+            h.Tap("Peg " + peg);
+        }
+        Assert.Equal([PuzzleIds.EgyptPyramid], h.Sent);
+        Assert.Contains(h.Played, p => p.clip == "crackle");
+        Assert.Null(h.Find("Pyramid Puzzle"));
+        Assert.True(h.StepUntil(() => TombRaised(r), 2.5f));
+        h.Step();
+
+        TraceWord(r, "HORS"); // a wrong word: nothing happens
+        Assert.Equal([PuzzleIds.EgyptPyramid], h.Sent);
+        TraceWord(r, EgyptScene.TracedWord);
+        Assert.Equal([PuzzleIds.EgyptPyramid, PuzzleIds.EgyptTomb], h.Sent);
+        Assert.True(Data.egyptComplete && Data.completeA);
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.YouGotAScene, 3.5f));
+    }
+
+    [Fact]
+    public void The_egypt_checkpoint_with_both_puzzles_skipped_by_the_host()
+    {
+        var r = Enter();
+        var h = r.h;
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.EgyptPyramid);
+        h.Step();
+        Assert.Empty(h.Sent);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.EgyptTomb);
+        h.Step();
+        Assert.Equal([PuzzleIds.EgyptTomb], h.Sent);
+        Assert.True(h.StepUntil(() => TombRaised(r), 2.5f));
+        Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.YouGotAScene, 3.5f));
+    }
+
+    [Fact]
+    public void Every_tile_letter_has_its_own_glyph_and_the_word_runs_through_neighbouring_tiles()
+    {
+        var letters = string.Concat(EgyptScene.TileRows);
+        Assert.Equal(letters.Length, letters.Distinct().Count());
+        Assert.Equal(letters.Length, letters.Select(TombGlyphs.For).Distinct().Count());
+        (int row, int col) At(char ch) => (Array.FindIndex(EgyptScene.TileRows, r => r.Contains(ch)), EgyptScene.TileRows.First(r => r.Contains(ch)).IndexOf(ch));
+        var word = EgyptScene.TracedWord;
+        Assert.Equal((0, 0), At(word[0])); // next to the ankh
+        for (int i = 1; i < word.Length; i++)
+        {
+            var (a, b) = (At(word[i - 1]), At(word[i]));
+            Assert.Equal(1, Math.Abs(a.row - b.row) + Math.Abs(a.col - b.col));
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.PirateEgypt;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>The pirate checkpoint end to end: the doorway on the floor, the cave, the skulls, the coin toss, the captain's last line.</summary>
+[Collection(SessionCollection.Name)]
+public class PirateCaveTests
+{
+    private static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
+    private const float PhysicsStep = 0.02f;
+
+    private sealed record Run(Harness h, GameObject content)
+    {
+        public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
+        public Vector3 SessionOf(string name) => h.AROrigin.WorldToSession(h.Get(name).transform.position);
+    }
+
+    private static Run Enter()
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        Data.currentScene = ThemedContentNames.Pirate;
+        var h = Harness.ForGame();
+        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
+        h.Load(PortalFinalScene.Name);
+        h.Step();
+        h.WaitForTracking();
+        h.DetectSurface("Floor", FloorSpot);
+        h.TapSession(FloorSpot);
+        var run = new Run(h, h.Get(PirateScene.TemplateName + "(Clone)"));
+        Assert.DoesNotContain("StartDialog", h.LogLines);
+        WalkTo(h, run.Session(new Vector3(0, 0, 0.4f)));
+        WalkTo(h, run.Session(new Vector3(0, 0, -2.6f)));
+        Assert.True(h.Runtime.FindObjectOfType<Puzzles.FutureWesternBedroom.PortalManager>()!.inOtherWorld);
+        return run;
+    }
+
+    /// <summary>Walks the device in session space at 1 m/s, facing along the walk.</summary>
+    private static void WalkTo(Harness h, Vector3 sessionTarget)
+    {
+        var pose = h.DevicePose;
+        var from = pose.sessionPosition;
+        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
+        var d = to - from;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
+        for (int i = 1; i <= frames; i++)
+        {
+            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
+            h.Step();
+        }
+    }
+
+    private static void ReadLines(Harness h, int first, int last)
+    {
+        for (int n = first; n <= last; n++)
+        {
+            var line = h.ReadAndDismissLine();
+            var stored = Data.dialogEN[PirateScene.DialogPrefix + n];
+            Assert.Equal(stored.TrimStart('^', '*'), line);
+        }
+    }
+
+    private static void LookAndTap(Run r, string name)
+    {
+        r.h.LookAt(r.SessionOf(name));
+        r.h.Tap(name);
+    }
+
+    private static void Tick(Harness h, Touch[] touches)
+    {
+        h.Input.Enqueue(touches);
+        h.Runtime.Tick(PhysicsStep);
+    }
+
+    /// <summary>A swipe from the lower middle of the screen by a pixel offset, one physics step per frame.</summary>
+    private static void Swipe(Harness h, Vector2 by, float seconds)
+    {
+        var from = new Vector2(h.Runtime.Screen.width / 2f, h.Runtime.Screen.height * 0.2f);
+        int frames = (int)MathF.Round(seconds / PhysicsStep);
+        Tick(h, [new Touch { position = from, phase = TouchPhase.Began }]);
+        for (int i = 1; i < frames; i++)
+            Tick(h, [new Touch { position = from + by * i / frames, deltaPosition = by / frames, phase = TouchPhase.Moved }]);
+        Tick(h, [new Touch { position = from + by, phase = TouchPhase.Ended }]);
+    }
+
+    /// <summary>The swipe that lands the coin in each chest, as a player standing at the toss spot learns them.</summary>
+    private static readonly (string chest, Vector2 by, float seconds)[] Throws =
+    [
+        ("Chest 1", new(-130, 300), 0.3f), ("Chest 2", new(0, 300), 0.3f), ("Chest 3", new(130, 300), 0.3f),
+        ("Chest 4", new(-80, 380), 0.14f), ("Chest 5", new(80, 380), 0.14f),
+    ];
+
+    private static void StandAtTheTossSpot(Run r)
+    {
+        WalkTo(r.h, r.Session(new Vector3(0, 0, -0.8f)));
+        var ahead = r.Session(new Vector3(0, 0, -3f));
+        r.h.LookAt(new Vector3(ahead.X, r.h.DevicePose.sessionPosition.Y, ahead.Z));
+        r.h.Step();
+    }
+
+    private static void FinishTheStory(Run r)
+    {
+        var h = r.h;
+        ReadLines(h, 11, 12);
+        h.ReadAndDismissLine();
+        Assert.True(h.StepUntil(() => h.ActiveScene.name != PortalFinalScene.Name, 5f));
+        Assert.Equal(PirateScene.NextScene, h.ActiveScene.name);
+    }
+
+    [Fact]
+    public void The_pirate_checkpoint_by_the_players_hands_alone()
+    {
+        var r = Enter();
+        var h = r.h;
+        ReadLines(h, 1, 8);
+        Assert.False(h.BoxVisible);
+        h.Step();
+        Assert.False(h.DialogBox.Printer!.transform.Find("Edge")!.gameObject.GetComponent<Image>()!.enabled, "a closed box leaves no edge line");
+
+        // The skulls stand left to right as the player sees them, and each tells its riddle.
+        h.LookAt(r.SessionOf("Skull3"));
+        var xs = Enumerable.Range(1, 5).Select(i => h.ScreenPointOf(h.Get("Skull" + i)).X).ToArray();
+        Assert.Equal(xs.Order(), xs);
+        for (int i = 1; i <= 5; i++)
+        {
+            LookAndTap(r, "Skull" + i);
+            Assert.Equal(Data.dialogEN["Skull" + i], h.Get(SkullController.ObjectName).GetComponent<SkullController>()!.hint!.text);
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            var treasure = PirateScene.SkullAnswer[i];
+            if (treasure == SkullController.Empty) continue;
+            LookAndTap(r, "Treasure " + treasure);
+            LookAndTap(r, "Skull" + (i + 1));
+        }
+        Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
+        Assert.True(h.BoxVisible);
+        ReadLines(h, 9, 10);
+
+        // The coin toss: the cave steps aside and five chests wait on the floor.
+        Assert.Equal(SpawnBall.AwayPosition, h.Get(SpawnBall.CaveName).transform.position);
+        StandAtTheTossSpot(r);
+        foreach (var (chest, by, seconds) in Throws)
+        {
+            Swipe(h, by, seconds);
+            for (int i = 0; i < 160; i++) h.Runtime.Tick(PhysicsStep);
+            Assert.True(h.Get(chest).GetComponentInChildren<HitScript>()!.closed, chest + " closes");
+        }
+        Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
+        Assert.NotEqual(SpawnBall.AwayPosition, h.Get(SpawnBall.CaveName).transform.position);
+        FinishTheStory(r);
+        Assert.Equal(5, h.Played.Count(p => p.clip == "close"));
+        Assert.Contains(h.Played, p => p.clip == "surf");
+        Assert.Contains(h.Played, p => p.clip == "clink");
+        Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
+    }
+
+    [Fact]
+    public void The_pirate_checkpoint_with_both_puzzles_skipped_by_the_host()
+    {
+        var r = Enter();
+        var h = r.h;
+        ReadLines(h, 1, 8);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
+        ReadLines(h, 9, 10);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateCoins);
+        h.Step();
+        Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
+        FinishTheStory(r);
+        Assert.True(Data.pirateComplete && Data.oneBComplete);
+    }
+
+    /// <summary>Every arrangement of the four treasures and one bare skull that the five riddles allow.</summary>
+    [Fact]
+    public void The_riddles_allow_exactly_the_arrangement_the_cave_expects()
+    {
+        string[] items = ["coins", "sword", "eyepatch", "hat", SkullController.Empty];
+        IEnumerable<string[]> Orders(string[] rest) => rest.Length == 0 ? [[]]
+            : rest.SelectMany((x, i) => Orders(rest.Where((_, j) => j != i).ToArray()).Select(o => new[] { x }.Concat(o).ToArray()));
+        bool Fits(string[] a)
+        {
+            int I(string x) => Array.IndexOf(a, x);
+            return I("eyepatch") + 1 == I("hat")                       // directly left of the hat
+                && a[2] == SkullController.Empty                        // the centre is bare
+                && Math.Abs(I("sword") - I(SkullController.Empty)) == 1 // beside the bare skull
+                && I("coins") <= 1                                      // first or second
+                && (I("hat") == 0 || I("hat") == 4);                    // first or last
+        }
+        var fits = Orders(items).Where(Fits).ToList();
+        Assert.Single(fits);
+        Assert.Equal(PirateScene.SkullAnswer, fits[0]);
+    }
+}
