@@ -57,7 +57,7 @@ public static class CommandLine
         "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
-    public const string Help = Usage + """
+    public static readonly string Help = Usage + """
 
 
         Options:
@@ -91,10 +91,10 @@ public static class CommandLine
           --verbose             more diagnostics on stderr
           --help                this text
 
-        Keys: left mouse = touch, right-drag = turn the device, WASD / arrows = move it (on the map and the
-              compass: walk north / west / south / east, Shift runs; a click on the map walks there), Q / E = down / up,
-              F1 = host panel, F12 or P = save a screenshot under Pictures/Quellspire.
-        """;
+        Keys: left mouse = touch; F1 = host panel; F12 or P = save a screenshot under Pictures/Quellspire.
+        On the map and the compass: WASD / arrows walk north / west / south / east, Shift runs; a click on the map walks there.
+        AR device: 
+        """ + Quellspire.Engine.DeviceControls.Summary + ".\n";
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
