@@ -44,6 +44,7 @@ public static class ARPlacementKit
         hints.m_MoveDeviceAnimation = move;
         hints.m_TapToPlaceAnimation = tap;
         placement.uiManager = hints;
+        ControlsHint.Build(canvas.transform, placement);
 
         var sign = UiFactory.CreateImage(canvas.transform, "Targeting Sign", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 520), new Color(1f, 1f, 1f, 0.12f));
         sign.raycastTarget = false;
