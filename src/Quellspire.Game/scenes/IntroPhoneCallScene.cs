@@ -66,17 +66,28 @@ public static class IntroPhoneCallScene
             TextAnchor.MiddleCenter, Color.white);
         callerName.fontStyle = FontStyle.Bold;
         callerName.raycastTarget = false;
-        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
-            TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f)).raycastTarget = false;
+        var role = UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
+            TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f));
+        role.raycastTarget = false;
         var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -870), new Vector2(400, 70),
             TextAnchor.MiddleCenter, new Color(0.45f, 0.85f, 0.6f));
         dots.raycastTarget = false;
 
         DialogBoxKit.LanguageChoice(info, new Vector2(1, 1), new Vector2(-30, -40));
 
-        var declineIcon = UiFactory.CreateImage(info, "Decline", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170), Color.white,
-            HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true));
-        declineIcon.raycastTarget = false;
+        var declineButton = UiFactory.CreateButton(info, "Decline", "", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170),
+            color: Color.white);
+        var declineIcon = (Image)declineButton.targetGraphic!;
+        declineIcon.sprite = HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true);
+        var (againEn, againFr) = GuideStrings.Both("callAgain");
+        // In the place of the caller's role and the calling dots, which it hides while shown.
+        var notice = UiFactory.CreateText(info, "Call Again Notice", againEn, 38, new Vector2(0.5f, 1), new Vector2(0, -815), new Vector2(760, 110),
+            TextAnchor.MiddleCenter, new Color(0.95f, 0.8f, 0.45f));
+        notice.raycastTarget = false;
+        var noticeText = notice.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
+        noticeText.english = againEn;
+        noticeText.french = againFr;
+        notice.gameObject.SetActive(false);
         var answer = UiFactory.CreateButton(ui, "AnswerPhoneButton", "", new Vector2(0.5f, 0), new Vector2(220, 260), new Vector2(170, 170),
             color: Color.white);
         ((Image)answer.targetGraphic!).sprite = HandsetButton(new Color(0.2f, 0.75f, 0.4f), down: false);
@@ -117,6 +128,11 @@ public static class IntroPhoneCallScene
         starter.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
         answer.onClick.AddListener(phone.AnswerPhone);
+        var decline = declineButton.gameObject.AddComponent<DeclineCall>();
+        decline.phone = phone;
+        decline.notice = notice.gameObject;
+        decline.hiddenWhilePaused = [role.gameObject, dots.gameObject];
+        declineButton.onClick.AddListener(decline.Decline);
         incoming.gameObject.AddComponent<IncomingScreen>().phone = phone;
         dots.gameObject.AddComponent<CallingDots>().label = dots;
     }
@@ -223,6 +239,48 @@ public sealed class IncomingScreen : Component
         if (phone == null) return;
         _rang |= phone.ringing;
         if (_rang && !phone.ringing) gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The decline button: the ringing stops for <see cref="pauseSeconds"/> and a line says the caller
+/// will try again (it stays while the phone rings again). The call cannot be refused, only put off.
+/// </summary>
+public sealed class DeclineCall : Component
+{
+    public PhoneController? phone;
+    public GameObject? notice;
+    /// <summary>What the notice takes the place of.</summary>
+    public GameObject[] hiddenWhilePaused = [];
+    public float pauseSeconds = 3f;
+    private float _pause;
+
+    public bool paused => _pause > 0;
+
+    public void Decline()
+    {
+        if (phone == null || !phone.ringing || paused) return;
+        Debug.Log("Call declined; ringing again shortly");
+        _pause = pauseSeconds;
+        // The ring in progress stops; no new one starts while paused.
+        phone.StopAllCoroutines();
+        phone.midRing = false;
+        phone.enabled = false;
+        phone.am?.Find("ring")?.source?.Stop();
+        if (phone.incTrans != null) phone.incTrans.alpha = 0;
+        notice?.SetActive(true);
+        foreach (var o in hiddenWhilePaused) o.SetActive(false);
+        if (gameObject.GetComponent<Image>() is { } icon) icon.color = new Color(1, 1, 1, 0.35f);
+    }
+
+    protected override void Update()
+    {
+        if (!paused) return;
+        _pause -= Time.deltaTime;
+        if (phone is { ringing: false }) { _pause = 0; phone.enabled = true; return; }
+        if (paused) return;
+        if (phone != null) phone.enabled = true;
+        if (gameObject.GetComponent<Image>() is { } icon) icon.color = Color.white;
     }
 }
 
