@@ -59,8 +59,8 @@ public static class DemoScene
         brand.fontStyle = FontStyle.Bold;
         brand.raycastTarget = false;
 
-        // The end of the call: the card dims under a "Call ended" notice (the host takes it from there).
-        var endGo = UiFactory.CreateImage(card, "Call Ended", new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(640, 200), new Color(0.05f, 0.06f, 0.1f, 0.88f));
+        // The end of the call: a "Call ended" notice in place of the voice meter (the host takes it from there).
+        var endGo = UiFactory.CreateImage(card, "Call Ended", new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(520, 120), new Color(0.05f, 0.06f, 0.1f, 0.88f));
         endGo.raycastTarget = false;
         var (endEn, endFr) = GuideStrings.Both("callEnded");
         var endLabel = UiFactory.CreateLabel(endGo.transform, "Label", endEn, 64, TextAnchor.MiddleCenter, new Color(0.95f, 0.45f, 0.4f));
@@ -99,7 +99,7 @@ public sealed class CallEnding : Component
     {
         over = true;
         notice?.SetActive(true);
-        if (meter != null) meter.enabled = false;
+        meter?.gameObject.SetActive(false);
     }
 }
 
