@@ -58,6 +58,12 @@ public sealed class ControlsHintTests
         h.Runtime.FindObjectOfType<PortalManager>()!.debugEnterPortal();
         h.StepSeconds(0.5f);
         Assert.Equal(1f, Alpha(h, "Look Hint"), 2);
+        // The world's dialog box, when it opens, does not hide it.
+        h.Get(NumpadController.ObjectName).GetComponent<NumpadController>()!.YouWin();
+        Assert.True(h.StepUntil(() => h.Find("Printer") != null && h.Drawn("Printer"), 10f), "the dialog opens inside");
+        var hint = h.ScreenRectOf("Look Hint");
+        var box = h.ScreenRectOf("Printer");
+        Assert.True(hint.yMin >= box.yMax || hint.yMax <= box.yMin, $"look hint {hint} under the dialog box {box}");
         h.Input.DeviceTurn = new Vector2(0, 1f);
         h.StepSeconds(0.3f);
         h.Input.DeviceTurn = Vector2.Zero;

@@ -18,6 +18,9 @@ internal sealed class DesktopInput : IInputSource
 
     private readonly TouchTracker _touch = new() { fingerId = 0 };
     private readonly List<string> _held = new();
+    private readonly Func<string, bool> _isHeld;
+
+    public DesktopInput() => _isHeld = _held.Contains;
 
     /// <summary>Maps a window pixel (y down) to a frame pixel (y up); set by the app on resize.</summary>
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
@@ -85,7 +88,7 @@ internal sealed class DesktopInput : IInputSource
 
         if (!keyboardCaptured())
         {
-            var (move, keyTurn) = DeviceControls.Step(_held.Contains, runtime.Clock.unscaledDeltaTime);
+            var (move, keyTurn) = DeviceControls.Step(_isHeld, runtime.Clock.unscaledDeltaTime);
             input.deviceMove = move;
             turn += keyTurn;
         }

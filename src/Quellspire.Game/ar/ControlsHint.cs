@@ -23,6 +23,7 @@ public sealed class ControlsHint : Component
     public Stage stage { get; private set; }
     private float _walked, _turned, _looked;
     private PortalManager? _portal;
+    private bool _lookedForPortal;
 
     protected override void Start()
     {
@@ -63,7 +64,12 @@ public sealed class ControlsHint : Component
 
     private bool InWorld()
     {
-        _portal ??= placement?.spawnedObject?.GetComponentInChildren<PortalManager>();
+        // Content without a doorway has no inside: looked for once.
+        if (!_lookedForPortal && placement?.spawnedObject is { } content)
+        {
+            _lookedForPortal = true;
+            _portal = content.GetComponentInChildren<PortalManager>();
+        }
         return _portal is { inOtherWorld: true };
     }
 
@@ -82,16 +88,18 @@ public sealed class ControlsHint : Component
         var lookKeys = DeviceControls.Keys(0, DeviceAction.LookUp, DeviceAction.LookDown);
         var hint = canvas.gameObject.AddComponent<ControlsHint>();
         hint.placement = placement;
-        hint.walkHint = Panel(canvas, "Walk Hint", GuideStrings.Both("walkHint", walkKeys, turnKeys), 150);
-        hint.lookHint = Panel(canvas, "Look Hint", GuideStrings.Both("lookHint", lookKeys), 100);
+        hint.walkHint = Panel(canvas, "Walk Hint", GuideStrings.Both("walkHint", walkKeys, turnKeys), 150, top: false);
+        // Inside, the world's dialog box takes the bottom of the screen: this one goes to the top.
+        hint.lookHint = Panel(canvas, "Look Hint", GuideStrings.Both("lookHint", lookKeys), 100, top: true);
         return hint;
     }
 
-    private static CanvasGroup Panel(Transform canvas, string name, (string english, string french) text, float height)
+    private static CanvasGroup Panel(Transform canvas, string name, (string english, string french) text, float height, bool top)
     {
-        // At the bottom edge, below the doorway the phone has just turned to.
-        var panel = UiFactory.CreateImage(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(760, height), new Color(0f, 0f, 0f, 0.6f));
-        panel.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(760, height));
+        // At the bottom edge, below the doorway the phone has just turned to; or at the top edge.
+        var edge = new Vector2(0.5f, top ? 1f : 0f);
+        var panel = UiFactory.CreateImage(canvas, name, edge, new Vector2(0, top ? -30 : 30), new Vector2(760, height), new Color(0f, 0f, 0f, 0.6f));
+        panel.rectTransform.Set(edge, edge, edge, new Vector2(0, top ? -30 : 30), new Vector2(760, height));
         panel.raycastTarget = false;
         var label = UiFactory.CreateLabel(panel.transform, "Label", text.english, 36, TextAnchor.MiddleCenter, Color.white);
         label.raycastTarget = false;
