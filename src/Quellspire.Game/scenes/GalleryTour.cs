@@ -20,6 +20,10 @@ public static class GalleryTour
 {
     public static IReadOnlyList<GalleryScene> Scenes { get; } =
     [
+        new(SceneNames.Map, [
+            new("start", d => d.Seconds(2f)),
+        ]),
+
         new(SceneNames.DemoScene, [
             new("first-line", d => d.Seconds(2f)),
             new("call-ended", d => d.DismissLines().Concat(d.Seconds(0.5f))),
