@@ -91,6 +91,21 @@ public sealed class ScreenFramingTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_ringing_call_shows_the_caller_and_every_line_under_the_photo_inside_the_window(int w, int hgt)
+    {
+        var h = Open(IntroPhoneCallScene.Name, w, hgt);
+        void OnScreen(string name)
+        {
+            var r = h.ScreenRectOf(name);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{name} {r} leaves the {w}x{hgt} window");
+        }
+        foreach (var part in new[] { "Caller Photo", "Caller Name", "Caller Role", "Calling Dots", "Decline", "AnswerPhoneButton" }) OnScreen(part);
+        h.Tap("Decline");
+        OnScreen("Call Again Notice");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void Showcase_panel_stays_on_screen_and_off_the_doorway(int w, int hgt)
     {
         var h = Open(ShowcaseScene.Name, w, hgt);

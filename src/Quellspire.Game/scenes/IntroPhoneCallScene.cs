@@ -133,6 +133,8 @@ public static class IntroPhoneCallScene
         callLayout.decline = declineIcon.rectTransform;
         callLayout.answer = answer.gameObject.rectTransform;
         callLayout.bobbing = bob;
+        callLayout.stack = [pulseGo.rectTransform!, info.Find("Caller Photo")!.gameObject.rectTransform!, callerName.rectTransform,
+            role.rectTransform, dots.rectTransform];
 
         // Shown with the dialog: the call bar with the caller's name, a timer and a small self view.
         var starter = new GameObject(rt, "Dialog Starter", ui, ui: true);
@@ -169,6 +171,7 @@ public static class IntroPhoneCallScene
         decline.phone = phone;
         decline.notice = notice.gameObject;
         decline.hiddenWhilePaused = [role.gameObject, dots.gameObject];
+        callLayout.stack = [.. callLayout.stack, notice.rectTransform];
         declineButton.onClick.AddListener(decline.Decline);
         incoming.gameObject.AddComponent<IncomingScreen>().phone = phone;
         dots.gameObject.AddComponent<CallingDots>().label = dots;
@@ -343,6 +346,10 @@ public sealed class CallButtonsLayout : Component
 {
     public RectTransform? decline, answer;
     public Bobbing? bobbing;
+    /// <summary>The photo, its rings and the lines under it: lifted on a wide window so the last line clears the bottom edge.</summary>
+    public RectTransform[] stack = [];
+    public const float WideLift = 70;
+    private readonly Dictionary<RectTransform, Vector2> _tall = new();
     private int _wide = -1;
 
     protected override void Start() => Apply();
@@ -357,8 +364,13 @@ public sealed class CallButtonsLayout : Component
         if (wide == _wide) return;
         _wide = wide;
         var anchor = wide == 1 ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
-        // Wide: level with the photo's centre (440 below the top), outside the pulsing rings.
-        var at = wide == 1 ? new Vector2(430, -355) : new Vector2(220, 260);
+        foreach (var r in stack)
+        {
+            if (!_tall.TryGetValue(r, out var home)) _tall[r] = home = r.anchoredPosition;
+            r.anchoredPosition = home + new Vector2(0, wide == 1 ? WideLift : 0);
+        }
+        // Wide: level with the photo's centre, outside the pulsing rings.
+        var at = wide == 1 ? new Vector2(430, -355 + WideLift) : new Vector2(220, 260);
         decline?.Place(anchor, at with { X = -at.X }, decline.sizeDelta);
         answer?.Place(anchor, at, answer.sizeDelta);
         if (bobbing != null) bobbing.home = at;
