@@ -36,16 +36,23 @@ public sealed class KeepClear : Component
     public void Apply()
     {
         if (view == null || gameObject.rectTransform is not { } rt) return;
-        transform.localScale = Vector3.One;
-        if (ScreenRect(view, points) is not { } subject || !runtime.UI.TryGetScreenRect(rt, out var full)) return;
+        if (ScreenRect(view, points) is not { } subject || !runtime.UI.TryGetScreenRect(rt, out var shown)) return;
+        // The panel at full size, from the shown one: it grows from its pivot corner.
+        float now = MathF.Max(transform.localScale.X, 1e-3f);
         var pivot = rt.pivot;
-        // The panel grows from its pivot corner: leftward when pivoted right, upward when pivoted at the bottom.
-        float across = pivot.X >= 0.5f ? full.xMax - (subject.xMax + gap) : (subject.xMin - gap) - full.xMin;
-        float along = pivot.Y <= 0.5f ? (subject.yMin - gap) - full.yMin : full.yMax - (subject.yMax + gap);
+        float w = shown.width / now, h = shown.height / now;
+        float px = shown.xMin + shown.width * pivot.X, py = shown.yMin + shown.height * pivot.Y;
+        var full = new Rect(px - w * pivot.X, py - h * pivot.Y, w, h);
+        float s = 1f;
         bool overlaps = full.xMin < subject.xMax + gap && subject.xMin - gap < full.xMax && full.yMin < subject.yMax + gap && subject.yMin - gap < full.yMax;
-        if (!overlaps) return;
-        float s = MathF.Max(across / full.width, along / full.height);
-        s = Math.Clamp(s, minScale, 1f);
-        transform.localScale = new Vector3(s, s, 1);
+        if (overlaps)
+        {
+            // Leftward when pivoted right, upward when pivoted at the bottom.
+            float across = pivot.X >= 0.5f ? full.xMax - (subject.xMax + gap) : (subject.xMin - gap) - full.xMin;
+            float along = pivot.Y <= 0.5f ? (subject.yMin - gap) - full.yMin : full.yMax - (subject.yMax + gap);
+            s = Math.Clamp(MathF.Max(across / full.width, along / full.height), minScale, 1f);
+        }
+        // Set only on a change: a new scale lays the panel out again.
+        if (MathF.Abs(s - transform.localScale.X) > 1e-4f) transform.localScale = new Vector3(s, s, 1);
     }
 }

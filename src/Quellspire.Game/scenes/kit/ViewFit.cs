@@ -37,7 +37,7 @@ public sealed class ViewFit : Component
 
     /// <summary>The camera's offset in the rig's space and its field of view, as last applied.</summary>
     public Vector3 offset { get; private set; }
-    private Vector3[] _local = [];
+    private Vector3[] _local = [], _localFallback = [];
 
     protected override void Start()
     {
@@ -47,11 +47,14 @@ public sealed class ViewFit : Component
 
     protected override void LateUpdate() => Apply();
 
-    private Vector3[] Local(Transform rig, Vector3[] world)
+    private static Vector3[] Local(Transform rig, Vector3[] world, ref Vector3[] buffer)
     {
-        if (_local.Length != world.Length) _local = new Vector3[world.Length];
-        for (int i = 0; i < world.Length; i++) _local[i] = rig.InverseTransformPoint(world[i]);
-        return _local;
+        if (buffer.Length != world.Length) buffer = new Vector3[world.Length];
+        // The rig is unscaled: its space is its position and turn.
+        var at = rig.position;
+        var inverse = Quaternion.Inverse(rig.rotation);
+        for (int i = 0; i < world.Length; i++) buffer[i] = Vector3.Transform(world[i] - at, inverse);
+        return buffer;
     }
 
     public void Apply()
@@ -63,9 +66,9 @@ public sealed class ViewFit : Component
         {
             var b = bandOf?.Invoke() ?? band;
             bool ok;
-            (o, fov, ok) = Solve(Local(rig, points), b, view.aspect, margin, maxBack, maxSideways, baseFieldOfView, maxFieldOfView);
+            (o, fov, ok) = Solve(Local(rig, points, ref _local), b, view.aspect, margin, maxBack, maxSideways, baseFieldOfView, maxFieldOfView);
             holdsAll = ok;
-            if (!ok && fallback.Length > 0) (o, fov, _) = Solve(Local(rig, fallback), b, view.aspect, margin, maxBack, maxSideways, baseFieldOfView, maxFieldOfView);
+            if (!ok && fallback.Length > 0) (o, fov, _) = Solve(Local(rig, fallback, ref _localFallback), b, view.aspect, margin, maxBack, maxSideways, baseFieldOfView, maxFieldOfView);
         }
         if (_applied && easeRate > 0)
         {
@@ -75,8 +78,9 @@ public sealed class ViewFit : Component
         }
         _applied = true;
         offset = o;
-        view.transform.localPosition = o;
-        view.fieldOfView = fov;
+        // Set only on a change: moving a transform marks its whole subtree.
+        if (view.transform.localPosition != o) view.transform.localPosition = o;
+        if (view.fieldOfView != fov) view.fieldOfView = fov;
         framed?.Invoke();
     }
 
