@@ -48,13 +48,14 @@ internal sealed partial class DesktopApp
                 }
                 foreach (var moment in entry.moments)
                 {
+                    // The frames on the way are played, not drawn; the moment itself is drawn.
                     foreach (var _ in moment.script(director))
                     {
-                        Frame();
-                        // A moment's script may load another scene; the tour notes it and goes on.
+                        Frame(draw: false);
                         if (_quit) break;
                     }
                     director.deviceMove = default;
+                    Frame(draw: true);
                     var file = Path.Combine(folder, $"{Safe(entry.scene)}--{Safe(moment.name)}--{shape}.png");
                     if (WriteScreenshot(file)) written++; else failed++;
                 }
@@ -68,15 +69,20 @@ internal sealed partial class DesktopApp
 
     private void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Frame();
+        for (int i = 0; i < n; i++) Frame(draw: false);
     }
 
-    /// <summary>One fixed frame of the game, shown in the window.</summary>
-    private void Frame()
+    /// <summary>One fixed frame of the game; drawn into the frame and shown in the window when asked.</summary>
+    private void Frame(bool draw)
     {
-        _rt!.Tick(FixedFrame);
+        var rt = _rt!;
+        var render = rt.Render;
+        if (!draw) rt.Render = null;
+        try { rt.Tick(FixedFrame); }
+        finally { rt.Render = render; }
         _audio?.Pump();
-        Present(null);
+        if (draw) Present(null);
+        else Raylib.PollInputEvents();
     }
 
     private static string Safe(string name) =>
