@@ -62,6 +62,7 @@ public class PlacementFramingTests
         var tapped = origin.WorldToSession(hits[0].pose.position);
         h.TapScreen(tap);
         Assert.True(placement.hasPlaced);
+        Assert.Equal(0, h.Runtime.FindObjectOfType<PlacementGuide>()!.tooNear);
         // Placed where tapped, in the room.
         var content = placement.spawnedObject!;
         Assert.True(Vector3.Distance(tapped, origin.WorldToSession(content.transform.position)) < 0.01f, "the doorway stands at the tapped point");
@@ -82,7 +83,15 @@ public class PlacementFramingTests
         var pose = h.DevicePose;
         var feet = pose.sessionPosition with { Y = 0 } + new Vector3(0, 0, 1f);
         h.LookAt(feet);
+        var hint = h.Get("TapToPlaceHint").transform;
         h.TapSession(feet);
         Assert.False(h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.hasPlaced);
+        // The tap-to-place hint gives a nudge instead.
+        Assert.Equal(1, h.Runtime.FindObjectOfType<PlacementGuide>()!.tooNear);
+        float most = 0;
+        for (int i = 0; i < 20; i++) { h.Step(); most = MathF.Max(most, hint.localScale.X); }
+        Assert.True(most > 1.05f, $"hint scale at most {most}");
+        h.StepSeconds(0.5f);
+        Assert.Equal(1f, hint.localScale.X, 3);
     }
 }

@@ -36,6 +36,7 @@ public static class PortalFinalScene
         kit.rig.planeManager.lowestSampleRow = 0.1f;
         var guide = kit.hintCanvas.gameObject.AddComponent<PlacementGuide>();
         guide.placement = kit.placement;
+        guide.tapHint = kit.tapToPlaceHint.gameObject.rectTransform;
         guide.contentSize = new System.Numerics.Vector2(2 * (PortalKit.DoorHalfWidth + 0.1f), PortalKit.DoorHeight + 0.1f);
 
         var phone = new GameObject(rt, PhoneName, kit.rig.camera.transform) { tag = "Player" };
