@@ -116,6 +116,12 @@ public sealed class ScreenFramingTests
         var doorRect = Rect.MinMax(new Vector2(door.Min(p => p.X), door.Min(p => p.Y)), new Vector2(door.Max(p => p.X), door.Max(p => p.Y)));
         bool overlap = panel.xMin < doorRect.xMax && doorRect.xMin < panel.xMax && panel.yMin < doorRect.yMax && doorRect.yMin < panel.yMax;
         Assert.False(overlap, $"panel {panel} covers the doorway {doorRect}");
+
+        // Walked through the doorway, with nothing to keep clear of, the panel is back to its full size.
+        var walker = h.Runtime.MainCamera!.transform;
+        walker.position = new Vector3(0, ShowcaseScene.DoorCentre.Y, 1.5f);
+        h.Step(2);
+        Assert.Equal(1f, h.Get("Bottom Panel").transform.localScale.X, 3);
     }
 
     [Fact]

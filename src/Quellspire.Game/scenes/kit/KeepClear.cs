@@ -36,7 +36,13 @@ public sealed class KeepClear : Component
     public void Apply()
     {
         if (view == null || gameObject.rectTransform is not { } rt) return;
-        if (ScreenRect(view, points) is not { } subject || !runtime.UI.TryGetScreenRect(rt, out var shown)) return;
+        if (ScreenRect(view, points) is not { } subject)
+        {
+            // The subject is behind the camera (walked through it): nothing to keep clear of.
+            if (transform.localScale.X != 1f) transform.localScale = Vector3.One;
+            return;
+        }
+        if (!runtime.UI.TryGetScreenRect(rt, out var shown)) return;
         // The panel at full size, from the shown one: it grows from its pivot corner.
         float now = MathF.Max(transform.localScale.X, 1e-3f);
         var pivot = rt.pivot;
