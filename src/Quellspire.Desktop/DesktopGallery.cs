@@ -7,12 +7,12 @@ namespace Quellspire.Desktop;
 
 /// <summary>
 /// <c>--gallery DIR</c>: plays each built scene of <see cref="GalleryTour"/> to its moments with scripted
-/// input, on a tall and a wide frame, and writes each moment as <c>scene--moment--shape.png</c>.
+/// input, on a tall, a wide and a squat frame, and writes each moment as <c>scene--moment--shape.png</c>.
 /// </summary>
 internal sealed partial class DesktopApp
 {
-    /// <summary>The frame shapes of the gallery: a phone held upright and a wide window.</summary>
-    public static readonly (string name, int width, int height)[] GalleryShapes = [("portrait", 540, 1170), ("landscape", 1280, 720)];
+    /// <summary>The frame shapes of the gallery: a phone held upright, a wide window and a squat one.</summary>
+    public static readonly (string name, int width, int height)[] GalleryShapes = [("portrait", 540, 1170), ("landscape", 1280, 720), ("squat", 900, 700)];
 
     private int GalleryLoop(string folder)
     {
@@ -29,14 +29,16 @@ internal sealed partial class DesktopApp
         int written = 0, failed = 0;
         // Boot first, so that its managers are there for every scene.
         Frames(30);
-        foreach (var (shape, w, h) in GalleryShapes)
+        // Each scene on every shape in turn, so that all its pictures see the same session (a solved
+        // puzzle changes what later scenes show).
+        foreach (var entry in GalleryTour.Scenes)
         {
-            _target!.Resize(w, h);
-            rt.Screen.SetSize(w, h);
-            foreach (var entry in GalleryTour.Scenes)
+            if (!GameScenes.IsBuilt(entry.scene)) { DesktopLog.Info($"Gallery: \"{entry.scene}\" is not built yet, skipped."); continue; }
+            foreach (var (shape, w, h) in GalleryShapes)
             {
                 if (_quit || Raylib.WindowShouldClose()) break;
-                if (!GameScenes.IsBuilt(entry.scene)) { DesktopLog.Info($"Gallery: \"{entry.scene}\" is not built yet, skipped."); continue; }
+                _target!.Resize(w, h);
+                rt.Screen.SetSize(w, h);
                 entry.before?.Invoke();
                 rt.Scenes.LoadScene(entry.scene);
                 Frames(2);

@@ -5,7 +5,7 @@ namespace Quellspire.Game.Scenes;
 
 /// <summary>
 /// The gallery's tour (<c>--gallery DIR</c>): every built scene with its key moments, each reached by
-/// scripted input and pictured on a tall and a wide window as <c>scene--moment--shape.png</c>.
+/// scripted input and pictured on a tall, a wide and a squat window as <c>scene--moment--shape.png</c>.
 /// To add a scene, add one entry: its name, an optional set-up of the session records, and its moments
 /// in play order; each moment's script yields the director's steps (see <see cref="GalleryDirector"/>):
 /// <code>
