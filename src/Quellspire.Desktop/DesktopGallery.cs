@@ -31,7 +31,7 @@ internal sealed partial class DesktopApp
         Frames(30);
         // Each scene on every shape in turn, so that all its pictures see the same session (a solved
         // puzzle changes what later scenes show).
-        foreach (var entry in GalleryTour.Scenes)
+        foreach (var entry in GalleryTour.Everything)
         {
             if (!GameScenes.IsBuilt(entry.scene)) { DesktopLog.Info($"Gallery: \"{entry.scene}\" is not built yet, skipped."); continue; }
             foreach (var (shape, w, h) in GalleryShapes)

@@ -29,7 +29,7 @@ public sealed class GallerySmokeTests : IDisposable
         var r = _desktop.Run(_home, TimeSpan.FromSeconds(120), ["--gallery", dir]);
         _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
-        foreach (var entry in GalleryTour.Scenes.Where(s => GameScenes.IsBuilt(s.scene)))
+        foreach (var entry in GalleryTour.Everything.Where(s => GameScenes.IsBuilt(s.scene)))
             foreach (var (shape, w, h) in DesktopApp.GalleryShapes)
             {
                 byte[]? previous = null;

@@ -10,7 +10,15 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public sealed class GalleryTourTests
 {
-    public static readonly TheoryData<string> Built = new(GalleryTour.Scenes.Select(s => s.scene).Where(GameScenes.IsBuilt));
+    public static readonly TheoryData<string> Built = new(GalleryTour.Everything.Select(s => s.scene).Where(GameScenes.IsBuilt));
+
+    [Fact]
+    public void Every_built_scene_but_Boot_is_in_the_tour()
+    {
+        var toured = GalleryTour.Everything.Select(s => s.scene).ToHashSet();
+        Assert.All(GameScenes.BuildOrder.Concat(GameScenes.ExtraScenes).Where(n => n != GameScenes.Boot && GameScenes.IsBuilt(n)),
+            n => Assert.Contains(n, toured));
+    }
 
     [Fact]
     public void Every_entry_names_a_catalog_scene_once_with_distinct_moments()
@@ -28,7 +36,7 @@ public sealed class GalleryTourTests
     {
         SessionReset.Reset();
         Harness.ResetAR();
-        var entry = GalleryTour.Scenes.Single(s => s.scene == scene);
+        var entry = GalleryTour.Everything.Single(s => s.scene == scene);
         var h = Harness.ForGame();
         var director = new GalleryDirector(h.Runtime);
         h.Runtime.Services.Input = director;

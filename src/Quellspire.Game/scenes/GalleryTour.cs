@@ -14,10 +14,20 @@ namespace Quellspire.Game.Scenes;
 ///     new("arrived", d => d.Tap("Marker 1a")),
 /// ]),
 /// </code>
-/// Scenes not built yet are skipped, so an entry can be written before its scene lands.
+/// Scenes not built yet are skipped, so an entry can be written before its scene lands; a built scene
+/// without an entry is still pictured at its start (see <see cref="Everything"/>).
 /// </summary>
 public static class GalleryTour
 {
+    /// <summary>The tour as played: the entries below, then every other built scene at its start, in build order.</summary>
+    public static IReadOnlyList<GalleryScene> Everything =>
+    [
+        .. Scenes,
+        .. GameScenes.BuildOrder.Concat(GameScenes.ExtraScenes)
+            .Where(n => n != GameScenes.Boot && GameScenes.IsBuilt(n) && !Scenes.Any(s => s.scene == n))
+            .Select(n => new GalleryScene(n, [new("start", d => d.Seconds(2f))])),
+    ];
+
     public static IReadOnlyList<GalleryScene> Scenes { get; } =
     [
         new(SceneNames.Map, [
@@ -59,11 +69,18 @@ public static class GalleryTour
             new("inside", d => d.Move(new Vector3(0, 0, 2f), 2.8f).Concat(d.Seconds(0.3f))),
         ]),
 
+        // The reward for one world of two: half the scientist's notes.
+        new(SceneNames.YouGotAScene, [
+            new("half-the-notes", d => d.Seconds(2f)),
+        ], before: () => { _egypt = Data.egyptComplete; Data.egyptComplete = true; }, after: () => Data.egyptComplete = _egypt),
+
         new(SceneNames.ARPlacementTest, [
             new("floor-found", d => d.Seconds(1.5f)),
             new("placed", d => d.TapAtFraction(0.5f, 0.3f).Concat(d.Seconds(0.8f))),
         ]),
     ];
+
+    private static bool _egypt;
 
     /// <summary>Through the placed doorway to a step in front of the keypad robot, looking at its keypad.</summary>
     private static IEnumerable<int> WalkIntoTheLab(GalleryDirector d)
