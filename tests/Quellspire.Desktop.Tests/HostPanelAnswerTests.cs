@@ -32,7 +32,7 @@ public class HostPanelAnswerTests
         { ShowcaseScene.Name, PanelAction.CompletePuzzle, "PirateSkulls", "No PirateSkulls puzzle in scene \"Showcase\": no scene object \"SkullsController\"" },
         { RobotTestScene.Name, PanelAction.CompletePuzzle, "FutureButtons", "FutureButtons forced to solved; the id was sent to the host." },
         { null, PanelAction.CompletePuzzle, "pirateskulls", "Nothing to do: \"pirateskulls\" is not a puzzle id" },
-        { null, PanelAction.LoadJson, "{ not json", "No line replaced: the text is not one JSON object." },
+        { null, PanelAction.LoadJson, "{ not json", "No line replaced: the dialog text is refused" },
         { null, PanelAction.LoadJson, "{\"Intro1\":\"a\",\"Demo2\":\"b\"}", "Replaced 2 story lines." },
         { null, PanelAction.LoadJson, "{\"Intro1\":\"a\"}", "Replaced 1 story line." },
         { null, PanelAction.LoadJson, "{\"Nowhere\":\"a\"}", "No line replaced: no member names a story line" },

@@ -83,8 +83,9 @@ public sealed class HostPanelAnswers
             }
             case PanelAction.LoadJson:
             {
-                if (lines.FirstOrDefault(l => l.message.StartsWith("LoadJSON: the dialog text is not one JSON object", StringComparison.Ordinal)) is { message: { } bad })
-                    return "No line replaced: the text is not one JSON object.";
+                // Refused text (not one JSON object, too long...) is one error line saying why.
+                if (lines.FirstOrDefault(l => l.level == LogLevel.Error && l.message.StartsWith("LoadJSON: ", StringComparison.Ordinal)) is { message: { } bad })
+                    return "No line replaced: " + bad["LoadJSON: ".Length..];
                 int stored = lines.Count(l => l.message.StartsWith("Stored ", StringComparison.Ordinal));
                 if (stored > 0) return stored == 1 ? "Replaced 1 story line." : $"Replaced {stored} story lines.";
                 return lines.Any(l => l.message.StartsWith("LoadJSON: members that are not strings", StringComparison.Ordinal))
