@@ -47,6 +47,8 @@ public sealed record DesktopOptions
     public string? city { get; init; }
     /// <summary>Bench: extra markers scattered around the map.</summary>
     public int extraMarkers { get; init; }
+    /// <summary>Automation: plays every built scene to its key moments and writes their pictures to this folder.</summary>
+    public string? gallery { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -54,10 +56,10 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
-    public const string Help = Usage + """
+    public static readonly string Help = Usage + """
 
 
         Options:
@@ -78,6 +80,7 @@ public static class CommandLine
           --window-shot FILE    write the window as shown on the last frame (host panel included)
           --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
           --key NAME@FROM-TO    hold a key (w, a, s, d, q, e, up, left...) from frame FROM to frame TO (repeatable)
+          --gallery DIR         play every built scene to its key moments and write them, tall and wide, to DIR
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
@@ -91,10 +94,10 @@ public static class CommandLine
           --verbose             more diagnostics on stderr
           --help                this text
 
-        Keys: left mouse = touch, right-drag = turn the device, WASD / arrows = move it (on the map and the
-              compass: walk north / west / south / east, Shift runs; a click on the map walks there), Q / E = down / up,
-              F1 = host panel, F12 or P = save a screenshot under Pictures/Quellspire.
-        """;
+        Keys: left mouse = touch; F1 = host panel; F12 or P = save a screenshot under Pictures/Quellspire.
+        On the map and the compass: WASD / arrows walk north / west / south / east, Shift runs; a click on the map walks there.
+        AR device: 
+        """ + Quellspire.Engine.DeviceControls.Summary + ".\n";
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -194,6 +197,13 @@ public static class CommandLine
                 {
                     if (!TryParseKey(Value(), out var key)) return Fail("--key takes NAME@FROM-TO (a key name, frames from 0)", out error);
                     options = options with { keys = [.. options.keys, key] };
+                    break;
+                }
+                case "--gallery":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail("--gallery needs a folder", out error);
+                    options = options with { gallery = v };
                     break;
                 }
                 case "--config-dir":

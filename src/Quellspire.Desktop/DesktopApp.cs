@@ -19,7 +19,7 @@ namespace Quellspire.Desktop;
 /// physics, updates, routines; its render slot draws the game into the off-screen frame) → the
 /// frame shown in the window → the host panel on top → present.
 /// </summary>
-internal sealed class DesktopApp : IDisposable
+internal sealed partial class DesktopApp : IDisposable
 {
     private const float FixedFrame = 1f / 60f;
 
@@ -124,7 +124,7 @@ internal sealed class DesktopApp : IDisposable
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
-        return GameLoop();
+        return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
     }
 
     private Vector2 WindowToFrame(Vector2 p) =>

@@ -22,6 +22,10 @@ public class CommandLineTests
         Assert.Equal([(10.5f, 20f, 3), (1f, 2f, 0)], o.taps);
         Assert.True(CommandLine.TryParse(["--key", "W@10-40", "--key", "left@0-0"], out o, out _));
         Assert.Equal([("w", 10, 40), ("left", 0, 0)], o.keys);
+        Assert.True(CommandLine.TryParse(["--gallery", "shots"], out o, out _));
+        Assert.Equal("shots", o.gallery);
+        Assert.False(CommandLine.TryParse(["--gallery"], out _, out err));
+        Assert.Contains("--gallery", err);
     }
 
     [Theory]

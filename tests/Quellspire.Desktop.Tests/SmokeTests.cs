@@ -257,8 +257,9 @@ public sealed class SmokeTests : IDisposable
     public void From_inside_the_lab_the_room_behind_the_doorway_is_not_drawn()
     {
         if (NoDisplay()) return;
-        // Place the doorway, walk through it, then look on with the doorway behind.
-        var r = Run("--scene", PortalFinalScene.Name, "--frames", "260", "--size", "540x1170", "--tap", "270,900@100", "--key", "w@110-200", "--bench");
+        // Place the doorway (low on the screen: the nearest floor that takes it, some 3.3 m ahead), walk
+        // through it, then look on with the doorway behind.
+        var r = Run("--scene", PortalFinalScene.Name, "--frames", "320", "--size", "540x1170", "--tap", "270,1100@100", "--key", "w@110-270", "--bench");
         Assert.Equal(0, r.exitCode);
         var m = System.Text.RegularExpressions.Regex.Match(r.stdout, @"bench PortalFinal frame: (\d+) draw calls, (\d+) objects drawn, (\d+) left out, (\d+) camera-image boxes drawn");
         Assert.True(m.Success, r.stdout);

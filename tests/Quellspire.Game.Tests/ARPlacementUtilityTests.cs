@@ -122,6 +122,27 @@ public class ARPlacementUtilityTests
     }
 
     [Fact]
+    public void AR_switch_reads_lit_with_the_knob_right_while_AR_is_on()
+    {
+        var h = Open();
+        var toggle = h.Get("AR Toggle").GetComponent<ARToggle>()!;
+        var sw = h.Get("AR Switch");
+        var track = sw.transform.Find("Background")!.gameObject.GetComponent<Image>()!;
+        var knob = sw.transform.Find("Handle Slide Area")!.Find("Handle")!.gameObject;
+        h.Step();
+        float KnobAt() => (h.ScreenRectOf(knob).center.X - h.ScreenRectOf(sw).xMin) / h.ScreenRectOf(sw).width;
+        Assert.True(toggle.AROrigin!.activeSelf);
+        Assert.Equal(ARSwitchLook.On, track.color);
+        Assert.True(KnobAt() > 0.7f, $"knob at {KnobAt()}");
+
+        toggle.TapToggle();
+        h.Step();
+        Assert.False(toggle.AROrigin.activeSelf);
+        Assert.Equal(ARSwitchLook.Off, track.color);
+        Assert.True(KnobAt() < 0.3f, $"knob at {KnobAt()}");
+    }
+
+    [Fact]
     public void AR_switch_turns_the_AR_camera_off_and_the_choice_carries_to_the_next_scene()
     {
         var h = Open();

@@ -137,4 +137,21 @@ public class ButtonSequenceTests
         Assert.InRange(MathX.Angle(door0, robot.doorHinge.transform.rotation), 88f, 94f);
         Assert.Equal(["FutureButtons", "FutureButtons"], h.Sent);
     }
+
+    [Fact]
+    public void A_wrong_press_flashes_the_eyes_red_then_the_pattern_goes_on()
+    {
+        var h = Open();
+        var robot = Robot(h);
+        Press(h, !Key[0]);
+        string Face() => robot.mesh!.sharedMaterial.name;
+        var seen = new List<string>();
+        for (int i = 0; i < 36; i++) { h.Step(); seen.Add(Face()); }
+        Assert.Contains("Eyes Red", seen);
+        h.StepSeconds(0.3f);
+        Assert.NotEqual("Eyes Red", Face());
+        // A right press flashes nothing.
+        Press(h, Key[0]);
+        for (int i = 0; i < 36; i++) { h.Step(); Assert.NotEqual("Eyes Red", Face()); }
+    }
 }

@@ -250,4 +250,23 @@ public class KeypadTests
         h.StepSeconds(0.65f);
         Assert.True(keypad.progress == 1 || h.Sent.Contains("FutureNumpad"));
     }
+
+    [Fact]
+    public void A_wrong_code_blinks_the_display_red_and_a_right_one_does_not()
+    {
+        var h = Open();
+        var display = h.Get("Display").GetComponent<Text>()!;
+        var normal = display.color;
+        var wrong = Code.Select(c => c == "9" ? "8" : "9").ToArray();
+        Press(h, wrong);
+        int red = 0;
+        for (int i = 0; i < 36; i++) { h.Step(); if (display.color == FailureCue.Red) red++; }
+        Assert.InRange(red, 6, 30);
+        h.StepSeconds(0.3f);
+        Assert.Equal(normal, display.color);
+        Assert.Equal("_ _ _", Display(h));
+
+        Press(h, Code);
+        for (int i = 0; i < 36; i++) { h.Step(); Assert.Equal(normal, display.color); }
+    }
 }

@@ -16,6 +16,8 @@ internal sealed class HostPanel
     private readonly Widgets _ui;
     private readonly FontLibrary _font;
     private int _sceneScroll;
+    private HostPanelAnswers? _answers;
+    private Runtime? _answersFor;
 
     public bool visible { get; set; }
     public Rectangle bounds { get; private set; }
@@ -43,6 +45,9 @@ internal sealed class HostPanel
         bounds = new Rectangle(x0, 0, w, windowHeight);
         Raylib.DrawRectangleRec(bounds, Widgets.Panel);
         _ui.BeginFrame();
+        if (_answersFor != rt) { _answers = new HostPanelAnswers(rt); _answersFor = rt; }
+        var answers = _answers!;
+        answers.Update();
 
         float pad = 12, row = 30, gap = 8;
         float x = x0 + pad, y = pad, inner = w - 2 * pad;
@@ -55,8 +60,9 @@ internal sealed class HostPanel
         // Load a scene by name (or pick one of the build order).
         var scene = _ui.TextField(SceneField, new Rectangle(x, y, inner - btn - gap, row), "scene name");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Load") || _ui.submitted == SceneField) && scene.Trim().Length > 0)
-            HostPanelActions.LoadScene(rt, scene);
+            answers.Send(PanelAction.LoadScene, scene);
         y += row + gap;
+        y = Answer(answers[PanelAction.LoadScene], x, y, inner);
         var names = rt.Scenes.catalog.Names.ToArray();
         int perRow = 2, rows = 5;
         float cell = (inner - gap * (perRow - 1)) / perRow;
@@ -69,23 +75,28 @@ internal sealed class HostPanel
         {
             var n = names[_sceneScroll + i];
             var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
-            if (_ui.Button(r, _ui.Fit(n, cell - 8))) _ui.SetText(SceneField, n);
+            // Scenes not built yet are marked and dimmed; they load a placeholder.
+            bool built = Quellspire.Game.Scenes.GameScenes.IsBuilt(n);
+            var label = built ? n : "· " + n;
+            if (_ui.Button(r, _ui.Fit(label, cell - 8), built ? null : Widgets.Dim)) _ui.SetText(SceneField, n);
         }
         y += rows * row;
-        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls the list · click fills the field" : "click fills the field", Widgets.Dim);
+        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls · click fills the field · \"·\" not built yet" : "click fills the field · \"·\" not built yet", Widgets.Dim);
         y += 16 + gap * 2;
 
         // Force-complete a puzzle.
         var puzzle = _ui.TextField(PuzzleField, new Rectangle(x, y, inner - btn - gap, row), "puzzle id, e.g. PirateSkulls");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Complete") || _ui.submitted == PuzzleField) && puzzle.Trim().Length > 0)
-            HostPanelActions.CompletePuzzle(rt, puzzle);
+            answers.Send(PanelAction.CompletePuzzle, puzzle);
         y += row + gap;
+        y = Answer(answers[PanelAction.CompletePuzzle], x, y, inner);
 
         // Choose a city.
         var city = _ui.TextField(CityField, new Rectangle(x, y, inner - btn - gap, row), "city name");
         if ((_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Set city") || _ui.submitted == CityField) && city.Trim().Length > 0)
-            HostPanelActions.SetCity(rt, city);
+            answers.Send(PanelAction.SetCity, city);
         y += row + gap;
+        y = Answer(answers[PanelAction.SetCity], x, y, inner);
 
         // Paste a JSON dialog override.
         float small = 70;
@@ -93,10 +104,11 @@ internal sealed class HostPanel
         if (_ui.Button(new Rectangle(x + inner - btn - small - gap, y, small, row), "Paste")) _ui.Paste(JsonField);
         if (_ui.Button(new Rectangle(x + inner - btn, y, btn, row), "Send JSON") && json.Trim().Length > 0)
         {
-            HostPanelActions.LoadDialogJson(rt, json);
+            answers.Send(PanelAction.LoadJson, json);
             _ui.SetText(JsonField, "");
         }
-        y += row + gap * 2;
+        y += row + gap;
+        y = Answer(answers[PanelAction.LoadJson], x, y, inner) + gap;
 
         if (location != null) y = location.Draw(_ui, rt, x, y, inner, row, gap) + gap;
 
@@ -113,5 +125,13 @@ internal sealed class HostPanel
             y += line;
         }
         _ui.EndFrame();
+    }
+
+    /// <summary>The answer line under an action, if it has one; returns the next row's top.</summary>
+    private float Answer(string? text, float x, float y, float width)
+    {
+        if (text == null) return y;
+        _ui.Label(new Rectangle(x, y - 4, width, 18), _ui.Fit("→ " + text, width), Widgets.Answer);
+        return y + 18;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class Widgets
     public static readonly Color ButtonHover = new(80, 116, 196, 255);
     public static readonly Color TextColor = new(232, 234, 240, 255);
     public static readonly Color Dim = new(150, 156, 172, 255);
+    public static readonly Color Answer = new(246, 208, 120, 255);
+    public static readonly Color ButtonMuted = new(48, 54, 72, 255);
 
     public float fontSize { get; set; } = 16;
     public bool hasFocus => _focus != null;
@@ -52,13 +54,14 @@ internal sealed class Widgets
         _font.DrawLine(Fit(text, r.Width), new Vector2(r.X, r.Y + (r.Height - _font.LineHeight(fontSize)) * 0.5f), fontSize, color ?? TextColor);
     }
 
-    public bool Button(Rectangle r, string text)
+    /// <summary>A button; <paramref name="textColor"/> set draws it muted (an option that is there but not ready).</summary>
+    public bool Button(Rectangle r, string text, Color? textColor = null)
     {
         var mouse = Raylib.GetMousePosition();
         bool hover = Raylib.CheckCollisionPointRec(mouse, r);
-        Raylib.DrawRectangleRounded(r, 0.25f, 4, hover ? ButtonHover : ButtonColor);
+        Raylib.DrawRectangleRounded(r, 0.25f, 4, hover ? ButtonHover : textColor != null ? ButtonMuted : ButtonColor);
         float w = _font.MeasureWidth(text, fontSize);
-        _font.DrawLine(text, new Vector2(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - _font.LineHeight(fontSize)) * 0.5f), fontSize, TextColor);
+        _font.DrawLine(text, new Vector2(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - _font.LineHeight(fontSize)) * 0.5f), fontSize, textColor ?? TextColor);
         if (hover && Raylib.IsMouseButtonPressed(MouseButton.Left)) _pendingBlur = true;
         return hover && Raylib.IsMouseButtonReleased(MouseButton.Left);
     }

@@ -5,20 +5,22 @@ using Raylib_cs;
 namespace Quellspire.Desktop.Input;
 
 /// <summary>
-/// Mouse and keyboard as the engine's input: the left button is the first touch, a right-drag
-/// turns the device, WASD / arrows (and Q / E for down / up) move it, and held keys are reported
-/// by name. The host panel can take the pointer and the keyboard away from the game.
+/// Mouse and keyboard as the engine's input: the left button is the first touch; the device moves
+/// by the keys of <see cref="DeviceControls"/>, looks up and down with the mouse wheel, and looks
+/// around while the right button is held. Held keys are reported by name. The host panel can take
+/// the pointer and the keyboard away from the game.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
     /// <summary>Engine key names and the keys that make them.</summary>
     public static readonly (KeyboardKey key, string name)[] Keys = BuildKeys();
 
-    public const float TurnDegreesPerPixel = 0.25f;
-    public const float MoveMetresPerSecond = 1.5f;
 
     private readonly TouchTracker _touch = new() { fingerId = 0 };
     private readonly List<string> _held = new();
+    private readonly Func<string, bool> _isHeld;
+
+    public DesktopInput() => _isHeld = _held.Contains;
 
     /// <summary>Maps a window pixel (y down) to a frame pixel (y up); set by the app on resize.</summary>
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
@@ -36,6 +38,7 @@ internal sealed class DesktopInput : IInputSource
             (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
             (KeyboardKey.LeftShift, "left shift"), (KeyboardKey.RightShift, "right shift"),
             (KeyboardKey.LeftControl, "left ctrl"), (KeyboardKey.RightControl, "right ctrl"),
+            (KeyboardKey.PageUp, "page up"), (KeyboardKey.PageDown, "page down"),
         };
         for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), ((char)('a' + i)).ToString()));
         for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), ((char)('0' + i)).ToString()));
@@ -66,11 +69,14 @@ internal sealed class DesktopInput : IInputSource
         if (touch is { } t) input.AddTouch(t);
         input.hoverPosition = !down && !captured ? framePos : null;
 
+        var turn = System.Numerics.Vector2.Zero;
         if (Raylib.IsMouseButtonDown(MouseButton.Right) && !captured)
         {
             var d = Raylib.GetMouseDelta();
-            input.deviceTurn = new Vector2(d.X * TurnDegreesPerPixel, -d.Y * TurnDegreesPerPixel);
+            float perPixel = DeviceControls.DragDegreesPerWindowWidth / Math.Max(1, Raylib.GetScreenWidth());
+            turn += new Vector2(d.X * perPixel, -d.Y * perPixel);
         }
+        if (!captured) turn.Y += Raylib.GetMouseWheelMove() * DeviceControls.WheelDegreesPerNotch;
 
         _held.Clear();
         if (!keyboardCaptured())
@@ -82,14 +88,10 @@ internal sealed class DesktopInput : IInputSource
 
         if (!keyboardCaptured())
         {
-            var move = Vector3.Zero;
-            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Z += 1;
-            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Z -= 1;
-            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
-            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
-            if (Raylib.IsKeyDown(KeyboardKey.E)) move.Y += 1;
-            if (Raylib.IsKeyDown(KeyboardKey.Q)) move.Y -= 1;
-            if (move != Vector3.Zero) input.deviceMove = Vector3.Normalize(move) * MoveMetresPerSecond * runtime.Clock.unscaledDeltaTime;
+            var (move, keyTurn) = DeviceControls.Step(_isHeld, runtime.Clock.unscaledDeltaTime);
+            input.deviceMove = move;
+            turn += keyTurn;
         }
+        input.deviceTurn = turn;
     }
 }

@@ -43,11 +43,48 @@ public sealed class ARDevicePoseDriver : Component
     /// <summary>Puts the device at a session-space position (height kept) with a heading and a pitch.</summary>
     public void SetPose(Vector3 position, float yawDegrees, float pitchDegrees)
     {
+        _settle = null;
+        SetPoseCore(position, yawDegrees, pitchDegrees);
+    }
+
+    private void SetPoseCore(Vector3 position, float yawDegrees, float pitchDegrees)
+    {
         _placed = true;
         sessionPosition = new Vector3(position.X, height, position.Z);
         yaw = MathX.Wrap360(yawDegrees);
         pitch = Math.Clamp(pitchDegrees, minPitch, maxPitch);
         Apply();
+    }
+
+    private (float yaw, float pitch, float rate)? _settle;
+
+    /// <summary>
+    /// Turns the device smoothly, within <paramref name="seconds"/>, to look at a session-space point,
+    /// as a player raises the phone toward what just appeared. Any turn by the player takes over.
+    /// </summary>
+    public void LookToward(Vector3 sessionPoint, float seconds)
+    {
+        var d = sessionPoint - sessionPosition;
+        float toYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        float toPitch = Math.Clamp(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg, minPitch, maxPitch);
+        _settle = (yaw + MathX.DeltaAngle(yaw, toYaw), toPitch, 1f / MathF.Max(seconds, 1e-3f));
+        _settleFrom = (yaw, pitch);
+        _settleT = 0;
+    }
+
+    private (float yaw, float pitch) _settleFrom;
+    private float _settleT;
+
+    /// <summary>True while a <see cref="LookToward"/> turn is under way.</summary>
+    public bool settling => _settle != null;
+
+    private void StepSettle(float dt)
+    {
+        if (_settle is not { } s) return;
+        _settleT = MathF.Min(1f, _settleT + dt * s.rate);
+        float k = _settleT * _settleT * (3 - 2 * _settleT);
+        SetPoseCore(sessionPosition, _settleFrom.yaw + (s.yaw - _settleFrom.yaw) * k, _settleFrom.pitch + (s.pitch - _settleFrom.pitch) * k);
+        if (_settleT >= 1f) _settle = null;
     }
 
     /// <summary>Turns the device by yaw and pitch degrees.</summary>
@@ -85,7 +122,8 @@ public sealed class ARDevicePoseDriver : Component
         _poseHeld = ARSession.state == ARSessionState.SessionInitializing;
         var turn = Input.deviceTurn;
         var move = Input.deviceMove;
-        if (turn != Vector2.Zero) Turn(turn.X, -turn.Y);
+        if (turn != Vector2.Zero) { _settle = null; Turn(turn.X, -turn.Y); }
+        else StepSettle(Time.deltaTime);
         if (move.Y != 0)
         {
             height = Math.Clamp(height + move.Y, minHeight, maxHeight);

@@ -18,6 +18,8 @@ public sealed class ARPlaneManager : ARTrackableManager<ARPlane>
     public float detectionDwellSeconds = 0.8f;
     /// <summary>Surfaces farther than this along the view are not found.</summary>
     public float maxDetectionDistance = 4.5f;
+    /// <summary>Lowest row (viewport y) of the rays that look for surfaces; the top row is 0.7.</summary>
+    public float lowestSampleRow = 0.3f;
 
     public event Action<ARPlanesChangedEventArgs>? planesChanged;
 
@@ -94,7 +96,8 @@ public sealed class ARPlaneManager : ARTrackableManager<ARPlane>
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                var ray = origin.WorldToSession(cam.ViewportPointToRay(new Vector2(0.3f + 0.2f * i, 0.3f + 0.2f * j)));
+                float row = lowestSampleRow + (0.7f - lowestSampleRow) * 0.5f * j;
+                var ray = origin.WorldToSession(cam.ViewportPointToRay(new Vector2(0.3f + 0.2f * i, row)));
                 var p = origin.room.VisiblePlane(ray, maxDetectionDistance);
                 if (p != null) set.Add(p);
             }

@@ -7,6 +7,11 @@ public sealed class ARRaycastManager : Component
 {
     /// <summary>How close (metres) a ray must pass a feature point to hit it.</summary>
     public float featurePointRadius = 0.03f;
+    /// <summary>
+    /// Planes are not found closer than this (metres, along the floor from the ray's origin): the floor
+    /// at the player's feet is too near to place on.
+    /// </summary>
+    public float minimumPlaneDistance;
 
     private ARSessionOrigin? _origin;
     private ARSessionOrigin? origin => _origin ??= GetComponent<ARSessionOrigin>() ?? runtime.FindObjectOfType<ARSessionOrigin>();
@@ -30,13 +35,16 @@ public sealed class ARRaycastManager : Component
         ray = ray with { direction = dir };
         if ((trackableTypes & TrackableType.Planes) != 0)
             foreach (var plane in runtime.FindObjectsOfType<ARPlaneManager>(includeInactive: true).SelectMany(m => m.trackables))
-                if (!plane.destroyed && RaycastPlane(ray, plane, trackableTypes, out var hit)) hitResults.Add(hit);
+                if (!plane.destroyed && RaycastPlane(ray, plane, trackableTypes, out var hit) && FarEnough(ray.origin, hit.pose.position)) hitResults.Add(hit);
         if ((trackableTypes & TrackableType.FeaturePoint) != 0)
             foreach (var cloud in runtime.FindObjectsOfType<ARPointCloud>())
                 RaycastCloud(ray, cloud, hitResults);
         hitResults.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         return hitResults.Count > 0;
     }
+
+    private bool FarEnough(Vector3 from, Vector3 to) =>
+        minimumPlaneDistance <= 0 || new Vector2(to.X - from.X, to.Z - from.Z).Length() >= minimumPlaneDistance;
 
     private static bool RaycastPlane(Ray ray, ARPlane plane, TrackableType types, out ARRaycastHit hit)
     {

@@ -70,16 +70,18 @@ public sealed class SimulatedRoom
     public RoomPlane? Plane(string name) => planes.Find(p => p.name == name);
 
     /// <summary>
-    /// A furnished living room, 7 m wide (x −3.5..3.5), 8 m deep (z −3..5), 2.7 m high. The device
-    /// starts near the front wall looking in (+z); the open floor and the table top are the planes.
+    /// A furnished living room, 7 m wide (x −3.5..3.5), 2.7 m high, from its front wall at
+    /// z = −<paramref name="front"/> to its back wall at z = 5 (8 m deep by default). The device starts
+    /// 1.2 m in from the front wall looking in (+z); the open floor and the table top are the planes.
     /// </summary>
-    public static SimulatedRoom Furnished()
+    public static SimulatedRoom Furnished(float front = 3f)
     {
+        float depth = 5f + front, midZ = (5f - front) * 0.5f;
         var r = new SimulatedRoom
         {
-            minCorner = new Vector3(-3.5f, 0, -3f),
+            minCorner = new Vector3(-3.5f, 0, -front),
             maxCorner = new Vector3(3.5f, 2.7f, 5f),
-            startPosition = new Vector3(0, 1.4f, -1.8f),
+            startPosition = new Vector3(0, 1.4f, -front + 1.2f),
             startYaw = 0,
         };
         const float W = 0.12f; // wall thickness
@@ -87,12 +89,12 @@ public sealed class SimulatedRoom
         var wall2 = new Color(0.80f, 0.78f, 0.72f);
         var wood = new Color(0.55f, 0.37f, 0.22f);
         var dark = new Color(0.25f, 0.2f, 0.17f);
-        r.boxes.Add(new("Floor", new(0, -0.05f, 1f), new(7f, 0.1f, 8f), new Color(0.62f, 0.48f, 0.33f)));
-        r.boxes.Add(new("Ceiling", new(0, 2.75f, 1f), new(7f, 0.1f, 8f), new Color(0.95f, 0.95f, 0.93f)));
+        r.boxes.Add(new("Floor", new(0, -0.05f, midZ), new(7f, 0.1f, depth), new Color(0.62f, 0.48f, 0.33f)));
+        r.boxes.Add(new("Ceiling", new(0, 2.75f, midZ), new(7f, 0.1f, depth), new Color(0.95f, 0.95f, 0.93f)));
         r.boxes.Add(new("Wall Back", new(0, 1.35f, 5f + W / 2), new(7f + 2 * W, 2.7f, W), wall));
-        r.boxes.Add(new("Wall Front", new(0, 1.35f, -3f - W / 2), new(7f + 2 * W, 2.7f, W), wall));
-        r.boxes.Add(new("Wall Left", new(-3.5f - W / 2, 1.35f, 1f), new(W, 2.7f, 8f), wall2));
-        r.boxes.Add(new("Wall Right", new(3.5f + W / 2, 1.35f, 1f), new(W, 2.7f, 8f), wall2));
+        r.boxes.Add(new("Wall Front", new(0, 1.35f, -front - W / 2), new(7f + 2 * W, 2.7f, W), wall));
+        r.boxes.Add(new("Wall Left", new(-3.5f - W / 2, 1.35f, midZ), new(W, 2.7f, depth), wall2));
+        r.boxes.Add(new("Wall Right", new(3.5f + W / 2, 1.35f, midZ), new(W, 2.7f, depth), wall2));
         r.boxes.Add(new("Skirting", new(0, 0.04f, 4.99f), new(7f, 0.08f, 0.02f), Color.white, solid: false));
         // Table with four legs: the top is a detectable plane.
         var tableTop = new Vector3(1.3f, 0.75f, 1.6f);
@@ -108,18 +110,18 @@ public sealed class SimulatedRoom
             r.boxes.Add(new("Books", new(-1.6f, 0.3f + i * 0.45f, 4.6f), new(1.4f, 0.28f, 0.02f),
                 new Color(0.6f - i * 0.08f, 0.2f + i * 0.1f, 0.25f + i * 0.12f), solid: false));
         r.boxes.Add(new("Sideboard", new(2.4f, 0.42f, 4.72f), new(1.6f, 0.84f, 0.5f), new Color(0.42f, 0.3f, 0.2f)));
-        r.boxes.Add(new("Plant Pot", new(3.1f, 0.2f, -2.5f), new(0.35f, 0.4f, 0.35f), new Color(0.7f, 0.4f, 0.3f)));
-        r.boxes.Add(new("Plant", new(3.1f, 0.75f, -2.5f), new(0.55f, 0.7f, 0.55f), new Color(0.2f, 0.5f, 0.25f)));
+        r.boxes.Add(new("Plant Pot", new(3.1f, 0.2f, -front + 0.5f), new(0.35f, 0.4f, 0.35f), new Color(0.7f, 0.4f, 0.3f)));
+        r.boxes.Add(new("Plant", new(3.1f, 0.75f, -front + 0.5f), new(0.55f, 0.7f, 0.55f), new Color(0.2f, 0.5f, 0.25f)));
         r.boxes.Add(new("Floor Lamp", new(-3.1f, 0.8f, -0.3f), new(0.08f, 1.6f, 0.08f), dark));
         r.boxes.Add(new("Lamp Shade", new(-3.1f, 1.65f, -0.3f), new(0.4f, 0.3f, 0.4f), new Color(0.98f, 0.92f, 0.7f)));
         r.boxes.Add(new("Rug", new(-0.6f, 0.005f, 1.6f), new(2.4f, 0.01f, 1.7f), new Color(0.65f, 0.22f, 0.2f), solid: false));
         r.boxes.Add(new("Window", new(3.49f, 1.5f, 1.5f), new(0.02f, 1.1f, 1.6f), new Color(0.6f, 0.8f, 0.95f), solid: false));
-        r.boxes.Add(new("Door", new(-1.8f, 1.0f, -2.99f), new(0.9f, 2.0f, 0.02f), new Color(0.7f, 0.6f, 0.5f), solid: false));
+        r.boxes.Add(new("Door", new(-1.8f, 1.0f, -front + 0.01f), new(0.9f, 2.0f, 0.02f), new Color(0.7f, 0.6f, 0.5f), solid: false));
         r.boxes.Add(new("Picture", new(0.5f, 1.6f, 4.99f), new(1.0f, 0.7f, 0.02f), new Color(0.3f, 0.5f, 0.6f), solid: false));
         r.boxes.Add(new("Ceiling Light", new(0, 2.68f, 1f), new(0.6f, 0.04f, 0.6f), new Color(1f, 1f, 0.9f), solid: false));
 
         // The floor that the furniture leaves free (a little inside the walls), and the table top.
-        r.planes.Add(RoomPlane.HorizontalRect("Floor", new Vector3(0.45f, 0, 0.75f), 5.7f, 7.1f));
+        r.planes.Add(RoomPlane.HorizontalRect("Floor", new Vector3(0.45f, 0, (4.3f - front + 0.2f) * 0.5f), 5.7f, 4.1f + front));
         r.planes.Add(RoomPlane.HorizontalRect("Table Top", tableTop, 1.3f, 0.8f));
         return r;
     }

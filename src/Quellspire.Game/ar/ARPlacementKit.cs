@@ -17,10 +17,10 @@ public sealed record ARPlacementObjects(
 public static class ARPlacementKit
 {
     public const string MoveDeviceText = "Move your phone slowly to find the floor";
-    public const string TapToPlaceText = "Tap the floor to open the way";
+    public const string TapToPlaceText = "Tap the floor a few steps away to open the way";
     public const string TargetingText = "Tracking lost: point at the room again";
     public const string MoveDeviceTextFr = "Déplacez lentement votre téléphone pour trouver le sol";
-    public const string TapToPlaceTextFr = "Touchez le sol pour ouvrir le passage";
+    public const string TapToPlaceTextFr = "Touchez le sol à quelques pas pour ouvrir le passage";
     public const string TargetingTextFr = "Suivi perdu : visez de nouveau la pièce";
 
     public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true)
@@ -44,6 +44,7 @@ public static class ARPlacementKit
         hints.m_MoveDeviceAnimation = move;
         hints.m_TapToPlaceAnimation = tap;
         placement.uiManager = hints;
+        ControlsHint.Build(canvas.transform, placement);
 
         var sign = UiFactory.CreateImage(canvas.transform, "Targeting Sign", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 520), new Color(1f, 1f, 1f, 0.12f));
         sign.raycastTarget = false;

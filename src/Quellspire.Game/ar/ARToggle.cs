@@ -47,3 +47,31 @@ public sealed class ARToggle : Component
         slider.value = slider.value != 0 ? 0 : 1;
     }
 }
+
+/// <summary>
+/// Makes the AR switch's slider read like a phone's switch: lit, with the knob to the right, while AR
+/// is on (slider at 0); grey with the knob to the left while it is off (slider at 1).
+/// </summary>
+public sealed class ARSwitchLook : Component
+{
+    public static readonly Color On = new(0.25f, 0.8f, 0.45f), Off = new(0.4f, 0.42f, 0.46f);
+    public Slider? slider;
+    public Image? track;
+
+    protected override void Start()
+    {
+        if (slider == null) return;
+        if (slider.direction != SliderDirection.RightToLeft)
+        {
+            slider.direction = SliderDirection.RightToLeft;
+            slider.SetValueWithoutNotify(slider.value);
+        }
+        if (slider.fillRect?.gameObject.GetComponent<Image>() is { } fill) fill.color = Color.clear;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (slider == null || track == null) return;
+        track.color = Color.Lerp(On, Off, slider.normalizedValue);
+    }
+}

@@ -181,7 +181,7 @@ public static class DialogBoxKit
 /// </summary>
 public sealed class DialogBoxLayout : Component
 {
-    public const float MaxWidth = 1200, MinHeight = 520;
+    public const float MaxWidth = 1200, MinHeight = 520, WideMinHeight = 400;
 
     public RectTransform? box, edge, text, characters;
     /// <summary>The clipped area the text scrolls in (the text's size, unscaled).</summary>
@@ -197,6 +197,8 @@ public sealed class DialogBoxLayout : Component
         var design = DialogBoxKit.BoxSize;
         float w = MathF.Min(Math.Clamp(canvas.X - 2 * DialogBoxKit.BoxBottom, design.X, MaxWidth), canvas.X - 16);
         float h = Math.Clamp(canvas.Y * 0.6f, MinHeight, design.Y);
+        // A wide window has the width for its lines: a lower box leaves the scene above it in view.
+        if (canvas.X >= canvas.Y * 1.25f) h = Math.Clamp(canvas.Y * 0.42f, WideMinHeight, h);
         return new Vector2(w, h);
     }
 

@@ -150,9 +150,13 @@ public sealed class LocalizedDialogController : Component
         characterAnim?.SetBool("talking", true);
     }
 
+    /// <summary>Raised when the dialog's last line ends the scene, before the next scene is asked for.</summary>
+    public event Action? ended;
+
     /// <summary>Ends the scene: in the host's demo scene it only tells the host; otherwise it loads the next scene.</summary>
     public void nextScene()
     {
+        ended?.Invoke();
         var active = SceneManager.GetActiveScene();
         Debug.Log("Current scene " + active.name);
         if (active.name == SceneNames.DemoScene && Data.usingFlutter)

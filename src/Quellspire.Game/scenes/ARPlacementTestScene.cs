@@ -44,6 +44,9 @@ public static class ARPlacementTestScene
         toggle.MainCamera = plain;
         toggle.slider = slider;
         slider.onValueChanged.AddListener(_ => toggle.ToggleFlipped());
+        var look = slider.gameObject.AddComponent<ARSwitchLook>();
+        look.slider = slider;
+        look.track = slider.transform.Find("Background")!.gameObject.GetComponent<Image>();
     }
 
     /// <summary>A doorway frame, 1 m wide and 2 m high, with a glowing sign above it.</summary>

@@ -58,6 +58,48 @@ public static class DemoScene
             TextAnchor.MiddleLeft, Color.white);
         brand.fontStyle = FontStyle.Bold;
         brand.raycastTarget = false;
+
+        // The end of the call: a "Call ended" notice in place of the voice meter (the host takes it from there).
+        var endGo = UiFactory.CreateImage(card, "Call Ended", new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(520, 120), new Color(0.05f, 0.06f, 0.1f, 0.88f));
+        endGo.raycastTarget = false;
+        var (endEn, endFr) = GuideStrings.Both("callEnded");
+        var endLabel = UiFactory.CreateLabel(endGo.transform, "Label", endEn, 64, TextAnchor.MiddleCenter, new Color(0.95f, 0.45f, 0.4f));
+        endLabel.fontStyle = FontStyle.Bold;
+        endLabel.raycastTarget = false;
+        var endText = endLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
+        endText.english = endEn;
+        endText.french = endFr;
+        endGo.gameObject.SetActive(false);
+        var ending = card.gameObject.AddComponent<CallEnding>();
+        ending.notice = endGo.gameObject;
+        ending.meter = vm;
+        ending.controller = box.controller;
+    }
+}
+
+/// <summary>Shows the call's end: the notice comes up and the voice meter stops.</summary>
+public sealed class CallEnding : Component
+{
+    public GameObject? notice;
+    public VoiceMeter? meter;
+    public LocalizedDialogController? controller;
+    public bool over { get; private set; }
+
+    protected override void Start()
+    {
+        if (controller != null) controller.ended += End;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (controller != null) controller.ended -= End;
+    }
+
+    public void End()
+    {
+        over = true;
+        notice?.SetActive(true);
+        meter?.gameObject.SetActive(false);
     }
 }
 

@@ -22,6 +22,20 @@ public static class FutureAdScene
     /// <summary>Where the camera move ends, in front of the keypad.</summary>
     public static readonly Vector3 KeypadShotAt = new(0, 1.3f, -2.3f), KeypadShotLook = new(0, 1.1f, -3.9f);
 
+    /// <summary>What each shot must hold, as boxes (centre, size) in the lab.</summary>
+    public static readonly (Vector3 centre, Vector3 size)[] GearShotSubject =
+    [
+        (new Vector3(-1.25f, 0.93f, -4.9f), new Vector3(0.78f, 0.52f, 0.1f)),
+        (new Vector3(-1.45f, 1.75f, -LabDepth + 0.07f), new Vector3(1.1f, 0.65f, 0.02f)),
+    ];
+    public static readonly (Vector3 centre, Vector3 size)[] KeypadShotSubject =
+    [
+        (new Vector3(0, 1.24f, -3.9f), new Vector3(0.92f, 1.1f, 0.45f)),
+    ];
+
+    private static Vector3[] Points((Vector3 centre, Vector3 size)[] boxes) =>
+        [.. boxes.SelectMany(b => ViewFit.Corners(null, b.centre, b.size))];
+
     public static void Build(Runtime rt)
     {
         var world = new GameObject(rt, "Future Lab", null);
@@ -48,8 +62,18 @@ public static class FutureAdScene
         camera.backgroundColor = new Color(0.05f, 0.06f, 0.08f);
         var anim = rig.AddComponent<Animator>();
         var keypadRotation = MathX.LookRotation(KeypadShotLook - KeypadShotAt);
+        // On any window the shot holds the gears with the monitor above them, then the robot's chest and head.
+        var fit = cam.AddComponent<ViewFit>();
+        fit.view = camera;
+        fit.points = Points(GearShotSubject);
+        fit.maxBack = 0.8f;
+        fit.maxSideways = 0.6f;
+        fit.maxFieldOfView = 78f;
+        fit.easeRate = 4f;
         anim.OnTrigger("ToKeypad", () =>
         {
+            fit.points = [];
+            rt.Tweens.Delay(TimeInMotion * 0.6f, () => fit.points = Points(KeypadShotSubject), rig.transform);
             rt.Tweens.Move(rig.transform, KeypadShotAt, TimeInMotion).SetEase(Ease.InOutSine);
             rt.Tweens.Rotate(rig.transform, keypadRotation, TimeInMotion).SetEase(Ease.InOutSine);
         });

@@ -78,6 +78,9 @@ public static class FutureLabRobots
         controller.bothEye = bothEye;
         controller.output = output;
         controller.a1 = code[0]; controller.a2 = code[1]; controller.a3 = code[2];
+        var cue = controllerGo.AddComponent<FailureCue>();
+        cue.text = output;
+        controller.wrongCode += cue.Play;
 
         var labels = WorldCanvas(rt, "Key Labels", tt, new Vector3(0, 0.27f, 0.241f), new Vector2(0.36f, 0.4f), portalWorld);
         for (int i = 0; i < KeypadSymbols.Length; i++)
@@ -144,6 +147,8 @@ public static class FutureLabRobots
         var lookLeft = Look("leftEye", leftEye);
         var lookRight = Look("rightEye", rightEye);
         var lookYellow = Look("yellowEye", yellowEye);
+        var redEyes = FaceMat("Eyes Red", true, true, FailureCue.Red, portalWorld);
+        Look("redEye", redEyes);
         looks.SetActive(false);
 
         // The door covers the open front; hinged on the viewer's left edge, a positive turn swings it out.
@@ -157,6 +162,11 @@ public static class FutureLabRobots
         controller.doorHinge = hinge;
         controller.ansKey = answerKey;
         controller.am = am;
+        var cue = robot.AddComponent<FailureCue>();
+        cue.face = faceRenderer;
+        cue.redLook = redEyes;
+        cue.waitForRelease = true;
+        controller.wrongPress += cue.Play;
         // "solved": the head gives a little nod and the inner light comes on.
         var inner = t.Find("Inner Light")!.gameObject;
         inner.SetActive(false);

@@ -65,6 +65,14 @@ public static class GameScenes
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
 
+    /// <summary>True when the scene (by name or alias) has a builder of its own, not the placeholder.</summary>
+    public static bool IsBuilt(string name)
+    {
+        var n = name.Trim();
+        if (n == SceneNames.FinalMapAlias) n = SceneNames.Map;
+        return Builders().ContainsKey(n);
+    }
+
     /// <summary>
     /// The catalog of <paramref name="builders"/>: the build order, then the extra scenes. A builder
     /// whose scene neither the build order nor the extra scenes place would never load: refused.

@@ -16,14 +16,38 @@ public static class IntroPhoneCallScene
     public const string NextScene = SceneNames.Map;
     public static readonly Speaker Caller = Cast.Hale;
 
+    /// <summary>The office picture's width / height.</summary>
+    public const float OfficeAspect = 8.4f / 9.6f;
+
+    /// <summary>The caller's head and shoulders on the caller's quad (local units; the quad spans −0.5..0.5).</summary>
+    public static readonly (Vector3 centre, Vector3 size) CallerFace = (new Vector3(0, 0.17f, 0), new Vector3(0.5f, 0.62f, 0));
+
+    /// <summary>Call bar: its top inset and height (design units); self view: its inset and width.</summary>
+    public const float BarTop = 24, BarHeight = 120, SelfInset = 30, SelfWidth = 170;
+
+    /// <summary>
+    /// Where the video must show the caller, in viewport fractions, for a canvas of <paramref name="canvas"/>
+    /// design units: above the briefing box (its speaker badge included), below the call bar, and
+    /// between side strips as wide as the self view.
+    /// </summary>
+    public static Rect VideoBand(Vector2 canvas)
+    {
+        if (canvas.X <= 0 || canvas.Y <= 0) return new Rect(0, 0, 1, 1);
+        float bottom = (DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(canvas).Y + 80) / canvas.Y;
+        float top = 1 - (BarTop + BarHeight + 10) / canvas.Y;
+        float side = (SelfInset + SelfWidth + 10) / canvas.X;
+        return Rect.MinMax(new Vector2(side, MathF.Min(bottom, top - 0.05f)), new Vector2(1 - side, top));
+    }
+
     public static void Build(Runtime rt)
     {
         var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = new Color(0.02f, 0.02f, 0.04f);
 
         // The video-call view: its own camera in front of the caller's office, shown once answered.
-        var viewGo = new GameObject(rt, "Phone Camera", null);
-        viewGo.transform.position = new Vector3(0, 0, -5);
+        var viewRig = new GameObject(rt, "Phone Camera Rig", null);
+        viewRig.transform.position = new Vector3(0, 0, -5);
+        var viewGo = new GameObject(rt, "Phone Camera", viewRig.transform);
         var view = viewGo.AddComponent<Camera>();
         view.depth = 1;
         view.backgroundColor = new Color(0.07f, 0.09f, 0.11f);
@@ -32,16 +56,29 @@ public static class IntroPhoneCallScene
         var actorMat = new Material("ActorMat", "Unlit") { lit = false, renderQueue = 3001, mainTexture = CallerTexture() };
         var office = Primitives.Create(PrimitiveType.Quad, "Office", null, deskMat, collider: false);
         office.transform.position = new Vector3(0, 0.9f, 1.5f);
-        office.transform.localScale = new Vector3(8.4f, 9.6f, 1);
+        office.transform.localScale = new Vector3(8.4f, 8.4f / OfficeAspect, 1);
         var actor = Primitives.Create(PrimitiveType.Quad, "Director", null, actorMat, collider: false);
         actor.transform.position = new Vector3(0, 1.05f, 0);
         actor.transform.localScale = new Vector3(2.4f, 2.4f, 1);
+
+        var callCanvas = UiFactory.CreateCanvas(rt, "Phone Canvas", sortingOrder: 5);
+        // The video keeps the caller's face between the call bar and the briefing box, clear of the self
+        // view, and the office behind fills the whole window.
+        var fit = viewGo.AddComponent<ViewFit>();
+        fit.view = view;
+        fit.points = [.. ViewFit.Corners(actor.transform, CallerFace.centre, CallerFace.size)];
+        fit.bandOf = () => VideoBand(callCanvas.gameObject.rectTransform!.rect.size);
+        fit.margin = 0.01f;
+        fit.maxBack = 8f;
+        fit.maxSideways = 2f;
+        fit.maxFieldOfView = 60f;
+        fit.framed = () => ViewFit.Cover(view, office.transform, OfficeAspect);
 
         var effects = new[] { "ring", "pickup", "static" };
         var box = DialogBoxKit.Build(rt, "Intro", Caller, effects, nextSceneToLoad: NextScene);
 
         // Phone screen: incoming call, the pulsing rings, the answer button; the call bar after answering.
-        var ui = UiFactory.CreateCanvas(rt, "Phone Canvas", sortingOrder: 5).transform;
+        var ui = callCanvas.transform;
         var incoming = UiFactory.CreateImage(ui, "Incoming Call", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Color.white,
             new Painter(8, 64).Gradient(new Color(0.03f, 0.05f, 0.1f), new Color(0.12f, 0.2f, 0.32f)).Sprite("call gradient"));
         incoming.rectTransform.Stretch();
@@ -66,17 +103,28 @@ public static class IntroPhoneCallScene
             TextAnchor.MiddleCenter, Color.white);
         callerName.fontStyle = FontStyle.Bold;
         callerName.raycastTarget = false;
-        UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
-            TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f)).raycastTarget = false;
+        var role = UiFactory.CreateText(info, "Caller Role", Caller.role, 42, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60),
+            TextAnchor.MiddleCenter, new Color(0.75f, 0.82f, 0.9f));
+        role.raycastTarget = false;
         var dots = UiFactory.CreateText(info, "Calling Dots", "• • •", 60, new Vector2(0.5f, 1), new Vector2(0, -870), new Vector2(400, 70),
             TextAnchor.MiddleCenter, new Color(0.45f, 0.85f, 0.6f));
         dots.raycastTarget = false;
 
         DialogBoxKit.LanguageChoice(info, new Vector2(1, 1), new Vector2(-30, -40));
 
-        var declineIcon = UiFactory.CreateImage(info, "Decline", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170), Color.white,
-            HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true));
-        declineIcon.raycastTarget = false;
+        var declineButton = UiFactory.CreateButton(info, "Decline", "", new Vector2(0.5f, 0), new Vector2(-220, 260), new Vector2(170, 170),
+            color: Color.white);
+        var declineIcon = (Image)declineButton.targetGraphic!;
+        declineIcon.sprite = HandsetButton(new Color(0.85f, 0.22f, 0.22f), down: true);
+        var (againEn, againFr) = GuideStrings.Both("callAgain");
+        // In the place of the caller's role and the calling dots, which it hides while shown.
+        var notice = UiFactory.CreateText(info, "Call Again Notice", againEn, 38, new Vector2(0.5f, 1), new Vector2(0, -815), new Vector2(760, 110),
+            TextAnchor.MiddleCenter, new Color(0.95f, 0.8f, 0.45f));
+        notice.raycastTarget = false;
+        var noticeText = notice.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
+        noticeText.english = againEn;
+        noticeText.french = againFr;
+        notice.gameObject.SetActive(false);
         var answer = UiFactory.CreateButton(ui, "AnswerPhoneButton", "", new Vector2(0.5f, 0), new Vector2(220, 260), new Vector2(170, 170),
             color: Color.white);
         ((Image)answer.targetGraphic!).sprite = HandsetButton(new Color(0.2f, 0.75f, 0.4f), down: false);
@@ -85,11 +133,13 @@ public static class IntroPhoneCallScene
         callLayout.decline = declineIcon.rectTransform;
         callLayout.answer = answer.gameObject.rectTransform;
         callLayout.bobbing = bob;
+        callLayout.stack = [pulseGo.rectTransform!, info.Find("Caller Photo")!.gameObject.rectTransform!, callerName.rectTransform,
+            role.rectTransform, dots.rectTransform];
 
         // Shown with the dialog: the call bar with the caller's name, a timer and a small self view.
         var starter = new GameObject(rt, "Dialog Starter", ui, ui: true);
         starter.rectTransform!.Stretch();
-        var bar = UiFactory.CreateImage(starter.transform, "Call Bar", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(796, 120),
+        var bar = UiFactory.CreateImage(starter.transform, "Call Bar", new Vector2(0.5f, 1), new Vector2(0, -BarTop), new Vector2(796, BarHeight),
             new Color(0, 0, 0, 0.45f));
         bar.raycastTarget = false;
         UiFactory.CreateImage(bar.transform, "Live", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(26, 26), new Color(0.9f, 0.25f, 0.25f),
@@ -100,7 +150,7 @@ public static class IntroPhoneCallScene
             TextAnchor.MiddleRight, new Color(0.8f, 0.85f, 0.9f));
         timer.raycastTarget = false;
         timer.gameObject.AddComponent<CallTimer>().label = timer;
-        var self = UiFactory.CreateImage(starter.transform, "Self View", new Vector2(1, 1), new Vector2(-30, -170), new Vector2(170, 240), Color.white,
+        var self = UiFactory.CreateImage(starter.transform, "Self View", new Vector2(1, 1), new Vector2(-SelfInset, -170), new Vector2(SelfWidth, 240), Color.white,
             SelfViewSprite());
         self.raycastTarget = false;
 
@@ -117,6 +167,12 @@ public static class IntroPhoneCallScene
         starter.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 
         answer.onClick.AddListener(phone.AnswerPhone);
+        var decline = declineButton.gameObject.AddComponent<DeclineCall>();
+        decline.phone = phone;
+        decline.notice = notice.gameObject;
+        decline.hiddenWhilePaused = [role.gameObject, dots.gameObject];
+        callLayout.stack = [.. callLayout.stack, notice.rectTransform];
+        declineButton.onClick.AddListener(decline.Decline);
         incoming.gameObject.AddComponent<IncomingScreen>().phone = phone;
         dots.gameObject.AddComponent<CallingDots>().label = dots;
     }
@@ -226,6 +282,48 @@ public sealed class IncomingScreen : Component
     }
 }
 
+/// <summary>
+/// The decline button: the ringing stops for <see cref="pauseSeconds"/> and a line says the caller
+/// will try again (it stays while the phone rings again). The call cannot be refused, only put off.
+/// </summary>
+public sealed class DeclineCall : Component
+{
+    public PhoneController? phone;
+    public GameObject? notice;
+    /// <summary>What the notice takes the place of.</summary>
+    public GameObject[] hiddenWhilePaused = [];
+    public float pauseSeconds = 3f;
+    private float _pause;
+
+    public bool paused => _pause > 0;
+
+    public void Decline()
+    {
+        if (phone == null || !phone.ringing || paused) return;
+        Debug.Log("Call declined; ringing again shortly");
+        _pause = pauseSeconds;
+        // The ring in progress stops; no new one starts while paused.
+        phone.StopAllCoroutines();
+        phone.midRing = false;
+        phone.enabled = false;
+        phone.am?.Find("ring")?.source?.Stop();
+        if (phone.incTrans != null) phone.incTrans.alpha = 0;
+        notice?.SetActive(true);
+        foreach (var o in hiddenWhilePaused) o.SetActive(false);
+        if (gameObject.GetComponent<Image>() is { } icon) icon.color = new Color(1, 1, 1, 0.35f);
+    }
+
+    protected override void Update()
+    {
+        if (!paused) return;
+        _pause -= Time.deltaTime;
+        if (phone is { ringing: false }) { _pause = 0; phone.enabled = true; return; }
+        if (paused) return;
+        if (phone != null) phone.enabled = true;
+        if (gameObject.GetComponent<Image>() is { } icon) icon.color = Color.white;
+    }
+}
+
 /// <summary>Bobs the answer button up and down a little, to invite the tap.</summary>
 public sealed class Bobbing : Component
 {
@@ -248,6 +346,10 @@ public sealed class CallButtonsLayout : Component
 {
     public RectTransform? decline, answer;
     public Bobbing? bobbing;
+    /// <summary>The photo, its rings and the lines under it: lifted on a wide window so the last line clears the bottom edge.</summary>
+    public RectTransform[] stack = [];
+    public const float WideLift = 70;
+    private readonly Dictionary<RectTransform, Vector2> _tall = new();
     private int _wide = -1;
 
     protected override void Start() => Apply();
@@ -262,8 +364,13 @@ public sealed class CallButtonsLayout : Component
         if (wide == _wide) return;
         _wide = wide;
         var anchor = wide == 1 ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
-        // Wide: level with the photo's centre (440 below the top), outside the pulsing rings.
-        var at = wide == 1 ? new Vector2(430, -355) : new Vector2(220, 260);
+        foreach (var r in stack)
+        {
+            if (!_tall.TryGetValue(r, out var home)) _tall[r] = home = r.anchoredPosition;
+            r.anchoredPosition = home + new Vector2(0, wide == 1 ? WideLift : 0);
+        }
+        // Wide: level with the photo's centre, outside the pulsing rings.
+        var at = wide == 1 ? new Vector2(430, -355 + WideLift) : new Vector2(220, 260);
         decline?.Place(anchor, at with { X = -at.X }, decline.sizeDelta);
         answer?.Place(anchor, at, answer.sizeDelta);
         if (bobbing != null) bobbing.home = at;

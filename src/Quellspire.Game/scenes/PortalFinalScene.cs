@@ -27,10 +27,17 @@ public static class PortalFinalScene
     public static void Build(Runtime rt)
     {
         var contents = ThemedContents();
-        // The phone starts tilted a little toward the floor, as a player holds it.
-        var room = Engine.AR.SimulatedRoom.Furnished();
-        room.startPitch = 25f;
+        // The phone starts looking ahead, a shade up, with room to spare in front of it: all the floor it
+        // sees is far enough to place the doorway on and still see it whole, and leaves the lab's depth behind it.
+        var room = Engine.AR.SimulatedRoom.Furnished(front: 5f);
+        room.startPitch = -4f;
         var kit = ARPlacementKit.Build(rt, contents[0], room, phoneBody: false);
+        // The floor is looked for across the lower view too, where a level phone sees it.
+        kit.rig.planeManager.lowestSampleRow = 0.1f;
+        var guide = kit.hintCanvas.gameObject.AddComponent<PlacementGuide>();
+        guide.placement = kit.placement;
+        guide.tapHint = kit.tapToPlaceHint.gameObject.rectTransform;
+        guide.contentSize = new System.Numerics.Vector2(2 * (PortalKit.DoorHalfWidth + 0.1f), PortalKit.DoorHeight + 0.1f);
 
         var phone = new GameObject(rt, PhoneName, kit.rig.camera.transform) { tag = "Player" };
         var body = phone.AddComponent<SphereCollider>();

@@ -41,7 +41,11 @@ public static class ShowcaseScene
         BuildDoor(rt);
         BuildInside(rt);
         BuildSign(rt);
-        BuildScreenUi(rt);
+        var panel = BuildScreenUi(rt);
+        // A wide window has the panel beside the doorway, not over it.
+        var clear = panel.gameObject.AddComponent<KeepClear>();
+        clear.view = camera;
+        clear.points = [.. ViewFit.Corners(null, DoorCentre + new Vector3(0, 0.05f, 0), new Vector3(DoorOpening.X + 0.5f, DoorOpening.Y + 0.3f, 0.3f))];
     }
 
     /// <summary>French line that must show every accent and the spaced question mark.</summary>
@@ -63,7 +67,7 @@ public static class ShowcaseScene
     }
 
     /// <summary>A screen-space panel: French text, rich text and the basic controls.</summary>
-    private static void BuildScreenUi(Runtime rt)
+    private static RectTransform BuildScreenUi(Runtime rt)
     {
         var canvas = UiFactory.CreateCanvas(rt, "Showcase UI");
         // Round, so the radial fill reads as a clock face rather than a square pie.
@@ -94,6 +98,7 @@ public static class ShowcaseScene
         UiFactory.CreateToggle(bottom, "Subtitles", "Sous-titres", new Vector2(1, 0), new Vector2(-30, 150), new Vector2(260, 50), true, 30)
             .transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
         UiFactory.CreateDropdown(bottom, "Language", ["Français", "English"], new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 70), 32);
+        return bottom;
     }
 
     /// <summary>A kit material with an explicit stencil test: 3 inside the doorway, 6 around it, 0 none.</summary>

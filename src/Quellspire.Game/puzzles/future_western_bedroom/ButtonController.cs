@@ -87,6 +87,7 @@ public sealed class ButtonController : Component
             PlaySound("error");
             buttonCounter = 0;
             Debug.Log("Incorrect button press");
+            wrongPress?.Invoke();
             return;
         }
         PlaySound("beep");
@@ -94,6 +95,9 @@ public sealed class ButtonController : Component
         buttonCounter++;
         if (buttonCounter >= ansKey.Length) youWin();
     }
+
+    /// <summary>Raised on a wrong press, for a visible cue.</summary>
+    public event Action? wrongPress;
 
     /// <summary>The win; also the host's skip for "FutureButtons".</summary>
     public void youWin()

@@ -128,10 +128,14 @@ public sealed class NumpadController : Component
         isMoving2 = false;
     }
 
+    /// <summary>Raised when a wrong code goes on display, for a visible cue.</summary>
+    public event Action? wrongCode;
+
     /// <summary>Shows the wrong code for a moment, then clears it.</summary>
     public IEnumerator dwellInFailure()
     {
         RefreshDisplay();
+        wrongCode?.Invoke();
         yield return new WaitForSeconds(FailureShowSeconds);
         out1 = out2 = out3 = Empty;
         RefreshDisplay();

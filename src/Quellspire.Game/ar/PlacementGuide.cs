@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Engine.AR;
+
+namespace Quellspire.Game.AR;
+
+/// <summary>
+/// Keeps a placement a newcomer cannot get wrong: the floor is found only as far away as the placed
+/// content needs to be seen whole (its width and height against the camera's view, for the window's
+/// shape), and once the content is placed the device turns, within <see cref="settleSeconds"/>, to
+/// look at its middle. The content stays at the tapped pose.
+/// </summary>
+public sealed class PlacementGuide : Component
+{
+    public PlaceSingleObjectOnPlane? placement;
+    /// <summary>Width and height (metres) of what must be seen whole, standing on the floor.</summary>
+    public Vector2 contentSize = new(1.3f, 2.3f);
+    /// <summary>Room to spare around the content, as a factor on the distance.</summary>
+    public float margin = 1.15f;
+    public float settleSeconds = 0.6f;
+    /// <summary>The tap-to-place hint: it gives a nudge when a tap lands on floor too near to take the content.</summary>
+    public RectTransform? tapHint;
+    private bool _framed;
+    private readonly List<ARRaycastHit> _hits = new();
+
+    /// <summary>Taps that landed on the floor too near to place (each gets the nudge).</summary>
+    public int tooNear { get; private set; }
+
+    /// <summary>The nearest distance (metres) at which a camera of this vertical field of view and aspect sees the content whole.</summary>
+    public static float FitDistance(Vector2 size, float fieldOfView, float aspect, float margin)
+    {
+        float tanV = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float across = size.X * 0.5f / (tanV * aspect);
+        // Looking at its middle from about eye height; a little more than half its height either way.
+        float up = (size.Y * 0.5f + 0.1f) / tanV;
+        return MathF.Max(across, up) * margin;
+    }
+
+    private void Nudge()
+    {
+        tooNear++;
+        Debug.Log("Placement: that floor is too near; tap a few steps away.");
+        if (tapHint == null) return;
+        var tweens = runtime.Tweens;
+        tweens.Cancel(tapHint);
+        tapHint.localScale = Vector3.One;
+        tweens.To(tapHint, () => tapHint.localScale.X, v => tapHint.localScale = new Vector3(v, v, 1), 1.15f, 0.12f)
+            .OnComplete(() => tweens.To(tapHint, () => tapHint.localScale.X, v => tapHint.localScale = new Vector3(v, v, 1), 1f, 0.2f));
+    }
+
+    protected override void Update()
+    {
+        var p = placement;
+        var cam = p?.m_SessionOrigin?.camera;
+        if (p == null || cam == null) return;
+        var ray = p.m_RaycastManager;
+        if (ray != null)
+        {
+            float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin);
+            ray.minimumPlaneDistance = near;
+            if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.colliderRaycast(Input.GetTouch(0).position))
+            {
+                // On the floor, but too near: the hint says again where to tap.
+                var at = Input.GetTouch(0).position;
+                ray.minimumPlaneDistance = 0;
+                bool floor = ray.Raycast(at, _hits, TrackableType.PlaneWithinPolygon);
+                ray.minimumPlaneDistance = near;
+                if (floor && !ray.Raycast(at, _hits, TrackableType.PlaneWithinPolygon)) Nudge();
+            }
+        }
+        if (_framed || !p.hasPlaced || p.spawnedObject == null) return;
+        _framed = true;
+        var pose = cam.GetComponent<ARDevicePoseDriver>();
+        var origin = p.m_SessionOrigin!;
+        var middle = p.spawnedObject.transform.position + MathX.Up * (contentSize.Y * 0.5f);
+        pose?.LookToward(origin.WorldToSession(middle), settleSeconds);
+    }
+}

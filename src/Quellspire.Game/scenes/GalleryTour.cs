@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quellspire.Game.Session.Data;
+
+namespace Quellspire.Game.Scenes;
+
+/// <summary>
+/// The gallery's tour (<c>--gallery DIR</c>): every built scene with its key moments, each reached by
+/// scripted input and pictured on a tall, a wide and a squat window as <c>scene--moment--shape.png</c>.
+/// To add a scene, add one entry: its name, an optional set-up of the session records, and its moments
+/// in play order; each moment's script yields the director's steps (see <see cref="GalleryDirector"/>):
+/// <code>
+/// new(SceneNames.Map, [
+///     new("start", d => d.Seconds(1.5f)),
+///     new("arrived", d => d.Tap("Marker 1a")),
+/// ]),
+/// </code>
+/// Scenes not built yet are skipped, so an entry can be written before its scene lands; a built scene
+/// without an entry is still pictured at its start (see <see cref="Everything"/>).
+/// </summary>
+public static class GalleryTour
+{
+    /// <summary>The tour as played: the entries below, then every other built scene at its start, in build order.</summary>
+    public static IReadOnlyList<GalleryScene> Everything =>
+    [
+        .. Scenes,
+        .. GameScenes.BuildOrder.Concat(GameScenes.ExtraScenes)
+            .Where(n => n != GameScenes.Boot && GameScenes.IsBuilt(n) && !Scenes.Any(s => s.scene == n))
+            .Select(n => new GalleryScene(n, [new("start", d => d.Seconds(2f))])),
+    ];
+
+    public static IReadOnlyList<GalleryScene> Scenes { get; } =
+    [
+        new(SceneNames.Map, [
+            new("start", d => d.Seconds(2f)),
+        ]),
+
+        new(SceneNames.DemoScene, [
+            new("first-line", d => d.Seconds(2f)),
+            new("call-ended", d => d.DismissLines().Concat(d.Seconds(0.5f))),
+        ], before: () => Data.usingFlutter = true, after: () => Data.usingFlutter = false),
+
+        new(SceneNames.IntroPhoneCall, [
+            new("ringing", d => d.Seconds(1f)),
+            new("declined", d => d.Tap("Decline").Concat(d.Seconds(0.6f))),
+            new("video-call", d => d.Tap("AnswerPhoneButton").Concat(d.Seconds(3f))),
+        ]),
+
+        new(SceneNames.RobotTest, [
+            new("robot", d => d.Seconds(1.2f)),
+            new("wrong-button", d => d.Tap("Right Button").Concat(d.Seconds(0.05f))),
+            new("robot-solved", d => d.Host(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.FutureButtons).Concat(d.Seconds(1.5f))),
+        ]),
+
+        new(SceneNames.FutureAd, [
+            new("gears", d => d.Seconds(1.5f)),
+            new("keypad", d => d.Seconds(FutureAdScene.DelayAtGear + FutureAdScene.TimeInMotion)),
+        ]),
+
+        new(SceneNames.PortalFinal, [
+            new("room", d => d.Seconds(2.2f)),
+            new("doorway", d => d.TapAtFraction(0.5f, 0.2f).Concat(d.Seconds(1.2f))),
+            new("lab-inside", WalkIntoTheLab),
+            new("wrong-code", d => KeysOf(d, "1", "1", "1").Concat(d.Seconds(0.1f))),
+            new("robot-awake", RightCodeThenStepBack),
+        ], before: () => Data.currentScene = ThemedContentNames.Future),
+
+        new(SceneNames.Showcase, [
+            new("outside", d => d.Seconds(1f)),
+            new("inside", d => d.Move(new Vector3(0, 0, 2f), 2.8f).Concat(d.Seconds(0.3f))),
+        ]),
+
+        // The reward for one world of two: half the scientist's notes.
+        new(SceneNames.YouGotAScene, [
+            new("half-the-notes", d => d.Seconds(2f)),
+        ], before: () => { _egypt = Data.egyptComplete; Data.egyptComplete = true; }, after: () => Data.egyptComplete = _egypt),
+
+        new(SceneNames.ARPlacementTest, [
+            new("floor-found", d => d.Seconds(1.5f)),
+            new("placed", d => d.TapAtFraction(0.5f, 0.3f).Concat(d.Seconds(0.8f))),
+        ]),
+    ];
+
+    private static bool _egypt;
+
+    /// <summary>Through the placed doorway to a step in front of the keypad robot, looking at its keypad.</summary>
+    private static IEnumerable<int> WalkIntoTheLab(GalleryDirector d)
+    {
+        var door = d.SessionPointOf(FutureScene.TemplateName + "(Clone)");
+        var robot = d.SessionPointOf("Keypad Robot");
+        if (door is not { } at || robot is not { } r) yield break;
+        var ahead = Vector3.Normalize(new Vector3(r.X - at.X, 0, r.Z - at.Z));
+        foreach (var f in d.WalkTo(at - ahead * 0.6f)) yield return f;
+        foreach (var f in d.WalkTo(r - ahead * 1.1f)) yield return f;
+        foreach (var f in d.Seconds(0.5f)) yield return f;
+        if (d.SessionPointOf("Key 5") is { } key) d.LookAt(key + new Vector3(0, 0.1f, 0));
+        foreach (var f in d.Seconds(1.2f)) yield return f;
+    }
+
+    /// <summary>The right code on the keypad, then a step back to see the robot stand up.</summary>
+    private static IEnumerable<int> RightCodeThenStepBack(GalleryDirector d)
+    {
+        foreach (var f in d.Seconds(0.7f)) yield return f;
+        foreach (var f in KeysOf(d, FutureScene.Code)) yield return f;
+        var door = d.SessionPointOf(FutureScene.TemplateName + "(Clone)");
+        var robot = d.SessionPointOf("Keypad Robot");
+        if (door is { } at && robot is { } r && d.device is { } pose)
+        {
+            var back = Vector3.Normalize(new Vector3(at.X - r.X, 0, at.Z - r.Z));
+            var stand = pose.sessionPosition + back * 0.9f;
+            foreach (var f in d.WalkTo(stand)) yield return f;
+            d.LookAt(r + new Vector3(0, 1.25f, 0));
+        }
+        foreach (var f in d.Seconds(2f)) yield return f;
+    }
+
+    private static IEnumerable<int> KeysOf(GalleryDirector d, params string[] symbols) =>
+        symbols.SelectMany(s => d.Tap("Key " + s).Concat(d.Seconds(0.1f)));
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.AR;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>The controls hints come when first needed and go once used, in the chosen language.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class ControlsHintTests
+{
+    private static float Alpha(Harness h, string name) => h.Get(name).GetComponent<CanvasGroup>()!.alpha;
+    private static string Label(Harness h, string name) => h.Get(name).transform.Find("Label")!.gameObject.GetComponent<Text>()!.text;
+
+    private static Harness Placed(string language)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        Data.languageSelected = language;
+        Data.currentScene = ThemedContentNames.Future;
+        var h = Harness.ForGame();
+        h.Load(PortalFinalScene.Name);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1f);
+        Assert.Equal(0f, Alpha(h, "Walk Hint"));
+        var spot = new Vector3(0, 0, -0.2f);
+        h.DetectSurface("Floor", spot);
+        h.TapSession(spot);
+        h.StepSeconds(0.6f);
+        return h;
+    }
+
+    [Fact]
+    public void Walk_hint_after_placement_fades_once_walked_and_turned_then_look_hint_inside_fades_once_looked()
+    {
+        var h = Placed(Data.en);
+        Assert.Equal(1f, Alpha(h, "Walk Hint"), 2);
+        Assert.Contains("W A S D", Label(h, "Walk Hint"));
+
+        // Walking alone leaves the turning part to learn.
+        h.Input.DeviceMove = new Vector3(0, 0, 0.02f);
+        h.StepSeconds(0.6f);
+        h.Input.DeviceMove = Vector3.Zero;
+        h.StepSeconds(0.5f);
+        Assert.Equal(1f, Alpha(h, "Walk Hint"), 2);
+        h.Input.DeviceTurn = new Vector2(2f, 0);
+        h.StepSeconds(0.3f);
+        h.Input.DeviceTurn = Vector2.Zero;
+        h.StepSeconds(0.5f);
+        Assert.Equal(0f, Alpha(h, "Walk Hint"), 2);
+        Assert.Equal(0f, Alpha(h, "Look Hint"), 2);
+
+        h.Runtime.FindObjectOfType<PortalManager>()!.debugEnterPortal();
+        h.StepSeconds(0.5f);
+        Assert.Equal(1f, Alpha(h, "Look Hint"), 2);
+        // The world's dialog box, when it opens, does not hide it.
+        h.Get(NumpadController.ObjectName).GetComponent<NumpadController>()!.YouWin();
+        Assert.True(h.StepUntil(() => h.Find("Printer") != null && h.Drawn("Printer"), 10f), "the dialog opens inside");
+        var hint = h.ScreenRectOf("Look Hint");
+        var box = h.ScreenRectOf("Printer");
+        Assert.True(hint.yMin >= box.yMax || hint.yMax <= box.yMin, $"look hint {hint} under the dialog box {box}");
+        h.Input.DeviceTurn = new Vector2(0, 1f);
+        h.StepSeconds(0.3f);
+        h.Input.DeviceTurn = Vector2.Zero;
+        h.StepSeconds(0.5f);
+        Assert.Equal(0f, Alpha(h, "Look Hint"), 2);
+    }
+
+    [Fact]
+    public void Hints_speak_french_and_every_guide_string_has_both_languages()
+    {
+        Assert.Equal(GuideStrings.en.Keys.Order(), GuideStrings.fr.Keys.Order());
+        Assert.All(GuideStrings.en.Keys, k => Assert.NotEqual(GuideStrings.en[k], GuideStrings.fr[k]));
+        var h = Placed(Data.fr);
+        Assert.StartsWith("W A S D pour marcher", Label(h, "Walk Hint"));
+        Assert.Contains("Molette", Label(h, "Look Hint"));
+    }
+}

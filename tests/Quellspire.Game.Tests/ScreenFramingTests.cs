@@ -1,0 +1,140 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Scenes;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>Every screen keeps its subject whole and uncovered on a tall, a wide and a squat window.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class ScreenFramingTests
+{
+    public static readonly TheoryData<int, int> Windows = new() { { 540, 1170 }, { 1280, 720 }, { 900, 700 } };
+
+    private static Harness Open(string scene, int w, int hgt)
+    {
+        SessionReset.Reset();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(scene);
+        h.Step(2);
+        return h;
+    }
+
+    private static Vector3 Viewport(Harness h, Vector3 world) => h.Runtime.MainCamera!.WorldToViewportPoint(world);
+    private static bool Inside(Vector3 v) => v.Z > 0 && v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1;
+
+    private static void AssertWhole(Harness h, (Vector3 centre, Vector3 size) box, string what)
+    {
+        foreach (var c in ViewFit.Corners(null, box.centre, box.size))
+            Assert.True(Inside(Viewport(h, c)), $"{what}: corner {c} at viewport {Viewport(h, c)}");
+    }
+
+    /// <summary>Wholly in view or wholly out of it, never cut at an edge.</summary>
+    private static bool WholeOrGone(Harness h, (Vector3 centre, Vector3 size) box)
+    {
+        var vs = ViewFit.Corners(null, box.centre, box.size).Select(c => Viewport(h, c)).ToList();
+        if (vs.All(Inside)) return true;
+        return vs.All(v => v.X > 1) || vs.All(v => v.X < 0) || vs.All(v => v.Y > 1) || vs.All(v => v.Y < 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void RobotTest_holds_the_robot_whole_and_its_wall_screens_whole_or_not_at_all(int w, int hgt)
+    {
+        var h = Open(RobotTestScene.Name, w, hgt);
+        AssertWhole(h, RobotTestScene.RobotBox, "robot");
+        Assert.True(WholeOrGone(h, RobotTestScene.ScreenLBox), "left screen cut at an edge");
+        Assert.True(WholeOrGone(h, RobotTestScene.ScreenRBox), "right screen cut at an edge");
+        if (w > hgt)
+        {
+            AssertWhole(h, RobotTestScene.ScreenLBox, "left screen");
+            AssertWhole(h, RobotTestScene.ScreenRBox, "right screen");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void FutureAd_holds_the_gears_with_the_monitor_then_the_keypad_robot(int w, int hgt)
+    {
+        var h = Open(FutureAdScene.Name, w, hgt);
+        h.StepSeconds(1f);
+        foreach (var box in FutureAdScene.GearShotSubject) AssertWhole(h, box, "gear shot");
+        h.StepSeconds(FutureAdScene.DelayAtGear + FutureAdScene.TimeInMotion + 1.5f);
+        foreach (var box in FutureAdScene.KeypadShotSubject) AssertWhole(h, box, "keypad shot");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Video_call_shows_the_callers_face_clear_of_the_box_the_bar_and_the_self_view_over_a_full_backdrop(int w, int hgt)
+    {
+        var h = Open(IntroPhoneCallScene.Name, w, hgt);
+        h.Tap("AnswerPhoneButton");
+        Assert.True(h.StepUntil(() => h.DialogBox.Printer!.activeInHierarchy && h.Drawn("Self View"), 10f));
+        h.Step(2);
+        var cam = h.Get("Phone Camera").GetComponent<Camera>()!;
+        var face = ViewFit.Corners(h.Get("Director").transform, IntroPhoneCallScene.CallerFace.centre, IntroPhoneCallScene.CallerFace.size)
+            .Select(c => cam.WorldToScreenPoint(c)).ToList();
+        var faceRect = Rect.MinMax(new Vector2(face.Min(p => p.X), face.Min(p => p.Y)), new Vector2(face.Max(p => p.X), face.Max(p => p.Y)));
+        Assert.True(faceRect.xMin >= 0 && faceRect.yMin >= 0 && faceRect.xMax <= w && faceRect.yMax <= hgt, $"face {faceRect} leaves the window");
+        foreach (var part in new[] { "Printer", "Portrait", "Call Bar", "Self View" })
+        {
+            var r = h.ScreenRectOf(part);
+            bool overlap = r.xMin < faceRect.xMax && faceRect.xMin < r.xMax && r.yMin < faceRect.yMax && faceRect.yMin < r.yMax;
+            Assert.False(overlap, $"{part} {r} covers the caller's face {faceRect}");
+        }
+        // The office fills the view: its corners lie beyond every edge.
+        var office = h.Get("Office").transform;
+        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0) }.Select(c => cam.WorldToViewportPoint(office.TransformPoint(c))).ToList();
+        Assert.True(corners[0].X <= 0 && corners[0].Y <= 0 && corners[1].X >= 1 && corners[1].Y >= 1, $"backdrop {corners[0]} .. {corners[1]} does not fill the view");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_ringing_call_shows_the_caller_and_every_line_under_the_photo_inside_the_window(int w, int hgt)
+    {
+        var h = Open(IntroPhoneCallScene.Name, w, hgt);
+        void OnScreen(string name)
+        {
+            var r = h.ScreenRectOf(name);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{name} {r} leaves the {w}x{hgt} window");
+        }
+        foreach (var part in new[] { "Caller Photo", "Caller Name", "Caller Role", "Calling Dots", "Decline", "AnswerPhoneButton" }) OnScreen(part);
+        h.Tap("Decline");
+        OnScreen("Call Again Notice");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Showcase_panel_stays_on_screen_and_off_the_doorway(int w, int hgt)
+    {
+        var h = Open(ShowcaseScene.Name, w, hgt);
+        var panel = h.ScreenRectOf("Bottom Panel");
+        Assert.True(panel.xMin >= 0 && panel.yMin >= 0 && panel.xMax <= w + 0.5f && panel.yMax <= hgt + 0.5f, $"panel {panel}");
+        var door = ViewFit.Corners(null, ShowcaseScene.DoorCentre, new Vector3(ShowcaseScene.DoorOpening.X + 0.3f, ShowcaseScene.DoorOpening.Y + 0.15f, 0.2f))
+            .Select(c => h.Runtime.MainCamera!.WorldToScreenPoint(c)).ToList();
+        var doorRect = Rect.MinMax(new Vector2(door.Min(p => p.X), door.Min(p => p.Y)), new Vector2(door.Max(p => p.X), door.Max(p => p.Y)));
+        bool overlap = panel.xMin < doorRect.xMax && doorRect.xMin < panel.xMax && panel.yMin < doorRect.yMax && doorRect.yMin < panel.yMax;
+        Assert.False(overlap, $"panel {panel} covers the doorway {doorRect}");
+
+        // Walked through the doorway, with nothing to keep clear of, the panel is back to its full size.
+        var walker = h.Runtime.MainCamera!.transform;
+        walker.position = new Vector3(0, ShowcaseScene.DoorCentre.Y, 1.5f);
+        h.Step(2);
+        Assert.Equal(1f, h.Get("Bottom Panel").transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void A_shot_that_already_holds_its_subject_is_left_as_designed()
+    {
+        Vector3[] pts = [new(-0.2f, -0.2f, 3), new(0.2f, 0.2f, 3)];
+        var (offset, fov, fits) = ViewFit.Solve(pts, new Rect(0, 0, 1, 1), 0.5f, 0.03f, 1f, 1f, 60f, 80f);
+        Assert.True(fits);
+        Assert.Equal(Vector3.Zero, offset);
+        Assert.Equal(60f, fov);
+        // Off to one side: it slides, it does not widen.
+        (offset, fov, fits) = ViewFit.Solve([new(1.0f, 0, 3), new(1.3f, 0.2f, 3)], new Rect(0, 0, 1, 1), 0.5f, 0.03f, 0f, 2f, 60f, 80f);
+        Assert.True(fits);
+        Assert.True(offset.X > 0.4f && offset.Z == 0 && fov == 60f, $"offset {offset}, fov {fov}");
+    }
+}
