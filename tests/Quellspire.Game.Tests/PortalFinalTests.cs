@@ -135,6 +135,28 @@ public class PortalFinalTests
     }
 
     [Fact]
+    public void A_lab_placed_near_the_room_s_back_wall_can_be_walked_to_its_robot()
+    {
+        // The lab reaches about 4 m behind its doorway; placed 2.5 m before the room's back wall it pokes
+        // through that wall, yet inside the lab only the lab's own walls and robot stop the walker.
+        var h = Open(ThemedContentNames.Future);
+        var spot = new Vector3(0, 0, 2.5f);
+        h.DetectSurface("Floor", spot);
+        h.TapSession(spot);
+        var f = LabFrame(h, h.Get(FutureScene.TemplateName + "(Clone)"));
+
+        var (depth, lateral) = Walk(h, f, f.door - f.ahead, f.ahead, 6f);
+        Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld, "walked through the doorway");
+        Assert.InRange(depth, 3.9f - 0.35f - 0.25f - 0.02f, 3.9f - 0.35f - 0.25f + 0.02f);
+        Assert.Equal(0f, lateral, 2);
+
+        // Back out through the doorway: the room's walls stop the walker again.
+        (depth, _) = Walk(h, f, f.door + f.ahead * 0.5f, -f.ahead, 12f);
+        Assert.False(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld, "back in the room");
+        Assert.True(h.DevicePose.sessionPosition.Z > -5f, "the room's front wall stops the walker");
+    }
+
+    [Fact]
     public void From_the_room_the_lab_stops_nobody_but_the_doorway_posts_do()
     {
         var h = Open(ThemedContentNames.Future);

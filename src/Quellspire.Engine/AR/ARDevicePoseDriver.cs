@@ -20,6 +20,9 @@ public sealed class ARDevicePoseDriver : Component
     public float kneeHeight = 0.3f;
     public float minPitch = -80f, maxPitch = 85f;
     public bool collideWithRoom = true;
+    /// <summary>False while the device is inside virtual content: the room's own walls and furniture
+    /// no longer stop it, the content's walk obstacles still do.</summary>
+    public bool roomSolid = true;
 
     public float yaw { get; private set; }
     public float pitch { get; private set; }
@@ -98,7 +101,7 @@ public sealed class ARDevicePoseDriver : Component
         var to = sessionPosition + step;
         var o = origin;
         var room = o?.room;
-        if (collideWithRoom && room != null) to = room.Collide(sessionPosition, to, radius, kneeHeight, height, Obstacles(o!));
+        if (collideWithRoom && room != null) to = room.Collide(sessionPosition, to, radius, kneeHeight, height, Obstacles(o!), roomSolid);
         sessionPosition = new Vector3(to.X, height, to.Z);
         Apply();
     }

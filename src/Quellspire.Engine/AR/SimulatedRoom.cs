@@ -161,27 +161,29 @@ public sealed class SimulatedRoom
     /// vertical column of <paramref name="radius"/> from <paramref name="bottom"/> to <paramref name="top"/>,
     /// sliding along the solid boxes it meets and along <paramref name="extra"/> obstacles. The move is
     /// cut into steps of half a radius, each pushed out of what it touches before the next, so no
-    /// long move passes through a thin wall. Returns where it ends.
+    /// long move passes through a thin wall. With <paramref name="roomSolid"/> false the room's own boxes
+    /// are passed through (the device is inside virtual content) and only the obstacles stop it.
+    /// Returns where it ends.
     /// </summary>
-    public Vector3 Collide(Vector3 from, Vector3 to, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra = null)
+    public Vector3 Collide(Vector3 from, Vector3 to, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra = null, bool roomSolid = true)
     {
         var delta = to - from;
         int steps = Math.Max(1, (int)MathF.Ceiling(new Vector2(delta.X, delta.Z).Length() / (radius * 0.5f)));
         var step = delta / steps;
         var pos = from;
         for (int s = 1; s <= steps; s++)
-            pos = PushOut(pos + step, radius, bottom, top, extra);
+            pos = PushOut(pos + step, radius, bottom, top, extra, roomSolid);
         return pos;
     }
 
-    private Vector3 PushOut(Vector3 p, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra)
+    private Vector3 PushOut(Vector3 p, float radius, float bottom, float top, IReadOnlyList<RoomObstacle>? extra, bool roomSolid)
     {
         for (int iter = 0; iter < 4; iter++)
         {
             bool moved = false;
             foreach (var b in boxes)
             {
-                if (!b.solid) continue;
+                if (!b.solid || !roomSolid) continue;
                 moved |= PushOutOf(ref p, RoomObstacle.Of(b), radius, bottom, top);
             }
             if (extra != null)

@@ -80,7 +80,10 @@ public static class PortalKit
     }
 }
 
-/// <summary>Keeps a portal world's walk obstacles enabled while the player is inside it, and only then.</summary>
+/// <summary>
+/// Keeps a portal world's walk obstacles enabled while the player is inside it, and only then; inside,
+/// the real room's walls and furniture stop the walker no longer, so a world placed near a wall stays whole.
+/// </summary>
 public sealed class PortalWorldSolids : Component
 {
     public PortalManager? portal;
@@ -97,5 +100,8 @@ public sealed class PortalWorldSolids : Component
         _applied = inside;
         foreach (var o in obstacles)
             if (o != null && !o.destroyed) o.enabled = inside;
+        // Inside, the world bounds the walk; the room it stands in must not cut through it.
+        var driver = runtime.FindObjectOfType<ARDevicePoseDriver>();
+        if (driver != null) driver.roomSolid = !inside;
     }
 }
