@@ -63,6 +63,7 @@ public static class GameScenes
         [FlatTowerScene.Name] = FlatTowerScene.Build,
         [CharacterSelectScene.Name] = CharacterSelectScene.Build,
         [CharacterStudioScene.Name] = CharacterStudioScene.Build,
+        [PhotoBoothScene.Name] = PhotoBoothScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
