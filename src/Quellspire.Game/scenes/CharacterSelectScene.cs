@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.AR;
 using Quellspire.Game.Customization;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Effects;
@@ -17,6 +18,7 @@ public static class CharacterSelectScene
     public const string Name = SceneNames.CharacterSelect;
     public const string NextScene = SceneNames.PhotoBooth;
     public const string Title = "Who stands in the picture?";
+    public const string StudioLabel = "studio";
 
     public static void Build(Runtime rt)
     {
@@ -27,6 +29,9 @@ public static class CharacterSelectScene
         cam.backgroundColor = new Color(0.1f, 0.09f, 0.12f);
 
         Studio(rt);
+        // Lights, a camera and a plant come from the content catalog ("studio").
+        var props = new GameObject(rt, FetchablesController.ParentName, null);
+        props.AddComponent<FetchablesController>()._label = StudioLabel;
         var stand = new GameObject(rt, "Stand", null);
         stand.AddComponent<TurnTable>();
         var agent = rt.Instantiate(CharacterModels.Agent, stand.transform);
