@@ -84,7 +84,7 @@ public sealed class LetterParticleEmitter : Component
     public string word = "QUELLSPIRE";
     public float interval = 0.12f;
     public float width = 2.4f;
-    public Color tint = new(1f, 0.85f, 0.45f);
+    public Color tint = new(1f, 0.88f, 0.5f);
     private float _next;
     private int _index;
 

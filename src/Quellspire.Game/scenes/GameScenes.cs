@@ -64,6 +64,7 @@ public static class GameScenes
         [CharacterSelectScene.Name] = CharacterSelectScene.Build,
         [CharacterStudioScene.Name] = CharacterStudioScene.Build,
         [PhotoBoothScene.Name] = PhotoBoothScene.Build,
+        [CreditsScene.Name] = CreditsScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
