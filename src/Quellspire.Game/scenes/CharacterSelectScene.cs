@@ -84,19 +84,19 @@ public static class CharacterSelectScene
         var panel = UiFactory.CreateImage(dock, name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 500), new Color(0.06f, 0.07f, 0.1f, 0.82f));
         panel.raycastTarget = false;
         int rows = (list.Count + 1) / 2;
-        float rowH = Math.Min(92f, 470f / rows);
+        float rowH = Math.Min(90f, 470f / rows);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             float x = i % 2 == 0 ? -200 : 200, y = -20 - (i / 2) * rowH;
             var cell = UiFactory.CreateRect(panel.transform, "Option " + c.label, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(380, rowH));
-            var label = UiFactory.CreateText(cell, "Label", c.label, 26, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(360, 32), TextAnchor.MiddleCenter, new Color(0.7f, 0.74f, 0.82f));
+            var label = UiFactory.CreateText(cell, "Label", c.label, 24, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(360, 28), TextAnchor.MiddleCenter, new Color(0.7f, 0.74f, 0.82f));
             label.raycastTarget = false;
-            var value = UiFactory.CreateText(cell, "Value", "", 32, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(220, 48), TextAnchor.MiddleCenter, Color.white);
+            var value = UiFactory.CreateText(cell, "Value", "", 32, new Vector2(0.5f, 1), new Vector2(0, -29), new Vector2(220, 44), TextAnchor.MiddleCenter, Color.white);
             value.raycastTarget = false;
-            var less = UiFactory.CreateButton(cell, c.label + " Less", "<", new Vector2(0.5f, 1), new Vector2(-140, -34), new Vector2(64, 50), 34, new Color(0.3f, 0.33f, 0.42f));
+            var less = UiFactory.CreateButton(cell, c.label + " Less", "<", new Vector2(0.5f, 1), new Vector2(-140, -29), new Vector2(64, 44), 34, new Color(0.3f, 0.33f, 0.42f));
             less.onClick.AddListener(() => controller.Step(c, -1));
-            var more = UiFactory.CreateButton(cell, c.label + " More", ">", new Vector2(0.5f, 1), new Vector2(140, -34), new Vector2(64, 50), 34, new Color(0.3f, 0.33f, 0.42f));
+            var more = UiFactory.CreateButton(cell, c.label + " More", ">", new Vector2(0.5f, 1), new Vector2(140, -29), new Vector2(64, 44), 34, new Color(0.3f, 0.33f, 0.42f));
             more.onClick.AddListener(() => controller.Step(c, +1));
             controller.controls.Add((c, value));
         }
