@@ -51,7 +51,7 @@ public static class PhotoBoothScene
         exit.GetComponentInChildren<Text>()!.color = Color.white;
         exit.onClick.AddListener(camera.exitButton);
 
-        var status = UiFactory.CreateText(overlay, "Photo Status", "", 34, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(760, 60), TextAnchor.MiddleCenter, Color.white);
+        var status = UiFactory.CreateText(overlay, "Photo Status", "", 34, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 60), TextAnchor.MiddleCenter, Color.white);
         status.raycastTarget = false;
         camera.status = status;
     }
