@@ -223,8 +223,8 @@ public static class CharacterModels
         var body = Group(t, "Body").transform;
         var torso = new List<Vector2> { new(0.001f, 1.48f), new(0.055f, 1.47f), new(0.16f, 1.42f), new(0.175f, 1.36f), new(0.17f, 1.22f), new(0.155f, 1.05f), new(0.16f, 0.92f), new(0.001f, 0.9f) };
         Part(body, "Shirt", Lathe("Shirt", Vector3.Zero, torso, 0.66f), Shirt);
-        var lw = new Vector3(-0.265f, 0.93f, 0.05f);
-        var rw = new Vector3(0.265f, 0.93f, 0.05f);
+        var lw = new Vector3(-0.29f, 0.94f, 0.05f);
+        var rw = new Vector3(0.29f, 0.94f, 0.05f);
         Part(body, "Gloves", Combine("Gloves", [
             Ellipsoid("Hand", lw + new Vector3(0, -0.05f, 0.01f), new Vector3(0.035f, 0.06f, 0.028f), null, 14, 10),
             Ellipsoid("Hand", rw + new Vector3(0, -0.05f, 0.01f), new Vector3(0.035f, 0.06f, 0.028f), null, 14, 10)]), Gloves);
@@ -378,8 +378,8 @@ public static class CharacterModels
         var t = root.transform;
 
         var body = Group(t, "Body").transform;
-        var lw = new Vector3(-0.235f, 0.95f, 0.04f);
-        var rw = new Vector3(0.235f, 0.95f, 0.04f);
+        var lw = new Vector3(-0.255f, 0.96f, 0.05f);
+        var rw = new Vector3(0.255f, 0.96f, 0.05f);
         Part(body, "Gloves", Combine("Gloves", [
             Ellipsoid("Hand", lw + new Vector3(0, -0.05f, 0.01f), new Vector3(0.03f, 0.055f, 0.024f), null, 14, 10),
             Ellipsoid("Hand", rw + new Vector3(0, -0.05f, 0.01f), new Vector3(0.03f, 0.055f, 0.024f), null, 14, 10)]), AgentGloves);
@@ -400,7 +400,7 @@ public static class CharacterModels
         list.TopObject = top;
 
         var bottom = Group(t, "Bottom");
-        Part(bottom.transform, "Hips", Lathe("Hips", Vector3.Zero, [new(0.001f, 1.0f), new(0.135f, 0.99f), new(0.14f, 0.92f), new(0.125f, 0.84f), new(0.001f, 0.82f)], 0.72f), AgentBottoms[0]);
+        Part(bottom.transform, "Hips", Lathe("Hips", Vector3.Zero, [new(0.001f, 1.0f), new(0.132f, 0.99f), new(0.138f, 0.93f), new(0.128f, 0.87f), new(0.095f, 0.83f), new(0.001f, 0.82f)], 0.74f), AgentBottoms[0]);
         Part(bottom.transform, "Leg L", Tube("Leg", new Vector3(-0.07f, 0.88f, 0), new Vector3(-0.08f, 0.24f, 0), 0.074f, 0.05f), AgentBottoms[0]);
         Part(bottom.transform, "Leg R", Tube("Leg", new Vector3(0.07f, 0.88f, 0), new Vector3(0.08f, 0.24f, 0), 0.074f, 0.05f), AgentBottoms[0]);
         list.BottomObject = bottom;
