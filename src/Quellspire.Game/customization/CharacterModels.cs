@@ -69,7 +69,7 @@ public static class CharacterModels
     private static Material[] Mats(string prefix, params (string name, Color c)[] list) =>
         list.Select(e => Mat(prefix + " " + e.name, e.c)).ToArray();
 
-    public static readonly Material[] SciSkins = Mats("Skin", ("A", new(0.96f, 0.8f, 0.69f)), ("B", new(0.92f, 0.7f, 0.6f)),
+    public static readonly Material[] SciSkins = Mats("Skin", ("A", new(0.92f, 0.72f, 0.6f)), ("B", new(0.92f, 0.7f, 0.6f)),
         ("C", new(0.8f, 0.6f, 0.44f)), ("D", new(0.6f, 0.42f, 0.3f)), ("E", new(0.38f, 0.26f, 0.19f)));
     public static readonly Material[] SciEyes = Mats("Eye", ("Brown", new(0.38f, 0.22f, 0.1f)), ("Blue", new(0.25f, 0.5f, 0.85f)),
         ("Green", new(0.25f, 0.6f, 0.3f)), ("Black", new(0.06f, 0.06f, 0.07f)), ("Gray", new(0.55f, 0.6f, 0.65f)), ("LightBrown", new(0.62f, 0.42f, 0.2f)));

@@ -20,11 +20,11 @@ public static class CharacterStudioScene
         cam.fieldOfView = 30f;
         cam.nearClipPlane = 0.05f;
         cam.backgroundColor = new Color(0.22f, 0.24f, 0.3f);
-        camGo.transform.position = new Vector3(0, 1.62f, 2.6f);
+        camGo.transform.position = new Vector3(0, 1.62f, 3.4f);
         camGo.transform.LookAt(new Vector3(0, 1.45f, 0));
 
         var agent = new GameObject(rt, "Agent Spawner", null);
-        agent.transform.position = new Vector3(0.19f, 0, 0);
+        agent.transform.position = new Vector3(0.22f, 0, 0);
         agent.transform.rotation = MathX.Euler(0, -10, 0);
         var a = agent.AddComponent<InstantiateCode>();
         a.prefabObject = CharacterModels.Agent;
@@ -35,7 +35,7 @@ public static class CharacterStudioScene
         a.hairColor = CharacterOptions.HairColor.Red;
 
         var sci = new GameObject(rt, "Scientist Spawner", null);
-        sci.transform.position = new Vector3(-0.19f, 0, 0);
+        sci.transform.position = new Vector3(-0.22f, 0, 0);
         sci.transform.rotation = MathX.Euler(0, 10, 0);
         var s = sci.AddComponent<SciManInstantiate>();
         s.sciMan = CharacterModels.Scientist;
