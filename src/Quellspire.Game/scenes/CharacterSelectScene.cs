@@ -110,13 +110,13 @@ public static class CharacterSelectScene
         var backdrop = new GameObject(rt, "Backdrop", root);
         backdrop.AddComponent<MeshFilter>().sharedMesh = CharacterMeshes.Lathe("Backdrop", new Vector3(0, 0, 0.6f),
             [new(3.4f, 4.2f), new(3.4f, 0.9f), new(3.2f, 0.25f), new(2.7f, 0.0f)], 1f, _ => 70f, cols: 48);
-        backdrop.AddComponent<MeshRenderer>().sharedMaterial = new Material("Backdrop") { color = new Color(0.32f, 0.36f, 0.5f) };
-        var floor = Primitives.Create(PrimitiveType.Plane, "Studio Floor", root, new Material("Studio Floor") { color = new Color(0.28f, 0.24f, 0.26f) }, collider: false);
+        backdrop.AddComponent<MeshRenderer>().sharedMaterial = WorldKit.Mat(ContentTemplates.StudioSurfaces.Backdrop, false);
+        var floor = Primitives.Create(PrimitiveType.Plane, "Studio Floor", root, WorldKit.Mat(ContentTemplates.StudioSurfaces.Floor, false), collider: false);
         floor.transform.localScale = new Vector3(0.8f, 1, 0.8f);
         var plinth = new GameObject(rt, "Plinth", root);
         plinth.AddComponent<MeshFilter>().sharedMesh = CharacterMeshes.Lathe("Plinth", Vector3.Zero,
             [new(0.001f, 0.12f), new(0.5f, 0.12f), new(0.53f, 0.1f), new(0.55f, 0.02f), new(0.58f, 0.0f)], 1f, cols: 40);
-        plinth.AddComponent<MeshRenderer>().sharedMaterial = new Material("Plinth") { color = new Color(0.78f, 0.72f, 0.62f) };
+        plinth.AddComponent<MeshRenderer>().sharedMaterial = WorldKit.Mat(ContentTemplates.StudioSurfaces.Plinth, false);
 
         Lamp(rt, root, "Key Light", LightType.Directional, new Vector3(2, 3, 3), new Color(1f, 0.95f, 0.88f), 1.1f);
         var fill = Lamp(rt, root, "Fill Light", LightType.Point, new Vector3(-1.6f, 1.6f, 1.8f), new Color(0.6f, 0.7f, 1f), 0.8f);
