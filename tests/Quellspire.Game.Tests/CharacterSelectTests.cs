@@ -63,4 +63,18 @@ public class CharacterSelectTests
         Assert.Equal(ChosenLooks.ScientistIndex, Data.characterChoice);
         Assert.Equal(SceneNames.PhotoBooth, h.ActiveScene.name);
     }
+
+    [Fact]
+    public void In_French_the_title_labels_and_button_read_in_French()
+    {
+        SessionReset.Reset();
+        Data.languageSelected = Data.fr;
+        var h = Harness.ForGame();
+        h.Load(CharacterSelectScene.Name);
+        h.StepSeconds(3f);
+        Assert.Equal(CharacterSelectScene.TitleFr, h.TextOf("Title"));
+        Assert.Equal("Choisir", h.Get("Choose").GetComponentInChildren<Engine.Text>()!.text);
+        Assert.Equal(CharacterSelectController.RolesFr[0], h.TextOf("Character Role"));
+        Assert.Equal("Coiffure", h.Get("Option Hair").GetComponentInChildren<Engine.Text>()!.text);
+    }
 }

@@ -15,6 +15,7 @@ public sealed class CameraButton : Component
     public const string FileName = "Screenshot.png";
     public const int ExitBuildIndex = 9;
     public const string SavedText = "Saved to your pictures", FailedText = "The picture could not be saved";
+    public const string SavedTextFr = "Enregistrée dans vos images", FailedTextFr = "La photo n’a pas pu être enregistrée";
 
     public CanvasGroup? canvasGroup;
     /// <summary>Tells the player how the last save went (optional).</summary>
@@ -71,7 +72,8 @@ public sealed class CameraButton : Component
         if (success) saves++;
         var line = $"Media save result: {(success ? "True" : "False")} {path}";
         if (success) Debug.Log(line); else Debug.Warning(line);
-        if (status != null) status.text = success ? SavedText : FailedText;
+        bool fr = Session.Data.Data.languageSelected == Session.Data.Data.fr;
+        if (status != null) status.text = success ? (fr ? SavedTextFr : SavedText) : (fr ? FailedTextFr : FailedText);
     }
 
     /// <summary>Bound to the exit button: the scene at build index 9.</summary>

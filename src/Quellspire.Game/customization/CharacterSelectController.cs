@@ -3,8 +3,8 @@ using Quellspire.Engine;
 
 namespace Quellspire.Game.Customization;
 
-/// <summary>One option control: a name, how many values, and how to read and change the value.</summary>
-public sealed record OptionControl(string label, int count, Func<int> get, Action<int> set, Func<int, string> valueName);
+/// <summary>One option control: a name (and its French), how many values, and how to read and change the value.</summary>
+public sealed record OptionControl(string label, int count, Func<int> get, Action<int> set, Func<int, string> valueName, string labelFr = "");
 
 /// <summary>
 /// The character choice: one dressed model at a time on a turning stand, arrows to switch between the
@@ -23,6 +23,7 @@ public sealed class CharacterSelectController : Component
 
     public static readonly string[] Names = ["Agent Vale", "Professor Wren"];
     public static readonly string[] Roles = ["Field agent, Bureau of Temporal Affairs", "Runaway scientist, caught at last"];
+    public static readonly string[] RolesFr = ["Agente de terrain, Bureau des affaires temporelles", "Scientifique en fuite, enfin rattrapé"];
 
     protected override void Start() => Show(shown);
 
@@ -38,7 +39,7 @@ public sealed class CharacterSelectController : Component
             panels[i]?.SetActive(i == index);
         }
         if (nameLabel != null) nameLabel.text = Names[index];
-        if (roleLabel != null) roleLabel.text = Roles[index];
+        if (roleLabel != null) roleLabel.text = (Session.Data.Data.languageSelected == Session.Data.Data.fr ? RolesFr : Roles)[index];
         Redress();
     }
 
@@ -66,29 +67,29 @@ public sealed class CharacterSelectController : Component
     /// <summary>The controls of the agent's seven options.</summary>
     public static List<OptionControl> AgentControls() =>
     [
-        new("Face", 5, () => ChosenLooks.agent.face, v => ChosenLooks.agent.face = v, v => Spaced((CharacterOptions.FaceType)v)),
-        new("Skin", 7, () => ChosenLooks.agent.skin, v => ChosenLooks.agent.skin = v, v => Spaced((CharacterOptions.SkinType)v)),
-        new("Eyes", 6, () => ChosenLooks.agent.eyes, v => ChosenLooks.agent.eyes = v, v => Spaced((CharacterOptions.EyeColor)v)),
-        new("Hair", 5, () => ChosenLooks.agent.hairType, v => ChosenLooks.agent.hairType = v, v => Spaced((CharacterOptions.HairType)v)),
-        new("Hair colour", 5, () => ChosenLooks.agent.hairColor, v => ChosenLooks.agent.hairColor = v, v => Spaced((CharacterOptions.HairColor)v)),
-        new("Top", 4, () => ChosenLooks.agent.top, v => ChosenLooks.agent.top = v, v => Spaced((CharacterOptions.TopColors)v)),
-        new("Trousers", 4, () => ChosenLooks.agent.bottom, v => ChosenLooks.agent.bottom = v, v => Spaced((CharacterOptions.BottomColors)v)),
+        new("Face", 5, () => ChosenLooks.agent.face, v => ChosenLooks.agent.face = v, v => Spaced((CharacterOptions.FaceType)v), "Visage"),
+        new("Skin", 7, () => ChosenLooks.agent.skin, v => ChosenLooks.agent.skin = v, v => Spaced((CharacterOptions.SkinType)v), "Peau"),
+        new("Eyes", 6, () => ChosenLooks.agent.eyes, v => ChosenLooks.agent.eyes = v, v => Spaced((CharacterOptions.EyeColor)v), "Yeux"),
+        new("Hair", 5, () => ChosenLooks.agent.hairType, v => ChosenLooks.agent.hairType = v, v => Spaced((CharacterOptions.HairType)v), "Coiffure"),
+        new("Hair colour", 5, () => ChosenLooks.agent.hairColor, v => ChosenLooks.agent.hairColor = v, v => Spaced((CharacterOptions.HairColor)v), "Couleur des cheveux"),
+        new("Top", 4, () => ChosenLooks.agent.top, v => ChosenLooks.agent.top = v, v => Spaced((CharacterOptions.TopColors)v), "Haut"),
+        new("Trousers", 4, () => ChosenLooks.agent.bottom, v => ChosenLooks.agent.bottom = v, v => Spaced((CharacterOptions.BottomColors)v), "Pantalon"),
     ];
 
     /// <summary>The controls of the scientist's eleven options.</summary>
     public static List<OptionControl> ScientistControls() =>
     [
-        new("Face", 5, () => ChosenLooks.scientist.face, v => ChosenLooks.scientist.face = v, v => Spaced((FaceType)v)),
-        new("Skin", 5, () => ChosenLooks.scientist.skin, v => ChosenLooks.scientist.skin = v, v => Spaced((SkinType)v)),
-        new("Eyes", 6, () => ChosenLooks.scientist.eyes, v => ChosenLooks.scientist.eyes = v, v => Spaced((EyeColor)v)),
-        new("Hair", 9, () => ChosenLooks.scientist.hair, v => ChosenLooks.scientist.hair = v, v => Spaced((Hair)v)),
-        new("Hair colour", 5, () => ChosenLooks.scientist.hairColor, v => ChosenLooks.scientist.hairColor = v, v => Spaced((HairColor)v)),
-        new("Glasses", 2, () => ChosenLooks.scientist.glasses ? 1 : 0, v => ChosenLooks.scientist.glasses = v == 1, OnOff),
-        new("Coat", 3, () => ChosenLooks.scientist.coat, v => ChosenLooks.scientist.coat = v, v => Spaced((CoatColor)v)),
-        new("Tie", 2, () => ChosenLooks.scientist.tie ? 1 : 0, v => ChosenLooks.scientist.tie = v == 1, OnOff),
-        new("Tie colour", 5, () => ChosenLooks.scientist.tieColor, v => ChosenLooks.scientist.tieColor = v, v => Spaced((TieColor)v)),
-        new("Trousers", 10, () => ChosenLooks.scientist.pants, v => ChosenLooks.scientist.pants = v, v => Spaced((PantsColor)v)),
-        new("Shoes", 4, () => ChosenLooks.scientist.shoes, v => ChosenLooks.scientist.shoes = v, v => Spaced((ShoesColor)v)),
+        new("Face", 5, () => ChosenLooks.scientist.face, v => ChosenLooks.scientist.face = v, v => Spaced((FaceType)v), "Visage"),
+        new("Skin", 5, () => ChosenLooks.scientist.skin, v => ChosenLooks.scientist.skin = v, v => Spaced((SkinType)v), "Peau"),
+        new("Eyes", 6, () => ChosenLooks.scientist.eyes, v => ChosenLooks.scientist.eyes = v, v => Spaced((EyeColor)v), "Yeux"),
+        new("Hair", 9, () => ChosenLooks.scientist.hair, v => ChosenLooks.scientist.hair = v, v => Spaced((Hair)v), "Coiffure"),
+        new("Hair colour", 5, () => ChosenLooks.scientist.hairColor, v => ChosenLooks.scientist.hairColor = v, v => Spaced((HairColor)v), "Couleur des cheveux"),
+        new("Glasses", 2, () => ChosenLooks.scientist.glasses ? 1 : 0, v => ChosenLooks.scientist.glasses = v == 1, OnOff, "Lunettes"),
+        new("Coat", 3, () => ChosenLooks.scientist.coat, v => ChosenLooks.scientist.coat = v, v => Spaced((CoatColor)v), "Blouse"),
+        new("Tie", 2, () => ChosenLooks.scientist.tie ? 1 : 0, v => ChosenLooks.scientist.tie = v == 1, OnOff, "Cravate"),
+        new("Tie colour", 5, () => ChosenLooks.scientist.tieColor, v => ChosenLooks.scientist.tieColor = v, v => Spaced((TieColor)v), "Couleur de cravate"),
+        new("Trousers", 10, () => ChosenLooks.scientist.pants, v => ChosenLooks.scientist.pants = v, v => Spaced((PantsColor)v), "Pantalon"),
+        new("Shoes", 4, () => ChosenLooks.scientist.shoes, v => ChosenLooks.scientist.shoes = v, v => Spaced((ShoesColor)v), "Chaussures"),
     ];
 
     private static string OnOff(int v) => v == 1 ? "On" : "Off";

@@ -17,7 +17,7 @@ public static class CharacterSelectScene
 {
     public const string Name = SceneNames.CharacterSelect;
     public const string NextScene = SceneNames.PhotoBooth;
-    public const string Title = "Who stands in the picture?";
+    public const string Title = "Who stands in the picture?", TitleFr = "Qui sera sur la photo ?";
     public const string StudioLabel = "studio";
 
     public static void Build(Runtime rt)
@@ -49,6 +49,7 @@ public static class CharacterSelectScene
         title.fontStyle = FontStyle.Bold;
         title.richText = false;
         title.raycastTarget = false;
+        Bilingual(title, TitleFr);
         var tw = title.gameObject.AddComponent<typewriterUI>();
         tw.leadingChar = "_";
         tw.timeBtwChars = 0.05f;
@@ -68,7 +69,9 @@ public static class CharacterSelectScene
         controller.panels[ChosenLooks.AgentIndex] = OptionsPanel(dock, "Agent Options", CharacterSelectController.AgentControls(), controller);
         controller.panels[ChosenLooks.ScientistIndex] = OptionsPanel(dock, "Scientist Options", CharacterSelectController.ScientistControls(), controller);
         var choose = UiFactory.CreateButton(dock, "Choose", "Choose", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 100), 46, new Color(0.95f, 0.72f, 0.25f));
-        choose.GetComponentInChildren<Text>()!.color = new Color(0.15f, 0.1f, 0.05f);
+        var chooseLabel = choose.GetComponentInChildren<Text>()!;
+        chooseLabel.color = new Color(0.15f, 0.1f, 0.05f);
+        Bilingual(chooseLabel, "Choisir");
         choose.onClick.AddListener(controller.Choose);
 
         var layout = controller.gameObject.AddComponent<SelectLayout>();
@@ -76,6 +79,14 @@ public static class CharacterSelectScene
         layout.dock = dock;
         layout.header = header;
         layout.title = title.rectTransform;
+    }
+
+    /// <summary>The label follows the chosen language: its text now in English, <paramref name="french"/> in French.</summary>
+    internal static void Bilingual(Text label, string french)
+    {
+        var b = label.gameObject.AddComponent<BilingualText>();
+        b.english = label.text;
+        b.french = french;
     }
 
     /// <summary>Two columns of option controls: a label over "&lt; value &gt;".</summary>
@@ -92,6 +103,7 @@ public static class CharacterSelectScene
             var cell = UiFactory.CreateRect(panel.transform, "Option " + c.label, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(380, rowH));
             var label = UiFactory.CreateText(cell, "Label", c.label, 24, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(360, 28), TextAnchor.MiddleCenter, new Color(0.7f, 0.74f, 0.82f));
             label.raycastTarget = false;
+            if (c.labelFr.Length > 0) Bilingual(label, c.labelFr);
             var value = UiFactory.CreateText(cell, "Value", "", 32, new Vector2(0.5f, 1), new Vector2(0, -29), new Vector2(220, 44), TextAnchor.MiddleCenter, Color.white);
             value.raycastTarget = false;
             var less = UiFactory.CreateButton(cell, c.label + " Less", "<", new Vector2(0.5f, 1), new Vector2(-140, -29), new Vector2(64, 44), 34, new Color(0.3f, 0.33f, 0.42f));

@@ -19,6 +19,7 @@ public static class CreditsScene
     public const string NextScene = SceneNames.Map;
     public const string TapAreaName = "Credits Tap Area";
     public const string ThanksText = "Thank you for playing, agent. Tap to return to the map.";
+    public const string ThanksTextFr = "Merci d’avoir joué, agent. Touchez l’écran pour revenir à la carte.";
 
     /// <summary>The credits, one paragraph per line.</summary>
     public static readonly string CreditsText = string.Join("\n", [
@@ -75,6 +76,7 @@ public static class CreditsScene
         var thanks = UiFactory.CreateText(ui, "Thanks", ThanksText, 34, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(780, 110), TextAnchor.MiddleCenter, new Color(0.98f, 0.88f, 0.6f));
         thanks.raycastTarget = false;
         thanks.maxVisibleCharacters = 0;
+        CharacterSelectScene.Bilingual(thanks, ThanksTextFr);
         var tele = thanks.gameObject.AddComponent<TeleType>();
         tele.richText = thanks;
         tele.nextSceneName = NextScene;

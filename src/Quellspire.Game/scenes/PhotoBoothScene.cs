@@ -18,6 +18,7 @@ public static class PhotoBoothScene
     public const string OverlayName = "Photo Overlay";
     public const string CaptureName = "Capture Button", ExitName = "Exit Button";
     public static readonly string[] Prompts = ["Tap the floor: Agent Vale steps in", "Tap the floor: Professor Wren steps in"];
+    public static readonly string[] PromptsFr = ["Touchez le sol : l’agente Vale entre", "Touchez le sol : le professeur Wren entre"];
     public static readonly Color CaptureRing = new(1f, 1f, 1f), CaptureDot = new(0.9f, 0.2f, 0.25f);
 
     public static void Build(Runtime rt)
@@ -37,8 +38,10 @@ public static class PhotoBoothScene
 
         var bar = UiFactory.CreateImage(overlay, "Prompt Bar", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(760, 96), new Color(0, 0, 0, 0.5f));
         bar.raycastTarget = false;
-        var prompt = UiFactory.CreateLabel(bar.transform, "Prompt", Prompts[Math.Clamp(Data.characterChoice, 0, Prompts.Length - 1)], 36, TextAnchor.MiddleCenter, Color.white);
+        int who = Math.Clamp(Data.characterChoice, 0, Prompts.Length - 1);
+        var prompt = UiFactory.CreateLabel(bar.transform, "Prompt", Prompts[who], 36, TextAnchor.MiddleCenter, Color.white);
         prompt.raycastTarget = false;
+        CharacterSelectScene.Bilingual(prompt, PromptsFr[who]);
         var follow = prompt.gameObject.AddComponent<PhotoPrompt>();
         follow.placement = kit.placement;
 
@@ -48,7 +51,9 @@ public static class PhotoBoothScene
         capture.onClick.AddListener(camera.ButtonPress);
 
         var exit = UiFactory.CreateButton(overlay, ExitName, "Map", new Vector2(0, 0), new Vector2(40, 130), new Vector2(170, 90), 38, new Color(0.12f, 0.14f, 0.2f, 0.85f));
-        exit.GetComponentInChildren<Text>()!.color = Color.white;
+        var exitLabel = exit.GetComponentInChildren<Text>()!;
+        exitLabel.color = Color.white;
+        CharacterSelectScene.Bilingual(exitLabel, "Carte");
         exit.onClick.AddListener(camera.exitButton);
 
         var status = UiFactory.CreateText(overlay, "Photo Status", "", 34, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 60), TextAnchor.MiddleCenter, Color.white);
@@ -60,7 +65,7 @@ public static class PhotoBoothScene
 /// <summary>Once the character stands in the room, the prompt asks for the picture.</summary>
 public sealed class PhotoPrompt : Component
 {
-    public const string TakeText = "Strike a pose, then press the button";
+    public const string TakeText = "Strike a pose, then press the button", TakeTextFr = "Prenez la pose, puis appuyez sur le bouton";
     public PlaceSingleObjectOnPlane? placement;
     private bool _done;
 
@@ -68,6 +73,7 @@ public sealed class PhotoPrompt : Component
     {
         if (_done || placement is not { hasPlaced: true }) return;
         _done = true;
-        if (GetComponent<Text>() is { } t) t.text = TakeText;
+        if (GetComponent<BilingualText>() is { } b) { b.english = TakeText; b.french = TakeTextFr; b.Refresh(); }
+        else if (GetComponent<Text>() is { } t) t.text = TakeText;
     }
 }
