@@ -94,9 +94,10 @@ public class PhotoBoothTests
     }
 
     [Fact]
-    public void The_exit_button_loads_build_index_9()
+    public void Storage_is_asked_for_at_start_and_the_exit_button_loads_build_index_9()
     {
         var (h, _, _) = Open();
+        Assert.Equal([CameraButton.StoragePermission], h.Permissions.Requested); // asked at start, not awaited
         h.Tap(PhotoBoothScene.ExitName);
         h.Step();
         Assert.Equal(h.Runtime.Scenes.catalog.NameAt(CameraButton.ExitBuildIndex), h.ActiveScene.name);
