@@ -77,4 +77,21 @@ public class CharacterSelectTests
         Assert.Equal(CharacterSelectController.RolesFr[0], h.TextOf("Character Role"));
         Assert.Equal("Coiffure", h.Get("Option Hair").GetComponentInChildren<Engine.Text>()!.text);
     }
+
+    [Fact]
+    public void A_drag_beside_the_controls_turns_the_stand_and_holds_it()
+    {
+        var h = Open();
+        var stand = h.Get("Stand").transform;
+        h.StepSeconds(0.5f);
+        float before = stand.eulerAngles.Y;
+        h.Drag(new System.Numerics.Vector2(150, 700), new System.Numerics.Vector2(350, 700), 10);
+        float turned = Engine.MathX.DeltaAngle(before, stand.eulerAngles.Y);
+        Assert.InRange(turned, -90f, -60f); // 200 px at 0.4 degrees each, the other way round
+        float held = stand.eulerAngles.Y;
+        h.StepSeconds(1f);
+        Assert.Equal(held, stand.eulerAngles.Y, 3);
+        h.StepSeconds(1.5f);
+        Assert.NotEqual(held, stand.eulerAngles.Y);
+    }
 }

@@ -108,10 +108,30 @@ public sealed class CharacterSelectController : Component
     }
 }
 
-/// <summary>Turns its object about the vertical axis at a steady pace.</summary>
+/// <summary>Turns its object about the vertical axis at a steady pace; a drag turns it by hand and holds it a moment.</summary>
 public sealed class TurnTable : Component
 {
     public float degreesPerSecond = 24f;
+    public float degreesPerPixel = 0.4f;
+    public float holdSeconds = 2f;
+    private float _heldUntil;
 
-    protected override void Update() => transform.Rotate(0, degreesPerSecond * Time.deltaTime, 0);
+    protected override void Update()
+    {
+        if (Time.time >= _heldUntil) transform.Rotate(0, degreesPerSecond * Time.deltaTime, 0);
+    }
+
+    /// <summary>A horizontal drag of <paramref name="pixels"/> turns the stand.</summary>
+    public void TurnBy(float pixels)
+    {
+        transform.Rotate(0, -pixels * degreesPerPixel, 0);
+        _heldUntil = Time.time + holdSeconds;
+    }
+}
+
+/// <summary>A drag area behind the controls: dragging on it turns the stand.</summary>
+public sealed class StandDrag : Component
+{
+    public TurnTable? stand;
+    public override void OnDrag(PointerEventData e) => stand?.TurnBy(e.delta.X);
 }

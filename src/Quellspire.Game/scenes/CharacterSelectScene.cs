@@ -33,12 +33,16 @@ public static class CharacterSelectScene
         var props = new GameObject(rt, FetchablesController.ParentName, null);
         props.AddComponent<FetchablesController>()._label = StudioLabel;
         var stand = new GameObject(rt, "Stand", null);
-        stand.AddComponent<TurnTable>();
+        var turn = stand.AddComponent<TurnTable>();
         var agent = rt.Instantiate(CharacterModels.Agent, stand.transform);
         var sci = rt.Instantiate(CharacterModels.Scientist, stand.transform);
         foreach (var m in new[] { agent, sci }) m.transform.localPosition = new Vector3(0, 0.12f, 0);
 
         var ui = UiFactory.CreateCanvas(rt, "Select Canvas", sortingOrder: 5).transform;
+        // Under every control: dragging anywhere else turns the stand.
+        var dragArea = UiFactory.CreateImage(ui, "Stand Drag Area", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Color.clear);
+        dragArea.rectTransform.Stretch();
+        dragArea.gameObject.AddComponent<StandDrag>().stand = turn;
         var controller = new GameObject(rt, "Character Select", null).AddComponent<CharacterSelectController>();
         controller.setCharacter = controller.gameObject.AddComponent<SetCharacter>();
         controller.nextScene = NextScene;
