@@ -1,7 +1,6 @@
 using Quellspire.Desktop.Audio;
 using Quellspire.Engine;
 using Quellspire.Game.Dialog;
-using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
 
@@ -34,7 +33,7 @@ public sealed class EspeakSpeechTests : IDisposable
     public async Task A_line_is_spoken_as_long_as_its_text_and_read_back_from_the_cache()
     {
         using var speech = new EspeakSpeech(cacheDir: _cache);
-        if (!speech.available) { _out.WriteLine($"SKIPPED: {speech.problem}"); return; }
+        Assert.SkipUnless(speech.available, $"no speech: {speech.problem}");
         const string shortLine = "Good luck, agent.";
         const string longLine = "Hello agent. Thank you for coming on such short notice. The professor has slipped through a rift in time, and we need you to follow him.";
         var a = WavReader.Decode("short", (await speech.RenderAsync(shortLine, Voice, urgent: true))!, out _)!;
@@ -70,7 +69,7 @@ public sealed class EspeakSpeechTests : IDisposable
     public async Task A_voice_espeak_does_not_know_fails_the_render_with_a_reason()
     {
         using var speech = new EspeakSpeech(cacheDir: _cache);
-        if (!speech.available) { _out.WriteLine($"SKIPPED: {speech.problem}"); return; }
+        Assert.SkipUnless(speech.available, $"no speech: {speech.problem}");
         Assert.Null(await speech.RenderAsync("Hello.", new SpeechVoice("xx-nowhere", 50, 150), urgent: true));
         Assert.Contains("espeak-ng", speech.problem);
         Assert.NotNull(await speech.RenderAsync("Hello.", Voice, urgent: true));

@@ -1,5 +1,4 @@
 using Quellspire.Game.Scenes;
-using Xunit.Abstractions;
 
 namespace Quellspire.Desktop.Tests;
 
@@ -31,7 +30,7 @@ public sealed class PhotoBoothSmokeTests : IDisposable
     [Fact]
     public void Two_pictures_save_as_two_files_with_the_character_and_without_the_buttons()
     {
-        if (_desktop.display == null) { _out.WriteLine($"SKIPPED: {_desktop.displayMissingReason}"); return; }
+        Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
         var pictures = Path.Combine(_home, "My Pictures");
         var shot = Path.Combine(_home, "window.png");
         // A picture of the empty room, the floor tapped, a picture with the agent in it.
