@@ -9,7 +9,7 @@ namespace Quellspire.Game.Customization;
 /// </summary>
 public static class CharacterMeshes
 {
-    /// <summary>A grid surface: u runs around (closed when <paramref name="wrapU"/>), v from top to bottom.</summary>
+    /// <summary>A grid surface of (cols + 1) × (rows + 1) points: u runs across, v from top to bottom; triangles face away from <paramref name="inside"/>.</summary>
     public static Mesh Grid(string name, int cols, int rows, Func<float, float, Vector3> at, Vector3 inside)
     {
         var verts = new Vector3[(cols + 1) * (rows + 1)];

@@ -59,7 +59,7 @@ public static class ContentTemplates
     {
         var root = new GameObject(rt, "Tripod Camera", null);
         Stand(root.transform, 1.2f);
-        Piece(root.transform, "Camera Body", Ellipsoid("Body", new Vector3(0, 1.3f, 0), new Vector3(0.13f, 0.09f, 0.08f), (d, p) => p * new Vector3(1, 1, 1) * (1f + 0.25f * MathF.Pow(MathF.Abs(d.X * d.Y), 0.5f))), Metal);
+        Piece(root.transform, "Camera Body", Ellipsoid("Body", new Vector3(0, 1.3f, 0), new Vector3(0.13f, 0.09f, 0.08f), (d, p) => p * (1f + 0.25f * MathF.Pow(MathF.Abs(d.X * d.Y), 0.5f))), Metal);
         Piece(root.transform, "Lens", Tube("Lens", new Vector3(0, 1.3f, 0.06f), new Vector3(0, 1.3f, 0.2f), 0.055f, 0.05f), Chrome);
         Piece(root.transform, "Glass", Ellipsoid("Glass", new Vector3(0, 1.3f, 0.245f), new Vector3(0.042f, 0.042f, 0.01f)), WorldKit.Mat(StudioSurfaces.LensGlass, false));
         return root;
