@@ -297,4 +297,18 @@ public class CharacterTests
         Assert.True(lowestOpen > 0.3f * CharacterModels.EyeRadius, "open lids leave the pupil free");
         Assert.True(lowestClosed < -0.6f * CharacterModels.EyeRadius, "closed lids come down past the eye's middle");
     }
+
+    [Fact]
+    public void The_scientist_blinks_with_the_lids_of_the_face_he_shows()
+    {
+        var h = Open();
+        var (c, a) = Scientist(h);
+        c.charCustomize(3, 0, 0, false, 0, 0, false, 0, 0, 0, 0);
+        var lids = a.FaceObjects[3]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.True(h.StepUntil(() => lids.GetBlendShapeWeight(0) > 50, 5f));
+        Assert.Same(a.Skin_Materials[0], lids.sharedMaterial); // the lids are skin: their name begins with "F"
+        c.charCustomize(1, 2, 0, false, 0, 0, false, 0, 0, 0, 0);
+        h.Step();
+        Assert.Same(a.FaceObjects[1]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject, c.GetComponent<BlinkController>()!.faceType);
+    }
 }

@@ -218,6 +218,9 @@ public static class CharacterModels
         var root = new GameObject(rt, ScientistName, null);
         var list = root.AddComponent<SciManAssetsList>();
         var custom = root.AddComponent<SciManCustomize>();
+        // He blinks too, with the lids of whichever face he wears.
+        root.AddComponent<ShownFaceBlink>();
+        root.AddComponent<BlinkController>().timeBetweenBlinks = 3.7f;
         var t = root.transform;
 
         var body = Group(t, "Body").transform;
@@ -268,7 +271,10 @@ public static class CharacterModels
             var f = ScientistFaces[i];
             var face = Group(pivot, "Face " + (char)('A' + i));
             FaceSkin(face.transform, f, SciSkins[0]);
-            Part(face.transform, "FLids", Eyelids("Lids", EyeAt(EyeLeft, f), EyeAt(EyeRight, f), EyeRadius, openEdge: 30f), SciSkins[0]);
+            var lids = new GameObject("FLids", face.transform);
+            var lidRenderer = lids.AddComponent<SkinnedMeshRenderer>();
+            lidRenderer.sharedMesh = Eyelids("Lids", EyeAt(EyeLeft, f), EyeAt(EyeRight, f), EyeRadius, openEdge: 30f);
+            lidRenderer.sharedMaterial = SciSkins[0];
             Part(face.transform, "Brows", BrowMesh(f, 0.0055f), Brow);
             Part(face.transform, "Mouth", MouthMesh(f, 0.022f), Lips);
             if (i == 3) Part(face.transform, "Moustache", Ellipsoid("Moustache", HeadCenter + new Vector3(0, -0.048f, HeadRadii.Z * 0.9f),

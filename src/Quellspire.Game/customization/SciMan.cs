@@ -125,3 +125,28 @@ public sealed class SetCharacter : Component
 {
     public void SelectCharacter(int character) => Data.characterChoice = character;
 }
+
+/// <summary>Keeps the scientist's blink on the eyelids ("FLids") of the face he shows.</summary>
+public sealed class ShownFaceBlink : Component
+{
+    private BlinkController? _blink;
+    private SciManAssetsList? _assets;
+
+    protected override void Awake()
+    {
+        _blink = GetComponent<BlinkController>();
+        _assets = GetComponent<SciManAssetsList>();
+    }
+
+    protected override void Update()
+    {
+        if (_blink == null || _assets == null) return;
+        foreach (var face in _assets.FaceObjects)
+        {
+            if (face is not { activeSelf: true }) continue;
+            foreach (var child in face.transform.children)
+                if (child.gameObject.name == "FLids" && child.gameObject != _blink.faceType) _blink.faceType = child.gameObject;
+            return;
+        }
+    }
+}
