@@ -311,4 +311,17 @@ public class CharacterTests
         h.Step();
         Assert.Same(a.FaceObjects[1]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject, c.GetComponent<BlinkController>()!.faceType);
     }
+
+    [Theory]
+    [InlineData(Scenes.CharacterStudioScene.Name, 0.5f)]
+    [InlineData(Scenes.CharacterSelectScene.Name, 2.5f)] // once the title is typed
+    public void Between_blinks_the_characters_cost_no_allocation_per_frame(string scene, float settle)
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(scene);
+        h.StepSeconds(settle);
+        var (bytes, runs) = Allocation.OfSteadyLoop(() => h.Step(20));
+        Assert.True(bytes == 0, $"{bytes} bytes in 20 frames (best of {runs} runs)");
+    }
 }

@@ -144,8 +144,12 @@ public sealed class ShownFaceBlink : Component
         foreach (var face in _assets.FaceObjects)
         {
             if (face is not { activeSelf: true }) continue;
-            foreach (var child in face.transform.children)
-                if (child.gameObject.name == "FLids" && child.gameObject != _blink.faceType) _blink.faceType = child.gameObject;
+            var t = face.transform;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i).gameObject;
+                if (child.name == "FLids" && child != _blink.faceType) _blink.faceType = child;
+            }
             return;
         }
     }
