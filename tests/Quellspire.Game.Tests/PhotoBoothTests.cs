@@ -59,6 +59,10 @@ public class PhotoBoothTests
         Assert.Equal((540, 1170, 2), PngHeader(saved!));
         Assert.Contains(h.LogLines, l => l == $"Media save result: True {CameraButton.Album}/{CameraButton.FileName}");
         Assert.Equal(CameraButton.SavedText, h.TextOf("Photo Status"));
+        var flash = h.Get("Photo Flash").GetComponent<Image>()!;
+        Assert.InRange(flash.color.a, 0.5f, 0.85f); // the flash comes after the picture, never in it
+        h.StepSeconds(CameraButton.FlashSeconds + 0.1f);
+        Assert.Equal(0f, flash.color.a);
         h.SetScreen(1280, 720);
         h.Tap(PhotoBoothScene.CaptureName);
         Assert.Equal((1280, 720, 2), PngHeader(saved!));

@@ -20,6 +20,9 @@ public sealed class CameraButton : Component
     public CanvasGroup? canvasGroup;
     /// <summary>Tells the player how the last save went (optional).</summary>
     public Text? status;
+    /// <summary>A white cover on the overlay that flashes once the picture is taken (optional).</summary>
+    public Image? flash;
+    public const float FlashSeconds = 0.4f;
     /// <summary>The last save's outcome and path (or reason).</summary>
     public bool lastSaved;
     public string lastDetail = "";
@@ -54,6 +57,13 @@ public sealed class CameraButton : Component
         }
         MediaSaved(ok, detail);
         if (canvasGroup != null) canvasGroup.alpha = 1;
+        if (flash != null)
+        {
+            var f = flash;
+            f.color = f.color with { a = 0.85f };
+            runtime.Tweens.Cancel(f);
+            runtime.Tweens.To(f, () => f.color.a, a => f.color = f.color with { a = a }, 0f, FlashSeconds);
+        }
     }
 
     /// <summary>The screen rectangle from (0, 0) of the screen's size, opaque.</summary>

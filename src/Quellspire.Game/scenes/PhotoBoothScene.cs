@@ -35,6 +35,9 @@ public static class PhotoBoothScene
         overlay.Stretch();
         var group = overlay.gameObject.AddComponent<CanvasGroup>();
         var camera = overlay.gameObject.AddComponent<CameraButton>();
+        var flash = UiFactory.CreatePanel(overlay, "Photo Flash", new Color(1, 1, 1, 0));
+        flash.raycastTarget = false;
+        camera.flash = flash;
 
         var bar = UiFactory.CreateImage(overlay, "Prompt Bar", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(760, 96), new Color(0, 0, 0, 0.5f));
         bar.raycastTarget = false;
