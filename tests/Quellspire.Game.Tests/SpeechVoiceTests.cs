@@ -41,7 +41,6 @@ public sealed class SpeechVoiceTests
     private static (Harness h, AudioManager am) Open(ISpeechRenderer renderer, Action<Harness>? before = null)
     {
         SessionReset.Reset();
-        SpeechVoices.ResetCache();
         var catalog = new SceneCatalog().Add(Bench, rt =>
         {
             new GameObject(rt, "Main Camera", null) { tag = "MainCamera" }.AddComponent<Camera>();
@@ -70,6 +69,7 @@ public sealed class SpeechVoiceTests
         Assert.Equal(SpeechVoices.SpeakableText(Data.dialogEN["Intro1"]), r.asked[0].text);
         Assert.Equal(Cast.Hale.voice.speech, r.asked[0].voice);
         Assert.DoesNotContain(r.asked, a => a.text.Contains('*') || a.text.Contains('/'));
+        Assert.Equal(r.asked.Count, r.asked.Select(a => (a.text, a.voice)).Distinct().Count()); // no line asked twice
 
         am.PlayDialog("Intro2");
         r.ReleaseAll();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
@@ -14,12 +13,12 @@ namespace Quellspire.Game.Dialog;
 public static class SpeechVoices
 {
     private static readonly ConditionalWeakTable<Runtime, State> PerRuntime = new();
-    /// <summary>Rendered and decoded lines by text and voice, shared by every runtime of the process.</summary>
-    private static readonly ConcurrentDictionary<(string text, SpeechVoice voice), Task<AudioClip?>> Clips = new();
 
     private sealed class State
     {
         public readonly List<(Sound sound, Task<AudioClip?> clip)> waiting = new();
+        /// <summary>Lines already asked for by a scene, which the prefetch leaves out.</summary>
+        public readonly HashSet<(string text, SpeechVoice voice)> asked = new();
         public bool prefetched, reported;
     }
 
@@ -34,12 +33,17 @@ public static class SpeechVoices
         var state = StateOf(runtime);
         var text = SpeakableText(line);
         if (text.Length == 0) return;
-        var clip = Clip(renderer, sound.name, text, speech, urgent: true);
+        state.asked.Add((text, speech));
+        var clip = Clip(renderer, sound.name, text, speech);
         if (clip.IsCompletedSuccessfully && clip.Result != null) sound.clip = clip.Result;
         else state.waiting.Add((sound, clip));
     }
 
-    /// <summary>Once per runtime, after a scene's own lines: every other line of the store, unhurried, so later scenes find theirs ready.</summary>
+    /// <summary>
+    /// Once per runtime, after a scene's own lines: every other line of the store is rendered,
+    /// unhurried, into the renderer's cache, so later scenes find theirs ready. Only the lines of the
+    /// scene being played are held decoded in memory.
+    /// </summary>
     public static void Prefetch(Runtime runtime)
     {
         var renderer = runtime.Services.Speech;
@@ -48,16 +52,17 @@ public static class SpeechVoices
         if (state.prefetched) return;
         state.prefetched = true;
         foreach (var (key, value) in Data.dialogEN)
-            if (VoiceProfile.ForKey(key).speech is { } v && SpeakableText(value) is { Length: > 0 } t && !VoiceSynth.HasRecording(runtime, key))
-                Clip(renderer, key, t, v, urgent: false);
+            if (VoiceProfile.ForKey(key).speech is { } v && SpeakableText(value) is { Length: > 0 } t && !VoiceSynth.HasRecording(runtime, key) && state.asked.Add((t, v)))
+                _ = renderer.RenderAsync(t, v, urgent: false);
     }
 
     /// <summary>How many sounds still wait for their speech (tests, diagnostics).</summary>
     public static int Waiting(Runtime runtime) => PerRuntime.TryGetValue(runtime, out var s) ? s.waiting.Count : 0;
 
-    private static Task<AudioClip?> Clip(ISpeechRenderer renderer, string name, string text, SpeechVoice voice, bool urgent) =>
-        Clips.GetOrAdd((text, voice), k => renderer.RenderAsync(k.text, k.voice, urgent)
-            .ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } wav ? WavReader.Decode(name, wav, out _) : null, TaskScheduler.Default));
+    /// <summary>The decoded speech of a line, decoded off the game thread.</summary>
+    private static Task<AudioClip?> Clip(ISpeechRenderer renderer, string name, string text, SpeechVoice voice) =>
+        renderer.RenderAsync(text, voice, urgent: true)
+            .ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } wav ? WavReader.Decode(name, wav, out _) : null, TaskScheduler.Default);
 
     private static State StateOf(Runtime runtime) => PerRuntime.GetValue(runtime, rt =>
     {
@@ -89,7 +94,4 @@ public static class SpeechVoices
             if (sound.source != null && !sound.source.destroyed) sound.source.clip = result;
         }
     }
-
-    /// <summary>Forgets rendered lines (tests).</summary>
-    internal static void ResetCache() => Clips.Clear();
 }
