@@ -153,10 +153,13 @@ internal sealed partial class DesktopApp : IDisposable
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>A capture asked for while frames went straight to the window: draw the game into the target now.</summary>
+    /// <summary>
+    /// A capture asked for while frames went straight to the window (the photo booth reads the frame at
+    /// the end of a frame drawn that way): draw the game into the target now.
+    /// </summary>
     private void RefreshTarget()
     {
-        if (_targetCurrent || _rt == null || _renderer == null || _target == null || _drawingDirect) return;
+        if (_targetCurrent || _rt == null || _renderer == null || _target == null) return;
         _renderer.Render(_rt, _target, _target.width, _target.height);
         _targetCurrent = true;
     }

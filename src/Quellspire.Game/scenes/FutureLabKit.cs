@@ -156,8 +156,8 @@ public static class FutureLabKit
         var monitor = CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f)).gameObject.AddComponent<Effects.typewriterUI>();
         monitor.leadingChar = "_";
         monitor.leadingCharBeforeDelay = true;
-        monitor.delayBeforeStart = 1f;
-        monitor.timeBtwChars = 0.08f;
+        monitor.delayBeforeStart = 0.5f;
+        monitor.timeBtwChars = 0.03f;
 
         // The whiteboard on the left wall, facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);
