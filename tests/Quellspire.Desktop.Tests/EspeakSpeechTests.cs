@@ -37,6 +37,8 @@ public sealed class EspeakSpeechTests : IDisposable
         const string shortLine = "Good luck, agent.";
         const string longLine = "Hello agent. Thank you for coming on such short notice. The professor has slipped through a rift in time, and we need you to follow him.";
         var a = WavReader.Decode("short", (await speech.RenderAsync(shortLine, Voice, urgent: true))!, out _)!;
+        await speech.PrefetchAsync(longLine, Voice);
+        Assert.True(File.Exists(speech.CachePath(longLine, Voice)));
         var b = WavReader.Decode("long", (await speech.RenderAsync(longLine, Voice, urgent: false))!, out _)!;
         _out.WriteLine($"short {a.length:0.00} s, long {b.length:0.00} s, quiet {QuietShare(b):0.00}");
         Assert.InRange(a.length, 0.5f, 3f);

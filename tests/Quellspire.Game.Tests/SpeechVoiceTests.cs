@@ -24,6 +24,11 @@ public sealed class SpeechVoiceTests
             if (!speaks) tcs.SetResult(null);
             return tcs.Task;
         }
+        public Task PrefetchAsync(string text, SpeechVoice voice)
+        {
+            asked.Add((text, voice, false, new TaskCompletionSource<byte[]?>()));
+            return Task.CompletedTask;
+        }
         public void ReleaseAll() { foreach (var a in asked) a.done.TrySetResult(Wav(a.text.Length * 200)); }
     }
 

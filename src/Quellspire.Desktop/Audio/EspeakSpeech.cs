@@ -26,7 +26,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private volatile string? _problem;
 
-    private sealed record Job(string text, SpeechVoice voice, TaskCompletionSource<byte[]?> done);
+    private sealed record Job(string text, SpeechVoice voice, bool wantBytes, TaskCompletionSource<byte[]?> done);
 
     /// <param name="executable">espeak-ng's path; null finds it on PATH.</param>
     /// <param name="cacheDir">where rendered lines are kept; null is the user's cache folder.</param>
@@ -49,7 +49,17 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     public Task<byte[]?> RenderAsync(string text, SpeechVoice voice, bool urgent)
     {
         if (string.IsNullOrWhiteSpace(text) || (_executable == null && !File.Exists(CachePath(text, voice)))) return Task.FromResult<byte[]?>(null);
-        var job = new Job(text, voice, new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        return Enqueue(new Job(text, voice, true, new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously)), urgent);
+    }
+
+    public Task PrefetchAsync(string text, SpeechVoice voice)
+    {
+        if (_executable == null || string.IsNullOrWhiteSpace(text)) return Task.CompletedTask;
+        return Enqueue(new Job(text, voice, false, new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously)), urgent: false);
+    }
+
+    private Task<byte[]?> Enqueue(Job job, bool urgent)
+    {
         try { (urgent ? _urgent : _later).Add(job); }
         catch (InvalidOperationException) { return Task.FromResult<byte[]?>(null); }
         return job.done.Task;
@@ -64,7 +74,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
             {
                 // The urgent queue first; otherwise wait on both.
                 if (!_urgent.TryTake(out Job? job)) BlockingCollection<Job>.TakeFromAny(queues, out job, _stop.Token);
-                job!.done.TrySetResult(Render(job.text, job.voice));
+                job!.done.TrySetResult(Render(job.text, job.voice, job.wantBytes));
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or ArgumentException or InvalidOperationException) { }
@@ -80,12 +90,12 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         return Path.Combine(_cacheDir, hash + ".wav");
     }
 
-    private byte[]? Render(string text, SpeechVoice voice)
+    private byte[]? Render(string text, SpeechVoice voice, bool wantBytes)
     {
         var path = CachePath(text, voice);
         try
         {
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (File.Exists(path)) return wantBytes ? File.ReadAllBytes(path) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         if (_executable == null) return null;
@@ -115,10 +125,17 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
                 _problem = $"{Program} failed (exit {p.ExitCode}): {err.Result.Trim()}";
                 return null;
             }
-            var bytes = File.ReadAllBytes(temp);
-            try { UserFolders.WriteAtomically(path, bytes); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // speech still plays, uncached
-            return bytes;
+            // The finished file moves into the cache whole; a prefetch reads nothing back.
+            try
+            {
+                Directory.CreateDirectory(_cacheDir);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return wantBytes ? File.ReadAllBytes(temp) : null; // speech still plays, uncached
+            }
+            return wantBytes ? File.ReadAllBytes(path) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {

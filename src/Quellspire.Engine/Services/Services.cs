@@ -85,6 +85,8 @@ public interface ISpeechRenderer
     /// when speech cannot be made; urgent requests go before the others.
     /// </summary>
     Task<byte[]?> RenderAsync(string text, SpeechVoice voice, bool urgent);
+    /// <summary>Renders the text into the cache only, after every urgent request; nothing is read back.</summary>
+    Task PrefetchAsync(string text, SpeechVoice voice);
     /// <summary>Why speech is unavailable or the last render failed, if it did; read on the game thread.</summary>
     string? problem { get; }
 }

@@ -53,7 +53,7 @@ public static class SpeechVoices
         state.prefetched = true;
         foreach (var (key, value) in Data.dialogEN)
             if (VoiceProfile.ForKey(key).speech is { } v && SpeakableText(value) is { Length: > 0 } t && !VoiceSynth.HasRecording(runtime, key) && state.asked.Add((t, v)))
-                _ = renderer.RenderAsync(t, v, urgent: false);
+                _ = renderer.PrefetchAsync(t, v);
     }
 
     /// <summary>How many sounds still wait for their speech (tests, diagnostics).</summary>
