@@ -28,6 +28,7 @@ internal sealed partial class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private FontLibrary? _font;
     private RaylibAudio? _audio;
+    private EspeakSpeech? _speech;
     private HostPanel? _panel;
     private DesktopLocation? _location;
     private MapViewRenderer? _map;
@@ -107,6 +108,7 @@ internal sealed partial class DesktopApp : IDisposable
             Input = _input,
             Content = new FolderContentStore(Path.Combine(AppContext.BaseDirectory, "content")),
             Gallery = new PicturesGallery(UserFolders.PicturesDirectory()),
+            Speech = _speech = SpeechOff() ? null : new EspeakSpeech(),
         };
         _location.Install(services);
 
@@ -126,6 +128,9 @@ internal sealed partial class DesktopApp : IDisposable
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
     }
+
+    /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>
+    private static bool SpeechOff() => string.Equals(Environment.GetEnvironmentVariable("QUELLSPIRE_SPEECH"), "off", StringComparison.OrdinalIgnoreCase);
 
     private Vector2 WindowToFrame(Vector2 p) =>
         _target == null ? p : DesktopInput.WindowToFrame(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.width, _target.height);
@@ -148,10 +153,13 @@ internal sealed partial class DesktopApp : IDisposable
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>A capture asked for while frames went straight to the window: draw the game into the target now.</summary>
+    /// <summary>
+    /// A capture asked for while frames went straight to the window (the photo booth reads the frame at
+    /// the end of a frame drawn that way): draw the game into the target now.
+    /// </summary>
     private void RefreshTarget()
     {
-        if (_targetCurrent || _rt == null || _renderer == null || _target == null || _drawingDirect) return;
+        if (_targetCurrent || _rt == null || _renderer == null || _target == null) return;
         _renderer.Render(_rt, _target, _target.width, _target.height);
         _targetCurrent = true;
     }
@@ -406,6 +414,7 @@ internal sealed partial class DesktopApp : IDisposable
         _bridge?.Dispose();
         _map?.Dispose();
         _location?.Dispose();
+        _speech?.Dispose();
         _renderer?.Dispose();
         _target?.Dispose();
         _font?.Dispose();

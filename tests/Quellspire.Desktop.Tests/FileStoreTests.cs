@@ -187,4 +187,41 @@ public sealed class FileStoreTests : IDisposable
     {
         Assert.Equal(shown, DesktopLog.Clean(line));
     }
+
+    [Fact]
+    public void A_second_picture_of_the_same_name_is_numbered_and_the_first_is_kept()
+    {
+        var gallery = new PicturesGallery(_dir);
+        var album = Path.Combine(_dir, "Quellspire");
+        Assert.True(gallery.SaveImage([1], "Quellspire", "Screenshot.png", out var first));
+        Assert.True(gallery.SaveImage([2], "Quellspire", "Screenshot.png", out var second));
+        Assert.True(gallery.SaveImage([3], "Quellspire", "Screenshot.png", out var third));
+        Assert.Equal(Path.Combine(album, "Screenshot (2).png"), second);
+        Assert.Equal(Path.Combine(album, "Screenshot (3).png"), third);
+        Assert.Equal([1], File.ReadAllBytes(first));
+        Assert.Equal([2], File.ReadAllBytes(second));
+        Assert.Equal(3, Directory.GetFiles(album).Length); // no temporary file left behind
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_fails_with_a_reason_and_leaves_nothing()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllBytes(blocker, [0]);
+        Assert.False(new PicturesGallery(blocker).SaveImage([1], "Quellspire", "Screenshot.png", out var why));
+        Assert.False(string.IsNullOrWhiteSpace(why));
+        Assert.False(new PicturesGallery("").SaveImage([1], "Quellspire", "Screenshot.png", out _));
+        Assert.Equal([0], File.ReadAllBytes(blocker));
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ana/Bilder")]
+    [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/photos\"\n", "/data/photos")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=\"relative/path\"\n", null)]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music\"\n", null)]
+    public void The_pictures_folder_comes_from_the_users_dirs_file(string text, string? expected)
+    {
+        Assert.Equal(expected, UserFolders.PicturesFromUserDirs(text, "/home/ana"));
+    }
 }

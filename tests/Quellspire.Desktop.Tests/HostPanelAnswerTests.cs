@@ -37,7 +37,7 @@ public class HostPanelAnswerTests
         { null, PanelAction.LoadJson, "{\"Intro1\":\"a\"}", "Replaced 1 story line." },
         { null, PanelAction.LoadJson, "{\"Nowhere\":\"a\"}", "No line replaced: no member names a story line" },
         { null, PanelAction.LoadScene, ShowcaseScene.Name, "Loaded \"Showcase\"." },
-        { null, PanelAction.LoadScene, "Credits", "Loaded \"Credits\", a placeholder: that scene is not built yet." },
+        { null, PanelAction.LoadScene, "Credits", "Loaded \"Credits\"." },
         { null, PanelAction.LoadScene, "Nowhere", "Not loaded: there is no scene \"Nowhere\"." },
     };
 
@@ -71,7 +71,7 @@ public class HostPanelAnswerTests
     [Theory]
     [InlineData("Showcase", true)]
     [InlineData("RobotTest", true)]
-    [InlineData("Credits", false)]
+    [InlineData("Credits", true)]
     [InlineData("Nowhere", false)]
     public void The_scene_list_knows_which_scenes_are_built(string name, bool built) =>
         Assert.Equal(built, GameScenes.IsBuilt(name));

@@ -8,7 +8,7 @@ namespace Quellspire.Testing;
 
 /// <summary>
 /// The one reset of all process-wide state (tests only): the static session records, the AR session's
-/// state and listeners, the placement statics and the audio manager's instance.
+/// state and listeners, the placement statics, the audio manager's instance and the chosen looks.
 /// </summary>
 public static class SessionReset
 {
@@ -18,6 +18,7 @@ public static class SessionReset
         PlayerData.Initialise(settings);
         Quellspire.Game.Location.Coordinate.Initialise();
         AudioManager.instance = null;
+        Quellspire.Game.Customization.ChosenLooks.Reset();
         ResetAR();
     }
 

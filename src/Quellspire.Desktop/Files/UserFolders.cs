@@ -29,14 +29,77 @@ public static class UserFolders
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", AppFolder);
     }
 
-    /// <summary>The user's Pictures folder ($XDG_PICTURES_DIR when set, else ~/Pictures).</summary>
+    /// <summary>
+    /// The user's Pictures folder: $XDG_PICTURES_DIR when set, else the one named in the user's
+    /// dirs file (user-dirs.dirs in the config folder), else ~/Pictures.
+    /// </summary>
     public static string PicturesDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        var special = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (!string.IsNullOrEmpty(special)) return special;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!OperatingSystem.IsWindows())
+        {
+            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+            var dirsFile = Path.Combine(config, "user-dirs.dirs");
+            try
+            {
+                if (File.Exists(dirsFile) && PicturesFromUserDirs(File.ReadAllText(dirsFile), home) is { } fromFile) return fromFile;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        else
+        {
+            var special = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            if (!string.IsNullOrEmpty(special)) return special;
+        }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The XDG_PICTURES_DIR line of a user-dirs.dirs text ("$HOME/…" or an absolute path), or null.</summary>
+    public static string? PicturesFromUserDirs(string text, string home)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+            // "$HOME/" alone means the home folder itself, which desktops treat as "not set".
+            if (!Path.IsPathRooted(value) || Path.TrimEndingDirectorySeparator(value) == Path.TrimEndingDirectorySeparator(home)) return null;
+            return value;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes a new file whole (a temporary file beside it, then moved into place without replacing
+    /// anything); false when the name was taken meanwhile.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(path)) return false;
+            File.Move(temp, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Read and write for the user only (0600).</summary>

@@ -112,6 +112,13 @@ public sealed class BilingualText : Component
     protected override void Start() => Apply();
     protected override void Update() => Apply();
 
+    /// <summary>Shows the texts again after they were changed.</summary>
+    public void Refresh()
+    {
+        _shown = null;
+        Apply();
+    }
+
     private void Apply()
     {
         var lang = Data.languageSelected;

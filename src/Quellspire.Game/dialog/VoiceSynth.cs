@@ -5,8 +5,11 @@ using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.Dialog;
 
-/// <summary>How one speaker sounds: base pitch in Hz, a formant scale (voice size) and a flat robotic mode.</summary>
-public readonly record struct VoiceProfile(float pitch, float formantScale, bool robot = false, float speed = 1f)
+/// <summary>
+/// How one speaker sounds: for the synthesized babble a base pitch in Hz, a formant scale (voice size)
+/// and a flat robotic mode; for spoken lines a text-to-speech voice.
+/// </summary>
+public readonly record struct VoiceProfile(float pitch, float formantScale, bool robot = false, float speed = 1f, SpeechVoice? speech = null)
 {
     /// <summary>The voice of a store key's speaker, from its scene prefix (<see cref="Cast.ForPrefix"/>).</summary>
     public static VoiceProfile ForKey(string key) => Cast.ForPrefix(key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9')).voice;
@@ -26,17 +29,27 @@ public static class VoiceSynth
     private static readonly ConcurrentDictionary<string, (string text, AudioClip clip)> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Recorded voice if present, else the synthesized one.</summary>
-    public static AudioClip ClipFor(Runtime? runtime, string key, string text)
+    public static AudioClip ClipFor(Runtime? runtime, string key, string text) => ClipFor(runtime, key, text, out _);
+
+    private static string[] RecordingPaths(string key) => ["voices/" + key + ".wav", key + ".wav"];
+
+    /// <summary>True when the content folder holds a recorded file for the key.</summary>
+    public static bool HasRecording(Runtime runtime, string key) =>
+        runtime.Services.Content is { } content && RecordingPaths(key).Any(content.Exists);
+
+    /// <summary>Recorded voice if present (<paramref name="recorded"/>), else the synthesized one.</summary>
+    public static AudioClip ClipFor(Runtime? runtime, string key, string text, out bool recorded)
     {
+        recorded = false;
         var content = runtime?.Services.Content;
         if (content != null)
         {
-            foreach (var path in new[] { "voices/" + key + ".wav", key + ".wav" })
+            foreach (var path in RecordingPaths(key))
             {
                 if (!content.Exists(path)) continue;
                 var bytes = content.ReadBytes(path);
                 var clip = bytes == null ? null : WavReader.Decode(key, bytes, out _);
-                if (clip != null) return clip;
+                if (clip != null) { recorded = true; return clip; }
                 runtime!.Log.Warning($"Voice file '{path}' could not be read; using the synthesized voice.");
             }
         }
@@ -51,7 +64,13 @@ public static class VoiceSynth
     {
         var list = new List<Sound>();
         for (int n = 1; Data.dialogEN.TryGetValue(prefix + n, out var text); n++)
-            list.Add(new Sound { name = prefix + n, clip = ClipFor(runtime, prefix + n, text) });
+        {
+            string key = prefix + n;
+            var sound = new Sound { name = key, clip = ClipFor(runtime, key, text, out bool recorded) };
+            if (!recorded && runtime != null) SpeechVoices.Attach(runtime, sound, text, VoiceProfile.ForKey(key));
+            list.Add(sound);
+        }
+        if (runtime != null) SpeechVoices.Prefetch(runtime);
         return list;
     }
 

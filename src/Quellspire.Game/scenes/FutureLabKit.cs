@@ -152,7 +152,12 @@ public static class FutureLabKit
         var wallText = WorldCanvas(rt, "Wall Screen Text", t, new Vector3(1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
         CanvasText(wallText, "Label", "UNIT OFFLINE\nAWAITING CODE", 110, new Color(1f, 0.85f, 0.85f));
         var statusText = WorldCanvas(rt, "Wall Screen Status", t, new Vector3(-1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
-        CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f));
+        // The monitor types its reading out, a terminal cursor running ahead of the letters.
+        var monitor = CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f)).gameObject.AddComponent<Effects.typewriterUI>();
+        monitor.leadingChar = "_";
+        monitor.leadingCharBeforeDelay = true;
+        monitor.delayBeforeStart = 0.5f;
+        monitor.timeBtwChars = 0.03f;
 
         // The whiteboard on the left wall, facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);

@@ -37,7 +37,7 @@ public static class GameScenes
     ];
 
     /// <summary>Scenes outside the build order, reached only by name.</summary>
-    public static readonly string[] ExtraScenes = [SceneNames.ARPlacementTest, SceneNames.Showcase, .. WorldViews.Names];
+    public static readonly string[] ExtraScenes = [SceneNames.ARPlacementTest, SceneNames.Showcase, SceneNames.CharacterStudio, .. WorldViews.Names];
 
     /// <summary>Builders of the scenes that exist; every other name gets a placeholder.</summary>
     internal static Dictionary<string, SceneBuilder> Builders() => new(StringComparer.Ordinal)
@@ -61,6 +61,10 @@ public static class GameScenes
         [EgyptSceneTestScene.Name] = EgyptSceneTestScene.Build,
         [TombShowcaseScene.Name] = TombShowcaseScene.Build,
         [FlatTowerScene.Name] = FlatTowerScene.Build,
+        [CharacterSelectScene.Name] = CharacterSelectScene.Build,
+        [CharacterStudioScene.Name] = CharacterStudioScene.Build,
+        [PhotoBoothScene.Name] = PhotoBoothScene.Build,
+        [CreditsScene.Name] = CreditsScene.Build,
     };
 
     public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));

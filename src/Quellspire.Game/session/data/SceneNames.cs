@@ -29,6 +29,7 @@ public static class SceneNames
     // Scenes outside the build order (development and renderer test scenes).
     public const string ARPlacementTest = "ARPlacementTest";
     public const string Showcase = "Showcase";
+    public const string CharacterStudio = "CharacterStudio";
 }
 
 /// <summary>Puzzle ids exchanged with the host; the controllers and the force-complete table share them.</summary>
