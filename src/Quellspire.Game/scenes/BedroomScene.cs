@@ -74,8 +74,8 @@ public static class BedroomScene
         ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
     }
 
-    /// <summary>Where Wren stands: beside the doorway and just in front of it, turned to the one who caught him.</summary>
-    public static readonly Vector3 ScientistSpot = new(0.8f, 0, 0.3f);
+    /// <summary>Where Wren stands: beside the doorway, clear of its post, turned to the one who caught him.</summary>
+    public static readonly Vector3 ScientistSpot = new(0.95f, 0, 0f);
     public const float ScientistYaw = -12f;
 
     /// <summary>Professor Wren himself, dressed as he is known (not as any character the player picked), blinking.</summary>
@@ -86,6 +86,8 @@ public static class BedroomScene
         fig.transform.localRotation = MathX.Euler(0, ScientistYaw, 0);
         var wren = rt.Instantiate(CharacterModels.Scientist, fig.transform);
         ScientistLook.Wren.ApplyTo(wren.GetComponent<SciManCustomize>()!);
+        // A soft light before him, so his face reads in a dim room.
+        PointLight(rt, "Wren Light", fig.transform, new Vector3(0, 1.9f, 0.9f), new Color(1f, 0.93f, 0.85f), 0.7f, 2.2f);
         var body = fig.AddComponent<BoxCollider>();
         body.center = new Vector3(0, 0.88f, 0);
         body.size = new Vector3(0.46f, 1.76f, 0.3f);
