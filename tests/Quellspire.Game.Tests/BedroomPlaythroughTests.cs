@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Customization;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
@@ -111,6 +112,45 @@ public class BedroomPlaythroughTests
         h.Step(2);
         Assert.Equal(SceneNames.Map, h.ActiveScene.name);
         Assert.Equal("", Data.currentScene);
+    }
+
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    public void Wren_is_the_dressed_blinking_scientist_and_from_three_steps_back_he_shows_whole_above_the_box(int width, int height)
+    {
+        var w = WorldWalk.Open(SceneNames.Bedroom);
+        var h = w.h;
+        h.Runtime.Screen.SetSize(width, height);
+        w.Place(BedroomScene.TemplateName);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 5f));
+        var fig = h.Get(BedroomScene.ScientistName);
+        var wren = fig.transform.Find(CharacterModels.ScientistName + "(Clone)")!.gameObject;
+        var parts = wren.GetComponent<SciManAssetsList>()!;
+        var look = ScientistLook.Wren;
+        Assert.True(parts.HairObjects[look.hair]!.activeSelf);
+        Assert.True(parts.GlassesObjects[look.face]!.activeSelf);
+        Assert.True(parts.TieObj!.activeSelf);
+        h.StepSeconds(1f);
+        Assert.Same(parts.FaceObjects[look.face]!.transform.Find("FLids")!.gameObject, wren.GetComponent<BlinkController>()!.faceType);
+
+        // Three steps back from the doorway, facing him, the phone tipped down until his shoes clear the box.
+        w.WalkTo(new Vector3(0.2f, 0, 3.2f));
+        var pose = h.DevicePose;
+        var at = w.SessionOf(fig) - pose.sessionPosition;
+        float yaw = MathF.Atan2(at.X, at.Z) * MathX.Rad2Deg;
+        Assert.True(h.Runtime.UI.TryGetScreenRect(h.DialogBox.Printer!.rectTransform!, out var box));
+        Vector2 feet = default, head = default;
+        for (float pitch = 0; pitch <= 60 && feet.Y <= box.yMax; pitch += 0.5f)
+        {
+            pose.SetPose(pose.sessionPosition, yaw, pitch);
+            h.Step();
+            feet = w.ScreenOf(fig.transform.position);
+            head = w.ScreenOf(fig.transform.TransformPoint(new Vector3(0, 1.8f, 0)));
+        }
+        Assert.True(feet.Y > box.yMax, "his shoes never clear the box");
+        Assert.InRange(head.Y, feet.Y, height);
+        Assert.InRange(head.X, 0, width);
     }
 
     [Fact]

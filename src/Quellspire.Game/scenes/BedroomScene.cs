@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.AR;
+using Quellspire.Game.Customization;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Session.Data;
@@ -73,42 +74,23 @@ public static class BedroomScene
         ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
     }
 
+    /// <summary>Where Wren stands: beside the doorway, clear of its post, turned to the one who caught him.</summary>
+    public static readonly Vector3 ScientistSpot = new(0.95f, 0, 0f);
+    public const float ScientistYaw = -12f;
+
+    /// <summary>Professor Wren himself, dressed as he is known (not as any character the player picked), blinking.</summary>
     private static GameObject Scientist(Runtime rt, Transform parent)
     {
         var fig = new GameObject(rt, ScientistName, parent);
-        fig.transform.localPosition = new Vector3(0.9f, 0, 0.5f);
-        fig.transform.localRotation = MathX.Euler(0, -20, 0);
-        var t = fig.transform;
-        var look = PortraitArt.Wren;
-        var coat = Mat("Lab Coat", new Color(0.93f, 0.93f, 0.95f), false);
-        var trousers = Mat("Wren Trousers", new Color(0.25f, 0.27f, 0.33f), false);
-        var skin = Mat("Wren Skin", look.skin, false);
-        var hair = Mat("Wren Hair", look.hair, false);
-        var dark = Mat("Wren Shoes", new Color(0.12f, 0.1f, 0.1f), false);
-        Cylinder("Leg L", t, new Vector3(-0.09f, 0.42f, 0), 0.12f, 0.84f, trousers);
-        Cylinder("Leg R", t, new Vector3(0.09f, 0.42f, 0), 0.12f, 0.84f, trousers);
-        Box("Shoe L", t, new Vector3(-0.09f, 0.03f, 0.04f), new Vector3(0.1f, 0.06f, 0.2f), dark);
-        Box("Shoe R", t, new Vector3(0.09f, 0.03f, 0.04f), new Vector3(0.1f, 0.06f, 0.2f), dark);
-        Cylinder("Coat", t, new Vector3(0, 1.05f, 0), 0.42f, 0.8f, coat, collider: true);
-        Cylinder("Coat Tail", t, new Vector3(0, 0.6f, 0), 0.44f, 0.3f, coat);
-        Cylinder("Arm L", t, new Vector3(-0.27f, 1.35f, 0.05f), 0.1f, 0.55f, coat).transform.localRotation = MathX.Euler(0, 0, 150);
-        Cylinder("Arm R", t, new Vector3(0.27f, 1.35f, 0.05f), 0.1f, 0.55f, coat).transform.localRotation = MathX.Euler(0, 0, -150);
-        var head = Primitives.Create(PrimitiveType.Sphere, "Head", t, skin, collider: false);
-        head.transform.localPosition = new Vector3(0, 1.62f, 0);
-        head.transform.localScale = new Vector3(0.25f, 0.28f, 0.25f);
-        var tuft = Primitives.Create(PrimitiveType.Sphere, "Hair", t, hair, collider: false);
-        tuft.transform.localPosition = new Vector3(0, 1.7f, -0.05f);
-        tuft.transform.localScale = new Vector3(0.3f, 0.18f, 0.24f);
-        var glass = Mat("Glasses", new Color(0.2f, 0.5f, 0.9f), false, emission: 0.4f);
-        foreach (var gx in new[] { -0.05f, 0.05f }) Box("Lens", t, new Vector3(gx, 1.64f, 0.125f), new Vector3(0.06f, 0.04f, 0.01f), glass);
-        Box("Bridge", t, new Vector3(0, 1.645f, 0.125f), new Vector3(0.04f, 0.008f, 0.01f), Mat("Frame", new Color(0.15f, 0.15f, 0.18f), false));
-        var eye = Mat("Wren Eyes", new Color(0.1f, 0.08f, 0.06f), false);
-        foreach (var ex in new[] { -0.05f, 0.05f })
-        {
-            var e = Primitives.Create(PrimitiveType.Sphere, "Eye", t, eye, collider: false);
-            e.transform.localPosition = new Vector3(ex, 1.64f, 0.115f);
-            e.transform.localScale = new Vector3(0.025f);
-        }
+        fig.transform.localPosition = ScientistSpot;
+        fig.transform.localRotation = MathX.Euler(0, ScientistYaw, 0);
+        var wren = rt.Instantiate(CharacterModels.Scientist, fig.transform);
+        ScientistLook.Wren.ApplyTo(wren.GetComponent<SciManCustomize>()!);
+        // A soft light before him, so his face reads in a dim room.
+        PointLight(rt, "Wren Light", fig.transform, new Vector3(0, 1.9f, 0.9f), new Color(1f, 0.93f, 0.85f), 0.7f, 2.2f);
+        var body = fig.AddComponent<BoxCollider>();
+        body.center = new Vector3(0, 0.88f, 0);
+        body.size = new Vector3(0.46f, 1.76f, 0.3f);
         return fig;
     }
 

@@ -34,7 +34,7 @@ public static class DevStages
         ["saloon-cards"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(1.0f, 0, -1.15f)], new(1.3f, 0.78f, -2.4f), SaloonCards),
         ["saloon-sheets"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(0.8f, 0, -3.6f)], new(1.5f, 1.3f, -5.6f), SaloonSheets),
         ["saloon-piano"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(-0.2f, 0, -4.7f)], new(-0.2f, 0.8f, -6.1f), SaloonPiano),
-        ["bedroom-caught"] = new(SceneNames.Bedroom, BedroomScene.Template, [new(0.2f, 0, 2.4f)], new(0.7f, 1.3f, 0.3f)),
+        ["bedroom-caught"] = new(SceneNames.Bedroom, BedroomScene.Template, [new(0.2f, 0, 3.3f)], new(0.85f, 0.1f, 0f)),
         ["bedroom-inside"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(-0.3f, 0, -1.0f)], new(0.3f, 0.9f, -4.0f), BedroomOpen),
         ["bedroom-closeup"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -2.6f)], new(1.05f, 0.6f, -3.55f), BedroomBack),
         ["bedroom-countdown"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.85f, 0, -2.8f)], new(1.05f, 0.62f, -3.55f), BedroomCountdown),

@@ -8,20 +8,22 @@ using Quellspire.Game.Session.Data;
 namespace Quellspire.Game.Scenes;
 
 /// <summary>
-/// The two epilogues. "Epilogue" (reached when the host skips the wire) shows its cover, then a
-/// short text, and fades to "Epilogue2". "Epilogue2" (after the right wire) shows its cover, the
+/// The two epilogues. "Epilogue" (reached when the host skips the wire) shows its cover, then
+/// reveals a short text paragraph by paragraph, and fades to "Epilogue2". "Epilogue2" (after the right wire) shows its cover, the
 /// narrator's closing lines ("Finale1" …), and with the last one the end card: the story ends
 /// here, back to the map or quit.
 /// </summary>
 public static class EpilogueScenes
 {
     public const string CoverName = "Epilogue Cover";
+    public const string TextName = "Epilogue Text";
     public const string EndCardName = "End Card";
     public const string MapButtonName = "Back To Map";
     public const string QuitButtonName = "Quit";
     public const string FinalePrefix = "Finale";
     public const float CoverDelay = 4f;
-    public const float EpilogueTextSeconds = 7f;
+    /// <summary>How long the whole text stays up before the fade.</summary>
+    public const float EpilogueTextSeconds = 5f;
     public const string SkipText =
         "The clock never rang.\n\nBureau technicians reached Professor Wren's bedroom with seconds to spare, and one careful snip ended the countdown.";
 
@@ -31,12 +33,18 @@ public static class EpilogueScenes
         var canvas = UiFactory.CreateCanvas(rt, "Epilogue Canvas", sortingOrder: 5);
         var panel = UiFactory.CreateImage(canvas.transform, "Epilogue Panel", new Vector2(0.5f), new Vector2(0, -80), new Vector2(740, 560), new Color(0.04f, 0.05f, 0.1f, 0.78f));
         panel.raycastTarget = false;
-        UiFactory.CreateText(panel.transform, "Epilogue Text", SkipText, 44, new Vector2(0.5f), Vector2.Zero, new Vector2(680, 520),
-            TextAnchor.MiddleCenter, new Color(0.95f, 0.92f, 0.85f)).raycastTarget = false;
-        Cover(rt, "Epilogue", "Later that morning…");
+        var text = UiFactory.CreateText(panel.transform, TextName, SkipText, 44, new Vector2(0.5f), Vector2.Zero, new Vector2(680, 520),
+            TextAnchor.MiddleCenter, new Color(0.95f, 0.92f, 0.85f));
+        text.raycastTarget = false;
+        var revealer = text.gameObject.AddComponent<TextRevealer>();
+        revealer.text = text;
+        revealer.charsPerSecond = 40f;
+        var cover = Cover(rt, "Epilogue", "Later that morning…");
         var fade = FadeOut(rt);
         var seq = new GameObject(rt, "Epilogue Sequence", null).AddComponent<EpilogueSequence>();
-        seq.wait = CoverDelay + 0.5f + EpilogueTextSeconds;
+        seq.wait = EpilogueTextSeconds;
+        seq.cover = cover;
+        seq.revealer = revealer;
         seq.fade = fade;
         seq.nextScene = SceneNames.Epilogue2;
     }
@@ -141,28 +149,58 @@ public static class EpilogueScenes
     }
 }
 
-/// <summary>After a wait, fades the screen out and loads the next scene; a tap cuts the wait short.</summary>
+/// <summary>
+/// Once the cover clears, reveals the text a paragraph at a time; when all of it shows, waits, fades
+/// the screen out and loads the next scene. A tap shows the whole text at once; a tap on the whole
+/// text cuts the wait short.
+/// </summary>
 public sealed class EpilogueSequence : Component
 {
+    public const float Pause = 0.4f;
+    /// <summary>Seconds the whole text stays before the fade.</summary>
     public float wait = 10f;
+    public EpilogueFade? cover;
+    public TextRevealer? revealer;
     public FadeCanvas? fade;
     public string nextScene = "";
-    private float _t;
+    private float _pause, _shown;
     private bool _leaving;
+
+    private bool Clear => cover == null || cover.isFading;
+    private bool AllShown => revealer == null || revealer.IsAllRevealed();
 
     protected override void Update()
     {
-        _t += Time.deltaTime;
-        if (!_leaving && (_t >= wait || (_t > EpilogueScenes.CoverDelay && Input.GetMouseButtonDown(0))))
+        if (!_leaving && Clear)
         {
-            _leaving = true;
-            if (fade != null) fade.desiredAlpha = 1f;
+            if (Input.GetMouseButtonDown(0))
+            {
+                if (AllShown) Leave();
+                else revealer!.ShowEverythingWithoutAnimation();
+            }
+            else if (!AllShown) Roll();
+            else if ((_shown += Time.deltaTime) >= wait) Leave();
         }
         if (_leaving && (fade == null || fade.currentAlpha >= 0.999f))
         {
             enabled = false;
             SceneManager.LoadScene(nextScene);
         }
+    }
+
+    /// <summary>The next paragraph, a short pause after the last one has come in.</summary>
+    private void Roll()
+    {
+        if (revealer!.IsRevealing) { _pause = 0; return; }
+        if ((_pause += Time.deltaTime) < Pause && revealer.nRevealedCharacters > 0) return;
+        _pause = 0;
+        revealer.RevealNextParagraphAsync();
+    }
+
+    private void Leave()
+    {
+        _leaving = true;
+        if (fade != null) fade.desiredAlpha = 1f;
     }
 }
 
