@@ -22,14 +22,23 @@ public static class ImageConversion
                 raw[dst] = px[src]; raw[dst + 1] = px[src + 1]; raw[dst + 2] = px[src + 2];
             }
         }
+        return EncodePng(w, h, raw, alpha: false);
+    }
+
+    /// <summary>
+    /// A PNG of <paramref name="filteredRows"/>: rows top to bottom, each led by its filter byte, 8 bits per
+    /// channel, RGBA when <paramref name="alpha"/> else RGB.
+    /// </summary>
+    public static byte[] EncodePng(int width, int height, byte[] filteredRows, bool alpha)
+    {
         using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(filteredRows);
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 2; // 8 bits per channel, RGB
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; ihdr[9] = alpha ? (byte)6 : (byte)2; // 8 bits per channel, RGBA or RGB
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", compressed.ToArray());
         Chunk(png, "IEND", []);
