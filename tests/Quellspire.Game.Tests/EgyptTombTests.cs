@@ -32,27 +32,13 @@ public class EgyptTombTests
         h.DetectSurface("Floor", FloorSpot);
         h.TapSession(FloorSpot);
         var run = new Run(h, h.Get(EgyptScene.TemplateName + "(Clone)"));
-        WalkTo(h, run.Session(new Vector3(0, 0, 0.4f)));
-        WalkTo(h, run.Session(new Vector3(0, 0, -1.15f)));
+        h.CarryDeviceTo(run.Session(new Vector3(0, 0, 0.4f)));
+        h.CarryDeviceTo(run.Session(new Vector3(0, 0, -1.15f)));
         Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
         Assert.Null(h.Runtime.FindObjectOfType<Quellspire.Game.Dialog.LocalizedDialogController>());
         return run;
     }
 
-    private static void WalkTo(Harness h, Vector3 sessionTarget)
-    {
-        var pose = h.DevicePose;
-        var from = pose.sessionPosition;
-        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
-        var d = to - from;
-        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
-        for (int i = 1; i <= frames; i++)
-        {
-            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
-            h.Step();
-        }
-    }
 
     private static List<int> Solution(int discs, int from, int to, int via)
     {

@@ -34,27 +34,12 @@ public class PirateCaveTests
         h.TapSession(FloorSpot);
         var run = new Run(h, h.Get(PirateScene.TemplateName + "(Clone)"));
         Assert.DoesNotContain("StartDialog", h.LogLines);
-        WalkTo(h, run.Session(new Vector3(0, 0, 0.4f)));
-        WalkTo(h, run.Session(new Vector3(0, 0, -2.6f)));
+        h.CarryDeviceTo(run.Session(new Vector3(0, 0, 0.4f)));
+        h.CarryDeviceTo(run.Session(new Vector3(0, 0, -2.6f)));
         Assert.True(h.Runtime.FindObjectOfType<Puzzles.FutureWesternBedroom.PortalManager>()!.inOtherWorld);
         return run;
     }
 
-    /// <summary>Walks the device in session space at 1 m/s, facing along the walk.</summary>
-    private static void WalkTo(Harness h, Vector3 sessionTarget)
-    {
-        var pose = h.DevicePose;
-        var from = pose.sessionPosition;
-        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
-        var d = to - from;
-        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
-        for (int i = 1; i <= frames; i++)
-        {
-            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
-            h.Step();
-        }
-    }
 
     private static void ReadLines(Harness h, int first, int last)
     {
@@ -98,7 +83,7 @@ public class PirateCaveTests
 
     private static void StandAtTheTossSpot(Run r)
     {
-        WalkTo(r.h, r.Session(new Vector3(0, 0, -0.8f)));
+        r.h.CarryDeviceTo(r.Session(new Vector3(0, 0, -0.8f)));
         var ahead = r.Session(new Vector3(0, 0, -3f));
         r.h.LookAt(new Vector3(ahead.X, r.h.DevicePose.sessionPosition.Y, ahead.Z));
         r.h.Step();

@@ -33,21 +33,6 @@ public class PortalFinalTests
         return h.Get(FutureScene.TemplateName + "(Clone)");
     }
 
-    /// <summary>Walks the device in session space at 1 m/s, facing along the walk, to a point beyond the doorway.</summary>
-    private static void WalkTo(Harness h, Vector3 sessionTarget)
-    {
-        var pose = h.DevicePose;
-        var from = pose.sessionPosition;
-        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
-        var d = to - from;
-        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
-        for (int i = 1; i <= frames; i++)
-        {
-            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
-            h.Step();
-        }
-    }
 
     private static int LabStencil(Harness h) =>
         h.Get("Back Wall").GetComponent<MeshRenderer>()!.sharedMaterial.GetInt(PortalManager.StencilProperty);
@@ -69,8 +54,8 @@ public class PortalFinalTests
         var robot = origin.WorldToSession(h.Get("Keypad Robot").transform.position);
         var door = origin.WorldToSession(content.transform.position);
         var ahead = Vector3.Normalize(new Vector3(robot.X - door.X, 0, robot.Z - door.Z));
-        WalkTo(h, door - ahead * 0.1f);
-        WalkTo(h, robot - ahead * 0.9f);
+        h.CarryDeviceTo(door - ahead * 0.1f);
+        h.CarryDeviceTo(robot - ahead * 0.9f);
         Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
         Assert.Equal(PortalManager.StencilOutsideMark, LabStencil(h));
 

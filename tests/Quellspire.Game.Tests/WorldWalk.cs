@@ -42,22 +42,7 @@ internal sealed class WorldWalk
     public Vector3 SessionOf(GameObject go) => h.AROrigin.WorldToSession(go.transform.position);
 
     /// <summary>Walks at 1 m/s in a straight line to a content-frame point, facing along the walk.</summary>
-    public void WalkTo(Vector3 contentLocal)
-    {
-        var pose = h.DevicePose;
-        var from = pose.sessionPosition;
-        var target = Session(contentLocal);
-        var to = new Vector3(target.X, from.Y, target.Z);
-        var d = to - from;
-        if (d.Length() < 1e-4f) return;
-        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        int frames = (int)MathF.Ceiling(d.Length() / Harness.FrameTime);
-        for (int i = 1; i <= frames; i++)
-        {
-            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
-            h.Step();
-        }
-    }
+    public void WalkTo(Vector3 contentLocal) => h.CarryDeviceTo(Session(contentLocal));
 
     /// <summary>Walks in through the doorway (which stands at the content's origin facing +z).</summary>
     public void WalkIn()

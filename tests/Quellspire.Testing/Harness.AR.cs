@@ -34,6 +34,26 @@ public sealed partial class Harness
         pose.SetPose(pose.sessionPosition, yaw, pitch);
     }
 
+    /// <summary>
+    /// Carries the device in session space at 1 m/s in a straight line to <paramref name="sessionTarget"/>
+    /// (its height kept), facing along the walk, one frame at a time; no collision.
+    /// </summary>
+    public void CarryDeviceTo(Vector3 sessionTarget)
+    {
+        var pose = DevicePose;
+        var from = pose.sessionPosition;
+        var to = new Vector3(sessionTarget.X, from.Y, sessionTarget.Z);
+        var d = to - from;
+        if (d.Length() < 1e-4f) return;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        int frames = (int)MathF.Ceiling(d.Length() / FrameTime);
+        for (int i = 1; i <= frames; i++)
+        {
+            pose.SetPose(Vector3.Lerp(from, to, (float)i / frames), yaw, 0);
+            Step();
+        }
+    }
+
     /// <summary>Stands at a session-space spot and looks at a room surface until it is detected.</summary>
     public ARPlane DetectSurface(string surfaceName, Vector3? lookAt = null)
     {
