@@ -292,12 +292,12 @@ public static class PirateScene
             Box("Cap", l, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.04f, 0.2f), c.iron);
             Box("Glass", l, Vector3.Zero, new Vector3(0.14f, 0.18f, 0.14f), c.flame);
             Box("Base", l, new Vector3(0, -0.1f, 0), new Vector3(0.18f, 0.03f, 0.18f), c.iron);
-            if (i == 1) continue; // two lanterns light the cave; the middle one only glows
+            if (i != 2) continue; // the far lantern lights the cave (each point light costs every pixel); the others only glow
             var light = new GameObject(rt, $"Lantern Light {i + 1}", l).AddComponent<Light>();
             light.type = LightType.Point;
             light.color = CavePalette.LanternLight;
-            light.intensity = 1.6f;
-            light.range = 6f;
+            light.intensity = 1.9f;
+            light.range = 7f;
             light.gameObject.AddComponent<FlameFlicker>();
         }
         // Daylight through a crack in the roof: the cave's key light, cool and low.
