@@ -217,9 +217,19 @@ public static class PirateScene
         shimmer.glints = glints.ToArray();
 
         Wreck(rt, t, c);
-        Crates(t, c);
+        Crates(rt, t, c);
         Lanterns(rt, t, c);
         Captain_(rt, t, c);
+    }
+
+    /// <summary>
+    /// Merges the meshes below <paramref name="g"/> (at unit scale, and nothing below it moving on its own)
+    /// by material once started: fewer draws, and the combiner's coarse spheres and cylinders.
+    /// </summary>
+    private static void MergeLater(GameObject g)
+    {
+        var merge = g.AddComponent<MeshCombiner>();
+        (merge.delayTimer, merge.scaleFactor) = (0.1f, 1f);
     }
 
     private static void Wreck(Runtime rt, Transform t, Palette c)
@@ -227,6 +237,7 @@ public static class PirateScene
         var wreck = new GameObject(rt, "Wreck", t);
         wreck.transform.localPosition = new Vector3(2.2f, 0, -1.5f);
         wreck.transform.localRotation = MathX.Euler(0, -20, 12);
+        MergeLater(wreck);
         var w = wreck.transform;
         Solid(rt, "Wreck Footprint", w, new Vector3(-0.1f, 0.5f, 0), new Vector3(0.9f, 1f, 2.3f));
         for (int i = 0; i < 6; i++)
@@ -242,21 +253,27 @@ public static class PirateScene
         rope.transform.localRotation = MathX.Euler(40, 0, -20);
     }
 
-    private static void Crates(Transform t, Palette c)
+    private static void Crates(Runtime rt, Transform t, Palette c)
     {
+        // Merged by material; the walker's obstacles stand beside the meshes, so they outlive the merge.
+        var stores = new GameObject(rt, "Stores", t);
+        MergeLater(stores);
         (Vector3 at, float size, float yaw)[] crates = [(new(2.35f, 0, -3.9f), 0.55f, 12), (new(2.4f, 0.55f, -3.95f), 0.4f, 40), (new(2.2f, 0, -4.55f), 0.45f, -15)];
         int i = 0;
         foreach (var (at, size, yaw) in crates)
         {
             i++;
-            var crate = Box($"Crate {i}", t, at + new Vector3(0, size / 2, 0), new Vector3(size), c.wood, solid: true);
+            var center = at + new Vector3(0, size / 2, 0);
+            var crate = Box($"Crate {i}", stores.transform, center, new Vector3(size), c.wood);
             crate.transform.localRotation = MathX.Euler(0, yaw, 0);
+            Solid(rt, $"Crate {i} Footprint", t, center, new Vector3(size)).transform.localRotation = crate.transform.localRotation;
             foreach (var y in new[] { -0.35f, 0.35f })
                 Box("Band", crate.transform, new Vector3(0, y, 0), new Vector3(1.02f, 0.08f, 1.02f), c.woodDark);
         }
         foreach (var (x, z) in new[] { (-2.5f, -0.8f), (-2.1f, -0.95f) })
         {
-            var barrel = Cylinder("Barrel", t, new Vector3(x, 0.35f, z), 0.45f, 0.7f, c.woodDark, solid: true);
+            var barrel = Cylinder("Barrel", stores.transform, new Vector3(x, 0.35f, z), 0.45f, 0.7f, c.woodDark);
+            Solid(rt, "Barrel Footprint", t, new Vector3(x, 0.35f, z), new Vector3(0.45f, 0.7f, 0.45f));
             Cylinder("Hoop", barrel.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.08f, c.iron);
             Cylinder("Hoop", barrel.transform, new Vector3(0, -0.6f, 0), 1.04f, 0.08f, c.iron);
         }
@@ -269,17 +286,18 @@ public static class PirateScene
         {
             var lantern = new GameObject(rt, $"Lantern {i + 1}", t);
             lantern.transform.localPosition = spots[i];
+            MergeLater(lantern);
             var l = lantern.transform;
             Cylinder("Chain", l, new Vector3(0, 0.5f, 0), 0.015f, 0.8f, c.iron);
             Box("Cap", l, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.04f, 0.2f), c.iron);
             Box("Glass", l, Vector3.Zero, new Vector3(0.14f, 0.18f, 0.14f), c.flame);
             Box("Base", l, new Vector3(0, -0.1f, 0), new Vector3(0.18f, 0.03f, 0.18f), c.iron);
-            if (i == 1) continue; // two lanterns light the cave; the middle one only glows
+            if (i != 2) continue; // the far lantern lights the cave (each point light costs every pixel); the others only glow
             var light = new GameObject(rt, $"Lantern Light {i + 1}", l).AddComponent<Light>();
             light.type = LightType.Point;
             light.color = CavePalette.LanternLight;
-            light.intensity = 1.6f;
-            light.range = 6f;
+            light.intensity = 1.9f;
+            light.range = 7f;
             light.gameObject.AddComponent<FlameFlicker>();
         }
         // Daylight through a crack in the roof: the cave's key light, cool and low.
@@ -292,6 +310,7 @@ public static class PirateScene
         var cap = new GameObject(rt, "Captain Blackwake", t);
         cap.transform.localPosition = new Vector3(1.5f, 0, -2.9f);
         cap.transform.localRotation = MathX.Euler(0, 200, 0);
+        MergeLater(cap);
         var p = cap.transform;
         Solid(rt, "Captain Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.5f, 1.8f, 0.5f));
         Cylinder("Boot L", p, new Vector3(0.09f, 0.22f, 0), 0.12f, 0.44f, c.black);
@@ -323,6 +342,9 @@ public static class PirateScene
         var ledge = new GameObject(rt, "Skull Ledge", cave);
         ledge.transform.localPosition = new Vector3(0, 0, -4.75f);
         var l = ledge.transform;
+        // The skulls' bone is merged by material: one mesh of coarse primitives instead of fifteen fine spheres.
+        var bones = new GameObject(rt, "Skull Bones", l);
+        MergeLater(bones);
         Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(2.5f, 0.9f, 0.5f), c.rock, solid: true);
         Box("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(2.6f, 0.06f, 0.55f), c.rockDark);
 
@@ -348,7 +370,7 @@ public static class PirateScene
         for (int i = 0; i < 5; i++)
         {
             // Left to right as the player sees them: from +x to −x.
-            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.96f - 0.48f * i, 1.08f, 0.05f), c);
+            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.96f - 0.48f * i, 1.08f, 0.05f), c, bones.transform);
             var tap = skulls[i] = skull.AddComponent<TapSkull>();
             tap.controller = controller;
             tap.skulltextPopup = ui.popup;
@@ -382,13 +404,15 @@ public static class PirateScene
         }
     }
 
-    private static GameObject Skull(Runtime rt, Transform parent, string name, Vector3 at, Palette c)
+    /// <summary>A tappable skull; its bone is built under <paramref name="bones"/> (merged later) at the skull's spot.</summary>
+    private static GameObject Skull(Runtime rt, Transform parent, string name, Vector3 at, Palette c, Transform bones)
     {
         var skull = new GameObject(rt, name, parent);
         skull.transform.localPosition = at;
         var col = skull.AddComponent<SphereCollider>();
         col.radius = 0.16f;
-        var s = skull.transform;
+        var s = new GameObject(rt, name + " Bone", bones).transform;
+        s.localPosition = at;
         var cranium = Primitives.Create(PrimitiveType.Sphere, "Cranium", s, c.bone, collider: false);
         cranium.transform.localScale = new Vector3(0.22f, 0.2f, 0.24f);
         Box("Jaw", s, new Vector3(0, -0.09f, 0.04f), new Vector3(0.14f, 0.06f, 0.14f), c.bone);
@@ -402,13 +426,22 @@ public static class PirateScene
         return skull;
     }
 
+    /// <summary>A treasure model: merged once started, its parts built in <paramref name="set"/> at the given scale.</summary>
+    private static GameObject Model(Runtime rt, string name, Transform? parent, float scale, out Transform set)
+    {
+        var g = new GameObject(rt, name, parent);
+        MergeLater(g);
+        set = new GameObject(rt, name + " Parts", g.transform).transform;
+        set.localScale = new Vector3(scale);
+        return g;
+    }
+
     private static GameObject CoinPile(Runtime rt, Transform? parent, Palette c, float scale)
     {
-        var g = new GameObject(rt, "Coin Pile", parent);
-        g.transform.localScale = new Vector3(scale);
+        var g = Model(rt, "Coin Pile", parent, scale, out var set);
         for (int i = 0; i < 7; i++)
         {
-            var coin = Cylinder($"Coin {i + 1}", g.transform, new Vector3(0.04f * MathF.Cos(i * 2.1f), 0.012f + 0.018f * (i % 4), 0.04f * MathF.Sin(i * 2.1f)), 0.09f, 0.012f, c.gold);
+            var coin = Cylinder($"Coin {i + 1}", set, new Vector3(0.04f * MathF.Cos(i * 2.1f), 0.012f + 0.018f * (i % 4), 0.04f * MathF.Sin(i * 2.1f)), 0.09f, 0.012f, c.gold);
             coin.transform.localRotation = MathX.Euler(8 * (i % 3), 0, 6 * (i % 2));
         }
         return g;
@@ -416,9 +449,8 @@ public static class PirateScene
 
     private static GameObject Sword(Runtime rt, Transform? parent, Palette c, float scale)
     {
-        var g = new GameObject(rt, "Sword", parent);
-        g.transform.localScale = new Vector3(scale);
-        var s = new GameObject(rt, "Blade Set", g.transform);
+        var g = Model(rt, "Sword", parent, scale, out var set);
+        var s = new GameObject(rt, "Blade Set", set);
         s.transform.localPosition = new Vector3(0, 0.04f, 0);
         s.transform.localRotation = MathX.Euler(0, 35, 90);
         Box("Blade", s.transform, new Vector3(0, 0.2f, 0), new Vector3(0.035f, 0.42f, 0.008f), c.steel);
@@ -429,21 +461,19 @@ public static class PirateScene
 
     private static GameObject Eyepatch(Runtime rt, Transform? parent, Palette c, float scale)
     {
-        var g = new GameObject(rt, "Eyepatch", parent);
-        g.transform.localScale = new Vector3(scale);
-        Cylinder("Patch", g.transform, new Vector3(0, 0.01f, 0), 0.09f, 0.012f, c.black);
-        var strap = Box("Strap", g.transform, new Vector3(0, 0.006f, 0), new Vector3(0.26f, 0.006f, 0.012f), c.black);
+        var g = Model(rt, "Eyepatch", parent, scale, out var set);
+        Cylinder("Patch", set, new Vector3(0, 0.01f, 0), 0.09f, 0.012f, c.black);
+        var strap = Box("Strap", set, new Vector3(0, 0.006f, 0), new Vector3(0.26f, 0.006f, 0.012f), c.black);
         strap.transform.localRotation = MathX.Euler(0, 20, 0);
         return g;
     }
 
     private static GameObject Hat(Runtime rt, Transform? parent, Palette c, float scale)
     {
-        var g = new GameObject(rt, "Hat", parent);
-        g.transform.localScale = new Vector3(scale);
-        Cylinder("Brim", g.transform, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, c.black);
-        Cylinder("Crown", g.transform, new Vector3(0, 0.07f, 0), 0.17f, 0.1f, c.black);
-        Box("Band", g.transform, new Vector3(0, 0.035f, 0), new Vector3(0.175f, 0.02f, 0.175f), c.gold);
+        var g = Model(rt, "Hat", parent, scale, out var set);
+        Cylinder("Brim", set, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, c.black);
+        Cylinder("Crown", set, new Vector3(0, 0.07f, 0), 0.17f, 0.1f, c.black);
+        Box("Band", set, new Vector3(0, 0.035f, 0), new Vector3(0.175f, 0.02f, 0.175f), c.gold);
         return g;
     }
 
