@@ -18,6 +18,10 @@ internal sealed class SurfaceState
     public int stencil;
     public float rimPower;
     public System.Numerics.Vector4 rim;
+    /// <summary>Grain pattern (kit texture kind number; 0 fine noise only).</summary>
+    public int textureKind;
+    /// <summary>Pattern repeats per metre, roughness.</summary>
+    public Vector2 detail;
 
     public static SurfaceState Of(EMaterial m)
     {
@@ -33,6 +37,10 @@ internal sealed class SurfaceState
             s.rimPower = m.HasProperty("_FresnelPower") ? m.GetFloat("_FresnelPower") : 0f;
             var rim = m.HasProperty("_FresnelColor") ? m.GetColor("_FresnelColor") : EColor.white;
             s.rim = new System.Numerics.Vector4(rim.r, rim.g, rim.b, rim.a);
+            int kind = m.HasProperty("_TextureKind") ? m.GetInt("_TextureKind") : 0;
+            s.textureKind = kind >= 0 && kind < SurfacePatterns.Kinds ? kind : 0;
+            float roughness = m.HasProperty("_Roughness") ? Math.Clamp(m.GetFloat("_Roughness"), 0f, 1f) : 0.8f;
+            s.detail = new Vector2(1f / SurfacePatterns.TileMetres(s.textureKind), roughness);
         }
         return s;
     }

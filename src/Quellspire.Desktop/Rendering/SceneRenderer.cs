@@ -51,6 +51,27 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly UiRenderer _ui;
     private readonly EMaterial _roomMaterial = new("Camera Image");
+    private readonly Dictionary<string, EMaterial> _roomMaterials = new();
+
+    /// <summary>The camera image's surface for a room box, its grain picked from the box's name.</summary>
+    private EMaterial RoomMaterial(string name)
+    {
+        if (_roomMaterials.TryGetValue(name, out var m)) return m;
+        var n = name.ToLowerInvariant();
+        (int kind, float rough) = n.Contains("wall") || n.Contains("ceiling") ? (2, 0.9f)
+            : n.Contains("sofa") || n.Contains("chair") || n.Contains("rug") || n.Contains("shade") || n.Contains("plant") && !n.Contains("pot") ? (7, 0.95f)
+            : n.Contains("book") ? (8, 0.8f)
+            : n.Contains("lamp") ? (1, 0.35f)
+            : n.Contains("pot") ? (5, 0.85f)
+            : n.Contains("window") ? (0, 0.1f)
+            : n.Contains("floor") || n.Contains("table") || n.Contains("shelf") || n.Contains("board") || n.Contains("door") || n.Contains("skirting") ? (4, 0.6f)
+            : (0, 0.8f);
+        m = new EMaterial(_roomMaterial.name);
+        m.SetInt("_TextureKind", kind);
+        m.SetFloat("_Roughness", rough);
+        _roomMaterials[name] = m;
+        return m;
+    }
 
     /// <summary>Draw calls issued last frame (an instanced run counts once), for the bench and tests.</summary>
     public int drawCallsLastFrame { get; private set; }
@@ -271,6 +292,7 @@ internal sealed class SceneRenderer : IDisposable
         var forward = RaylibSpace.Point(t.forward);
         _plan.Build(_items, frustum, eye, forward, stencilFresh && stencilAvailable);
         culledLastFrame += _plan.culled;
+        _pixelSpread = cam.orthographic ? view.FovY / Math.Max(1, _height) : 2f * MathF.Tan(view.FovY * MathF.PI / 360f) / Math.Max(1, _height);
 
         _stencilState = -1;
         bool marksDrawn = false;
@@ -306,6 +328,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool _marksInViewThisCamera;
+    private float _pixelSpread = 0.002f;
 
     private void DrawMarks()
     {
@@ -362,19 +385,20 @@ internal sealed class SceneRenderer : IDisposable
         _roomLights.AddDirectional(fill, new Vector3(0.3f));
         _roomLights.ambient = new Vector3(0.48f, 0.47f, 0.46f);
         _roomLights.viewPosition = eye;
+        _roomLights.pixelSpread = _pixelSpread;
         _activeLights = _roomLights;
         recording?.Lights(_roomLights);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
-        var surface = SurfaceState.Of(_roomMaterial);
         _roomItems.Clear();
         var boxes = origin.room.boxes;
         for (int i = 0; i < boxes.Count; i++)
         {
             var box = boxes[i];
             var world = RaylibSpace.Mirror(Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session);
+            var material = RoomMaterial(box.name);
             var item = new DrawItem
             {
-                mesh = cube, world = world, material = _roomMaterial, surface = surface, color = box.color, queue = 1, lit = true,
+                mesh = cube, world = world, material = material, surface = SurfaceState.Of(material), color = box.color, queue = 1, lit = true,
                 cullFaces = cube.cullBackFaces && world.GetDeterminant() > 0,
             };
             item.ComputeBounds();
@@ -452,6 +476,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         set.ambient = new Vector3(0.32f, 0.33f, 0.36f);
         set.viewPosition = eye;
+        set.pixelSpread = _pixelSpread;
         _activeLights = set;
         recording?.Lights(set);
     }
@@ -464,7 +489,7 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             v.SetLights(lights);
-            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim);
+            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim, item.surface.detail);
             _material.Shader = v.shader;
         }
         unsafe
@@ -473,6 +498,9 @@ internal sealed class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
                 ? _textures.Get(item.texture)
                 : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Lit plain surfaces carry their grain; a surface with its own picture shows it as it is.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = !item.lit ? default
+                : item.texture == null ? _textures.Pattern(item.surface.textureKind) : _textures.Neutral();
         }
         if (item.cullFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
         return v;
@@ -483,7 +511,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = Prepare(item, false);
         var m = Matrix4x4.Transpose(item.world);
         Raylib.DrawMesh(item.mesh.mesh, _material, m);
-        recording?.Draw(item, m, v, CurrentTexture());
+        recording?.Draw(item, m, v, CurrentTexture(), CurrentDetail());
         drawnLastFrame++;
         drawCallsLastFrame++;
     }
@@ -508,7 +536,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
             var tex = CurrentTexture();
-            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex);
+            var detail = CurrentDetail();
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, detail);
         }
         drawnLastFrame += n;
         drawCallsLastFrame++;
@@ -527,6 +556,7 @@ internal sealed class SceneRenderer : IDisposable
     private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
 
     private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    private unsafe Raylib_cs.Texture2D CurrentDetail() => _material.Maps[(int)MaterialMapIndex.Metalness].Texture;
 
     /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
     private static bool EvenScale(in Matrix4x4 m)

@@ -14,8 +14,9 @@ internal sealed class ShaderVariant : IDisposable
     public readonly bool valid;
     public readonly bool lit, instanced, uniformScale, rim, vertexColors;
     public readonly int directional, local;
-    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor;
+    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
+    private Vector2 _lastDetail = new(float.NaN);
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
@@ -26,7 +27,7 @@ internal sealed class ShaderVariant : IDisposable
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
                       (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
                       (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") +
-                      (rim || (lit && local > 0) ? "#define WORLD_POSITION 1\n" : "");
+                      (rim || lit ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (instanced && valid)
@@ -42,6 +43,8 @@ internal sealed class ShaderVariant : IDisposable
         _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
         _rimPower = Raylib.GetShaderLocation(shader, "rimPower");
         _rimColor = Raylib.GetShaderLocation(shader, "rimColor");
+        _detail = Raylib.GetShaderLocation(shader, "detail");
+        _pixelSpread = Raylib.GetShaderLocation(shader, "pixelSpread");
     }
 
     /// <summary>Sends the light set when it differs from the one this shader last had (stamps count changes).</summary>
@@ -67,10 +70,13 @@ internal sealed class ShaderVariant : IDisposable
         }
         if (_ambient >= 0) Raylib.SetShaderValue(shader, _ambient, lights.ambient, ShaderUniformDataType.Vec3);
         if (_viewPos >= 0) Raylib.SetShaderValue(shader, _viewPos, lights.viewPosition, ShaderUniformDataType.Vec3);
+        if (_pixelSpread >= 0) Raylib.SetShaderValue(shader, _pixelSpread, lights.pixelSpread, ShaderUniformDataType.Float);
     }
 
-    public void SetSurface(float emission, float rimPower, Vector4 rimColor)
+    /// <param name="detail">Pattern repeats per metre, and roughness (0 polished … 1 matte).</param>
+    public void SetSurface(float emission, float rimPower, Vector4 rimColor, Vector2 detail)
     {
+        if (_detail >= 0 && detail != _lastDetail) { _lastDetail = detail; Raylib.SetShaderValue(shader, _detail, detail, ShaderUniformDataType.Vec2); }
         if (emission != _lastEmission) { _lastEmission = emission; Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Float); }
         if (rimPower != _lastRimPower) { _lastRimPower = rimPower; Raylib.SetShaderValue(shader, _rimPower, rimPower, ShaderUniformDataType.Float); }
         if (rimPower > 0 && rimColor != _lastRim) { _lastRim = rimColor; Raylib.SetShaderValue(shader, _rimColor, rimColor, ShaderUniformDataType.Vec4); }
@@ -88,6 +94,8 @@ internal sealed class LightSet
     public readonly Vector4[] localShapes = new Vector4[Max];
     public int directionalCount, localCount, stamp;
     public Vector3 ambient, viewPosition;
+    /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
+    public float pixelSpread = 0.002f;
 
     public void Begin() { directionalCount = localCount = 0; stamp++; }
 
@@ -207,6 +215,9 @@ internal static class ShaderSource
         in vec4 fragColor;
         #endif
         uniform sampler2D texture0;
+        uniform sampler2D texture1;   // the surface's grain pattern, a multiplier stored at half scale
+        uniform vec2 detail;          // pattern repeats per metre, roughness
+        uniform float pixelSpread;    // a pixel's width at one metre from the eye
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
         uniform vec3 lightDirection[DIRECTIONAL];
@@ -224,6 +235,12 @@ internal static class ShaderSource
         uniform float rimPower;
         uniform vec4 rimColor;
         out vec4 finalColor;
+        // Linear up to the knee, then a soft shoulder toward white: bright lights never clip.
+        vec3 toneMap(vec3 c)
+        {
+            const float knee = 0.8;
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-max(c - knee, 0.0) / (1.0 - knee)));
+        }
         void main()
         {
         #ifdef VERTEX_COLORS
@@ -235,10 +252,29 @@ internal static class ShaderSource
             if (!gl_FrontFacing) n = -n;
             vec3 color = base.rgb;
         #ifdef LIT
+            // The grain in world space on the face's main plane, so its scale is the same on a wall and a cup.
+            vec3 an = abs(n);
+            vec2 duv = an.y >= an.x && an.y >= an.z ? fragPosition.xz : an.x >= an.z ? fragPosition.zy : fragPosition.xy;
+            // The mip level from the pixel's footprint on the face (by distance and slant), not from
+            // screen derivatives, so a frame reads the same whichever way up it is rasterized.
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            float slant = max(abs(dot(n, toEye / max(dist, 1e-4))), 0.25);
+            float lod = log2(max(dist * pixelSpread * detail.x * 256.0 / slant, 1.0));
+            base.rgb *= textureLod(texture1, duv * detail.x, lod).r * 2.0;
             vec3 light = ambient;
+            vec3 spec = vec3(0.0);
         #if DIRECTIONAL > 0
+            vec3 view = normalize(viewPosition - fragPosition);
+            float shininess = mix(96.0, 6.0, detail.y);
+            float gloss = (1.0 - detail.y) * 0.45;
             for (int i = 0; i < DIRECTIONAL; i++)
-                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+            {
+                float lambert = max(dot(n, -lightDirection[i]), 0.0);
+                light += lightColor[i] * lambert;
+                vec3 h = normalize(view - lightDirection[i]);
+                spec += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, lambert);
+            }
         #endif
         #if LOCAL > 0
             for (int i = 0; i < LOCAL; i++)
@@ -257,13 +293,16 @@ internal static class ShaderSource
                 light += localColor[i] * max(dot(n, l), 0.0) * fall;
             }
         #endif
-            color = base.rgb * light;
+            color = base.rgb * light + spec;
         #endif
             color += base.rgb * emission;
         #ifdef RIM
             vec3 v = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
             color += rimColor.rgb * rim * rimColor.a;
+        #endif
+        #ifdef LIT
+            color = toneMap(color);
         #endif
             finalColor = vec4(color, base.a);
         }
