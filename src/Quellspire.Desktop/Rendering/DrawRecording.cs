@@ -28,7 +28,6 @@ internal sealed class DrawRecording : IDisposable
         public float emission, rimPower;
         public Vector4 rim;
         public Vector2 detail;
-        public Raylib_cs.Texture2D detailTex;
         public bool cull;
         public int stencil;
         public Camera3D camera;
@@ -76,14 +75,14 @@ internal sealed class DrawRecording : IDisposable
         _entries.Add(new Entry { op = Op.Lights, lights = copy });
     }
 
-    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture, Raylib_cs.Texture2D detailTexture)
+    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture, Vector2 detail)
     {
         draws++;
         _entries.Add(new Entry
         {
             op = Op.Draw, mesh = item.mesh.mesh, matrix = raylibMatrix, color = RaylibSpace.ToRaylib(item.color),
             texture = 0, variant = variant, emission = item.material.emission, rimPower = item.surface.rimPower,
-            rim = item.surface.rim, cull = item.cullFaces, tex = texture, detail = item.surface.detail, detailTex = detailTexture,
+            rim = item.surface.rim, cull = item.cullFaces, tex = texture, detail = detail,
         });
     }
 
@@ -188,7 +187,6 @@ internal sealed class DrawRecording : IDisposable
                     }
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = e.color;
                     _material.Maps[(int)MaterialMapIndex.Albedo].Texture = e.tex;
-                    _material.Maps[(int)MaterialMapIndex.Metalness].Texture = mode == Mode.Ours ? e.detailTex : default;
                     Raylib.DrawMesh(e.mesh, _material, e.matrix);
                     break;
             }

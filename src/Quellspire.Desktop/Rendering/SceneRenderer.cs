@@ -99,6 +99,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(Runtime rt, GameTarget? target, int width, int height)
     {
         _frame++;
+        _time = rt.Clock.time;
         _meshes.frame = _textures.frame = _frame;
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
@@ -328,7 +329,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool _marksInViewThisCamera;
-    private float _pixelSpread = 0.002f;
+    private float _pixelSpread = 0.002f, _time;
 
     private void DrawMarks()
     {
@@ -489,18 +490,16 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             v.SetLights(lights);
-            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim, item.surface.detail);
+            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim, Detail(item), new Vector2(item.surface.shimmer, _time));
             _material.Shader = v.shader;
         }
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
-                ? _textures.Get(item.texture)
+            // A lit plain surface's picture is its grain pattern.
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
+                : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
                 : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            // Lit plain surfaces carry their grain; a surface with its own picture shows it as it is.
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = !item.lit ? default
-                : item.texture == null ? _textures.Pattern(item.surface.textureKind) : _textures.Neutral();
         }
         if (item.cullFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
         return v;
@@ -511,7 +510,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = Prepare(item, false);
         var m = Matrix4x4.Transpose(item.world);
         Raylib.DrawMesh(item.mesh.mesh, _material, m);
-        recording?.Draw(item, m, v, CurrentTexture(), CurrentDetail());
+        recording?.Draw(item, m, v, CurrentTexture(), Detail(item));
         drawnLastFrame++;
         drawCallsLastFrame++;
     }
@@ -536,7 +535,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
             var tex = CurrentTexture();
-            var detail = CurrentDetail();
+            var detail = Detail(first);
             for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, detail);
         }
         drawnLastFrame += n;
@@ -556,7 +555,8 @@ internal sealed class SceneRenderer : IDisposable
     private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
 
     private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-    private unsafe Raylib_cs.Texture2D CurrentDetail() => _material.Maps[(int)MaterialMapIndex.Metalness].Texture;
+    /// <summary>The grain uniform: none for a surface that shows its own picture.</summary>
+    private static Vector2 Detail(in DrawItem item) => item.texture == null ? item.surface.detail : item.surface.detail with { X = 0 };
 
     /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
     private static bool EvenScale(in Matrix4x4 m)

@@ -14,9 +14,9 @@ internal sealed class ShaderVariant : IDisposable
     public readonly bool valid;
     public readonly bool lit, instanced, uniformScale, rim, vertexColors;
     public readonly int directional, local;
-    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread;
+    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
-    private Vector2 _lastDetail = new(float.NaN);
+    private Vector2 _lastDetail = new(float.NaN), _lastShimmer = new(float.NaN);
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
@@ -45,6 +45,7 @@ internal sealed class ShaderVariant : IDisposable
         _rimColor = Raylib.GetShaderLocation(shader, "rimColor");
         _detail = Raylib.GetShaderLocation(shader, "detail");
         _pixelSpread = Raylib.GetShaderLocation(shader, "pixelSpread");
+        _shimmer = Raylib.GetShaderLocation(shader, "shimmer");
     }
 
     /// <summary>Sends the light set when it differs from the one this shader last had (stamps count changes).</summary>
@@ -74,8 +75,10 @@ internal sealed class ShaderVariant : IDisposable
     }
 
     /// <param name="detail">Pattern repeats per metre, and roughness (0 polished … 1 matte).</param>
-    public void SetSurface(float emission, float rimPower, Vector4 rimColor, Vector2 detail)
+    /// <param name="shimmer">Rift effect: form (0 none, 1 moving bands, 2 bands fading across the strip) and time in seconds.</param>
+    public void SetSurface(float emission, float rimPower, Vector4 rimColor, Vector2 detail, Vector2 shimmer = default)
     {
+        if (_shimmer >= 0 && shimmer != _lastShimmer) { _lastShimmer = shimmer; Raylib.SetShaderValue(shader, _shimmer, shimmer, ShaderUniformDataType.Vec2); }
         if (_detail >= 0 && detail != _lastDetail) { _lastDetail = detail; Raylib.SetShaderValue(shader, _detail, detail, ShaderUniformDataType.Vec2); }
         if (emission != _lastEmission) { _lastEmission = emission; Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Float); }
         if (rimPower != _lastRimPower) { _lastRimPower = rimPower; Raylib.SetShaderValue(shader, _rimPower, rimPower, ShaderUniformDataType.Float); }
@@ -215,9 +218,9 @@ internal static class ShaderSource
         in vec4 fragColor;
         #endif
         uniform sampler2D texture0;
-        uniform sampler2D texture1;   // the surface's grain pattern, a multiplier stored at half scale
-        uniform vec2 detail;          // pattern repeats per metre, roughness
+        uniform vec2 detail;          // grain repeats per metre (0: the surface's own picture), roughness
         uniform float pixelSpread;    // a pixel's width at one metre from the eye
+        uniform vec2 shimmer;         // rift effect form (0 none), time
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
         uniform vec3 lightDirection[DIRECTIONAL];
@@ -243,38 +246,50 @@ internal static class ShaderSource
         }
         void main()
         {
-        #ifdef VERTEX_COLORS
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+        #ifdef LIT
+            // A plain surface's picture is its grain, laid in world space on the face's main plane so
+            // its scale is the same on a wall and a cup. Where a pixel covers more than a texel or two
+            // (far, or at a slant) the grain fades to its mean instead of shimmering: no mip levels, so
+            // the read is the cheap one and a frame is the same whichever way up it is rasterized.
+            // A surface with its own picture (detail.x 0) keeps it.
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            vec2 uv = fragTexCoord;
+            bool grain = detail.x > 0.0;
+            if (grain)
+            {
+                vec3 an = abs(n);
+                uv = (an.y >= an.x && an.y >= an.z ? fragPosition.xz : an.x >= an.z ? fragPosition.zy : fragPosition.xy) * detail.x;
+            }
+            vec4 base = texture(texture0, uv);
+            if (grain)
+            {
+                float slant = sqrt(max(abs(dot(n, toEye)) / max(dist, 1e-4), 0.06));
+                float texels = dist * pixelSpread * detail.x * 256.0 / slant;
+                base.rgb = mix(base.rgb * 2.0, vec3(1.0), clamp((texels - 1.5) * 0.4, 0.0, 0.85));
+            }
+            base *= colDiffuse;
         #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
         #endif
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+        #ifdef VERTEX_COLORS
+            base *= fragColor;
+        #endif
             vec3 color = base.rgb;
         #ifdef LIT
-            // The grain in world space on the face's main plane, so its scale is the same on a wall and a cup.
-            vec3 an = abs(n);
-            vec2 duv = an.y >= an.x && an.y >= an.z ? fragPosition.xz : an.x >= an.z ? fragPosition.zy : fragPosition.xy;
-            // The mip level from the pixel's footprint on the face (by distance and slant), not from
-            // screen derivatives, so a frame reads the same whichever way up it is rasterized.
-            vec3 toEye = viewPosition - fragPosition;
-            float dist = length(toEye);
-            float slant = max(abs(dot(n, toEye / max(dist, 1e-4))), 0.25);
-            float lod = log2(max(dist * pixelSpread * detail.x * 256.0 / slant, 1.0));
-            base.rgb *= textureLod(texture1, duv * detail.x, lod).r * 2.0;
             vec3 light = ambient;
             vec3 spec = vec3(0.0);
         #if DIRECTIONAL > 0
-            vec3 view = normalize(viewPosition - fragPosition);
+            vec3 view = toEye / max(dist, 1e-4);
             float shininess = mix(96.0, 6.0, detail.y);
             float gloss = (1.0 - detail.y) * 0.45;
             for (int i = 0; i < DIRECTIONAL; i++)
-            {
-                float lambert = max(dot(n, -lightDirection[i]), 0.0);
-                light += lightColor[i] * lambert;
-                vec3 h = normalize(view - lightDirection[i]);
-                spec += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, lambert);
-            }
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+            // The highlight of the key light (the first) only.
+            vec3 h = normalize(view - lightDirection[0]);
+            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0]));
         #endif
         #if LOCAL > 0
             for (int i = 0; i < LOCAL; i++)
@@ -296,6 +311,16 @@ internal static class ShaderSource
             color = base.rgb * light + spec;
         #endif
             color += base.rgb * emission;
+            if (shimmer.x > 0.0)
+            {
+                // A rift's edge: bright bands running along the strip, flickering; form 2 also fades
+                // out across the strip (u from the frame inward) for a halo.
+                float along = fragTexCoord.y * 7.0 + fragTexCoord.x * 3.0;
+                float bands = 0.5 + 0.5 * sin(along * 6.2832 - shimmer.y * 2.6) * sin(along * 2.3 + shimmer.y * 1.7);
+                float flicker = 0.85 + 0.15 * sin(shimmer.y * 11.0 + along * 5.0);
+                color *= (0.7 + 0.9 * bands) * flicker;
+                if (shimmer.x > 1.5) base.a *= pow(1.0 - fragTexCoord.x, 2.0) * (0.45 + 0.55 * bands);
+            }
         #ifdef RIM
             vec3 v = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);

@@ -13,7 +13,7 @@ internal static class SurfacePatterns
     /// <summary>Metres one copy of the pattern covers in the world, by kind.</summary>
     public static float TileMetres(int kind) => kind switch
     {
-        1 => 1.0f, 2 => 2.5f, 3 => 1.2f, 4 => 1.6f, 5 => 2.0f, 6 => 2.0f, 7 => 0.4f, 8 => 0.6f, 9 => 0.2f, _ => 1.5f,
+        1 => 1.0f, 2 => 2.5f, 3 => 2.0f, 4 => 1.2f, 5 => 2.0f, 6 => 2.0f, 7 => 0.4f, 8 => 0.6f, 9 => 0.2f, _ => 1.5f,
     };
 
     /// <summary>RGBA8 pixels, <see cref="Size"/> square, rows bottom to top.</summary>

@@ -11,30 +11,22 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<ETexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<ETexture> _drop = new();
     private readonly RTexture[] _patterns = new RTexture[SurfacePatterns.Kinds];
-    private RTexture _neutral;
     public int frame;
 
-    /// <summary>The grain pattern of a kind, made and uploaded on first use, then kept (repeating, mipmapped).</summary>
+    /// <summary>The grain pattern of a kind, made and uploaded on first use, then kept (repeating, one level: the shader fades it with distance).</summary>
     public unsafe RTexture Pattern(int kind)
     {
         ref var t = ref _patterns[kind];
         if (t.Id != 0) return t;
+        // One channel is all a grey pattern needs: a quarter of the texels to fetch.
         var px = SurfacePatterns.Generate(kind);
-        fixed (byte* p = px)
-            t = new RTexture { Id = Rlgl.LoadTexture(p, SurfacePatterns.Size, SurfacePatterns.Size, PixelFormat.UncompressedR8G8B8A8, 1), Width = SurfacePatterns.Size, Height = SurfacePatterns.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        var grey = new byte[px.Length / 4];
+        for (int i = 0; i < grey.Length; i++) grey[i] = px[i * 4];
+        fixed (byte* p = grey)
+            t = new RTexture { Id = Rlgl.LoadTexture(p, SurfacePatterns.Size, SurfacePatterns.Size, PixelFormat.UncompressedGrayscale, 1), Width = SurfacePatterns.Size, Height = SurfacePatterns.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
-    }
-
-    /// <summary>A 1 × 1 pattern that leaves the colour as it is (for surfaces with their own picture).</summary>
-    public unsafe RTexture Neutral()
-    {
-        if (_neutral.Id != 0) return _neutral;
-        byte* p = stackalloc byte[] { 128, 128, 128, 255 };
-        _neutral = new RTexture { Id = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return _neutral;
     }
 
     /// <summary>The GPU texture; its rows are the engine's, bottom row first (GL's own order).</summary>
@@ -80,6 +72,6 @@ internal sealed class TextureCache : IDisposable
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.tex);
         _entries.Clear();
         foreach (var t in _patterns) if (t.Id != 0) Raylib.UnloadTexture(t);
-        if (_neutral.Id != 0) Raylib.UnloadTexture(_neutral);
+
     }
 }
