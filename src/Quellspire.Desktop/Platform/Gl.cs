@@ -16,6 +16,7 @@ internal static unsafe class Gl
     public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint STENCIL_BITS = 0x0D57;
+    public const uint MULTISAMPLE = 0x809D, SAMPLES = 0x80A9, RENDERER = 0x1F01;
 
     private static delegate* unmanaged<uint, void> _enable, _disable, _clear, _stencilMask;
     private static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
@@ -29,6 +30,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<uint, uint, uint, int*, void> _getAttachmentParameter;
     private static delegate* unmanaged<sbyte*, nint> _getProc;
+    private static delegate* unmanaged<uint, sbyte*> _getString;
     private static nint _lib;
 
     /// <summary>True once every entry point was found; stencil drawing is skipped otherwise.</summary>
@@ -57,6 +59,7 @@ internal static unsafe class Gl
             _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Proc("glColorMask");
             _clearStencil = (delegate* unmanaged<int, void>)Proc("glClearStencil");
             _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+            _getString = (delegate* unmanaged<uint, sbyte*>)Proc("glGetString");
             _getAttachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)Proc("glGetFramebufferAttachmentParameteriv");
             _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
             _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
@@ -97,6 +100,12 @@ internal static unsafe class Gl
     public static void StencilOp(uint sfail, uint dpfail, uint dppass) => _stencilOp(sfail, dpfail, dppass);
     public static void StencilMask(uint mask) => _stencilMask(mask);
     public static void ColorMask(bool r, bool g, bool b, bool a) => _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
+
+    public static string GetString(uint name)
+    {
+        var p = _getString(name);
+        return p == null ? "" : new string(p);
+    }
 
     public static int GetInteger(uint pname)
     {

@@ -24,6 +24,8 @@ internal sealed class SurfaceState
     public Vector2 detail;
     /// <summary>Rift effect form ("_Shimmer": 0 none, 1 bands, 2 bands and a halo fade).</summary>
     public float shimmer;
+    /// <summary>Drawn with the camera image, depth-tested against its furniture (found-plane overlays).</summary>
+    public bool occludedByRoom;
 
     public static SurfaceState Of(EMaterial m)
     {
@@ -43,6 +45,7 @@ internal sealed class SurfaceState
             s.textureKind = kind >= 0 && kind < SurfacePatterns.Kinds ? kind : 0;
             float roughness = m.HasProperty("_Roughness") ? Math.Clamp(m.GetFloat("_Roughness"), 0f, 1f) : 0.8f;
             s.detail = new Vector2(1f / SurfacePatterns.TileMetres(s.textureKind), roughness);
+            s.occludedByRoom = m.HasProperty("_RoomOcclusion") && m.GetInt("_RoomOcclusion") != 0;
             s.shimmer = m.HasProperty("_Shimmer") ? Math.Clamp(m.GetFloat("_Shimmer"), 0f, 2f) : 0f;
         }
         return s;

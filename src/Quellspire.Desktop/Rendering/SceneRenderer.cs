@@ -296,6 +296,7 @@ internal sealed class SceneRenderer : IDisposable
         _pixelSpread = cam.orthographic ? view.FovY / Math.Max(1, _height) : 2f * MathF.Tan(view.FovY * MathF.PI / 360f) / Math.Max(1, _height);
 
         _stencilState = -1;
+        _planesWithRoom = false;
         bool marksDrawn = false;
         if (origin != null)
         {
@@ -316,7 +317,12 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         var items = CollectionsMarshal.AsSpan(_items);
-        foreach (int i in _plan.transparent) { SetStencil(items[i].stencil); Draw(items[i]); }
+        foreach (int i in _plan.transparent)
+        {
+            if (_planesWithRoom && items[i].surface.occludedByRoom) continue;
+            SetStencil(items[i].stencil);
+            Draw(items[i]);
+        }
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
         _ui.DrawWorld(rt, cam, _setStencilOrSkip);
@@ -411,10 +417,35 @@ internal sealed class SceneRenderer : IDisposable
         var room = CollectionsMarshal.AsSpan(_roomItems);
         foreach (int i in _roomPlan.opaque) Draw(room[i]);
         cameraImageDrawnLastFrame += _roomPlan.opaque.Count;
+        _planesWithRoom = !insideMark;
+        if (_planesWithRoom) DrawRoomOccluded(Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(Vector3.UnitY, session))));
         if (insideMark) SetStencil(0);
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
         recording?.ClearDepth();
+    }
+
+    private bool _planesWithRoom;
+
+    /// <summary>
+    /// Found-plane overlays against the camera image's depth, as a phone with depth occlusion shows
+    /// them: furniture in front hides them. They are lifted 1.5 cm along the room's up so a rug or a
+    /// skirting board lying on the plane does not.
+    /// </summary>
+    private void DrawRoomOccluded(Vector3 up)
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        bool any = false;
+        foreach (int i in _plan.transparent)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.surface.occludedByRoom) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); any = true; }
+            var lifted = it;
+            lifted.world = it.world * Matrix4x4.CreateTranslation(up * 0.015f);
+            Draw(lifted);
+        }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }
 
     /// <summary>The room's key light, in room space: from above, behind the starting view and a little left;
