@@ -71,7 +71,7 @@ internal sealed class DrawRecording : IDisposable
             copy.localDirections[i] = set.localDirections[i]; copy.localShapes[i] = set.localShapes[i];
         }
         copy.localCount = set.localCount;
-        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition; copy.pixelSpread = set.pixelSpread;
+        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition; copy.pixelSpread = set.pixelSpread; copy.shadow = false;
         _entries.Add(new Entry { op = Op.Lights, lights = copy });
     }
 

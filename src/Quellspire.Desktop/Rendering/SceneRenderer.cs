@@ -103,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.frame = _textures.frame = _frame;
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
+        _returnFramebuffer = target?.target.Id ?? 0;
         if (target != null) Raylib.BeginTextureMode(target.target);
         recording?.Begin(width, height);
         Collect(rt);
@@ -411,6 +412,7 @@ internal sealed class SceneRenderer : IDisposable
             item.ComputeBounds();
             _roomItems.Add(item);
         }
+        if (Gl.available) RoomShadows(origin, session, key);
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
         if (insideMark) SetStencil(3);
@@ -426,6 +428,41 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool _planesWithRoom;
+    private uint _returnFramebuffer;
+    private ShadowMap? _roomShadow;
+    private int[] _allRoom = Array.Empty<int>();
+
+    /// <summary>
+    /// The camera image's shadows from its key light: the room's boxes drawn into the shadow map
+    /// only when the room or where it lies changes (the room does not move on its own).
+    /// </summary>
+    private void RoomShadows(Engine.AR.ARSessionOrigin origin, in Matrix4x4 session, Vector3 key)
+    {
+        _roomShadow ??= new ShadowMap();
+        if (!_roomShadow.valid) return;
+        int n = _roomItems.Count;
+        var hash = new HashCode();
+        hash.Add(session); hash.Add(n); hash.Add(_width); hash.Add(_height);
+        int stamp = hash.ToHashCode();
+        if (stamp != _roomShadow.stamp)
+        {
+            _roomShadow.stamp = stamp;
+            // The room's shell does not cast: the light stands inside it.
+            if (_allRoom.Length < n) _allRoom = new int[n];
+            int casters = 0;
+            var boxes = origin.room.boxes;
+            for (int i = 0; i < n; i++)
+            {
+                var name = boxes[i].name;
+                if (!name.StartsWith("Wall", StringComparison.Ordinal) && name != "Ceiling" && name != "Floor") _allRoom[casters++] = i;
+            }
+            var center = RaylibSpace.Point(Vector3.Transform(new Vector3(0, 1f, 1f), session));
+            _roomShadow.Aim(key, center, 6f);
+            _roomShadow.Render(CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters), _returnFramebuffer, _width, _height);
+        }
+        _roomLights.shadow = true;
+        _roomLights.shadowMatrix = _roomShadow.uniformMatrix;
+    }
 
     /// <summary>
     /// Found-plane overlays against the camera image's depth, as a phone with depth occlusion shows
@@ -527,6 +564,7 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = lights.shadow && _roomShadow != null ? _roomShadow.depth : default;
             // A lit plain surface's picture is its grain pattern.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
                 : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
@@ -606,6 +644,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _textures.Dispose();
+        _roomShadow?.Dispose();
         _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }

@@ -14,7 +14,7 @@ internal sealed class ShaderVariant : IDisposable
     public readonly bool valid;
     public readonly bool lit, instanced, uniformScale, rim, vertexColors;
     public readonly int directional, local;
-    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer;
+    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer, _shadowOn, _shadowMatrix;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
     private Vector2 _lastDetail = new(float.NaN), _lastShimmer = new(float.NaN);
     private Vector4 _lastRim = new(float.NaN);
@@ -46,6 +46,8 @@ internal sealed class ShaderVariant : IDisposable
         _detail = Raylib.GetShaderLocation(shader, "detail");
         _pixelSpread = Raylib.GetShaderLocation(shader, "pixelSpread");
         _shimmer = Raylib.GetShaderLocation(shader, "shimmer");
+        _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+        _shadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
     }
 
     /// <summary>Sends the light set when it differs from the one this shader last had (stamps count changes).</summary>
@@ -72,6 +74,8 @@ internal sealed class ShaderVariant : IDisposable
         if (_ambient >= 0) Raylib.SetShaderValue(shader, _ambient, lights.ambient, ShaderUniformDataType.Vec3);
         if (_viewPos >= 0) Raylib.SetShaderValue(shader, _viewPos, lights.viewPosition, ShaderUniformDataType.Vec3);
         if (_pixelSpread >= 0) Raylib.SetShaderValue(shader, _pixelSpread, lights.pixelSpread, ShaderUniformDataType.Float);
+        if (_shadowOn >= 0) Raylib.SetShaderValue(shader, _shadowOn, lights.shadow ? 1f : 0f, ShaderUniformDataType.Float);
+        if (lights.shadow && _shadowMatrix >= 0) Raylib.SetShaderValueMatrix(shader, _shadowMatrix, lights.shadowMatrix);
     }
 
     /// <param name="detail">Pattern repeats per metre, and roughness (0 polished … 1 matte).</param>
@@ -99,8 +103,11 @@ internal sealed class LightSet
     public Vector3 ambient, viewPosition;
     /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
     public float pixelSpread = 0.002f;
+    /// <summary>The first directional light casts shadows from a shadow map (bound to texture1) through <see cref="shadowMatrix"/>.</summary>
+    public bool shadow;
+    public Matrix4x4 shadowMatrix;
 
-    public void Begin() { directionalCount = localCount = 0; stamp++; }
+    public void Begin() { directionalCount = localCount = 0; shadow = false; stamp++; }
 
     public void AddDirectional(Vector3 direction, Vector3 color)
     {
@@ -221,6 +228,9 @@ internal static class ShaderSource
         uniform vec2 detail;          // grain repeats per metre (0: the surface's own picture), roughness
         uniform float pixelSpread;    // a pixel's width at one metre from the eye
         uniform vec2 shimmer;         // rift effect form (0 none), time
+        uniform sampler2DShadow texture1;   // depth from the key light, when shadowOn
+        uniform mat4 shadowMatrix;
+        uniform float shadowOn;
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
         uniform vec3 lightDirection[DIRECTIONAL];
@@ -285,11 +295,21 @@ internal static class ShaderSource
             vec3 view = toEye / max(dist, 1e-4);
             float shininess = mix(96.0, 6.0, detail.y);
             float gloss = (1.0 - detail.y) * 0.45;
+            // The key light's shadow: four filtered compares a texel and a half apart (soft edges).
+            float keyLit = 1.0;
+            if (shadowOn > 0.5)
+            {
+                vec4 sp = shadowMatrix * vec4(fragPosition + n * 0.03, 1.0);
+                vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
+                float t = 1.5 / 1024.0;
+                keyLit = 0.25 * (texture(texture1, vec3(sc.xy + vec2(-t, -t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, -t), sc.z)) +
+                                 texture(texture1, vec3(sc.xy + vec2(-t, t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, t), sc.z)));
+            }
             for (int i = 0; i < DIRECTIONAL; i++)
-                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0) * (i == 0 ? keyLit : 1.0);
             // The highlight of the key light (the first) only.
             vec3 h = normalize(view - lightDirection[0]);
-            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0]));
+            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0])) * keyLit;
         #endif
         #if LOCAL > 0
             for (int i = 0; i < LOCAL; i++)
