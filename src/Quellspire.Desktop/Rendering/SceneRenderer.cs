@@ -312,6 +312,7 @@ internal sealed class SceneRenderer : IDisposable
             else culledLastFrame += origin.room.boxes.Count;
         }
         SetLights(eye, t.forward);
+        if (Gl.available) WorldShadows(eye, forward);
         if (!marksDrawn) DrawMarks();
 
         DrawOpaque();
@@ -428,6 +429,57 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool _planesWithRoom;
+    private ShadowMap? _worldShadow;
+    private readonly List<int> _casters = new();
+
+    /// <summary>
+    /// Shadows of the scene's key light (its first directional light, else its first lamp, seen from
+    /// the lamp straight down): the opaque lit objects this camera draws cast them. A world hidden
+    /// behind the doorway is not in the plan, so it casts nothing; each receiving surface keeps its
+    /// own stencil test, so a world's shadows only show where that world does. The map is drawn
+    /// again only when a caster or the light moves.
+    /// </summary>
+    private void WorldShadows(Vector3 eye, Vector3 forward)
+    {
+        var set = _sceneLights;
+        if (set.directionalCount == 0 && set.localCount == 0) return;
+        _worldShadow ??= new ShadowMap();
+        if (!_worldShadow.valid) return;
+        var items = CollectionsMarshal.AsSpan(_items);
+        _casters.Clear();
+        var hash = new HashCode();
+        foreach (int i in _plan.opaque)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.lit) continue;
+            _casters.Add(i);
+            hash.Add(it.world);
+        }
+        if (_casters.Count == 0) return;
+        bool local = set.directionalCount == 0;
+        Vector3 center = default;
+        if (local) { hash.Add(set.localPositions[0]); hash.Add(set.localShapes[0].X); }
+        else
+        {
+            // Around where the viewer looks, snapped to half metres so a small step does not redraw it.
+            var c = eye + forward * 4f;
+            center = new Vector3(MathF.Round(c.X * 2) / 2, MathF.Round(c.Y * 2) / 2, MathF.Round(c.Z * 2) / 2);
+            hash.Add(set.directions[0]); hash.Add(center);
+        }
+        hash.Add(_width); hash.Add(_height);
+        int stamp = hash.ToHashCode();
+        if (stamp != _worldShadow.stamp)
+        {
+            _worldShadow.stamp = stamp;
+            if (local) _worldShadow.AimFrom(set.localPositions[0], 140f, set.localShapes[0].X);
+            else _worldShadow.Aim(set.directions[0], center, 8f);
+            _worldShadow.Render(items, CollectionsMarshal.AsSpan(_casters), _returnFramebuffer, _width, _height);
+        }
+        set.shadow = true;
+        set.shadowOnLocal = local;
+        set.shadowMatrix = _worldShadow.uniformMatrix;
+        set.stamp++;
+    }
     private uint _returnFramebuffer;
     private ShadowMap? _roomShadow;
     private int[] _allRoom = Array.Empty<int>();
@@ -564,7 +616,8 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = lights.shadow && _roomShadow != null ? _roomShadow.depth : default;
+            var shadowMap = ReferenceEquals(lights, _roomLights) ? _roomShadow : _worldShadow;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = lights.shadow && shadowMap != null ? shadowMap.depth : default;
             // A lit plain surface's picture is its grain pattern.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
                 : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
@@ -645,6 +698,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _roomShadow?.Dispose();
+        _worldShadow?.Dispose();
         _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }

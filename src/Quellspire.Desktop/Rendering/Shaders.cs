@@ -74,7 +74,7 @@ internal sealed class ShaderVariant : IDisposable
         if (_ambient >= 0) Raylib.SetShaderValue(shader, _ambient, lights.ambient, ShaderUniformDataType.Vec3);
         if (_viewPos >= 0) Raylib.SetShaderValue(shader, _viewPos, lights.viewPosition, ShaderUniformDataType.Vec3);
         if (_pixelSpread >= 0) Raylib.SetShaderValue(shader, _pixelSpread, lights.pixelSpread, ShaderUniformDataType.Float);
-        if (_shadowOn >= 0) Raylib.SetShaderValue(shader, _shadowOn, lights.shadow ? 1f : 0f, ShaderUniformDataType.Float);
+        if (_shadowOn >= 0) Raylib.SetShaderValue(shader, _shadowOn, !lights.shadow ? 0f : lights.shadowOnLocal ? 2f : 1f, ShaderUniformDataType.Float);
         if (lights.shadow && _shadowMatrix >= 0) Raylib.SetShaderValueMatrix(shader, _shadowMatrix, lights.shadowMatrix);
     }
 
@@ -103,11 +103,12 @@ internal sealed class LightSet
     public Vector3 ambient, viewPosition;
     /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
     public float pixelSpread = 0.002f;
-    /// <summary>The first directional light casts shadows from a shadow map (bound to texture1) through <see cref="shadowMatrix"/>.</summary>
-    public bool shadow;
+    /// <summary>A key light casts shadows from a shadow map (bound to texture1) through <see cref="shadowMatrix"/>:
+    /// the first directional light, or with <see cref="shadowOnLocal"/> the first point / spot light.</summary>
+    public bool shadow, shadowOnLocal;
     public Matrix4x4 shadowMatrix;
 
-    public void Begin() { directionalCount = localCount = 0; shadow = false; stamp++; }
+    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; stamp++; }
 
     public void AddDirectional(Vector3 direction, Vector3 color)
     {
@@ -291,25 +292,29 @@ internal static class ShaderSource
         #ifdef LIT
             vec3 light = ambient;
             vec3 spec = vec3(0.0);
-        #if DIRECTIONAL > 0
-            vec3 view = toEye / max(dist, 1e-4);
-            float shininess = mix(96.0, 6.0, detail.y);
-            float gloss = (1.0 - detail.y) * 0.45;
             // The key light's shadow: four filtered compares a texel and a half apart (soft edges).
+            // (shadowOn 1: the first directional light's, 2: the first point / spot light's.)
             float keyLit = 1.0;
             if (shadowOn > 0.5)
             {
                 vec4 sp = shadowMatrix * vec4(fragPosition + n * 0.03, 1.0);
                 vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
                 float t = 1.5 / 1024.0;
+                // Outside what the map covers there is nothing to shadow.
+                if (sp.w > 0.0 && all(greaterThan(sc, vec3(0.0))) && all(lessThan(sc, vec3(1.0))))
                 keyLit = 0.25 * (texture(texture1, vec3(sc.xy + vec2(-t, -t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, -t), sc.z)) +
                                  texture(texture1, vec3(sc.xy + vec2(-t, t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, t), sc.z)));
             }
+
+        #if DIRECTIONAL > 0
+            vec3 view = toEye / max(dist, 1e-4);
+            float shininess = mix(96.0, 6.0, detail.y);
+            float gloss = (1.0 - detail.y) * 0.45;
             for (int i = 0; i < DIRECTIONAL; i++)
-                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0) * (i == 0 ? keyLit : 1.0);
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0) * (i == 0 && shadowOn < 1.5 ? keyLit : 1.0);
             // The highlight of the key light (the first) only.
             vec3 h = normalize(view - lightDirection[0]);
-            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0])) * keyLit;
+            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0])) * (shadowOn < 1.5 ? keyLit : 1.0);
         #endif
         #if LOCAL > 0
             for (int i = 0; i < LOCAL; i++)
@@ -325,7 +330,7 @@ internal static class ShaderSource
                     float c = dot(-l, normalize(localDirection[i]));
                     fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
                 }
-                light += localColor[i] * max(dot(n, l), 0.0) * fall;
+                light += localColor[i] * max(dot(n, l), 0.0) * fall * (i == 0 && shadowOn > 1.5 ? keyLit : 1.0);
             }
         #endif
             color = base.rgb * light + spec;

@@ -59,6 +59,15 @@ internal sealed class ShadowMap : IDisposable
         uniformMatrix = Matrix4x4.Transpose(lightViewProjection);
     }
 
+    /// <summary>Frames a lamp's view: from <paramref name="position"/> straight down, a cone of <paramref name="fovDegrees"/> out to <paramref name="range"/>.</summary>
+    public void AimFrom(Vector3 position, float fovDegrees, float range)
+    {
+        var view = Matrix4x4.CreateLookAt(position, position - Vector3.UnitY, Vector3.UnitZ);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovDegrees * MathF.PI / 180f, 1f, 0.1f, MathF.Max(0.2f, range));
+        lightViewProjection = view * proj;
+        uniformMatrix = Matrix4x4.Transpose(lightViewProjection);
+    }
+
     /// <summary>Draws the casters' depth; the frame being drawn (framebuffer, viewport) is restored after.</summary>
     public void Render(ReadOnlySpan<DrawItem> casters, ReadOnlySpan<int> order, uint returnFramebuffer, int width, int height)
     {
