@@ -605,7 +605,8 @@ internal sealed class SceneRenderer : IDisposable
     private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
         var lights = _activeLights;
-        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors);
+        bool shadowed = lights.shadow && item.lit && item.ReceivesShadows;
+        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors, shadowed);
         if (v == null) _material.Shader = _defaultShader;
         else
         {
@@ -617,7 +618,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
             var shadowMap = ReferenceEquals(lights, _roomLights) ? _roomShadow : _worldShadow;
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = lights.shadow && shadowMap != null ? shadowMap.depth : default;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowed && shadowMap != null ? shadowMap.depth : default;
             // A lit plain surface's picture is its grain pattern.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
                 : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
@@ -655,7 +656,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMeshInstanced(first.mesh.mesh, _material, _instances, n);
         if (recording != null)
         {
-            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
+            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors,
+                _activeLights.shadow && first.lit && first.ReceivesShadows);
             var tex = CurrentTexture();
             var detail = Detail(first);
             for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, detail);

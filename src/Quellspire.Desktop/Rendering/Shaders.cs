@@ -12,7 +12,7 @@ internal sealed class ShaderVariant : IDisposable
 {
     public Shader shader;
     public readonly bool valid;
-    public readonly bool lit, instanced, uniformScale, rim, vertexColors;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed;
     public readonly int directional, local;
     private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer, _shadowOn, _shadowMatrix;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
@@ -20,13 +20,14 @@ internal sealed class ShaderVariant : IDisposable
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
-    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
     {
+        this.shadowed = shadowed;
         this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
         this.rim = rim; this.vertexColors = vertexColors;
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
                       (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
-                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") +
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") +
                       (rim || lit ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
@@ -131,7 +132,7 @@ internal sealed class LightSet
 /// <summary>All shader variants, each compiled on first use.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2];
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2];
     private bool _warned;
     public int compiled { get; private set; }
 
@@ -139,15 +140,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// The variant for a surface; null when it does not compile here (surfaces are then drawn flat).
     /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
     /// </summary>
-    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    /// <param name="shadowed">The surface receives the key light's shadow (a lit surface under a light set with a shadow map).</param>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
     {
-        if (!lit) directional = local = 0;
+        if (!lit) { directional = local = 0; shadowed = false; }
         int form = !instanced ? 0 : uniformScale ? 2 : 1;
-        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 4 + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 8 + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
         ref var slot = ref _variants[index];
         if (slot == null)
         {
-            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors);
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed);
             compiled++;
             if (!slot.valid && !_warned)
             {
@@ -229,7 +231,9 @@ internal static class ShaderSource
         uniform vec2 detail;          // grain repeats per metre (0: the surface's own picture), roughness
         uniform float pixelSpread;    // a pixel's width at one metre from the eye
         uniform vec2 shimmer;         // rift effect form (0 none), time
-        uniform sampler2DShadow texture1;   // depth from the key light, when shadowOn
+        #ifdef SHADOWED
+        uniform sampler2DShadow texture1;   // depth from the key light
+        #endif
         uniform mat4 shadowMatrix;
         uniform float shadowOn;
         uniform vec4 colDiffuse;
@@ -253,7 +257,8 @@ internal static class ShaderSource
         vec3 toneMap(vec3 c)
         {
             const float knee = 0.8;
-            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-max(c - knee, 0.0) / (1.0 - knee)));
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + over / (1.0 + over / (1.0 - knee));
         }
         void main()
         {
@@ -292,19 +297,18 @@ internal static class ShaderSource
         #ifdef LIT
             vec3 light = ambient;
             vec3 spec = vec3(0.0);
-            // The key light's shadow: four filtered compares a texel and a half apart (soft edges).
+            // The key light's shadow: one filtered compare (2 × 2 texels, soft edges).
             // (shadowOn 1: the first directional light's, 2: the first point / spot light's.)
             float keyLit = 1.0;
-            if (shadowOn > 0.5)
+        #ifdef SHADOWED
             {
                 vec4 sp = shadowMatrix * vec4(fragPosition + n * 0.03, 1.0);
                 vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
-                float t = 1.5 / 1024.0;
                 // Outside what the map covers there is nothing to shadow.
                 if (sp.w > 0.0 && all(greaterThan(sc, vec3(0.0))) && all(lessThan(sc, vec3(1.0))))
-                keyLit = 0.25 * (texture(texture1, vec3(sc.xy + vec2(-t, -t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, -t), sc.z)) +
-                                 texture(texture1, vec3(sc.xy + vec2(-t, t), sc.z)) + texture(texture1, vec3(sc.xy + vec2(t, t), sc.z)));
+                keyLit = texture(texture1, sc);
             }
+        #endif
 
         #if DIRECTIONAL > 0
             vec3 view = toEye / max(dist, 1e-4);
