@@ -443,7 +443,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var set = _sceneLights;
         if (set.directionalCount == 0 && set.localCount == 0) return;
-        _worldShadow ??= new ShadowMap();
+        _worldShadow ??= new ShadowMap(_returnFramebuffer);
         if (!_worldShadow.valid) return;
         var items = CollectionsMarshal.AsSpan(_items);
         _casters.Clear();
@@ -490,7 +490,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void RoomShadows(Engine.AR.ARSessionOrigin origin, in Matrix4x4 session, Vector3 key)
     {
-        _roomShadow ??= new ShadowMap();
+        _roomShadow ??= new ShadowMap(_returnFramebuffer);
         if (!_roomShadow.valid) return;
         int n = _roomItems.Count;
         var hash = new HashCode();

@@ -24,7 +24,8 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 uniformMatrix;
     public int stamp = -1;
 
-    public unsafe ShadowMap()
+    /// <param name="returnFramebuffer">The framebuffer being drawn (0 the window): bound again once the map is made, mid-frame.</param>
+    public unsafe ShadowMap(uint returnFramebuffer)
     {
         if (!Gl.available) return;
         _fbo = Rlgl.LoadFramebuffer();
@@ -35,7 +36,7 @@ internal sealed class ShadowMap : IDisposable
         uint d = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(_fbo, d, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         valid = Rlgl.FramebufferComplete(_fbo);
-        Rlgl.DisableFramebuffer();
+        if (returnFramebuffer == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(returnFramebuffer);
         depth = new Raylib_cs.Texture2D { Id = d, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 };
         if (!valid) return;
         Raylib.SetTextureFilter(depth, TextureFilter.Bilinear);
