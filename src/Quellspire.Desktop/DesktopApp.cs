@@ -58,8 +58,8 @@ internal sealed partial class DesktopApp : IDisposable
     {
         DesktopLog.verbose = _o.verbose;
         RaylibLog.Install(_o.verbose);
-        // MSAA stays off: requesting it fails on some software GL stacks (Xvfb).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Smooth edges: 4× multisampling where a GPU can draw it (a stack without it opens a plain window).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (GpuLikely() ? ConfigFlags.Msaa4xHint : 0));
         // The audio device opens beside the window (neither needs the other): the first frame comes sooner.
         var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
         Raylib.InitWindow(_o.width, _o.height, "Quellspire");
@@ -79,6 +79,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.bare) return BareLoop();
 
         if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
+        else UseMultisampling();
         _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _font = FontLibrary.Load(_o.font);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
@@ -167,6 +168,34 @@ internal sealed partial class DesktopApp : IDisposable
     private int _scriptEnd;
     private const int SettleFrames = 60;
     private bool _drawingDirect, _targetCurrent, _savePicture;
+
+    /// <summary>
+    /// False where GL is surely drawn in software (forced by LIBGL_ALWAYS_SOFTWARE, or a Linux
+    /// machine without a render node): a multisampled window there costs about twice the frame
+    /// even with multisampling switched off, so it is not asked for.
+    /// </summary>
+    private static bool GpuLikely()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } v && v != "0") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// Multisampling stays on with a GPU; a software rasterizer shades every sample at several
+    /// times the cost of the frame, so there it is switched off (the window's samples then all hold
+    /// the pixel, and the window matches the off-screen frame pixel for pixel).
+    /// </summary>
+    private static void UseMultisampling()
+    {
+        int samples = Gl.GetInteger(Gl.SAMPLES);
+        var renderer = Gl.GetString(Gl.RENDERER);
+        bool software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+        if (samples > 0 && software) Gl.Disable(Gl.MULTISAMPLE);
+        DesktopLog.Info($"Window: {samples} samples per pixel on {renderer}; multisampling {(samples > 0 && !software ? "on" : "off")}");
+    }
     private int _windowStencilBits = -1;
 
     /// <summary>

@@ -16,6 +16,8 @@ internal static unsafe class Gl
     public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41;
     public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint STENCIL_BITS = 0x0D57;
+    public const uint MULTISAMPLE = 0x809D, SAMPLES = 0x80A9, RENDERER = 0x1F01;
+    public const uint TEXTURE_2D = 0x0DE1, TEXTURE_COMPARE_MODE = 0x884C, COMPARE_REF_TO_TEXTURE = 0x884E, TEXTURE_COMPARE_FUNC = 0x884D, LEQUAL = 0x0203;
 
     private static delegate* unmanaged<uint, void> _enable, _disable, _clear, _stencilMask;
     private static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
@@ -29,6 +31,9 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<uint, uint, uint, int*, void> _getAttachmentParameter;
     private static delegate* unmanaged<sbyte*, nint> _getProc;
+    private static delegate* unmanaged<uint, sbyte*> _getString;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static nint _lib;
 
     /// <summary>True once every entry point was found; stencil drawing is skipped otherwise.</summary>
@@ -57,6 +62,9 @@ internal static unsafe class Gl
             _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Proc("glColorMask");
             _clearStencil = (delegate* unmanaged<int, void>)Proc("glClearStencil");
             _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+            _getString = (delegate* unmanaged<uint, sbyte*>)Proc("glGetString");
+            _bindTexture = (delegate* unmanaged<uint, uint, void>)Proc("glBindTexture");
+            _texParameteri = (delegate* unmanaged<uint, uint, int, void>)Proc("glTexParameteri");
             _getAttachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)Proc("glGetFramebufferAttachmentParameteriv");
             _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
             _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
@@ -97,6 +105,21 @@ internal static unsafe class Gl
     public static void StencilOp(uint sfail, uint dpfail, uint dppass) => _stencilOp(sfail, dpfail, dppass);
     public static void StencilMask(uint mask) => _stencilMask(mask);
     public static void ColorMask(bool r, bool g, bool b, bool a) => _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
+
+    /// <summary>Makes a depth texture answer shadow lookups (compare against it, filtered 2 × 2).</summary>
+    public static void DepthCompare(uint texture)
+    {
+        _bindTexture(TEXTURE_2D, texture);
+        _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, (int)COMPARE_REF_TO_TEXTURE);
+        _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, (int)LEQUAL);
+        _bindTexture(TEXTURE_2D, 0);
+    }
+
+    public static string GetString(uint name)
+    {
+        var p = _getString(name);
+        return p == null ? "" : new string(p);
+    }
 
     public static int GetInteger(uint pname)
     {

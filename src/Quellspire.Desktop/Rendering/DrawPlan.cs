@@ -18,6 +18,16 @@ internal sealed class SurfaceState
     public int stencil;
     public float rimPower;
     public System.Numerics.Vector4 rim;
+    /// <summary>Grain pattern (kit texture kind number; 0 fine noise only).</summary>
+    public int textureKind;
+    /// <summary>Pattern repeats per metre, roughness.</summary>
+    public Vector2 detail;
+    /// <summary>Rift effect form ("_Shimmer": 0 none, 1 bands, 2 bands and a halo fade).</summary>
+    public float shimmer;
+    /// <summary>Drawn with the camera image, depth-tested against its furniture (found-plane overlays).</summary>
+    public bool occludedByRoom;
+    /// <summary>"_ReceiveShadows": 1 always, 0 never, absent: only ground-like surfaces (wide and flat).</summary>
+    public int receiveShadows = -1;
 
     public static SurfaceState Of(EMaterial m)
     {
@@ -33,6 +43,13 @@ internal sealed class SurfaceState
             s.rimPower = m.HasProperty("_FresnelPower") ? m.GetFloat("_FresnelPower") : 0f;
             var rim = m.HasProperty("_FresnelColor") ? m.GetColor("_FresnelColor") : EColor.white;
             s.rim = new System.Numerics.Vector4(rim.r, rim.g, rim.b, rim.a);
+            int kind = m.HasProperty("_TextureKind") ? m.GetInt("_TextureKind") : 0;
+            s.textureKind = kind >= 0 && kind < SurfacePatterns.Kinds ? kind : 0;
+            float roughness = m.HasProperty("_Roughness") ? Math.Clamp(m.GetFloat("_Roughness"), 0f, 1f) : 0.8f;
+            s.detail = new Vector2(1f / SurfacePatterns.TileMetres(s.textureKind), roughness);
+            s.receiveShadows = m.HasProperty("_ReceiveShadows") ? (m.GetInt("_ReceiveShadows") != 0 ? 1 : 0) : -1;
+            s.occludedByRoom = m.HasProperty("_RoomOcclusion") && m.GetInt("_RoomOcclusion") != 0;
+            s.shimmer = m.HasProperty("_Shimmer") ? Math.Clamp(m.GetFloat("_Shimmer"), 0f, 2f) : 0f;
         }
         return s;
     }
@@ -52,6 +69,9 @@ internal struct DrawItem
     public bool cullFaces;
     public int sortingOrder;
     public int stencil;       // 0 everywhere, 3 inside the mark only, 6 outside only
+    /// <summary>Takes the key light's shadow: the material says so, or it lies wide and flat (a floor, a rug, a table top).</summary>
+    public readonly bool ReceivesShadows => surface.receiveShadows == 1 ||
+        (surface.receiveShadows < 0 && extents.Y <= 0.1f * MathF.Max(extents.X, extents.Z) && MathF.Max(extents.X, extents.Z) >= 0.2f);
     public float depth;
     public Vector3 center, extents;   // world bounds
     public long key;
@@ -209,5 +229,5 @@ internal sealed class DrawPlan
     public static bool SameBatch(in DrawItem a, in DrawItem b) =>
         ReferenceEquals(a.mesh, b.mesh) && ReferenceEquals(a.surface, b.surface) && a.color == b.color &&
         ReferenceEquals(a.texture, b.texture) && a.cullFaces == b.cullFaces && a.stencil == b.stencil && a.lit == b.lit &&
-        a.material.emission == b.material.emission;
+        a.material.emission == b.material.emission && a.ReceivesShadows == b.ReceivesShadows;
 }

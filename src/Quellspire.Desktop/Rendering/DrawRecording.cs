@@ -27,6 +27,7 @@ internal sealed class DrawRecording : IDisposable
         public ShaderVariant? variant;
         public float emission, rimPower;
         public Vector4 rim;
+        public Vector2 detail;
         public bool cull;
         public int stencil;
         public Camera3D camera;
@@ -70,18 +71,18 @@ internal sealed class DrawRecording : IDisposable
             copy.localDirections[i] = set.localDirections[i]; copy.localShapes[i] = set.localShapes[i];
         }
         copy.localCount = set.localCount;
-        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition;
+        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition; copy.pixelSpread = set.pixelSpread; copy.shadow = false;
         _entries.Add(new Entry { op = Op.Lights, lights = copy });
     }
 
-    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture)
+    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture, Vector2 detail)
     {
         draws++;
         _entries.Add(new Entry
         {
             op = Op.Draw, mesh = item.mesh.mesh, matrix = raylibMatrix, color = RaylibSpace.ToRaylib(item.color),
             texture = 0, variant = variant, emission = item.material.emission, rimPower = item.surface.rimPower,
-            rim = item.surface.rim, cull = item.cullFaces, tex = texture,
+            rim = item.surface.rim, cull = item.cullFaces, tex = texture, detail = detail,
         });
     }
 
@@ -175,7 +176,7 @@ internal sealed class DrawRecording : IDisposable
                     if (mode == Mode.Ours && e.variant != null && lights != null)
                     {
                         e.variant.SetLights(lights);
-                        e.variant.SetSurface(e.emission, e.rimPower, e.rim);
+                        e.variant.SetSurface(e.emission, e.rimPower, e.rim, e.detail);
                         _material.Shader = e.variant.shader;
                         if (e.cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                     }

@@ -51,6 +51,27 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly UiRenderer _ui;
     private readonly EMaterial _roomMaterial = new("Camera Image");
+    private readonly Dictionary<string, EMaterial> _roomMaterials = new();
+
+    /// <summary>The camera image's surface for a room box, its grain picked from the box's name.</summary>
+    private EMaterial RoomMaterial(string name)
+    {
+        if (_roomMaterials.TryGetValue(name, out var m)) return m;
+        var n = name.ToLowerInvariant();
+        (int kind, float rough) = n.Contains("wall") || n.Contains("ceiling") ? (2, 0.9f)
+            : n.Contains("sofa") || n.Contains("chair") || n.Contains("rug") || n.Contains("shade") || n.Contains("plant") && !n.Contains("pot") ? (7, 0.95f)
+            : n.Contains("book") ? (8, 0.8f)
+            : n.Contains("lamp") ? (1, 0.35f)
+            : n.Contains("pot") ? (5, 0.85f)
+            : n.Contains("window") ? (0, 0.1f)
+            : n.Contains("floor") || n.Contains("table") || n.Contains("shelf") || n.Contains("board") || n.Contains("door") || n.Contains("skirting") ? (4, 0.6f)
+            : (0, 0.8f);
+        m = new EMaterial(_roomMaterial.name);
+        m.SetInt("_TextureKind", kind);
+        m.SetFloat("_Roughness", rough);
+        _roomMaterials[name] = m;
+        return m;
+    }
 
     /// <summary>Draw calls issued last frame (an instanced run counts once), for the bench and tests.</summary>
     public int drawCallsLastFrame { get; private set; }
@@ -78,9 +99,11 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(Runtime rt, GameTarget? target, int width, int height)
     {
         _frame++;
+        _time = rt.Clock.time;
         _meshes.frame = _textures.frame = _frame;
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
+        _returnFramebuffer = target?.target.Id ?? 0;
         if (target != null) Raylib.BeginTextureMode(target.target);
         recording?.Begin(width, height);
         Collect(rt);
@@ -271,8 +294,10 @@ internal sealed class SceneRenderer : IDisposable
         var forward = RaylibSpace.Point(t.forward);
         _plan.Build(_items, frustum, eye, forward, stencilFresh && stencilAvailable);
         culledLastFrame += _plan.culled;
+        _pixelSpread = cam.orthographic ? view.FovY / Math.Max(1, _height) : 2f * MathF.Tan(view.FovY * MathF.PI / 360f) / Math.Max(1, _height);
 
         _stencilState = -1;
+        _planesWithRoom = false;
         bool marksDrawn = false;
         if (origin != null)
         {
@@ -287,13 +312,19 @@ internal sealed class SceneRenderer : IDisposable
             else culledLastFrame += origin.room.boxes.Count;
         }
         SetLights(eye, t.forward);
+        if (Gl.available) WorldShadows(eye, forward);
         if (!marksDrawn) DrawMarks();
 
         DrawOpaque();
 
         Rlgl.DisableDepthMask();
         var items = CollectionsMarshal.AsSpan(_items);
-        foreach (int i in _plan.transparent) { SetStencil(items[i].stencil); Draw(items[i]); }
+        foreach (int i in _plan.transparent)
+        {
+            if (_planesWithRoom && items[i].surface.occludedByRoom) continue;
+            SetStencil(items[i].stencil);
+            Draw(items[i]);
+        }
         Rlgl.EnableDepthMask();
         // World canvases follow the same doorway test as materials.
         _ui.DrawWorld(rt, cam, _setStencilOrSkip);
@@ -306,6 +337,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool _marksInViewThisCamera;
+    private float _pixelSpread = 0.002f, _time;
 
     private void DrawMarks()
     {
@@ -362,34 +394,147 @@ internal sealed class SceneRenderer : IDisposable
         _roomLights.AddDirectional(fill, new Vector3(0.3f));
         _roomLights.ambient = new Vector3(0.48f, 0.47f, 0.46f);
         _roomLights.viewPosition = eye;
+        _roomLights.pixelSpread = _pixelSpread;
         _activeLights = _roomLights;
         recording?.Lights(_roomLights);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
-        var surface = SurfaceState.Of(_roomMaterial);
         _roomItems.Clear();
         var boxes = origin.room.boxes;
         for (int i = 0; i < boxes.Count; i++)
         {
             var box = boxes[i];
             var world = RaylibSpace.Mirror(Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session);
+            var material = RoomMaterial(box.name);
             var item = new DrawItem
             {
-                mesh = cube, world = world, material = _roomMaterial, surface = surface, color = box.color, queue = 1, lit = true,
+                mesh = cube, world = world, material = material, surface = SurfaceState.Of(material), color = box.color, queue = 1, lit = true,
                 cullFaces = cube.cullBackFaces && world.GetDeterminant() > 0,
             };
             item.ComputeBounds();
             _roomItems.Add(item);
         }
+        if (Gl.available) RoomShadows(origin, session, key);
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
         if (insideMark) SetStencil(3);
         var room = CollectionsMarshal.AsSpan(_roomItems);
         foreach (int i in _roomPlan.opaque) Draw(room[i]);
         cameraImageDrawnLastFrame += _roomPlan.opaque.Count;
+        _planesWithRoom = !insideMark;
+        if (_planesWithRoom) DrawRoomOccluded(Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(Vector3.UnitY, session))));
         if (insideMark) SetStencil(0);
         Rlgl.DrawRenderBatchActive();
         ClearDepth();
         recording?.ClearDepth();
+    }
+
+    private bool _planesWithRoom;
+    private ShadowMap? _worldShadow;
+    private readonly List<int> _casters = new();
+
+    /// <summary>
+    /// Shadows of the scene's key light (its first directional light, else its first lamp, seen from
+    /// the lamp straight down): the opaque lit objects this camera draws cast them. A world hidden
+    /// behind the doorway is not in the plan, so it casts nothing; each receiving surface keeps its
+    /// own stencil test, so a world's shadows only show where that world does. The map is drawn
+    /// again only when a caster or the light moves.
+    /// </summary>
+    private void WorldShadows(Vector3 eye, Vector3 forward)
+    {
+        var set = _sceneLights;
+        if (set.directionalCount == 0 && set.localCount == 0) return;
+        _worldShadow ??= new ShadowMap(_returnFramebuffer);
+        if (!_worldShadow.valid) return;
+        var items = CollectionsMarshal.AsSpan(_items);
+        _casters.Clear();
+        var hash = new HashCode();
+        foreach (int i in _plan.opaque)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.lit) continue;
+            _casters.Add(i);
+            hash.Add(it.world);
+        }
+        if (_casters.Count == 0) return;
+        bool local = set.directionalCount == 0;
+        Vector3 center = default;
+        if (local) { hash.Add(set.localPositions[0]); hash.Add(set.localShapes[0].X); }
+        else
+        {
+            // Around where the viewer looks, snapped to half metres so a small step does not redraw it.
+            var c = eye + forward * 4f;
+            center = new Vector3(MathF.Round(c.X * 2) / 2, MathF.Round(c.Y * 2) / 2, MathF.Round(c.Z * 2) / 2);
+            hash.Add(set.directions[0]); hash.Add(center);
+        }
+        hash.Add(_width); hash.Add(_height);
+        int stamp = hash.ToHashCode();
+        if (stamp != _worldShadow.stamp)
+        {
+            _worldShadow.stamp = stamp;
+            if (local) _worldShadow.AimFrom(set.localPositions[0], 140f, set.localShapes[0].X);
+            else _worldShadow.Aim(set.directions[0], center, 8f);
+            _worldShadow.Render(items, CollectionsMarshal.AsSpan(_casters), _returnFramebuffer, _width, _height);
+        }
+        set.shadow = true;
+        set.shadowOnLocal = local;
+        set.shadowMatrix = _worldShadow.uniformMatrix;
+        set.stamp++;
+    }
+    private uint _returnFramebuffer;
+    private ShadowMap? _roomShadow;
+    private int[] _allRoom = Array.Empty<int>();
+
+    /// <summary>
+    /// The camera image's shadows from its key light: the room's boxes drawn into the shadow map
+    /// only when the room or where it lies changes (the room does not move on its own).
+    /// </summary>
+    private void RoomShadows(Engine.AR.ARSessionOrigin origin, in Matrix4x4 session, Vector3 key)
+    {
+        _roomShadow ??= new ShadowMap(_returnFramebuffer);
+        if (!_roomShadow.valid) return;
+        int n = _roomItems.Count;
+        var hash = new HashCode();
+        hash.Add(session); hash.Add(n); hash.Add(_width); hash.Add(_height);
+        int stamp = hash.ToHashCode();
+        if (stamp != _roomShadow.stamp)
+        {
+            _roomShadow.stamp = stamp;
+            // The room's shell does not cast: the light stands inside it.
+            if (_allRoom.Length < n) _allRoom = new int[n];
+            int casters = 0;
+            var boxes = origin.room.boxes;
+            for (int i = 0; i < n; i++)
+            {
+                var name = boxes[i].name;
+                if (!name.StartsWith("Wall", StringComparison.Ordinal) && name != "Ceiling" && name != "Floor") _allRoom[casters++] = i;
+            }
+            var center = RaylibSpace.Point(Vector3.Transform(new Vector3(0, 1f, 1f), session));
+            _roomShadow.Aim(key, center, 6f);
+            _roomShadow.Render(CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters), _returnFramebuffer, _width, _height);
+        }
+        _roomLights.shadow = true;
+        _roomLights.shadowMatrix = _roomShadow.uniformMatrix;
+    }
+
+    /// <summary>
+    /// Found-plane overlays against the camera image's depth, as a phone with depth occlusion shows
+    /// them: furniture in front hides them. They are lifted 1.5 cm along the room's up so a rug or a
+    /// skirting board lying on the plane does not.
+    /// </summary>
+    private void DrawRoomOccluded(Vector3 up)
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        bool any = false;
+        foreach (int i in _plan.transparent)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.surface.occludedByRoom) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); any = true; }
+            var lifted = it;
+            lifted.world = it.world * Matrix4x4.CreateTranslation(up * 0.015f);
+            Draw(lifted);
+        }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }
 
     /// <summary>The room's key light, in room space: from above, behind the starting view and a little left;
@@ -452,6 +597,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         set.ambient = new Vector3(0.32f, 0.33f, 0.36f);
         set.viewPosition = eye;
+        set.pixelSpread = _pixelSpread;
         _activeLights = set;
         recording?.Lights(set);
     }
@@ -459,19 +605,23 @@ internal sealed class SceneRenderer : IDisposable
     private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
         var lights = _activeLights;
-        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors);
+        bool shadowed = lights.shadow && item.lit && item.ReceivesShadows;
+        var v = _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors, shadowed);
         if (v == null) _material.Shader = _defaultShader;
         else
         {
             v.SetLights(lights);
-            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim);
+            v.SetSurface(item.material.emission, item.surface.rimPower, item.surface.rim, Detail(item), new Vector2(item.surface.shimmer, _time));
             _material.Shader = v.shader;
         }
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null
-                ? _textures.Get(item.texture)
+            var shadowMap = ReferenceEquals(lights, _roomLights) ? _roomShadow : _worldShadow;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowed && shadowMap != null ? shadowMap.depth : default;
+            // A lit plain surface's picture is its grain pattern.
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
+                : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
                 : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         if (item.cullFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
@@ -483,7 +633,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = Prepare(item, false);
         var m = Matrix4x4.Transpose(item.world);
         Raylib.DrawMesh(item.mesh.mesh, _material, m);
-        recording?.Draw(item, m, v, CurrentTexture());
+        recording?.Draw(item, m, v, CurrentTexture(), Detail(item));
         drawnLastFrame++;
         drawCallsLastFrame++;
     }
@@ -506,9 +656,11 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMeshInstanced(first.mesh.mesh, _material, _instances, n);
         if (recording != null)
         {
-            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors);
+            var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors,
+                _activeLights.shadow && first.lit && first.ReceivesShadows);
             var tex = CurrentTexture();
-            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex);
+            var detail = Detail(first);
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, detail);
         }
         drawnLastFrame += n;
         drawCallsLastFrame++;
@@ -527,6 +679,8 @@ internal sealed class SceneRenderer : IDisposable
     private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
 
     private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    /// <summary>The grain uniform: none for a surface that shows its own picture.</summary>
+    private static Vector2 Detail(in DrawItem item) => item.texture == null ? item.surface.detail : item.surface.detail with { X = 0 };
 
     /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
     private static bool EvenScale(in Matrix4x4 m)
@@ -545,6 +699,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _textures.Dispose();
+        _roomShadow?.Dispose();
+        _worldShadow?.Dispose();
         _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }

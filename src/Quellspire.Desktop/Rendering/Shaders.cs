@@ -12,21 +12,23 @@ internal sealed class ShaderVariant : IDisposable
 {
     public Shader shader;
     public readonly bool valid;
-    public readonly bool lit, instanced, uniformScale, rim, vertexColors;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed;
     public readonly int directional, local;
-    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor;
+    private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer, _shadowOn, _shadowMatrix;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
+    private Vector2 _lastDetail = new(float.NaN), _lastShimmer = new(float.NaN);
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
-    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
     {
+        this.shadowed = shadowed;
         this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
         this.rim = rim; this.vertexColors = vertexColors;
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
                       (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
-                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") +
-                      (rim || (lit && local > 0) ? "#define WORLD_POSITION 1\n" : "");
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") +
+                      (rim || lit ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (instanced && valid)
@@ -42,6 +44,11 @@ internal sealed class ShaderVariant : IDisposable
         _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
         _rimPower = Raylib.GetShaderLocation(shader, "rimPower");
         _rimColor = Raylib.GetShaderLocation(shader, "rimColor");
+        _detail = Raylib.GetShaderLocation(shader, "detail");
+        _pixelSpread = Raylib.GetShaderLocation(shader, "pixelSpread");
+        _shimmer = Raylib.GetShaderLocation(shader, "shimmer");
+        _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+        _shadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
     }
 
     /// <summary>Sends the light set when it differs from the one this shader last had (stamps count changes).</summary>
@@ -67,10 +74,17 @@ internal sealed class ShaderVariant : IDisposable
         }
         if (_ambient >= 0) Raylib.SetShaderValue(shader, _ambient, lights.ambient, ShaderUniformDataType.Vec3);
         if (_viewPos >= 0) Raylib.SetShaderValue(shader, _viewPos, lights.viewPosition, ShaderUniformDataType.Vec3);
+        if (_pixelSpread >= 0) Raylib.SetShaderValue(shader, _pixelSpread, lights.pixelSpread, ShaderUniformDataType.Float);
+        if (_shadowOn >= 0) Raylib.SetShaderValue(shader, _shadowOn, !lights.shadow ? 0f : lights.shadowOnLocal ? 2f : 1f, ShaderUniformDataType.Float);
+        if (lights.shadow && _shadowMatrix >= 0) Raylib.SetShaderValueMatrix(shader, _shadowMatrix, lights.shadowMatrix);
     }
 
-    public void SetSurface(float emission, float rimPower, Vector4 rimColor)
+    /// <param name="detail">Pattern repeats per metre, and roughness (0 polished … 1 matte).</param>
+    /// <param name="shimmer">Rift effect: form (0 none, 1 moving bands, 2 bands fading across the strip) and time in seconds.</param>
+    public void SetSurface(float emission, float rimPower, Vector4 rimColor, Vector2 detail, Vector2 shimmer = default)
     {
+        if (_shimmer >= 0 && shimmer != _lastShimmer) { _lastShimmer = shimmer; Raylib.SetShaderValue(shader, _shimmer, shimmer, ShaderUniformDataType.Vec2); }
+        if (_detail >= 0 && detail != _lastDetail) { _lastDetail = detail; Raylib.SetShaderValue(shader, _detail, detail, ShaderUniformDataType.Vec2); }
         if (emission != _lastEmission) { _lastEmission = emission; Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Float); }
         if (rimPower != _lastRimPower) { _lastRimPower = rimPower; Raylib.SetShaderValue(shader, _rimPower, rimPower, ShaderUniformDataType.Float); }
         if (rimPower > 0 && rimColor != _lastRim) { _lastRim = rimColor; Raylib.SetShaderValue(shader, _rimColor, rimColor, ShaderUniformDataType.Vec4); }
@@ -88,8 +102,14 @@ internal sealed class LightSet
     public readonly Vector4[] localShapes = new Vector4[Max];
     public int directionalCount, localCount, stamp;
     public Vector3 ambient, viewPosition;
+    /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
+    public float pixelSpread = 0.002f;
+    /// <summary>A key light casts shadows from a shadow map (bound to texture1) through <see cref="shadowMatrix"/>:
+    /// the first directional light, or with <see cref="shadowOnLocal"/> the first point / spot light.</summary>
+    public bool shadow, shadowOnLocal;
+    public Matrix4x4 shadowMatrix;
 
-    public void Begin() { directionalCount = localCount = 0; stamp++; }
+    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; stamp++; }
 
     public void AddDirectional(Vector3 direction, Vector3 color)
     {
@@ -112,7 +132,7 @@ internal sealed class LightSet
 /// <summary>All shader variants, each compiled on first use.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2];
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2];
     private bool _warned;
     public int compiled { get; private set; }
 
@@ -120,15 +140,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// The variant for a surface; null when it does not compile here (surfaces are then drawn flat).
     /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
     /// </summary>
-    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors)
+    /// <param name="shadowed">The surface receives the key light's shadow (a lit surface under a light set with a shadow map).</param>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
     {
-        if (!lit) directional = local = 0;
+        if (!lit) { directional = local = 0; shadowed = false; }
         int form = !instanced ? 0 : uniformScale ? 2 : 1;
-        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 4 + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 8 + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
         ref var slot = ref _variants[index];
         if (slot == null)
         {
-            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors);
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed);
             compiled++;
             if (!slot.valid && !_warned)
             {
@@ -207,6 +228,14 @@ internal static class ShaderSource
         in vec4 fragColor;
         #endif
         uniform sampler2D texture0;
+        uniform vec2 detail;          // grain repeats per metre (0: the surface's own picture), roughness
+        uniform float pixelSpread;    // a pixel's width at one metre from the eye
+        uniform vec2 shimmer;         // rift effect form (0 none), time
+        #ifdef SHADOWED
+        uniform sampler2DShadow texture1;   // depth from the key light
+        #endif
+        uniform mat4 shadowMatrix;
+        uniform float shadowOn;
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
         uniform vec3 lightDirection[DIRECTIONAL];
@@ -224,21 +253,72 @@ internal static class ShaderSource
         uniform float rimPower;
         uniform vec4 rimColor;
         out vec4 finalColor;
+        // Linear up to the knee, then a soft shoulder toward white: bright lights never clip.
+        vec3 toneMap(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + over / (1.0 + over / (1.0 - knee));
+        }
         void main()
         {
-        #ifdef VERTEX_COLORS
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+        #ifdef LIT
+            // A plain surface's picture is its grain, laid in world space on the face's main plane so
+            // its scale is the same on a wall and a cup. Where a pixel covers more than a texel or two
+            // (far, or at a slant) the grain fades to its mean instead of shimmering: no mip levels, so
+            // the read is the cheap one and a frame is the same whichever way up it is rasterized.
+            // A surface with its own picture (detail.x 0) keeps it.
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            vec2 uv = fragTexCoord;
+            bool grain = detail.x > 0.0;
+            if (grain)
+            {
+                vec3 an = abs(n);
+                uv = (an.y >= an.x && an.y >= an.z ? fragPosition.xz : an.x >= an.z ? fragPosition.zy : fragPosition.xy) * detail.x;
+            }
+            vec4 base = texture(texture0, uv);
+            if (grain)
+            {
+                float slant = sqrt(max(abs(dot(n, toEye)) / max(dist, 1e-4), 0.06));
+                float texels = dist * pixelSpread * detail.x * 256.0 / slant;
+                base.rgb = mix(base.rgb * 2.0, vec3(1.0), clamp((texels - 1.5) * 0.4, 0.0, 0.85));
+            }
+            base *= colDiffuse;
         #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
         #endif
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+        #ifdef VERTEX_COLORS
+            base *= fragColor;
+        #endif
             vec3 color = base.rgb;
         #ifdef LIT
             vec3 light = ambient;
+            vec3 spec = vec3(0.0);
+            // The key light's shadow: one filtered compare (2 × 2 texels, soft edges).
+            // (shadowOn 1: the first directional light's, 2: the first point / spot light's.)
+            float keyLit = 1.0;
+        #ifdef SHADOWED
+            {
+                vec4 sp = shadowMatrix * vec4(fragPosition + n * 0.03, 1.0);
+                vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
+                // Outside what the map covers there is nothing to shadow.
+                if (sp.w > 0.0 && all(greaterThan(sc, vec3(0.0))) && all(lessThan(sc, vec3(1.0))))
+                keyLit = texture(texture1, sc);
+            }
+        #endif
+
         #if DIRECTIONAL > 0
+            vec3 view = toEye / max(dist, 1e-4);
+            float shininess = mix(96.0, 6.0, detail.y);
+            float gloss = (1.0 - detail.y) * 0.45;
             for (int i = 0; i < DIRECTIONAL; i++)
-                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0) * (i == 0 && shadowOn < 1.5 ? keyLit : 1.0);
+            // The highlight of the key light (the first) only.
+            vec3 h = normalize(view - lightDirection[0]);
+            spec = lightColor[0] * pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, -lightDirection[0])) * (shadowOn < 1.5 ? keyLit : 1.0);
         #endif
         #if LOCAL > 0
             for (int i = 0; i < LOCAL; i++)
@@ -254,16 +334,29 @@ internal static class ShaderSource
                     float c = dot(-l, normalize(localDirection[i]));
                     fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
                 }
-                light += localColor[i] * max(dot(n, l), 0.0) * fall;
+                light += localColor[i] * max(dot(n, l), 0.0) * fall * (i == 0 && shadowOn > 1.5 ? keyLit : 1.0);
             }
         #endif
-            color = base.rgb * light;
+            color = base.rgb * light + spec;
         #endif
             color += base.rgb * emission;
+            if (shimmer.x > 0.0)
+            {
+                // A rift's edge: bright bands running along the strip, flickering; form 2 also fades
+                // out across the strip (u from the frame inward) for a halo.
+                float along = fragTexCoord.y * 7.0 + fragTexCoord.x * 3.0;
+                float bands = 0.5 + 0.5 * sin(along * 6.2832 - shimmer.y * 2.6) * sin(along * 2.3 + shimmer.y * 1.7);
+                float flicker = 0.85 + 0.15 * sin(shimmer.y * 11.0 + along * 5.0);
+                color *= (0.7 + 0.9 * bands) * flicker;
+                if (shimmer.x > 1.5) base.a *= pow(1.0 - fragTexCoord.x, 2.0) * (0.45 + 0.55 * bands);
+            }
         #ifdef RIM
             vec3 v = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
             color += rimColor.rgb * rim * rimColor.a;
+        #endif
+        #ifdef LIT
+            color = toneMap(color);
         #endif
             finalColor = vec4(color, base.a);
         }

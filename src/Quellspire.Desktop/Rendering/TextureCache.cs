@@ -10,7 +10,24 @@ internal sealed class TextureCache : IDisposable
     private sealed class Entry { public RTexture tex; public int version; public int lastUsed; }
     private readonly Dictionary<ETexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<ETexture> _drop = new();
+    private readonly RTexture[] _patterns = new RTexture[SurfacePatterns.Kinds];
     public int frame;
+
+    /// <summary>The grain pattern of a kind, made and uploaded on first use, then kept (repeating, one level: the shader fades it with distance).</summary>
+    public unsafe RTexture Pattern(int kind)
+    {
+        ref var t = ref _patterns[kind];
+        if (t.Id != 0) return t;
+        // One channel is all a grey pattern needs: a quarter of the texels to fetch.
+        var px = SurfacePatterns.Generate(kind);
+        var grey = new byte[px.Length / 4];
+        for (int i = 0; i < grey.Length; i++) grey[i] = px[i * 4];
+        fixed (byte* p = grey)
+            t = new RTexture { Id = Rlgl.LoadTexture(p, SurfacePatterns.Size, SurfacePatterns.Size, PixelFormat.UncompressedGrayscale, 1), Width = SurfacePatterns.Size, Height = SurfacePatterns.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
+    }
 
     /// <summary>The GPU texture; its rows are the engine's, bottom row first (GL's own order).</summary>
     public unsafe RTexture Get(ETexture t)
@@ -54,5 +71,7 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.tex);
         _entries.Clear();
+        foreach (var t in _patterns) if (t.Id != 0) Raylib.UnloadTexture(t);
+
     }
 }

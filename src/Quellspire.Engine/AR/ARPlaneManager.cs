@@ -149,7 +149,10 @@ public sealed class ARPlaneMeshVisualizer : Component
         return mesh;
     }
 
-    /// <summary>A plane template: a translucent overlay with a darker outline feel, drawn over the camera image.</summary>
+    /// <summary>Material flag: the overlay is hidden where the camera image's furniture stands in front of it (depth occlusion).</summary>
+    public const string RoomOcclusionProperty = "_RoomOcclusion";
+
+    /// <summary>A plane template: a translucent overlay on the camera image, hidden behind the room's furniture.</summary>
     public static Template DefaultPlaneTemplate(Color? tint = null) => new("AR Default Plane", rt =>
     {
         var go = new GameObject(rt, "AR Default Plane");
@@ -162,6 +165,7 @@ public sealed class ARPlaneMeshVisualizer : Component
             renderQueue = 3000,
             lit = false,
         };
+        r.sharedMaterial.SetInt(RoomOcclusionProperty, 1);
         go.AddComponent<ARPlaneMeshVisualizer>();
         return go;
     });

@@ -22,6 +22,8 @@ public static class PortalKit
 {
     public const float DoorHalfWidth = 0.55f, DoorHeight = 2.2f;
     public const string PortalName = "Portal", TriggerName = "PortalTrigger", MarkName = "Doorway Mark";
+    /// <summary>Material float for the rift effect on the frame: 1 moving bands, 2 bands on a halo fading inward.</summary>
+    public const string ShimmerProperty = "_Shimmer";
 
     /// <summary>The doorway's look: a dark frame with a glowing inner edge.</summary>
     public static readonly Surface FrameSurface = new("Portal Frame Dark", new Color(0.12f, 0.14f, 0.2f), 0.5f, TextureKind.Metal);
@@ -47,6 +49,16 @@ public static class PortalKit
         Box("Glow L", t, new Vector3(-hw - 0.005f, h / 2, 0.085f), new Vector3(0.02f, h, 0.01f), frame);
         Box("Glow R", t, new Vector3(hw + 0.005f, h / 2, 0.085f), new Vector3(0.02f, h, 0.01f), frame);
         Box("Glow Top", t, new Vector3(0, h + 0.005f, 0.085f), new Vector3(2 * hw, 0.02f, 0.01f), frame);
+        frame.SetFloat(ShimmerProperty, 1f);
+        // The rift's halo: strips just inside the opening whose glow fades inward and shimmers.
+        var glow = glowSurface ?? GlowSurface;
+        var halo = Mat(glow with { name = glow.name + " Halo", color = glow.color with { a = 0.6f } }, portalWorld: false);
+        halo.SetFloat(ShimmerProperty, 2f);
+        const float hs = 0.14f;
+        Panel("Rift Halo L", t, new Vector3(-hw + hs / 2, h / 2, 0.09f), new Vector2(hs, h), halo);
+        Panel("Rift Halo R", t, new Vector3(hw - hs / 2, h / 2, 0.09f), new Vector2(hs, h), halo).transform.localScale = new Vector3(-hs, h, 1);
+        var top = Panel("Rift Halo Top", t, new Vector3(0, h - hs / 2, 0.09f), new Vector2(hs, 2 * hw), halo);
+        top.transform.localRotation = FacingRotation(MathX.Forward) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
 
         var mark = new Material(MarkName) { writesStencilMark = true, lit = false };
         Panel(MarkName, t, new Vector3(0, h / 2, 0), new Vector2(2 * hw, h), mark);
