@@ -148,8 +148,11 @@ internal sealed partial class DesktopApp : IDisposable
     private void RenderGame(Runtime rt)
     {
         long t0 = Stopwatch.GetTimestamp();
+        long __a = GC.GetAllocatedBytesForCurrentThread();
+        try {
         if (_drawingDirect) _renderer!.Render(rt, null, _target!.width, _target.height);
         else _renderer!.Render(rt, _target!, _target!.width, _target.height);
+        } finally { long __d = GC.GetAllocatedBytesForCurrentThread() - __a; if (__d > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"render alloc {__d}"); }
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -283,6 +286,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (steady)
             {
                 _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
+                if (GC.GetAllocatedBytesForCurrentThread() - a0 > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"alloc frame {frame}: {GC.GetAllocatedBytesForCurrentThread() - a0} {rt.Scenes.activeScene.name}");
                 counted++;
             }
             frame++;
@@ -294,12 +298,13 @@ internal sealed partial class DesktopApp : IDisposable
 
             if (_o.frames is { } n && frame >= n) break;
         }
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
         if (_o.bench)
         {
             var gcs = new int[3];
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
-            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
+            _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
