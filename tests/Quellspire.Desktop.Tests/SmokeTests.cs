@@ -287,6 +287,22 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_start_keeps_its_warm_up_profile_in_the_cache_folder_named_from_the_scene_s_letters_only()
+    {
+        if (NoDisplay()) return;
+        var cache = Path.Combine(_home, "cache");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
+        Assert.Equal(0, _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "5").exitCode);
+        var startup = Path.Combine(cache, "Quellspire", "startup");
+        Assert.True(new FileInfo(Path.Combine(startup, "start-Showcase.jit")).Length > 0);
+        // A scene name is never a path: the refused start leaves its profile beside the others.
+        Assert.Equal(2, _desktop.Run(_home, Timeout, null, env, "--scene", "../../Evil", "--frames", "5").exitCode);
+        var profiles = Directory.GetFiles(_home, "*.jit", SearchOption.AllDirectories);
+        Assert.All(profiles, f => Assert.Equal(startup, Path.GetDirectoryName(f)));
+        Assert.Contains(Path.Combine(startup, "start-Evil.jit"), profiles);
+    }
+
+    [Fact]
     public void From_inside_the_lab_the_room_behind_the_doorway_is_not_drawn()
     {
         if (NoDisplay()) return;
