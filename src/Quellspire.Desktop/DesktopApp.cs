@@ -225,7 +225,8 @@ internal sealed partial class DesktopApp : IDisposable
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
-        var replay = _o.benchReplay ? new BenchReplay(SettleFrames, _o.frames ?? 4096) : null;
+        // Recorded once the view has settled, before garbage is counted (recording copies the frame's draws).
+        var replay = _o.benchReplay ? new BenchReplay(SettleFrames - 10, _o.frames ?? 4096) : null;
         var stage = _o.stage != null ? rt.FindObjectOfType<Game.Scenes.StageDirector>() : null;
         long allocStart = 0;
         int[] gcStart = new int[3];
