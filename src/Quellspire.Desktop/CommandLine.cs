@@ -33,6 +33,7 @@ public sealed record DesktopOptions
     public (int width, int height)? resizeTo { get; init; }
     /// <summary>Automation: the window as shown (host panel included) on the last frame.</summary>
     public string? windowShot { get; init; }
+    public string? replayShot { get; init; }
     /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
     public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
     /// <summary>Automation: keys held down from one frame to another (engine key names).</summary>
@@ -56,7 +57,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
     public static readonly string Help = Usage + """
@@ -72,6 +73,7 @@ public static class CommandLine
           --bench               print update and draw frame times (median, 95th percentile); no frame cap
           --bench-replay        with --bench: record one steady frame's draws and replay them with plain raylib
                                 calls (simple shader, simple instanced, the game's shaders) between game frames
+          --replay-shot FILE    with --bench-replay: write the last replay with the game's shaders (to compare with --window-shot)
           --bench-cubes N       with --bench: a scene of N identical lit cubes
           --bare                a loop that only clears the window (bench baseline)
           --offscreen           always draw into the off-screen frame and copy it to the window
@@ -178,6 +180,13 @@ public static class CommandLine
                 {
                     if (!TryParseSize(Value(), out int w, out int h)) return Fail($"{a} takes WIDTHxHEIGHT, each 64-8192", out error);
                     options = a == "--size" ? options with { width = w, height = h } : options with { resizeTo = (w, h) };
+                    break;
+                }
+                case "--replay-shot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail("--replay-shot needs a file name", out error);
+                    options = options with { replayShot = v, benchReplay = true, bench = true };
                     break;
                 }
                 case "--window-shot":

@@ -148,8 +148,11 @@ internal sealed partial class DesktopApp : IDisposable
     private void RenderGame(Runtime rt)
     {
         long t0 = Stopwatch.GetTimestamp();
+        long __a = GC.GetAllocatedBytesForCurrentThread();
+        try {
         if (_drawingDirect) _renderer!.Render(rt, null, _target!.width, _target.height);
         else _renderer!.Render(rt, _target!, _target!.width, _target.height);
+        } finally { long __d = GC.GetAllocatedBytesForCurrentThread() - __a; if (__d > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"render alloc {__d}"); }
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -222,13 +225,17 @@ internal sealed partial class DesktopApp : IDisposable
         var rt = _rt!;
         int frame = 0;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
-        var replay = _o.benchReplay ? new BenchReplay(_scriptEnd + 30, _o.frames ?? 4096) : null;
+        // Recorded once the view has settled, before garbage is counted (recording copies the frame's draws).
+        var replay = _o.benchReplay ? new BenchReplay(SettleFrames - 10, _o.frames ?? 4096) : null;
+        var stage = _o.stage != null ? rt.FindObjectOfType<Game.Scenes.StageDirector>() : null;
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;
         while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            // A stage being set up counts as script: the bench measures the view it leaves.
+            if (stage != null && !stage.done) _scriptEnd = Math.Max(_scriptEnd, frame + 1);
             bool counting = frame >= _scriptEnd;
             // Garbage is counted once the scene has settled (first uploads, first layouts done).
             bool steady = frame >= _scriptEnd + SettleFrames;
@@ -254,8 +261,10 @@ internal sealed partial class DesktopApp : IDisposable
             if (frame == 0) dt = FixedFrame;
             bool last = _o.frames is { } count && frame + 1 >= count;
             _drawingDirect = CanDrawDirect(last);
-            if (replay != null && replay.recordNow(frame)) _renderer!.recording = replay.recording;
+            if (replay != null && replay.recordNow(frame - _scriptEnd)) _renderer!.recording = replay.recording;
             _renderMs = 0;
+            // Side by side with the replays, every timed frame starts with nothing queued and ends with its own work done.
+            if (replay != null && Gl.available) Gl.Finish();
             long t0 = Stopwatch.GetTimestamp();
             if (_drawingDirect) Raylib.BeginDrawing();
             rt.Tick(dt);
@@ -264,6 +273,7 @@ internal sealed partial class DesktopApp : IDisposable
 
             long t1 = Stopwatch.GetTimestamp();
             Present(last ? _o.windowShot : null);
+            if (replay != null && Gl.available) Gl.Finish();
             if (frame == 0) { _stats.firstFrameMs = SinceProcessStart(); _font!.FinishLoading(); }
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _drawingDirect = false;
@@ -277,19 +287,25 @@ internal sealed partial class DesktopApp : IDisposable
             if (steady)
             {
                 _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
+                if (GC.GetAllocatedBytesForCurrentThread() - a0 > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"alloc frame {frame}: {GC.GetAllocatedBytesForCurrentThread() - a0} {rt.Scenes.activeScene.name}");
                 counted++;
             }
             frame++;
-            if (replay != null && replay.ready) replay.RunRound(_font!, _renderer!.stencilAvailable);
+            if (replay != null && replay.ready)
+            {
+                if (last) replay.shotPath = _o.replayShot;
+                replay.RunRound(_font!, _renderer!.stencilAvailable);
+            }
 
             if (_o.frames is { } n && frame >= n) break;
         }
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
         if (_o.bench)
         {
             var gcs = new int[3];
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
-            _stats.SetTotals(counted, counted == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame);
+            _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));

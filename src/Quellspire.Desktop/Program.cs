@@ -15,7 +15,26 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (!options.bare) WarmStart(options.scene);
         try { return DesktopApp.Run(options); }
         finally { DesktopLog.Flush(); }
+    }
+
+    /// <summary>
+    /// The runtime's multi-core JIT: the methods a start needed last time are compiled on spare cores
+    /// while the window opens. One profile per start scene, in the user's cache folder; without a
+    /// writable folder the start is simply not sped up.
+    /// </summary>
+    private static void WarmStart(string? scene)
+    {
+        try
+        {
+            var dir = Path.Combine(Files.UserFolders.CacheDirectory(), "startup");
+            Directory.CreateDirectory(dir);
+            var name = string.IsNullOrEmpty(scene) ? "Boot" : new string(scene.Where(char.IsAsciiLetterOrDigit).ToArray());
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile($"start-{(name.Length is > 0 and <= 64 ? name : "other")}.jit");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

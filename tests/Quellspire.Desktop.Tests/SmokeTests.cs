@@ -254,6 +254,55 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_bench_replay_with_the_game_s_shaders_draws_the_world_seen_through_the_doorway()
+    {
+        if (NoDisplay()) return;
+        var game = Path.Combine(_home, "game.png");
+        var replay = Path.Combine(_home, "replay.png");
+        // Standing before the placed doorway: the lab shows only through its stencil mark.
+        var r = Run("--scene", PortalFinalScene.Name, "--frames", "240", "--size", "540x1170", "--tap", "270,900@100",
+            "--window-shot", game, "--replay-shot", replay);
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("bench-replay PortalFinal:", r.stdout);
+        var a = PngImage.Decode(File.ReadAllBytes(game));
+        var b = PngImage.Decode(File.ReadAllBytes(replay));
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        // Inside the frame, clear of its shimmering edge (which moves with time), block by block: the held
+        // phone sways a little between the recorded frame and the last, so single pixels may shift.
+        int differing = 0, blocks = 0;
+        for (int by = 400; by < 850; by += 30)
+            for (int bx = 180; bx < 360; bx += 30)
+            {
+                blocks++;
+                double dr = 0, dg = 0, db = 0;
+                for (int y = by; y < by + 30; y++)
+                    for (int x = bx; x < bx + 30; x++)
+                    {
+                        var (p, q) = (a.At(x, y), b.At(x, y));
+                        dr += p.r - q.r; dg += p.g - q.g; db += p.b - q.b;
+                    }
+                if (Math.Max(Math.Abs(dr), Math.Max(Math.Abs(dg), Math.Abs(db))) / 900 > 12) differing++;
+            }
+        Assert.True(differing == 0, $"{differing} of {blocks} blocks differ between the game and its replay");
+    }
+
+    [Fact]
+    public void A_start_keeps_its_warm_up_profile_in_the_cache_folder_named_from_the_scene_s_letters_only()
+    {
+        if (NoDisplay()) return;
+        var cache = Path.Combine(_home, "cache");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
+        Assert.Equal(0, _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "5").exitCode);
+        var startup = Path.Combine(cache, "Quellspire", "startup");
+        Assert.True(new FileInfo(Path.Combine(startup, "start-Showcase.jit")).Length > 0);
+        // A scene name is never a path: the refused start leaves its profile beside the others.
+        Assert.Equal(2, _desktop.Run(_home, Timeout, null, env, "--scene", "../../Evil", "--frames", "5").exitCode);
+        var profiles = Directory.GetFiles(_home, "*.jit", SearchOption.AllDirectories);
+        Assert.All(profiles, f => Assert.Equal(startup, Path.GetDirectoryName(f)));
+        Assert.Contains(Path.Combine(startup, "start-Evil.jit"), profiles);
+    }
+
+    [Fact]
     public void From_inside_the_lab_the_room_behind_the_doorway_is_not_drawn()
     {
         if (NoDisplay()) return;

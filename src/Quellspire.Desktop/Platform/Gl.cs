@@ -24,6 +24,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
     private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
     private static delegate* unmanaged<int, void> _clearStencil;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<int, uint*, void> _genRenderbuffers, _deleteRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
@@ -61,6 +62,7 @@ internal static unsafe class Gl
             _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Proc("glStencilOp");
             _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Proc("glColorMask");
             _clearStencil = (delegate* unmanaged<int, void>)Proc("glClearStencil");
+            _finish = (delegate* unmanaged<void>)Proc("glFinish");
             _getIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
             _getString = (delegate* unmanaged<uint, sbyte*>)Proc("glGetString");
             _bindTexture = (delegate* unmanaged<uint, uint, void>)Proc("glBindTexture");
@@ -97,6 +99,8 @@ internal static unsafe class Gl
         throw new EntryPointNotFoundException($"OpenGL entry point {name} not found");
     }
 
+    /// <summary>Waits until every command issued so far has been carried out.</summary>
+    public static void Finish() => _finish();
     public static void Enable(uint cap) => _enable(cap);
     public static void Disable(uint cap) => _disable(cap);
     public static void Clear(uint mask) => _clear(mask);

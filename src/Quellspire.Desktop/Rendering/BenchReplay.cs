@@ -12,12 +12,15 @@ namespace Quellspire.Desktop.Rendering;
 /// three times, each as a whole window frame: simple shader, simple shader instanced, the game's
 /// shaders. The medians of the four kinds of frame are taken over the same stretch of time.
 /// </summary>
-internal sealed class BenchReplay(int recordAt, int capacity) : IDisposable
+internal sealed class BenchReplay(int recordAfterScript, int capacity) : IDisposable
 {
     public readonly DrawRecording recording = new();
     private readonly List<double> _game = new(capacity), _simple = new(capacity), _instanced = new(capacity), _ours = new(capacity);
 
-    public bool recordNow(int frame) => frame == recordAt;
+    /// <param name="sinceScript">Frames since the scripted input ended.</param>
+    public bool recordNow(int sinceScript) => sinceScript == recordAfterScript;
+    /// <summary>Set before a round: its replay with the game's shaders is written there as PNG.</summary>
+    public string? shotPath;
     public bool ready => recording.complete;
 
     public void AddGame(double ms) { if (ready) _game.Add(ms); }
@@ -31,10 +34,20 @@ internal sealed class BenchReplay(int recordAt, int capacity) : IDisposable
 
     private double Time(DrawRecording.Mode mode, FontLibrary font, bool stencil)
     {
+        if (Platform.Gl.available) Platform.Gl.Finish();
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         recording.Replay(mode, font, stencil);
+        if (mode == DrawRecording.Mode.Ours && shotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            if (!Raylib.ExportImage(image, Path.GetFullPath(shotPath))) DesktopLog.Error($"Replay shot could not be written to {shotPath}");
+            Raylib.UnloadImage(image);
+            shotPath = null;
+        }
         Raylib.EndDrawing();
+        if (Platform.Gl.available) Platform.Gl.Finish();
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -15,7 +15,7 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class DrawRecording : IDisposable
 {
-    private enum Op { Clear, Camera, ClearDepth, Stencil, Lights, Draw, Ui }
+    private enum Op { Clear, Camera, ClearDepth, Stencil, DepthMask, Lights, Draw, Ui, Pass }
 
     private struct Entry
     {
@@ -27,13 +27,13 @@ internal sealed class DrawRecording : IDisposable
         public ShaderVariant? variant;
         public float emission, rimPower;
         public Vector4 rim;
-        public Vector2 detail;
+        public Vector2 detail, shimmer;
         public bool cull;
         public int stencil;
         public Camera3D camera;
         public float near, far;
         public LightSet? lights;
-        public Raylib_cs.Texture2D tex;
+        public Raylib_cs.Texture2D tex, shadowMap;
         public Action? ui;
     }
 
@@ -57,6 +57,9 @@ internal sealed class DrawRecording : IDisposable
     public void Camera(Camera3D view, float near, float far) => _entries.Add(new Entry { op = Op.Camera, camera = view, near = near, far = far });
     public void ClearDepth() => _entries.Add(new Entry { op = Op.ClearDepth });
     public void Stencil(int state) => _entries.Add(new Entry { op = Op.Stencil, stencil = state });
+    /// <summary>Off-screen work of this frame (a shadow map drawn), replayed with the game's shaders.</summary>
+    public void Pass(Action draw) => _entries.Add(new Entry { op = Op.Pass, ui = draw });
+    public void DepthMask(bool write) => _entries.Add(new Entry { op = Op.DepthMask, cull = write });
     /// <summary>UI drawn at this point of the frame; replayed as it is with the game's shaders (simple replays draw the glyph count instead).</summary>
     public void Ui(Action draw, bool screen) => _entries.Add(new Entry { op = Op.Ui, ui = draw, cull = screen });
 
@@ -71,18 +74,19 @@ internal sealed class DrawRecording : IDisposable
             copy.localDirections[i] = set.localDirections[i]; copy.localShapes[i] = set.localShapes[i];
         }
         copy.localCount = set.localCount;
-        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition; copy.pixelSpread = set.pixelSpread; copy.shadow = false;
+        copy.ambient = set.ambient; copy.viewPosition = set.viewPosition; copy.pixelSpread = set.pixelSpread;
+        copy.shadow = set.shadow; copy.shadowOnLocal = set.shadowOnLocal; copy.shadowMatrix = set.shadowMatrix;
         _entries.Add(new Entry { op = Op.Lights, lights = copy });
     }
 
-    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture, Vector2 detail)
+    public unsafe void Draw(in DrawItem item, Matrix4x4 raylibMatrix, ShaderVariant? variant, Raylib_cs.Texture2D texture, Raylib_cs.Texture2D shadowMap, Vector2 detail, Vector2 shimmer)
     {
         draws++;
         _entries.Add(new Entry
         {
             op = Op.Draw, mesh = item.mesh.mesh, matrix = raylibMatrix, color = RaylibSpace.ToRaylib(item.color),
             texture = 0, variant = variant, emission = item.material.emission, rimPower = item.surface.rimPower,
-            rim = item.surface.rim, cull = item.cullFaces, tex = texture, detail = detail,
+            rim = item.surface.rim, cull = item.cullFaces, tex = texture, shadowMap = shadowMap, detail = detail, shimmer = shimmer,
         });
     }
 
@@ -146,8 +150,15 @@ internal sealed class DrawRecording : IDisposable
                         Gl.StencilFunc(e.stencil == 3 ? Gl.EQUAL : e.stencil == 6 ? Gl.NOTEQUAL : Gl.ALWAYS, 1, 0xFF);
                     }
                     break;
+                case Op.DepthMask:
+                    Rlgl.DrawRenderBatchActive();
+                    if (e.cull) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                    break;
                 case Op.Lights:
                     lights = e.lights;
+                    break;
+                case Op.Pass when mode == Mode.Ours:
+                    e.ui!();
                     break;
                 case Op.Ui when mode == Mode.Ours:
                     // Screen UI goes over the finished 3D frame.
@@ -167,6 +178,7 @@ internal sealed class DrawRecording : IDisposable
                             _material.Shader = _simpleInstanced;
                             _material.Maps[(int)MaterialMapIndex.Albedo].Color = e.color;
                             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = e.tex;
+                            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
                             Rlgl.EnableBackfaceCulling();
                             Raylib.DrawMeshInstanced(e.mesh, _material, _instances, n);
                             i = j - 1;
@@ -176,7 +188,7 @@ internal sealed class DrawRecording : IDisposable
                     if (mode == Mode.Ours && e.variant != null && lights != null)
                     {
                         e.variant.SetLights(lights);
-                        e.variant.SetSurface(e.emission, e.rimPower, e.rim, e.detail);
+                        e.variant.SetSurface(e.emission, e.rimPower, e.rim, e.detail, e.shimmer);
                         _material.Shader = e.variant.shader;
                         if (e.cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                     }
@@ -187,6 +199,7 @@ internal sealed class DrawRecording : IDisposable
                     }
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = e.color;
                     _material.Maps[(int)MaterialMapIndex.Albedo].Texture = e.tex;
+                    _material.Maps[(int)MaterialMapIndex.Metalness].Texture = mode == Mode.Ours ? e.shadowMap : default;
                     Raylib.DrawMesh(e.mesh, _material, e.matrix);
                     break;
             }
@@ -195,6 +208,7 @@ internal sealed class DrawRecording : IDisposable
         if (mode == Mode.Ours && stencilAvailable) { Rlgl.DrawRenderBatchActive(); Gl.Disable(Gl.STENCIL_TEST); Gl.StencilMask(0xFF); Gl.ColorMask(true, true, true, true); }
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         if (mode == Mode.Ours) return;
         // The frame's text, as glyphs in rows.
         int perRow = Math.Max(1, width / 20);

@@ -48,8 +48,9 @@ internal sealed class MeshCache : IDisposable
     private readonly GpuMesh?[] _primitiveSlots = new GpuMesh?[Enum.GetValues<PrimitiveType>().Length];
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _dropMeshes = new();
-    private readonly List<SkinnedMeshRenderer> _dropSkinned = new();
+    // Room for a scene's worth of drops, so a sweep does not allocate.
+    private readonly List<Mesh> _dropMeshes = new(64);
+    private readonly List<SkinnedMeshRenderer> _dropSkinned = new(16);
     private float[] _weights = [];
     public int frame;
     /// <summary>Meshes created on the GPU so far (re-creations included), for the bench and tests.</summary>
@@ -95,7 +96,7 @@ internal sealed class MeshCache : IDisposable
     }
 
     private readonly Dictionary<(Mesh mesh, int part), (Mesh view, int version)> _partViews = new();
-    private readonly List<(Mesh, int)> _dropParts = new();
+    private readonly List<(Mesh, int)> _dropParts = new(64);
 
     /// <summary>One part (sub-mesh) of a mesh, drawn on its own with that part's material.</summary>
     public GpuMesh? ForPart(Mesh mesh, int part)

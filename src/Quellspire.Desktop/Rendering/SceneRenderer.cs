@@ -82,6 +82,8 @@ internal sealed class SceneRenderer : IDisposable
     public int glyphsLastFrame => _ui.glyphsLastFrame;
     /// <summary>Boxes of the simulated camera image drawn last frame (none while the doorway hides the room).</summary>
     public int cameraImageDrawnLastFrame { get; private set; }
+    /// <summary>Shadow maps drawn since start (each is drawn again only when what it covers changes).</summary>
+    public int shadowPasses { get; private set; }
 
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
@@ -318,6 +320,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawOpaque();
 
         Rlgl.DisableDepthMask();
+        recording?.DepthMask(false);
         var items = CollectionsMarshal.AsSpan(_items);
         foreach (int i in _plan.transparent)
         {
@@ -326,6 +329,7 @@ internal sealed class SceneRenderer : IDisposable
             Draw(items[i]);
         }
         Rlgl.EnableDepthMask();
+        recording?.DepthMask(true);
         // World canvases follow the same doorway test as materials.
         _ui.DrawWorld(rt, cam, _setStencilOrSkip);
         recording?.Ui(WorldUiReplay(rt, cam, _marksInViewThisCamera), screen: false);
@@ -351,6 +355,7 @@ internal sealed class SceneRenderer : IDisposable
         Gl.ColorMask(false, false, false, false);
         Rlgl.DisableDepthMask();
         recording?.Stencil(-1);
+        recording?.DepthMask(false);
         var items = CollectionsMarshal.AsSpan(_items);
         foreach (int i in _plan.marks) Draw(items[i]);
         Rlgl.DrawRenderBatchActive();
@@ -360,6 +365,7 @@ internal sealed class SceneRenderer : IDisposable
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
         _stencilState = 0;
         recording?.Stencil(0);
+        recording?.DepthMask(true);
     }
 
     private void DrawOpaque()
@@ -473,7 +479,9 @@ internal sealed class SceneRenderer : IDisposable
             _worldShadow.stamp = stamp;
             if (local) _worldShadow.AimFrom(set.localPositions[0], 140f, set.localShapes[0].X);
             else _worldShadow.Aim(set.directions[0], center, 8f);
+            shadowPasses++;
             _worldShadow.Render(items, CollectionsMarshal.AsSpan(_casters), _returnFramebuffer, _width, _height);
+            recording?.Pass(ShadowReplay(_worldShadow, items, CollectionsMarshal.AsSpan(_casters)));
         }
         set.shadow = true;
         set.shadowOnLocal = local;
@@ -510,7 +518,9 @@ internal sealed class SceneRenderer : IDisposable
             }
             var center = RaylibSpace.Point(Vector3.Transform(new Vector3(0, 1f, 1f), session));
             _roomShadow.Aim(key, center, 6f);
+            shadowPasses++;
             _roomShadow.Render(CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters), _returnFramebuffer, _width, _height);
+            recording?.Pass(ShadowReplay(_roomShadow, CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters)));
         }
         _roomLights.shadow = true;
         _roomLights.shadowMatrix = _roomShadow.uniformMatrix;
@@ -529,12 +539,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref readonly var it = ref items[i];
             if (!it.surface.occludedByRoom) continue;
-            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); any = true; }
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); recording?.DepthMask(false); any = true; }
             var lifted = it;
             lifted.world = it.world * Matrix4x4.CreateTranslation(up * 0.015f);
             Draw(lifted);
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); recording?.DepthMask(true); }
     }
 
     /// <summary>The room's key light, in room space: from above, behind the starting view and a little left;
@@ -633,7 +643,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = Prepare(item, false);
         var m = Matrix4x4.Transpose(item.world);
         Raylib.DrawMesh(item.mesh.mesh, _material, m);
-        recording?.Draw(item, m, v, CurrentTexture(), Detail(item));
+        recording?.Draw(item, m, v, CurrentTexture(), CurrentShadowMap(), Detail(item), new Vector2(item.surface.shimmer, _time));
         drawnLastFrame++;
         drawCallsLastFrame++;
     }
@@ -659,8 +669,9 @@ internal sealed class SceneRenderer : IDisposable
             var single = _shaders.Get(first.lit, _activeLights.directionalCount, _activeLights.localCount, false, false, first.surface.rimPower > 0, first.mesh.vertexColors,
                 _activeLights.shadow && first.lit && first.ReceivesShadows);
             var tex = CurrentTexture();
+            var shadowMap = CurrentShadowMap();
             var detail = Detail(first);
-            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, detail);
+            for (int i = 0; i < n; i++) recording.Draw(items[order[from + i]], _instances[i], single, tex, shadowMap, detail, new Vector2(first.surface.shimmer, _time));
         }
         drawnLastFrame += n;
         drawCallsLastFrame++;
@@ -676,9 +687,23 @@ internal sealed class SceneRenderer : IDisposable
         SetStencil(0);
     };
 
+    private Action ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
+    {
+        var copy = items.ToArray();
+        var order = casters.ToArray();
+        var (aim, vp, w, h) = (map.uniformMatrix, map.lightViewProjection, _width, _height);
+        return () =>
+        {
+            map.uniformMatrix = aim;
+            map.lightViewProjection = vp;
+            map.Render(copy, order, 0, w, h);
+        };
+    }
+
     private Action ScreenUiReplay(Runtime rt, int width, int height) => () => _ui.DrawScreen(rt, width, height);
 
     private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    private unsafe Raylib_cs.Texture2D CurrentShadowMap() => _material.Maps[(int)MaterialMapIndex.Metalness].Texture;
     /// <summary>The grain uniform: none for a surface that shows its own picture.</summary>
     private static Vector2 Detail(in DrawItem item) => item.texture == null ? item.surface.detail : item.surface.detail with { X = 0 };
 

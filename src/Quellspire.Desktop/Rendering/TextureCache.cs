@@ -9,7 +9,7 @@ internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry { public RTexture tex; public int version; public int lastUsed; }
     private readonly Dictionary<ETexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ETexture> _drop = new();
+    private readonly List<ETexture> _drop = new(32);
     private readonly RTexture[] _patterns = new RTexture[SurfacePatterns.Kinds];
     public int frame;
 

@@ -42,6 +42,8 @@ public sealed class ARPointCloudManager : ARTrackableManager<ARPointCloud>
             added = true;
         }
         var pts = _cloud!.positions;
+        // Room for a full cloud plus one frame's new points, so the list never grows while scanning.
+        pts.EnsureCapacity(Math.Max(0, maxPoints) + Math.Max(0, pointsPerFrame));
         // The cloud object sits at the session origin: its local space is session space.
         int kept = 0;
         for (int i = 0; i < pts.Count; i++)

@@ -92,7 +92,9 @@ public sealed partial class AudioSystem
     private readonly List<AudioSource> _playing = new();
     private readonly List<(int voice, double end)> _oneShots = new();
     private int _nextVoice = 1;
-    private readonly List<PlayedSound> _history = new();
+    private const int HistoryLimit = 1000;
+    // Its whole room up front: recording a sound never allocates.
+    private readonly List<PlayedSound> _history = new(HistoryLimit);
 
     /// <summary>The last sounds started (bounded), for tests and diagnostics.</summary>
     public IReadOnlyList<PlayedSound> history => _history;
@@ -103,7 +105,7 @@ public sealed partial class AudioSystem
 
     private void Record(AudioClip clip, AudioSource src, float vol)
     {
-        if (_history.Count >= 1000) _history.RemoveRange(0, 100);
+        if (_history.Count >= HistoryLimit) _history.RemoveRange(0, 100);
         _history.Add(new PlayedSound(clip.name, src.name, vol, src.pitch, src.loop, _rt.Clock.frameCount));
     }
 

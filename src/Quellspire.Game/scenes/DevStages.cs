@@ -248,8 +248,18 @@ public static class DevStages
 public sealed class StageDirector : Component
 {
     public Func<Runtime, IEnumerator>? run;
+    /// <summary>The stage is set: the view stands where it was asked to (benches measure from here).</summary>
+    public bool done { get; private set; }
+
     protected override void Start()
     {
-        if (run != null) StartCoroutine(run(runtime));
+        if (run != null) StartCoroutine(Staged(run(runtime)));
+        else done = true;
+    }
+
+    private IEnumerator Staged(IEnumerator steps)
+    {
+        yield return steps;
+        done = true;
     }
 }
