@@ -62,6 +62,8 @@ internal sealed partial class DesktopApp : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (GpuLikely() ? ConfigFlags.Msaa4xHint : 0));
         // The audio device opens beside the window (neither needs the other): the first frame comes sooner.
         var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
+        // So are the surface patterns (plain C#): the first frame only uploads them.
+        if (!_o.bare) SurfacePatterns.Prefetch();
         Raylib.InitWindow(_o.width, _o.height, "Quellspire");
         if (!Raylib.IsWindowReady())
         {

@@ -81,4 +81,24 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         Assert.True(float.IsFinite(src.time) && src.time < 1f, $"time {src.time}");
     }
+
+    [Fact]
+    public async Task A_clip_filled_off_the_frame_knows_its_length_at_once_and_hands_out_only_finished_samples()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Filled("line", 100, 1, 100, b => { gate.Wait(); Array.Fill(b, 0.5f); });
+        Assert.Equal(1f, clip.length);
+        Assert.False(clip.ready);
+        var ct = TestContext.Current.CancellationToken;
+        var read = Task.Run(() => clip.samples, ct);
+        await Task.Delay(50, ct);
+        Assert.False(read.IsCompleted);         // a reader waits for the filler
+        gate.Set();
+        Assert.All(await read, v => Assert.Equal(0.5f, v));
+        Assert.True(clip.ready);
+
+        // A filler that fails leaves silence, never half a sound.
+        var failed = AudioClip.Filled("broken", 10, 1, 10, b => { b[0] = 1f; throw new InvalidOperationException("no"); });
+        Assert.All(failed.samples, v => Assert.Equal(0f, v));
+    }
 }

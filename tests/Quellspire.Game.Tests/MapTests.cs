@@ -23,6 +23,30 @@ public class MapTests
         return h;
     }
 
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 700)]
+    public void The_map_s_cards_and_buttons_sit_inside_the_window_without_touching(int w, int hgt)
+    {
+        SessionReset.Reset();
+        var h = new Harness(Scenes.GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(SceneNames.Map);
+        h.Step(2);
+        var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint" };
+        var rects = names.Select(n => (n, r: h.ScreenRectOf(n))).ToList();
+        foreach (var (n, r) in rects)
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{n} {r} leaves the {w}x{hgt} window");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].r, rects[j].r);
+                bool apart = a.xMax <= b.xMin || b.xMax <= a.xMin || a.yMax <= b.yMin || b.yMax <= a.yMin;
+                Assert.True(apart, $"{rects[i].n} {a} overlaps {rects[j].n} {b} on {w}x{hgt}");
+            }
+    }
+
     private static MapMarker Marker(Harness h) => h.Get("Map Marker").GetComponent<MapMarker>()!;
     private static int Detects(Harness h) => h.Played.Count(p => p.clip == "detect");
     private static void StandOn(Harness h, CData c) => h.Location.MoveTo(c.longitude, c.latitude);

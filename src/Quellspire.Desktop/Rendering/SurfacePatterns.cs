@@ -16,6 +16,27 @@ internal static class SurfacePatterns
         1 => 1.0f, 2 => 2.5f, 3 => 2.0f, 4 => 1.2f, 5 => 2.0f, 6 => 2.0f, 7 => 0.4f, 8 => 0.6f, 9 => 0.2f, _ => 1.5f,
     };
 
+    private static readonly Task<byte[]>?[] Made = new Task<byte[]>?[Kinds];
+
+    /// <summary>Starts making every kind on worker threads (at start-up, while the window opens).</summary>
+    public static void Prefetch()
+    {
+        lock (Made)
+            for (int k = 0; k < Kinds; k++)
+            {
+                int kind = k;
+                Made[k] ??= Task.Run(() => Generate(kind));
+            }
+    }
+
+    /// <summary>The pixels of a kind: made by <see cref="Prefetch"/> (waiting for it if needed), else here.</summary>
+    public static byte[] Get(int kind)
+    {
+        Task<byte[]>? made;
+        lock (Made) made = Made[kind];
+        return made != null ? made.Result : Generate(kind);
+    }
+
     /// <summary>RGBA8 pixels, <see cref="Size"/> square, rows bottom to top.</summary>
     public static byte[] Generate(int kind)
     {

@@ -19,7 +19,7 @@ internal sealed class TextureCache : IDisposable
         ref var t = ref _patterns[kind];
         if (t.Id != 0) return t;
         // One channel is all a grey pattern needs: a quarter of the texels to fetch.
-        var px = SurfacePatterns.Generate(kind);
+        var px = SurfacePatterns.Get(kind);
         var grey = new byte[px.Length / 4];
         for (int i = 0; i < grey.Length; i++) grey[i] = px[i * 4];
         fixed (byte* p = grey)

@@ -4,19 +4,51 @@ namespace Quellspire.Engine;
 public sealed class AudioClip
 {
     public string name;
-    public float[] samples;
+    private float[] _samples;
+    private Task? _filling;
     public int channels;
     public int frequency;
 
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
     {
         this.name = name;
-        this.samples = samples;
+        _samples = samples;
         this.channels = Math.Max(1, channels);
         this.frequency = Math.Max(1, frequency);
     }
 
-    public int samplesPerChannel => samples.Length / channels;
+    /// <summary>
+    /// A clip of known length whose samples are made on a worker thread; reading <see cref="samples"/>
+    /// waits for them (a clip is usually played long after it was asked for). A filler that throws
+    /// leaves silence.
+    /// </summary>
+    public static AudioClip Filled(string name, int sampleCount, int channels, int frequency, Action<float[]> fill)
+    {
+        var clip = new AudioClip(name, new float[Math.Max(0, sampleCount)], channels, frequency);
+        var buffer = clip._samples;
+        clip._filling = Task.Run(() =>
+        {
+            try { fill(buffer); }
+            catch (Exception) { Array.Clear(buffer); }
+        });
+        return clip;
+    }
+
+    /// <summary>The samples, interleaved by channel (waits for a clip still being filled).</summary>
+    public float[] samples
+    {
+        get
+        {
+            if (_filling is { IsCompleted: false } f) f.Wait();
+            return _samples;
+        }
+        set { _filling = null; _samples = value; }
+    }
+
+    /// <summary>False while the samples are still being made.</summary>
+    public bool ready => _filling is null or { IsCompleted: true };
+
+    public int samplesPerChannel => _samples.Length / channels;
     public float length => (float)samplesPerChannel / frequency;
     public override string ToString() => $"AudioClip({name}, {length:0.00}s)";
 }

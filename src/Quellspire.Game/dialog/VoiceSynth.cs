@@ -97,12 +97,15 @@ public static class VoiceSynth
         var segments = Plan(speakable, voice);
         float total = 0.05f;
         foreach (var s in segments) total += s.seconds;
-        var samples = new float[(int)(total * Rate) + 1];
-        Render(samples, segments, voice, StableSeed(key));
-        float max = 0;
-        foreach (var v in samples) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0) for (int i = 0; i < samples.Length; i++) samples[i] *= 0.7f / max;
-        return new AudioClip(key, samples, 1, Rate);
+        int seed = StableSeed(key);
+        // The length is known from the plan; the samples are rendered off the frame.
+        return AudioClip.Filled(key, (int)(total * Rate) + 1, 1, Rate, samples =>
+        {
+            Render(samples, segments, voice, seed);
+            float max = 0;
+            foreach (var v in samples) max = MathF.Max(max, MathF.Abs(v));
+            if (max > 0) for (int i = 0; i < samples.Length; i++) samples[i] *= 0.7f / max;
+        });
     }
 
     private static int StableSeed(string s)

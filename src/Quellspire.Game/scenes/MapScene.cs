@@ -66,8 +66,8 @@ public static class MapScene
         UiFactory.CreateLabel(hint.transform, "Label", WalkHint, 24, TextAnchor.MiddleCenter, Color.white);
 
         // Zoom and re-centre.
-        var zoomIn = RoundButton(root, "Zoom In", "+", new Vector2(1, 0), new Vector2(-70, 330));
-        var zoomOut = RoundButton(root, "Zoom Out", "–", new Vector2(1, 0), new Vector2(-70, 220));
+        var zoomIn = RoundButton(root, "Zoom In", "+", new Vector2(1, 0), new Vector2(-70, 350));
+        var zoomOut = RoundButton(root, "Zoom Out", "–", new Vector2(1, 0), new Vector2(-70, 240));
         var recenter = RoundButton(root, "Recenter", "", new Vector2(1, 0), new Vector2(-70, 130));
         UiFactory.CreateImage(recenter.transform, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44), new Color(0.15f, 0.47f, 0.92f), Ring()).raycastTarget = false;
         zoomIn.onClick.AddListener(map.ZoomIn);
