@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text;
 using Quellspire.Desktop.Files;
 using Quellspire.Engine;
@@ -86,8 +85,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     public string CachePath(string text, SpeechVoice voice)
     {
         var key = $"{FormatVersion}\n{voice.voice}\n{voice.pitch}\n{voice.rate}\n{text}";
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32].ToLowerInvariant();
-        return Path.Combine(_cacheDir, hash + ".wav");
+        return Path.Combine(_cacheDir, Files.CacheKey.Of(key) + ".wav");
     }
 
     private byte[]? Render(string text, SpeechVoice voice, bool wantBytes)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Quellspire.Desktop.Text;
@@ -30,7 +29,7 @@ internal sealed class FontAtlasFile
         var text = new StringBuilder()
             .Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
             .Append('|').Append(baseSize).Append('|').AppendJoin(',', codepoints).ToString();
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant() + ".atlas";
+        return Files.CacheKey.Of(text) + ".atlas";
     }
 
     private ref struct Reader(ReadOnlySpan<byte> s)
