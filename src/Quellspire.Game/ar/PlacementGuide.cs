@@ -58,7 +58,7 @@ public sealed class PlacementGuide : Component
         {
             float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin);
             ray.minimumPlaneDistance = near;
-            if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.colliderRaycast(Input.GetTouch(0).position))
+            if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.tapIsTaken(Input.GetTouch(0).position))
             {
                 // On the floor, but too near: the hint says again where to tap.
                 var at = Input.GetTouch(0).position;
