@@ -65,6 +65,7 @@ public class PhotoBoothTests
         h.StepSeconds(CameraButton.FlashSeconds + 0.1f);
         Assert.Equal(0f, flash.color.a);
         h.SetScreen(1280, 720);
+        h.Step(); // the booth lays its buttons out for the new shape
         h.Tap(PhotoBoothScene.CaptureName);
         Assert.Equal((1280, 720, 2), PngHeader(saved!));
         Assert.Equal(2, gallery.saves.Count);

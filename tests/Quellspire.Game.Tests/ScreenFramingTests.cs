@@ -124,6 +124,26 @@ public sealed class ScreenFramingTests
         Assert.Equal(1f, h.Get("Bottom Panel").transform.localScale.X, 3);
     }
 
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void PhotoBooth_buttons_stay_in_the_window_and_cover_no_hint_or_prompt(int w, int hgt)
+    {
+        var h = Open(PhotoBoothScene.Name, w, hgt);
+        string[] buttons = [PhotoBoothScene.CaptureName, PhotoBoothScene.ExitName];
+        // Every panel that tells the player something, whether it is showing yet or not.
+        string[] panels = ["MoveDeviceHint", "TapToPlaceHint", "Walk Hint", "Look Hint", "Prompt Bar", "Photo Status"];
+        foreach (var b in buttons)
+        {
+            var r = h.ScreenRectOf(b);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{b} {r} leaves the {w}x{hgt} window");
+            foreach (var p in panels)
+                Assert.False(Overlap(r, h.ScreenRectOf(p)), $"{b} {r} covers {p} {h.ScreenRectOf(p)}");
+        }
+        Assert.False(Overlap(h.ScreenRectOf(buttons[0]), h.ScreenRectOf(buttons[1])), "the two buttons overlap");
+    }
+
     [Fact]
     public void A_shot_that_already_holds_its_subject_is_left_as_designed()
     {
