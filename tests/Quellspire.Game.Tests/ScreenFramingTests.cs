@@ -124,6 +124,27 @@ public sealed class ScreenFramingTests
         Assert.Equal(1f, h.Get("Bottom Panel").transform.localScale.X, 3);
     }
 
+    public static readonly TheoryData<string, int, int> TombShots = new()
+    {
+        { TombShowcaseScene.Name, 540, 1170 }, { TombShowcaseScene.Name, 1280, 720 }, { TombShowcaseScene.Name, 900, 700 },
+        { "View Tomb Inside", 540, 1170 }, { "View Tomb Inside", 1280, 720 }, { "View Tomb Inside", 900, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TombShots))]
+    public void The_tomb_shows_both_carved_lines_whole(string scene, int w, int hgt)
+    {
+        var h = Open(scene, w, hgt);
+        h.StepSeconds(0.5f);
+        foreach (var line in new[] { "Altar Inscription", "Tomb Inscription" })
+        {
+            var r = h.ScreenRectOf(line);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= hgt, $"{line} {r} is cut by the {w}x{hgt} window");
+        }
+        if (scene == TombShowcaseScene.Name)
+            foreach (var box in TombShowcaseScene.Subject) AssertWhole(h, box, $"tomb shot {box.centre}");
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]

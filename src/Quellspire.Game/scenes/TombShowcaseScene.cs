@@ -16,14 +16,33 @@ public static class TombShowcaseScene
     public const string Name = SceneNames.TombShowcase;
     public const float FirstWait = 1.2f;
 
+    /// <summary>The designed shot: a step inside the chamber, looking down at the sarcophagus.</summary>
+    public static readonly Vector3 ShotAt = new(0.35f, 1.45f, -0.7f), ShotLook = new(0, 0.75f, -3.6f);
+
+    /// <summary>What the shot holds (centre, size in the chamber): the two carved lines and the tiles.</summary>
+    public static (Vector3 centre, Vector3 size)[] Subject =>
+    [
+        (EgyptScene.AltarInscriptionAt, new Vector3(EgyptScene.AltarInscriptionSize.X, EgyptScene.AltarInscriptionSize.Y, 0.02f)),
+        (EgyptScene.TombInscriptionAt, new Vector3(EgyptScene.TombInscriptionSize.X, EgyptScene.TombInscriptionSize.Y, 0.02f)),
+        (EgyptScene.TombRaised + new Vector3(0, 0.5f, 0.32f), new Vector3(1.2f, 0.72f, 0.02f)),
+    ];
+
     public static void Build(Runtime rt)
     {
-        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        // The designed shot is the rig's; the camera under it keeps both carved lines and the tiles whole on any window.
+        var rig = new GameObject(rt, "Camera Rig", null);
+        rig.transform.position = ShotAt;
+        rig.transform.LookAt(ShotLook);
+        var cam = new GameObject(rt, "Main Camera", rig.transform) { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.05f, 0.04f, 0.03f);
         camera.fieldOfView = 62f;
-        cam.transform.position = new Vector3(0.35f, 1.45f, -0.7f);
-        cam.transform.LookAt(new Vector3(0, 0.75f, -3.6f));
+        var fit = cam.AddComponent<ViewFit>();
+        fit.view = camera;
+        fit.points = [.. Subject.SelectMany(b => ViewFit.Corners(null, b.centre, b.size))];
+        fit.maxBack = 0.5f;
+        fit.maxSideways = 0.4f;
+        fit.maxFieldOfView = 80f;
 
         var shown = EgyptScene.BuildShowcase(rt);
         var video = new GameObject(rt, "Video Controller", null).AddComponent<VideoController>();
