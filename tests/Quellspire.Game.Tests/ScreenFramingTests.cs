@@ -145,6 +145,24 @@ public sealed class ScreenFramingTests
             foreach (var box in TombShowcaseScene.Subject) AssertWhole(h, box, $"tomb shot {box.centre}");
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_reward_picture_is_large_whole_and_clear_of_the_title_and_the_dialog_box(int w, int hgt)
+    {
+        SessionReset.Reset();
+        Session.Data.Data.egyptComplete = true;
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(YouGotAScene.Name);
+        Assert.True(h.StepUntil(() => h.Drawn("Reward Item"), 5f));
+        h.Step(2);
+        var item = h.ScreenRectOf("Reward Item");
+        Assert.True(item.xMin >= 0 && item.yMin >= 0 && item.xMax <= w && item.yMax <= hgt, $"reward {item} leaves the window");
+        Assert.True(item.height >= 0.3f * hgt, $"reward {item.height:F0} px tall on a {w}x{hgt} window");
+        foreach (var part in new[] { "Reward Title", "Printer", "Portrait" })
+            Assert.False(Overlap(item, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers the reward {item}");
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]
