@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
 
 namespace Quellspire.Game.Tests;
@@ -161,6 +162,38 @@ public sealed class ScreenFramingTests
         Assert.True(item.height >= 0.3f * hgt, $"reward {item.height:F0} px tall on a {w}x{hgt} window");
         foreach (var part in new[] { "Reward Title", "Printer", "Portrait" })
             Assert.False(Overlap(item, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers the reward {item}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_caught_scientist_stands_whole_above_his_dialog_box_after_a_floor_tap(int w, int hgt)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(SceneNames.Bedroom);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1.5f);
+        var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
+        // Floor points a newcomer would pick: ahead, a little below the middle, a little to either side.
+        foreach (var (fx, fy) in new[] { (0.5f, 0.45f), (0.35f, 0.4f), (0.65f, 0.42f) })
+        {
+            if (placement.hasPlaced) break;
+            h.TapScreen(new Vector2(w * fx, hgt * fy));
+        }
+        Assert.True(placement.hasPlaced, "no tap placed him");
+        Assert.True(h.StepUntil(() => h.DialogBox.Printer!.activeInHierarchy, 5f));
+        h.StepSeconds(1f);
+        var cam = h.Runtime.MainCamera!;
+        var wren = h.Get(BedroomScene.ScientistName).transform;
+        var corners = ViewFit.Corners(wren, new Vector3(0, BedroomScene.ScientistSize.Y / 2, 0),
+            new Vector3(BedroomScene.ScientistSize.X, BedroomScene.ScientistSize.Y, 0.3f)).Select(c => cam.WorldToScreenPoint(c)).ToList();
+        Assert.All(corners, c => Assert.True(c.Z > 0 && c.X >= 0 && c.X <= w && c.Y >= 0 && c.Y <= hgt, $"corner {c} leaves the {w}x{hgt} window"));
+        var body = Rect.MinMax(new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+        foreach (var part in new[] { "Printer", "Portrait" })
+            Assert.False(Overlap(body, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers him {body}");
     }
 
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;

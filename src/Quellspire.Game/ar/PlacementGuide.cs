@@ -18,6 +18,13 @@ public sealed class PlacementGuide : Component
     /// <summary>Room to spare around the content, as a factor on the distance.</summary>
     public float margin = 1.15f;
     public float settleSeconds = 0.6f;
+    /// <summary>Where in the content (its own space, on the floor) what must be seen stands.</summary>
+    public Vector3 focus;
+    /// <summary>
+    /// The part of the view's height, from the bottom, that UI will cover once the content is placed (a
+    /// dialog box that opens at once), as a fraction; what must be seen is framed in the view above it.
+    /// </summary>
+    public Func<float>? coveredBelow;
     /// <summary>The tap-to-place hint: it gives a nudge when a tap lands on floor too near to take the content.</summary>
     public RectTransform? tapHint;
     private bool _framed;
@@ -27,14 +34,18 @@ public sealed class PlacementGuide : Component
     public int tooNear { get; private set; }
 
     /// <summary>The nearest distance (metres) at which a camera of this vertical field of view and aspect sees the content whole.</summary>
-    public static float FitDistance(Vector2 size, float fieldOfView, float aspect, float margin)
+    public static float FitDistance(Vector2 size, float fieldOfView, float aspect, float margin, float covered = 0)
     {
         float tanV = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
         float across = size.X * 0.5f / (tanV * aspect);
-        // Looking at its middle from about eye height; a little more than half its height either way.
-        float up = (size.Y * 0.5f + 0.1f) / tanV;
+        // Looking at its middle from about eye height; a little more than half its height either way,
+        // within the part of the view left open above what UI covers.
+        float up = (size.Y * 0.5f + 0.1f) / (tanV * (1f - Math.Clamp(covered, 0f, 0.8f)));
         return MathF.Max(across, up) * margin;
     }
+
+    /// <summary>The covered part of the view's height now (0 when nothing is said to cover it).</summary>
+    private float Covered() => Math.Clamp(coveredBelow?.Invoke() ?? 0f, 0f, 0.8f);
 
     private void Nudge()
     {
@@ -56,7 +67,7 @@ public sealed class PlacementGuide : Component
         var ray = p.m_RaycastManager;
         if (ray != null)
         {
-            float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin);
+            float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin, Covered());
             ray.minimumPlaneDistance = near;
             if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.tapIsTaken(Input.GetTouch(0).position))
             {
@@ -72,7 +83,16 @@ public sealed class PlacementGuide : Component
         _framed = true;
         var pose = cam.GetComponent<ARDevicePoseDriver>();
         var origin = p.m_SessionOrigin!;
-        var middle = p.spawnedObject.transform.position + MathX.Up * (contentSize.Y * 0.5f);
+        var middle = p.spawnedObject.transform.TransformPoint(focus) + MathX.Up * (contentSize.Y * 0.5f);
+        float covered = Covered();
+        if (covered > 0)
+        {
+            // Aim below the middle so that it shows at the middle of the open part of the view.
+            float tanV = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+            var flat = middle - cam.transform.position;
+            float dist = new Vector2(flat.X, flat.Z).Length();
+            middle -= MathX.Up * (dist * tanV * covered);
+        }
         pose?.LookToward(origin.WorldToSession(middle), settleSeconds);
     }
 }

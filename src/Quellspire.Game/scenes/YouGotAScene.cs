@@ -66,7 +66,7 @@ public sealed class RewardFit : Component
         _canvas = size;
         bool wide = size.X > size.Y;
         float top = wide ? WideTop : Top;
-        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + (wide ? WideGap : 80);
+        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + (wide ? WideGap : DialogBoxKit.PortraitRise);
         float room = size.Y - top - boxTop;
         float side = Math.Clamp(room - 20, Smallest, Largest);
         rt.sizeDelta = new Vector2(side, side);
