@@ -196,6 +196,26 @@ public sealed class ScreenFramingTests
             Assert.False(Overlap(body, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers him {body}");
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void FlatTower_shows_its_pegs_and_popup_whole_and_clear_of_the_instructions(int w, int hgt)
+    {
+        var h = Open(FlatTowerScene.Name, w, hgt);
+        var cam = h.Runtime.MainCamera!;
+        var text = h.ScreenRectOf("Tower Title");
+        foreach (var name in new[] { "Peg 1", "Peg 2", "Peg 3", "Popup" })
+        {
+            var go = h.Get(name);
+            var sprite = go.GetComponent<SpriteRenderer>()!.sprite!;
+            var half = sprite.size / sprite.pixelsPerUnit / 2;
+            var lo = cam.WorldToScreenPoint(go.transform.position - new Vector3(half, 0));
+            var hi = cam.WorldToScreenPoint(go.transform.position + new Vector3(half, 0));
+            var r = Rect.MinMax(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y));
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= hgt, $"{name} {r} leaves the {w}x{hgt} window");
+            Assert.False(Overlap(r, text), $"the instructions {text} cover {name} {r}");
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]

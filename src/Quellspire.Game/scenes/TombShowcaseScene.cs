@@ -73,7 +73,8 @@ public static class FlatTowerScene
         camera.orthographic = true;
         camera.backgroundColor = new Color(0.16f, 0.11f, 0.07f);
         cam.transform.position = new Vector3(0, 0.4f, -10f);
-        cam.AddComponent<FitWidth>().halfExtent = new Vector2(3.6f, 2.3f);
+        var fit = cam.AddComponent<FitWidth>();
+        fit.halfExtent = new Vector2(3.6f, 2.4f);
 
         var am = EffectsAudio(rt, "crunch");
         var c = new GameObject(rt, "Tower Controller", null).AddComponent<TowerController>();
@@ -110,6 +111,7 @@ public static class FlatTowerScene
         var title = UiFactory.CreateText(canvas.transform, "Tower Title", "", 44, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(780, 140),
             TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.5f));
         title.raycastTarget = false;
+        fit.clearBelow = title.rectTransform;
         var words = title.gameObject.AddComponent<AR.BilingualText>();
         words.english = "Move the whole tower to the right-hand peg.\nA disc may never rest on a smaller one.";
         words.french = "Déplacez toute la tour sur le piquet de droite.\nUn disque ne repose jamais sur un plus petit.";
@@ -128,17 +130,35 @@ public static class FlatTowerScene
     }
 }
 
-/// <summary>Keeps an orthographic camera wide and tall enough for a fixed extent at any window shape.</summary>
+/// <summary>
+/// Keeps an orthographic camera wide and tall enough for a fixed extent at any window shape, in the part
+/// of the view above a screen text at the bottom (<see cref="clearBelow"/>) when one is given.
+/// </summary>
 public sealed class FitWidth : Component
 {
     public Vector2 halfExtent = new(3, 2);
+    /// <summary>A UI rectangle at the bottom of the screen that the extent must stay above (optional).</summary>
+    public RectTransform? clearBelow;
+    /// <summary>Screen pixels kept between the extent and <see cref="clearBelow"/>.</summary>
+    public float gap = 8f;
+    private float? _centreY;
 
     protected override void LateUpdate()
     {
         var cam = GetComponent<Camera>();
         if (cam == null || Screen.height <= 0) return;
+        _centreY ??= transform.position.Y;
         float aspect = (float)Screen.width / Screen.height;
-        cam.orthographicSize = MathF.Max(halfExtent.Y, halfExtent.X / aspect);
+        float below = 0;
+        if (clearBelow != null && runtime.UI.TryGetScreenRect(clearBelow, out var r))
+            below = Math.Clamp((r.yMax + gap) / Screen.height, 0f, 0.6f);
+        // The extent fits the view's upper (1 - below) part; the camera is lowered only as far as it
+        // takes for the extent's bottom to clear the text (centred there when its height is what counts).
+        float size = MathF.Max(halfExtent.Y / (1f - below), halfExtent.X / aspect);
+        cam.orthographicSize = size;
+        var p = transform.position;
+        float y = _centreY.Value - MathF.Max(0, halfExtent.Y - size + 2 * size * below);
+        if (p.Y != y) transform.position = p with { Y = y };
     }
 
     protected override void Start() => LateUpdate();
