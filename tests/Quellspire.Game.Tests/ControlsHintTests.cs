@@ -35,12 +35,14 @@ public sealed class ControlsHintTests
         return h;
     }
 
-    [Fact]
-    public void The_walk_hint_waits_while_a_dialog_box_that_opens_with_the_content_is_read()
+    [Theory]
+    [InlineData(SceneNames.Bedroom, BedroomScene.TemplateName)] // the last line opens the doorway
+    [InlineData(SceneNames.PirateARTest, "pirateARTest content")] // a line closes the box for the skulls
+    public void The_walk_hint_waits_while_a_dialog_box_that_opens_with_the_content_is_read(string scene, string content)
     {
-        var w = WorldWalk.Open(SceneNames.Bedroom);
+        var w = WorldWalk.Open(scene);
         var h = w.h;
-        w.Place(BedroomScene.TemplateName);
+        w.Place(content);
         Assert.True(h.StepUntil(() => h.BoxVisible, 5f));
         h.StepSeconds(1f);
         Assert.Equal(0f, Alpha(h, "Walk Hint"));

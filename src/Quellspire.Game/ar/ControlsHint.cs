@@ -26,6 +26,7 @@ public sealed class ControlsHint : Component
     private PortalManager? _portal;
     private bool _lookedForPortal;
     private DialogManager? _box;
+    private Image? _boxImage;
     private bool _lookedForBox, _walkShown;
 
     protected override void Start()
@@ -77,8 +78,10 @@ public sealed class ControlsHint : Component
         {
             _lookedForBox = true;
             _box = FindObjectOfType<DialogManager>();
+            _boxImage = _box?.Printer?.GetComponent<Image>();
         }
-        return _box is { destroyed: false, Printer.activeInHierarchy: true };
+        // A box closed by a line's command keeps its object but hides its panel.
+        return _box is { destroyed: false, Printer.activeInHierarchy: true } && _boxImage is not { enabled: false };
     }
 
     private bool InWorld()

@@ -83,6 +83,9 @@ public static class GalleryTour
         // the next shape's visit would start where this one ended.)
         new(SceneNames.Bedroom, PlacedWorld(null, tapHeight: 0.45f)),
 
+        // The booth with the chosen character in the room (no picture is taken: it would land in the user's pictures).
+        new(SceneNames.PhotoBooth, PlacedWorld(null, tapHeight: 0.4f)),
+
         new(SceneNames.ARPlacementTest, [
             new("floor-found", d => d.Seconds(1.5f)),
             new("placed", d => d.TapAtFraction(0.5f, 0.3f).Concat(d.Seconds(0.8f))),
