@@ -216,6 +216,16 @@ public sealed class ScreenFramingTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void FutureAd_keypad_shot_has_its_wall_screens_whole_or_not_at_all(int w, int hgt)
+    {
+        var h = Open(FutureAdScene.Name, w, hgt);
+        h.StepSeconds(FutureAdScene.DelayAtGear + FutureAdScene.TimeInMotion + 2.5f);
+        foreach (var box in FutureAdScene.KeypadShotScreens) Assert.True(WholeOrGone(h, box), $"wall screen at {box.centre} cut at an edge");
+        if (w > hgt) foreach (var box in FutureAdScene.KeypadShotScreens) AssertWhole(h, box, "wall screen");
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]
