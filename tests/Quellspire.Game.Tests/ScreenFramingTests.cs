@@ -226,6 +226,37 @@ public sealed class ScreenFramingTests
         if (w > hgt) foreach (var box in FutureAdScene.KeypadShotScreens) AssertWhole(h, box, "wall screen");
     }
 
+    public static readonly TheoryData<string, string, int, int> DirectSpeakers = new()
+    {
+        { SceneNames.PirateARTest, "Captain Blackwake", 540, 1170 }, { SceneNames.PirateARTest, "Captain Blackwake", 1280, 720 }, { SceneNames.PirateARTest, "Captain Blackwake", 900, 700 },
+        { SceneNames.WesternDemo, "Mae", 540, 1170 }, { SceneNames.WesternDemo, "Mae", 1280, 720 }, { SceneNames.WesternDemo, "Mae", 900, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectSpeakers))]
+    public void A_world_placed_straight_on_the_floor_turns_the_phone_to_its_speaker_above_the_box(string scene, string speaker, int w, int hgt)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(scene);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1.5f);
+        h.TapScreen(new Vector2(w * 0.5f, hgt * 0.3f));
+        Assert.True(h.StepUntil(() => h.BoxVisible, 5f));
+        h.StepSeconds(1f);
+        var cam = h.Runtime.MainCamera!;
+        var at = h.Get(speaker).transform.position;
+        var box = h.ScreenRectOf("Printer");
+        foreach (var height in new[] { 1.0f, 1.6f })
+        {
+            var p = cam.WorldToScreenPoint(at + new Vector3(0, height, 0));
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= w && p.Y <= hgt && p.Y > box.yMax, $"{speaker} at {height} m shows at {p}, the box tops at {box.yMax}");
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]

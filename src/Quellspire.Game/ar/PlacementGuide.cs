@@ -18,13 +18,17 @@ public sealed class PlacementGuide : Component
     /// <summary>Room to spare around the content, as a factor on the distance.</summary>
     public float margin = 1.15f;
     public float settleSeconds = 0.6f;
-    /// <summary>Where in the content (its own space, on the floor) what must be seen stands.</summary>
+    /// <summary>Where in the content (its own space) what must be seen stands: the foot of it, usually on the floor.</summary>
     public Vector3 focus;
     /// <summary>
     /// The part of the view's height, from the bottom, that UI will cover once the content is placed (a
     /// dialog box that opens at once), as a fraction; what must be seen is framed in the view above it.
     /// </summary>
     public Func<float>? coveredBelow;
+    /// <summary>When set, what must be seen stands where this object of the content stands (its name), raised by <see cref="focus"/>'s height.</summary>
+    public string? focusObject;
+    /// <summary>False: the floor is taken at any distance and only the turn to the content is made (a world the phone stands in).</summary>
+    public bool findFar = true;
     /// <summary>The tap-to-place hint: it gives a nudge when a tap lands on floor too near to take the content.</summary>
     public RectTransform? tapHint;
     private bool _framed;
@@ -42,6 +46,28 @@ public sealed class PlacementGuide : Component
         // within the part of the view left open above what UI covers.
         float up = (size.Y * 0.5f + 0.1f) / (tanV * (1f - Math.Clamp(covered, 0f, 0.8f)));
         return MathF.Max(across, up) * margin;
+    }
+
+    /// <summary>
+    /// Adds a guide to a placement scene for what must be seen of its content: <paramref name="size"/>
+    /// (metres) standing at <paramref name="focus"/> in the content's space. With <paramref name="dialogAtOnce"/>
+    /// the content's dialog box opens as it appears, and what must be seen is framed above the box;
+    /// without <paramref name="findFar"/> the floor is taken at any distance (the phone then only turns).
+    /// </summary>
+    public static PlacementGuide Add(ARPlacementObjects kit, Vector3 focus, Vector2 size, bool dialogAtOnce, bool findFar = true)
+    {
+        var guide = kit.hintCanvas.gameObject.AddComponent<PlacementGuide>();
+        guide.findFar = findFar;
+        guide.placement = kit.placement;
+        guide.tapHint = kit.tapToPlaceHint.gameObject.rectTransform;
+        guide.focus = focus;
+        guide.contentSize = size;
+        if (dialogAtOnce)
+        {
+            var canvas = kit.hintCanvas.gameObject.rectTransform!;
+            guide.coveredBelow = () => Dialog.DialogBoxKit.CoveredFraction(canvas.rect.size);
+        }
+        return guide;
     }
 
     /// <summary>The covered part of the view's height now (0 when nothing is said to cover it).</summary>
@@ -65,7 +91,7 @@ public sealed class PlacementGuide : Component
         var cam = p?.m_SessionOrigin?.camera;
         if (p == null || cam == null) return;
         var ray = p.m_RaycastManager;
-        if (ray != null)
+        if (ray != null && findFar)
         {
             float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin, Covered());
             ray.minimumPlaneDistance = near;
@@ -83,7 +109,10 @@ public sealed class PlacementGuide : Component
         _framed = true;
         var pose = cam.GetComponent<ARDevicePoseDriver>();
         var origin = p.m_SessionOrigin!;
-        var middle = p.spawnedObject.transform.TransformPoint(focus) + MathX.Up * (contentSize.Y * 0.5f);
+        var foot = focusObject != null && FindObject(focusObject) is { } named
+            ? named.transform.position + MathX.Up * focus.Y
+            : p.spawnedObject.transform.TransformPoint(focus);
+        var middle = foot + MathX.Up * (contentSize.Y * 0.5f);
         float covered = Covered();
         if (covered > 0)
         {

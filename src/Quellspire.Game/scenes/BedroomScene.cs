@@ -75,13 +75,7 @@ public static class BedroomScene
         var kit = ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
         // His lines start as he appears: the floor is found only as far away as shows him whole above
         // the box, and once placed the phone turns to him.
-        var guide = kit.hintCanvas.gameObject.AddComponent<PlacementGuide>();
-        guide.placement = kit.placement;
-        guide.tapHint = kit.tapToPlaceHint.gameObject.rectTransform;
-        guide.focus = ScientistSpot;
-        guide.contentSize = ScientistSize;
-        var canvas = kit.hintCanvas.gameObject.rectTransform!;
-        guide.coveredBelow = () => DialogBoxKit.CoveredFraction(canvas.rect.size);
+        PlacementGuide.Add(kit, ScientistSpot, ScientistSize, dialogAtOnce: true);
     }
 
     /// <summary>Width and height (metres) of Professor Wren as the view must hold him.</summary>
