@@ -6,8 +6,8 @@ namespace Quellspire.Game.AR;
 
 /// <summary>
 /// Places the scene's content once: the first fresh touch on a detected plane (not on an object
-/// with a collider, nor on a UI element that takes the pointer) puts a copy of the template there, facing the camera and upright, anchors it,
-/// and turns plane detection and the point cloud off.
+/// with a collider, nor on a UI element that takes the pointer) puts a copy of the template there,
+/// facing the camera and upright, anchors it, and turns plane detection and the point cloud off.
 /// </summary>
 public sealed class PlaceSingleObjectOnPlane : Component
 {
