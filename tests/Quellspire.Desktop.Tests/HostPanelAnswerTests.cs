@@ -10,11 +10,12 @@ namespace Quellspire.Desktop.Tests;
 [Collection(SessionCollection.Name)]
 public class HostPanelAnswerTests
 {
-    private static (Runtime rt, HostPanelAnswers answers) Start(string? scene)
+    private static (Runtime rt, HostPanelAnswers answers) Start(string? scene, SceneCatalog? catalog = null)
     {
         var settings = new MemorySettings();
         SessionReset.Reset(settings);
-        var rt = GameRuntime.Create(new ServiceSet { Settings = settings });
+        var rt = new Runtime(catalog ?? GameScenes.CreateCatalog(), new ServiceSet { Settings = settings });
+        GameRuntime.Prepare(rt);
         rt.Bridge.AddChannel(new RecordingHostChannel());
         rt.Tick(1 / 60f);
         var answers = new HostPanelAnswers(rt);
@@ -53,6 +54,21 @@ public class HostPanelAnswerTests
         rt.Tick(1 / 60f);
         answers.Update();
         Assert.StartsWith(expected, answers[action]);
+    }
+
+    [Fact]
+    public void A_scene_that_loads_as_a_placeholder_is_answered_as_one()
+    {
+        // Every scene of the game is built: a catalog with one more, unbuilt, scene stands in for one that is not yet.
+        const string unbuilt = "Unfinished Scene";
+        var (rt, answers) = Start(null, GameScenes.CreateCatalog().Add(unbuilt, PlaceholderScene.Builder(unbuilt)));
+        answers.Send(PanelAction.LoadScene, unbuilt);
+        rt.Tick(1 / 60f);
+        answers.Update();
+        Assert.Equal($"Loaded \"{unbuilt}\", a placeholder: that scene is not built yet.", answers[PanelAction.LoadScene]);
+        rt.Tick(1 / 60f);
+        Assert.Equal(unbuilt, rt.Scenes.activeScene.name);
+        Assert.NotNull(rt.FindObjectOfType<PlaceholderInfo>());
     }
 
     [Fact]

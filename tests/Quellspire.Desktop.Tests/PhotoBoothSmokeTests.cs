@@ -27,6 +27,14 @@ public sealed class PhotoBoothSmokeTests : IDisposable
         return sum / (size * size);
     }
 
+    private static (double r, double g, double b) MeanRgb(PngImage png, int x0, int y0, int size = 30) =>
+        (Mean(png, x0, y0, size, p => p.r), Mean(png, x0, y0, size, p => p.g), Mean(png, x0, y0, size, p => p.b));
+
+    private static double Apart((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    private static double Brightness((double r, double g, double b) c) => c.r + c.g + c.b;
+
     [Fact]
     public void Two_pictures_save_as_two_files_with_the_character_and_without_the_buttons()
     {
@@ -40,6 +48,8 @@ public sealed class PhotoBoothSmokeTests : IDisposable
         _out.WriteLine($"exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
         Assert.Equal(2, r.stderr.Split('\n').Count(l => l.Contains("Media save result: True")));
+        // The first press was for the button only: the floor tap placed the one character.
+        Assert.Equal(1, r.stderr.Split('\n').Count(l => l.Contains("object instantiated")));
 
         var album = Path.Combine(pictures, "Quellspire");
         var empty = PngImage.Decode(File.ReadAllBytes(Path.Combine(album, "Screenshot.png")));
@@ -59,5 +69,20 @@ public sealed class PhotoBoothSmokeTests : IDisposable
         Assert.True(Mean(window, 255, 1040, 30, Dot) > 0.9, "the window shows the button");
         Assert.Equal(0, Mean(posed, 255, 1040, 30, Dot));
         Assert.Equal(0, Mean(empty, 255, 1040, 30, Dot));
+
+        // Region by region against the window as shown (the picture with the agent and the last frame see
+        // the same still room). Where no UI is drawn, the picture is what the window shows.
+        var shelf = (x: 20, y: 300);
+        Assert.True(Apart(MeanRgb(posed, shelf.x, shelf.y), MeanRgb(window, shelf.x, shelf.y)) < 8, "the room outside the UI is the same in the picture");
+        // Under the half-dark prompt bar the window is about half as bright; the picture sees the room itself.
+        double barRatio = Brightness(MeanRgb(window, 30, 40)) / Brightness(MeanRgb(posed, 30, 40));
+        Assert.InRange(barRatio, 0.4, 0.6);
+        // Under the capture button the picture shows the floor as it is beside the button, with no UI there.
+        var beside = MeanRgb(posed, 150, 1040);
+        Assert.True(Apart(MeanRgb(window, 150, 1040), beside) < 8, "nothing is drawn beside the button");
+        Assert.True(Apart(MeanRgb(posed, 255, 1040), beside) < 30, "the floor under the button");
+        Assert.True(Apart(MeanRgb(window, 255, 1040), beside) > 90, "the window shows the button there");
+        // The walking hint over the floor is UI too: darkened in the window, not in the picture.
+        Assert.True(Brightness(MeanRgb(window, 440, 930)) < 0.7 * Brightness(MeanRgb(posed, 440, 930)), "the walking hint stays out of the picture");
     }
 }

@@ -35,6 +35,28 @@ public sealed class ControlsHintTests
         return h;
     }
 
+    [Theory]
+    [InlineData(SceneNames.Bedroom, BedroomScene.TemplateName)] // the last line opens the doorway
+    [InlineData(SceneNames.PirateARTest, "pirateARTest content")] // a line closes the box for the skulls
+    public void The_walk_hint_waits_while_a_dialog_box_that_opens_with_the_content_is_read(string scene, string content)
+    {
+        var w = WorldWalk.Open(scene);
+        var h = w.h;
+        w.Place(content);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 5f));
+        h.StepSeconds(1f);
+        Assert.Equal(0f, Alpha(h, "Walk Hint"));
+        for (int i = 0; i < 20 && h.BoxVisible; i++)
+        {
+            h.ReadAndDismissLine();
+            h.StepSeconds(0.2f);
+            if (h.BoxVisible) Assert.Equal(0f, Alpha(h, "Walk Hint"));
+        }
+        Assert.False(h.BoxVisible);
+        h.StepSeconds(ControlsHint.FadeSeconds + 0.1f);
+        Assert.Equal(1f, Alpha(h, "Walk Hint"));
+    }
+
     [Fact]
     public void Walk_hint_after_placement_fades_once_walked_and_turned_then_look_hint_inside_fades_once_looked()
     {

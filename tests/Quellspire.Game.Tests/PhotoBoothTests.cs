@@ -26,13 +26,14 @@ public class PhotoBoothTests
         }
     }
 
-    private static (Harness h, CameraButton button, OverlayWatchingCapture capture) Open(int choice = 0, Action? dress = null)
+    private static (Harness h, CameraButton button, OverlayWatchingCapture capture) Open(int choice = 0, Action? dress = null, int width = 540, int height = 1170)
     {
         SessionReset.Reset();
         Harness.ResetAR();
         Data.characterChoice = choice;
         dress?.Invoke();
-        var h = Harness.ForGame();
+        var h = new Harness(GameScenes.CreateCatalog(), width: width, height: height);
+        GameRuntime.Prepare(h.Runtime);
         h.Load(PhotoBoothScene.Name);
         h.Step();
         var button = h.Get(PhotoBoothScene.OverlayName).GetComponent<CameraButton>()!;
@@ -64,6 +65,7 @@ public class PhotoBoothTests
         h.StepSeconds(CameraButton.FlashSeconds + 0.1f);
         Assert.Equal(0f, flash.color.a);
         h.SetScreen(1280, 720);
+        h.Step(); // the booth lays its buttons out for the new shape
         h.Tap(PhotoBoothScene.CaptureName);
         Assert.Equal((1280, 720, 2), PngHeader(saved!));
         Assert.Equal(2, gallery.saves.Count);
@@ -106,6 +108,32 @@ public class PhotoBoothTests
         h.Step();
         Assert.Equal(h.Runtime.Scenes.catalog.NameAt(CameraButton.ExitBuildIndex), h.ActiveScene.name);
         Assert.Equal(SceneNames.Map, h.ActiveScene.name);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenFramingTests.Windows), MemberType = typeof(ScreenFramingTests))]
+    public void A_press_of_the_capture_button_over_the_found_floor_takes_a_picture_and_places_nothing(int w, int hgt)
+    {
+        var (h, _, capture) = Open(width: w, height: hgt);
+        var gallery = new RecordingGallery(_ => { });
+        h.Runtime.Services.Gallery = gallery;
+        var placement = h.Runtime.FindObjectOfType<PlaceSingleObjectOnPlane>()!;
+        h.DetectSurface("Floor", FloorSpot);
+        // The button stands over found floor: a tap there would reach the floor if nothing took it first.
+        var button = h.ScreenPointOf(h.Get(PhotoBoothScene.CaptureName));
+        Assert.True(placement.m_RaycastManager!.Raycast(button, new List<Engine.AR.ARRaycastHit>(), Engine.AR.TrackableType.PlaneWithinPolygon),
+            $"no floor under the button at {button}");
+
+        h.Tap(PhotoBoothScene.CaptureName);
+        Assert.Single(gallery.saves);
+        Assert.Single(capture.alphas);
+        Assert.False(placement.hasPlaced);
+        Assert.Null(placement.spawnedObject);
+
+        h.TapSession(FloorSpot);
+        Assert.True(placement.hasPlaced);
+        Assert.NotNull(placement.spawnedObject);
+        Assert.Single(gallery.saves); // the floor tap takes no picture
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
 
 namespace Quellspire.Game.Tests;
@@ -122,6 +123,158 @@ public sealed class ScreenFramingTests
         walker.position = new Vector3(0, ShowcaseScene.DoorCentre.Y, 1.5f);
         h.Step(2);
         Assert.Equal(1f, h.Get("Bottom Panel").transform.localScale.X, 3);
+    }
+
+    public static readonly TheoryData<string, int, int> TombShots = new()
+    {
+        { TombShowcaseScene.Name, 540, 1170 }, { TombShowcaseScene.Name, 1280, 720 }, { TombShowcaseScene.Name, 900, 700 },
+        { "View Tomb Inside", 540, 1170 }, { "View Tomb Inside", 1280, 720 }, { "View Tomb Inside", 900, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TombShots))]
+    public void The_tomb_shows_both_carved_lines_whole(string scene, int w, int hgt)
+    {
+        var h = Open(scene, w, hgt);
+        h.StepSeconds(0.5f);
+        foreach (var line in new[] { "Altar Inscription", "Tomb Inscription" })
+        {
+            var r = h.ScreenRectOf(line);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= hgt, $"{line} {r} is cut by the {w}x{hgt} window");
+        }
+        if (scene == TombShowcaseScene.Name)
+            foreach (var box in TombShowcaseScene.Subject) AssertWhole(h, box, $"tomb shot {box.centre}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_reward_picture_is_large_whole_and_clear_of_the_title_and_the_dialog_box(int w, int hgt)
+    {
+        SessionReset.Reset();
+        Session.Data.Data.egyptComplete = true;
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(YouGotAScene.Name);
+        Assert.True(h.StepUntil(() => h.Drawn("Reward Item"), 5f));
+        h.Step(2);
+        var item = h.ScreenRectOf("Reward Item");
+        Assert.True(item.xMin >= 0 && item.yMin >= 0 && item.xMax <= w && item.yMax <= hgt, $"reward {item} leaves the window");
+        Assert.True(item.height >= 0.3f * hgt, $"reward {item.height:F0} px tall on a {w}x{hgt} window");
+        foreach (var part in new[] { "Reward Title", "Printer", "Portrait" })
+            Assert.False(Overlap(item, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers the reward {item}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_caught_scientist_stands_whole_above_his_dialog_box_after_a_floor_tap(int w, int hgt)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(SceneNames.Bedroom);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1.5f);
+        var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
+        // Floor points a newcomer would pick: ahead, a little below the middle, a little to either side.
+        foreach (var (fx, fy) in new[] { (0.5f, 0.45f), (0.35f, 0.4f), (0.65f, 0.42f) })
+        {
+            if (placement.hasPlaced) break;
+            h.TapScreen(new Vector2(w * fx, hgt * fy));
+        }
+        Assert.True(placement.hasPlaced, "no tap placed him");
+        Assert.True(h.StepUntil(() => h.DialogBox.Printer!.activeInHierarchy, 5f));
+        h.StepSeconds(1f);
+        var cam = h.Runtime.MainCamera!;
+        var wren = h.Get(BedroomScene.ScientistName).transform;
+        var corners = ViewFit.Corners(wren, new Vector3(0, BedroomScene.ScientistSize.Y / 2, 0),
+            new Vector3(BedroomScene.ScientistSize.X, BedroomScene.ScientistSize.Y, 0.3f)).Select(c => cam.WorldToScreenPoint(c)).ToList();
+        Assert.All(corners, c => Assert.True(c.Z > 0 && c.X >= 0 && c.X <= w && c.Y >= 0 && c.Y <= hgt, $"corner {c} leaves the {w}x{hgt} window"));
+        var body = Rect.MinMax(new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+        foreach (var part in new[] { "Printer", "Portrait" })
+            Assert.False(Overlap(body, h.ScreenRectOf(part)), $"{part} {h.ScreenRectOf(part)} covers him {body}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void FlatTower_shows_its_pegs_and_popup_whole_and_clear_of_the_instructions(int w, int hgt)
+    {
+        var h = Open(FlatTowerScene.Name, w, hgt);
+        var cam = h.Runtime.MainCamera!;
+        var text = h.ScreenRectOf("Tower Title");
+        foreach (var name in new[] { "Peg 1", "Peg 2", "Peg 3", "Popup" })
+        {
+            var go = h.Get(name);
+            var sprite = go.GetComponent<SpriteRenderer>()!.sprite!;
+            var half = sprite.size / sprite.pixelsPerUnit / 2;
+            var lo = cam.WorldToScreenPoint(go.transform.position - new Vector3(half, 0));
+            var hi = cam.WorldToScreenPoint(go.transform.position + new Vector3(half, 0));
+            var r = Rect.MinMax(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y));
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= hgt, $"{name} {r} leaves the {w}x{hgt} window");
+            Assert.False(Overlap(r, text), $"the instructions {text} cover {name} {r}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void FutureAd_keypad_shot_has_its_wall_screens_whole_or_not_at_all(int w, int hgt)
+    {
+        var h = Open(FutureAdScene.Name, w, hgt);
+        h.StepSeconds(FutureAdScene.DelayAtGear + FutureAdScene.TimeInMotion + 2.5f);
+        foreach (var box in FutureAdScene.KeypadShotScreens) Assert.True(WholeOrGone(h, box), $"wall screen at {box.centre} cut at an edge");
+        if (w > hgt) foreach (var box in FutureAdScene.KeypadShotScreens) AssertWhole(h, box, "wall screen");
+    }
+
+    public static readonly TheoryData<string, string, int, int> DirectSpeakers = new()
+    {
+        { SceneNames.PirateARTest, "Captain Blackwake", 540, 1170 }, { SceneNames.PirateARTest, "Captain Blackwake", 1280, 720 }, { SceneNames.PirateARTest, "Captain Blackwake", 900, 700 },
+        { SceneNames.WesternDemo, "Mae", 540, 1170 }, { SceneNames.WesternDemo, "Mae", 1280, 720 }, { SceneNames.WesternDemo, "Mae", 900, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectSpeakers))]
+    public void A_world_placed_straight_on_the_floor_turns_the_phone_to_its_speaker_above_the_box(string scene, string speaker, int w, int hgt)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(scene);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1.5f);
+        h.TapScreen(new Vector2(w * 0.5f, hgt * 0.3f));
+        Assert.True(h.StepUntil(() => h.BoxVisible, 5f));
+        h.StepSeconds(1f);
+        var cam = h.Runtime.MainCamera!;
+        var at = h.Get(speaker).transform.position;
+        var box = h.ScreenRectOf("Printer");
+        foreach (var height in new[] { 1.0f, 1.6f })
+        {
+            var p = cam.WorldToScreenPoint(at + new Vector3(0, height, 0));
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= w && p.Y <= hgt && p.Y > box.yMax, $"{speaker} at {height} m shows at {p}, the box tops at {box.yMax}");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void PhotoBooth_buttons_stay_in_the_window_and_cover_no_hint_or_prompt(int w, int hgt)
+    {
+        var h = Open(PhotoBoothScene.Name, w, hgt);
+        string[] buttons = [PhotoBoothScene.CaptureName, PhotoBoothScene.ExitName];
+        // Every panel that tells the player something, whether it is showing yet or not.
+        string[] panels = ["MoveDeviceHint", "TapToPlaceHint", "Walk Hint", "Look Hint", "Prompt Bar", "Photo Status"];
+        foreach (var b in buttons)
+        {
+            var r = h.ScreenRectOf(b);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{b} {r} leaves the {w}x{hgt} window");
+            foreach (var p in panels)
+                Assert.False(Overlap(r, h.ScreenRectOf(p)), $"{b} {r} covers {p} {h.ScreenRectOf(p)}");
+        }
+        Assert.False(Overlap(h.ScreenRectOf(buttons[0]), h.ScreenRectOf(buttons[1])), "the two buttons overlap");
     }
 
     [Fact]

@@ -29,10 +29,24 @@ internal sealed class WorldWalk
         return new WorldWalk(h);
     }
 
+    /// <summary>Taps the floor ahead; told it is too near, taps again a step farther each time, as a player would.</summary>
     public GameObject Place(string templateName)
     {
         h.DetectSurface("Floor", FloorSpot);
-        h.TapSession(FloorSpot);
+        var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
+        var spot = FloorSpot;
+        for (int i = 0; i < 8 && !placement.hasPlaced; i++)
+        {
+            if (i > 0)
+            {
+                var away = spot - h.DevicePose.sessionPosition;
+                away.Y = 0;
+                spot += Vector3.Normalize(away) * 0.5f;
+                h.LookAt(spot);
+                h.Step();
+            }
+            h.TapSession(spot);
+        }
         content = h.Get(templateName + "(Clone)");
         return content;
     }

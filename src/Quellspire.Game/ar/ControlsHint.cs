@@ -7,7 +7,8 @@ namespace Quellspire.Game.AR;
 
 /// <summary>
 /// The controls hint of an AR scene, shown when the player first needs it and faded once used: after
-/// the placement, how to walk and turn (gone after a little walking and turning); once inside a world,
+/// the placement, how to walk and turn (gone after a little walking and turning; held back while a
+/// dialog box that came with the content shows); once inside a world,
 /// how to look up and down (gone after a little looking).
 /// </summary>
 public sealed class ControlsHint : Component
@@ -24,6 +25,9 @@ public sealed class ControlsHint : Component
     private float _walked, _turned, _looked;
     private PortalManager? _portal;
     private bool _lookedForPortal;
+    private DialogManager? _box;
+    private Image? _boxImage;
+    private bool _lookedForBox, _walkShown;
 
     protected override void Start()
     {
@@ -38,13 +42,19 @@ public sealed class ControlsHint : Component
         switch (stage)
         {
             case Stage.Waiting:
-                if (placement is { hasPlaced: true }) { Fade(walkHint, 1); stage = Stage.Walk; }
+                if (placement is { hasPlaced: true }) { stage = Stage.Walk; _walkShown = false; }
                 break;
             case Stage.Walk:
                 _walked += new Vector2(move.X, move.Z).Length();
                 _turned += MathF.Abs(turn.X);
                 if (_walked >= walkMetres && _turned >= turnDegrees) { Fade(walkHint, 0); stage = Stage.Inside; }
                 else if (InWorld()) { Fade(walkHint, 0); ShowLook(); }
+                else if (BoxShowing() == _walkShown)
+                {
+                    // Held back while a dialog box that came with the content is read (it takes the bottom of the screen).
+                    _walkShown = !_walkShown;
+                    Fade(walkHint, _walkShown ? 1 : 0);
+                }
                 break;
             case Stage.Inside:
                 if (InWorld()) ShowLook();
@@ -60,6 +70,18 @@ public sealed class ControlsHint : Component
     {
         Fade(lookHint, 1);
         stage = Stage.Look;
+    }
+
+    private bool BoxShowing()
+    {
+        if (!_lookedForBox && placement?.spawnedObject != null)
+        {
+            _lookedForBox = true;
+            _box = FindObjectOfType<DialogManager>();
+            _boxImage = _box?.Printer?.GetComponent<Image>();
+        }
+        // A box closed by a line's command keeps its object but hides its panel.
+        return _box is { destroyed: false, Printer.activeInHierarchy: true } && _boxImage is not { enabled: false };
     }
 
     private bool InWorld()

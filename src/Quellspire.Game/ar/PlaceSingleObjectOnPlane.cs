@@ -6,8 +6,8 @@ namespace Quellspire.Game.AR;
 
 /// <summary>
 /// Places the scene's content once: the first fresh touch on a detected plane (not on an object
-/// with a collider) puts a copy of the template there, facing the camera and upright, anchors it,
-/// and turns plane detection and the point cloud off.
+/// with a collider, nor on a UI element that takes the pointer) puts a copy of the template there,
+/// facing the camera and upright, anchors it, and turns plane detection and the point cloud off.
 /// </summary>
 public sealed class PlaceSingleObjectOnPlane : Component
 {
@@ -53,12 +53,22 @@ public sealed class PlaceSingleObjectOnPlane : Component
         return runtime.Physics.Raycast(local, out _);
     }
 
+    /// <summary>
+    /// True when a UI element that takes the pointer (a button, slider, toggle, the dialog box...) is
+    /// under the screen point: the same UI the pointer dispatch hands a press to before any collider.
+    /// </summary>
+    public bool uiRaycast(Vector2 screenPoint) => runtime.Pointer.UiRaycaster?.Raycast(screenPoint) != null;
+
+    /// <summary>Whether a tap at the screen point is meant for something on the screen or in the room rather than for placement.</summary>
+    public bool tapIsTaken(Vector2 screenPoint) => uiRaycast(screenPoint) || colliderRaycast(screenPoint);
+
     protected override void Update()
     {
         if (hasPlaced || spawnedObject != null || Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Began) return;
-        if (colliderRaycast(touch.position)) return;
+        // A tap on a UI element or on an object with a collider is meant for it, not for placement.
+        if (tapIsTaken(touch.position)) return;
         if (m_RaycastManager == null || !m_RaycastManager.Raycast(touch.position, s_Hits, TrackableType.PlaneWithinPolygon)) return;
         if (m_PlacedPrefab == null)
         {

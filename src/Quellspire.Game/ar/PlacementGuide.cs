@@ -18,6 +18,17 @@ public sealed class PlacementGuide : Component
     /// <summary>Room to spare around the content, as a factor on the distance.</summary>
     public float margin = 1.15f;
     public float settleSeconds = 0.6f;
+    /// <summary>Where in the content (its own space) what must be seen stands: the foot of it, usually on the floor.</summary>
+    public Vector3 focus;
+    /// <summary>
+    /// The part of the view's height, from the bottom, that UI will cover once the content is placed (a
+    /// dialog box that opens at once), as a fraction; what must be seen is framed in the view above it.
+    /// </summary>
+    public Func<float>? coveredBelow;
+    /// <summary>When set, what must be seen stands where this object of the content stands (its name), raised by <see cref="focus"/>'s height.</summary>
+    public string? focusObject;
+    /// <summary>False: the floor is taken at any distance and only the turn to the content is made (a world the phone stands in).</summary>
+    public bool findFar = true;
     /// <summary>The tap-to-place hint: it gives a nudge when a tap lands on floor too near to take the content.</summary>
     public RectTransform? tapHint;
     private bool _framed;
@@ -27,14 +38,40 @@ public sealed class PlacementGuide : Component
     public int tooNear { get; private set; }
 
     /// <summary>The nearest distance (metres) at which a camera of this vertical field of view and aspect sees the content whole.</summary>
-    public static float FitDistance(Vector2 size, float fieldOfView, float aspect, float margin)
+    public static float FitDistance(Vector2 size, float fieldOfView, float aspect, float margin, float covered = 0)
     {
         float tanV = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
         float across = size.X * 0.5f / (tanV * aspect);
-        // Looking at its middle from about eye height; a little more than half its height either way.
-        float up = (size.Y * 0.5f + 0.1f) / tanV;
+        // Looking at its middle from about eye height; a little more than half its height either way,
+        // within the part of the view left open above what UI covers.
+        float up = (size.Y * 0.5f + 0.1f) / (tanV * (1f - Math.Clamp(covered, 0f, 0.8f)));
         return MathF.Max(across, up) * margin;
     }
+
+    /// <summary>
+    /// Adds a guide to a placement scene for what must be seen of its content: <paramref name="size"/>
+    /// (metres) standing at <paramref name="focus"/> in the content's space. With <paramref name="dialogAtOnce"/>
+    /// the content's dialog box opens as it appears, and what must be seen is framed above the box;
+    /// without <paramref name="findFar"/> the floor is taken at any distance (the phone then only turns).
+    /// </summary>
+    public static PlacementGuide Add(ARPlacementObjects kit, Vector3 focus, Vector2 size, bool dialogAtOnce, bool findFar = true)
+    {
+        var guide = kit.hintCanvas.gameObject.AddComponent<PlacementGuide>();
+        guide.findFar = findFar;
+        guide.placement = kit.placement;
+        guide.tapHint = kit.tapToPlaceHint.gameObject.rectTransform;
+        guide.focus = focus;
+        guide.contentSize = size;
+        if (dialogAtOnce)
+        {
+            var canvas = kit.hintCanvas.gameObject.rectTransform!;
+            guide.coveredBelow = () => Dialog.DialogBoxKit.CoveredFraction(canvas.rect.size);
+        }
+        return guide;
+    }
+
+    /// <summary>The covered part of the view's height now (0 when nothing is said to cover it).</summary>
+    private float Covered() => Math.Clamp(coveredBelow?.Invoke() ?? 0f, 0f, 0.8f);
 
     private void Nudge()
     {
@@ -54,11 +91,11 @@ public sealed class PlacementGuide : Component
         var cam = p?.m_SessionOrigin?.camera;
         if (p == null || cam == null) return;
         var ray = p.m_RaycastManager;
-        if (ray != null)
+        if (ray != null && findFar)
         {
-            float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin);
+            float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin, Covered());
             ray.minimumPlaneDistance = near;
-            if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.colliderRaycast(Input.GetTouch(0).position))
+            if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.tapIsTaken(Input.GetTouch(0).position))
             {
                 // On the floor, but too near: the hint says again where to tap.
                 var at = Input.GetTouch(0).position;
@@ -72,7 +109,19 @@ public sealed class PlacementGuide : Component
         _framed = true;
         var pose = cam.GetComponent<ARDevicePoseDriver>();
         var origin = p.m_SessionOrigin!;
-        var middle = p.spawnedObject.transform.position + MathX.Up * (contentSize.Y * 0.5f);
+        var foot = focusObject != null && FindObject(focusObject) is { } named
+            ? named.transform.position + MathX.Up * focus.Y
+            : p.spawnedObject.transform.TransformPoint(focus);
+        var middle = foot + MathX.Up * (contentSize.Y * 0.5f);
+        float covered = Covered();
+        if (covered > 0)
+        {
+            // Aim below the middle so that it shows at the middle of the open part of the view.
+            float tanV = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+            var flat = middle - cam.transform.position;
+            float dist = new Vector2(flat.X, flat.Z).Length();
+            middle -= MathX.Up * (dist * tanV * covered);
+        }
         pose?.LookToward(origin.WorldToSession(middle), settleSeconds);
     }
 }

@@ -34,6 +34,13 @@ public static class DialogBoxKit
     public static readonly Vector2 BoxSize = new(800, 760);
     public const float BoxBottom = 24;
 
+    /// <summary>How much of a canvas's height (a fraction, from the bottom) the box with its speaker's portrait covers.</summary>
+    public static float CoveredFraction(Vector2 canvas) =>
+        canvas.Y <= 0 ? 0 : Math.Clamp((BoxBottom + DialogBoxLayout.SizeFor(canvas).Y + PortraitRise) / canvas.Y, 0f, 1f);
+
+    /// <summary>How far the speaker's portrait rises above the box's top edge (design units).</summary>
+    public const float PortraitRise = 80;
+
     public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 0.93f);
 
     public static DialogBox Build(Runtime rt, string levelName, Speaker speaker, IEnumerable<string> effects,

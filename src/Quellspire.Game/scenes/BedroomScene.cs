@@ -69,10 +69,17 @@ public static class BedroomScene
     /// <summary>The "Bedroom" scene: find the floor, tap it, and the scientist is there.</summary>
     public static void BuildScene(Runtime rt)
     {
-        var room = Engine.AR.SimulatedRoom.Furnished();
-        room.startPitch = 25f;
-        ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
+        // Room ahead for the floor far enough to see him whole above his dialog box.
+        var room = Engine.AR.SimulatedRoom.Furnished(front: 5f);
+        room.startPitch = 12f;
+        var kit = ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
+        // His lines start as he appears: the floor is found only as far away as shows him whole above
+        // the box, and once placed the phone turns to him.
+        PlacementGuide.Add(kit, ScientistSpot, ScientistSize, dialogAtOnce: true);
     }
+
+    /// <summary>Width and height (metres) of Professor Wren as the view must hold him.</summary>
+    public static readonly Vector2 ScientistSize = new(0.7f, 1.85f);
 
     /// <summary>Where Wren stands: beside the doorway, clear of its post, turned to the one who caught him.</summary>
     public static readonly Vector3 ScientistSpot = new(0.95f, 0, 0f);

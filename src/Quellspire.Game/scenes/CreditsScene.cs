@@ -73,6 +73,8 @@ public static class CreditsScene
         revealer.text = text;
         revealer.charsPerSecond = 60f;
 
+        // A dark band under the closing line: it reads over the gilded stage rim on a tall window.
+        UiFactory.CreateImage(ui, "Thanks Band", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(800, 110), new Color(0.03f, 0.03f, 0.06f, 0.6f)).raycastTarget = false;
         var thanks = UiFactory.CreateText(ui, "Thanks", ThanksText, 34, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(780, 110), TextAnchor.MiddleCenter, new Color(0.98f, 0.88f, 0.6f));
         thanks.raycastTarget = false;
         thanks.maxVisibleCharacters = 0;

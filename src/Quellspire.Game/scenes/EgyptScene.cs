@@ -256,11 +256,11 @@ public static class EgyptScene
             }
         }
         // The cartouche: the god's name in glyphs inside a gold oval frame.
-        var cart = Panel("Cartouche", t, new Vector3(0, 1.35f, -d + 0.165f), new Vector2(1.25f, 0.25f), c.cartouche);
-        Box("Cartouche Frame Top", t, new Vector3(0, 1.5f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
-        Box("Cartouche Frame Bottom", t, new Vector3(0, 1.2f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
-        Box("Cartouche Frame End", t, new Vector3(-0.69f, 1.35f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
-        Box("Cartouche Frame Start", t, new Vector3(0.69f, 1.35f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
+        var cart = Panel("Cartouche", t, new Vector3(0, 1.45f, -d + 0.165f), new Vector2(1.25f, 0.25f), c.cartouche);
+        Box("Cartouche Frame Top", t, new Vector3(0, 1.6f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
+        Box("Cartouche Frame Bottom", t, new Vector3(0, 1.3f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
+        Box("Cartouche Frame End", t, new Vector3(-0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
+        Box("Cartouche Frame Start", t, new Vector3(0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
         _ = cart;
 
         // Columns at the back corners.
@@ -325,19 +325,24 @@ public static class EgyptScene
         Box("Headband", p, new Vector3(0, 1.55f, 0), new Vector3(0.29f, 0.03f, 0.25f), c.gold);
     }
 
-    public const string PyramidInscription = "Carry the four stones from the first pillar to the third, one at a time.\nA larger stone never rests on a smaller one.";
+    public const string PyramidInscription = "Carry the four stones from the first pillar\nto the third, one at a time.\nA larger stone never rests on a smaller one.";
     public const string TombInscription = "Trace the falcon god's name, starting at the ankh.\nThe cartouche above spells it.";
 
-    /// <summary>The carved instructions: over the altar, and on the back wall under the cartouche.</summary>
+    /// <summary>Where the carved lines stand in the chamber (centre and size of their canvases): narrow enough to be read whole from the doorway on a phone held upright.</summary>
+    public static readonly Vector3 AltarInscriptionAt = new(0, 2.45f, -Depth + 0.17f), TombInscriptionAt = new(0, 1.1f, -Depth + 0.17f);
+    public static readonly Vector2 AltarInscriptionSize = new(2.1f, 0.5f), TombInscriptionSize = new(2.2f, 0.28f);
+
+    /// <summary>The carved instructions: over the altar, and on the back wall under the cartouche (high enough to be read over the raised sarcophagus).</summary>
     private static void Inscriptions(Runtime rt, Transform t, bool pw)
     {
         var ink = TombPalette.InscriptionInk;
         var plaster = Mat(TombPalette.Plaster, pw);
-        Panel("Altar Inscription Plaster", t, new Vector3(0, 2.45f, -Depth + 0.166f), new Vector2(3.3f, 0.36f), plaster);
-        var altar = WorldCanvas(rt, "Altar Inscription", t, new Vector3(0, 2.45f, -Depth + 0.17f), new Vector2(3.2f, 0.34f), pw);
+        var behind = new Vector3(0, 0, -0.004f);
+        Panel("Altar Inscription Plaster", t, AltarInscriptionAt + behind, AltarInscriptionSize + new Vector2(0.1f, 0.02f), plaster);
+        var altar = WorldCanvas(rt, "Altar Inscription", t, AltarInscriptionAt, AltarInscriptionSize, pw);
         CanvasText(altar, "Label", PyramidInscription, 95, ink);
-        Panel("Tomb Inscription Plaster", t, new Vector3(0, 1.0f, -Depth + 0.166f), new Vector2(3.0f, 0.3f), plaster);
-        var tomb = WorldCanvas(rt, "Tomb Inscription", t, new Vector3(0, 1.0f, -Depth + 0.17f), new Vector2(2.9f, 0.28f), pw);
+        Panel("Tomb Inscription Plaster", t, TombInscriptionAt + behind, TombInscriptionSize + new Vector2(0.1f, 0.02f), plaster);
+        var tomb = WorldCanvas(rt, "Tomb Inscription", t, TombInscriptionAt, TombInscriptionSize, pw);
         CanvasText(tomb, "Label", TombInscription, 95, ink);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.AR;
 using Quellspire.Game.Session.Data;
@@ -13,6 +14,8 @@ public static class EgyptSceneTestScene
     {
         var room = Engine.AR.SimulatedRoom.Furnished();
         room.startPitch = 25f;
-        ARPlacementKit.Build(rt, EgyptScene.DirectTemplate(), room);
+        var kit = ARPlacementKit.Build(rt, EgyptScene.DirectTemplate(), room);
+        // The world stands around the phone: any floor will do; once placed, the phone turns to the pyramid stones with their carved line above.
+        PlacementGuide.Add(kit, new Vector3(0, 0.9f, -3.4f), new Vector2(0.6f, 1.0f), dialogAtOnce: false, findFar: false);
     }
 }

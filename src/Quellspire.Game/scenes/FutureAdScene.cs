@@ -32,6 +32,12 @@ public static class FutureAdScene
     [
         (new Vector3(0, 1.24f, -3.9f), new Vector3(0.92f, 1.1f, 0.45f)),
     ];
+    /// <summary>The two wall screens beside the keypad robot: held whole with it where the window is wide enough, else left out whole.</summary>
+    public static readonly (Vector3 centre, Vector3 size)[] KeypadShotScreens =
+    [
+        (new Vector3(-1.45f, 1.75f, -LabDepth + 0.07f), new Vector3(1.1f, 0.65f, 0.02f)),
+        (new Vector3(1.45f, 1.75f, -LabDepth + 0.07f), new Vector3(1.1f, 0.65f, 0.02f)),
+    ];
 
     private static Vector3[] Points((Vector3 centre, Vector3 size)[] boxes) =>
         [.. boxes.SelectMany(b => ViewFit.Corners(null, b.centre, b.size))];
@@ -73,7 +79,11 @@ public static class FutureAdScene
         anim.OnTrigger("ToKeypad", () =>
         {
             fit.points = [];
-            rt.Tweens.Delay(TimeInMotion * 0.6f, () => fit.points = Points(KeypadShotSubject), rig.transform);
+            rt.Tweens.Delay(TimeInMotion * 0.6f, () =>
+            {
+                fit.points = Points([.. KeypadShotSubject, .. KeypadShotScreens]);
+                fit.fallback = Points(KeypadShotSubject);
+            }, rig.transform);
             rt.Tweens.Move(rig.transform, KeypadShotAt, TimeInMotion).SetEase(Ease.InOutSine);
             rt.Tweens.Rotate(rig.transform, keypadRotation, TimeInMotion).SetEase(Ease.InOutSine);
         });

@@ -74,6 +74,18 @@ public static class GalleryTour
             new("half-the-notes", d => d.Seconds(2f)),
         ], before: () => { _egypt = Data.egyptComplete; Data.egyptComplete = true; }, after: () => Data.egyptComplete = _egypt),
 
+        // The worlds placed straight on the floor: found, placed with the first lines, then the first puzzle.
+        new(SceneNames.PirateARTest, PlacedWorld("skulls")),
+        new(SceneNames.EgyptSceneTest, PlacedWorld("pyramid")),
+        new(SceneNames.WesternDemo, PlacedWorld("cards")),
+
+        // The finale: the scientist caught, his first line above him. (His later lines are left unread:
+        // the next shape's visit would start where this one ended.)
+        new(SceneNames.Bedroom, PlacedWorld(null, tapHeight: 0.45f)),
+
+        // The booth with the chosen character in the room (no picture is taken: it would land in the user's pictures).
+        new(SceneNames.PhotoBooth, PlacedWorld(null, tapHeight: 0.4f)),
+
         new(SceneNames.ARPlacementTest, [
             new("floor-found", d => d.Seconds(1.5f)),
             new("placed", d => d.TapAtFraction(0.5f, 0.3f).Concat(d.Seconds(0.8f))),
@@ -81,6 +93,14 @@ public static class GalleryTour
     ];
 
     private static bool _egypt;
+
+    /// <summary>A world placed by a floor tap (at <paramref name="tapHeight"/> of the window, midway across): the floor found, the first line after placement, then, when <paramref name="next"/> is named, the moment the lines give way to it.</summary>
+    private static GalleryMoment[] PlacedWorld(string? next, float tapHeight = 0.3f) =>
+    [
+        new("floor-found", d => d.Seconds(1.5f)),
+        new("placed", d => d.TapAtFraction(0.5f, tapHeight).Concat(d.Seconds(2f))),
+        .. next == null ? [] : new GalleryMoment[] { new(next, d => d.DismissLines(lines: 16, maxSeconds: 3f).Concat(d.Seconds(1.5f))) },
+    ];
 
     /// <summary>Through the placed doorway to a step in front of the keypad robot, looking at its keypad.</summary>
     private static IEnumerable<int> WalkIntoTheLab(GalleryDirector d)

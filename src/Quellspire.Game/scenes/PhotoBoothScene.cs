@@ -62,6 +62,53 @@ public static class PhotoBoothScene
         var status = UiFactory.CreateText(overlay, "Photo Status", "", 34, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 60), TextAnchor.MiddleCenter, Color.white);
         status.raycastTarget = false;
         camera.status = status;
+
+        // The AR hints go under the overlay too: a picture holds the camera view and the character only.
+        var hints = kit.hintCanvas.transform;
+        for (int i = hints.childCount - 1; i >= 0; i--)
+        {
+            var child = hints.GetChild(i);
+            child.SetParent(overlay, worldPositionStays: false);
+            child.SetAsFirstSibling();
+        }
+        var layout = overlay.gameObject.AddComponent<PhotoBoothLayout>();
+        layout.capture = capture.gameObject.rectTransform;
+        layout.lifted = [kit.moveDeviceHint.gameObject.rectTransform!, kit.tapToPlaceHint.gameObject.rectTransform!,
+            hints.gameObject.GetComponent<ControlsHint>()!.walkHint!.gameObject.rectTransform!];
+    }
+}
+
+/// <summary>
+/// The booth's buttons on any window shape: on a tall one the capture button sits at the bottom middle
+/// and the hints at the bottom are lifted above it; on a wide one it sits at the right edge, halfway
+/// up, as on a phone camera held sideways, and the hints stay where the kit put them.
+/// </summary>
+public sealed class PhotoBoothLayout : Component
+{
+    public RectTransform? capture;
+    /// <summary>Panels at the bottom edge that the capture button would cover on a tall window.</summary>
+    public RectTransform[] lifted = [];
+    /// <summary>How far the bottom panels go up on a tall window (design units): the button's height and a gap.</summary>
+    public float lift = 260f;
+    private Vector2[] _designed = [];
+    private bool? _wide;
+
+    protected override void Start() => Apply();
+    protected override void Update() => Apply();
+
+    public void Apply()
+    {
+        bool wide = Screen.width > Screen.height;
+        if (_wide == wide) return;
+        _wide = wide;
+        if (_designed.Length != lifted.Length) _designed = lifted.Select(r => r.anchoredPosition).ToArray();
+        if (capture != null)
+        {
+            if (wide) capture.Place(new Vector2(1f, 0.5f), new Vector2(-50, 0), capture.sizeDelta);
+            else capture.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), capture.sizeDelta);
+        }
+        for (int i = 0; i < lifted.Length; i++)
+            lifted[i].anchoredPosition = _designed[i] + new Vector2(0, wide ? 0 : lift);
     }
 }
 

@@ -16,14 +16,33 @@ public static class TombShowcaseScene
     public const string Name = SceneNames.TombShowcase;
     public const float FirstWait = 1.2f;
 
+    /// <summary>The designed shot: a step inside the chamber, looking down at the sarcophagus.</summary>
+    public static readonly Vector3 ShotAt = new(0.35f, 1.45f, -0.7f), ShotLook = new(0, 0.75f, -3.6f);
+
+    /// <summary>What the shot holds (centre, size in the chamber): the two carved lines and the tiles.</summary>
+    public static (Vector3 centre, Vector3 size)[] Subject =>
+    [
+        (EgyptScene.AltarInscriptionAt, new Vector3(EgyptScene.AltarInscriptionSize.X, EgyptScene.AltarInscriptionSize.Y, 0.02f)),
+        (EgyptScene.TombInscriptionAt, new Vector3(EgyptScene.TombInscriptionSize.X, EgyptScene.TombInscriptionSize.Y, 0.02f)),
+        (EgyptScene.TombRaised + new Vector3(0, 0.5f, 0.32f), new Vector3(1.2f, 0.72f, 0.02f)),
+    ];
+
     public static void Build(Runtime rt)
     {
-        var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
+        // The designed shot is the rig's; the camera under it keeps both carved lines and the tiles whole on any window.
+        var rig = new GameObject(rt, "Camera Rig", null);
+        rig.transform.position = ShotAt;
+        rig.transform.LookAt(ShotLook);
+        var cam = new GameObject(rt, "Main Camera", rig.transform) { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.05f, 0.04f, 0.03f);
         camera.fieldOfView = 62f;
-        cam.transform.position = new Vector3(0.35f, 1.45f, -0.7f);
-        cam.transform.LookAt(new Vector3(0, 0.75f, -3.6f));
+        var fit = cam.AddComponent<ViewFit>();
+        fit.view = camera;
+        fit.points = [.. Subject.SelectMany(b => ViewFit.Corners(null, b.centre, b.size))];
+        fit.maxBack = 0.5f;
+        fit.maxSideways = 0.4f;
+        fit.maxFieldOfView = 80f;
 
         var shown = EgyptScene.BuildShowcase(rt);
         var video = new GameObject(rt, "Video Controller", null).AddComponent<VideoController>();
@@ -54,7 +73,8 @@ public static class FlatTowerScene
         camera.orthographic = true;
         camera.backgroundColor = new Color(0.16f, 0.11f, 0.07f);
         cam.transform.position = new Vector3(0, 0.4f, -10f);
-        cam.AddComponent<FitWidth>().halfExtent = new Vector2(3.6f, 2.3f);
+        var fit = cam.AddComponent<FitWidth>();
+        fit.halfExtent = new Vector2(3.6f, 2.4f);
 
         var am = EffectsAudio(rt, "crunch");
         var c = new GameObject(rt, "Tower Controller", null).AddComponent<TowerController>();
@@ -91,6 +111,7 @@ public static class FlatTowerScene
         var title = UiFactory.CreateText(canvas.transform, "Tower Title", "", 44, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(780, 140),
             TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.5f));
         title.raycastTarget = false;
+        fit.clearBelow = title.rectTransform;
         var words = title.gameObject.AddComponent<AR.BilingualText>();
         words.english = "Move the whole tower to the right-hand peg.\nA disc may never rest on a smaller one.";
         words.french = "Déplacez toute la tour sur le piquet de droite.\nUn disque ne repose jamais sur un plus petit.";
@@ -109,17 +130,35 @@ public static class FlatTowerScene
     }
 }
 
-/// <summary>Keeps an orthographic camera wide and tall enough for a fixed extent at any window shape.</summary>
+/// <summary>
+/// Keeps an orthographic camera wide and tall enough for a fixed extent at any window shape, in the part
+/// of the view above a screen text at the bottom (<see cref="clearBelow"/>) when one is given.
+/// </summary>
 public sealed class FitWidth : Component
 {
     public Vector2 halfExtent = new(3, 2);
+    /// <summary>A UI rectangle at the bottom of the screen that the extent must stay above (optional).</summary>
+    public RectTransform? clearBelow;
+    /// <summary>Screen pixels kept between the extent and <see cref="clearBelow"/>.</summary>
+    public float gap = 8f;
+    private float? _centreY;
 
     protected override void LateUpdate()
     {
         var cam = GetComponent<Camera>();
         if (cam == null || Screen.height <= 0) return;
+        _centreY ??= transform.position.Y;
         float aspect = (float)Screen.width / Screen.height;
-        cam.orthographicSize = MathF.Max(halfExtent.Y, halfExtent.X / aspect);
+        float below = 0;
+        if (clearBelow != null && runtime.UI.TryGetScreenRect(clearBelow, out var r))
+            below = Math.Clamp((r.yMax + gap) / Screen.height, 0f, 0.6f);
+        // The extent fits the view's upper (1 - below) part; the camera is lowered only as far as it
+        // takes for the extent's bottom to clear the text (centred there when its height is what counts).
+        float size = MathF.Max(halfExtent.Y / (1f - below), halfExtent.X / aspect);
+        cam.orthographicSize = size;
+        var p = transform.position;
+        float y = _centreY.Value - MathF.Max(0, halfExtent.Y - size + 2 * size * below);
+        if (p.Y != y) transform.position = p with { Y = y };
     }
 
     protected override void Start() => LateUpdate();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.AR;
 using Quellspire.Game.Session.Data;
@@ -13,6 +14,8 @@ public static class WesternDemoScene
     {
         var room = Engine.AR.SimulatedRoom.Furnished();
         room.startPitch = 25f;
-        ARPlacementKit.Build(rt, WesternScene.DirectTemplate(), room, phoneBody: true);
+        var kit = ARPlacementKit.Build(rt, WesternScene.DirectTemplate(), room, phoneBody: true);
+        // The saloon stands around the phone: any floor will do; once placed, the phone turns to Mae while she talks.
+        PlacementGuide.Add(kit, new Vector3(0, 1.1f, 0), new Vector2(0.6f, 0.8f), dialogAtOnce: true, findFar: false).focusObject = "Mae";
     }
 }

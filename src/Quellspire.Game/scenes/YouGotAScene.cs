@@ -31,7 +31,7 @@ public static class YouGotAScene
         title.raycastTarget = false;
         var item = UiFactory.CreateImage(ui, "Reward Item", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(560, 560), Color.white);
         item.raycastTarget = false;
-        item.gameObject.AddComponent<RewardFit>();
+        item.gameObject.AddComponent<RewardFit>().title = title.gameObject.rectTransform;
         item.gameObject.SetActive(false);
 
         bool both = Data.egyptComplete && Data.westernComplete;
@@ -43,10 +43,17 @@ public static class YouGotAScene
     }
 }
 
-/// <summary>Sizes the reward picture to the room between the title and the dialog box (small in a wide window).</summary>
+/// <summary>
+/// Sizes the reward picture to the room above the dialog box. On a tall window it stands under the
+/// title; on a wide one, where the box leaves little height, the title goes to its left and the
+/// picture starts near the top edge, so it stays large.
+/// </summary>
 public sealed class RewardFit : Component
 {
     public const float Top = 200, Largest = 560, Smallest = 140;
+    /// <summary>On a wide window: the picture's top edge, and its gap over the dialog box (the portrait sits off to the left).</summary>
+    public const float WideTop = 40, WideGap = 20;
+    public RectTransform? title;
     private Vector2 _canvas = new(-1);
 
     protected override void Start() => LateUpdate();
@@ -57,11 +64,25 @@ public sealed class RewardFit : Component
         var size = parent.rect.size;
         if (size == _canvas) return;
         _canvas = size;
-        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + 80;
-        float room = size.Y - Top - boxTop;
+        bool wide = size.X > size.Y;
+        float top = wide ? WideTop : Top;
+        float boxTop = DialogBoxKit.BoxBottom + DialogBoxLayout.SizeFor(size).Y + (wide ? WideGap : DialogBoxKit.PortraitRise);
+        float room = size.Y - top - boxTop;
         float side = Math.Clamp(room - 20, Smallest, Largest);
         rt.sizeDelta = new Vector2(side, side);
-        rt.anchoredPosition = new Vector2(0, -(Top + MathF.Max(0, room - side) / 2));
+        rt.anchoredPosition = new Vector2(0, -(top + MathF.Max(0, room - side) / 2));
+        if (title == null) return;
+        if (wide)
+        {
+            // Beside the picture, its right edge a little left of the picture's, level with its middle.
+            title.anchoredPosition = new Vector2(-(side / 2 + 30 + title.sizeDelta.X / 2), rt.anchoredPosition.Y - side / 2 + title.sizeDelta.Y / 2);
+            if (title.gameObject.GetComponent<Text>() is { } t) t.alignment = TextAnchor.MiddleRight;
+        }
+        else
+        {
+            title.anchoredPosition = new Vector2(0, -110);
+            if (title.gameObject.GetComponent<Text>() is { } t) t.alignment = TextAnchor.MiddleCenter;
+        }
     }
 }
 
