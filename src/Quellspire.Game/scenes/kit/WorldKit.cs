@@ -77,6 +77,53 @@ public static class WorldKit
         return go;
     }
 
+    /// <summary>
+    /// A <see cref="Box"/> whose edges are rounded to <paramref name="radius"/> metres: the same object,
+    /// scale, collider and footprint, drawn with a shared rounded mesh so its edges catch the light.
+    /// </summary>
+    public static GameObject RoundedBox(string name, Transform parent, Vector3 pos, Vector3 size, float radius, Material mat, bool collider = false, bool solid = false, int segments = 2)
+    {
+        var go = Box(name, parent, pos, size, mat, collider, solid);
+        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(size, radius, segments);
+        return go;
+    }
+
+    /// <summary>
+    /// A <see cref="Cylinder"/> drawn as a turned shape: <paramref name="profile"/> lists (radius as a
+    /// fraction of half the diameter, height as a fraction of the height from the bottom), bottom to top
+    /// (<see cref="SharedShapes.Turned"/>). Same object, scale, collider and footprint as the cylinder.
+    /// </summary>
+    public static GameObject Lathe(string name, Transform parent, Vector3 pos, float diameter, float height, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 16)
+    {
+        var go = Cylinder(name, parent, pos, diameter, height, mat, collider, solid);
+        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Turned(profile, segments);
+        return go;
+    }
+
+    /// <summary>A <see cref="Cylinder"/> whose rims are rounded to <paramref name="bevel"/> metres (seats, table tops, lids).</summary>
+    public static GameObject RoundedCylinder(string name, Transform parent, Vector3 pos, float diameter, float height, float bevel, Material mat, bool collider = false, bool solid = false, int segments = 16) =>
+        Lathe(name, parent, pos, diameter, height, SharedShapes.RoundedDrum(diameter, height, bevel), mat, collider, solid, segments);
+
+    /// <summary>
+    /// An outline in the x-y plane (metres, around the object's origin) extruded <paramref name="depth"/>
+    /// along z, centred at <paramref name="pos"/>: signs, frames, brackets. A collider or footprint takes
+    /// the outline's bounds.
+    /// </summary>
+    public static GameObject Extrude(string name, Transform parent, Vector3 pos, IReadOnlyList<Vector2> outline, float depth, Material mat, bool collider = false, bool solid = false)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        go.AddComponent<MeshFilter>().sharedMesh = SharedShapes.Extruded(outline, depth);
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        Vector2 lo = outline[0], hi = outline[0];
+        foreach (var p in outline) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
+        var center = new Vector3((lo + hi) * 0.5f, 0);
+        var size = new Vector3(hi - lo, MathF.Max(depth, 1e-4f));
+        if (collider) { var c = go.AddComponent<BoxCollider>(); c.center = center; c.size = size; }
+        if (solid) { var w = go.AddComponent<WalkObstacle>(); w.center = center; w.size = size; }
+        return go;
+    }
+
     /// <summary>Rotation that turns a quad or a canvas (seen from its −z side) to face <paramref name="facing"/>.</summary>
     public static Quaternion FacingRotation(Vector3 facing) => MathX.LookRotation(-facing);
 
