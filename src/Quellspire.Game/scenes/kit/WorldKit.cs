@@ -100,6 +100,17 @@ public static class WorldKit
         return go;
     }
 
+    /// <summary>
+    /// A <see cref="Box"/> drawn as a turned shape filling the box (<see cref="SharedShapes.TurnedInCube"/>):
+    /// legs, posts, knobs that keep a box's transform and collider.
+    /// </summary>
+    public static GameObject TurnedBox(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 12)
+    {
+        var go = Box(name, parent, pos, size, mat, collider, solid);
+        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.TurnedInCube(profile, segments);
+        return go;
+    }
+
     /// <summary>A <see cref="Cylinder"/> whose rims are rounded to <paramref name="bevel"/> metres (seats, table tops, lids).</summary>
     public static GameObject RoundedCylinder(string name, Transform parent, Vector3 pos, float diameter, float height, float bevel, Material mat, bool collider = false, bool solid = false, int segments = 16) =>
         Lathe(name, parent, pos, diameter, height, SharedShapes.RoundedDrum(diameter, height, bevel), mat, collider, solid, segments);
