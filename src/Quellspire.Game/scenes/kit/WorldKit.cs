@@ -111,6 +111,18 @@ public static class WorldKit
         return go;
     }
 
+    /// <summary>
+    /// A <see cref="Box"/> drawn as an outline extruded through its depth: <paramref name="outline"/> is
+    /// given in fractions of the box (x and y from −0.5 to 0.5, the front seen from +z), so the box keeps its
+    /// transform and collider: a headboard's arch, a sign's pointed end, a bracket.
+    /// </summary>
+    public static GameObject ShapedBox(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> outline, Material mat, bool collider = false, bool solid = false)
+    {
+        var go = Box(name, parent, pos, size, mat, collider, solid);
+        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Extruded(outline, 1f);
+        return go;
+    }
+
     /// <summary>A <see cref="Cylinder"/> whose rims are rounded to <paramref name="bevel"/> metres (seats, table tops, lids).</summary>
     public static GameObject RoundedCylinder(string name, Transform parent, Vector3 pos, float diameter, float height, float bevel, Material mat, bool collider = false, bool solid = false, int segments = 16) =>
         Lathe(name, parent, pos, diameter, height, SharedShapes.RoundedDrum(diameter, height, bevel), mat, collider, solid, segments);
