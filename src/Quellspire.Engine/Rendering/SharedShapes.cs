@@ -33,6 +33,7 @@ public static class SharedShapes
         return Get(key, () =>
         {
             var m = MeshShapes.RoundedBox(size, radius, segments, "Rounded Box");
+            m.closed = true;
             return Reframe(m, Vector3.Zero, Vector3.Max(size, new Vector3(1e-4f)));
         });
     }
@@ -53,7 +54,10 @@ public static class SharedShapes
         {
             var pts = new Vector2[profile.Count];
             for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(MathF.Max(0, profile[i].X) * 0.5f, profile[i].Y * 2f - 1f);
-            return MeshShapes.Lathe(pts, segments, "Turned");
+            var m = MeshShapes.Lathe(pts, segments, "Turned");
+            // Closed when the profile starts and ends on the axis.
+            m.closed = pts[0].X <= 0 && pts[^1].X <= 0;
+            return m;
         });
     }
 
@@ -75,7 +79,7 @@ public static class SharedShapes
                 // Halving y doubles a normal's y share.
                 n[i] = Vector3.Normalize(turned.normals[i] * new Vector3(1, 2, 1));
             }
-            m = new Mesh { name = turned.name, vertices = v, normals = n, uv = turned.uv, triangles = turned.triangles };
+            m = new Mesh { name = turned.name, vertices = v, normals = n, uv = turned.uv, triangles = turned.triangles, closed = turned.closed };
             m.MarkChanged();
             Cubed[turned] = m;
             return m;
@@ -90,7 +94,12 @@ public static class SharedShapes
         if (outline.Count < 3) throw new ArgumentException("An outline needs at least three points.", nameof(outline));
         var sb = new StringBuilder("extrude|").Append(F(depth));
         foreach (var p in outline) sb.Append('|').Append(F(p.X)).Append(',').Append(F(p.Y));
-        return Get(sb.ToString(), () => MeshShapes.Extrude(outline, depth, "Extrusion"));
+        return Get(sb.ToString(), () =>
+        {
+            var m = MeshShapes.Extrude(outline, depth, "Extrusion");
+            m.closed = true;
+            return m;
+        });
     }
 
     // ---- Profiles (fractions of half width and height, bottom to top) -------------------------

@@ -207,7 +207,7 @@ public static class PirateScene
             var dims = new Vector3(size * R(0.8f, 1.3f), size * R(0.7f, 1.2f), size * R(0.8f, 1.3f));
             var b = Slab($"Boulder {++k}", at, dims, m, MathX.Euler(R(-25, 25), R(0, 90), R(-25, 25)));
             // Weathered: edges worn to a third of the boulder's size.
-            b.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(dims, size * 0.3f);
+            b.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(dims, size * 0.3f, 1);
         }
         for (float z = -0.6f; z > -d; z -= 1.25f)
             foreach (var sx in new[] { 1f, -1f })
