@@ -29,6 +29,24 @@ public class SharedShapesTests
     }
 
     [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_shared_mesh_is_closed_with_its_faces_outward_so_its_back_faces_may_be_skipped(string kind)
+    {
+        var m = Make(kind, 0);
+        Assert.True(m.closed);
+        // Outward faces enclose a positive volume; an inward-wound shape would come out negative.
+        double volume = 0;
+        for (int t = 0; t < m.triangles.Length; t += 3)
+        {
+            var (a, b, c) = (m.vertices[m.triangles[t]], m.vertices[m.triangles[t + 1]], m.vertices[m.triangles[t + 2]]);
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+        Assert.True(volume > 0, $"{kind}: volume {volume}");
+        // A profile that leaves the axis open is not closed.
+        Assert.False(SharedShapes.Turned([new(1f, 0), new(1f, 1f)], 8).closed);
+    }
+
+    [Theory]
     [InlineData(0.02f)]
     [InlineData(0.12f)]
     [InlineData(1f)]   // clamped to half the thinnest side
