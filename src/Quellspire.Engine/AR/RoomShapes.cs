@@ -34,7 +34,8 @@ public static class RoomShapes
     public static Mesh? Mesh(RoomShape shape, Vector3 size, float bevel) => shape switch
     {
         RoomShape.Rounded => SharedShapes.Box(size, bevel),
-        RoomShape.Drum => SharedShapes.TurnedInCube(SharedShapes.RoundedDrum(MathF.Min(size.X, size.Z), size.Y, bevel), 12),
+        // Wide drums (a ceiling light, a lamp's foot) need more sides than legs to stay round.
+        RoomShape.Drum => SharedShapes.TurnedInCube(SharedShapes.RoundedDrum(MathF.Min(size.X, size.Z), size.Y, bevel), MathF.Min(size.X, size.Z) > 0.2f ? 28 : 12),
         RoomShape.Shade => SharedShapes.TurnedInCube(ShadeProfile, 20),
         RoomShape.Pot => SharedShapes.TurnedInCube(PotProfile, 16),
         RoomShape.Bush => SharedShapes.TurnedInCube(BushProfile, 14),
