@@ -11,7 +11,7 @@ public class WorldKitShapeTests
 {
     private static readonly Vector2[] Vase = [new(0, 0), new(0.6f, 0), new(1f, 0.5f), new(0.5f, 1f), new(0, 1f)];
 
-    public static TheoryData<string> Shapes => new() { "rounded box", "lathe", "rounded cylinder", "turned box", "shaped box" };
+    public static TheoryData<string> Shapes => new() { "rounded box", "lathe", "rounded cylinder", "turned box", "extrude" };
 
     /// <summary>The shaped call and the plain call it stands in for, with the same place and size.</summary>
     private static (GameObject shaped, GameObject plain) Pair(string kind, Transform parent, Material m)
@@ -22,7 +22,7 @@ public class WorldKitShapeTests
         {
             "rounded box" => (WorldKit.RoundedBox("A", parent, at, size, 0.05f, m, collider: true, solid: true), WorldKit.Box("B", parent, at, size, m, collider: true, solid: true)),
             "turned box" => (WorldKit.TurnedBox("A", parent, at, size, Vase, m, collider: true, solid: true), WorldKit.Box("B", parent, at, size, m, collider: true, solid: true)),
-            "shaped box" => (WorldKit.ShapedBox("A", parent, at, size, [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)], m, collider: true, solid: true), WorldKit.Box("B", parent, at, size, m, collider: true, solid: true)),
+            "extrude" => (WorldKit.Extrude("A", parent, at, size, [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)], m, collider: true, solid: true), WorldKit.Box("B", parent, at, size, m, collider: true, solid: true)),
             "lathe" => (WorldKit.Lathe("A", parent, at, 0.4f, 0.9f, Vase, m, collider: true, solid: true), WorldKit.Cylinder("B", parent, at, 0.4f, 0.9f, m, collider: true, solid: true)),
             _ => (WorldKit.RoundedCylinder("A", parent, at, 0.4f, 0.9f, 0.04f, m, collider: true, solid: true), WorldKit.Cylinder("B", parent, at, 0.4f, 0.9f, m, collider: true, solid: true)),
         };

@@ -184,7 +184,7 @@ public static class BedroomScene
         var pillow = M("Pillow", new Color(0.97f, 0.97f, 0.97f));
         // Bed against the back wall, head to the wall.
         RoundedBox("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.54f), new Vector3(1.2f, 0.3f, 2.04f), 0.03f, wood, solid: true);
-        ShapedBox("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), ArchedHeadboard, wood);
+        Extrude("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), ArchedHeadboard, wood);
         RoundedBox("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), 0.06f, sheet, segments: 3);
         RoundedBox("Blanket", t, new Vector3(0.3f, 0.51f, -3.195f), new Vector3(1.16f, 0.05f, 1.31f), 0.024f, blanket);
         RoundedBox("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), 0.03f, M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)), segments: 3);

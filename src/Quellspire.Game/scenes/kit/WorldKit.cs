@@ -116,7 +116,7 @@ public static class WorldKit
     /// given in fractions of the box (x and y from −0.5 to 0.5, the front seen from +z), so the box keeps its
     /// transform and collider: a headboard's arch, a sign's pointed end, a bracket.
     /// </summary>
-    public static GameObject ShapedBox(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> outline, Material mat, bool collider = false, bool solid = false)
+    public static GameObject Extrude(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> outline, Material mat, bool collider = false, bool solid = false)
     {
         var go = Box(name, parent, pos, size, mat, collider, solid);
         go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Extruded(outline, 1f);
@@ -126,26 +126,6 @@ public static class WorldKit
     /// <summary>A <see cref="Cylinder"/> whose rims are rounded to <paramref name="bevel"/> metres (seats, table tops, lids).</summary>
     public static GameObject RoundedCylinder(string name, Transform parent, Vector3 pos, float diameter, float height, float bevel, Material mat, bool collider = false, bool solid = false, int segments = 16) =>
         Lathe(name, parent, pos, diameter, height, SharedShapes.RoundedDrum(diameter, height, bevel), mat, collider, solid, segments);
-
-    /// <summary>
-    /// An outline in the x-y plane (metres, around the object's origin) extruded <paramref name="depth"/>
-    /// along z, centred at <paramref name="pos"/>: signs, frames, brackets. A collider or footprint takes
-    /// the outline's bounds.
-    /// </summary>
-    public static GameObject Extrude(string name, Transform parent, Vector3 pos, IReadOnlyList<Vector2> outline, float depth, Material mat, bool collider = false, bool solid = false)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = pos;
-        go.AddComponent<MeshFilter>().sharedMesh = SharedShapes.Extruded(outline, depth);
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        Vector2 lo = outline[0], hi = outline[0];
-        foreach (var p in outline) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
-        var center = new Vector3((lo + hi) * 0.5f, 0);
-        var size = new Vector3(hi - lo, MathF.Max(depth, 1e-4f));
-        if (collider) { var c = go.AddComponent<BoxCollider>(); c.center = center; c.size = size; }
-        if (solid) { var w = go.AddComponent<WalkObstacle>(); w.center = center; w.size = size; }
-        return go;
-    }
 
     /// <summary>Rotation that turns a quad or a canvas (seen from its −z side) to face <paramref name="facing"/>.</summary>
     public static Quaternion FacingRotation(Vector3 facing) => MathX.LookRotation(-facing);
