@@ -33,7 +33,8 @@ public static class RoomShapes
     /// <summary>The mesh for a shape and box size; null for <see cref="RoomShape.Box"/>.</summary>
     public static Mesh? Mesh(RoomShape shape, Vector3 size, float bevel) => shape switch
     {
-        RoomShape.Rounded => SharedShapes.Box(size, bevel),
+        // Upholstery (a large bevel) turns in two steps per half edge, a wooden edge in one.
+        RoomShape.Rounded => SharedShapes.Box(size, bevel, bevel >= 0.05f ? 2 : 1),
         // Wide drums (a ceiling light, a lamp's foot) need more sides than legs to stay round.
         RoomShape.Drum => SharedShapes.TurnedInCube(SharedShapes.RoundedDrum(MathF.Min(size.X, size.Z), size.Y, bevel), MathF.Min(size.X, size.Z) > 0.2f ? 28 : 12),
         RoomShape.Shade => SharedShapes.TurnedInCube(ShadeProfile, 20),

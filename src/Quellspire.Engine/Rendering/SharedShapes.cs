@@ -24,7 +24,7 @@ public static class SharedShapes
     /// A box of <paramref name="size"/> (metres) with edges rounded to <paramref name="radius"/>
     /// (metres, clamped to half the smallest side), in the unit cube's frame.
     /// </summary>
-    public static Mesh Box(Vector3 size, float radius, int segments = 2)
+    public static Mesh Box(Vector3 size, float radius, int segments = 1)
     {
         size = Vector3.Abs(size);
         radius = MathF.Max(0, radius);

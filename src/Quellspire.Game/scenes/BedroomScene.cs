@@ -138,7 +138,7 @@ public static class BedroomScene
         RoundedBox("Frame Top", t, new Vector3(-W + 0.02f, wy + wh / 2 + 0.02f, wz), new Vector3(0.08f, 0.05f, ww + 0.1f), 0.014f, frameMat);
         RoundedBox("Mullion", t, new Vector3(-W - 0.02f, wy, wz), new Vector3(0.03f, wh, 0.04f), 0.01f, frameMat);
         RoundedBox("Transom", t, new Vector3(-W - 0.02f, wy + 0.1f, wz), new Vector3(0.03f, 0.04f, ww), 0.01f, frameMat);
-        RoundedBox("Curtain Rod", t, new Vector3(-W + 0.14f, wy + wh / 2 + 0.12f, wz), new Vector3(0.03f, 0.03f, ww + 0.7f), 0.015f, M("Rod", new Color(0.5f, 0.4f, 0.3f)), segments: 3);
+        RoundedBox("Curtain Rod", t, new Vector3(-W + 0.14f, wy + wh / 2 + 0.12f, wz), new Vector3(0.03f, 0.03f, ww + 0.7f), 0.015f, M("Rod", new Color(0.5f, 0.4f, 0.3f)), segments: 2);
         PointLight(rt, "Window Daylight", t, new Vector3(-W + 0.5f, wy + 0.2f, wz), Palette.Daylight, 1.4f, 6f);
         PointLight(rt, "Ceiling Light", t, new Vector3(0.3f, H - 0.3f, -2.6f), new Color(1f, 0.9f, 0.78f), 0.8f, 6f);
         Lathe("Ceiling Lamp", t, new Vector3(0.3f, H - 0.05f, -2.6f), 0.4f, 0.08f, CeilingDome, M("Lamp Shade", new Color(1f, 0.96f, 0.88f), e: 0.7f, lit: false), segments: 20);
@@ -185,10 +185,10 @@ public static class BedroomScene
         // Bed against the back wall, head to the wall.
         RoundedBox("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.54f), new Vector3(1.2f, 0.3f, 2.04f), 0.03f, wood, solid: true);
         Extrude("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), ArchedHeadboard, wood);
-        RoundedBox("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), 0.06f, sheet, segments: 3);
+        RoundedBox("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), 0.06f, sheet, segments: 2);
         RoundedBox("Blanket", t, new Vector3(0.3f, 0.51f, -3.195f), new Vector3(1.16f, 0.05f, 1.31f), 0.024f, blanket);
-        RoundedBox("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), 0.03f, M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)), segments: 3);
-        RoundedBox("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), 0.055f, pillow, segments: 3);
+        RoundedBox("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), 0.03f, M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)), segments: 2);
+        RoundedBox("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), 0.055f, pillow, segments: 2);
         // Nightstand on the bed's right.
         RoundedBox("Nightstand", t, new Vector3(1.05f, 0.28f, -3.55f), new Vector3(0.45f, 0.56f, 0.4f), 0.02f, wood, solid: true);
         RoundedBox("Drawer", t, new Vector3(1.05f, 0.38f, -3.34f), new Vector3(0.38f, 0.16f, 0.02f), 0.008f, M("Drawer", new Color(0.58f, 0.4f, 0.25f)));

@@ -376,7 +376,7 @@ public static class EgyptScene
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", p, c.skin, collider: false);
         head.transform.localPosition = new Vector3(0, 1.45f, 0);
         head.transform.localScale = new Vector3(0.22f, 0.26f, 0.22f);
-        RoundedBox("Wig", p, new Vector3(0, 1.45f, -0.04f), new Vector3(0.28f, 0.34f, 0.22f), 0.07f, c.hair, segments: 3);
+        RoundedBox("Wig", p, new Vector3(0, 1.45f, -0.04f), new Vector3(0.28f, 0.34f, 0.22f), 0.07f, c.hair, segments: 2);
         RoundedBox("Headband", p, new Vector3(0, 1.55f, 0), new Vector3(0.29f, 0.03f, 0.25f), 0.012f, c.gold);
     }
 

@@ -45,9 +45,9 @@ public static class FutureLabRobots
         var torso = new GameObject(rt, "Torso", ribs.transform);
         torso.transform.localRotation = MathX.Euler(0, 90, 0);
         var tt = torso.transform;
-        RoundedBox("Chest", tt, new Vector3(0, 0.34f, 0), new Vector3(0.66f, 0.68f, 0.42f), 0.08f, metal, segments: 3);
+        RoundedBox("Chest", tt, new Vector3(0, 0.34f, 0), new Vector3(0.66f, 0.68f, 0.42f), 0.08f, metal, segments: 2);
         RoundedCylinder("Collar", tt, new Vector3(0, 0.7f, 0), 0.2f, 0.06f, 0.02f, dark);
-        RoundedBox("Head", tt, new Vector3(0, 0.88f, 0), new Vector3(0.48f, 0.32f, 0.36f), 0.06f, metal, segments: 3);
+        RoundedBox("Head", tt, new Vector3(0, 0.88f, 0), new Vector3(0.48f, 0.32f, 0.36f), 0.06f, metal, segments: 2);
         Lathe("Antenna", tt, new Vector3(0.16f, 1.1f, 0), 0.02f, 0.14f, SharedShapes.Taper(1f, 0.6f), dark, segments: 8);
         RoundedBox("Antenna Tip", tt, new Vector3(0.16f, 1.18f, 0), new Vector3(0.05f, 0.05f, 0.05f), 0.025f, accent);
         RoundedBox("Arm L", tt, new Vector3(-0.4f, 0.3f, 0), new Vector3(0.1f, 0.55f, 0.12f), 0.045f, dark);
@@ -137,7 +137,7 @@ public static class FutureLabRobots
         RoundedBox("Bottom", t, new Vector3(0, 0.62f, 0), new Vector3(0.7f, 0.04f, 0.4f), 0.018f, shell);
         RoundedBox("Top", t, new Vector3(0, 1.28f, 0), new Vector3(0.7f, 0.04f, 0.4f), 0.018f, shell);
         Box("Inner Light", t, new Vector3(0, 0.95f, -0.17f), new Vector3(0.5f, 0.5f, 0.01f), glow);
-        RoundedBox("Head", t, new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.36f, 0.36f), 0.06f, shell, segments: 3);
+        RoundedBox("Head", t, new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.36f, 0.36f), 0.06f, shell, segments: 2);
 
         var noEye = FaceMat("Eyes Off", false, false, Color.black, portalWorld);
         var leftEye = FaceMat("Eye Left", true, false, new Color(0.3f, 0.95f, 1f), portalWorld);

@@ -243,7 +243,7 @@ public static class IntroPhoneCallScene
         var brass = WorldKit.Mat(new Surface("Office Brass", new Color(0.8f, 0.62f, 0.3f), 0.3f, TextureKind.Metal), portalWorld: false);
         var green = WorldKit.Mat(new Surface("Office Lamp Glass", new Color(0.1f, 0.42f, 0.22f), 0.2f), portalWorld: false);
         var mug = WorldKit.Mat(new Surface("Office Mug", new Color(0.85f, 0.85f, 0.8f), 0.4f), portalWorld: false);
-        WorldKit.RoundedBox("Desk Top", desk, new Vector3(0, -0.1f, -0.45f), new Vector3(9f, 0.08f, 0.9f), 0.035f, wood, segments: 3);
+        WorldKit.RoundedBox("Desk Top", desk, new Vector3(0, -0.1f, -0.45f), new Vector3(9f, 0.08f, 0.9f), 0.035f, wood, segments: 2);
         WorldKit.RoundedBox("Desk Front", desk, new Vector3(0, -1.6f, -0.86f), new Vector3(9f, 3f, 0.06f), 0.025f, wood);
         WorldKit.Lathe("Lamp Foot", desk, new Vector3(1.6f, -0.02f, -0.4f), 0.44f, 0.08f, LampFoot, brass, segments: 20);
         WorldKit.RoundedCylinder("Lamp Stem", desk, new Vector3(1.6f, 0.4f, -0.4f), 0.06f, 0.8f, 0.02f, brass, segments: 10);

@@ -637,7 +637,7 @@ public static class PirateScene
         }
         var hinge = new GameObject(rt, "Lid Hinge", t);
         hinge.transform.localPosition = new Vector3(0, 0.26f, -0.18f);
-        RoundedBox("Lid", hinge.transform, new Vector3(0, 0.04f, 0.18f), new Vector3(0.52f, 0.08f, 0.38f), 0.035f, c.wood, segments: 3);
+        RoundedBox("Lid", hinge.transform, new Vector3(0, 0.04f, 0.18f), new Vector3(0.52f, 0.08f, 0.38f), 0.035f, c.wood, segments: 2);
         RoundedBox("Lid Band", hinge.transform, new Vector3(0, 0.04f, 0.37f), new Vector3(0.54f, 0.05f, 0.01f), 0.004f, c.iron);
         var swing = hinge.AddComponent<HingeSwing>();
         swing.from = MathX.Euler(-120, 0, 0);

@@ -123,7 +123,7 @@ public static class ShowcaseScene
         var cube = Primitives.Create(PrimitiveType.Cube, "Red Cube", root.transform, Surface("Red", new Color(0.85f, 0.2f, 0.15f), 6));
         cube.transform.position = new Vector3(-1.25f, 0.45f, 1.2f);
         cube.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
-        cube.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(new Vector3(0.7f), 0.09f, 3);
+        cube.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(new Vector3(0.7f), 0.09f, 2);
         cube.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 40, 0);
 
         var capsule = Primitives.Create(PrimitiveType.Capsule, "Capsule", root.transform, Surface("Yellow", new Color(0.95f, 0.8f, 0.2f), 6));

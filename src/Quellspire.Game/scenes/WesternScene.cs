@@ -298,8 +298,8 @@ public static class WesternScene
         var bar = new GameObject(rt, "Bar", t).transform;
         bar.localPosition = new Vector3(-2.05f, 0, -2.7f);
         RoundedBox("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), 0.03f, m.polished, solid: true);
-        RoundedBox("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), 0.028f, m.darkWood, segments: 3);
-        RoundedBox("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), 0.02f, m.brass, segments: 3);
+        RoundedBox("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), 0.028f, m.darkWood, segments: 2);
+        RoundedBox("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), 0.02f, m.brass, segments: 2);
         // Stools.
         for (int i = 0; i < 3; i++)
         {
@@ -425,7 +425,7 @@ public static class WesternScene
         table.localPosition = new Vector3(1.3f, 0, -2.4f);
         foreach (var (lx, lz) in new[] { (-0.55f, -0.55f), (0.55f, -0.55f), (-0.55f, 0.55f), (0.55f, 0.55f) })
             TurnedBox("Table Leg", table, new Vector3(lx, 0.37f, lz), new Vector3(0.07f, 0.74f, 0.07f), TurnedLeg, m.darkWood);
-        RoundedBox("Table Rim", table, new Vector3(0, 0.75f, 0), new Vector3(1.32f, 0.05f, 1.32f), 0.022f, m.polished, segments: 3);
+        RoundedBox("Table Rim", table, new Vector3(0, 0.75f, 0), new Vector3(1.32f, 0.05f, 1.32f), 0.022f, m.polished, segments: 2);
         var top = RoundedBox(TableTopName, table, new Vector3(0, 0.77f, 0), new Vector3(1.22f, 0.02f, 1.22f), 0.008f, m.felt, collider: true);
         Solid(rt, "Table Footprint", table, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 1.2f, 1.9f)); // table and chairs
         top.tag = RaycastDrag.SurfaceTag;

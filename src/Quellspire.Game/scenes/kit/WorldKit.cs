@@ -81,7 +81,7 @@ public static class WorldKit
     /// A <see cref="Box"/> whose edges are rounded to <paramref name="radius"/> metres: the same object,
     /// scale, collider and footprint, drawn with a shared rounded mesh so its edges catch the light.
     /// </summary>
-    public static GameObject RoundedBox(string name, Transform parent, Vector3 pos, Vector3 size, float radius, Material mat, bool collider = false, bool solid = false, int segments = 2)
+    public static GameObject RoundedBox(string name, Transform parent, Vector3 pos, Vector3 size, float radius, Material mat, bool collider = false, bool solid = false, int segments = 1)
     {
         var go = Box(name, parent, pos, size, mat, collider, solid);
         go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(size, radius, segments);
