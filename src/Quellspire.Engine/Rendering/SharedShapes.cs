@@ -17,9 +17,6 @@ public static class SharedShapes
 {
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>Number of distinct meshes made so far.</summary>
-    public static int count { get { lock (Cache) return Cache.Count; } }
-
     /// <summary>
     /// A box of <paramref name="size"/> (metres) with edges rounded to <paramref name="radius"/>
     /// (metres, clamped to half the smallest side), in the unit cube's frame.
@@ -34,7 +31,7 @@ public static class SharedShapes
         {
             var m = MeshShapes.RoundedBox(size, radius, segments, "Rounded Box");
             m.closed = true;
-            return Reframe(m, Vector3.Zero, Vector3.Max(size, new Vector3(1e-4f)));
+            return Reframe(m, Vector3.Max(size, new Vector3(1e-4f)));
         });
     }
 
@@ -150,13 +147,13 @@ public static class SharedShapes
     }
 
     /// <summary>Moves a mesh made in metres into the frame of an object scaled by <paramref name="scale"/>.</summary>
-    private static Mesh Reframe(Mesh m, Vector3 offset, Vector3 scale)
+    private static Mesh Reframe(Mesh m, Vector3 scale)
     {
         var v = m.vertices;
         var n = m.normals;
         for (int i = 0; i < v.Length; i++)
         {
-            v[i] = (v[i] - offset) / scale;
+            v[i] /= scale;
             // The object's scale turns a frame normal k into S⁻¹k: give S·n so it comes out as n.
             n[i] = Vector3.Normalize(n[i] * scale);
         }

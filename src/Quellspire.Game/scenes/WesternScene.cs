@@ -237,15 +237,15 @@ public static class WesternScene
         // Dark wainscot along the walls and beams across the ceiling.
         Box("Wainscot Back", t, new Vector3(0, 0.45f, -D + 0.06f), new Vector3(2 * W, 0.9f, 0.02f), m.wainscot);
         Box("Wainscot Left", t, new Vector3(-W + 0.06f, 0.45f, -D / 2), new Vector3(0.02f, 0.9f, D), m.wainscot);
-        RoundedBox("Rail Back", t, new Vector3(0, 0.92f, -D + 0.07f), new Vector3(2 * W, 0.05f, 0.04f), 0.015f, m.beam);
-        RoundedBox("Rail Left", t, new Vector3(-W + 0.07f, 0.92f, -D / 2), new Vector3(0.04f, 0.05f, D), 0.015f, m.beam);
+        Box("Rail Back", t, new Vector3(0, 0.92f, -D + 0.07f), new Vector3(2 * W, 0.05f, 0.04f), m.beam);
+        Box("Rail Left", t, new Vector3(-W + 0.07f, 0.92f, -D / 2), new Vector3(0.04f, 0.05f, D), m.beam);
         for (int i = 0; i < 4; i++)
             RoundedBox($"Ceiling Beam {i + 1}", t, new Vector3(0, H - 0.12f, -0.9f - i * 1.6f), new Vector3(2 * W, 0.2f, 0.18f), 0.025f, m.beam);
         // A window of daylight on the back wall, and a wanted poster.
         RoundedBox("Window Frame", t, new Vector3(-1.9f, 1.75f, -D + 0.07f), new Vector3(1.0f, 0.8f, 0.04f), 0.015f, m.beam);
         Panel("Window Light", t, new Vector3(-1.9f, 1.75f, -D + 0.1f), new Vector2(0.9f, 0.7f), m.daylight);
-        RoundedBox("Window Mullion", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.04f, 0.7f, 0.02f), 0.009f, m.beam);
-        RoundedBox("Window Transom", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.9f, 0.04f, 0.02f), 0.009f, m.beam);
+        Box("Window Mullion", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.04f, 0.7f, 0.02f), m.beam);
+        Box("Window Transom", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.9f, 0.04f, 0.02f), m.beam);
         
         Panel("Wanted Poster", t, new Vector3(2.2f, 1.7f, -D + 0.07f), new Vector2(0.5f, 0.7f), m.paper);
         var wanted = WorldCanvas(rt, "Wanted Text", t, new Vector3(2.2f, 1.7f, -D + 0.08f), new Vector2(0.5f, 0.7f), m.portalWorld);
@@ -384,7 +384,7 @@ public static class WesternScene
             RoundedBox("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), 0.018f, m.polished);
             RoundedBox("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), 0.018f, m.polished);
             foreach (var lx in new[] { -0.18f, 0.18f })
-                RoundedBox("Chair Side", t, new Vector3(lx, (hip - 0.1f) / 2, 0.04f), new Vector3(0.04f, hip - 0.1f, 0.36f), 0.015f, m.darkWood);
+                Box("Chair Side", t, new Vector3(lx, (hip - 0.1f) / 2, 0.04f), new Vector3(0.04f, hip - 0.1f, 0.36f), m.darkWood);
         }
         var body = Lathe("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, Torso, cloth, collider: true, segments: 16);
         // Seated players rest their forearms toward the table; Mae's hang at her sides.
@@ -568,17 +568,17 @@ public static class WesternScene
         RoundedBox("Case", p, new Vector3(0, 0.75f, -0.1f), new Vector3(1.5f, 1.3f, 0.45f), 0.03f, m.polished, solid: true);
         RoundedBox("Case Top", p, new Vector3(0, 1.42f, -0.08f), new Vector3(1.56f, 0.04f, 0.5f), 0.018f, m.darkWood);
         RoundedBox("Key Bed", p, new Vector3(0, 0.68f, 0.2f), new Vector3(1.44f, 0.08f, 0.22f), 0.02f, m.darkWood);
-        RoundedBox("Cheek L", p, new Vector3(-0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), 0.016f, m.polished);
-        RoundedBox("Cheek R", p, new Vector3(0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), 0.016f, m.polished);
-        RoundedBox("Music Desk", p, new Vector3(0, 1.0f, 0.14f), new Vector3(1.0f, 0.3f, 0.02f), 0.008f, m.darkWood).transform.localRotation = MathX.Euler(-12, 0, 0);
+        Box("Cheek L", p, new Vector3(-0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), m.polished);
+        Box("Cheek R", p, new Vector3(0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), m.polished);
+        Box("Music Desk", p, new Vector3(0, 1.0f, 0.14f), new Vector3(1.0f, 0.3f, 0.02f), m.darkWood).transform.localRotation = MathX.Euler(-12, 0, 0);
         RoundedBox("Fall Board", p, new Vector3(0, 0.82f, 0.25f), new Vector3(1.44f, 0.04f, 0.12f), 0.016f, m.polished).transform.localRotation = MathX.Euler(60, 0, 0);
         Lathe("Leg L", p, new Vector3(-0.68f, 0.32f, 0.26f), 0.07f, 0.64f, TurnedLeg, m.polished, segments: 12);
         Lathe("Leg R", p, new Vector3(0.68f, 0.32f, 0.26f), 0.07f, 0.64f, TurnedLeg, m.polished, segments: 12);
-        RoundedBox("Pedal Box", p, new Vector3(0, 0.08f, 0.1f), new Vector3(0.4f, 0.16f, 0.1f), 0.02f, m.darkWood);
-        RoundedBox("Pedal L", p, new Vector3(-0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), 0.008f, m.brass);
-        RoundedBox("Pedal R", p, new Vector3(0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), 0.008f, m.brass);
+        Box("Pedal Box", p, new Vector3(0, 0.08f, 0.1f), new Vector3(0.4f, 0.16f, 0.1f), m.darkWood);
+        Box("Pedal L", p, new Vector3(-0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), m.brass);
+        Box("Pedal R", p, new Vector3(0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), m.brass);
         RoundedBox("Bench Seat", p, new Vector3(0, 0.5f, 0.75f), new Vector3(0.8f, 0.06f, 0.34f), 0.025f, m.polished);
-        foreach (var sx in new[] { -0.35f, 0.35f }) RoundedBox("Bench Leg", p, new Vector3(sx, 0.24f, 0.75f), new Vector3(0.05f, 0.48f, 0.26f), 0.018f, m.darkWood);
+        foreach (var sx in new[] { -0.35f, 0.35f }) Box("Bench Leg", p, new Vector3(sx, 0.24f, 0.75f), new Vector3(0.05f, 0.48f, 0.26f), m.darkWood);
         Lathe("Candle", p, new Vector3(0.6f, 1.5f, 0f), 0.04f, 0.14f, Candle, m.ivory, segments: 10);
         Lathe("Candle Flame", p, new Vector3(0.6f, 1.6f, 0f), 0.02f, 0.04f, Flame, m.lampGlow, segments: 8);
 
