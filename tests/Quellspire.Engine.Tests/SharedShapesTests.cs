@@ -53,7 +53,7 @@ public class SharedShapesTests
     public void A_shared_box_fills_the_unit_cube_and_lights_like_the_rounded_box_of_its_size(float radius)
     {
         var size = new Vector3(0.8f, 0.3f, 2.2f);
-        var unit = SharedShapes.Box(size, radius);
+        var unit = SharedShapes.Box(size, radius, 2);
         var (lo, hi) = (unit.vertices.Aggregate(Vector3.Min), unit.vertices.Aggregate(Vector3.Max));
         Assert.Equal(new Vector3(-0.5f), lo);
         Assert.Equal(new Vector3(0.5f), hi);
