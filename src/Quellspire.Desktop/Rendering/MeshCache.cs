@@ -115,7 +115,7 @@ internal sealed class MeshCache : IDisposable
     {
         if (mesh.primitive is { } kind) return Primitive(kind);
         if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return null;
-        if (!_meshes.TryGetValue(mesh, out var g)) _meshes[mesh] = g = new GpuMesh { cullBackFaces = false };
+        if (!_meshes.TryGetValue(mesh, out var g)) _meshes[mesh] = g = new GpuMesh { cullBackFaces = mesh.closed };
         if (g.version != mesh.version || !g.uploaded)
         {
             if (g.uploaded) Raylib.UnloadMesh(g.mesh);

@@ -411,10 +411,11 @@ internal sealed class SceneRenderer : IDisposable
             var box = boxes[i];
             var world = RaylibSpace.Mirror(Matrix4x4.CreateScale(box.size) * Matrix4x4.CreateTranslation(box.center) * session);
             var material = RoomMaterial(box.name);
+            var mesh = RoomMesh(origin.room, box) ?? cube;
             var item = new DrawItem
             {
-                mesh = cube, world = world, material = material, surface = SurfaceState.Of(material), color = box.color, queue = 1, lit = true,
-                cullFaces = cube.cullBackFaces && world.GetDeterminant() > 0,
+                mesh = mesh, world = world, material = material, surface = SurfaceState.Of(material), color = box.color, queue = 1, lit = true,
+                cullFaces = mesh.cullBackFaces && world.GetDeterminant() > 0,
             };
             item.ComputeBounds();
             _roomItems.Add(item);
@@ -434,6 +435,18 @@ internal sealed class SceneRenderer : IDisposable
         recording?.ClearDepth();
     }
 
+    private readonly Dictionary<Engine.AR.RoomBox, Engine.Mesh?> _roomShapes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The shared mesh a shaped room box draws with (null: the plain cube).</summary>
+    private GpuMesh? RoomMesh(Engine.AR.SimulatedRoom room, Engine.AR.RoomBox box)
+    {
+        if (box.shape == Engine.AR.RoomShape.Box) return null;
+        if (!ReferenceEquals(_shapesRoom, room)) { _roomShapes.Clear(); _shapesRoom = room; }
+        if (!_roomShapes.TryGetValue(box, out var mesh)) _roomShapes[box] = mesh = box.ShapeMesh();
+        return mesh == null ? null : _meshes.For(mesh);
+    }
+
+    private Engine.AR.SimulatedRoom? _shapesRoom;
     private bool _planesWithRoom;
     private ShadowMap? _worldShadow;
     private readonly List<int> _casters = new();

@@ -2,9 +2,16 @@ using System.Numerics;
 
 namespace Quellspire.Engine.AR;
 
-/// <summary>One box of the simulated room: a wall, a piece of furniture or a detail, in session space.</summary>
-public sealed record RoomBox(string name, Vector3 center, Vector3 size, Color color, bool solid = true)
+/// <summary>
+/// One box of the simulated room: a wall, a piece of furniture or a detail, in session space. Its
+/// <paramref name="shape"/> (with <paramref name="bevel"/> metres for rounded shapes) only says how the
+/// camera image draws it inside the box; collisions, rays and planes use the box.
+/// </summary>
+public sealed record RoomBox(string name, Vector3 center, Vector3 size, Color color, bool solid = true, RoomShape shape = RoomShape.Box, float bevel = 0f)
 {
+    /// <summary>The mesh drawn for this box in the unit cube's frame; null for a plain box.</summary>
+    public Mesh? ShapeMesh() => RoomShapes.Mesh(shape, size, bevel);
+
     public Vector3 min => center - size * 0.5f;
     public Vector3 max => center + size * 0.5f;
 }
@@ -98,27 +105,34 @@ public sealed class SimulatedRoom
         r.boxes.Add(new("Skirting", new(0, 0.04f, 4.99f), new(7f, 0.08f, 0.02f), Color.white, solid: false));
         // Table with four legs: the top is a detectable plane.
         var tableTop = new Vector3(1.3f, 0.75f, 1.6f);
-        r.boxes.Add(new("Table", tableTop - new Vector3(0, 0.02f, 0), new(1.4f, 0.04f, 0.9f), wood));
+        r.boxes.Add(new("Table", tableTop - new Vector3(0, 0.02f, 0), new(1.4f, 0.04f, 0.9f), wood, shape: RoomShape.Rounded, bevel: 0.015f));
         foreach (var (lx, lz) in new[] { (-0.62f, -0.38f), (0.62f, -0.38f), (-0.62f, 0.38f), (0.62f, 0.38f) })
-            r.boxes.Add(new("Table Leg", new(tableTop.X + lx, 0.365f, tableTop.Z + lz), new(0.06f, 0.73f, 0.06f), wood));
-        r.boxes.Add(new("Chair", new(1.3f, 0.23f, 0.85f), new(0.45f, 0.46f, 0.45f), dark));
-        r.boxes.Add(new("Chair Back", new(1.3f, 0.7f, 0.64f), new(0.45f, 0.5f, 0.04f), dark));
-        r.boxes.Add(new("Sofa", new(-2.95f, 0.22f, 1.2f), new(0.9f, 0.44f, 2.1f), new Color(0.28f, 0.38f, 0.55f)));
-        r.boxes.Add(new("Sofa Back", new(-3.3f, 0.6f, 1.2f), new(0.2f, 0.5f, 2.1f), new Color(0.24f, 0.33f, 0.5f)));
-        r.boxes.Add(new("Bookshelf", new(-1.6f, 1.0f, 4.8f), new(1.6f, 2.0f, 0.36f), wood));
+            r.boxes.Add(new("Table Leg", new(tableTop.X + lx, 0.365f, tableTop.Z + lz), new(0.06f, 0.73f, 0.06f), wood, shape: RoomShape.Drum, bevel: 0.01f));
+        r.boxes.Add(new("Chair", new(1.3f, 0.23f, 0.85f), new(0.45f, 0.46f, 0.45f), dark, shape: RoomShape.Rounded, bevel: 0.04f));
+        r.boxes.Add(new("Chair Back", new(1.3f, 0.7f, 0.64f), new(0.45f, 0.5f, 0.04f), dark, shape: RoomShape.Rounded, bevel: 0.018f));
+        r.boxes.Add(new("Sofa", new(-2.95f, 0.22f, 1.2f), new(0.9f, 0.44f, 2.1f), new Color(0.28f, 0.38f, 0.55f), shape: RoomShape.Rounded, bevel: 0.07f));
+        r.boxes.Add(new("Sofa Back", new(-3.3f, 0.6f, 1.2f), new(0.2f, 0.5f, 2.1f), new Color(0.24f, 0.33f, 0.5f), shape: RoomShape.Rounded, bevel: 0.08f));
+        // Drawn only: the sofa's arms and seat cushions, the lamp's foot (the boxes above block the walk).
+        var cushion = new Color(0.31f, 0.42f, 0.6f);
+        foreach (float dz in new[] { -0.98f, 0.98f })
+            r.boxes.Add(new("Sofa Arm", new(-2.97f, 0.31f, 1.2f + dz), new(0.86f, 0.62f, 0.16f), new Color(0.24f, 0.33f, 0.5f), solid: false, shape: RoomShape.Rounded, bevel: 0.06f));
+        foreach (float dz in new[] { -0.45f, 0.45f })
+            r.boxes.Add(new("Sofa Cushion", new(-2.88f, 0.49f, 1.2f + dz), new(0.7f, 0.12f, 0.88f), cushion, solid: false, shape: RoomShape.Rounded, bevel: 0.05f));
+        r.boxes.Add(new("Lamp Base", new(-3.1f, 0.02f, -0.3f), new(0.32f, 0.04f, 0.32f), dark, solid: false, shape: RoomShape.Drum, bevel: 0.015f));
+        r.boxes.Add(new("Bookshelf", new(-1.6f, 1.0f, 4.8f), new(1.6f, 2.0f, 0.36f), wood, shape: RoomShape.Rounded, bevel: 0.015f));
         for (int i = 0; i < 4; i++)
             r.boxes.Add(new("Books", new(-1.6f, 0.3f + i * 0.45f, 4.6f), new(1.4f, 0.28f, 0.02f),
                 new Color(0.6f - i * 0.08f, 0.2f + i * 0.1f, 0.25f + i * 0.12f), solid: false));
-        r.boxes.Add(new("Sideboard", new(2.4f, 0.42f, 4.72f), new(1.6f, 0.84f, 0.5f), new Color(0.42f, 0.3f, 0.2f)));
-        r.boxes.Add(new("Plant Pot", new(3.1f, 0.2f, -front + 0.5f), new(0.35f, 0.4f, 0.35f), new Color(0.7f, 0.4f, 0.3f)));
-        r.boxes.Add(new("Plant", new(3.1f, 0.75f, -front + 0.5f), new(0.55f, 0.7f, 0.55f), new Color(0.2f, 0.5f, 0.25f)));
-        r.boxes.Add(new("Floor Lamp", new(-3.1f, 0.8f, -0.3f), new(0.08f, 1.6f, 0.08f), dark));
-        r.boxes.Add(new("Lamp Shade", new(-3.1f, 1.65f, -0.3f), new(0.4f, 0.3f, 0.4f), new Color(0.98f, 0.92f, 0.7f)));
+        r.boxes.Add(new("Sideboard", new(2.4f, 0.42f, 4.72f), new(1.6f, 0.84f, 0.5f), new Color(0.42f, 0.3f, 0.2f), shape: RoomShape.Rounded, bevel: 0.03f));
+        r.boxes.Add(new("Plant Pot", new(3.1f, 0.2f, -front + 0.5f), new(0.35f, 0.4f, 0.35f), new Color(0.7f, 0.4f, 0.3f), shape: RoomShape.Pot));
+        r.boxes.Add(new("Plant", new(3.1f, 0.75f, -front + 0.5f), new(0.55f, 0.7f, 0.55f), new Color(0.2f, 0.5f, 0.25f), shape: RoomShape.Bush));
+        r.boxes.Add(new("Floor Lamp", new(-3.1f, 0.8f, -0.3f), new(0.08f, 1.6f, 0.08f), dark, shape: RoomShape.Drum, bevel: 0.01f));
+        r.boxes.Add(new("Lamp Shade", new(-3.1f, 1.65f, -0.3f), new(0.4f, 0.3f, 0.4f), new Color(0.98f, 0.92f, 0.7f), shape: RoomShape.Shade));
         r.boxes.Add(new("Rug", new(-0.6f, 0.005f, 1.6f), new(2.4f, 0.01f, 1.7f), new Color(0.65f, 0.22f, 0.2f), solid: false));
         r.boxes.Add(new("Window", new(3.49f, 1.5f, 1.5f), new(0.02f, 1.1f, 1.6f), new Color(0.6f, 0.8f, 0.95f), solid: false));
         r.boxes.Add(new("Door", new(-1.8f, 1.0f, -front + 0.01f), new(0.9f, 2.0f, 0.02f), new Color(0.7f, 0.6f, 0.5f), solid: false));
         r.boxes.Add(new("Picture", new(0.5f, 1.6f, 4.99f), new(1.0f, 0.7f, 0.02f), new Color(0.3f, 0.5f, 0.6f), solid: false));
-        r.boxes.Add(new("Ceiling Light", new(0, 2.68f, 1f), new(0.6f, 0.04f, 0.6f), new Color(1f, 1f, 0.9f), solid: false));
+        r.boxes.Add(new("Ceiling Light", new(0, 2.68f, 1f), new(0.6f, 0.04f, 0.6f), new Color(1f, 1f, 0.9f), solid: false, shape: RoomShape.Drum, bevel: 0.015f));
 
         // The floor that the furniture leaves free (a little inside the walls), and the table top.
         r.planes.Add(RoomPlane.HorizontalRect("Floor", new Vector3(0.45f, 0, (4.3f - front + 0.2f) * 0.5f), 5.7f, 4.1f + front));

@@ -11,11 +11,12 @@ public static class MeshShapes
 {
     /// <summary>
     /// A box of a size centred on the origin whose edges and corners are rounded to a radius
-    /// (clamped to half the smallest side), each face split into <paramref name="segments"/>² cells.
+    /// (clamped to half the smallest side), each rounded edge turned in <paramref name="segments"/>
+    /// steps. A face is flat between its rounded bands, so a small radius costs no more than a large one.
     /// </summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 6, string name = "Rounded Box")
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 3, string name = "Rounded Box")
     {
-        segments = Math.Clamp(segments, 1, 64);
+        segments = Math.Clamp(segments, 1, 32);
         var half = Vector3.Max(size * 0.5f, new Vector3(1e-4f));
         radius = Math.Clamp(radius, 0f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
         var inner = half - new Vector3(radius);
@@ -30,23 +31,37 @@ public static class MeshShapes
             (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
             (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
         ];
+        // Along a face axis: the rounded band at each end, spaced by equal turns of the normal up to
+        // the 45° where the neighbouring face takes over, and the flat span between them.
+        float[] Stops(float h, float i)
+        {
+            if (radius <= 0) return [-h, h];
+            var list = new List<float>();
+            for (int k = 0; k <= segments; k++) list.Add(-i - radius * MathF.Tan(MathF.PI / 4 * (segments - k) / segments));
+            if (i > 0) for (int k = 0; k <= segments; k++) list.Add(i + radius * MathF.Tan(MathF.PI / 4 * k / segments));
+            else for (int k = 1; k <= segments; k++) list.Add(radius * MathF.Tan(MathF.PI / 4 * k / segments));
+            return list.ToArray();
+        }
+        float Along(Vector3 axis, Vector3 of) => MathF.Abs(Vector3.Dot(axis, of));
         foreach (var (n, u, v) in faces)
         {
             int start = verts.Count;
-            for (int j = 0; j <= segments; j++)
-                for (int i = 0; i <= segments; i++)
+            var su = Stops(Along(u, half), Along(u, inner));
+            var sv = Stops(Along(v, half), Along(v, inner));
+            for (int j = 0; j < sv.Length; j++)
+                for (int i = 0; i < su.Length; i++)
                 {
-                    float s = (float)i / segments, t = (float)j / segments;
                     // A point of the plain box's face, pulled onto the rounded surface around the inner box.
-                    var p = (n + u * (2 * s - 1) + v * (2 * t - 1)) * half;
+                    var p = n * half + u * su[i] + v * sv[j];
                     var core = Vector3.Clamp(p, -inner, inner);
                     var d = p - core;
                     var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
                     verts.Add(radius > 0 ? core + normal * radius : p);
                     normals.Add(radius > 0 ? normal : n);
-                    uvs.Add(new Vector2(s, t));
+                    float hu = Along(u, half), hv = Along(v, half);
+                    uvs.Add(new Vector2((su[i] + hu) / (2 * hu), (sv[j] + hv) / (2 * hv)));
                 }
-            AddGrid(tris, start, segments, segments, Vector3.Dot(Vector3.Cross(u, v), n) > 0);
+            AddGrid(tris, start, su.Length - 1, sv.Length - 1, Vector3.Dot(Vector3.Cross(u, v), n) > 0);
         }
         return Finish(name, verts, normals, uvs, tris);
     }

@@ -16,6 +16,8 @@ public sealed class Mesh
     public int[] triangles = [];
     /// <summary>Blend shapes: name and per-vertex offsets.</summary>
     public List<(string name, Vector3[] deltas)> blendShapes = new();
+    /// <summary>A closed surface whose triangles all face outward: a renderer may skip its back faces.</summary>
+    public bool closed;
     /// <summary>Bumped whenever the data changes, so a renderer can re-upload.</summary>
     public int version { get; private set; }
     /// <summary>Bumped when only vertex positions moved (same count, same triangles), so a renderer can update them in place.</summary>

@@ -53,6 +53,7 @@ public static class BedroomClock
         var body = Primitives.Create(PrimitiveType.Cube, "Clock Body", clockGo.transform, plastic, collider: true);
         body.transform.localScale = new Vector3(0.2f, 0.11f, 0.08f);
         body.transform.localPosition = new Vector3(0, 0.055f, 0);
+        body.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(body.transform.localScale, 0.022f, 2);
         var display = Primitives.Create(PrimitiveType.Quad, "Clock Display", clockGo.transform, face, collider: false);
         display.transform.localPosition = new Vector3(0, 0.058f, 0.041f);
         display.transform.localRotation = MathX.LookRotation(-MathX.Forward);
@@ -170,7 +171,8 @@ public static class BedroomClock
         var panelMat = mat("Wire Panel", new Color(0.1f, 0.1f, 0.12f));
         const float W = 0.08f, H = 0.045f, D = 0.035f; // along local z, y, x
 
-        Box(root.transform, "Shell", new Vector3(0, 0, 0), new Vector3(D, H, W), shell, collider: true); // no taps through the clock
+        Box(root.transform, "Shell", new Vector3(0, 0, 0), new Vector3(D, H, W), shell, collider: true) // no taps through the clock
+            .GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(new Vector3(D, H, W), 0.007f, 2);
         var faceQuad = Primitives.Create(PrimitiveType.Quad, "Face", root.transform, face, collider: false);
         faceQuad.transform.localPosition = new Vector3(-D / 2 - 0.0005f, 0, 0);
         faceQuad.transform.localRotation = MathX.LookRotation(MathX.Right); // seen from −x
@@ -192,6 +194,7 @@ public static class BedroomClock
         {
             var b = Cylinder(root.transform, BatteryNames[i], new Vector3(D / 2 + 0.006f, (i == 0 ? 1 : -1) * 0.009f, 0), 0.014f, W * 0.6f, battery);
             b.transform.localRotation = MathX.Euler(90, 0, 0);
+            b.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Turned(SharedShapes.RoundedDrum(0.014f, W * 0.6f, 0.003f), 12);
             Cylinder(b.transform, "Cap", new Vector3(0, 1.05f, 0), 0.7f, 0.1f, batteryEnd, collider: false);
             var part = b.AddComponent<ClockBackOut>();
             part.battery = true;

@@ -134,14 +134,14 @@ public static class BedroomScene
         var skyPanel = Panel("Sky", t, new Vector3(-W - 0.08f, wy, wz), new Vector2(ww, wh), sky);
         skyPanel.transform.localRotation = FacingRotation(MathX.Right);
         var frameMat = M("Window Frame", new Color(0.96f, 0.96f, 0.94f));
-        Box("Sill", t, new Vector3(-W + 0.08f, wy - wh / 2 - 0.02f, wz), new Vector3(0.2f, 0.04f, ww + 0.16f), frameMat);
-        Box("Frame Top", t, new Vector3(-W + 0.02f, wy + wh / 2 + 0.02f, wz), new Vector3(0.08f, 0.05f, ww + 0.1f), frameMat);
-        Box("Mullion", t, new Vector3(-W - 0.02f, wy, wz), new Vector3(0.03f, wh, 0.04f), frameMat);
-        Box("Transom", t, new Vector3(-W - 0.02f, wy + 0.1f, wz), new Vector3(0.03f, 0.04f, ww), frameMat);
-        Box("Curtain Rod", t, new Vector3(-W + 0.14f, wy + wh / 2 + 0.12f, wz), new Vector3(0.03f, 0.03f, ww + 0.7f), M("Rod", new Color(0.5f, 0.4f, 0.3f)));
+        RoundedBox("Sill", t, new Vector3(-W + 0.08f, wy - wh / 2 - 0.02f, wz), new Vector3(0.2f, 0.04f, ww + 0.16f), 0.014f, frameMat);
+        RoundedBox("Frame Top", t, new Vector3(-W + 0.02f, wy + wh / 2 + 0.02f, wz), new Vector3(0.08f, 0.05f, ww + 0.1f), 0.014f, frameMat);
+        RoundedBox("Mullion", t, new Vector3(-W - 0.02f, wy, wz), new Vector3(0.03f, wh, 0.04f), 0.01f, frameMat);
+        RoundedBox("Transom", t, new Vector3(-W - 0.02f, wy + 0.1f, wz), new Vector3(0.03f, 0.04f, ww), 0.01f, frameMat);
+        RoundedBox("Curtain Rod", t, new Vector3(-W + 0.14f, wy + wh / 2 + 0.12f, wz), new Vector3(0.03f, 0.03f, ww + 0.7f), 0.015f, M("Rod", new Color(0.5f, 0.4f, 0.3f)), segments: 2);
         PointLight(rt, "Window Daylight", t, new Vector3(-W + 0.5f, wy + 0.2f, wz), Palette.Daylight, 1.4f, 6f);
         PointLight(rt, "Ceiling Light", t, new Vector3(0.3f, H - 0.3f, -2.6f), new Color(1f, 0.9f, 0.78f), 0.8f, 6f);
-        Cylinder("Ceiling Lamp", t, new Vector3(0.3f, H - 0.05f, -2.6f), 0.4f, 0.08f, M("Lamp Shade", new Color(1f, 0.96f, 0.88f), e: 0.7f, lit: false));
+        Lathe("Ceiling Lamp", t, new Vector3(0.3f, H - 0.05f, -2.6f), 0.4f, 0.08f, CeilingDome, M("Lamp Shade", new Color(1f, 0.96f, 0.88f), e: 0.7f, lit: false), segments: 20);
 
         // The curtain hangs in front of the window, seen from inside (its +z faces into the room).
         var w = new GameObject(rt, "Window", t).transform;
@@ -150,6 +150,32 @@ public static class BedroomScene
         window = w;
     }
 
+    // ---- Shapes (turned: fractions of half width and height, bottom to top; outlines: fractions of the box) ----
+
+    /// <summary>A headboard with posts at its sides and an arched top rail between them.</summary>
+    private static readonly Vector2[] ArchedHeadboard = Arch();
+
+    private static Vector2[] Arch()
+    {
+        var pts = new List<Vector2> { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.42f, 0.5f), new(0.42f, 0.3f) };
+        for (int i = 1; i < 8; i++)
+        {
+            float x = 0.42f - 0.84f * i / 8;
+            pts.Add(new(x, 0.3f + 0.14f * (1 - x * x / (0.42f * 0.42f))));
+        }
+        pts.AddRange([new(-0.42f, 0.3f), new(-0.42f, 0.5f), new(-0.5f, 0.5f)]);
+        return pts.ToArray();
+    }
+
+    private static readonly Vector2[] CeilingDome = [new(0, 0), new(0.9f, 0), new(1f, 0.25f), new(0.85f, 0.7f), new(0.5f, 0.95f), new(0, 1f)];
+
+    private static readonly Vector2[] LampFoot = [new(0, 0), new(1f, 0), new(1f, 0.3f), new(0.7f, 0.9f), new(0.3f, 1f), new(0, 1f)];
+
+    /// <summary>A desk lamp's shade: a dome open toward the desk.</summary>
+    private static readonly Vector2[] DeskShade = [new(0, 0.2f), new(0.9f, 0.05f), new(1f, 0), new(1f, 0), new(0.85f, 0.55f), new(0.45f, 0.95f), new(0, 1f)];
+
+    private static readonly Vector2[] ChairPost = [new(0, 0), new(1f, 0), new(0.5f, 0.08f), new(0.45f, 0.9f), new(0.8f, 1f), new(0, 1f)];
+
     private static void Furniture(Runtime rt, Transform t, MatFn M)
     {
         var wood = M("Bed Wood", new Color(0.5f, 0.33f, 0.2f));
@@ -157,36 +183,36 @@ public static class BedroomScene
         var blanket = Mat(Palette.Bedding, portalWorld: true);
         var pillow = M("Pillow", new Color(0.97f, 0.97f, 0.97f));
         // Bed against the back wall, head to the wall.
-        Box("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.54f), new Vector3(1.2f, 0.3f, 2.04f), wood, solid: true);
-        Box("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), wood);
-        Box("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), sheet);
-        Box("Blanket", t, new Vector3(0.3f, 0.51f, -3.195f), new Vector3(1.16f, 0.05f, 1.31f), blanket);
-        Box("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)));
-        Box("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), pillow);
+        RoundedBox("Bed Frame", t, new Vector3(0.3f, 0.2f, -3.54f), new Vector3(1.2f, 0.3f, 2.04f), 0.03f, wood, solid: true);
+        Extrude("Headboard", t, new Vector3(0.3f, 0.55f, -D + 0.08f), new Vector3(1.3f, 1.0f, 0.06f), ArchedHeadboard, wood);
+        RoundedBox("Mattress", t, new Vector3(0.3f, 0.42f, -3.5f), new Vector3(1.1f, 0.16f, 1.9f), 0.06f, sheet, segments: 2);
+        RoundedBox("Blanket", t, new Vector3(0.3f, 0.51f, -3.195f), new Vector3(1.16f, 0.05f, 1.31f), 0.024f, blanket);
+        RoundedBox("Blanket Fold", t, new Vector3(0.3f, 0.55f, -3.85f), new Vector3(1.16f, 0.06f, 0.2f), 0.03f, M("Blanket Fold", new Color(0.85f, 0.88f, 0.95f)), segments: 2);
+        RoundedBox("Pillow", t, new Vector3(0.3f, 0.55f, -4.25f), new Vector3(0.7f, 0.12f, 0.35f), 0.055f, pillow, segments: 2);
         // Nightstand on the bed's right.
-        Box("Nightstand", t, new Vector3(1.05f, 0.28f, -3.55f), new Vector3(0.45f, 0.56f, 0.4f), wood, solid: true);
-        Box("Drawer", t, new Vector3(1.05f, 0.38f, -3.34f), new Vector3(0.38f, 0.16f, 0.02f), M("Drawer", new Color(0.58f, 0.4f, 0.25f)));
+        RoundedBox("Nightstand", t, new Vector3(1.05f, 0.28f, -3.55f), new Vector3(0.45f, 0.56f, 0.4f), 0.02f, wood, solid: true);
+        RoundedBox("Drawer", t, new Vector3(1.05f, 0.38f, -3.34f), new Vector3(0.38f, 0.16f, 0.02f), 0.008f, M("Drawer", new Color(0.58f, 0.4f, 0.25f)));
         // Desk on the left, under the posters, with a lamp, books and papers.
         var desk = M("Desk", new Color(0.62f, 0.48f, 0.33f));
-        Box("Desk Top", t, new Vector3(-1.55f, 0.74f, -3.8f), new Vector3(1.3f, 0.05f, 0.65f), desk, solid: true);
+        RoundedBox("Desk Top", t, new Vector3(-1.55f, 0.74f, -3.8f), new Vector3(1.3f, 0.05f, 0.65f), 0.018f, desk, solid: true);
         foreach (var (x, z) in new[] { (-2.15f, -3.52f), (-0.95f, -3.52f), (-2.15f, -4.08f), (-0.95f, -4.08f) })
-            Box("Desk Leg", t, new Vector3(x, 0.36f, z), new Vector3(0.05f, 0.72f, 0.05f), desk);
-        Box("Monitor", t, new Vector3(-1.6f, 1.0f, -4.0f), new Vector3(0.5f, 0.32f, 0.04f), M("Monitor", new Color(0.1f, 0.1f, 0.12f)));
+            RoundedBox("Desk Leg", t, new Vector3(x, 0.36f, z), new Vector3(0.05f, 0.72f, 0.05f), 0.016f, desk);
+        RoundedBox("Monitor", t, new Vector3(-1.6f, 1.0f, -4.0f), new Vector3(0.5f, 0.32f, 0.04f), 0.012f, M("Monitor", new Color(0.1f, 0.1f, 0.12f)));
         Panel("Monitor Screen", t, new Vector3(-1.6f, 1.0f, -3.975f), new Vector2(0.46f, 0.28f), M("Monitor Glow", new Color(0.2f, 0.6f, 0.5f), e: 0.9f, lit: false));
         var screen = WorldCanvas(rt, "Monitor Text", t, new Vector3(-1.6f, 1.0f, -3.97f), new Vector2(0.46f, 0.28f), portalWorld: true);
         CanvasText(screen, "Label", "RIFT STITCHER v0.3\nLINKED TO: ALARM CLOCK\n<color=#ffcc66>DO NOT UNPLUG</color>", 34, new Color(0.8f, 1f, 0.9f));
-        Cylinder("Desk Lamp Base", t, new Vector3(-2.0f, 0.78f, -3.9f), 0.14f, 0.03f, M("Lamp Metal", new Color(0.2f, 0.25f, 0.3f)));
-        Cylinder("Desk Lamp Arm", t, new Vector3(-2.0f, 0.95f, -3.9f), 0.025f, 0.34f, M("Lamp Metal", new Color(0.2f, 0.25f, 0.3f)));
-        Cylinder("Desk Lamp Shade", t, new Vector3(-1.95f, 1.12f, -3.85f), 0.16f, 0.08f, M("Lamp Shade Desk", new Color(0.85f, 0.3f, 0.2f)));
+        Lathe("Desk Lamp Base", t, new Vector3(-2.0f, 0.78f, -3.9f), 0.14f, 0.03f, LampFoot, M("Lamp Metal", new Color(0.2f, 0.25f, 0.3f)), segments: 16);
+        RoundedCylinder("Desk Lamp Arm", t, new Vector3(-2.0f, 0.95f, -3.9f), 0.025f, 0.34f, 0.01f, M("Lamp Metal", new Color(0.2f, 0.25f, 0.3f)), segments: 8);
+        Lathe("Desk Lamp Shade", t, new Vector3(-1.95f, 1.12f, -3.85f), 0.16f, 0.08f, DeskShade, M("Lamp Shade Desk", new Color(0.85f, 0.3f, 0.2f)), segments: 16);
         var colors = new[] { new Color(0.7f, 0.2f, 0.2f), new Color(0.2f, 0.5f, 0.3f), new Color(0.25f, 0.3f, 0.6f), new Color(0.8f, 0.65f, 0.2f) };
         for (int i = 0; i < 4; i++)
-            Box($"Book {i + 1}", t, new Vector3(-1.05f - i * 0.05f, 0.88f, -4.0f), new Vector3(0.04f, 0.24f, 0.18f), M($"Book {i + 1}", colors[i]));
+            RoundedBox($"Book {i + 1}", t, new Vector3(-1.05f - i * 0.05f, 0.88f, -4.0f), new Vector3(0.04f, 0.24f, 0.18f), 0.006f, M($"Book {i + 1}", colors[i]));
         var paper = M("Paper", new Color(0.97f, 0.96f, 0.9f));
         for (int i = 0; i < 3; i++)
             Box($"Paper {i + 1}", t, new Vector3(-1.3f + i * 0.07f, 0.77f + i * 0.002f, -3.6f + i * 0.03f), new Vector3(0.21f, 0.002f, 0.29f), paper)
                 .transform.localRotation = MathX.Euler(0, 10 * i - 8, 0);
-        Cylinder("Chair Seat", t, new Vector3(-1.5f, 0.46f, -3.1f), 0.45f, 0.06f, M("Chair", new Color(0.3f, 0.3f, 0.35f)));
-        Cylinder("Chair Post", t, new Vector3(-1.5f, 0.23f, -3.1f), 0.05f, 0.44f, M("Chair Metal", new Color(0.5f, 0.5f, 0.55f)));
+        RoundedCylinder("Chair Seat", t, new Vector3(-1.5f, 0.46f, -3.1f), 0.45f, 0.06f, 0.026f, M("Chair", new Color(0.3f, 0.3f, 0.35f)), segments: 20);
+        Lathe("Chair Post", t, new Vector3(-1.5f, 0.23f, -3.1f), 0.05f, 0.44f, ChairPost, M("Chair Metal", new Color(0.5f, 0.5f, 0.55f)), segments: 10);
         // Posters: the places he visited.
         Poster(rt, t, "Poster Pyramids", new Vector3(-1.9f, 1.75f, -D + 0.06f), new Color(0.95f, 0.75f, 0.35f), new Color(0.75f, 0.5f, 0.2f), "GIZA", M);
         Poster(rt, t, "Poster Pirates", new Vector3(-1.05f, 1.8f, -D + 0.06f), new Color(0.35f, 0.6f, 0.85f), new Color(0.15f, 0.15f, 0.2f), "AHOY!", M);
@@ -202,7 +228,7 @@ public static class BedroomScene
             s.transform.localScale = new Vector3(0.32f, 0.14f, 0.26f);
         }
         // Shelf with a globe on the right wall.
-        Box("Shelf", t, new Vector3(W - 0.16f, 1.4f, -2.9f), new Vector3(0.26f, 0.03f, 0.9f), M("Shelf", new Color(0.55f, 0.4f, 0.26f)));
+        RoundedBox("Shelf", t, new Vector3(W - 0.16f, 1.4f, -2.9f), new Vector3(0.26f, 0.03f, 0.9f), 0.01f, M("Shelf", new Color(0.55f, 0.4f, 0.26f)));
         var globe = Primitives.Create(PrimitiveType.Sphere, "Globe", t, M("Globe", new Color(0.3f, 0.55f, 0.8f)), collider: false);
         globe.transform.localPosition = new Vector3(W - 0.16f, 1.54f, -2.7f);
         globe.transform.localScale = new Vector3(0.22f);

@@ -95,8 +95,8 @@ public static class EgyptScene
         {
             var brazier = new GameObject(rt, "Brazier", chamber.transform);
             brazier.transform.localPosition = TombRaised + new Vector3(sx * 1.05f, 0, 0.55f);
-            Cylinder("Stand", brazier.transform, new Vector3(0, 0.35f, 0), 0.08f, 0.7f, c.bronze);
-            Cylinder("Bowl", brazier.transform, new Vector3(0, 0.74f, 0), 0.34f, 0.1f, c.bronze);
+            Lathe("Stand", brazier.transform, new Vector3(0, 0.35f, 0), 0.08f, 0.7f, BrazierStand, c.bronze, segments: 10);
+            Lathe("Bowl", brazier.transform, new Vector3(0, 0.74f, 0), 0.34f, 0.1f, BrazierBowl, c.bronze, segments: 20);
         }
         fire.transform.localPosition = TombRaised + new Vector3(0, 0.8f, 0.55f);
         burst.count = 16;
@@ -191,7 +191,9 @@ public static class EgyptScene
         combiner.delayTimer = 0.1f;
         var b = blocks.transform;
         int k = 0;
-        void Block(Vector3 at, Vector3 size) => Box($"Block {++k}", b, at * 10f, size * 10f, c.stone[(k * 7 + (int)(at.Y * 10)) % 3]);
+        // Each block's edges are dressed with a small chamfer, so the courses read by the light on their edges.
+        void Block(Vector3 at, Vector3 size) =>
+            Box($"Block {++k}", b, at * 10f, size * 10f, c.stone[(k * 7 + (int)(at.Y * 10)) % 3]).GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(size, 0.025f, 1);
         const float bw = 0.62f, bh = 0.32f;
         for (int row = 0; row * bh < h; row++)
         {
@@ -257,24 +259,77 @@ public static class EgyptScene
         }
         // The cartouche: the god's name in glyphs inside a gold oval frame.
         var cart = Panel("Cartouche", t, new Vector3(0, 1.45f, -d + 0.165f), new Vector2(1.25f, 0.25f), c.cartouche);
-        Box("Cartouche Frame Top", t, new Vector3(0, 1.6f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
-        Box("Cartouche Frame Bottom", t, new Vector3(0, 1.3f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), c.gold);
-        Box("Cartouche Frame End", t, new Vector3(-0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
-        Box("Cartouche Frame Start", t, new Vector3(0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), c.gold);
+        RoundedBox("Cartouche Frame Top", t, new Vector3(0, 1.6f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), 0.009f, c.gold);
+        RoundedBox("Cartouche Frame Bottom", t, new Vector3(0, 1.3f, -d + 0.17f), new Vector3(1.35f, 0.03f, 0.02f), 0.009f, c.gold);
+        RoundedBox("Cartouche Frame End", t, new Vector3(-0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), 0.009f, c.gold);
+        RoundedBox("Cartouche Frame Start", t, new Vector3(0.69f, 1.45f, -d + 0.17f), new Vector3(0.03f, 0.33f, 0.02f), 0.009f, c.gold);
         _ = cart;
 
         // Columns at the back corners.
         foreach (var sx in new[] { 1f, -1f })
         {
-            var col = Cylinder("Column", t, new Vector3(sx * (w - 0.55f), h / 2, -d + 0.6f), 0.42f, h, c.stone[2], solid: true);
-            Cylinder("Column Band", col.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.05f, c.paint);
-            Cylinder("Column Band", col.transform, new Vector3(0, 0.66f, 0), 1.04f, 0.03f, c.gold);
-            Cylinder("Lotus Capital", t, new Vector3(sx * (w - 0.55f), h - 0.2f, -d + 0.6f), 0.6f, 0.3f, c.stone[1]);
+            var col = Lathe("Column", t, new Vector3(sx * (w - 0.55f), h / 2, -d + 0.6f), 0.42f, h, PapyrusColumn, c.stone[2], solid: true, segments: 20);
+            Lathe("Column Band", col.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.05f, ColumnBand, c.paint, segments: 20);
+            Lathe("Column Band", col.transform, new Vector3(0, 0.66f, 0), 1.04f, 0.03f, ColumnBand, c.gold, segments: 20);
+            Lathe("Lotus Capital", t, new Vector3(sx * (w - 0.55f), h - 0.2f, -d + 0.6f), 0.6f, 0.3f, LotusCapital, c.stone[1], segments: 20);
         }
+
+        // Storage jars by the door and a tall urn beside each column (drawn only: against the walls, out of the walk).
+        (string name, Vector3 at, float width, float height, Vector2[] profile)[] jars =
+        [
+            ("Urn L", new(w - 0.32f, 0.33f, -d + 1.25f), 0.34f, 0.66f, Amphora), ("Urn R", new(-w + 0.32f, 0.33f, -d + 1.25f), 0.34f, 0.66f, Amphora),
+            ("Jar L", new(w - 0.28f, 0.19f, -0.75f), 0.3f, 0.38f, StorageJar), ("Jar R", new(-w + 0.28f, 0.19f, -0.75f), 0.3f, 0.38f, StorageJar),
+            ("Canopic Jar", new(w - 0.52f, 0.14f, -0.9f), 0.16f, 0.28f, CanopicJar),
+        ];
+        foreach (var (name, at, width, height, profile) in jars)
+            Lathe(name, t, at, width, height, profile, name.StartsWith("Canopic", StringComparison.Ordinal) ? c.gold : c.stone[name.EndsWith('L') ? 0 : 1], segments: 16);
 
         Torches(rt, t, c);
         Keeper_(rt, t, c);
     }
+
+    // ---- Turned shapes (fractions of half width and height, bottom to top) ----------------------
+
+    /// <summary>A papyrus column: a rounded foot, a shaft narrowing a little toward the top.</summary>
+    private static readonly Vector2[] PapyrusColumn =
+        [new(0, 0), new(1f, 0), new(1f, 0.02f), new(0.92f, 0.035f), new(0.9f, 0.05f), new(0.78f, 0.85f), new(0.76f, 1f), new(0, 1f)];
+
+    /// <summary>A painted band hugging the column's shaft where it sits (eight tenths up, narrowed to 0.8).</summary>
+    private static readonly Vector2[] ColumnBand = [new(0, 0), new(0.76f, 0), new(0.79f, 0.5f), new(0.76f, 1f), new(0, 1f)];
+
+    /// <summary>An open lotus: a neck flaring out to a wide rim.</summary>
+    private static readonly Vector2[] LotusCapital =
+        [new(0, 0), new(0.55f, 0), new(0.55f, 0), new(0.62f, 0.3f), new(0.82f, 0.65f), new(1f, 0.92f), new(1f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] BrazierStand =
+        [new(0, 0), new(1f, 0), new(0.8f, 0.06f), new(0.5f, 0.15f), new(0.45f, 0.85f), new(0.7f, 0.95f), new(0.7f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] BrazierBowl =
+        [new(0, 0), new(0.3f, 0), new(0.7f, 0.3f), new(0.95f, 0.75f), new(1f, 1f), new(1f, 1f), new(0.85f, 0.9f), new(0, 0.9f)];
+
+    private static readonly Vector2[] TorchStick = [new(0, 0), new(0.6f, 0), new(0.8f, 0.7f), new(1f, 0.9f), new(1f, 1f), new(0, 1f)];
+
+    /// <summary>A sheath dress: a full hem, a slimmer waist under the sash, the shoulders rounding in.</summary>
+    private static readonly Vector2[] Dress =
+        [new(0, 0), new(1f, 0), new(1f, 0), new(0.86f, 0.4f), new(0.78f, 0.7f), new(0.84f, 0.9f), new(0.6f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] BroadCollar = [new(0, 0), new(0.62f, 0), new(1f, 0.45f), new(0.95f, 0.8f), new(0.5f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Arm = [new(0, 0), new(0.7f, 0), new(0.8f, 0.1f), new(0.85f, 0.6f), new(1f, 0.92f), new(0.8f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] PegPillar = [new(0, 0), new(1f, 0), new(0.85f, 0.1f), new(0.8f, 0.9f), new(1f, 0.95f), new(0.6f, 1f), new(0, 1f)];
+
+    /// <summary>A tall urn: a narrow foot, a full shoulder, a neck and a lip.</summary>
+    private static readonly Vector2[] Amphora =
+        [new(0, 0), new(0.4f, 0), new(0.4f, 0.04f), new(0.3f, 0.1f), new(0.75f, 0.3f), new(1f, 0.55f), new(0.85f, 0.75f), new(0.42f, 0.86f), new(0.4f, 0.94f), new(0.55f, 0.97f), new(0.55f, 1f), new(0, 1f)];
+
+    /// <summary>A squat storage jar: a round belly and a rolled rim.</summary>
+    private static readonly Vector2[] StorageJar =
+        [new(0, 0), new(0.55f, 0), new(0.9f, 0.25f), new(1f, 0.5f), new(0.88f, 0.78f), new(0.6f, 0.9f), new(0.68f, 0.96f), new(0.62f, 1f), new(0, 1f)];
+
+    /// <summary>A canopic jar: a slim body under a domed lid.</summary>
+    private static readonly Vector2[] CanopicJar =
+        [new(0, 0), new(0.7f, 0), new(0.9f, 0.2f), new(1f, 0.55f), new(0.85f, 0.7f), new(0.85f, 0.72f), new(0.95f, 0.78f), new(0.7f, 0.95f), new(0.2f, 1f), new(0, 1f)];
 
     private static void Torches(Runtime rt, Transform t, Palette c)
     {
@@ -286,8 +341,8 @@ public static class EgyptScene
             var torch = new GameObject(rt, $"Torch {i + 1}", t);
             torch.transform.localPosition = at;
             var tt = torch.transform;
-            Box("Bracket", tt, new Vector3(0, -0.1f, 0), new Vector3(0.08f, 0.04f, 0.08f), c.bronze);
-            var stick = Cylinder("Stick", tt, facing * 0.08f, 0.05f, 0.35f, c.wood);
+            RoundedBox("Bracket", tt, new Vector3(0, -0.1f, 0), new Vector3(0.08f, 0.04f, 0.08f), 0.012f, c.bronze);
+            var stick = Lathe("Stick", tt, facing * 0.08f, 0.05f, 0.35f, TorchStick, c.wood, segments: 8);
             stick.transform.localRotation = MathX.AngleAxis(-20, Vector3.Cross(MathX.Up, facing));
             var flame = Primitives.Create(PrimitiveType.Sphere, "Flame", tt, c.flame, collider: false);
             flame.transform.localPosition = facing * 0.14f + new Vector3(0, 0.22f, 0);
@@ -310,19 +365,19 @@ public static class EgyptScene
         keeper.transform.localRotation = MathX.Euler(0, 215, 0);
         var p = keeper.transform;
         Solid(rt, "Keeper Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.45f, 1.8f, 0.45f));
-        Cylinder("Dress", p, new Vector3(0, 0.6f, 0), 0.38f, 1.2f, c.linen);
-        Cylinder("Sash", p, new Vector3(0, 0.95f, 0), 0.4f, 0.06f, c.lapis);
-        Cylinder("Collar", p, new Vector3(0, 1.25f, 0), 0.36f, 0.06f, c.gold);
+        Lathe("Dress", p, new Vector3(0, 0.6f, 0), 0.38f, 1.2f, Dress, c.linen, segments: 18);
+        RoundedCylinder("Sash", p, new Vector3(0, 0.95f, 0), 0.4f, 0.06f, 0.02f, c.lapis, segments: 18);
+        Lathe("Collar", p, new Vector3(0, 1.25f, 0), 0.36f, 0.06f, BroadCollar, c.gold, segments: 18);
         foreach (var sx in new[] { 1f, -1f })
         {
-            var arm = Cylinder("Arm", p, new Vector3(sx * 0.23f, 1.0f, 0.02f), 0.08f, 0.5f, c.skin);
+            var arm = Lathe("Arm", p, new Vector3(sx * 0.23f, 1.0f, 0.02f), 0.08f, 0.5f, Arm, c.skin, segments: 10);
             arm.transform.localRotation = MathX.Euler(0, 0, sx * 10);
         }
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", p, c.skin, collider: false);
         head.transform.localPosition = new Vector3(0, 1.45f, 0);
         head.transform.localScale = new Vector3(0.22f, 0.26f, 0.22f);
-        Box("Wig", p, new Vector3(0, 1.45f, -0.04f), new Vector3(0.28f, 0.34f, 0.22f), c.hair);
-        Box("Headband", p, new Vector3(0, 1.55f, 0), new Vector3(0.29f, 0.03f, 0.25f), c.gold);
+        RoundedBox("Wig", p, new Vector3(0, 1.45f, -0.04f), new Vector3(0.28f, 0.34f, 0.22f), 0.07f, c.hair, segments: 2);
+        RoundedBox("Headband", p, new Vector3(0, 1.55f, 0), new Vector3(0.29f, 0.03f, 0.25f), 0.012f, c.gold);
     }
 
     public const string PyramidInscription = "Carry the four stones from the first pillar\nto the third, one at a time.\nA larger stone never rests on a smaller one.";
@@ -363,7 +418,7 @@ public static class EgyptScene
         {
             if (!flags[disc - 1]) continue;
             float wd = DiscWidth[disc - 1];
-            Box($"Stone {disc}", go.transform, new Vector3(0, y + DiscHeight / 2, 0), new Vector3(wd, DiscHeight, wd), DiscMat(c, disc));
+            RoundedBox($"Stone {disc}", go.transform, new Vector3(0, y + DiscHeight / 2, 0), new Vector3(wd, DiscHeight, wd), DiscHeight * 0.3f, DiscMat(c, disc));
             y += DiscHeight;
         }
         return go;
@@ -375,8 +430,8 @@ public static class EgyptScene
         // Far enough in that a phone held upright at the doorway sees all three pillars.
         group.transform.localPosition = new Vector3(0, 0, -2.6f);
         var g = group.transform;
-        Box("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(1.7f, 0.6f, 0.6f), c.stoneDark, solid: true);
-        Box("Altar Trim", g, new Vector3(0, 0.58f, 0.31f), new Vector3(1.72f, 0.05f, 0.02f), c.paint);
+        RoundedBox("Altar", g, new Vector3(0, 0.3f, 0), new Vector3(1.7f, 0.6f, 0.6f), 0.03f, c.stoneDark, solid: true);
+        RoundedBox("Altar Trim", g, new Vector3(0, 0.58f, 0.31f), new Vector3(1.72f, 0.05f, 0.02f), 0.008f, c.paint);
 
         var controller = new GameObject(rt, TowerController3d.ObjectName, root).AddComponent<TowerController3d>();
         controller.audiomanager = am;
@@ -390,8 +445,8 @@ public static class EgyptScene
             float x = 0.52f - 0.52f * i;
             var peg = new GameObject(rt, $"Peg {i + 1}", g);
             peg.transform.localPosition = new Vector3(x, 0.6f, 0);
-            Cylinder("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, c.bronze);
-            Cylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.28f, 0.02f, c.bronze);
+            Lathe("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, PegPillar, c.bronze, segments: 8);
+            RoundedCylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.28f, 0.02f, 0.008f, c.bronze, segments: 18);
             var touch = peg.AddComponent<BoxCollider>();
             touch.center = new Vector3(0, 0.22f, 0);
             touch.size = new Vector3(0.46f, 0.5f, 0.46f);
@@ -421,9 +476,9 @@ public static class EgyptScene
         tomb.transform.localScale = new Vector3(1f / TombFrameScale);
         tomb.transform.localPosition = TowerController3d.TombTarget - (raised ? Vector3.Zero : new Vector3(0, TombSinks / TombFrameScale, 0));
         var s = tomb.transform;
-        Box("Plinth", s, new Vector3(0, 0.06f, 0), new Vector3(1.45f, 0.12f, 0.75f), c.stoneDark);
-        Box("Coffer", s, new Vector3(0, 0.5f, 0), new Vector3(1.3f, 0.8f, 0.62f), c.stone[1], solid: true);
-        Box("Coffer Band", s, new Vector3(0, 0.86f, 0), new Vector3(1.32f, 0.05f, 0.64f), c.gold);
+        RoundedBox("Plinth", s, new Vector3(0, 0.06f, 0), new Vector3(1.45f, 0.12f, 0.75f), 0.025f, c.stoneDark);
+        RoundedBox("Coffer", s, new Vector3(0, 0.5f, 0), new Vector3(1.3f, 0.8f, 0.62f), 0.04f, c.stone[1], solid: true);
+        RoundedBox("Coffer Band", s, new Vector3(0, 0.86f, 0), new Vector3(1.32f, 0.05f, 0.64f), 0.015f, c.gold);
 
         var lidFrame = new GameObject(rt, "Lid Frame", s);
         lidFrame.transform.localPosition = new Vector3(0, 0.62f, 0);
@@ -433,8 +488,8 @@ public static class EgyptScene
         lid.transform.localScale = new Vector3(1f / LidFrameScale);
         // On the coffer (0.9 up); the win lifts it a little and slides it toward the player's left.
         lid.transform.localPosition = new Vector3(TileController.LidTarget.X, (0.9f - 0.62f) / LidFrameScale, 0);
-        Box("Lid Slab", lid.transform, new Vector3(0, 0.05f, 0), new Vector3(0.66f, 0.1f, 1.36f), c.lidStone);
-        Box("Lid Crest", lid.transform, new Vector3(0, 0.12f, 0), new Vector3(0.3f, 0.05f, 1.1f), c.gold);
+        RoundedBox("Lid Slab", lid.transform, new Vector3(0, 0.05f, 0), new Vector3(0.66f, 0.1f, 1.36f), 0.035f, c.lidStone);
+        RoundedBox("Lid Crest", lid.transform, new Vector3(0, 0.12f, 0), new Vector3(0.3f, 0.05f, 1.1f), 0.02f, c.gold);
 
         var panel = TilePanel(rt, s, c, pw, am, lid);
         var reveal = tomb.AddComponent<TombPanelReveal>();

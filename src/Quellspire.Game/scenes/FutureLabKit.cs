@@ -59,7 +59,7 @@ public static class FutureLabKit
         g.transform.localPosition = localPos;
         g.transform.localRotation = MathX.Euler(0, 90, 0);
         g.transform.localScale = new Vector3(unitScale);
-        var wheel = Cylinder("Wheel", g.transform, Vector3.Zero, diameter, 0.02f, brass, collider: true);
+        var wheel = RoundedCylinder("Wheel", g.transform, Vector3.Zero, diameter, 0.02f, 0.006f, brass, collider: true);
         wheel.transform.localRotation = MathX.Euler(0, 0, 90);
         for (int k = 0; k < 8; k++)
         {
@@ -71,6 +71,20 @@ public static class FutureLabKit
         Box("Spoke", g.transform, Vector3.Zero, new Vector3(0.025f, diameter * 0.8f, 0.02f), dark);
         return g.AddComponent<RotateGear>();
     }
+
+    // ---- Turned glassware and fittings (fractions of half width and height, bottom to top) ------
+
+    /// <summary>A beaker: a flat foot, straight walls and a rolled lip.</summary>
+    public static readonly Vector2[] Beaker =
+        [new(0, 0), new(0.88f, 0), new(0.94f, 0.04f), new(0.94f, 0.88f), new(1f, 0.93f), new(1f, 1f), new(0.9f, 1f), new(0, 1f)];
+
+    /// <summary>A conical flask: a wide foot narrowing to a neck.</summary>
+    public static readonly Vector2[] Flask =
+        [new(0, 0), new(0.95f, 0), new(1f, 0.05f), new(0.95f, 0.2f), new(0.4f, 0.7f), new(0.34f, 0.72f), new(0.34f, 0.95f), new(0.42f, 1f), new(0, 1f)];
+
+    /// <summary>An eyepiece tube: a wide collar at the foot, a slim barrel, a rim on top.</summary>
+    public static readonly Vector2[] Eyepiece =
+        [new(0, 0), new(1f, 0), new(1f, 0.18f), new(0.7f, 0.26f), new(0.7f, 0.85f), new(0.85f, 0.88f), new(0.85f, 1f), new(0, 1f)];
 
     // ---- The lab room ----------------------------------------------------------------------
 
@@ -117,7 +131,7 @@ public static class FutureLabKit
         for (int i = 0; i < 2; i++)
         {
             float z = -1.5f - i * 2.1f;
-            Box($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), lamp);
+            RoundedBox($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), 0.014f, lamp);
             PointLight(rt, $"Lab Light {i + 1}", t, new Vector3(0, h - 0.2f, z), Palette.LampLight, 1.2f, 7f);
         }
 
@@ -126,20 +140,20 @@ public static class FutureLabKit
         {
             string n = sx < 0 ? "L" : "R";
             float x = sx * (w - 0.5f);
-            Box($"Bench {n}", t, new Vector3(x, 0.9f, -2.6f), new Vector3(0.8f, 0.06f, 2.2f), bench);
-            Box($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), steel, solid: true);
+            RoundedBox($"Bench {n}", t, new Vector3(x, 0.9f, -2.6f), new Vector3(0.8f, 0.06f, 2.2f), 0.025f, bench);
+            RoundedBox($"Bench {n} Cabinet", t, new Vector3(x, 0.44f, -2.6f), new Vector3(0.72f, 0.86f, 2.1f), 0.04f, steel, solid: true);
         }
         // Left bench: glassware. Right bench: a console with two screens.
         var glassBlue = Mat("Glass Blue", new Color(0.3f, 0.6f, 1f, 0.55f), portalWorld);
         var glassGreen = Mat("Glass Green", new Color(0.35f, 1f, 0.45f, 0.55f), portalWorld);
         var glassPink = Mat("Glass Pink", new Color(1f, 0.35f, 0.75f, 0.55f), portalWorld);
-        Cylinder("Beaker 1", t, new Vector3(-2f, 1.03f, -1.8f), 0.12f, 0.2f, glassBlue);
-        Cylinder("Beaker 2", t, new Vector3(-1.95f, 1.05f, -2.2f), 0.09f, 0.24f, glassGreen);
-        Cylinder("Beaker 3", t, new Vector3(-2.05f, 1.02f, -2.6f), 0.14f, 0.18f, glassPink);
-        Box("Microscope Base", t, new Vector3(-2f, 0.96f, -3.3f), new Vector3(0.2f, 0.06f, 0.25f), steel);
-        Box("Microscope Arm", t, new Vector3(-2.05f, 1.12f, -3.35f), new Vector3(0.05f, 0.3f, 0.05f), steel);
-        Cylinder("Microscope Tube", t, new Vector3(-2f, 1.25f, -3.3f), 0.06f, 0.18f, steel);
-        var console = Box("Console", t, new Vector3(2.1f, 1.15f, -2.6f), new Vector3(0.1f, 0.45f, 1.4f), steel);
+        Lathe("Beaker 1", t, new Vector3(-2f, 1.03f, -1.8f), 0.12f, 0.2f, Beaker, glassBlue);
+        Lathe("Beaker 2", t, new Vector3(-1.95f, 1.05f, -2.2f), 0.09f, 0.24f, Flask, glassGreen);
+        Lathe("Beaker 3", t, new Vector3(-2.05f, 1.02f, -2.6f), 0.14f, 0.18f, Beaker, glassPink);
+        RoundedBox("Microscope Base", t, new Vector3(-2f, 0.96f, -3.3f), new Vector3(0.2f, 0.06f, 0.25f), 0.02f, steel);
+        RoundedBox("Microscope Arm", t, new Vector3(-2.05f, 1.12f, -3.35f), new Vector3(0.05f, 0.3f, 0.05f), 0.018f, steel);
+        Lathe("Microscope Tube", t, new Vector3(-2f, 1.25f, -3.3f), 0.06f, 0.18f, Eyepiece, steel);
+        var console = RoundedBox("Console", t, new Vector3(2.1f, 1.15f, -2.6f), new Vector3(0.1f, 0.45f, 1.4f), 0.03f, steel);
         console.transform.localRotation = MathX.Euler(0, 0, -12);
         var scr1 = Panel("Console Screen 1", t, new Vector3(2.04f, 1.16f, -2.25f), new Vector2(0.6f, 0.36f), screen);
         scr1.transform.localRotation = FacingRotation(-MathX.Right);
@@ -165,7 +179,7 @@ public static class FutureLabKit
         board.transform.localRotation = MathX.Euler(0, 90, 0); // its front (+z) faces +x, into the room
         var white = Mat("Whiteboard", new Color(0.97f, 0.97f, 0.95f), portalWorld);
         var frame = Mat("Whiteboard Frame", new Color(0.5f, 0.52f, 0.55f), portalWorld);
-        Box("Board Frame", board.transform, new Vector3(0, 0, -0.02f), new Vector3(1.5f, 0.95f, 0.03f), frame);
+        RoundedBox("Board Frame", board.transform, new Vector3(0, 0, -0.02f), new Vector3(1.5f, 0.95f, 0.03f), 0.014f, frame);
         Box("Board", board.transform, new Vector3(0, 0, 0), new Vector3(1.42f, 0.87f, 0.02f), white);
         clueBoard = board.transform;
         return lab;

@@ -12,6 +12,10 @@ public static class FutureLabRobots
 {
     public static readonly string[] KeypadSymbols = ["1", "2", "3", "4", "5", "6", "7", "8", "9", NumpadController.Backspace, "0", "#"];
 
+    /// <summary>A robot's pedestal or legs: a flared foot, a waist, a collar under the body (turned profile).</summary>
+    public static readonly Vector2[] Pedestal =
+        [new(0, 0), new(1f, 0), new(1f, 0.06f), new(0.72f, 0.2f), new(0.62f, 0.5f), new(0.7f, 0.85f), new(0.9f, 0.92f), new(0.9f, 1f), new(0, 1f)];
+
     /// <summary>
     /// The disabled robot with its keypad: a slumped body ("ribs") that tilts up, a hatch on its
     /// right side ("doorHinge"), a face screen, and keys "Key 1" … "Key 0", "Key &lt;", "Key #" under a
@@ -29,8 +33,8 @@ public static class FutureLabRobots
         var robot = new GameObject(rt, "Keypad Robot", parent);
         robot.transform.localPosition = pos;
         var rt0 = robot.transform;
-        Cylinder("Base", rt0, new Vector3(0, 0.05f, 0), 0.7f, 0.1f, dark);
-        Cylinder("Pedestal", rt0, new Vector3(0, 0.4f, 0), 0.32f, 0.62f, metal);
+        RoundedCylinder("Base", rt0, new Vector3(0, 0.05f, 0), 0.7f, 0.1f, 0.035f, dark, segments: 24);
+        Lathe("Pedestal", rt0, new Vector3(0, 0.4f, 0), 0.32f, 0.62f, Pedestal, metal, segments: 20);
         Solid(rt, "Footprint", rt0, new Vector3(0, 0.8f, 0), new Vector3(0.8f, 1.6f, 0.7f));
 
         // The body's pivot turns about its own forward axis, which points to the robot's left, so
@@ -41,13 +45,13 @@ public static class FutureLabRobots
         var torso = new GameObject(rt, "Torso", ribs.transform);
         torso.transform.localRotation = MathX.Euler(0, 90, 0);
         var tt = torso.transform;
-        Box("Chest", tt, new Vector3(0, 0.34f, 0), new Vector3(0.66f, 0.68f, 0.42f), metal);
-        Box("Collar", tt, new Vector3(0, 0.7f, 0), new Vector3(0.2f, 0.06f, 0.2f), dark);
-        Box("Head", tt, new Vector3(0, 0.88f, 0), new Vector3(0.48f, 0.32f, 0.36f), metal);
-        Box("Antenna", tt, new Vector3(0.16f, 1.1f, 0), new Vector3(0.02f, 0.14f, 0.02f), dark);
-        Box("Antenna Tip", tt, new Vector3(0.16f, 1.18f, 0), new Vector3(0.05f, 0.05f, 0.05f), accent);
-        Box("Arm L", tt, new Vector3(-0.4f, 0.3f, 0), new Vector3(0.1f, 0.55f, 0.12f), dark);
-        Box("Arm R", tt, new Vector3(0.4f, 0.3f, 0), new Vector3(0.1f, 0.55f, 0.12f), dark);
+        RoundedBox("Chest", tt, new Vector3(0, 0.34f, 0), new Vector3(0.66f, 0.68f, 0.42f), 0.08f, metal, segments: 2);
+        RoundedCylinder("Collar", tt, new Vector3(0, 0.7f, 0), 0.2f, 0.06f, 0.02f, dark);
+        RoundedBox("Head", tt, new Vector3(0, 0.88f, 0), new Vector3(0.48f, 0.32f, 0.36f), 0.06f, metal, segments: 2);
+        Lathe("Antenna", tt, new Vector3(0.16f, 1.1f, 0), 0.02f, 0.14f, SharedShapes.Taper(1f, 0.6f), dark, segments: 8);
+        RoundedBox("Antenna Tip", tt, new Vector3(0.16f, 1.18f, 0), new Vector3(0.05f, 0.05f, 0.05f), 0.025f, accent);
+        RoundedBox("Arm L", tt, new Vector3(-0.4f, 0.3f, 0), new Vector3(0.1f, 0.55f, 0.12f), 0.045f, dark);
+        RoundedBox("Arm R", tt, new Vector3(0.4f, 0.3f, 0), new Vector3(0.1f, 0.55f, 0.12f), 0.045f, dark);
 
         // Face screen: dark until the win puts both eyes on it.
         var faceOff = FaceMat("Face Off", false, false, Color.black, portalWorld);
@@ -62,10 +66,10 @@ public static class FutureLabRobots
         Box("Core", tt, new Vector3(0.335f, 0.3f, 0), new Vector3(0.015f, 0.3f, 0.26f), core);
         var hinge = new GameObject(rt, "doorHinge", tt);
         hinge.transform.localPosition = new Vector3(0.35f, 0.3f, 0.16f);
-        Box("Hatch", hinge.transform, new Vector3(0.005f, 0, -0.16f), new Vector3(0.015f, 0.36f, 0.32f), accent);
+        RoundedBox("Hatch", hinge.transform, new Vector3(0.005f, 0, -0.16f), new Vector3(0.015f, 0.36f, 0.32f), 0.007f, accent);
 
         // Keypad on the chest: display over a 3 × 4 grid of keys.
-        Box("Keypad Plate", tt, new Vector3(0, 0.32f, 0.215f), new Vector3(0.36f, 0.5f, 0.01f), dark);
+        RoundedBox("Keypad Plate", tt, new Vector3(0, 0.32f, 0.215f), new Vector3(0.36f, 0.5f, 0.01f), 0.005f, dark);
         var displayCanvas = WorldCanvas(rt, "Keypad Display", tt, new Vector3(0, 0.5f, 0.222f), new Vector2(0.3f, 0.08f), portalWorld);
         UiFactory.CreatePanel(displayCanvas.transform, "Background", new Color(0.02f, 0.08f, 0.05f)).raycastTarget = false;
         var output = CanvasText(displayCanvas, "Display", "_ _ _", 56, new Color(0.35f, 1f, 0.5f));
@@ -89,7 +93,7 @@ public static class FutureLabRobots
             // The robot faces +z, so the viewer's left is its +x.
             var keyPos = new Vector3((1 - col) * 0.1f, 0.41f - row * 0.085f, 0.225f);
             var sym = KeypadSymbols[i];
-            var key = Box("Key " + sym, tt, keyPos, new Vector3(0.08f, 0.07f, 0.03f), sym == NumpadController.Backspace ? backKey : keyMat, collider: true);
+            var key = RoundedBox("Key " + sym, tt, keyPos, new Vector3(0.08f, 0.07f, 0.03f), 0.012f, sym == NumpadController.Backspace ? backKey : keyMat, collider: true);
             var nk = key.AddComponent<NumpadKey>();
             nk.num = sym;
             nk.controller = controller;
@@ -124,16 +128,16 @@ public static class FutureLabRobots
         var robot = new GameObject(rt, ButtonController.ObjectName, parent);
         robot.transform.localPosition = pos;
         var t = robot.transform;
-        Cylinder("Legs", t, new Vector3(0, 0.3f, 0), 0.3f, 0.6f, dark);
+        Lathe("Legs", t, new Vector3(0, 0.3f, 0), 0.3f, 0.6f, Pedestal, dark, segments: 20);
         Solid(rt, "Footprint", t, new Vector3(0, 0.85f, 0), new Vector3(0.8f, 1.7f, 0.5f));
         // A hollow body: back, sides, top and bottom, open at the front behind its door.
-        Box("Back", t, new Vector3(0, 0.95f, -0.2f), new Vector3(0.7f, 0.7f, 0.04f), shell);
-        Box("Side L", t, new Vector3(-0.33f, 0.95f, 0), new Vector3(0.04f, 0.7f, 0.4f), shell);
-        Box("Side R", t, new Vector3(0.33f, 0.95f, 0), new Vector3(0.04f, 0.7f, 0.4f), shell);
-        Box("Bottom", t, new Vector3(0, 0.62f, 0), new Vector3(0.7f, 0.04f, 0.4f), shell);
-        Box("Top", t, new Vector3(0, 1.28f, 0), new Vector3(0.7f, 0.04f, 0.4f), shell);
+        RoundedBox("Back", t, new Vector3(0, 0.95f, -0.2f), new Vector3(0.7f, 0.7f, 0.04f), 0.018f, shell);
+        RoundedBox("Side L", t, new Vector3(-0.33f, 0.95f, 0), new Vector3(0.04f, 0.7f, 0.4f), 0.018f, shell);
+        RoundedBox("Side R", t, new Vector3(0.33f, 0.95f, 0), new Vector3(0.04f, 0.7f, 0.4f), 0.018f, shell);
+        RoundedBox("Bottom", t, new Vector3(0, 0.62f, 0), new Vector3(0.7f, 0.04f, 0.4f), 0.018f, shell);
+        RoundedBox("Top", t, new Vector3(0, 1.28f, 0), new Vector3(0.7f, 0.04f, 0.4f), 0.018f, shell);
         Box("Inner Light", t, new Vector3(0, 0.95f, -0.17f), new Vector3(0.5f, 0.5f, 0.01f), glow);
-        Box("Head", t, new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.36f, 0.36f), shell);
+        RoundedBox("Head", t, new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.36f, 0.36f), 0.06f, shell, segments: 2);
 
         var noEye = FaceMat("Eyes Off", false, false, Color.black, portalWorld);
         var leftEye = FaceMat("Eye Left", true, false, new Color(0.3f, 0.95f, 1f), portalWorld);
@@ -154,7 +158,7 @@ public static class FutureLabRobots
         // The door covers the open front; hinged on the viewer's left edge, a positive turn swings it out.
         var hinge = new GameObject(rt, "doorHinge", t);
         hinge.transform.localPosition = new Vector3(0.35f, 0.95f, 0.21f);
-        Box("Door", hinge.transform, new Vector3(-0.35f, 0, 0), new Vector3(0.7f, 0.7f, 0.03f), doorMat);
+        RoundedBox("Door", hinge.transform, new Vector3(-0.35f, 0, 0), new Vector3(0.7f, 0.7f, 0.03f), 0.014f, doorMat);
 
         var controller = robot.AddComponent<ButtonController>();
         controller.mesh = faceRenderer;
@@ -183,7 +187,7 @@ public static class FutureLabRobots
         // Buttons on the head's sides as the viewer sees them: the left one on the viewer's left (+x).
         ButtonScript MakeButton(string name, float x, bool isLeft, Material m)
         {
-            var b = Cylinder(name, t, new Vector3(x, 1.5f, 0), 0.16f, 0.08f, m, collider: true);
+            var b = RoundedCylinder(name, t, new Vector3(x, 1.5f, 0), 0.16f, 0.08f, 0.025f, m, collider: true);
             b.transform.localRotation = MathX.Euler(0, 0, 90);
             var s = b.AddComponent<ButtonScript>();
             s.isLeft = isLeft;
@@ -194,7 +198,7 @@ public static class FutureLabRobots
         var right = MakeButton("Right Button", -0.3f, false, red);
 
         // The cog button on the chest top, and the gear game panel beside the robot.
-        var cog = Cylinder("Cog Button", t, new Vector3(0, 1.12f, 0.26f), 0.16f, 0.04f, brass, collider: true);
+        var cog = RoundedCylinder("Cog Button", t, new Vector3(0, 1.12f, 0.26f), 0.16f, 0.04f, 0.012f, brass, collider: true);
         cog.transform.localRotation = MathX.Euler(90, 0, 0);
         cog.AddComponent<CogButton>().controller = controller;
 

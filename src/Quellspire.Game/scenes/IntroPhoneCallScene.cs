@@ -60,6 +60,7 @@ public static class IntroPhoneCallScene
         var actor = Primitives.Create(PrimitiveType.Quad, "Director", null, actorMat, collider: false);
         actor.transform.position = new Vector3(0, 1.05f, 0);
         actor.transform.localScale = new Vector3(2.4f, 2.4f, 1);
+        DeskProps(rt);
 
         var callCanvas = UiFactory.CreateCanvas(rt, "Phone Canvas", sortingOrder: 5);
         // The video keeps the caller's face between the call bar and the briefing box, clear of the self
@@ -225,6 +226,34 @@ public static class IntroPhoneCallScene
         return p.Sprite("self view");
     }
 
+    // A desk lamp's parts (fractions of half width and height, bottom to top).
+    private static readonly Vector2[] LampFoot = [new(0, 0), new(1f, 0), new(1f, 0.35f), new(0.6f, 0.85f), new(0.25f, 1f), new(0, 1f)];
+    private static readonly Vector2[] LampShade = [new(0, 0.1f), new(0.94f, 0.03f), new(1f, 0), new(1f, 0), new(0.8f, 0.5f), new(0.45f, 0.92f), new(0.3f, 1f), new(0, 1f)];
+    private static readonly Vector2[] Mug = [new(0, 0), new(0.9f, 0), new(1f, 0.06f), new(1f, 1f), new(0.9f, 1f), new(0, 1f)];
+
+    /// <summary>
+    /// The front of the director's desk, real before the painted office: its rounded edge runs under
+    /// the caller's chest, a banker's lamp glows on it and a mug stands by his hand. Lit by their own
+    /// key light; the pictures behind are unlit.
+    /// </summary>
+    private static void DeskProps(Runtime rt)
+    {
+        var desk = new GameObject(rt, "Office Desk", null).transform;
+        var wood = WorldKit.Mat(new Surface("Office Desk Wood", new Color(0.42f, 0.27f, 0.16f), 0.35f, TextureKind.Wood), portalWorld: false);
+        var brass = WorldKit.Mat(new Surface("Office Brass", new Color(0.8f, 0.62f, 0.3f), 0.3f, TextureKind.Metal), portalWorld: false);
+        var green = WorldKit.Mat(new Surface("Office Lamp Glass", new Color(0.1f, 0.42f, 0.22f), 0.2f), portalWorld: false);
+        var mug = WorldKit.Mat(new Surface("Office Mug", new Color(0.85f, 0.85f, 0.8f), 0.4f), portalWorld: false);
+        WorldKit.RoundedBox("Desk Top", desk, new Vector3(0, -0.1f, -0.45f), new Vector3(9f, 0.08f, 0.9f), 0.035f, wood, segments: 2);
+        WorldKit.RoundedBox("Desk Front", desk, new Vector3(0, -1.6f, -0.86f), new Vector3(9f, 3f, 0.06f), 0.025f, wood);
+        WorldKit.Lathe("Lamp Foot", desk, new Vector3(1.6f, -0.02f, -0.4f), 0.44f, 0.08f, LampFoot, brass, segments: 20);
+        WorldKit.RoundedCylinder("Lamp Stem", desk, new Vector3(1.6f, 0.4f, -0.4f), 0.06f, 0.8f, 0.02f, brass, segments: 10);
+        var shade = WorldKit.Lathe("Lamp Shade", desk, new Vector3(1.6f, 0.84f, -0.4f), 0.9f, 0.28f, LampShade, green, segments: 24);
+        shade.transform.localRotation = MathX.Euler(0, 0, 8);
+        WorldKit.Lathe("Mug", desk, new Vector3(-1.3f, 0.1f, -0.55f), 0.24f, 0.32f, Mug, mug, segments: 16);
+        WorldKit.KeyLight(rt, "Office Key Light", desk, new Vector3(40, -30, 0), new Color(1f, 0.94f, 0.85f), 1.1f);
+        WorldKit.PointLight(rt, "Office Lamp Light", desk, new Vector3(1.5f, 0.6f, -0.6f), new Color(1f, 0.85f, 0.55f), 1.2f, 3f);
+    }
+
     /// <summary>The director's office behind the call: wall, window with a night skyline, shelves and the desk.</summary>
     private static Texture2D OfficeTexture()
     {
@@ -250,11 +279,9 @@ public static class IntroPhoneCallScene
         }
         p.Circle(128, 236, 12, new Color(0.9f, 0.88f, 0.8f));
         p.Rect(127, 236, 2, 9, new Color(0.1f, 0.1f, 0.1f)).Rect(127, 235, 7, 2, new Color(0.1f, 0.1f, 0.1f));
-        // The desk across the bottom, with a lamp and a file.
+        // The desk across the bottom, with a file (the lamp on it is real: DeskProps).
         p.Rect(0, 0, 256, 92, new Color(0.36f, 0.23f, 0.14f));
         p.Rect(0, 88, 256, 8, new Color(0.46f, 0.31f, 0.19f));
-        p.Rect(190, 96, 6, 30, new Color(0.2f, 0.2f, 0.2f));
-        p.Ellipse(193, 130, 22, 10, new Color(0.85f, 0.7f, 0.3f));
         p.Rect(34, 94, 50, 6, new Color(0.85f, 0.8f, 0.62f));
         return p.Done("office");
     }

@@ -113,6 +113,46 @@ public static class PirateScene
         boneDark: Mat(CavePalette.BoneHollow, pw), gold: Mat(CavePalette.Gold, pw), red: Mat(CavePalette.Coat, pw), black: Mat(CavePalette.Leather, pw),
         steel: Mat(CavePalette.Steel, pw), skin: Mat(CavePalette.Skin, pw), cloth: Mat(CavePalette.Shirt, pw));
 
+    // ---- Turned shapes (fractions of half width and height, bottom to top) ----------------------
+
+    /// <summary>A barrel: staves bulging at the middle, a recessed lid at each end.</summary>
+    private static readonly Vector2[] Barrel =
+        [new(0, 0.02f), new(0.8f, 0.02f), new(0.84f, 0), new(0.84f, 0), new(0.93f, 0.2f), new(1f, 0.5f), new(0.93f, 0.8f), new(0.84f, 1f), new(0.84f, 1f), new(0.8f, 0.98f), new(0, 0.98f)];
+
+    /// <summary>An iron hoop hugging the barrel a fifth of the way from an end.</summary>
+    private static readonly Vector2[] Hoop =
+        [new(0, 0.1f), new(0.88f, 0.1f), new(0.9f, 0), new(0.92f, 0.5f), new(0.9f, 1f), new(0.88f, 0.9f), new(0, 0.9f)];
+
+    /// <summary>A lantern's roof: a flat rim rising to a knob.</summary>
+    private static readonly Vector2[] LanternCap =
+        [new(0, 0), new(1f, 0), new(1f, 0.3f), new(0.45f, 0.85f), new(0.2f, 0.9f), new(0.2f, 1f), new(0, 1f)];
+
+    /// <summary>A lantern's glass: a pot-bellied chimney.</summary>
+    private static readonly Vector2[] LanternGlass =
+        [new(0, 0), new(0.7f, 0), new(0.95f, 0.3f), new(1f, 0.5f), new(0.9f, 0.75f), new(0.6f, 1f), new(0, 1f)];
+
+    /// <summary>A drip of rock: thick at the roof, narrowing to a point.</summary>
+    private static readonly Vector2[] Stalactite = [new(0, 0), new(0.15f, 0.08f), new(0.45f, 0.45f), new(0.8f, 0.8f), new(1f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] BrokenMast =
+        [new(0, 0), new(1f, 0), new(1f, 0), new(0.92f, 0.8f), new(0.85f, 0.95f), new(0.5f, 1f), new(0, 0.97f)];
+
+    private static readonly Vector2[] Boot =
+        [new(0, 0), new(1f, 0), new(1f, 0.08f), new(0.86f, 0.2f), new(0.82f, 0.7f), new(1f, 0.86f), new(1f, 1f), new(0, 1f)];
+
+    /// <summary>A greatcoat: wide skirts, a waist, shoulders rounding in to the collar.</summary>
+    private static readonly Vector2[] Coat =
+        [new(0, 0), new(1f, 0), new(1f, 0), new(0.86f, 0.45f), new(0.88f, 0.7f), new(0.9f, 0.85f), new(0.7f, 0.97f), new(0.4f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Sleeve =
+        [new(0, 0), new(0.8f, 0), new(1f, 0.08f), new(1f, 0.16f), new(0.8f, 0.24f), new(0.9f, 0.85f), new(0.7f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] HatCrown =
+        [new(0, 0), new(1f, 0), new(1f, 0), new(0.9f, 0.75f), new(0.7f, 0.95f), new(0, 1f)];
+
+    private static readonly Vector2[] Grip =
+        [new(0, 0), new(0.8f, 0), new(1f, 0.1f), new(0.85f, 0.5f), new(1f, 0.9f), new(0.8f, 1f), new(0, 1f)];
+
     // ---- The cave ----------------------------------------------------------------------------
 
     private static void Cave(Runtime rt, Transform cave, bool pw, bool doorway)
@@ -127,10 +167,11 @@ public static class PirateScene
         combiner.delayTimer = 0.1f;
         var s = shell.transform;
         Vector3 S(Vector3 v) => v * 10f; // the shell's frame is scaled 0.1 until the merge
-        void Slab(string n, Vector3 at, Vector3 size, Material m, Quaternion? r = null)
+        GameObject Slab(string n, Vector3 at, Vector3 size, Material m, Quaternion? r = null)
         {
             var b = Box(n, s, S(at), S(size), m);
             if (r is { } q) b.transform.localRotation = q;
+            return b;
         }
         Slab("Back Wall", new(0, h / 2, -d), new(2 * w + 0.4f, h + 0.4f, 0.3f), c.rockDark);
         Slab("Left Wall", new(w, h / 2, -d / 2), new(0.3f, h + 0.4f, d + 0.4f), c.rockDark);
@@ -161,9 +202,13 @@ public static class PirateScene
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         int k = 0;
         Material Pick(int i) => (i % 5) switch { 0 => c.rockDark, 1 or 3 => c.rockLight, _ => c.rock };
-        void Boulder(Vector3 at, float size, Material m) =>
-            Slab($"Boulder {++k}", at, new Vector3(size * R(0.8f, 1.3f), size * R(0.7f, 1.2f), size * R(0.8f, 1.3f)), m,
-                MathX.Euler(R(-25, 25), R(0, 90), R(-25, 25)));
+        void Boulder(Vector3 at, float size, Material m)
+        {
+            var dims = new Vector3(size * R(0.8f, 1.3f), size * R(0.7f, 1.2f), size * R(0.8f, 1.3f));
+            var b = Slab($"Boulder {++k}", at, dims, m, MathX.Euler(R(-25, 25), R(0, 90), R(-25, 25)));
+            // Weathered: edges worn to a third of the boulder's size.
+            b.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(dims, size * 0.3f, 1);
+        }
         for (float z = -0.6f; z > -d; z -= 1.25f)
             foreach (var sx in new[] { 1f, -1f })
                 for (float y = 0.35f; y < h; y += 1.3f)
@@ -178,7 +223,8 @@ public static class PirateScene
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector3(R(-w + 0.6f, w - 0.6f), h - 0.35f, R(-d + 0.8f, -1.2f));
-            Slab($"Stalactite {i + 1}", at, new Vector3(R(0.08f, 0.16f), R(0.4f, 0.8f), R(0.08f, 0.16f)), c.rock, MathX.Euler(R(-8, 8), R(0, 90), R(-8, 8)));
+            var drip = Slab($"Stalactite {i + 1}", at, new Vector3(R(0.08f, 0.16f), R(0.4f, 0.8f), R(0.08f, 0.16f)), c.rock, MathX.Euler(R(-8, 8), R(0, 90), R(-8, 8)));
+            drip.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.TurnedInCube(Stalactite, 8);
         }
 
         // Floor: dry sand near the door, wet sand toward the pool, the pool on the viewer's right.
@@ -242,12 +288,12 @@ public static class PirateScene
         Solid(rt, "Wreck Footprint", w, new Vector3(-0.1f, 0.5f, 0), new Vector3(0.9f, 1f, 2.3f));
         for (int i = 0; i < 6; i++)
         {
-            var plank = Box($"Hull Plank {i + 1}", w, new Vector3(0, 0.12f + i * 0.13f, 0), new Vector3(0.12f, 0.12f, 2.2f - i * 0.12f), i % 2 == 0 ? c.wood : c.woodDark);
+            var plank = RoundedBox($"Hull Plank {i + 1}", w, new Vector3(0, 0.12f + i * 0.13f, 0), new Vector3(0.12f, 0.12f, 2.2f - i * 0.12f), 0.03f, i % 2 == 0 ? c.wood : c.woodDark);
             plank.transform.localPosition += new Vector3(-0.02f * i * i, 0, 0);
         }
         for (int i = 0; i < 4; i++)
-            Box($"Rib {i + 1}", w, new Vector3(-0.2f, 0.5f, -0.8f + i * 0.5f), new Vector3(0.5f, 0.9f, 0.08f), c.woodDark);
-        var mast = Cylinder("Broken Mast", w, new Vector3(-0.4f, 0.9f, 0.2f), 0.12f, 1.8f, c.wood);
+            RoundedBox($"Rib {i + 1}", w, new Vector3(-0.2f, 0.5f, -0.8f + i * 0.5f), new Vector3(0.5f, 0.9f, 0.08f), 0.03f, c.woodDark);
+        var mast = Lathe("Broken Mast", w, new Vector3(-0.4f, 0.9f, 0.2f), 0.12f, 1.8f, BrokenMast, c.wood, segments: 10);
         mast.transform.localRotation = MathX.Euler(-25, 0, 35);
         var rope = Cylinder("Rigging", w, new Vector3(-0.9f, 1.2f, 0.5f), 0.02f, 1.4f, c.rope);
         rope.transform.localRotation = MathX.Euler(40, 0, -20);
@@ -264,18 +310,22 @@ public static class PirateScene
         {
             i++;
             var center = at + new Vector3(0, size / 2, 0);
-            var crate = Box($"Crate {i}", stores.transform, center, new Vector3(size), c.wood);
+            var crate = RoundedBox($"Crate {i}", stores.transform, center, new Vector3(size), 0.025f, c.wood);
             crate.transform.localRotation = MathX.Euler(0, yaw, 0);
             Solid(rt, $"Crate {i} Footprint", t, center, new Vector3(size)).transform.localRotation = crate.transform.localRotation;
             foreach (var y in new[] { -0.35f, 0.35f })
-                Box("Band", crate.transform, new Vector3(0, y, 0), new Vector3(1.02f, 0.08f, 1.02f), c.woodDark);
+                {
+                // Sized in the crate's frame: rounded for its size in metres.
+                var band = Box("Band", crate.transform, new Vector3(0, y, 0), new Vector3(1.02f, 0.08f, 1.02f), c.woodDark);
+                band.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(new Vector3(1.02f, 0.08f, 1.02f) * size, 0.012f);
+            }
         }
         foreach (var (x, z) in new[] { (-2.5f, -0.8f), (-2.1f, -0.95f) })
         {
-            var barrel = Cylinder("Barrel", stores.transform, new Vector3(x, 0.35f, z), 0.45f, 0.7f, c.woodDark);
+            var barrel = Lathe("Barrel", stores.transform, new Vector3(x, 0.35f, z), 0.45f, 0.7f, Barrel, c.woodDark, segments: 16);
             Solid(rt, "Barrel Footprint", t, new Vector3(x, 0.35f, z), new Vector3(0.45f, 0.7f, 0.45f));
-            Cylinder("Hoop", barrel.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.08f, c.iron);
-            Cylinder("Hoop", barrel.transform, new Vector3(0, -0.6f, 0), 1.04f, 0.08f, c.iron);
+            Lathe("Hoop", barrel.transform, new Vector3(0, 0.6f, 0), 1.04f, 0.08f, Hoop, c.iron, segments: 16);
+            Lathe("Hoop", barrel.transform, new Vector3(0, -0.6f, 0), 1.04f, 0.08f, Hoop, c.iron, segments: 16);
         }
     }
 
@@ -289,9 +339,9 @@ public static class PirateScene
             MergeLater(lantern);
             var l = lantern.transform;
             Cylinder("Chain", l, new Vector3(0, 0.5f, 0), 0.015f, 0.8f, c.iron);
-            Box("Cap", l, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.04f, 0.2f), c.iron);
-            Box("Glass", l, Vector3.Zero, new Vector3(0.14f, 0.18f, 0.14f), c.flame);
-            Box("Base", l, new Vector3(0, -0.1f, 0), new Vector3(0.18f, 0.03f, 0.18f), c.iron);
+            Lathe("Cap", l, new Vector3(0, 0.1f, 0), 0.2f, 0.04f, LanternCap, c.iron, segments: 12);
+            Lathe("Glass", l, Vector3.Zero, 0.14f, 0.18f, LanternGlass, c.flame, segments: 12);
+            RoundedCylinder("Base", l, new Vector3(0, -0.1f, 0), 0.18f, 0.03f, 0.01f, c.iron, segments: 12);
             if (i != 2) continue; // the far lantern lights the cave (each point light costs every pixel); the others only glow
             var light = new GameObject(rt, $"Lantern Light {i + 1}", l).AddComponent<Light>();
             light.type = LightType.Point;
@@ -313,15 +363,15 @@ public static class PirateScene
         MergeLater(cap);
         var p = cap.transform;
         Solid(rt, "Captain Footprint", p, new Vector3(0, 0.9f, 0), new Vector3(0.5f, 1.8f, 0.5f));
-        Cylinder("Boot L", p, new Vector3(0.09f, 0.22f, 0), 0.12f, 0.44f, c.black);
-        Cylinder("Boot R", p, new Vector3(-0.09f, 0.22f, 0), 0.12f, 0.44f, c.black);
-        Cylinder("Coat", p, new Vector3(0, 0.85f, 0), 0.42f, 0.85f, c.red);
-        Box("Shirt", p, new Vector3(0, 1.1f, 0.18f), new Vector3(0.16f, 0.3f, 0.06f), c.cloth);
-        Box("Belt", p, new Vector3(0, 0.78f, 0), new Vector3(0.44f, 0.07f, 0.44f), c.black);
+        Lathe("Boot L", p, new Vector3(0.09f, 0.22f, 0), 0.12f, 0.44f, Boot, c.black, segments: 10);
+        Lathe("Boot R", p, new Vector3(-0.09f, 0.22f, 0), 0.12f, 0.44f, Boot, c.black, segments: 10);
+        Lathe("Coat", p, new Vector3(0, 0.85f, 0), 0.42f, 0.85f, Coat, c.red, segments: 16);
+        RoundedBox("Shirt", p, new Vector3(0, 1.1f, 0.18f), new Vector3(0.16f, 0.3f, 0.06f), 0.025f, c.cloth);
+        RoundedCylinder("Belt", p, new Vector3(0, 0.78f, 0), 0.44f, 0.07f, 0.015f, c.black);
         Box("Buckle", p, new Vector3(0, 0.78f, 0.22f), new Vector3(0.08f, 0.06f, 0.02f), c.gold);
         foreach (var sx in new[] { 1f, -1f })
         {
-            var arm = Cylinder("Arm", p, new Vector3(sx * 0.26f, 1.0f, 0.02f), 0.11f, 0.55f, c.red);
+            var arm = Lathe("Arm", p, new Vector3(sx * 0.26f, 1.0f, 0.02f), 0.11f, 0.55f, Sleeve, c.red, segments: 10);
             arm.transform.localRotation = MathX.Euler(0, 0, sx * 12);
         }
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", p, c.skin, collider: false);
@@ -329,9 +379,9 @@ public static class PirateScene
         head.transform.localScale = new Vector3(0.25f, 0.28f, 0.25f);
         Box("Eyepatch", p, new Vector3(0.05f, 1.48f, 0.12f), new Vector3(0.07f, 0.06f, 0.02f), c.black);
         Box("Patch Strap", p, new Vector3(0, 1.5f, 0.1f), new Vector3(0.26f, 0.015f, 0.06f), c.black);
-        Cylinder("Hat Brim", p, new Vector3(0, 1.6f, 0), 0.46f, 0.03f, c.black);
-        Cylinder("Hat Crown", p, new Vector3(0, 1.68f, 0), 0.26f, 0.14f, c.black);
-        Box("Hat Band", p, new Vector3(0, 1.63f, 0), new Vector3(0.27f, 0.03f, 0.27f), c.gold);
+        RoundedCylinder("Hat Brim", p, new Vector3(0, 1.6f, 0), 0.46f, 0.03f, 0.012f, c.black);
+        Lathe("Hat Crown", p, new Vector3(0, 1.68f, 0), 0.26f, 0.14f, HatCrown, c.black);
+        RoundedCylinder("Hat Band", p, new Vector3(0, 1.63f, 0), 0.27f, 0.03f, 0.008f, c.gold);
     }
 
     // ---- The skull ledge ---------------------------------------------------------------------
@@ -345,8 +395,8 @@ public static class PirateScene
         // The skulls' bone is merged by material: one mesh of coarse primitives instead of fifteen fine spheres.
         var bones = new GameObject(rt, "Skull Bones", l);
         MergeLater(bones);
-        Box("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(2.5f, 0.9f, 0.5f), c.rock, solid: true);
-        Box("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(2.6f, 0.06f, 0.55f), c.rockDark);
+        RoundedBox("Ledge Stone", l, new Vector3(0, 0.45f, 0), new Vector3(2.5f, 0.9f, 0.5f), 0.07f, c.rock, solid: true);
+        RoundedBox("Ledge Lip", l, new Vector3(0, 0.92f, 0.05f), new Vector3(2.6f, 0.06f, 0.55f), 0.025f, c.rockDark);
 
         var ui = SkullPopup(rt);
         var controller = new GameObject(rt, SkullController.ObjectName, cave).AddComponent<SkullController>();
@@ -415,7 +465,7 @@ public static class PirateScene
         s.localPosition = at;
         var cranium = Primitives.Create(PrimitiveType.Sphere, "Cranium", s, c.bone, collider: false);
         cranium.transform.localScale = new Vector3(0.22f, 0.2f, 0.24f);
-        Box("Jaw", s, new Vector3(0, -0.09f, 0.04f), new Vector3(0.14f, 0.06f, 0.14f), c.bone);
+        RoundedBox("Jaw", s, new Vector3(0, -0.09f, 0.04f), new Vector3(0.14f, 0.06f, 0.14f), 0.028f, c.bone);
         foreach (var sx in new[] { 1f, -1f })
         {
             var eye = Primitives.Create(PrimitiveType.Sphere, "Eye Socket", s, c.boneDark, collider: false);
@@ -441,7 +491,7 @@ public static class PirateScene
         var g = Model(rt, "Coin Pile", parent, scale, out var set);
         for (int i = 0; i < 7; i++)
         {
-            var coin = Cylinder($"Coin {i + 1}", set, new Vector3(0.04f * MathF.Cos(i * 2.1f), 0.012f + 0.018f * (i % 4), 0.04f * MathF.Sin(i * 2.1f)), 0.09f, 0.012f, c.gold);
+            var coin = RoundedCylinder($"Coin {i + 1}", set, new Vector3(0.04f * MathF.Cos(i * 2.1f), 0.012f + 0.018f * (i % 4), 0.04f * MathF.Sin(i * 2.1f)), 0.09f, 0.012f, 0.004f, c.gold, segments: 12);
             coin.transform.localRotation = MathX.Euler(8 * (i % 3), 0, 6 * (i % 2));
         }
         return g;
@@ -454,15 +504,15 @@ public static class PirateScene
         s.transform.localPosition = new Vector3(0, 0.04f, 0);
         s.transform.localRotation = MathX.Euler(0, 35, 90);
         Box("Blade", s.transform, new Vector3(0, 0.2f, 0), new Vector3(0.035f, 0.42f, 0.008f), c.steel);
-        Box("Guard", s.transform, new Vector3(0, -0.02f, 0), new Vector3(0.12f, 0.02f, 0.03f), c.gold);
-        Box("Grip", s.transform, new Vector3(0, -0.08f, 0), new Vector3(0.025f, 0.1f, 0.025f), c.black);
+        RoundedBox("Guard", s.transform, new Vector3(0, -0.02f, 0), new Vector3(0.12f, 0.02f, 0.03f), 0.009f, c.gold);
+        Lathe("Grip", s.transform, new Vector3(0, -0.08f, 0), 0.025f, 0.1f, Grip, c.black, segments: 8);
         return g;
     }
 
     private static GameObject Eyepatch(Runtime rt, Transform? parent, Palette c, float scale)
     {
         var g = Model(rt, "Eyepatch", parent, scale, out var set);
-        Cylinder("Patch", set, new Vector3(0, 0.01f, 0), 0.09f, 0.012f, c.black);
+        RoundedCylinder("Patch", set, new Vector3(0, 0.01f, 0), 0.09f, 0.012f, 0.005f, c.black, segments: 12);
         var strap = Box("Strap", set, new Vector3(0, 0.006f, 0), new Vector3(0.26f, 0.006f, 0.012f), c.black);
         strap.transform.localRotation = MathX.Euler(0, 20, 0);
         return g;
@@ -471,9 +521,9 @@ public static class PirateScene
     private static GameObject Hat(Runtime rt, Transform? parent, Palette c, float scale)
     {
         var g = Model(rt, "Hat", parent, scale, out var set);
-        Cylinder("Brim", set, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, c.black);
-        Cylinder("Crown", set, new Vector3(0, 0.07f, 0), 0.17f, 0.1f, c.black);
-        Box("Band", set, new Vector3(0, 0.035f, 0), new Vector3(0.175f, 0.02f, 0.175f), c.gold);
+        RoundedCylinder("Brim", set, new Vector3(0, 0.01f, 0), 0.3f, 0.02f, 0.008f, c.black);
+        Lathe("Crown", set, new Vector3(0, 0.07f, 0), 0.17f, 0.1f, HatCrown, c.black);
+        RoundedCylinder("Band", set, new Vector3(0, 0.035f, 0), 0.175f, 0.02f, 0.006f, c.gold);
         return g;
     }
 
@@ -545,7 +595,7 @@ public static class PirateScene
         rest.AddComponent<FollowMainCamera>();
         var coin = new GameObject(rt, "Coin", rest.transform) { tag = HitScript.CoinTag };
         coin.transform.localPosition = SwipeScript.RestPosition;
-        var face = Cylinder("Coin Face", coin.transform, Vector3.Zero, 0.5f, 0.06f, c.gold);
+        var face = RoundedCylinder("Coin Face", coin.transform, Vector3.Zero, 0.5f, 0.06f, 0.02f, c.gold, segments: 20);
         face.transform.localRotation = MathX.Euler(90, 0, 0);
         coin.AddComponent<SphereCollider>().radius = 0.25f;
         coin.AddComponent<Rigidbody>().mass = CoinMass;
@@ -571,24 +621,24 @@ public static class PirateScene
         chest.transform.localPosition = at;
         chest.transform.localRotation = MathX.Euler(0, at.X * 12f, 0);
         var t = chest.transform;
-        Box("Chest Front", t, new Vector3(0, 0.13f, 0.18f), new Vector3(0.5f, 0.26f, 0.03f), c.wood);
-        Box("Chest Back", t, new Vector3(0, 0.13f, -0.18f), new Vector3(0.5f, 0.26f, 0.03f), c.wood);
-        Box("Chest Left", t, new Vector3(0.24f, 0.13f, 0), new Vector3(0.03f, 0.26f, 0.36f), c.wood);
-        Box("Chest Right", t, new Vector3(-0.24f, 0.13f, 0), new Vector3(0.03f, 0.26f, 0.36f), c.wood);
+        RoundedBox("Chest Front", t, new Vector3(0, 0.13f, 0.18f), new Vector3(0.5f, 0.26f, 0.03f), 0.012f, c.wood);
+        RoundedBox("Chest Back", t, new Vector3(0, 0.13f, -0.18f), new Vector3(0.5f, 0.26f, 0.03f), 0.012f, c.wood);
+        RoundedBox("Chest Left", t, new Vector3(0.24f, 0.13f, 0), new Vector3(0.03f, 0.26f, 0.36f), 0.012f, c.wood);
+        RoundedBox("Chest Right", t, new Vector3(-0.24f, 0.13f, 0), new Vector3(0.03f, 0.26f, 0.36f), 0.012f, c.wood);
         Box("Chest Bottom", t, new Vector3(0, 0.015f, 0), new Vector3(0.5f, 0.03f, 0.36f), c.woodDark);
-        Box("Chest Band", t, new Vector3(0, 0.2f, 0.197f), new Vector3(0.52f, 0.04f, 0.01f), c.iron);
+        RoundedBox("Chest Band", t, new Vector3(0, 0.2f, 0.197f), new Vector3(0.52f, 0.04f, 0.01f), 0.004f, c.iron);
         var glow = new GameObject(rt, "Chest Gold", t);
         glow.transform.localPosition = new Vector3(0, 0.17f, 0);
-        Box("Gold Heap", glow.transform, Vector3.Zero, new Vector3(0.42f, 0.03f, 0.3f), c.goldDull);
+        RoundedBox("Gold Heap", glow.transform, Vector3.Zero, new Vector3(0.42f, 0.03f, 0.3f), 0.014f, c.goldDull);
         for (int k = 0; k < 6; k++)
         {
-            var coin = Cylinder($"Loose Coin {k + 1}", glow.transform, new Vector3(-0.15f + 0.06f * k, 0.025f + 0.01f * (k % 2), 0.08f * ((k % 3) - 1)), 0.06f, 0.01f, c.gold);
+            var coin = RoundedCylinder($"Loose Coin {k + 1}", glow.transform, new Vector3(-0.15f + 0.06f * k, 0.025f + 0.01f * (k % 2), 0.08f * ((k % 3) - 1)), 0.06f, 0.01f, 0.003f, c.gold, segments: 12);
             coin.transform.localRotation = MathX.Euler(10 * (k % 3), 20 * k, 0);
         }
         var hinge = new GameObject(rt, "Lid Hinge", t);
         hinge.transform.localPosition = new Vector3(0, 0.26f, -0.18f);
-        Box("Lid", hinge.transform, new Vector3(0, 0.04f, 0.18f), new Vector3(0.52f, 0.08f, 0.38f), c.wood);
-        Box("Lid Band", hinge.transform, new Vector3(0, 0.04f, 0.37f), new Vector3(0.54f, 0.05f, 0.01f), c.iron);
+        RoundedBox("Lid", hinge.transform, new Vector3(0, 0.04f, 0.18f), new Vector3(0.52f, 0.08f, 0.38f), 0.035f, c.wood, segments: 2);
+        RoundedBox("Lid Band", hinge.transform, new Vector3(0, 0.04f, 0.37f), new Vector3(0.54f, 0.05f, 0.01f), 0.004f, c.iron);
         var swing = hinge.AddComponent<HingeSwing>();
         swing.from = MathX.Euler(-120, 0, 0);
         swing.to = Quaternion.Identity;

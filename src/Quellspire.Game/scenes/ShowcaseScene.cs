@@ -123,6 +123,7 @@ public static class ShowcaseScene
         var cube = Primitives.Create(PrimitiveType.Cube, "Red Cube", root.transform, Surface("Red", new Color(0.85f, 0.2f, 0.15f), 6));
         cube.transform.position = new Vector3(-1.25f, 0.45f, 1.2f);
         cube.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
+        cube.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(new Vector3(0.7f), 0.09f, 2);
         cube.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 40, 0);
 
         var capsule = Primitives.Create(PrimitiveType.Capsule, "Capsule", root.transform, Surface("Yellow", new Color(0.95f, 0.8f, 0.2f), 6));
@@ -164,17 +165,24 @@ public static class ShowcaseScene
         var left = Primitives.Create(PrimitiveType.Cube, "Left Post", door.transform, wood);
         left.transform.localPosition = new Vector3(-halfW - t * 0.5f, (h + t) * 0.5f, 0);
         left.transform.localScale = new Vector3(t, h + t, t);
+        left.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(left.transform.localScale, 0.04f);
         var right = Primitives.Create(PrimitiveType.Cube, "Right Post", door.transform, wood);
         right.transform.localPosition = new Vector3(halfW + t * 0.5f, (h + t) * 0.5f, 0);
         right.transform.localScale = new Vector3(t, h + t, t);
+        right.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(right.transform.localScale, 0.04f);
         var lintel = Primitives.Create(PrimitiveType.Cube, "Lintel", door.transform, wood);
         lintel.transform.localPosition = new Vector3(0, h + t * 0.5f, 0);
         lintel.transform.localScale = new Vector3(DoorOpening.X + 2 * t, t, t);
+        lintel.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(lintel.transform.localScale, 0.04f);
 
         var mark = Primitives.Create(PrimitiveType.Quad, "Doorway Mark", door.transform, new Material("Doorway Mask") { writesStencilMark = true }, collider: false);
         mark.transform.localPosition = new Vector3(0, h * 0.5f, 0);
         mark.transform.localScale = new Vector3(DoorOpening.X, h, 1);
     }
+
+    /// <summary>A column with a square-edged plinth, a fluted-looking shaft and a capital.</summary>
+    private static readonly Vector2[] ColumnProfile =
+        [new(0, 0), new(1f, 0), new(1f, 0.06f), new(0.86f, 0.09f), new(0.78f, 0.12f), new(0.7f, 0.5f), new(0.74f, 0.86f), new(0.86f, 0.91f), new(1f, 0.94f), new(1f, 1f), new(0, 1f)];
 
     private static void BuildInside(Runtime rt)
     {
@@ -193,6 +201,7 @@ public static class ShowcaseScene
         var column = Primitives.Create(PrimitiveType.Cylinder, "Column", root.transform, Surface("Stone", new Color(0.75f, 0.75f, 0.8f), 3));
         column.transform.position = new Vector3(-0.55f, 1.0f, 3.5f);
         column.transform.localScale = new Vector3(0.4f, 1f, 0.4f);
+        column.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Turned(ColumnProfile, 24);
         column.AddComponent<ShowcaseSpin>().degreesPerSecond = new Vector3(0, 25, 0);
 
         WorldKit.PointLight(rt, "Warm Lamp", root.transform, new Vector3(0.9f, 1.3f, 2.0f), new Color(1f, 0.6f, 0.3f), 1.5f, 3f);

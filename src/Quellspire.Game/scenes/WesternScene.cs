@@ -240,9 +240,9 @@ public static class WesternScene
         Box("Rail Back", t, new Vector3(0, 0.92f, -D + 0.07f), new Vector3(2 * W, 0.05f, 0.04f), m.beam);
         Box("Rail Left", t, new Vector3(-W + 0.07f, 0.92f, -D / 2), new Vector3(0.04f, 0.05f, D), m.beam);
         for (int i = 0; i < 4; i++)
-            Box($"Ceiling Beam {i + 1}", t, new Vector3(0, H - 0.12f, -0.9f - i * 1.6f), new Vector3(2 * W, 0.2f, 0.18f), m.beam);
+            RoundedBox($"Ceiling Beam {i + 1}", t, new Vector3(0, H - 0.12f, -0.9f - i * 1.6f), new Vector3(2 * W, 0.2f, 0.18f), 0.025f, m.beam);
         // A window of daylight on the back wall, and a wanted poster.
-        Box("Window Frame", t, new Vector3(-1.9f, 1.75f, -D + 0.07f), new Vector3(1.0f, 0.8f, 0.04f), m.beam);
+        RoundedBox("Window Frame", t, new Vector3(-1.9f, 1.75f, -D + 0.07f), new Vector3(1.0f, 0.8f, 0.04f), 0.015f, m.beam);
         Panel("Window Light", t, new Vector3(-1.9f, 1.75f, -D + 0.1f), new Vector2(0.9f, 0.7f), m.daylight);
         Box("Window Mullion", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.04f, 0.7f, 0.02f), m.beam);
         Box("Window Transom", t, new Vector3(-1.9f, 1.75f, -D + 0.11f), new Vector3(0.9f, 0.04f, 0.02f), m.beam);
@@ -255,19 +255,57 @@ public static class WesternScene
         CanvasText(sign, "Label", "MAE'S SALOON", 170, new Color(0.95f, 0.8f, 0.45f));
     }
 
+    // ---- Turned shapes (fractions of half width and height, bottom to top) ----------------------
+
+    /// <summary>A turned leg: a foot, a long taper, a ring and a block under the seat.</summary>
+    private static readonly Vector2[] TurnedLeg =
+        [new(0, 0), new(0.7f, 0), new(0.8f, 0.04f), new(0.6f, 0.1f), new(0.75f, 0.72f), new(1f, 0.78f), new(0.7f, 0.84f), new(0.9f, 0.9f), new(0.9f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] WineBottle =
+        [new(0, 0), new(0.95f, 0), new(1f, 0.04f), new(1f, 0.58f), new(0.9f, 0.68f), new(0.38f, 0.78f), new(0.32f, 0.94f), new(0.4f, 0.96f), new(0.36f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] WhiskeyBottle =
+        [new(0, 0), new(0.95f, 0), new(1f, 0.03f), new(1f, 0.66f), new(0.92f, 0.7f), new(0.45f, 0.78f), new(0.4f, 0.9f), new(0.5f, 0.92f), new(0.5f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Tumbler = [new(0, 0), new(0.8f, 0), new(0.85f, 0.15f), new(1f, 1f), new(0, 1f)];
+
+    /// <summary>A brass shade: a flat cap over a wide bell with a rolled edge.</summary>
+    private static readonly Vector2[] LampShade =
+        [new(0, 0.35f), new(0.96f, 0.1f), new(1f, 0), new(1f, 0), new(0.7f, 0.6f), new(0.3f, 0.9f), new(0.2f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] LampChimney = [new(0, 0), new(0.6f, 0), new(0.95f, 0.3f), new(1f, 0.5f), new(0.7f, 0.8f), new(0.55f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Trouser = [new(0, 0), new(0.9f, 0), new(0.85f, 0.4f), new(0.95f, 0.8f), new(1f, 1f), new(0, 1f)];
+
+    /// <summary>A body: a belted waist, a chest, shoulders rounding in to the neck.</summary>
+    private static readonly Vector2[] Torso =
+        [new(0, 0), new(0.88f, 0), new(0.9f, 0.15f), new(0.86f, 0.3f), new(0.95f, 0.65f), new(1f, 0.82f), new(0.82f, 0.95f), new(0.4f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Sleeve = [new(0, 0), new(0.7f, 0), new(0.8f, 0.1f), new(0.9f, 0.7f), new(1f, 0.9f), new(0.8f, 1f), new(0, 1f)];
+
+    /// <summary>A brim curling up at its edge.</summary>
+    private static readonly Vector2[] HatBrim = [new(0, 0), new(0.9f, 0), new(1f, 0.6f), new(1f, 1f), new(0.9f, 0.5f), new(0, 0.5f)];
+
+    /// <summary>A cowboy crown: a taper with a rounded, dented top.</summary>
+    private static readonly Vector2[] HatCrown = [new(0, 0), new(1f, 0), new(1f, 0), new(0.92f, 0.7f), new(0.8f, 0.95f), new(0.4f, 1f), new(0, 0.9f)];
+
+    private static readonly Vector2[] Candle = [new(0, 0), new(1f, 0), new(1f, 0), new(1f, 0.92f), new(0.8f, 1f), new(0, 1f)];
+
+    private static readonly Vector2[] Flame = [new(0, 0), new(0.7f, 0.15f), new(1f, 0.4f), new(0.6f, 0.75f), new(0, 1f)];
+
     private static void Bar(Runtime rt, Transform t, Mats m)
     {
         var bar = new GameObject(rt, "Bar", t).transform;
         bar.localPosition = new Vector3(-2.05f, 0, -2.7f);
-        Box("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), m.polished, solid: true);
-        Box("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), m.darkWood);
-        Box("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), m.brass);
+        RoundedBox("Bar Front", bar, new Vector3(0, 0.52f, 0), new Vector3(0.5f, 1.04f, 3.0f), 0.03f, m.polished, solid: true);
+        RoundedBox("Bar Top", bar, new Vector3(0, 1.07f, 0), new Vector3(0.62f, 0.06f, 3.1f), 0.028f, m.darkWood, segments: 2);
+        RoundedBox("Foot Rail", bar, new Vector3(0.32f, 0.15f, 0), new Vector3(0.04f, 0.04f, 3.0f), 0.02f, m.brass, segments: 2);
         // Stools.
         for (int i = 0; i < 3; i++)
         {
             var z = -1.0f + i * 1.0f;
-            Cylinder($"Stool Seat {i + 1}", bar, new Vector3(0.7f, 0.72f, z), 0.34f, 0.06f, m.polished);
-            Cylinder($"Stool Leg {i + 1}", bar, new Vector3(0.7f, 0.35f, z), 0.06f, 0.7f, m.darkWood);
+            RoundedCylinder($"Stool Seat {i + 1}", bar, new Vector3(0.7f, 0.72f, z), 0.34f, 0.06f, 0.025f, m.polished, segments: 20);
+            Lathe($"Stool Leg {i + 1}", bar, new Vector3(0.7f, 0.35f, z), 0.06f, 0.7f, TurnedLeg, m.darkWood, segments: 10);
         }
         // Shelves with bottles on the wall behind the bar.
         var glass = new[]
@@ -278,19 +316,19 @@ public static class WesternScene
         for (int s = 0; s < 2; s++)
         {
             float y = 1.45f + s * 0.5f;
-            Box($"Shelf {s + 1}", t, new Vector3(-W + 0.17f, y, -2.7f), new Vector3(0.24f, 0.03f, 2.6f), m.darkWood);
+            RoundedBox($"Shelf {s + 1}", t, new Vector3(-W + 0.17f, y, -2.7f), new Vector3(0.24f, 0.03f, 2.6f), 0.01f, m.darkWood);
             for (int i = 0; i < 6; i++)
             {
                 float z = -3.8f + i * 0.44f;
                 var g = glass[(i + s * 2) % glass.Length];
                 float hgt = 0.22f + ((i * 7 + s * 3) % 4) * 0.03f;
-                Cylinder($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, g);
+                Lathe($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, i % 2 == 0 ? WineBottle : WhiskeyBottle, g, segments: 12);
             }
         }
-        Box("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), m.Glass("Mirror", new Color(0.62f, 0.66f, 0.7f)));
+        RoundedBox("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), 0.01f, m.Glass("Mirror", new Color(0.62f, 0.66f, 0.7f)));
         // Glasses on the bar.
         var tumbler = m.Glass("Tumbler", new Color(0.8f, 0.84f, 0.88f));
-        for (int i = 0; i < 3; i++) Cylinder($"Glass {i + 1}", bar, new Vector3(0.05f, 1.15f, -0.8f + i * 0.45f), 0.07f, 0.1f, tumbler);
+        for (int i = 0; i < 3; i++) Lathe($"Glass {i + 1}", bar, new Vector3(0.05f, 1.15f, -0.8f + i * 0.45f), 0.07f, 0.1f, Tumbler, tumbler, segments: 12);
     }
 
     private static void Lamps(Runtime rt, Transform t, Mats m)
@@ -300,8 +338,8 @@ public static class WesternScene
         {
             var p = spots[i];
             Cylinder($"Lamp Chain {i + 1}", t, new Vector3(p.X, H - 0.35f, p.Z), 0.015f, 0.7f, m.beam);
-            Cylinder($"Lamp Shade {i + 1}", t, new Vector3(p.X, H - 0.75f, p.Z), 0.34f, 0.1f, m.brass);
-            Cylinder($"Lamp Glass {i + 1}", t, new Vector3(p.X, H - 0.88f, p.Z), 0.16f, 0.18f, m.lampGlow);
+            Lathe($"Lamp Shade {i + 1}", t, new Vector3(p.X, H - 0.75f, p.Z), 0.34f, 0.1f, LampShade, m.brass, segments: 20);
+            Lathe($"Lamp Glass {i + 1}", t, new Vector3(p.X, H - 0.88f, p.Z), 0.16f, 0.18f, LampChimney, m.lampGlow, segments: 14);
             // Two of the three lamps cast light (as many lights as the lab, so the saloon costs no more to shade).
             if (i != 1) PointLight(rt, $"Lamp Light {i + 1}", t, new Vector3(p.X, H - 1.0f, p.Z), Palette.LampLight, i == 0 ? 1.4f : 1.3f, 7f);
         }
@@ -317,7 +355,7 @@ public static class WesternScene
             hinge.transform.localPosition = new Vector3(W - 0.02f, 0, s == 0 ? -3.65f : -5.25f);
             hinge.transform.localRotation = MathX.Euler(0, s == 0 ? -14 : 14, 0);
             float dir = s == 0 ? -1 : 1;
-            Box("Leaf", hinge.transform, new Vector3(0, 1.25f, dir * 0.38f), new Vector3(0.04f, 0.9f, 0.76f), m.polished);
+            RoundedBox("Leaf", hinge.transform, new Vector3(0, 1.25f, dir * 0.38f), new Vector3(0.04f, 0.9f, 0.76f), 0.015f, m.polished);
         }
     }
 
@@ -337,23 +375,23 @@ public static class WesternScene
         float hip = seated ? 0.5f : 0.9f;
         if (!seated)
         {
-            Cylinder("Leg L", t, new Vector3(-0.09f, 0.45f, 0), 0.12f, 0.9f, m.trousers);
-            Cylinder("Leg R", t, new Vector3(0.09f, 0.45f, 0), 0.12f, 0.9f, m.trousers);
+            Lathe("Leg L", t, new Vector3(-0.09f, 0.45f, 0), 0.12f, 0.9f, Trouser, m.trousers, segments: 10);
+            Lathe("Leg R", t, new Vector3(0.09f, 0.45f, 0), 0.12f, 0.9f, Trouser, m.trousers, segments: 10);
         }
         else
         {
-            Box("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), m.trousers);
-            Box("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), m.polished);
-            Box("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), m.polished);
+            RoundedBox("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), 0.05f, m.trousers);
+            RoundedBox("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), 0.018f, m.polished);
+            RoundedBox("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), 0.018f, m.polished);
             foreach (var lx in new[] { -0.18f, 0.18f })
                 Box("Chair Side", t, new Vector3(lx, (hip - 0.1f) / 2, 0.04f), new Vector3(0.04f, hip - 0.1f, 0.36f), m.darkWood);
         }
-        var body = Cylinder("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, cloth, collider: true);
+        var body = Lathe("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, Torso, cloth, collider: true, segments: 16);
         // Seated players rest their forearms toward the table; Mae's hang at her sides.
         float armTilt = seated ? 65f : 12f;
         var armAt = seated ? new Vector3(0.22f, hip + 0.38f, 0.16f) : new Vector3(0.23f, hip + 0.32f, 0.04f);
-        Cylinder("Arm L", t, armAt with { X = -armAt.X }, 0.09f, 0.42f, cloth).transform.localRotation = MathX.Euler(armTilt, 0, 6);
-        Cylinder("Arm R", t, armAt, 0.09f, 0.42f, cloth).transform.localRotation = MathX.Euler(armTilt, 0, -6);
+        Lathe("Arm L", t, armAt with { X = -armAt.X }, 0.09f, 0.42f, Sleeve, cloth, segments: 10).transform.localRotation = MathX.Euler(armTilt, 0, 6);
+        Lathe("Arm R", t, armAt, 0.09f, 0.42f, Sleeve, cloth, segments: 10).transform.localRotation = MathX.Euler(armTilt, 0, -6);
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", t, skin, collider: false);
         head.transform.localPosition = new Vector3(0, hip + 0.75f, 0);
         head.transform.localScale = new Vector3(0.24f, 0.27f, 0.24f);
@@ -367,11 +405,11 @@ public static class WesternScene
             e.transform.localPosition = new Vector3(ex, hip + 0.77f, 0.105f);
             e.transform.localScale = new Vector3(0.03f);
         }
-        Box("Neckerchief", t, new Vector3(0, hip + 0.6f, 0.1f), new Vector3(0.16f, 0.06f, 0.06f), Mat(name + " Scarf", look.accent, m.portalWorld));
+        RoundedBox("Neckerchief", t, new Vector3(0, hip + 0.6f, 0.1f), new Vector3(0.16f, 0.06f, 0.06f), 0.025f, Mat(name + " Scarf", look.accent, m.portalWorld));
         if (look.hat)
         {
-            Cylinder("Hat Brim", t, new Vector3(0, hip + 0.88f, 0), 0.42f, 0.02f, hat);
-            Cylinder("Hat Crown", t, new Vector3(0, hip + 0.95f, 0), 0.22f, 0.13f, hat);
+            Lathe("Hat Brim", t, new Vector3(0, hip + 0.88f, 0), 0.42f, 0.02f, HatBrim, hat, segments: 20);
+            Lathe("Hat Crown", t, new Vector3(0, hip + 0.95f, 0), 0.22f, 0.13f, HatCrown, hat, segments: 16);
         }
         body.name = name + " Body";
         return fig;
@@ -386,9 +424,9 @@ public static class WesternScene
         var table = new GameObject(rt, "Card Table", t).transform;
         table.localPosition = new Vector3(1.3f, 0, -2.4f);
         foreach (var (lx, lz) in new[] { (-0.55f, -0.55f), (0.55f, -0.55f), (-0.55f, 0.55f), (0.55f, 0.55f) })
-            Box("Table Leg", table, new Vector3(lx, 0.37f, lz), new Vector3(0.07f, 0.74f, 0.07f), m.darkWood);
-        Box("Table Rim", table, new Vector3(0, 0.75f, 0), new Vector3(1.32f, 0.05f, 1.32f), m.polished);
-        var top = Box(TableTopName, table, new Vector3(0, 0.77f, 0), new Vector3(1.22f, 0.02f, 1.22f), m.felt, collider: true);
+            TurnedBox("Table Leg", table, new Vector3(lx, 0.37f, lz), new Vector3(0.07f, 0.74f, 0.07f), TurnedLeg, m.darkWood);
+        RoundedBox("Table Rim", table, new Vector3(0, 0.75f, 0), new Vector3(1.32f, 0.05f, 1.32f), 0.022f, m.polished, segments: 2);
+        var top = RoundedBox(TableTopName, table, new Vector3(0, 0.77f, 0), new Vector3(1.22f, 0.02f, 1.22f), 0.008f, m.felt, collider: true);
         Solid(rt, "Table Footprint", table, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 1.2f, 1.9f)); // table and chairs
         top.tag = RaycastDrag.SurfaceTag;
 
@@ -527,22 +565,22 @@ public static class WesternScene
         var piano = new GameObject(rt, PianoName, t);
         piano.transform.localPosition = new Vector3(-0.2f, 0, -D + 0.38f);
         var p = piano.transform;
-        Box("Case", p, new Vector3(0, 0.75f, -0.1f), new Vector3(1.5f, 1.3f, 0.45f), m.polished, solid: true);
-        Box("Case Top", p, new Vector3(0, 1.42f, -0.08f), new Vector3(1.56f, 0.04f, 0.5f), m.darkWood);
-        Box("Key Bed", p, new Vector3(0, 0.68f, 0.2f), new Vector3(1.44f, 0.08f, 0.22f), m.darkWood);
+        RoundedBox("Case", p, new Vector3(0, 0.75f, -0.1f), new Vector3(1.5f, 1.3f, 0.45f), 0.03f, m.polished, solid: true);
+        RoundedBox("Case Top", p, new Vector3(0, 1.42f, -0.08f), new Vector3(1.56f, 0.04f, 0.5f), 0.018f, m.darkWood);
+        RoundedBox("Key Bed", p, new Vector3(0, 0.68f, 0.2f), new Vector3(1.44f, 0.08f, 0.22f), 0.02f, m.darkWood);
         Box("Cheek L", p, new Vector3(-0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), m.polished);
         Box("Cheek R", p, new Vector3(0.74f, 0.75f, 0.2f), new Vector3(0.04f, 0.2f, 0.24f), m.polished);
         Box("Music Desk", p, new Vector3(0, 1.0f, 0.14f), new Vector3(1.0f, 0.3f, 0.02f), m.darkWood).transform.localRotation = MathX.Euler(-12, 0, 0);
-        Box("Fall Board", p, new Vector3(0, 0.82f, 0.25f), new Vector3(1.44f, 0.04f, 0.12f), m.polished).transform.localRotation = MathX.Euler(60, 0, 0);
-        Cylinder("Leg L", p, new Vector3(-0.68f, 0.32f, 0.26f), 0.07f, 0.64f, m.polished);
-        Cylinder("Leg R", p, new Vector3(0.68f, 0.32f, 0.26f), 0.07f, 0.64f, m.polished);
+        RoundedBox("Fall Board", p, new Vector3(0, 0.82f, 0.25f), new Vector3(1.44f, 0.04f, 0.12f), 0.016f, m.polished).transform.localRotation = MathX.Euler(60, 0, 0);
+        Lathe("Leg L", p, new Vector3(-0.68f, 0.32f, 0.26f), 0.07f, 0.64f, TurnedLeg, m.polished, segments: 12);
+        Lathe("Leg R", p, new Vector3(0.68f, 0.32f, 0.26f), 0.07f, 0.64f, TurnedLeg, m.polished, segments: 12);
         Box("Pedal Box", p, new Vector3(0, 0.08f, 0.1f), new Vector3(0.4f, 0.16f, 0.1f), m.darkWood);
         Box("Pedal L", p, new Vector3(-0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), m.brass);
         Box("Pedal R", p, new Vector3(0.06f, 0.04f, 0.17f), new Vector3(0.04f, 0.02f, 0.1f), m.brass);
-        Box("Bench Seat", p, new Vector3(0, 0.5f, 0.75f), new Vector3(0.8f, 0.06f, 0.34f), m.polished);
+        RoundedBox("Bench Seat", p, new Vector3(0, 0.5f, 0.75f), new Vector3(0.8f, 0.06f, 0.34f), 0.025f, m.polished);
         foreach (var sx in new[] { -0.35f, 0.35f }) Box("Bench Leg", p, new Vector3(sx, 0.24f, 0.75f), new Vector3(0.05f, 0.48f, 0.26f), m.darkWood);
-        Cylinder("Candle", p, new Vector3(0.6f, 1.5f, 0f), 0.04f, 0.14f, m.ivory);
-        Cylinder("Candle Flame", p, new Vector3(0.6f, 1.6f, 0f), 0.02f, 0.04f, m.lampGlow);
+        Lathe("Candle", p, new Vector3(0.6f, 1.5f, 0f), 0.04f, 0.14f, Candle, m.ivory, segments: 10);
+        Lathe("Candle Flame", p, new Vector3(0.6f, 1.6f, 0f), 0.02f, 0.04f, Flame, m.lampGlow, segments: 8);
 
         // The keys, left to right as the player at the bench sees them (the piano faces +z).
         var visuals = NoteVisuals();
@@ -582,7 +620,7 @@ public static class WesternScene
     {
         var key = new GameObject(rt, name, parent);
         key.transform.localPosition = pos;
-        Box("Key Shape", key.transform, Vector3.Zero, size, mat, collider: true);
+        RoundedBox("Key Shape", key.transform, Vector3.Zero, size, 0.006f, mat, collider: true);
         var src = key.AddComponent<AudioSource>();
         src.clip = GameSounds.Create(sound, rt);
         var pn = key.AddComponent<PlayNote>();
@@ -633,13 +671,13 @@ public static class WesternScene
         easel.transform.localPosition = new Vector3(1.5f, 0, -D + 0.9f);
         easel.transform.localRotation = MathX.Euler(0, -25, 0);
         var e = easel.transform;
-        foreach (var sx in new[] { -0.42f, 0.42f }) Box("Easel Leg", e, new Vector3(sx, 0.75f, 0), new Vector3(0.04f, 1.5f, 0.04f), m.darkWood);
-        Box("Easel Back Leg", e, new Vector3(0, 0.7f, -0.35f), new Vector3(0.04f, 1.45f, 0.04f), m.darkWood).transform.localRotation = MathX.Euler(-14, 0, 0);
-        Box("Easel Ledge", e, new Vector3(0, 0.98f, 0.03f), new Vector3(0.9f, 0.03f, 0.06f), m.darkWood);
+        foreach (var sx in new[] { -0.42f, 0.42f }) RoundedBox("Easel Leg", e, new Vector3(sx, 0.75f, 0), new Vector3(0.04f, 1.5f, 0.04f), 0.014f, m.darkWood);
+        RoundedBox("Easel Back Leg", e, new Vector3(0, 0.7f, -0.35f), new Vector3(0.04f, 1.45f, 0.04f), 0.014f, m.darkWood).transform.localRotation = MathX.Euler(-14, 0, 0);
+        RoundedBox("Easel Ledge", e, new Vector3(0, 0.98f, 0.03f), new Vector3(0.9f, 0.03f, 0.06f), 0.012f, m.darkWood);
         var board = new GameObject(rt, "Sheet Board", e);
         board.transform.localPosition = new Vector3(0, 1.3f, 0);
         board.transform.localRotation = MathX.Euler(-6, 0, 0);
-        Box("Board", board.transform, new Vector3(0, 0, -0.015f), new Vector3(0.86f, 0.6f, 0.02f), m.beam);
+        RoundedBox("Board", board.transform, new Vector3(0, 0, -0.015f), new Vector3(0.86f, 0.6f, 0.02f), 0.008f, m.beam);
         var target = new GameObject(rt, DragSheetsManager.PageTargetName, board.transform);
         var outline = Mat("Page Target", new Color(1f, 0.9f, 0.5f), m.portalWorld, emission: 0.8f, lit: false);
         foreach (var (ox, oy, sx, sy) in new[] { (0f, 0.225f, 0.7f, 0.01f), (0f, -0.225f, 0.7f, 0.01f), (0.345f, 0f, 0.01f, 0.45f), (-0.345f, 0f, 0.01f, 0.45f) })

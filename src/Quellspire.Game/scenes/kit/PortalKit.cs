@@ -29,6 +29,9 @@ public static class PortalKit
     public static readonly Surface FrameSurface = new("Portal Frame Dark", new Color(0.12f, 0.14f, 0.2f), 0.5f, TextureKind.Metal);
     public static readonly Surface GlowSurface = Surface.Glow("Portal Frame", new Color(0.2f, 0.85f, 1f), 0.9f);
 
+    /// <summary>The frame's edge rounding: under the centimetre by which a world's wall hole clears the door, so no wall edge shows past it.</summary>
+    private const float EdgeRound = 0.008f;
+
     /// <summary>
     /// The portal "Portal": a frame seen from both worlds (its posts are solid to the walker from both
     /// sides), the doorway's stencil mark (both faces), and the trigger "PortalTrigger" whose local +y
@@ -43,9 +46,9 @@ public static class PortalKit
         var frame = Mat(glowSurface ?? GlowSurface, portalWorld: false);
         var frameDark = Mat(frameSurface ?? FrameSurface, portalWorld: false);
         float hw = DoorHalfWidth, h = DoorHeight;
-        Box("Post L", t, new Vector3(-hw - 0.05f, h / 2, 0), new Vector3(0.1f, h, 0.16f), frameDark, solid: true);
-        Box("Post R", t, new Vector3(hw + 0.05f, h / 2, 0), new Vector3(0.1f, h, 0.16f), frameDark, solid: true);
-        Box("Lintel", t, new Vector3(0, h + 0.05f, 0), new Vector3(2 * hw + 0.2f, 0.1f, 0.16f), frameDark);
+        RoundedBox("Post L", t, new Vector3(-hw - 0.05f, h / 2, 0), new Vector3(0.1f, h, 0.16f), EdgeRound, frameDark, solid: true);
+        RoundedBox("Post R", t, new Vector3(hw + 0.05f, h / 2, 0), new Vector3(0.1f, h, 0.16f), EdgeRound, frameDark, solid: true);
+        RoundedBox("Lintel", t, new Vector3(0, h + 0.05f, 0), new Vector3(2 * hw + 0.2f, 0.1f, 0.16f), EdgeRound, frameDark);
         Box("Glow L", t, new Vector3(-hw - 0.005f, h / 2, 0.085f), new Vector3(0.02f, h, 0.01f), frame);
         Box("Glow R", t, new Vector3(hw + 0.005f, h / 2, 0.085f), new Vector3(0.02f, h, 0.01f), frame);
         Box("Glow Top", t, new Vector3(0, h + 0.005f, 0.085f), new Vector3(2 * hw, 0.02f, 0.01f), frame);
