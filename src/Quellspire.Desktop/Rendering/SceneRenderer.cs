@@ -106,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
         _returnFramebuffer = target?.target.Id ?? 0;
-        if (target != null) Raylib.BeginTextureMode(target.target);
+        target?.Begin();
         recording?.Begin(width, height);
         Collect(rt);
         _ui.BeginFrame(rt);
@@ -117,10 +117,11 @@ internal sealed class SceneRenderer : IDisposable
         _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam);
+        target?.EndWorld();
         beforeScreenUi?.Invoke(rt, width, height);
         _ui.DrawScreen(rt, width, height);
         recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);
-        if (target != null) Raylib.EndTextureMode();
+        if (target != null) target.End();
         else Rlgl.DrawRenderBatchActive();
         if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quellspire.Desktop
+{
+    /// <summary>How the game frame's edges are smoothed (<c>--aa</c>).</summary>
+    public enum AntiAliasing
+    {
+        /// <summary>The cheapest smoothing the driver offers: multisampling on a GPU, the post pass in software GL.</summary>
+        Auto,
+        Off,
+        /// <summary>A 4× multisampled frame, resolved once drawn.</summary>
+        Msaa,
+        /// <summary>A post pass over the drawn frame that blends along the edges it finds (FXAA).</summary>
+        Fxaa,
+    }
+}
+
+namespace Quellspire.Desktop.Rendering
+{
+    /// <summary>What the driver offers, and the smoothing picked from it.</summary>
+    internal static class AntiAliasChoice
+    {
+        public const int Samples = 4;
+
+        /// <summary>
+        /// The mode to try first. A software rasterizer shades every sample of a multisampled frame, so
+        /// there the post pass is far cheaper than multisampling (measured with --bench); on a GPU
+        /// multisampling is nearly free and sharper.
+        /// </summary>
+        public static AntiAliasing Preferred(AntiAliasing requested, bool softwareRenderer, bool multisampleCalls) => requested switch
+        {
+            AntiAliasing.Auto => multisampleCalls && !softwareRenderer ? AntiAliasing.Msaa : AntiAliasing.Fxaa,
+            AntiAliasing.Msaa when !multisampleCalls => AntiAliasing.Fxaa,
+            _ => requested,
+        };
+
+        /// <summary>The next mode to try when <paramref name="failed"/> could not be set up: multisampling → post pass → none.</summary>
+        public static AntiAliasing Fallback(AntiAliasing failed) => failed == AntiAliasing.Msaa ? AntiAliasing.Fxaa : AntiAliasing.Off;
+
+        public static bool IsSoftware(string renderer) =>
+            renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+            renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The post pass: where the luma of a pixel's neighbourhood changes sharply, it blends the pixel
+    /// with samples taken along the edge's direction (a compact FXAA). Flat areas keep their pixel
+    /// after five reads.
+    /// </summary>
+    internal sealed class FxaaPass : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _texelLoc;
+        public bool valid { get; }
+        /// <summary>The pass reads its neighbourhood with texture gathers.</summary>
+        public bool gather { get; }
+
+        public FxaaPass()
+        {
+            foreach (var head in new[] { "#version 400\n#define GATHER 1\n", "#version 330\n" })
+            {
+                _shader = Raylib.LoadShaderFromMemory(Vertex, head + Fragment);
+                valid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+                if (valid) { gather = head.Contains("GATHER"); break; }
+            }
+            _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+        }
+
+        /// <summary>Draws <paramref name="source"/> through the pass into the framebuffer bound now (same size, upright as drawn).</summary>
+        public void Draw(Texture2D source)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec2);
+            Rlgl.DisableColorBlend();
+            Rlgl.DisableDepthTest();
+            Raylib.BeginShaderMode(_shader);
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, source.Width, source.Height), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+
+        public void Dispose() { if (valid) Raylib.UnloadShader(_shader); }
+
+        private const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        // The neighbourhood's luma (green stands for it) comes from two gathers, one on each side of
+        // the pixel, where the driver has them; else from four corner reads.
+        private const string Fragment = """
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform vec2 texel;
+            out vec4 finalColor;
+            void main()
+            {
+                vec2 uv = fragTexCoord;
+                vec3 m = texture(texture0, uv).rgb;
+            #ifdef GATHER
+                // Footprints {x-1, x} × {y-1, y} and {x, x+1} × {y, y+1}: (w, m, n, nw) and (s, se, e, m).
+                vec4 a = textureGather(texture0, uv - 0.5 * texel, 1);
+                vec4 b = textureGather(texture0, uv + 0.5 * texel, 1);
+                float lm = m.g, w = a.x, n = a.z, nw = a.w, s = b.x, se = b.y, e = b.z;
+                float lo = min(lm, min(min(w, n), min(s, e)));
+                float hi = max(lm, max(max(w, n), max(s, e)));
+                // No edge worth smoothing: keep the pixel (grain and noise stay sharp).
+                if (hi - lo < max(0.06, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
+                // Along the edge: across the luma gradient.
+                float gx = 2.0 * (e - w) + (se - nw), gy = 2.0 * (s - n) + (se - nw);
+                vec2 dir = vec2(gy, -gx) * 0.5;
+                float reduce = max((w + n + s + e) * 0.03125, 1.0 / 128.0);
+            #else
+                float lm = m.g;
+                float nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).g;
+                float ne = texture(texture0, uv + vec2( 1.0, -1.0) * texel).g;
+                float sw = texture(texture0, uv + vec2(-1.0,  1.0) * texel).g;
+                float se = texture(texture0, uv + vec2( 1.0,  1.0) * texel).g;
+                float lo = min(lm, min(min(nw, ne), min(sw, se)));
+                float hi = max(lm, max(max(nw, ne), max(sw, se)));
+                if (hi - lo < max(0.06, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
+                vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+                float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            #endif
+                float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+                dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+                vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+                vec3 wide = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+                // The wide blend crossed another edge: the near one only.
+                finalColor = vec4(wide.g < lo || wide.g > hi ? near : wide, 1.0);
+            }
+            """;
+    }
+}
