@@ -53,17 +53,11 @@ namespace Quellspire.Desktop.Rendering
         private readonly Shader _shader;
         private readonly int _texelLoc;
         public bool valid { get; }
-        /// <summary>The pass reads its neighbourhood with texture gathers.</summary>
-        public bool gather { get; }
 
         public FxaaPass()
         {
-            foreach (var head in new[] { "#version 400\n#define GATHER 1\n", "#version 330\n" })
-            {
-                _shader = Raylib.LoadShaderFromMemory(Vertex, head + Fragment);
-                valid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-                if (valid) { gather = head.Contains("GATHER"); break; }
-            }
+            _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            valid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
             _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
         }
 
@@ -91,9 +85,10 @@ namespace Quellspire.Desktop.Rendering
             void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
             """;
 
-        // The neighbourhood's luma (green stands for it) comes from two gathers, one on each side of
-        // the pixel, where the driver has them; else from four corner reads.
+        // The neighbourhood is read texel by texel (no filtering); only an edge's blend reads between texels.
+        // Green stands for luma.
         private const string Fragment = """
+            #version 330
             in vec2 fragTexCoord;
             uniform sampler2D texture0;
             uniform vec2 texel;
@@ -101,32 +96,20 @@ namespace Quellspire.Desktop.Rendering
             void main()
             {
                 vec2 uv = fragTexCoord;
-                vec3 m = texture(texture0, uv).rgb;
-            #ifdef GATHER
-                // Footprints {x-1, x} × {y-1, y} and {x, x+1} × {y, y+1}: (w, m, n, nw) and (s, se, e, m).
-                vec4 a = textureGather(texture0, uv - 0.5 * texel, 1);
-                vec4 b = textureGather(texture0, uv + 0.5 * texel, 1);
-                float lm = m.g, w = a.x, n = a.z, nw = a.w, s = b.x, se = b.y, e = b.z;
-                float lo = min(lm, min(min(w, n), min(s, e)));
-                float hi = max(lm, max(max(w, n), max(s, e)));
+                ivec2 last = textureSize(texture0, 0) - 1;
+                ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+                vec3 m = texelFetch(texture0, p, 0).rgb;
+                float nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).g;
+                float ne = texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).g;
+                float sw = texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).g;
+                float se = texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).g;
+                float lo = min(m.g, min(min(nw, ne), min(sw, se)));
+                float hi = max(m.g, max(max(nw, ne), max(sw, se)));
                 // No edge worth smoothing: keep the pixel (grain and noise stay sharp).
                 if (hi - lo < max(0.06, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
                 // Along the edge: across the luma gradient.
-                float gx = 2.0 * (e - w) + (se - nw), gy = 2.0 * (s - n) + (se - nw);
-                vec2 dir = vec2(gy, -gx) * 0.5;
-                float reduce = max((w + n + s + e) * 0.03125, 1.0 / 128.0);
-            #else
-                float lm = m.g;
-                float nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).g;
-                float ne = texture(texture0, uv + vec2( 1.0, -1.0) * texel).g;
-                float sw = texture(texture0, uv + vec2(-1.0,  1.0) * texel).g;
-                float se = texture(texture0, uv + vec2( 1.0,  1.0) * texel).g;
-                float lo = min(lm, min(min(nw, ne), min(sw, se)));
-                float hi = max(lm, max(max(nw, ne), max(sw, se)));
-                if (hi - lo < max(0.06, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
                 vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
                 float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            #endif
                 float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
                 dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
                 vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);

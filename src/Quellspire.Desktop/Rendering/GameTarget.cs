@@ -53,12 +53,7 @@ internal sealed class GameTarget : IDisposable
             DesktopLog.Warning("A multisampled frame is not available here: edges are smoothed by the post pass.");
             mode = AntiAliasChoice.Fallback(mode);
         }
-        if (mode == AntiAliasing.Fxaa && _fxaa == null)
-        {
-            _fxaa = new FxaaPass();
-            DesktopLog.Info(_fxaa.valid ? $"Edge smoothing pass ready ({(_fxaa.gather ? "gathered" : "corner")} reads)" : "Edge smoothing pass did not compile");
-        }
-        if (mode == AntiAliasing.Fxaa && !_fxaa!.valid)
+        if (mode == AntiAliasing.Fxaa && !(_fxaa ??= new FxaaPass()).valid)
         {
             DesktopLog.Warning("The smoothing pass did not compile: edges are not smoothed.");
             mode = AntiAliasChoice.Fallback(mode);
