@@ -296,6 +296,8 @@ internal sealed partial class DesktopApp : IDisposable
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
             _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+            var (world, room) = _renderer.shadowRenders;
+            PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();

@@ -19,6 +19,7 @@ internal static unsafe class Gl
     public const uint STENCIL_BITS = 0x0D57;
     public const uint MULTISAMPLE = 0x809D, SAMPLES = 0x80A9, RENDERER = 0x1F01;
     public const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, COLOR_ATTACHMENT0 = 0x8CE0, RGBA8 = 0x8058, MAX_SAMPLES = 0x8D57, NEAREST = 0x2600;
+    public const uint TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803, CLAMP_TO_BORDER = 0x812D, TEXTURE_BORDER_COLOR = 0x1004;
     public const uint TEXTURE_2D = 0x0DE1, TEXTURE_COMPARE_MODE = 0x884C, COMPARE_REF_TO_TEXTURE = 0x884E, TEXTURE_COMPARE_FUNC = 0x884D, LEQUAL = 0x0203;
 
     private static delegate* unmanaged<uint, void> _enable, _disable, _clear, _stencilMask;
@@ -37,6 +38,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, sbyte*> _getString;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, uint, float*, void> _texParameterfv;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
@@ -87,6 +89,7 @@ internal static unsafe class Gl
             _renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)TryProc("glRenderbufferStorageMultisample");
             _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)TryProc("glBlitFramebuffer");
             _getError = (delegate* unmanaged<uint>)TryProc("glGetError");
+            _texParameterfv = (delegate* unmanaged<uint, uint, float*, void>)TryProc("glTexParameterfv");
             multisampleAvailable = _bindFramebuffer != null && _renderbufferStorageMultisample != null && _blitFramebuffer != null && _getError != null;
         }
         catch (Exception ex)
@@ -130,12 +133,22 @@ internal static unsafe class Gl
     public static void StencilMask(uint mask) => _stencilMask(mask);
     public static void ColorMask(bool r, bool g, bool b, bool a) => _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
 
-    /// <summary>Makes a depth texture answer shadow lookups (compare against it, filtered 2 × 2).</summary>
+    /// <summary>
+    /// Makes a depth texture answer shadow lookups (compare against it, filtered 2 × 2); beyond its
+    /// edges it reads as farthest, so a lookup outside what the map covers is lit.
+    /// </summary>
     public static void DepthCompare(uint texture)
     {
         _bindTexture(TEXTURE_2D, texture);
         _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, (int)COMPARE_REF_TO_TEXTURE);
         _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, (int)LEQUAL);
+        if (_texParameterfv != null)
+        {
+            float* far = stackalloc float[] { 1f, 1f, 1f, 1f };
+            _texParameteri(TEXTURE_2D, TEXTURE_WRAP_S, (int)CLAMP_TO_BORDER);
+            _texParameteri(TEXTURE_2D, TEXTURE_WRAP_T, (int)CLAMP_TO_BORDER);
+            _texParameterfv(TEXTURE_2D, TEXTURE_BORDER_COLOR, far);
+        }
         _bindTexture(TEXTURE_2D, 0);
     }
 

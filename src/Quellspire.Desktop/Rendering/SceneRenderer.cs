@@ -85,6 +85,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shadow maps drawn since start (each is drawn again only when what it covers changes).</summary>
     public int shadowPasses { get; private set; }
 
+    /// <summary>Times the worlds' and the camera image's shadow maps were drawn, for the bench.</summary>
+    public (int world, int room) shadowRenders => (_worldShadow?.renders ?? 0, _roomShadow?.renders ?? 0);
+
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
 
@@ -109,6 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         target?.Begin();
         recording?.Begin(width, height);
         Collect(rt);
+        ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_items));
         _ui.BeginFrame(rt);
         _cameras.Clear();
         var cams = rt.Cameras;
@@ -421,6 +425,7 @@ internal sealed class SceneRenderer : IDisposable
             item.ComputeBounds();
             _roomItems.Add(item);
         }
+        ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_roomItems));
         if (Gl.available) RoomShadows(origin, session, key);
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
