@@ -473,15 +473,18 @@ internal sealed class SceneRenderer : IDisposable
         var items = CollectionsMarshal.AsSpan(_items);
         _casters.Clear();
         var hash = new HashCode();
+        bool local = set.directionalCount == 0;
+        var lamp = set.localPositions[0];
         foreach (int i in _plan.opaque)
         {
             ref readonly var it = ref items[i];
             if (!it.lit) continue;
+            // A lamp's own fitting (a bracket, a shade) would black out all below it: it does not cast.
+            if (local && Vector3.Abs(it.center - lamp) - it.extents is var gap && MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) < LampFittingReach) continue;
             _casters.Add(i);
             hash.Add(it.world);
         }
         if (_casters.Count == 0) return;
-        bool local = set.directionalCount == 0;
         Vector3 center = default;
         if (local) { hash.Add(set.localPositions[0]); hash.Add(set.localShapes[0].X); }
         else
@@ -507,6 +510,8 @@ internal sealed class SceneRenderer : IDisposable
         set.shadowMatrix = _worldShadow.uniformMatrix;
         set.stamp++;
     }
+    /// <summary>Casters this close to the key lamp (metres, to their bounds) are its fitting.</summary>
+    private const float LampFittingReach = 0.4f;
     private uint _returnFramebuffer;
     private ShadowMap? _roomShadow;
     private int[] _allRoom = Array.Empty<int>();
@@ -604,17 +609,14 @@ internal sealed class SceneRenderer : IDisposable
         var set = _sceneLights;
         set.Begin();
         int locals = 0;
+        // The key lamp goes first: it casts the shadows when there is no directional light.
+        _keyLamp = KeyLamp(_lights, _keyLamp);
+        if (_keyLamp != null) AddLight(set, _keyLamp);
         foreach (var light in _lights)
         {
-            var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
-            if (light.type == LightType.Directional) set.AddDirectional(dir, color);
-            else
-            {
-                locals++;
-                set.AddLocal(RaylibSpace.Point(light.transform.position), color, light.range, dir,
-                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f);
-            }
+            if (ReferenceEquals(light, _keyLamp)) { locals++; continue; }
+            if (light.type != LightType.Directional) locals++;
+            AddLight(set, light);
         }
         if (set.directionalCount == 0 && locals == 0)
         {
@@ -630,6 +632,39 @@ internal sealed class SceneRenderer : IDisposable
         _activeLights = set;
         recording?.Lights(set);
     }
+
+    private Light? _keyLamp;
+
+    private static void AddLight(LightSet set, Light light)
+    {
+        var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+        var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
+        if (light.type == LightType.Directional) set.AddDirectional(dir, color);
+        else set.AddLocal(RaylibSpace.Point(light.transform.position), color, light.range, dir,
+            light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f);
+    }
+
+    /// <summary>
+    /// The lamp that lights most (brightness × reach) among the point and spot lights. The last key
+    /// stays unless another outshines it by half again, so flickering torches of one strength do not
+    /// hand the shadows back and forth.
+    /// </summary>
+    internal static Light? KeyLamp(IReadOnlyList<Light> lights, Light? last)
+    {
+        Light? best = null;
+        float bestStrength = 0, lastStrength = -1;
+        foreach (var light in lights)
+        {
+            if (light.type == LightType.Directional) continue;
+            float strength = LampStrength(light);
+            if (ReferenceEquals(light, last)) lastStrength = strength;
+            if (best == null || strength > bestStrength) { best = light; bestStrength = strength; }
+        }
+        return lastStrength >= 0 && bestStrength <= 1.5f * lastStrength ? last : best;
+    }
+
+    private static float LampStrength(Light l) =>
+        l.intensity * MathF.Max(0f, l.range) * (0.2126f * l.color.r + 0.7152f * l.color.g + 0.0722f * l.color.b);
 
     private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
