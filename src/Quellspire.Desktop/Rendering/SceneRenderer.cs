@@ -653,8 +653,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         Light? best = null;
         float bestStrength = 0, lastStrength = -1;
-        foreach (var light in lights)
+        for (int i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.type == LightType.Directional) continue;
             float strength = LampStrength(light);
             if (ReferenceEquals(light, last)) lastStrength = strength;
