@@ -82,6 +82,7 @@ internal sealed partial class DesktopApp : IDisposable
 
         if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
         _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ChooseAntiAliasing());
+        DesktopLog.Info($"Edge smoothing: {_target.mode}");
         _font = FontLibrary.Load(_o.font);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
@@ -182,7 +183,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (!Gl.available) return AntiAliasing.Off;
         var renderer = Gl.GetString(Gl.RENDERER);
         var mode = AntiAliasChoice.Preferred(_o.aa, AntiAliasChoice.IsSoftware(renderer), Gl.multisampleAvailable);
-        DesktopLog.Info($"Renderer {renderer}: window {Gl.GetInteger(Gl.SAMPLES)} samples per pixel, frames up to {(Gl.multisampleAvailable ? Gl.GetInteger(Gl.MAX_SAMPLES) : 0)}; edge smoothing {mode} (asked {_o.aa})");
+        DesktopLog.Info($"Renderer {renderer}: window {Gl.GetInteger(Gl.SAMPLES)} samples per pixel, frames up to {(Gl.multisampleAvailable ? Gl.GetInteger(Gl.MAX_SAMPLES) : 0)} samples; trying {mode} (asked {_o.aa})");
         return mode;
     }
 

@@ -85,8 +85,9 @@ namespace Quellspire.Desktop.Rendering
             void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
             """;
 
-        // The neighbourhood is read texel by texel (no filtering); only an edge's blend reads between texels.
-        // Green stands for luma.
+        // The neighbourhood is read texel by texel (no filtering); only an edge's blend reads between
+        // texels. Luma alone misses an edge between colours of one brightness (brown on blue), so the
+        // channels are weighed by how much each changes around the pixel.
         private const string Fragment = """
             #version 330
             in vec2 fragTexCoord;
@@ -99,15 +100,21 @@ namespace Quellspire.Desktop.Rendering
                 ivec2 last = textureSize(texture0, 0) - 1;
                 ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
                 vec3 m = texelFetch(texture0, p, 0).rgb;
-                float nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).g;
-                float ne = texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).g;
-                float sw = texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).g;
-                float se = texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).g;
-                float lo = min(m.g, min(min(nw, ne), min(sw, se)));
-                float hi = max(m.g, max(max(nw, ne), max(sw, se)));
+                vec3 cnw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+                vec3 cne = texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb;
+                vec3 csw = texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb;
+                vec3 cse = texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb;
+                vec3 lo3 = min(m, min(min(cnw, cne), min(csw, cse)));
+                vec3 hi3 = max(m, max(max(cnw, cne), max(csw, cse)));
+                vec3 range3 = hi3 - lo3;
+                float contrast = max(range3.r, max(range3.g, range3.b));
                 // No edge worth smoothing: keep the pixel (grain and noise stay sharp).
-                if (hi - lo < max(0.06, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
-                // Along the edge: across the luma gradient.
+                if (contrast < max(0.06, max(hi3.r, max(hi3.g, hi3.b)) * 0.15)) { finalColor = vec4(m, 1.0); return; }
+                vec3 weight = range3 / (range3.r + range3.g + range3.b);
+                float lm = dot(m, weight), nw = dot(cnw, weight), ne = dot(cne, weight), sw = dot(csw, weight), se = dot(cse, weight);
+                float lo = min(lm, min(min(nw, ne), min(sw, se)));
+                float hi = max(lm, max(max(nw, ne), max(sw, se)));
+                // Along the edge: across the gradient.
                 vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
                 float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
                 float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -115,7 +122,8 @@ namespace Quellspire.Desktop.Rendering
                 vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
                 vec3 wide = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
                 // The wide blend crossed another edge: the near one only.
-                finalColor = vec4(wide.g < lo || wide.g > hi ? near : wide, 1.0);
+                float lw = dot(wide, weight);
+                finalColor = vec4(lw < lo || lw > hi ? near : wide, 1.0);
             }
             """;
     }
