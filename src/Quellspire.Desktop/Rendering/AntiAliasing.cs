@@ -111,19 +111,15 @@ namespace Quellspire.Desktop.Rendering
                 // No edge worth smoothing: keep the pixel (grain and noise stay sharp).
                 if (contrast < max(0.06, max(hi3.r, max(hi3.g, hi3.b)) * 0.15)) { finalColor = vec4(m, 1.0); return; }
                 vec3 weight = range3 / (range3.r + range3.g + range3.b);
-                float lm = dot(m, weight), nw = dot(cnw, weight), ne = dot(cne, weight), sw = dot(csw, weight), se = dot(cse, weight);
-                float lo = min(lm, min(min(nw, ne), min(sw, se)));
-                float hi = max(lm, max(max(nw, ne), max(sw, se)));
+                float nw = dot(cnw, weight), ne = dot(cne, weight), sw = dot(csw, weight), se = dot(cse, weight);
                 // Along the edge: across the gradient.
                 vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
                 float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
                 float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
                 dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-                vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
-                vec3 wide = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-                // The wide blend crossed another edge: the near one only.
-                float lw = dot(wide, weight);
-                finalColor = vec4(lw < lo || lw > hi ? near : wide, 1.0);
+                // Two filtered reads along the edge (a software rasterizer runs every branch, so a wider
+                // second pair would cost every pixel, edge or not).
+                finalColor = vec4(0.5 * (texture(texture0, uv - dir * 0.4).rgb + texture(texture0, uv + dir * 0.4).rgb), 1.0);
             }
             """;
     }

@@ -86,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
     public int shadowPasses { get; private set; }
 
     /// <summary>Times the worlds' and the camera image's shadow maps were drawn, for the bench.</summary>
-    public (int world, int room) shadowRenders => (_worldShadow?.renders ?? 0, _roomShadow?.renders ?? 0);
+    public (int world, int room) shadowRenders => ((_sunShadow?.renders ?? 0) + (_lampShadow?.renders ?? 0), _roomShadow?.renders ?? 0);
 
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
@@ -454,7 +454,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private Engine.AR.SimulatedRoom? _shapesRoom;
     private bool _planesWithRoom;
-    private ShadowMap? _worldShadow;
+    /// <summary>The world's shadow map in use: the sun's (coarser: it follows the view and is drawn
+    /// again whenever a caster moves) or the key lamp's (finer: one lamp over a small room).</summary>
+    private ShadowMap? _worldShadow, _sunShadow, _lampShadow;
+    private const int SunMapSize = 768, LampMapSize = 1024;
     private readonly List<int> _casters = new();
 
     /// <summary>
@@ -468,12 +471,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var set = _sceneLights;
         if (set.directionalCount == 0 && set.localCount == 0) return;
-        _worldShadow ??= new ShadowMap(_returnFramebuffer);
+        bool local = set.directionalCount == 0;
+        _worldShadow = local ? _lampShadow ??= new ShadowMap(_returnFramebuffer, LampMapSize) : _sunShadow ??= new ShadowMap(_returnFramebuffer, SunMapSize);
         if (!_worldShadow.valid) return;
         var items = CollectionsMarshal.AsSpan(_items);
         _casters.Clear();
         var hash = new HashCode();
-        bool local = set.directionalCount == 0;
         var lamp = set.localPositions[0];
         foreach (int i in _plan.opaque)
         {
@@ -780,7 +783,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _roomShadow?.Dispose();
-        _worldShadow?.Dispose();
+        _sunShadow?.Dispose();
+        _lampShadow?.Dispose();
         _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }
