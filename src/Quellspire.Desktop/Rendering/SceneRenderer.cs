@@ -320,6 +320,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         SetLights(eye, t.forward);
         if (Gl.available) WorldShadows(eye, forward);
+        // Recorded once complete: the replay draws with the shadow as the frame did.
+        recording?.Lights(_sceneLights);
         if (!marksDrawn) DrawMarks();
 
         DrawOpaque();
@@ -407,7 +409,6 @@ internal sealed class SceneRenderer : IDisposable
         _roomLights.viewPosition = eye;
         _roomLights.pixelSpread = _pixelSpread;
         _activeLights = _roomLights;
-        recording?.Lights(_roomLights);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
         _roomItems.Clear();
         var boxes = origin.room.boxes;
@@ -427,6 +428,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_roomItems));
         if (Gl.available) RoomShadows(origin, session, key);
+        recording?.Lights(_roomLights);
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
         if (insideMark) SetStencil(3);
@@ -511,7 +513,7 @@ internal sealed class SceneRenderer : IDisposable
         set.shadow = true;
         set.shadowOnLocal = local;
         set.shadowMatrix = _worldShadow.uniformMatrix;
-        set.stamp++;
+        set.Changed();
     }
     /// <summary>Casters this close to the key lamp (metres, to their bounds) are its fitting.</summary>
     private const float LampFittingReach = 0.4f;
@@ -551,6 +553,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         _roomLights.shadow = true;
         _roomLights.shadowMatrix = _roomShadow.uniformMatrix;
+        _roomLights.Changed();
     }
 
     /// <summary>
@@ -633,7 +636,6 @@ internal sealed class SceneRenderer : IDisposable
         set.viewPosition = eye;
         set.pixelSpread = _pixelSpread;
         _activeLights = set;
-        recording?.Lights(set);
     }
 
     private Light? _keyLamp;

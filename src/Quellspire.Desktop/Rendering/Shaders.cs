@@ -93,14 +93,20 @@ internal sealed class ShaderVariant : IDisposable
     public void Dispose() { if (valid) Raylib.UnloadShader(shader); }
 }
 
-/// <summary>The lights of one camera's pass, in raylib space; <see cref="stamp"/> changes with every new set.</summary>
+/// <summary>
+/// The lights of one camera's pass, in raylib space; <see cref="stamp"/> changes with every change,
+/// and no two sets (the scene's, the camera image's, a recorded copy) ever share one, so a shader
+/// that last had one set's lights never mistakes another's for them.
+/// </summary>
 internal sealed class LightSet
 {
     public const int Max = 4;
     public readonly Vector3[] directions = new Vector3[Max], colors = new Vector3[Max];
     public readonly Vector3[] localPositions = new Vector3[Max], localColors = new Vector3[Max], localDirections = new Vector3[Max];
     public readonly Vector4[] localShapes = new Vector4[Max];
-    public int directionalCount, localCount, stamp;
+    public int directionalCount, localCount;
+    public int stamp { get; private set; }
+    private static int _lastStamp;
     public Vector3 ambient, viewPosition;
     /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
     public float pixelSpread = 0.002f;
@@ -109,7 +115,10 @@ internal sealed class LightSet
     public bool shadow, shadowOnLocal;
     public Matrix4x4 shadowMatrix;
 
-    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; stamp++; }
+    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; Changed(); }
+
+    /// <summary>Marks the set as changed after its fields were set directly (a shadow added).</summary>
+    public void Changed() => stamp = ++_lastStamp;
 
     public void AddDirectional(Vector3 direction, Vector3 color)
     {
