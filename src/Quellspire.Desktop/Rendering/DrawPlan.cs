@@ -199,6 +199,8 @@ internal sealed class DrawPlan
 
     public DrawPlan() => _backToFrontOrder = _backToFront.Compare;
     private const int IndexBits = 20;
+    /// <summary>Half the size (metres) from which a surface counts as large: drawn after the others.</summary>
+    public const float LargeHalfSize = 1.2f;
 
     /// <param name="stencilFresh">The stencil buffer was cleared for this camera (no mark of an earlier camera is in it).</param>
     public void Build(List<DrawItem> list, in Frustum frustum, Vector3 eye, Vector3 forward, bool stencilFresh)
@@ -226,9 +228,12 @@ internal sealed class DrawPlan
             if (item.queue != 1) { transparent.Add(i); continue; }
             if (!sortable) { opaque.Add(i); continue; }
             int stencilRank = item.stencil == 0 ? 0 : item.stencil == 3 ? 1 : 2;
+            // Large surfaces (floors, walls) go after the rest: what stands in front of them is then in
+            // the depth buffer already, and their hidden pixels are never shaded.
+            long large = MathF.Max(item.extents.X, MathF.Max(item.extents.Y, item.extents.Z)) >= LargeHalfSize ? 1L : 0L;
             // The low bits hold the item's index: every key is distinct and equal states keep their order.
-            _keys[n++] = (long)stencilRank << 62 | (item.lit ? 0L : 1L) << 61 | (item.cullFaces ? 0L : 1L) << 60 |
-                         (long)(item.surface.id & 0x3FFF) << 46 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0xFFF) << 34 |
+            _keys[n++] = (long)stencilRank << 62 | large << 61 | (item.lit ? 0L : 1L) << 60 | (item.cullFaces ? 0L : 1L) << 59 |
+                         (long)(item.surface.id & 0x3FFF) << 45 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0x7FF) << 34 |
                          (long)(item.mesh.id & 0x3FFF) << IndexBits | (long)i;
         }
         if (sortable)
