@@ -191,7 +191,8 @@ internal static unsafe class Gl
     /// <summary>A multisampled renderbuffer (colour or depth-stencil); 0 when the driver refuses it.</summary>
     public static uint CreateMultisampleRenderbuffer(int samples, uint format, int width, int height)
     {
-        while (_getError() != 0) { }
+        // Earlier errors are cleared first (bounded: a lost context may answer with one forever).
+        for (int i = 0; i < 16 && _getError() != 0; i++) { }
         uint id = 0;
         _genRenderbuffers(1, &id);
         _bindRenderbuffer(RENDERBUFFER, id);
