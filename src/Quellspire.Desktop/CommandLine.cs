@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public int benchCubes { get; init; }
     /// <summary>Always draw into the off-screen frame and copy it to the window.</summary>
     public bool offscreen { get; init; }
+    /// <summary>How edges are smoothed: the cheapest the driver offers, or a mode asked for.</summary>
+    public AntiAliasing aa { get; init; }
     public bool help { get; init; }
     public int width { get; init; } = 540;
     public int height { get; init; } = 1170;
@@ -57,7 +59,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
 
     public static readonly string Help = Usage + """
@@ -77,6 +79,8 @@ public static class CommandLine
           --bench-cubes N       with --bench: a scene of N identical lit cubes
           --bare                a loop that only clears the window (bench baseline)
           --offscreen           always draw into the off-screen frame and copy it to the window
+          --aa MODE             edge smoothing: auto (default: multisampling on a GPU, else a post pass),
+                                off, msaa (4x multisampled frame) or fxaa (post pass)
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
@@ -126,6 +130,14 @@ public static class CommandLine
                 case "--bare": options = options with { bare = true }; break;
                 case "--bench-replay": options = options with { benchReplay = true, bench = true }; break;
                 case "--offscreen": options = options with { offscreen = true }; break;
+                case "--aa":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<AntiAliasing>(v, true, out var aa) || !Enum.IsDefined(aa) || int.TryParse(v, out _))
+                        return Fail("--aa needs auto, off, msaa or fxaa", out error);
+                    options = options with { aa = aa };
+                    break;
+                }
                 case "--bench-cubes":
                 {
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)

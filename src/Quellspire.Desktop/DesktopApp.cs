@@ -58,8 +58,8 @@ internal sealed partial class DesktopApp : IDisposable
     {
         DesktopLog.verbose = _o.verbose;
         RaylibLog.Install(_o.verbose);
-        // Smooth edges: 4× multisampling where a GPU can draw it (a stack without it opens a plain window).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (GpuLikely() ? ConfigFlags.Msaa4xHint : 0));
+        // A plain window: edges are smoothed in the game's own frame, so the window and a capture show the same pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The audio device opens beside the window (neither needs the other): the first frame comes sooner.
         var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
         // So are the surface patterns (plain C#): the first frame only uploads them.
@@ -81,8 +81,8 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.bare) return BareLoop();
 
         if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
-        else UseMultisampling();
-        _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ChooseAntiAliasing());
+        DesktopLog.Info($"Edge smoothing: {_target.mode}");
         _font = FontLibrary.Load(_o.font);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
@@ -152,8 +152,11 @@ internal sealed partial class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long __a = GC.GetAllocatedBytesForCurrentThread();
         try {
-        if (_drawingDirect) _renderer!.Render(rt, null, _target!.width, _target.height);
-        else _renderer!.Render(rt, _target!, _target!.width, _target.height);
+        var target = _target!;
+        // Unsmoothed frames go straight to the window; smoothed ones are finished into it.
+        target.finishIntoWindow = _drawingDirect;
+        _renderer!.Render(rt, _drawingDirect && target.mode == AntiAliasing.Off ? null : target, target.width, target.height);
+        target.finishIntoWindow = false;
         } finally { long __d = GC.GetAllocatedBytesForCurrentThread() - __a; if (__d > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"render alloc {__d}"); }
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -174,33 +177,16 @@ internal sealed partial class DesktopApp : IDisposable
     private const int SettleFrames = 60;
     private bool _drawingDirect, _targetCurrent, _savePicture;
 
-    /// <summary>
-    /// False where GL is surely drawn in software (forced by LIBGL_ALWAYS_SOFTWARE, or a Linux
-    /// machine without a render node): a multisampled window there costs about twice the frame
-    /// even with multisampling switched off, so it is not asked for.
-    /// </summary>
-    private static bool GpuLikely()
+    /// <summary>The smoothing asked for, or under auto the cheapest this driver offers.</summary>
+    private AntiAliasing ChooseAntiAliasing()
     {
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } v && v != "0") return false;
-        if (!OperatingSystem.IsLinux()) return true;
-        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
-        catch (Exception) { return false; }
+        if (!Gl.available) return AntiAliasing.Off;
+        var renderer = Gl.GetString(Gl.RENDERER);
+        var mode = AntiAliasChoice.Preferred(_o.aa, AntiAliasChoice.IsSoftware(renderer), Gl.multisampleAvailable);
+        DesktopLog.Info($"Renderer {renderer}: window {Gl.GetInteger(Gl.SAMPLES)} samples per pixel, frames up to {(Gl.multisampleAvailable ? Gl.GetInteger(Gl.MAX_SAMPLES) : 0)} samples; trying {mode} (asked {_o.aa})");
+        return mode;
     }
 
-    /// <summary>
-    /// Multisampling stays on with a GPU; a software rasterizer shades every sample at several
-    /// times the cost of the frame, so there it is switched off (the window's samples then all hold
-    /// the pixel, and the window matches the off-screen frame pixel for pixel).
-    /// </summary>
-    private static void UseMultisampling()
-    {
-        int samples = Gl.GetInteger(Gl.SAMPLES);
-        var renderer = Gl.GetString(Gl.RENDERER);
-        bool software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-                        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
-        if (samples > 0 && software) Gl.Disable(Gl.MULTISAMPLE);
-        DesktopLog.Info($"Window: {samples} samples per pixel on {renderer}; multisampling {(samples > 0 && !software ? "on" : "off")}");
-    }
     private int _windowStencilBits = -1;
 
     /// <summary>
@@ -211,6 +197,8 @@ internal sealed partial class DesktopApp : IDisposable
     private bool CanDrawDirect(bool lastFrame)
     {
         if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
+        // A smoothed frame is drawn off screen and finished into the window.
+        if (_target!.mode != AntiAliasing.Off) return true;
         if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
         if (_windowStencilBits < 0)
         {
@@ -309,6 +297,8 @@ internal sealed partial class DesktopApp : IDisposable
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
             _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
+            var (world, room) = _renderer.shadowRenders;
+            PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();
@@ -366,14 +356,7 @@ internal sealed partial class DesktopApp : IDisposable
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var tex = _target!.target.Texture;
-        // The frame is opaque: copy it without blending.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _target!.DrawOutput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _panel!.Draw(_rt!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (windowShot != null) WriteWindowShot(windowShot);
         Raylib.EndDrawing();

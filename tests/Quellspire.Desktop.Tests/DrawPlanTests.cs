@@ -99,6 +99,25 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void Floors_and_walls_are_drawn_after_what_stands_in_front_of_them()
+    {
+        Material a = new("A"), b = new("B") { lit = false };
+        GpuMesh cube = new();
+        var floor = Item(cube, new Vector3(0, -1, -5), a);
+        floor.world = Matrix4x4.CreateScale(8f, 0.1f, 8f) * floor.world;
+        floor.ComputeBounds();
+        var wall = Item(cube, new Vector3(0, 0, -9), b);
+        wall.world = Matrix4x4.CreateScale(8f, 3f, 0.1f) * wall.world;
+        wall.ComputeBounds();
+        // Listed first and sharing the small box's material, the floor still comes after the boxes; the
+        // unlit wall too, though unlit small things otherwise follow lit ones.
+        List<DrawItem> items = [floor, wall, Item(cube, new Vector3(0, 0, -4), a), Item(cube, new Vector3(1, 0, -6), b)];
+        var plan = new DrawPlan();
+        plan.Build(items, View, Eye, Forward, true);
+        Assert.Equal([2, 3, 0, 1], plan.opaque.ToArray());
+    }
+
+    [Fact]
     public void World_bounds_hold_every_vertex_of_a_turned_scaled_custom_mesh()
     {
         var mesh = new Mesh

@@ -230,15 +230,19 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("Showcase: Oui", r.stderr);
     }
 
-    [Fact]
-    public void Drawing_straight_to_the_window_shows_the_frame_the_off_screen_copy_holds()
+    [Theory]
+    [InlineData("off")]
+    [InlineData("fxaa")]
+    [InlineData("msaa")]
+    public void Drawing_straight_to_the_window_shows_the_frame_the_off_screen_copy_holds(string aa)
     {
         if (NoDisplay()) return;
         var direct = Path.Combine(_home, "direct.png");
         var copy = Path.Combine(_home, "copy.png");
-        // With nothing needing the copy, frames go straight to the window; a screenshot draws its frame off screen.
-        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--window-shot", direct).exitCode);
-        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--screenshot", copy).exitCode);
+        // With nothing needing the copy, frames go straight to the window (a smoothed frame is finished
+        // into it); a screenshot draws its frame off screen and keeps the finished copy.
+        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--aa", aa, "--window-shot", direct).exitCode);
+        Assert.Equal(0, Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--aa", aa, "--screenshot", copy).exitCode);
         var a = PngImage.Decode(File.ReadAllBytes(direct));
         var b = PngImage.Decode(File.ReadAllBytes(copy));
         Assert.Equal((a.width, a.height), (b.width, b.height));
@@ -251,6 +255,46 @@ public sealed class SmokeTests : IDisposable
             }
         // Mesa rasterizes window buffers upside down, so a few triangle-edge pixels may fall the other way.
         Assert.True(differing <= a.width * a.height / 2000, $"{differing} pixels differ");
+    }
+
+    [Theory]
+    [InlineData("off", false)]
+    [InlineData("fxaa", true)]
+    [InlineData("msaa", true)]
+    public void Smoothed_edges_blend_into_the_backdrop_and_unsmoothed_ones_step(string aa, bool smooth)
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_home, "edges.png");
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "30", "--size", "540x1170", "--aa", aa, "--screenshot", shot, "--verbose");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains($"Edge smoothing: {(smooth ? aa == "fxaa" ? "Fxaa" : "Msaa" : "Off")}", r.stderr);
+        var png = PngImage.Decode(File.ReadAllBytes(shot));
+        var backdrop = png.At(png.width / 2, png.height / 30);
+        Assert.True(Near(backdrop, ShowcaseScene.OutsideColor), $"the backdrop is {backdrop}");
+
+        // Scan rows across the pyramid's slanted edges against the flat backdrop (upper left of the
+        // frame): where the backdrop ends, a smoothed edge has pixels on the way to the solid colour
+        // inside; an unsmoothed one steps straight to it.
+        static int Dist((byte r, byte g, byte b, byte a) p, (byte r, byte g, byte b, byte a) q) => Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+        bool Between((byte r, byte g, byte b, byte a) c, (byte r, byte g, byte b, byte a) inner)
+        {
+            float t = Dist(c, backdrop) / (float)Dist(inner, backdrop);
+            return t is > 0.1f and < 0.9f && Dist(backdrop, c) + Dist(c, inner) <= 1.15f * Dist(backdrop, inner);
+        }
+        int edges = 0, blended = 0;
+        for (int y = png.height / 5; y < png.height / 3; y++)
+            for (int x = 0; x < png.width / 3; x++)
+            {
+                if (png.At(x, y) != backdrop || png.At(x + 1, y) == backdrop) continue;
+                var inner = png.At(x + 4, y);
+                // High contrast only, and a solid colour inside (not a second face one or two pixels wide).
+                if (Dist(inner, backdrop) < 150 || Dist(inner, png.At(x + 6, y)) > 24) continue;
+                edges++;
+                if (Between(png.At(x + 1, y), inner) || Between(png.At(x + 2, y), inner)) blended++;
+            }
+        Assert.True(edges > 50, $"only {edges} edges found");
+        if (smooth) Assert.True(blended > edges / 2, $"{blended} of {edges} edges blended");
+        else Assert.Equal(0, blended);
     }
 
     [Fact]

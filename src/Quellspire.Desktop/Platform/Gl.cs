@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Quellspire.Desktop.Platform;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap (stencil state, colour mask, depth-stencil renderbuffers).
+/// The few OpenGL calls raylib does not wrap (stencil state, colour mask, depth-stencil renderbuffers,
+/// multisampled renderbuffers and framebuffer blits).
 /// Entry points are resolved once after the GL context exists; raylib's batch must be flushed
 /// (<c>Rlgl.DrawRenderBatchActive</c>) before any state change made here.
 /// </summary>
@@ -17,6 +18,8 @@ internal static unsafe class Gl
     public const uint DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint STENCIL_BITS = 0x0D57;
     public const uint MULTISAMPLE = 0x809D, SAMPLES = 0x80A9, RENDERER = 0x1F01;
+    public const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, COLOR_ATTACHMENT0 = 0x8CE0, RGBA8 = 0x8058, MAX_SAMPLES = 0x8D57, NEAREST = 0x2600;
+    public const uint TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803, CLAMP_TO_BORDER = 0x812D, TEXTURE_BORDER_COLOR = 0x1004;
     public const uint TEXTURE_2D = 0x0DE1, TEXTURE_COMPARE_MODE = 0x884C, COMPARE_REF_TO_TEXTURE = 0x884E, TEXTURE_COMPARE_FUNC = 0x884D, LEQUAL = 0x0203;
 
     private static delegate* unmanaged<uint, void> _enable, _disable, _clear, _stencilMask;
@@ -35,11 +38,18 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, sbyte*> _getString;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, uint, float*, void> _texParameterfv;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged<uint> _getError;
     private static nint _lib;
 
     /// <summary>True once every entry point was found; stencil drawing is skipped otherwise.</summary>
     public static bool available { get; private set; }
     public static string? failure { get; private set; }
+    /// <summary>True when multisampled renderbuffers and framebuffer blits can be used.</summary>
+    public static bool multisampleAvailable { get; private set; }
 
     public static bool Load()
     {
@@ -74,6 +84,13 @@ internal static unsafe class Gl
             _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Proc("glRenderbufferStorage");
             _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Proc("glFramebufferRenderbuffer");
             available = true;
+            // Multisampled frames are optional: without them the game smooths edges with a post pass.
+            _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)TryProc("glBindFramebuffer");
+            _renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)TryProc("glRenderbufferStorageMultisample");
+            _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)TryProc("glBlitFramebuffer");
+            _getError = (delegate* unmanaged<uint>)TryProc("glGetError");
+            _texParameterfv = (delegate* unmanaged<uint, uint, float*, void>)TryProc("glTexParameterfv");
+            multisampleAvailable = _bindFramebuffer != null && _renderbufferStorageMultisample != null && _blitFramebuffer != null && _getError != null;
         }
         catch (Exception ex)
         {
@@ -81,6 +98,12 @@ internal static unsafe class Gl
             available = false;
         }
         return available;
+    }
+
+    private static nint TryProc(string name)
+    {
+        try { return Proc(name); }
+        catch (EntryPointNotFoundException) { return 0; }
     }
 
     private static nint Proc(string name)
@@ -110,12 +133,22 @@ internal static unsafe class Gl
     public static void StencilMask(uint mask) => _stencilMask(mask);
     public static void ColorMask(bool r, bool g, bool b, bool a) => _colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
 
-    /// <summary>Makes a depth texture answer shadow lookups (compare against it, filtered 2 × 2).</summary>
+    /// <summary>
+    /// Makes a depth texture answer shadow lookups (compare against it, filtered 2 × 2); beyond its
+    /// edges it reads as farthest, so a lookup outside what the map covers is lit.
+    /// </summary>
     public static void DepthCompare(uint texture)
     {
         _bindTexture(TEXTURE_2D, texture);
         _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, (int)COMPARE_REF_TO_TEXTURE);
         _texParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, (int)LEQUAL);
+        if (_texParameterfv != null)
+        {
+            float* far = stackalloc float[] { 1f, 1f, 1f, 1f };
+            _texParameteri(TEXTURE_2D, TEXTURE_WRAP_S, (int)CLAMP_TO_BORDER);
+            _texParameteri(TEXTURE_2D, TEXTURE_WRAP_T, (int)CLAMP_TO_BORDER);
+            _texParameterfv(TEXTURE_2D, TEXTURE_BORDER_COLOR, far);
+        }
         _bindTexture(TEXTURE_2D, 0);
     }
 
@@ -154,6 +187,34 @@ internal static unsafe class Gl
     /// <summary>Attaches a depth-stencil renderbuffer to the framebuffer bound now.</summary>
     public static void AttachDepthStencil(uint renderbuffer) =>
         _framebufferRenderbuffer(FRAMEBUFFER, DEPTH_STENCIL_ATTACHMENT, RENDERBUFFER, renderbuffer);
+
+    /// <summary>A multisampled renderbuffer (colour or depth-stencil); 0 when the driver refuses it.</summary>
+    public static uint CreateMultisampleRenderbuffer(int samples, uint format, int width, int height)
+    {
+        // Earlier errors are cleared first (bounded: a lost context may answer with one forever).
+        for (int i = 0; i < 16 && _getError() != 0; i++) { }
+        uint id = 0;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(RENDERBUFFER, id);
+        _renderbufferStorageMultisample(RENDERBUFFER, samples, format, width, height);
+        _bindRenderbuffer(RENDERBUFFER, 0);
+        if (_getError() == 0) return id;
+        DeleteRenderbuffer(id);
+        return 0;
+    }
+
+    /// <summary>Attaches a renderbuffer to the framebuffer bound now.</summary>
+    public static void AttachRenderbuffer(uint attachment, uint renderbuffer) =>
+        _framebufferRenderbuffer(FRAMEBUFFER, attachment, RENDERBUFFER, renderbuffer);
+
+    /// <summary>Copies (and so resolves, from a multisampled source) the colour of one framebuffer into another of the same size (0 the window).</summary>
+    public static void BlitColor(uint from, uint to, int width, int height)
+    {
+        _bindFramebuffer(READ_FRAMEBUFFER, from);
+        _bindFramebuffer(DRAW_FRAMEBUFFER, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
+        _bindFramebuffer(FRAMEBUFFER, 0);
+    }
 
     public static void DeleteRenderbuffer(uint id)
     {

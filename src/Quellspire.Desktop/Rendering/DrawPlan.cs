@@ -69,9 +69,18 @@ internal struct DrawItem
     public bool cullFaces;
     public int sortingOrder;
     public int stencil;       // 0 everywhere, 3 inside the mark only, 6 outside only
-    /// <summary>Takes the key light's shadow: the material says so, or it lies wide and flat (a floor, a rug, a table top).</summary>
-    public readonly bool ReceivesShadows => surface.receiveShadows == 1 ||
-        (surface.receiveShadows < 0 && extents.Y <= 0.1f * MathF.Max(extents.X, extents.Z) && MathF.Max(extents.X, extents.Z) >= 0.2f);
+    /// <summary>A wall-like surface with a prop standing near it (see <see cref="ShadowReceivers"/>).</summary>
+    public bool nearProp;
+    /// <summary>
+    /// Takes the key light's shadow: the material says so, or it lies wide and flat (a floor, a rug, a
+    /// table top), or it is a wall with a prop standing near it.
+    /// </summary>
+    public readonly bool ReceivesShadows => surface.receiveShadows == 1 || (surface.receiveShadows < 0 && (GroundLike || nearProp));
+    /// <summary>Wide and flat, lying down.</summary>
+    public readonly bool GroundLike => extents.Y <= 0.1f * MathF.Max(extents.X, extents.Z) && MathF.Max(extents.X, extents.Z) >= 0.2f;
+    /// <summary>Large, upright and thin: a wall, a partition, a cabinet's back.</summary>
+    public readonly bool WallLike => extents.Y >= 0.5f && MathF.Max(extents.X, extents.Z) >= 0.5f &&
+        MathF.Min(extents.X, extents.Z) <= 0.15f * MathF.Max(extents.X, extents.Z);
     public float depth;
     public Vector3 center, extents;   // world bounds
     public long key;
@@ -86,6 +95,34 @@ internal struct DrawItem
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+    }
+}
+
+/// <summary>
+/// Walls take shadows only where a prop stands near them: a shadow thrown on a wall shows where
+/// something is close to it, and a bare wall skips the lookup.
+/// </summary>
+internal static class ShadowReceivers
+{
+    /// <summary>How close (metres, between bounding boxes) a prop must come for a wall to take shadows.</summary>
+    public const float Reach = 0.4f;
+
+    /// <summary>Marks the opaque lit wall-like items that a prop (an opaque lit item neither ground- nor wall-like) comes within <see cref="Reach"/> of.</summary>
+    public static void MarkWallsNearProps(Span<DrawItem> items)
+    {
+        for (int w = 0; w < items.Length; w++)
+        {
+            ref var wall = ref items[w];
+            wall.nearProp = false;
+            if (wall.queue != 1 || !wall.lit || wall.surface.receiveShadows >= 0 || !wall.WallLike) continue;
+            for (int p = 0; p < items.Length; p++)
+            {
+                ref readonly var prop = ref items[p];
+                if (p == w || prop.queue != 1 || !prop.lit || prop.GroundLike || prop.WallLike) continue;
+                var gap = Vector3.Abs(wall.center - prop.center) - wall.extents - prop.extents;
+                if (gap.X <= Reach && gap.Y <= Reach && gap.Z <= Reach) { wall.nearProp = true; break; }
+            }
+        }
     }
 }
 
@@ -162,6 +199,8 @@ internal sealed class DrawPlan
 
     public DrawPlan() => _backToFrontOrder = _backToFront.Compare;
     private const int IndexBits = 20;
+    /// <summary>Half the size (metres) from which a surface counts as large: drawn after the others.</summary>
+    public const float LargeHalfSize = 1.2f;
 
     /// <param name="stencilFresh">The stencil buffer was cleared for this camera (no mark of an earlier camera is in it).</param>
     public void Build(List<DrawItem> list, in Frustum frustum, Vector3 eye, Vector3 forward, bool stencilFresh)
@@ -189,9 +228,12 @@ internal sealed class DrawPlan
             if (item.queue != 1) { transparent.Add(i); continue; }
             if (!sortable) { opaque.Add(i); continue; }
             int stencilRank = item.stencil == 0 ? 0 : item.stencil == 3 ? 1 : 2;
+            // Large surfaces (floors, walls) go after the rest: what stands in front of them is then in
+            // the depth buffer already, and their hidden pixels are never shaded.
+            long large = MathF.Max(item.extents.X, MathF.Max(item.extents.Y, item.extents.Z)) >= LargeHalfSize ? 1L : 0L;
             // The low bits hold the item's index: every key is distinct and equal states keep their order.
-            _keys[n++] = (long)stencilRank << 62 | (item.lit ? 0L : 1L) << 61 | (item.cullFaces ? 0L : 1L) << 60 |
-                         (long)(item.surface.id & 0x3FFF) << 46 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0xFFF) << 34 |
+            _keys[n++] = (long)stencilRank << 62 | large << 61 | (item.lit ? 0L : 1L) << 60 | (item.cullFaces ? 0L : 1L) << 59 |
+                         (long)(item.surface.id & 0x3FFF) << 45 | (long)((item.texture == null ? 0 : RuntimeHelpers.GetHashCode(item.texture)) & 0x7FF) << 34 |
                          (long)(item.mesh.id & 0x3FFF) << IndexBits | (long)i;
         }
         if (sortable)

@@ -4,20 +4,38 @@ using Raylib_cs;
 namespace Quellspire.Desktop.Rendering;
 
 /// <summary>
-/// The off-screen frame the game draws into: a colour texture with a depth-stencil renderbuffer.
-/// The window shows it scaled, the host panel goes on top, and screen capture reads it, so a
-/// capture never contains the panel.
+/// The off-screen frame the game draws into, with a depth-stencil buffer, and the finished frame
+/// (<see cref="output"/>) the window shows scaled, the host panel goes on top of, and screen capture
+/// reads (so a capture never contains the panel). Edges are smoothed on the way: a multisampled
+/// frame is resolved into the output, or the post pass draws the world's pixels into it before the
+/// screen's UI goes on top (text stays crisp); with smoothing off the frame is the output.
 /// </summary>
 internal sealed class GameTarget : IDisposable
 {
-    private uint _depthStencil;
+    private FxaaPass? _fxaa;
+    // The frame drawn into: a colour texture (or multisampled renderbuffer) and a depth-stencil renderbuffer.
+    private uint _fbo, _colorTexture, _colorBuffer, _depthStencil;
+    // The finished frame when it is not the drawn one (multisampled or post pass).
+    private uint _outFbo, _outTexture;
+    private bool _postDrawn;
+
+    /// <summary>What the game draws into (its texture is the output when nothing smooths the frame).</summary>
     public RenderTexture2D target { get; private set; }
-    public int width => target.Texture.Width;
-    public int height => target.Texture.Height;
+    /// <summary>The finished frame.</summary>
+    public Texture2D output { get; private set; }
+    public int width => output.Width;
+    public int height => output.Height;
     /// <summary>Stencil bits of the target; 0 when the doorway mark cannot be drawn.</summary>
     public int stencilBits { get; private set; }
+    /// <summary>The smoothing in use (a mode the driver refused falls back to the next).</summary>
+    public AntiAliasing mode { get; private set; }
 
-    public GameTarget(int width, int height) => Create(width, height);
+    /// <param name="mode">Off, Msaa or Fxaa (see <see cref="AntiAliasChoice.Preferred"/>).</param>
+    public GameTarget(int width, int height, AntiAliasing mode = AntiAliasing.Off)
+    {
+        this.mode = mode == AntiAliasing.Msaa && !Gl.multisampleAvailable ? AntiAliasing.Fxaa : mode;
+        Create(width, height);
+    }
 
     public void Resize(int width, int height)
     {
@@ -30,55 +48,170 @@ internal sealed class GameTarget : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (Gl.available && TryCreateWithStencil(width, height, out var rt))
+        if (mode == AntiAliasing.Msaa && !TryCreateMultisampled(width, height))
         {
-            target = rt;
-            return;
+            DesktopLog.Warning("A multisampled frame is not available here: edges are smoothed by the post pass.");
+            mode = AntiAliasChoice.Fallback(mode);
         }
-        // No stencil: the doorway shows both worlds, everything else still draws.
-        target = Raylib.LoadRenderTexture(width, height);
-        stencilBits = 0;
-        DesktopLog.Warning("The game frame has no stencil buffer: doorway masking is off.");
+        if (mode == AntiAliasing.Fxaa && !(_fxaa ??= new FxaaPass()).valid)
+        {
+            DesktopLog.Warning("The smoothing pass did not compile: edges are not smoothed.");
+            mode = AntiAliasChoice.Fallback(mode);
+        }
+        if (mode == AntiAliasing.Msaa) return;
+        if (!(Gl.available && TryCreateWithStencil(width, height)))
+        {
+            // No stencil: the doorway shows both worlds, everything else still draws.
+            target = Raylib.LoadRenderTexture(width, height);
+            stencilBits = 0;
+            DesktopLog.Warning("The game frame has no stencil buffer: doorway masking is off.");
+        }
+        output = target.Texture;
+        if (mode == AntiAliasing.Fxaa && !CreateOutput(width, height)) mode = AntiAliasing.Off;
     }
 
-    private unsafe bool TryCreateWithStencil(int width, int height, out RenderTexture2D rt)
+    private unsafe bool TryCreateWithStencil(int width, int height)
     {
-        rt = default;
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _depthStencil = Gl.CreateDepthStencilRenderbuffer(width, height);
+        uint depthStencil = Gl.CreateDepthStencilRenderbuffer(width, height);
         // rlFramebufferAttach unbinds the framebuffer: bind it again for the depth-stencil attachment.
         Rlgl.EnableFramebuffer(fbo);
-        Gl.AttachDepthStencil(_depthStencil);
+        Gl.AttachDepthStencil(depthStencil);
         bool complete = Rlgl.FramebufferComplete(fbo);
-        // DEPTH24_STENCIL8: a complete framebuffer has 8 stencil bits.
-        stencilBits = complete ? 8 : 0;
         Rlgl.DisableFramebuffer();
         if (!complete)
         {
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(color);
-            Gl.DeleteRenderbuffer(_depthStencil);
-            _depthStencil = 0;
+            Gl.DeleteRenderbuffer(depthStencil);
             return false;
         }
-        rt = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = _depthStencil, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        // DEPTH24_STENCIL8: a complete framebuffer has 8 stencil bits.
+        stencilBits = 8;
+        (_fbo, _colorTexture, _depthStencil) = (fbo, color, depthStencil);
+        var texture = Texture(color, width, height);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        target = new RenderTexture2D { Id = fbo, Texture = texture, Depth = DepthInfo(depthStencil, width, height) };
         return true;
     }
 
-    /// <summary>The frame as drawn, RGBA8, rows bottom to top.</summary>
+    private bool TryCreateMultisampled(int width, int height)
+    {
+        int samples = Math.Min(AntiAliasChoice.Samples, Gl.GetInteger(Gl.MAX_SAMPLES));
+        if (samples < 2) return false;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        uint color = Gl.CreateMultisampleRenderbuffer(samples, Gl.RGBA8, width, height);
+        uint depthStencil = Gl.CreateMultisampleRenderbuffer(samples, Gl.DEPTH24_STENCIL8, width, height);
+        bool complete = false;
+        if (color != 0 && depthStencil != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            Gl.AttachRenderbuffer(Gl.COLOR_ATTACHMENT0, color);
+            Gl.AttachDepthStencil(depthStencil);
+            complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+        }
+        if (!complete || !CreateOutput(width, height))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Gl.DeleteRenderbuffer(color);
+            Gl.DeleteRenderbuffer(depthStencil);
+            return false;
+        }
+        stencilBits = 8;
+        (_fbo, _colorBuffer, _depthStencil) = (fbo, color, depthStencil);
+        // The drawn frame has no texture of its own: its size is what raylib reads from it.
+        target = new RenderTexture2D { Id = fbo, Texture = output with { Id = 0 }, Depth = DepthInfo(depthStencil, width, height) };
+        return true;
+    }
+
+    /// <summary>The finished frame's own colour texture and framebuffer.</summary>
+    private unsafe bool CreateOutput(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(color);
+            return false;
+        }
+        (_outFbo, _outTexture) = (fbo, color);
+        output = Texture(color, width, height);
+        Raylib.SetTextureFilter(output, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private static Texture2D Texture(uint id, int width, int height) =>
+        new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private static Texture2D DepthInfo(uint id, int width, int height) =>
+        new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+
+    /// <summary>
+    /// The frame is finished straight into the window (the window is the frame's size and nothing needs
+    /// the output this frame): the resolve or the post pass writes the window, and there is no copy.
+    /// </summary>
+    public bool finishIntoWindow { get; set; }
+
+    /// <summary>Starts a frame: the game draws into <see cref="target"/>.</summary>
+    public void Begin()
+    {
+        _postDrawn = false;
+        Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>
+    /// The world is drawn, the screen's UI comes next: the post pass runs now, and the UI is drawn
+    /// into the output over its result.
+    /// </summary>
+    public void EndWorld()
+    {
+        if (mode != AntiAliasing.Fxaa || _outFbo == 0) return;
+        Raylib.EndTextureMode();
+        if (!finishIntoWindow) Raylib.BeginTextureMode(new RenderTexture2D { Id = _outFbo, Texture = output });
+        _fxaa!.Draw(target.Texture);
+        _postDrawn = true;
+    }
+
+    /// <summary>Ends the frame: a multisampled frame is resolved into the output.</summary>
+    public void End()
+    {
+        if (mode == AntiAliasing.Fxaa && !_postDrawn) EndWorld();
+        if (mode == AntiAliasing.Fxaa && finishIntoWindow) { Rlgl.DrawRenderBatchActive(); return; }
+        Raylib.EndTextureMode();
+        if (mode != AntiAliasing.Msaa) return;
+        // Resolved into the output texture, which is then drawn into the window: resolving straight
+        // into the window is several times slower in Mesa's software rasterizer.
+        Gl.BlitColor(_fbo, _outFbo, width, height);
+        if (finishIntoWindow) DrawOutput(width, height);
+    }
+
+    /// <summary>The finished frame drawn over the whole of the framebuffer bound now (no blending: it is opaque).</summary>
+    public void DrawOutput(int toWidth, int toHeight)
+    {
+        var tex = output;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, toWidth, toHeight), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The finished frame, RGBA8, rows bottom to top.</summary>
     public unsafe byte[] ReadPixels()
     {
-        var t = target.Texture;
+        var t = output;
         var data = (byte*)Rlgl.ReadTexturePixels(t.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
         if (data == null) return new byte[t.Width * t.Height * 4];
         var bytes = new byte[t.Width * t.Height * 4];
@@ -89,19 +222,27 @@ internal sealed class GameTarget : IDisposable
 
     private void Release()
     {
-        if (_depthStencil != 0)
+        if (_fbo != 0)
         {
-            Rlgl.UnloadFramebuffer(target.Id);
-            Rlgl.UnloadTexture(target.Texture.Id);
+            Rlgl.UnloadFramebuffer(_fbo);
+            if (_colorTexture != 0) Rlgl.UnloadTexture(_colorTexture);
+            Gl.DeleteRenderbuffer(_colorBuffer);
             Gl.DeleteRenderbuffer(_depthStencil);
-            _depthStencil = 0;
         }
-        else
+        else if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (_outFbo != 0)
         {
-            Raylib.UnloadRenderTexture(target);
+            Rlgl.UnloadFramebuffer(_outFbo);
+            Rlgl.UnloadTexture(_outTexture);
         }
+        _fbo = _colorTexture = _colorBuffer = _depthStencil = _outFbo = _outTexture = 0;
         target = default;
+        output = default;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        _fxaa?.Dispose();
+    }
 }

@@ -85,6 +85,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shadow maps drawn since start (each is drawn again only when what it covers changes).</summary>
     public int shadowPasses { get; private set; }
 
+    /// <summary>Times the worlds' and the camera image's shadow maps were drawn, for the bench.</summary>
+    public (int world, int room) shadowRenders => ((_sunShadow?.renders ?? 0) + (_lampShadow?.renders ?? 0), _roomShadow?.renders ?? 0);
+
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
 
@@ -106,9 +109,10 @@ internal sealed class SceneRenderer : IDisposable
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
         _width = width; _height = height;
         _returnFramebuffer = target?.target.Id ?? 0;
-        if (target != null) Raylib.BeginTextureMode(target.target);
+        target?.Begin();
         recording?.Begin(width, height);
         Collect(rt);
+        ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_items));
         _ui.BeginFrame(rt);
         _cameras.Clear();
         var cams = rt.Cameras;
@@ -117,10 +121,11 @@ internal sealed class SceneRenderer : IDisposable
         _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam);
+        target?.EndWorld();
         beforeScreenUi?.Invoke(rt, width, height);
         _ui.DrawScreen(rt, width, height);
         recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);
-        if (target != null) Raylib.EndTextureMode();
+        if (target != null) target.End();
         else Rlgl.DrawRenderBatchActive();
         if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
@@ -315,6 +320,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         SetLights(eye, t.forward);
         if (Gl.available) WorldShadows(eye, forward);
+        // Recorded once complete: the replay draws with the shadow as the frame did.
+        recording?.Lights(_sceneLights);
         if (!marksDrawn) DrawMarks();
 
         DrawOpaque();
@@ -402,7 +409,6 @@ internal sealed class SceneRenderer : IDisposable
         _roomLights.viewPosition = eye;
         _roomLights.pixelSpread = _pixelSpread;
         _activeLights = _roomLights;
-        recording?.Lights(_roomLights);
         var cube = _meshes.Primitive(PrimitiveType.Cube);
         _roomItems.Clear();
         var boxes = origin.room.boxes;
@@ -420,7 +426,9 @@ internal sealed class SceneRenderer : IDisposable
             item.ComputeBounds();
             _roomItems.Add(item);
         }
+        ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_roomItems));
         if (Gl.available) RoomShadows(origin, session, key);
+        recording?.Lights(_roomLights);
         _roomPlan.Build(_roomItems, frustum, eye, forward, false);
         culledLastFrame += _roomPlan.culled;
         if (insideMark) SetStencil(3);
@@ -448,7 +456,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private Engine.AR.SimulatedRoom? _shapesRoom;
     private bool _planesWithRoom;
-    private ShadowMap? _worldShadow;
+    /// <summary>The world's shadow map in use: the sun's (coarser: it follows the view and is drawn
+    /// again whenever a caster moves) or the key lamp's (finer: one lamp over a small room).</summary>
+    private ShadowMap? _worldShadow, _sunShadow, _lampShadow;
+    private const int SunMapSize = 768, LampMapSize = 1024;
     private readonly List<int> _casters = new();
 
     /// <summary>
@@ -462,20 +473,23 @@ internal sealed class SceneRenderer : IDisposable
     {
         var set = _sceneLights;
         if (set.directionalCount == 0 && set.localCount == 0) return;
-        _worldShadow ??= new ShadowMap(_returnFramebuffer);
+        bool local = set.directionalCount == 0;
+        _worldShadow = local ? _lampShadow ??= new ShadowMap(_returnFramebuffer, LampMapSize) : _sunShadow ??= new ShadowMap(_returnFramebuffer, SunMapSize);
         if (!_worldShadow.valid) return;
         var items = CollectionsMarshal.AsSpan(_items);
         _casters.Clear();
         var hash = new HashCode();
+        var lamp = set.localPositions[0];
         foreach (int i in _plan.opaque)
         {
             ref readonly var it = ref items[i];
             if (!it.lit) continue;
+            // A lamp's own fitting (a bracket, a shade) would black out all below it: it does not cast.
+            if (local && Vector3.Abs(it.center - lamp) - it.extents is var gap && MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) < LampFittingReach) continue;
             _casters.Add(i);
             hash.Add(it.world);
         }
         if (_casters.Count == 0) return;
-        bool local = set.directionalCount == 0;
         Vector3 center = default;
         if (local) { hash.Add(set.localPositions[0]); hash.Add(set.localShapes[0].X); }
         else
@@ -499,8 +513,10 @@ internal sealed class SceneRenderer : IDisposable
         set.shadow = true;
         set.shadowOnLocal = local;
         set.shadowMatrix = _worldShadow.uniformMatrix;
-        set.stamp++;
+        set.Changed();
     }
+    /// <summary>Casters this close to the key lamp (metres, to their bounds) are its fitting.</summary>
+    private const float LampFittingReach = 0.4f;
     private uint _returnFramebuffer;
     private ShadowMap? _roomShadow;
     private int[] _allRoom = Array.Empty<int>();
@@ -537,6 +553,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         _roomLights.shadow = true;
         _roomLights.shadowMatrix = _roomShadow.uniformMatrix;
+        _roomLights.Changed();
     }
 
     /// <summary>
@@ -598,17 +615,14 @@ internal sealed class SceneRenderer : IDisposable
         var set = _sceneLights;
         set.Begin();
         int locals = 0;
+        // The key lamp goes first: it casts the shadows when there is no directional light.
+        _keyLamp = KeyLamp(_lights, _keyLamp);
+        if (_keyLamp != null) AddLight(set, _keyLamp);
         foreach (var light in _lights)
         {
-            var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
-            if (light.type == LightType.Directional) set.AddDirectional(dir, color);
-            else
-            {
-                locals++;
-                set.AddLocal(RaylibSpace.Point(light.transform.position), color, light.range, dir,
-                    light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f);
-            }
+            if (ReferenceEquals(light, _keyLamp)) { locals++; continue; }
+            if (light.type != LightType.Directional) locals++;
+            AddLight(set, light);
         }
         if (set.directionalCount == 0 && locals == 0)
         {
@@ -622,8 +636,41 @@ internal sealed class SceneRenderer : IDisposable
         set.viewPosition = eye;
         set.pixelSpread = _pixelSpread;
         _activeLights = set;
-        recording?.Lights(set);
     }
+
+    private Light? _keyLamp;
+
+    private static void AddLight(LightSet set, Light light)
+    {
+        var color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+        var dir = Vector3.Normalize(RaylibSpace.Point(light.transform.forward));
+        if (light.type == LightType.Directional) set.AddDirectional(dir, color);
+        else set.AddLocal(RaylibSpace.Point(light.transform.position), color, light.range, dir,
+            light.type == LightType.Spot ? Math.Clamp(light.spotAngle, 1f, 179f) : 0f);
+    }
+
+    /// <summary>
+    /// The lamp that lights most (brightness × reach) among the point and spot lights. The last key
+    /// stays unless another outshines it by half again, so flickering torches of one strength do not
+    /// hand the shadows back and forth.
+    /// </summary>
+    internal static Light? KeyLamp(IReadOnlyList<Light> lights, Light? last)
+    {
+        Light? best = null;
+        float bestStrength = 0, lastStrength = -1;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.type == LightType.Directional) continue;
+            float strength = LampStrength(light);
+            if (ReferenceEquals(light, last)) lastStrength = strength;
+            if (best == null || strength > bestStrength) { best = light; bestStrength = strength; }
+        }
+        return lastStrength >= 0 && bestStrength <= 1.5f * lastStrength ? last : best;
+    }
+
+    private static float LampStrength(Light l) =>
+        l.intensity * MathF.Max(0f, l.range) * (0.2126f * l.color.r + 0.7152f * l.color.g + 0.0722f * l.color.b);
 
     private ShaderVariant? Prepare(in DrawItem item, bool instanced, bool uniformScale = false)
     {
@@ -738,7 +785,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _roomShadow?.Dispose();
-        _worldShadow?.Dispose();
+        _sunShadow?.Dispose();
+        _lampShadow?.Dispose();
         _shaders.Dispose();
         Rlgl.EnableBackfaceCulling();
     }

@@ -93,14 +93,20 @@ internal sealed class ShaderVariant : IDisposable
     public void Dispose() { if (valid) Raylib.UnloadShader(shader); }
 }
 
-/// <summary>The lights of one camera's pass, in raylib space; <see cref="stamp"/> changes with every new set.</summary>
+/// <summary>
+/// The lights of one camera's pass, in raylib space; <see cref="stamp"/> changes with every change,
+/// and no two sets (the scene's, the camera image's, a recorded copy) ever share one, so a shader
+/// that last had one set's lights never mistakes another's for them.
+/// </summary>
 internal sealed class LightSet
 {
     public const int Max = 4;
     public readonly Vector3[] directions = new Vector3[Max], colors = new Vector3[Max];
     public readonly Vector3[] localPositions = new Vector3[Max], localColors = new Vector3[Max], localDirections = new Vector3[Max];
     public readonly Vector4[] localShapes = new Vector4[Max];
-    public int directionalCount, localCount, stamp;
+    public int directionalCount, localCount;
+    public int stamp { get; private set; }
+    private static int _lastStamp;
     public Vector3 ambient, viewPosition;
     /// <summary>A pixel's width at one metre from the eye (picks the grain's mip level).</summary>
     public float pixelSpread = 0.002f;
@@ -109,7 +115,10 @@ internal sealed class LightSet
     public bool shadow, shadowOnLocal;
     public Matrix4x4 shadowMatrix;
 
-    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; stamp++; }
+    public void Begin() { directionalCount = localCount = 0; shadow = shadowOnLocal = false; Changed(); }
+
+    /// <summary>Marks the set as changed after its fields were set directly (a shadow added).</summary>
+    public void Changed() => stamp = ++_lastStamp;
 
     public void AddDirectional(Vector3 direction, Vector3 color)
     {
@@ -188,6 +197,11 @@ internal static class ShaderSource
         #ifdef VERTEX_COLORS
         out vec4 fragColor;
         #endif
+        #ifdef SHADOWED
+        // Where the point lies in the key light's map, a little off the surface (no self-shadowing).
+        uniform mat4 shadowMatrix;
+        out vec4 shadowCoord;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -215,6 +229,10 @@ internal static class ShaderSource
         #ifdef VERTEX_COLORS
             fragColor = vertexColor;
         #endif
+        #ifdef SHADOWED
+            // Linear in world space, so interpolating it and dividing per pixel is exact.
+            shadowCoord = shadowMatrix * vec4(fragPosition + fragNormal * 0.03, 1.0);
+        #endif
         }
         """;
 
@@ -233,8 +251,8 @@ internal static class ShaderSource
         uniform vec2 shimmer;         // rift effect form (0 none), time
         #ifdef SHADOWED
         uniform sampler2DShadow texture1;   // depth from the key light
+        in vec4 shadowCoord;
         #endif
-        uniform mat4 shadowMatrix;
         uniform float shadowOn;
         uniform vec4 colDiffuse;
         #if DIRECTIONAL > 0
@@ -302,12 +320,24 @@ internal static class ShaderSource
             float keyLit = 1.0;
         #ifdef SHADOWED
             {
-                vec4 sp = shadowMatrix * vec4(fragPosition + n * 0.03, 1.0);
-                vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
-                // Outside what the map covers there is nothing to shadow.
-                if (sp.w > 0.0 && all(greaterThan(sc, vec3(0.0))) && all(lessThan(sc, vec3(1.0))))
-                keyLit = texture(texture1, sc);
+                // A face turned from the key light (or beyond a lamp's reach) gets none of it: lit.
+                float facing = 1.0;
+        #if DIRECTIONAL > 0
+                if (shadowOn < 1.5) facing = dot(n, -lightDirection[0]);
+        #endif
+        #if LOCAL > 0
+                if (shadowOn > 1.5)
+                {
+                    vec3 toKey = localPosition[0] - fragPosition;
+                    facing = dot(toKey, toKey) < localShape[0].x * localShape[0].x ? dot(n, toKey) : 0.0;
+                }
+        #endif
+                // Beyond the map's edges the lookup reads lit; behind a lamp there is nothing to shadow.
+                vec3 sc = shadowCoord.xyz / shadowCoord.w * 0.5 + 0.5;
+                if (facing > 0.0 && shadowCoord.w > 0.0) keyLit = texture(texture1, sc);
             }
+            // What stands over a shadowed spot also hides some of the room's light.
+            light *= mix(0.72, 1.0, keyLit);
         #endif
 
         #if DIRECTIONAL > 0

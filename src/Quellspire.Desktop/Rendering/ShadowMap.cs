@@ -11,7 +11,9 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    public readonly int Size;
+    /// <summary>Times the casters' depth was drawn.</summary>
+    public int renders { get; private set; }
     private uint _fbo, _color;
     private Shader _depthShader;
     private int _lightVpLoc;
@@ -25,8 +27,10 @@ internal sealed class ShadowMap : IDisposable
     public int stamp = -1;
 
     /// <param name="returnFramebuffer">The framebuffer being drawn (0 the window): bound again once the map is made, mid-frame.</param>
-    public unsafe ShadowMap(uint returnFramebuffer)
+    /// <param name="size">Texels on a side.</param>
+    public unsafe ShadowMap(uint returnFramebuffer, int size = 1024)
     {
+        Size = size;
         if (!Gl.available) return;
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo == 0) return;
@@ -73,6 +77,7 @@ internal sealed class ShadowMap : IDisposable
     public void Render(ReadOnlySpan<DrawItem> casters, ReadOnlySpan<int> order, uint returnFramebuffer, int width, int height)
     {
         if (!valid) return;
+        renders++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, Size, Size);

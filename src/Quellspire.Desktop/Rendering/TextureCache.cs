@@ -13,7 +13,7 @@ internal sealed class TextureCache : IDisposable
     private readonly RTexture[] _patterns = new RTexture[SurfacePatterns.Kinds];
     public int frame;
 
-    /// <summary>The grain pattern of a kind, made and uploaded on first use, then kept (repeating, one level: the shader fades it with distance).</summary>
+    /// <summary>The grain pattern of a kind, made and uploaded on first use, then kept (repeating, one level, unfiltered: the shader fades it with distance).</summary>
     public unsafe RTexture Pattern(int kind)
     {
         ref var t = ref _patterns[kind];
@@ -24,7 +24,9 @@ internal sealed class TextureCache : IDisposable
         for (int i = 0; i < grey.Length; i++) grey[i] = px[i * 4];
         fixed (byte* p = grey)
             t = new RTexture { Id = Rlgl.LoadTexture(p, SurfacePatterns.Size, SurfacePatterns.Size, PixelFormat.UncompressedGrayscale, 1), Width = SurfacePatterns.Size, Height = SurfacePatterns.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // Unfiltered: one texel a read instead of four (the patterns are soft at the scale they are
+        // seen, and the shader fades them where a pixel spans more than a texel or two).
+        Raylib.SetTextureFilter(t, TextureFilter.Point);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }

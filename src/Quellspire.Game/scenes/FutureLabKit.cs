@@ -127,12 +127,14 @@ public static class FutureLabKit
         Box("Trim R", t, new Vector3(w - 0.06f, 0.05f, -d / 2), new Vector3(0.02f, 0.04f, d), trim);
         Box("Trim Back", t, new Vector3(0, 0.05f, -d + 0.06f), new Vector3(2 * w, 0.04f, 0.02f), trim);
 
-        // Ceiling lamps and their lights.
+        // Ceiling lamps and their lights. The key (the first, the one that casts shadows) hangs behind
+        // the robot's place, so the shadows of the robot and the benches fall toward the door where the
+        // player sees them; the second, dimmer, lights the faces the player looks at.
         for (int i = 0; i < 2; i++)
         {
-            float z = -1.5f - i * 2.1f;
+            float z = i == 0 ? -4.4f : -1.6f;
             RoundedBox($"Lamp {i + 1}", t, new Vector3(0, h - 0.03f, z), new Vector3(1.6f, 0.03f, 0.3f), 0.014f, lamp);
-            PointLight(rt, $"Lab Light {i + 1}", t, new Vector3(0, h - 0.2f, z), Palette.LampLight, 1.2f, 7f);
+            PointLight(rt, $"Lab Light {i + 1}", t, new Vector3(0, h - 0.2f, z), Palette.LampLight, i == 0 ? 1.35f : 0.8f, i == 0 ? 8f : 7f);
         }
 
         // Benches along both side walls.
