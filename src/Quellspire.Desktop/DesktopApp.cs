@@ -150,14 +150,11 @@ internal sealed partial class DesktopApp : IDisposable
     private void RenderGame(Runtime rt)
     {
         long t0 = Stopwatch.GetTimestamp();
-        long __a = GC.GetAllocatedBytesForCurrentThread();
-        try {
         var target = _target!;
         // Unsmoothed frames go straight to the window; smoothed ones are finished into it.
         target.finishIntoWindow = _drawingDirect;
         _renderer!.Render(rt, _drawingDirect && target.mode == AntiAliasing.Off ? null : target, target.width, target.height);
         target.finishIntoWindow = false;
-        } finally { long __d = GC.GetAllocatedBytesForCurrentThread() - __a; if (__d > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"render alloc {__d}"); }
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -277,14 +274,13 @@ internal sealed partial class DesktopApp : IDisposable
             if (steady)
             {
                 _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
-                if (GC.GetAllocatedBytesForCurrentThread() - a0 > 0 && Environment.GetEnvironmentVariable("ALLOCPROBE") != null) Console.Error.WriteLine($"alloc frame {frame}: {GC.GetAllocatedBytesForCurrentThread() - a0} {rt.Scenes.activeScene.name}");
                 counted++;
             }
             frame++;
             if (replay != null && replay.ready)
             {
                 if (last) replay.shotPath = _o.replayShot;
-                replay.RunRound(_font!, _renderer!.stencilAvailable);
+                replay.RunRound(_font!, _renderer!.stencilAvailable, _target);
             }
 
             if (_o.frames is { } n && frame >= n) break;

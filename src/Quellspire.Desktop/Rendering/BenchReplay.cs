@@ -25,19 +25,20 @@ internal sealed class BenchReplay(int recordAfterScript, int capacity) : IDispos
 
     public void AddGame(double ms) { if (ready) _game.Add(ms); }
 
-    public void RunRound(FontLibrary font, bool stencil)
+    /// <param name="frame">The game's off-screen frame: with edge smoothing on, the replay with the game's shaders is smoothed through it too.</param>
+    public void RunRound(FontLibrary font, bool stencil, GameTarget? frame)
     {
-        _simple.Add(Time(DrawRecording.Mode.Simple, font, stencil));
-        _instanced.Add(Time(DrawRecording.Mode.SimpleInstanced, font, stencil));
-        _ours.Add(Time(DrawRecording.Mode.Ours, font, stencil));
+        _simple.Add(Time(DrawRecording.Mode.Simple, font, stencil, null));
+        _instanced.Add(Time(DrawRecording.Mode.SimpleInstanced, font, stencil, null));
+        _ours.Add(Time(DrawRecording.Mode.Ours, font, stencil, frame));
     }
 
-    private double Time(DrawRecording.Mode mode, FontLibrary font, bool stencil)
+    private double Time(DrawRecording.Mode mode, FontLibrary font, bool stencil, GameTarget? frame)
     {
         if (Platform.Gl.available) Platform.Gl.Finish();
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        recording.Replay(mode, font, stencil);
+        recording.Replay(mode, font, stencil, frame);
         if (mode == DrawRecording.Mode.Ours && shotPath != null)
         {
             Rlgl.DrawRenderBatchActive();

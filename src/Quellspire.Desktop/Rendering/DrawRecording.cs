@@ -35,6 +35,7 @@ internal sealed class DrawRecording : IDisposable
         public LightSet? lights;
         public Raylib_cs.Texture2D tex, shadowMap;
         public Action? ui;
+        public Action<uint>? pass;
     }
 
     private readonly List<Entry> _entries = new();
@@ -57,8 +58,8 @@ internal sealed class DrawRecording : IDisposable
     public void Camera(Camera3D view, float near, float far) => _entries.Add(new Entry { op = Op.Camera, camera = view, near = near, far = far });
     public void ClearDepth() => _entries.Add(new Entry { op = Op.ClearDepth });
     public void Stencil(int state) => _entries.Add(new Entry { op = Op.Stencil, stencil = state });
-    /// <summary>Off-screen work of this frame (a shadow map drawn), replayed with the game's shaders.</summary>
-    public void Pass(Action draw) => _entries.Add(new Entry { op = Op.Pass, ui = draw });
+    /// <summary>Off-screen work of this frame (a shadow map drawn), replayed with the game's shaders; it is handed the framebuffer to go back to.</summary>
+    public void Pass(Action<uint> draw) => _entries.Add(new Entry { op = Op.Pass, pass = draw });
     public void DepthMask(bool write) => _entries.Add(new Entry { op = Op.DepthMask, cull = write });
     /// <summary>UI drawn at this point of the frame; replayed as it is with the game's shaders (simple replays draw the glyph count instead).</summary>
     public void Ui(Action draw, bool screen) => _entries.Add(new Entry { op = Op.Ui, ui = draw, cull = screen });
@@ -104,9 +105,12 @@ internal sealed class DrawRecording : IDisposable
     public enum Mode { Simple, SimpleInstanced, Ours }
 
     /// <summary>Draws the recorded frame into the window's frame being drawn (between BeginDrawing and EndDrawing).</summary>
-    public unsafe void Replay(Mode mode, FontLibrary font, bool stencilAvailable)
+    /// <param name="smoothed">With the game's shaders: the game's smoothed frame, drawn into and finished into the window as the game does.</param>
+    public unsafe void Replay(Mode mode, FontLibrary font, bool stencilAvailable, GameTarget? smoothed = null)
     {
         Load();
+        var frame = mode == Mode.Ours && smoothed is { mode: not AntiAliasing.Off } ? smoothed : null;
+        if (frame != null) { frame.finishIntoWindow = true; frame.Begin(); }
         bool in3D = false;
         LightSet? lights = null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -158,11 +162,12 @@ internal sealed class DrawRecording : IDisposable
                     lights = e.lights;
                     break;
                 case Op.Pass when mode == Mode.Ours:
-                    e.ui!();
+                    e.pass!(frame?.target.Id ?? 0);
                     break;
                 case Op.Ui when mode == Mode.Ours:
-                    // Screen UI goes over the finished 3D frame.
+                    // Screen UI goes over the finished 3D frame (smoothed first, as the game does).
                     if (e.cull && in3D) { Raylib.EndMode3D(); Rlgl.SetClipPlanes(0.01, 1000.0); in3D = false; }
+                    if (e.cull) frame?.EndWorld();
                     e.ui!();
                     break;
                 case Op.Draw:
@@ -209,6 +214,7 @@ internal sealed class DrawRecording : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        if (frame != null) { frame.End(); frame.finishIntoWindow = false; }
         if (mode == Mode.Ours) return;
         // The frame's text, as glyphs in rows.
         int perRow = Math.Max(1, width / 20);

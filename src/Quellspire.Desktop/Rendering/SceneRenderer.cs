@@ -747,16 +747,16 @@ internal sealed class SceneRenderer : IDisposable
         SetStencil(0);
     };
 
-    private Action ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
+    private Action<uint> ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
     {
         var copy = items.ToArray();
         var order = casters.ToArray();
         var (aim, vp, w, h) = (map.uniformMatrix, map.lightViewProjection, _width, _height);
-        return () =>
+        return framebuffer =>
         {
             map.uniformMatrix = aim;
             map.lightViewProjection = vp;
-            map.Render(copy, order, 0, w, h);
+            map.Render(copy, order, framebuffer, w, h);
         };
     }
 
