@@ -180,9 +180,9 @@ public static class CharacterModels
         Tube("Brow", EyeAt(EyeLeft, f) + new Vector3(-0.018f, 0.027f + f.brow, 0.012f), EyeAt(EyeLeft, f) + new Vector3(0.016f, 0.03f, 0.016f), thickness, thickness * 0.8f, 8, 6),
         Tube("Brow", EyeAt(EyeRight, f) + new Vector3(-0.016f, 0.03f, 0.016f), EyeAt(EyeRight, f) + new Vector3(0.018f, 0.027f + f.brow, 0.012f), thickness * 0.8f, thickness, 8, 6)]);
 
-    internal static Mesh MouthMesh(FaceShape f, float width) =>
+    internal static Mesh MouthMesh(FaceShape f, float width, int cols = 16, int rows = 8) =>
         Ellipsoid("Mouth", HeadCenter + new Vector3(0, -0.062f - 0.01f * f.chin, HeadRadii.Z * 0.86f), new Vector3(width, 0.006f, 0.01f),
-            (d, p) => p + new Vector3(0, 0.006f * d.X * d.X, 0), 16, 8);
+            (d, p) => p + new Vector3(0, 0.006f * d.X * d.X, 0), cols, rows);
 
     /// <summary>Eye whites and pupils (fixed) and the irises (under the eye object, which takes the eye colour).</summary>
     private static void Eyes(Transform head, Transform eyeObj, FaceShape f)

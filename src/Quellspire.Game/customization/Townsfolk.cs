@@ -95,7 +95,7 @@ public static class Townsfolk
             if (Lids.TryGetValue(face, out var m)) return m;
             var f = Faces[Math.Clamp(face, 0, Faces.Length - 1)];
             var eye = CharacterModels.EyeRadius;
-            m = Eyelids("Lids", CharacterModels.EyeAt(CharacterModels.EyeLeft, f), CharacterModels.EyeAt(CharacterModels.EyeRight, f), eye, openEdge: 28f);
+            m = Eyelids("Lids", CharacterModels.EyeAt(CharacterModels.EyeLeft, f), CharacterModels.EyeAt(CharacterModels.EyeRight, f), eye, openEdge: 28f, cols: 8, rows: 4);
             return Lids[face] = m;
         }
     }
@@ -126,16 +126,16 @@ public static class Townsfolk
             // Torso, lathed: waist, chest, shoulders rounding in to the neck.
             Vector2[] torso = [new(0.001f, 1.49f), new(0.06f, 1.48f), new(0.16f * w, 1.44f), new(0.178f * w, 1.38f), new(0.168f * w, 1.25f),
                 new(0.148f * w + belly, 1.1f), new(0.148f * w + belly * 0.6f, 1.0f), new(0.15f * w, 0.92f), new(0.001f, 0.9f)];
-            Add(Lathe("Torso", up, torso, depth, cols: 14), p.shirt);
+            Add(Lathe("Torso", up, torso, depth, cols: 12), p.shirt);
             if (p.over == OverGarment.Waistcoat)
             {
                 // Open in a V down the front.
                 var vest = torso.Skip(2).Take(6).Select(q => new Vector2(q.X * 1.05f + 0.004f, q.Y)).ToArray();
-                Add(Lathe("Waistcoat", up, vest, depth * 1.02f, y => MathX.Lerp(4f, 34f, (y - 0.92f) / 0.5f), cols: 14), p.overColor);
+                Add(Lathe("Waistcoat", up, vest, depth * 1.02f, y => MathX.Lerp(4f, 34f, (y - 0.92f) / 0.5f), cols: 12), p.overColor);
             }
             var neck = StandingHead - new Vector3(0, 0.2f + drop, 0);
             if (p.accent != default)
-                Add(Ellipsoid("Kerchief", neck + new Vector3(0, 0.03f, 0.065f * depth / 0.68f), new Vector3(0.07f, 0.035f, 0.035f), null, 10, 6), p.accent);
+                Add(Ellipsoid("Kerchief", neck + new Vector3(0, 0.03f, 0.065f * depth / 0.68f), new Vector3(0.07f, 0.035f, 0.035f), null, 8, 4), p.accent);
 
             // Hips and legs.
             float hipTop = seated ? SeatTop + 0.19f : 0.98f, hipLow = seated ? SeatTop + 0.025f : 0.8f;
@@ -147,13 +147,13 @@ public static class Townsfolk
                 if (seated)
                 {
                     float hy = SeatTop + 0.075f;
-                    Add(Tube("Thigh", new Vector3(x, hy, 0.02f), new Vector3(x * 1.1f, hy, 0.4f), 0.068f, 0.055f, 10, 8), p.trousers);
-                    Add(Tube("Shin", new Vector3(x * 1.1f, hy, 0.4f), new Vector3(x * 1.15f, 0.12f, 0.44f), 0.055f, 0.045f, 10, 8), p.trousers);
+                    Add(Tube("Thigh", new Vector3(x, hy, 0.02f), new Vector3(x * 1.1f, hy, 0.4f), 0.068f, 0.055f, 8, 6), p.trousers);
+                    Add(Tube("Shin", new Vector3(x * 1.1f, hy, 0.4f), new Vector3(x * 1.15f, 0.12f, 0.44f), 0.055f, 0.045f, 8, 6), p.trousers);
                     Boot(new Vector3(x * 1.15f, 0, 0.44f), p.boots);
                 }
                 else
                 {
-                    Add(Tube("Leg", new Vector3(x, 0.86f, 0), new Vector3(x * 1.06f, 0.1f, 0.01f), 0.07f, 0.05f, 10, 10), p.trousers);
+                    Add(Tube("Leg", new Vector3(x, 0.86f, 0), new Vector3(x * 1.06f, 0.1f, 0.01f), 0.07f, 0.05f, 8, 8), p.trousers);
                     Boot(new Vector3(x * 1.06f, 0, 0.01f), p.boots);
                 }
             }
@@ -177,9 +177,9 @@ public static class Townsfolk
                     handRadii = new Vector3(0.026f, 0.05f, 0.034f);
                 }
                 var wrist = hand + Vector3.Normalize(elbow - hand) * 0.045f;
-                Add(Tube("Upper Arm", shoulder, elbow, 0.056f * MathF.Sqrt(w), 0.046f, 10, 8), p.shirt);
-                Add(Tube("Forearm", elbow, wrist, 0.046f, 0.036f, 10, 8), p.shirt);
-                Add(Ellipsoid("Hand", hand, handRadii, null, 10, 6), p.skin);
+                Add(Tube("Upper Arm", shoulder, elbow, 0.056f * MathF.Sqrt(w), 0.046f, 8, 6), p.shirt);
+                Add(Tube("Forearm", elbow, wrist, 0.046f, 0.036f, 8, 6), p.shirt);
+                Add(Ellipsoid("Hand", hand, handRadii, null, 8, 4), p.skin);
             }
 
             Head(p, f, HeadCentre(seated));
@@ -187,8 +187,8 @@ public static class Townsfolk
 
         private void Boot(Vector3 at, Color c)
         {
-            Add(Ellipsoid("Foot", at + new Vector3(0, 0.045f, 0.04f), new Vector3(0.05f, 0.045f, 0.1f), (d, q) => q with { Y = MathF.Max(q.Y, -0.04f) }, 12, 8), c);
-            Add(Tube("Shaft", at + new Vector3(0, 0.06f, 0), at + new Vector3(0, 0.22f, 0), 0.053f, 0.056f, 10, 6), c);
+            Add(Ellipsoid("Foot", at + new Vector3(0, 0.045f, 0.04f), new Vector3(0.05f, 0.045f, 0.1f), (d, q) => q with { Y = MathF.Max(q.Y, -0.04f) }, 8, 6), c);
+            Add(Tube("Shaft", at + new Vector3(0, 0.06f, 0), at + new Vector3(0, 0.22f, 0), 0.053f, 0.056f, 8, 4), c);
         }
 
         /// <summary>A bib and skirt over the front, wrapping round the sides of the hips.</summary>
@@ -216,20 +216,20 @@ public static class Townsfolk
             float er = CharacterModels.EyeRadius;
             var skin = new List<Mesh>
             {
-                CharacterModels.HeadMesh(f, 20, 14),
-                Ellipsoid("Nose", new Vector3(0, -0.028f, r.Z * 0.93f), new Vector3(0.015f, 0.027f, 0.02f) * f.nose, (d, q) => d.Y < 0 ? q * new Vector3(1.3f, 1, 1.1f) : q, 8, 6),
-                Tube("Neck", new Vector3(0, -0.07f, -0.015f), new Vector3(0, -0.22f, -0.01f), 0.048f, 0.054f, 10, 6),
+                CharacterModels.HeadMesh(f, 16, 12),
+                Ellipsoid("Nose", new Vector3(0, -0.028f, r.Z * 0.93f), new Vector3(0.015f, 0.027f, 0.02f) * f.nose, (d, q) => d.Y < 0 ? q * new Vector3(1.3f, 1, 1.1f) : q, 6, 4),
+                Tube("Neck", new Vector3(0, -0.07f, -0.015f), new Vector3(0, -0.22f, -0.01f), 0.048f, 0.054f, 8, 4),
             };
             foreach (float s in new[] { -1f, 1f })
-                skin.Add(Ellipsoid("Ear", new Vector3(s * r.X * f.width * 0.97f, 0, -0.01f), new Vector3(0.012f, 0.028f, 0.019f) * f.ears, null, 8, 6));
+                skin.Add(Ellipsoid("Ear", new Vector3(s * r.X * f.width * 0.97f, 0, -0.01f), new Vector3(0.012f, 0.028f, 0.019f) * f.ears, null, 6, 4));
             foreach (var m in skin) Add(m, p.skin, centre);
             foreach (var e in new[] { eyeL, eyeR })
             {
-                Add(Ellipsoid("Eyeball", e, new Vector3(er), null, 10, 8), new Color(0.96f, 0.95f, 0.92f), centre);
-                Add(Ellipsoid("Iris", e + new Vector3(0, 0, er * 0.95f), new Vector3(0.011f, 0.011f, 0.004f), null, 8, 6), new Color(0.16f, 0.1f, 0.06f), centre);
+                Add(Ellipsoid("Eyeball", e, new Vector3(er), null, 8, 6), new Color(0.96f, 0.95f, 0.92f), centre);
+                Add(Ellipsoid("Iris", e + new Vector3(0, 0, er * 0.95f), new Vector3(0.011f, 0.011f, 0.004f), null, 6, 4), new Color(0.16f, 0.1f, 0.06f), centre);
             }
             Add(CharacterModels.BrowMesh(f, 0.0065f), Color.Lerp(p.hair, Color.black, 0.3f), centre);
-            Add(CharacterModels.MouthMesh(f, 0.022f), Color.Lerp(p.skin, new Color(0.6f, 0.22f, 0.2f), 0.6f), centre);
+            Add(CharacterModels.MouthMesh(f, 0.022f, 10, 6), Color.Lerp(p.skin, new Color(0.6f, 0.22f, 0.2f), 0.6f), centre);
 
             Func<float, float> line = p.hairStyle switch
             {
@@ -245,32 +245,32 @@ public static class Townsfolk
                     // Receding: the ring's front tucks under the skin, leaving tufts over the ears and round the back.
                     HairStyle.Receding => d.Z > 0.3f ? q * 0.88f : q * 1.03f,
                     _ => q * (1f + 0.04f * MathF.Max(0, d.Y)),
-                }, cols: 18, rows: 8), p.hair, centre);
+                }, cols: 16, rows: 6), p.hair, centre);
             if (p.hairStyle == HairStyle.Long)
-                Add(Tube("Tresses", new Vector3(0, -0.02f, -0.085f), new Vector3(0, -0.24f, -0.11f), 0.075f, 0.05f, 10, 8), p.hair, centre);
+                Add(Tube("Tresses", new Vector3(0, -0.02f, -0.085f), new Vector3(0, -0.24f, -0.11f), 0.075f, 0.05f, 8, 6), p.hair, centre);
             if (p.facial == FacialHair.Moustache)
-                Add(Ellipsoid("Moustache", new Vector3(0, -0.05f, r.Z * 0.9f), new Vector3(0.034f, 0.009f, 0.012f), (d, q) => q + new Vector3(0, -0.01f * d.X * d.X, 0), 10, 6), p.hair, centre);
+                Add(Ellipsoid("Moustache", new Vector3(0, -0.05f, r.Z * 0.9f), new Vector3(0.034f, 0.009f, 0.012f), (d, q) => q + new Vector3(0, -0.01f * d.X * d.X, 0), 8, 4), p.hair, centre);
             if (p.facial == FacialHair.Beard)
             {
-                Add(Patch("Beard", Vector3.Zero, r * new Vector3(f.width, 1 + f.chin, 1) * 1.06f, -105, 105, -28f, _ => -88f, cols: 14, rows: 5), p.hair, centre);
-                Add(Ellipsoid("Moustache", new Vector3(0, -0.05f, r.Z * 0.9f), new Vector3(0.032f, 0.009f, 0.012f), null, 10, 6), p.hair, centre);
+                Add(Patch("Beard", Vector3.Zero, r * new Vector3(f.width, 1 + f.chin, 1) * 1.06f, -105, 105, -28f, _ => -88f, cols: 12, rows: 4), p.hair, centre);
+                Add(Ellipsoid("Moustache", new Vector3(0, -0.05f, r.Z * 0.9f), new Vector3(0.032f, 0.009f, 0.012f), null, 8, 4), p.hair, centre);
             }
 
             switch (p.hat)
             {
                 case HatStyle.Cowboy:
                     Add(Lathe("Brim", Vector3.Zero, [new(0.001f, 0.074f), new(0.13f, 0.072f), new(0.19f, 0.075f), new(0.215f, 0.095f), new(0.2f, 0.068f), new(0.13f, 0.062f), new(0.001f, 0.064f)],
-                        0.92f, cols: 18), p.hatColor, centre);
-                    Add(Lathe("Crown", Vector3.Zero, [new(0.001f, 0.07f), new(0.108f, 0.07f), new(0.102f, 0.16f), new(0.085f, 0.195f), new(0.04f, 0.183f), new(0.001f, 0.176f)], 0.9f, cols: 16),
+                        0.92f, cols: 14), p.hatColor, centre);
+                    Add(Lathe("Crown", Vector3.Zero, [new(0.001f, 0.07f), new(0.108f, 0.07f), new(0.102f, 0.16f), new(0.085f, 0.195f), new(0.04f, 0.183f), new(0.001f, 0.176f)], 0.9f, cols: 12),
                         p.hatColor, centre);
-                    Add(Lathe("Band", Vector3.Zero, [new(0.111f, 0.076f), new(0.108f, 0.102f)], 0.9f, cols: 16), Color.Lerp(p.hatColor, Color.black, 0.6f), centre);
+                    Add(Lathe("Band", Vector3.Zero, [new(0.111f, 0.076f), new(0.108f, 0.102f)], 0.9f, cols: 12), Color.Lerp(p.hatColor, Color.black, 0.6f), centre);
                     break;
                 case HatStyle.Bowler:
-                    Add(Lathe("Brim", Vector3.Zero, [new(0.001f, 0.066f), new(0.125f, 0.064f), new(0.145f, 0.08f), new(0.138f, 0.058f), new(0.001f, 0.058f)], 0.92f, cols: 16),
+                    Add(Lathe("Brim", Vector3.Zero, [new(0.001f, 0.066f), new(0.125f, 0.064f), new(0.145f, 0.08f), new(0.138f, 0.058f), new(0.001f, 0.058f)], 0.92f, cols: 12),
                         p.hatColor, centre);
-                    Add(Lathe("Crown", Vector3.Zero, [new(0.001f, 0.062f), new(0.104f, 0.062f), new(0.106f, 0.11f), new(0.094f, 0.16f), new(0.06f, 0.19f), new(0.001f, 0.198f)], 0.92f, cols: 16),
+                    Add(Lathe("Crown", Vector3.Zero, [new(0.001f, 0.062f), new(0.104f, 0.062f), new(0.106f, 0.11f), new(0.094f, 0.16f), new(0.06f, 0.19f), new(0.001f, 0.198f)], 0.92f, cols: 12),
                         p.hatColor, centre);
-                    Add(Lathe("Band", Vector3.Zero, [new(0.108f, 0.066f), new(0.107f, 0.088f)], 0.92f, cols: 16), Color.Lerp(p.hatColor, Color.black, 0.5f), centre);
+                    Add(Lathe("Band", Vector3.Zero, [new(0.108f, 0.066f), new(0.107f, 0.088f)], 0.92f, cols: 12), Color.Lerp(p.hatColor, Color.black, 0.5f), centre);
                     break;
             }
         }
@@ -292,6 +292,8 @@ public static class Townsfolk
             for (int i = 0; i < _meshes.Count; i++)
                 for (int j = 0; j < _meshes[i].vertices.Length; j++) colours[k++] = _colours[i];
             mesh.colors = colours;
+            // Every part faces outward and the open shells (hair, waistcoat, apron) lie on the body: back faces never show.
+            mesh.closed = true;
             mesh.MarkChanged();
             return mesh;
         }

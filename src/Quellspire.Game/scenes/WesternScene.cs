@@ -386,7 +386,7 @@ public static class WesternScene
             default, new Color(0.2f, 0.3f, 0.55f), FacialHair.Beard, face: 2),
         // A fair young dealer, bareheaded, blue shirt under a leather waistcoat.
         new(BodyBuild.Average, new Color(0.93f, 0.78f, 0.65f), HairStyle.Short, new Color(0.6f, 0.4f, 0.16f), new Color(0.2f, 0.35f, 0.55f),
-            new Color(0.42f, 0.33f, 0.22f), new Color(0.2f, 0.12f, 0.06f), HatStyle.None, default, OverGarment.Waistcoat,
+            new Color(0.3f, 0.22f, 0.15f), new Color(0.2f, 0.12f, 0.06f), HatStyle.None, default, OverGarment.Waistcoat,
             new Color(0.36f, 0.22f, 0.1f), default, FacialHair.None, face: 0),
     ];
 
