@@ -82,19 +82,24 @@ public class SaloonFolkTests
         Assert.All(lids, l => Assert.Equal("Blink", l.sharedMesh!.GetBlendShapeName(0)));
         var firstShut = new float?[lids.Length];
         var peak = new float[lids.Length];
+        var reopened = new bool[lids.Length];
         for (int f = 0; f < 60 * 6; f++)
         {
             w.h.Step();
             for (int i = 0; i < lids.Length; i++)
             {
                 float k = lids[i].GetBlendShapeWeight(0);
+                if (peak[i] >= 90f && k == 0f) reopened[i] = true;
                 peak[i] = MathF.Max(peak[i], k);
                 if (k > 0 && firstShut[i] == null) firstShut[i] = f;
             }
         }
-        for (int i = 0; i < lids.Length; i++) Assert.True(peak[i] >= 90f, $"{names[i]}'s lids closed only to {peak[i]}");
+        for (int i = 0; i < lids.Length; i++)
+        {
+            Assert.True(peak[i] >= 90f, $"{names[i]}'s lids closed only to {peak[i]}");
+            Assert.True(reopened[i], $"{names[i]}'s eyes stay shut");
+        }
         Assert.True(firstShut.Distinct().Count() > 1, "everyone blinks in the same frame");
-        Assert.All(lids, l => Assert.True(l.GetBlendShapeWeight(0) < 100f));
     }
 
     [Fact]

@@ -166,8 +166,8 @@ public static class Townsfolk
                 Vector3 elbow, hand, handRadii;
                 if (rest is { } r)
                 {
-                    elbow = new Vector3(0.23f * w * s, r.top + 0.052f, r.edge + 0.015f);
-                    hand = new Vector3(0.13f * s, r.top + 0.03f, r.edge + 0.2f);
+                    elbow = new Vector3(0.23f * w * s, r.top + 0.056f, r.edge + 0.015f);
+                    hand = new Vector3(0.13f * s, r.top + 0.036f, r.edge + 0.2f);
                     handRadii = new Vector3(0.036f, 0.022f, 0.05f);
                 }
                 else
