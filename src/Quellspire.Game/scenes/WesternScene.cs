@@ -94,7 +94,7 @@ public static class WesternScene
         var m = new Mats(pw);
         Room(rt, room, m);
         Bar(rt, room, m);
-        Figure(rt, room, "Mae", new Vector3(-2.55f, 0, -2.7f), 90, MaeLook, m, seated: false, BarRest);
+        Figure(rt, room, "Mae", new Vector3(-2.55f, 0, -2.7f), 72, MaeLook, m, seated: false, BarRest);
         Lamps(rt, room, m);
         SwingDoors(rt, room, m);
         var am = box.audio;
