@@ -155,7 +155,7 @@ public static class CharacterMeshes
     /// Upper eyelids over two eyeballs, as one mesh whose blend shape 0 ("Blink") lowers each lid from
     /// <paramref name="openEdge"/> to <paramref name="closedEdge"/> (elevations in degrees).
     /// </summary>
-    public static Mesh Eyelids(string name, Vector3 left, Vector3 right, float eyeRadius, float openEdge = 22f, float closedEdge = -48f)
+    public static Mesh Eyelids(string name, Vector3 left, Vector3 right, float eyeRadius, float openEdge = 22f, float closedEdge = -48f, int cols = 16, int rows = 8)
     {
         var radii = new Vector3(eyeRadius * 1.3f, eyeRadius * 1.3f, eyeRadius * 1.3f);
         const float top = 75f;
@@ -163,8 +163,8 @@ public static class CharacterMeshes
         var closed = new List<Mesh>();
         foreach (var eye in new[] { left, right })
         {
-            open.Add(Patch("lid", eye, radii, -80, 80, top, _ => openEdge, cols: 16, rows: 8));
-            closed.Add(Patch("lid", eye, radii, -80, 80, top, _ => closedEdge, cols: 16, rows: 8));
+            open.Add(Patch("lid", eye, radii, -80, 80, top, _ => openEdge, cols: cols, rows: rows));
+            closed.Add(Patch("lid", eye, radii, -80, 80, top, _ => closedEdge, cols: cols, rows: rows));
         }
         var mesh = Combine(name, open);
         var shut = Combine(name, closed);

@@ -27,7 +27,7 @@ public static class CharacterModels
     public static readonly Vector3 EyeLeft = new(-0.038f, 0.012f, 0.082f), EyeRight = new(0.038f, 0.012f, 0.082f);
 
     /// <summary>How one face differs: jaw width, chin length, cheek width, nose size and length, ear size, brow lift, head width.</summary>
-    private readonly record struct FaceShape(float jaw, float chin, float cheek, float nose, float noseLength, float ears, float brow, float width);
+    internal readonly record struct FaceShape(float jaw, float chin, float cheek, float nose, float noseLength, float ears, float brow, float width);
 
     private static readonly FaceShape[] ScientistFaces =
     [
@@ -141,7 +141,7 @@ public static class CharacterModels
     }
 
     /// <summary>The head surface of a face: the jaw narrows, the chin drops, shallow sockets let the eyes show.</summary>
-    private static Mesh HeadMesh(FaceShape f) => Ellipsoid("Head", HeadCenter, HeadRadii * new Vector3(f.width, 1, 1), (d, p) =>
+    internal static Mesh HeadMesh(FaceShape f, int cols = 36, int rows = 24) => Ellipsoid("Head", HeadCenter, HeadRadii * new Vector3(f.width, 1, 1), (d, p) =>
     {
         if (d.Y < 0)
         {
@@ -158,9 +158,9 @@ public static class CharacterModels
             if (p.Z > 0) p.Z -= 0.016f * MathF.Exp(-(dx * dx + dy * dy) / (2 * 0.019f * 0.019f));
         }
         return p;
-    }, cols: 36, rows: 24);
+    }, cols, rows);
 
-    private static Vector3 EyeAt(Vector3 eye, FaceShape f) => HeadCenter + new Vector3(eye.X * f.width, eye.Y, eye.Z);
+    internal static Vector3 EyeAt(Vector3 eye, FaceShape f) => HeadCenter + new Vector3(eye.X * f.width, eye.Y, eye.Z);
 
     /// <summary>The skin parts of a face: head, nose, ears and neck; names begin with "F".</summary>
     private static void FaceSkin(Transform face, FaceShape f, Material skin)
@@ -176,13 +176,13 @@ public static class CharacterModels
         Part(face, "FNeck", Tube("Neck", HeadCenter + new Vector3(0, -0.07f, -0.015f), HeadCenter + new Vector3(0, -0.2f, -0.01f), 0.045f, 0.05f), skin);
     }
 
-    private static Mesh BrowMesh(FaceShape f, float thickness) => Combine("Brows", [
+    internal static Mesh BrowMesh(FaceShape f, float thickness) => Combine("Brows", [
         Tube("Brow", EyeAt(EyeLeft, f) + new Vector3(-0.018f, 0.027f + f.brow, 0.012f), EyeAt(EyeLeft, f) + new Vector3(0.016f, 0.03f, 0.016f), thickness, thickness * 0.8f, 8, 6),
         Tube("Brow", EyeAt(EyeRight, f) + new Vector3(-0.016f, 0.03f, 0.016f), EyeAt(EyeRight, f) + new Vector3(0.018f, 0.027f + f.brow, 0.012f), thickness * 0.8f, thickness, 8, 6)]);
 
-    private static Mesh MouthMesh(FaceShape f, float width) =>
+    internal static Mesh MouthMesh(FaceShape f, float width, int cols = 16, int rows = 8) =>
         Ellipsoid("Mouth", HeadCenter + new Vector3(0, -0.062f - 0.01f * f.chin, HeadRadii.Z * 0.86f), new Vector3(width, 0.006f, 0.01f),
-            (d, p) => p + new Vector3(0, 0.006f * d.X * d.X, 0), 16, 8);
+            (d, p) => p + new Vector3(0, 0.006f * d.X * d.X, 0), cols, rows);
 
     /// <summary>Eye whites and pupils (fixed) and the irises (under the eye object, which takes the eye colour).</summary>
     private static void Eyes(Transform head, Transform eyeObj, FaceShape f)
@@ -205,7 +205,7 @@ public static class CharacterModels
         Patch(name, HeadCenter, HeadRadii * scale, -180, 180, top, bottom, warp, cols: 40, rows: 16);
 
     /// <summary>Hairline: <paramref name="front"/> at the face, <paramref name="back"/> at the nape, smooth between.</summary>
-    private static Func<float, float> Hairline(float front, float back) => lon =>
+    internal static Func<float, float> Hairline(float front, float back) => lon =>
     {
         float t = (1f - MathF.Cos(lon * MathX.Deg2Rad)) * 0.5f;
         return MathX.LerpUnclamped(front, back, MathF.Pow(t, 0.7f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.AR;
+using Quellspire.Game.Customization;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Effects;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
@@ -93,7 +94,7 @@ public static class WesternScene
         var m = new Mats(pw);
         Room(rt, room, m);
         Bar(rt, room, m);
-        Figure(rt, room, "Mae", new Vector3(-2.55f, 0, -2.7f), 90, PortraitArt.Mae, m, seated: false);
+        Figure(rt, room, "Mae", new Vector3(-2.55f, 0, -2.7f), 72, MaeLook, m, seated: false, BarRest);
         Lamps(rt, room, m);
         SwingDoors(rt, room, m);
         var am = box.audio;
@@ -169,8 +170,6 @@ public static class WesternScene
         public readonly Material red = Mat(Palette.StickerRed, pw);
         public readonly Material blue = Mat(Palette.StickerBlue, pw);
         public readonly Material outline = Mat(Surface.Glow("Place Outline", new Color(0.95f, 0.85f, 0.5f), 0.6f), pw);
-        public readonly Material eyes = Mat(new Surface("Eyes", new Color(0.08f, 0.06f, 0.05f), 0.3f), pw);
-        public readonly Material trousers = Mat(new Surface("Trousers", new Color(0.24f, 0.21f, 0.22f), 0.9f, TextureKind.Fabric), pw);
         public Material Glass(string name, Color c) => Mat(new Surface(name, c, 0.1f), portalWorld);
     }
 
@@ -275,20 +274,6 @@ public static class WesternScene
 
     private static readonly Vector2[] LampChimney = [new(0, 0), new(0.6f, 0), new(0.95f, 0.3f), new(1f, 0.5f), new(0.7f, 0.8f), new(0.55f, 1f), new(0, 1f)];
 
-    private static readonly Vector2[] Trouser = [new(0, 0), new(0.9f, 0), new(0.85f, 0.4f), new(0.95f, 0.8f), new(1f, 1f), new(0, 1f)];
-
-    /// <summary>A body: a belted waist, a chest, shoulders rounding in to the neck.</summary>
-    private static readonly Vector2[] Torso =
-        [new(0, 0), new(0.88f, 0), new(0.9f, 0.15f), new(0.86f, 0.3f), new(0.95f, 0.65f), new(1f, 0.82f), new(0.82f, 0.95f), new(0.4f, 1f), new(0, 1f)];
-
-    private static readonly Vector2[] Sleeve = [new(0, 0), new(0.7f, 0), new(0.8f, 0.1f), new(0.9f, 0.7f), new(1f, 0.9f), new(0.8f, 1f), new(0, 1f)];
-
-    /// <summary>A brim curling up at its edge.</summary>
-    private static readonly Vector2[] HatBrim = [new(0, 0), new(0.9f, 0), new(1f, 0.6f), new(1f, 1f), new(0.9f, 0.5f), new(0, 0.5f)];
-
-    /// <summary>A cowboy crown: a taper with a rounded, dented top.</summary>
-    private static readonly Vector2[] HatCrown = [new(0, 0), new(1f, 0), new(1f, 0), new(0.92f, 0.7f), new(0.8f, 0.95f), new(0.4f, 1f), new(0, 0.9f)];
-
     private static readonly Vector2[] Candle = [new(0, 0), new(1f, 0), new(1f, 0), new(1f, 0.92f), new(0.8f, 1f), new(0, 1f)];
 
     private static readonly Vector2[] Flame = [new(0, 0), new(0.7f, 0.15f), new(1f, 0.4f), new(0.6f, 0.75f), new(0, 1f)];
@@ -361,59 +346,52 @@ public static class WesternScene
 
     // ---- Figures ----------------------------------------------------------------------
 
-    /// <summary>A simple figure facing <paramref name="yaw"/> (0 = +z): body, head, hat, arms.</summary>
-    private static GameObject Figure(Runtime rt, Transform parent, string name, Vector3 pos, float yaw, Look look, Mats m, bool seated)
+    /// <summary>
+    /// A townsperson facing <paramref name="yaw"/> (0 = +z), tappable by the "<paramref name="name"/> Body"
+    /// collider round the torso. Seated, the person sits on a chair of the figure's own, elbows and hands on
+    /// the surface <paramref name="rest"/> describes.
+    /// </summary>
+    private static GameObject Figure(Runtime rt, Transform parent, string name, Vector3 pos, float yaw, Townsperson look, Mats m, bool seated, RestOn? rest)
     {
-        var fig = new GameObject(rt, name, parent);
+        var fig = Townsfolk.Build(parent, name, look, seated, rest, (n, c) => Mat(new Surface(n, c, 0.8f), m.portalWorld));
         fig.transform.localPosition = pos;
         fig.transform.localRotation = MathX.Euler(0, yaw, 0);
-        var t = fig.transform;
-        var skin = Mat(name + " Skin", look.skin, m.portalWorld);
-        var cloth = Mat(name + " Cloth", look.clothes, m.portalWorld);
-        var hair = Mat(name + " Hair", look.hair, m.portalWorld);
-        var hat = Mat(name + " Hat", Color.Lerp(look.hair, new Color(0.3f, 0.2f, 0.1f), 0.6f), m.portalWorld);
-        float hip = seated ? 0.5f : 0.9f;
-        if (!seated)
+        if (seated)
         {
-            Lathe("Leg L", t, new Vector3(-0.09f, 0.45f, 0), 0.12f, 0.9f, Trouser, m.trousers, segments: 10);
-            Lathe("Leg R", t, new Vector3(0.09f, 0.45f, 0), 0.12f, 0.9f, Trouser, m.trousers, segments: 10);
-        }
-        else
-        {
-            RoundedBox("Thighs", t, new Vector3(0, hip, 0.18f), new Vector3(0.3f, 0.12f, 0.38f), 0.05f, m.trousers);
-            RoundedBox("Chair Seat", t, new Vector3(0, hip - 0.1f, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), 0.018f, m.polished);
-            RoundedBox("Chair Back", t, new Vector3(0, hip + 0.25f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), 0.018f, m.polished);
+            var t = fig.transform;
+            const float seat = Townsfolk.SeatTop - 0.025f;
+            RoundedBox("Chair Seat", t, new Vector3(0, seat, 0.05f), new Vector3(0.42f, 0.05f, 0.42f), 0.018f, m.polished);
+            RoundedBox("Chair Back", t, new Vector3(0, seat + 0.35f, -0.2f), new Vector3(0.42f, 0.6f, 0.04f), 0.018f, m.polished);
             foreach (var lx in new[] { -0.18f, 0.18f })
-                Box("Chair Side", t, new Vector3(lx, (hip - 0.1f) / 2, 0.04f), new Vector3(0.04f, hip - 0.1f, 0.36f), m.darkWood);
+                Box("Chair Side", t, new Vector3(lx, seat / 2, 0.04f), new Vector3(0.04f, seat, 0.36f), m.darkWood);
         }
-        var body = Lathe("Body", t, new Vector3(0, hip + 0.3f, 0), 0.38f, 0.62f, Torso, cloth, collider: true, segments: 16);
-        // Seated players rest their forearms toward the table; Mae's hang at her sides.
-        float armTilt = seated ? 65f : 12f;
-        var armAt = seated ? new Vector3(0.22f, hip + 0.38f, 0.16f) : new Vector3(0.23f, hip + 0.32f, 0.04f);
-        Lathe("Arm L", t, armAt with { X = -armAt.X }, 0.09f, 0.42f, Sleeve, cloth, segments: 10).transform.localRotation = MathX.Euler(armTilt, 0, 6);
-        Lathe("Arm R", t, armAt, 0.09f, 0.42f, Sleeve, cloth, segments: 10).transform.localRotation = MathX.Euler(armTilt, 0, -6);
-        var head = Primitives.Create(PrimitiveType.Sphere, "Head", t, skin, collider: false);
-        head.transform.localPosition = new Vector3(0, hip + 0.75f, 0);
-        head.transform.localScale = new Vector3(0.24f, 0.27f, 0.24f);
-        var hairGo = Primitives.Create(PrimitiveType.Sphere, "Hair", t, hair, collider: false);
-        hairGo.transform.localPosition = new Vector3(0, hip + 0.83f, -0.035f);
-        hairGo.transform.localScale = new Vector3(0.255f, 0.16f, 0.23f);
-        var eye = m.eyes;
-        foreach (var ex in new[] { -0.045f, 0.045f })
-        {
-            var e = Primitives.Create(PrimitiveType.Sphere, "Eye", t, eye, collider: false);
-            e.transform.localPosition = new Vector3(ex, hip + 0.77f, 0.105f);
-            e.transform.localScale = new Vector3(0.03f);
-        }
-        RoundedBox("Neckerchief", t, new Vector3(0, hip + 0.6f, 0.1f), new Vector3(0.16f, 0.06f, 0.06f), 0.025f, Mat(name + " Scarf", look.accent, m.portalWorld));
-        if (look.hat)
-        {
-            Lathe("Hat Brim", t, new Vector3(0, hip + 0.88f, 0), 0.42f, 0.02f, HatBrim, hat, segments: 20);
-            Lathe("Hat Crown", t, new Vector3(0, hip + 0.95f, 0), 0.22f, 0.13f, HatCrown, hat, segments: 16);
-        }
-        body.name = name + " Body";
         return fig;
     }
+
+    /// <summary>Mae behind her bar: red hair under a hat, a burgundy dress and a linen apron.</summary>
+    public static readonly Townsperson MaeLook = new(BodyBuild.Slim, PortraitArt.Mae.skin, HairStyle.Long, PortraitArt.Mae.hair, PortraitArt.Mae.clothes,
+        new Color(0.4f, 0.12f, 0.18f), new Color(0.22f, 0.13f, 0.07f), HatStyle.Cowboy, new Color(0.5f, 0.33f, 0.18f), OverGarment.Apron,
+        new Color(0.92f, 0.88f, 0.78f), PortraitArt.Mae.accent, face: 3);
+
+    /// <summary>The card players, in the order of <see cref="Hands"/>.</summary>
+    public static readonly Townsperson[] PlayerLooks =
+    [
+        // A stout gambler in a bowler and a red waistcoat.
+        new(BodyBuild.Stout, new Color(0.85f, 0.66f, 0.5f), HairStyle.Receding, new Color(0.2f, 0.15f, 0.1f), new Color(0.9f, 0.87f, 0.8f),
+            new Color(0.24f, 0.21f, 0.22f), new Color(0.12f, 0.08f, 0.05f), HatStyle.Bowler, new Color(0.14f, 0.12f, 0.11f), OverGarment.Waistcoat,
+            new Color(0.5f, 0.12f, 0.12f), new Color(0.85f, 0.65f, 0.3f), FacialHair.Moustache, face: 1),
+        // A lean cowhand in a rust shirt, bearded, under a wide hat.
+        new(BodyBuild.Slim, new Color(0.62f, 0.45f, 0.32f), HairStyle.Short, new Color(0.1f, 0.08f, 0.06f), new Color(0.6f, 0.35f, 0.15f),
+            new Color(0.3f, 0.32f, 0.4f), new Color(0.3f, 0.18f, 0.09f), HatStyle.Cowboy, new Color(0.62f, 0.5f, 0.34f), OverGarment.None,
+            default, new Color(0.2f, 0.3f, 0.55f), FacialHair.Beard, face: 2),
+        // A fair young dealer, bareheaded, blue shirt under a leather waistcoat.
+        new(BodyBuild.Average, new Color(0.93f, 0.78f, 0.65f), HairStyle.Short, new Color(0.6f, 0.4f, 0.16f), new Color(0.2f, 0.35f, 0.55f),
+            new Color(0.3f, 0.22f, 0.15f), new Color(0.2f, 0.12f, 0.06f), HatStyle.None, default, OverGarment.Waistcoat,
+            new Color(0.36f, 0.22f, 0.1f), default, FacialHair.None, face: 0),
+    ];
+
+    /// <summary>The bar top and the card table's felt, as the figures rest on them (height, near edge in front of them).</summary>
+    private static readonly RestOn BarRest = new(1.1f, 0.19f), TableRest = new(0.78f, 0.19f);
 
     // ---- The card table ---------------------------------------------------------------
 
@@ -439,12 +417,6 @@ public static class WesternScene
         (cm.correct1, cm.correct2, cm.correct3, cm.correct4) = (Correct1, Correct2, Correct3, Correct4);
 
         // Three players, each behind a hand laid out toward the table's centre, one card missing.
-        var looks = new[]
-        {
-            PortraitArt.Mae with { skin = new Color(0.85f, 0.66f, 0.5f), clothes = new Color(0.35f, 0.25f, 0.5f), hair = new Color(0.2f, 0.15f, 0.1f), hat = true },
-            PortraitArt.Mae with { skin = new Color(0.62f, 0.45f, 0.32f), clothes = new Color(0.6f, 0.35f, 0.15f), hair = new Color(0.1f, 0.08f, 0.06f), hat = true },
-            PortraitArt.Mae with { skin = new Color(0.93f, 0.78f, 0.65f), clothes = new Color(0.2f, 0.35f, 0.55f), hair = new Color(0.7f, 0.55f, 0.3f), hat = false },
-        };
         float[] angles = [180f, 90f, 270f]; // around the table: behind, right, left; the near side stays open
         var places = new List<Transform>();
         for (int p = 0; p < Hands.Length; p++)
@@ -452,7 +424,7 @@ public static class WesternScene
             float a = angles[p] * MathX.Deg2Rad;
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)); // from the centre toward the player
             float yaw = angles[p] + 180f; // the player faces the centre
-            var fig = Figure(rt, table, Hands[p].player, dir * 0.85f, yaw, looks[p], m, seated: true);
+            var fig = Figure(rt, table, Hands[p].player, dir * 0.85f, yaw, PlayerLooks[p], m, seated: true, TableRest);
             var bubble = Bubble(rt, fig.transform, Hands[p].lineKey, m.portalWorld);
             var bc = fig.AddComponent<BubbleController>();
             bc.bubble = bubble.transform;
