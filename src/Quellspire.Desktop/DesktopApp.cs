@@ -64,6 +64,7 @@ internal sealed partial class DesktopApp : IDisposable
         var audioOpening = _o.bare ? null : Task.Run(RaylibAudio.Open);
         // So are the surface patterns (plain C#): the first frame only uploads them.
         if (!_o.bare) SurfacePatterns.Prefetch();
+        var fontReading = _o.bare ? null : FontLibrary.Preload(_o.font);
         Raylib.InitWindow(_o.width, _o.height, "Quellspire");
         if (!Raylib.IsWindowReady())
         {
@@ -83,7 +84,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (!Gl.Load()) DesktopLog.Warning($"OpenGL stencil calls unavailable ({Gl.failure}); doorway masking is off.");
         _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ChooseAntiAliasing());
         DesktopLog.Info($"Edge smoothing: {_target.mode}");
-        _font = FontLibrary.Load(_o.font);
+        _font = FontLibrary.Load(_o.font, fontReading);
         _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
         _panel = new HostPanel(_font) { visible = _o.panel };
         _location = DesktopLocation.Create(_o);

@@ -175,12 +175,22 @@ internal sealed class GameTarget : IDisposable
     /// The world is drawn, the screen's UI comes next: the post pass runs now, and the UI is drawn
     /// into the output over its result.
     /// </summary>
-    public void EndWorld()
+    /// <param name="smooth">False when the frame holds no drawn geometry (a clear colour only): it is copied as it is.</param>
+    public void EndWorld(bool smooth = true)
     {
         if (mode != AntiAliasing.Fxaa || _outFbo == 0) return;
         Raylib.EndTextureMode();
         if (!finishIntoWindow) Raylib.BeginTextureMode(new RenderTexture2D { Id = _outFbo, Texture = output });
-        _fxaa!.Draw(target.Texture);
+        if (smooth) _fxaa!.Draw(target.Texture);
+        else
+        {
+            var t = target.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), System.Numerics.Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         _postDrawn = true;
     }
 

@@ -121,7 +121,8 @@ internal sealed class SceneRenderer : IDisposable
         _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         if (_cameras.Count == 0) ClearAll(new EColor(0, 0, 0));
         foreach (var cam in _cameras) RenderCamera(rt, cam);
-        target?.EndWorld();
+        // Nothing drawn but clear colour (a screen of UI only): there are no edges to smooth.
+        target?.EndWorld(smooth: drawCallsLastFrame > 0);
         beforeScreenUi?.Invoke(rt, width, height);
         _ui.DrawScreen(rt, width, height);
         recording?.Ui(ScreenUiReplay(rt, width, height), screen: true);

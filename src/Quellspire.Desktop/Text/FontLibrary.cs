@@ -74,9 +74,33 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
         _fallbackGlyph = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
-    /// <summary>Loads the first usable font: explicit path, then the environment, then the system.</summary>
-    public static FontLibrary Load(string? explicitPath)
+    /// <summary>A cached atlas read and checked off the main thread, for <see cref="Load"/> to upload.</summary>
+    public sealed record Preloaded(string fontPath, FontAtlasFile? atlas);
+
+    /// <summary>
+    /// Finds the font <see cref="Load"/> will try first and reads its cached atlas on a worker thread
+    /// (at start-up, while the window opens): the main thread then only uploads it.
+    /// </summary>
+    public static Task<Preloaded?> Preload(string? explicitPath) => Task.Run(() =>
     {
+        var asked = !string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable);
+        if (asked == BuiltIn) return null;
+        foreach (var (path, _) in Candidates(explicitPath))
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            var cachePath = AtlasCachePath(path, Codepoints());
+            return new Preloaded(path, cachePath == null ? null : ReadCached(cachePath));
+        }
+        return (Preloaded?)null;
+    });
+
+    /// <summary>Loads the first usable font: explicit path, then the environment, then the system.</summary>
+    /// <param name="preloaded">What <see cref="Preload"/> read, when it ran.</param>
+    public static FontLibrary Load(string? explicitPath, Task<Preloaded?>? preloaded = null)
+    {
+        Preloaded? early = null;
+        try { early = preloaded?.Result; }
+        catch (AggregateException) { }
         var asked = !string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable);
         if (asked == BuiltIn)
         {
@@ -95,7 +119,9 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
             var codepoints = Codepoints();
             var cachePath = AtlasCachePath(path, codepoints);
             Font f = default;
-            bool cached = cachePath != null && TryLoadCached(cachePath, out f);
+            var atlas = early != null && early.fontPath == path ? early.atlas : cachePath != null ? ReadCached(cachePath) : null;
+            early = null;
+            bool cached = atlas != null && Upload(atlas, out f);
             if (!cached) f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(f) || f.Texture.Id == Rlgl.GetTextureIdDefault() || f.GlyphCount < 100)
             {
@@ -120,23 +146,28 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
 
     private static int BytesPerPixel(int format) => format is >= 1 and <= 7 ? Raylib.GetPixelDataSize(1, 1, (PixelFormat)format) : 0;
 
-    /// <summary>A font from a cached atlas: metrics and rectangles as raylib would make them, the atlas uploaded as it was.</summary>
-    private static unsafe bool TryLoadCached(string path, out Font font)
+    /// <summary>A cached atlas from disk, checked whole; null when there is none or it is not usable.</summary>
+    private static FontAtlasFile? ReadCached(string path)
     {
-        font = default;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return false;
+            if (!File.Exists(path)) return null;
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         var atlas = FontAtlasFile.Decode(bytes, BytesPerPixel);
         if (atlas == null || atlas.baseSize != BaseSize)
         {
             DesktopLog.Info($"Font atlas cache {path} is not usable; the font is rasterized again.");
-            return false;
+            return null;
         }
+        return atlas;
+    }
+
+    /// <summary>A font from a cached atlas: metrics and rectangles as raylib would make them, the atlas uploaded as it was.</summary>
+    private static unsafe bool Upload(FontAtlasFile atlas, out Font font)
+    {
         int n = atlas.glyphs.Length;
         // raylib frees these with UnloadFont: they must come from its allocator.
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
