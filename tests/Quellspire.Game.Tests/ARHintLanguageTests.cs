@@ -28,4 +28,17 @@ public sealed class ARHintLanguageTests
         Assert.Equal(ARPlacementKit.MoveDeviceText, Label(h, "MoveDeviceHint"));
         Assert.Equal(ARPlacementKit.TapToPlaceText, Label(h, "TapToPlaceHint"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_photo_booth_asks_to_place_the_character_not_to_open_a_way(bool french)
+    {
+        SessionReset.Reset();
+        Data.languageSelected = french ? Data.fr : Data.en;
+        var h = Harness.ForGame();
+        h.Load(PhotoBoothScene.Name);
+        h.Step(2);
+        Assert.Equal(french ? ARPlacementKit.TapToPlaceCharacterTextFr : ARPlacementKit.TapToPlaceCharacterText, Label(h, "TapToPlaceHint"));
+    }
 }

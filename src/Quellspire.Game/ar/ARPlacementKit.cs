@@ -22,8 +22,12 @@ public static class ARPlacementKit
     public const string MoveDeviceTextFr = "Déplacez lentement votre téléphone pour trouver le sol";
     public const string TapToPlaceTextFr = "Touchez le sol à quelques pas pour ouvrir le passage";
     public const string TargetingTextFr = "Suivi perdu : visez de nouveau la pièce";
+    /// <summary>The tap-to-place words where the content is the chosen character, not a way into a world.</summary>
+    public const string TapToPlaceCharacterText = "Tap the floor a few steps away to place your character";
+    public const string TapToPlaceCharacterTextFr = "Touchez le sol à quelques pas pour placer votre personnage";
 
-    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true)
+    /// <param name="tapText">The tap-to-place words (English, French); the doorway's by default.</param>
+    public static ARPlacementObjects Build(Runtime rt, Template? content, SimulatedRoom? room = null, bool phoneBody = true, (string en, string fr)? tapText = null)
     {
         var rig = ARRig.Build(rt, room, phoneBody: phoneBody);
         var originGo = rig.origin.gameObject;
@@ -35,7 +39,8 @@ public static class ARPlacementKit
 
         var canvas = UiFactory.CreateCanvas(rt, "AR Hints Canvas", sortingOrder: 10);
         var move = Hint(canvas.transform, "MoveDeviceHint", MoveDeviceText, MoveDeviceTextFr, startVisible: true);
-        var tap = Hint(canvas.transform, "TapToPlaceHint", TapToPlaceText, TapToPlaceTextFr, startVisible: false);
+        var (tapEn, tapFr) = tapText ?? (TapToPlaceText, TapToPlaceTextFr);
+        var tap = Hint(canvas.transform, "TapToPlaceHint", tapEn, tapFr, startVisible: false);
 
         var hintsGo = new GameObject(rt, "UI Manager");
         var hints = hintsGo.AddComponent<UIManager>();

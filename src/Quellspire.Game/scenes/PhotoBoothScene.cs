@@ -25,7 +25,7 @@ public static class PhotoBoothScene
     {
         var room = Engine.AR.SimulatedRoom.Furnished();
         room.startPitch = 14f;
-        var kit = ARPlacementKit.Build(rt, null, room);
+        var kit = ARPlacementKit.Build(rt, null, room, tapText: (ARPlacementKit.TapToPlaceCharacterText, ARPlacementKit.TapToPlaceCharacterTextFr));
         var chooser = new GameObject(rt, "Prefab Manager").AddComponent<PrefabManager>();
         chooser.characters = ChosenLooks.Characters();
         chooser.arInstance = kit.placement.gameObject;
