@@ -31,15 +31,7 @@ public sealed class PlaneOverlayOcclusionTests : IDisposable
     /// <summary>Screen points (pixels from the top left): on the chair's front, and on open floor before it; each checked to lie over the found floor.</summary>
     private static (Vector2 chair, Vector2 floor) Points()
     {
-        SessionReset.Reset();
-        Harness.ResetAR();
-        Data.currentScene = ThemedContentNames.Future;
-        var h = new Harness(GameScenes.CreateCatalog(), width: Width, height: Height);
-        GameRuntime.Prepare(h.Runtime);
-        h.Load(PortalFinalScene.Name);
-        h.Step();
-        h.WaitForTracking();
-        Assert.True(h.StepUntil(() => h.PlaneManager.trackables.Any(p => p.surfaceName == "Floor"), 5f), "the floor is found from the start view");
+        var h = Harness.PortalWithFloorFound(Width, Height);
         var origin = h.AROrigin;
         var cam = h.Runtime.MainCamera!;
         // The chair stands on the found floor, its front toward the device: half way up its front, and

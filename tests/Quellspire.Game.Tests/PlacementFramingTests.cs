@@ -27,16 +27,7 @@ public class PlacementFramingTests
 
     private static Harness Open(int w, int hgt)
     {
-        SessionReset.Reset();
-        Harness.ResetAR();
-        Data.currentScene = ThemedContentNames.Future;
-        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
-        GameRuntime.Prepare(h.Runtime);
-        h.Load(PortalFinalScene.Name);
-        h.Step();
-        h.WaitForTracking();
-        Assert.True(h.StepUntil(() => h.PlaneManager.trackables.Any(p => p.surfaceName == "Floor"), 5f), "the floor is found from the start view");
-        return h;
+        return Harness.PortalWithFloorFound(w, hgt);
     }
 
     /// <summary>The outer corners of the doorway's frame, in world space.</summary>

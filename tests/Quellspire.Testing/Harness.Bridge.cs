@@ -20,6 +20,25 @@ public sealed partial class Harness
         GameRuntime.Prepare(h.Runtime);
         return h;
     }
+
+    /// <summary>
+    /// A fresh session in "PortalFinal" (the lab as its content) on a window of the given size, tracking,
+    /// with the room's floor found from the start view without moving the phone.
+    /// </summary>
+    public static Harness PortalWithFloorFound(int width, int height)
+    {
+        SessionReset.Reset();
+        ResetAR();
+        Data.currentScene = ThemedContentNames.Future;
+        var h = new Harness(GameScenes.CreateCatalog(), width: width, height: height);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(PortalFinalScene.Name);
+        h.Step();
+        h.WaitForTracking();
+        if (!h.StepUntil(() => h.PlaneManager.trackables.Any(p => p.surfaceName == "Floor"), 5f))
+            throw new InvalidOperationException("The floor is not found from the start view.");
+        return h;
+    }
 }
 
 public sealed partial class Harness

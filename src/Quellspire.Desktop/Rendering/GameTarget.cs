@@ -182,15 +182,7 @@ internal sealed class GameTarget : IDisposable
         Raylib.EndTextureMode();
         if (!finishIntoWindow) Raylib.BeginTextureMode(new RenderTexture2D { Id = _outFbo, Texture = output });
         if (smooth) _fxaa!.Draw(target.Texture);
-        else
-        {
-            var t = target.Texture;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), System.Numerics.Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        else DrawOpaque(target.Texture, width, height);
         _postDrawn = true;
     }
 
@@ -208,9 +200,10 @@ internal sealed class GameTarget : IDisposable
     }
 
     /// <summary>The finished frame drawn over the whole of the framebuffer bound now (no blending: it is opaque).</summary>
-    public void DrawOutput(int toWidth, int toHeight)
+    public void DrawOutput(int toWidth, int toHeight) => DrawOpaque(output, toWidth, toHeight);
+
+    private static void DrawOpaque(Texture2D tex, int toWidth, int toHeight)
     {
-        var tex = output;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, toWidth, toHeight), System.Numerics.Vector2.Zero, 0, Color.White);
