@@ -292,7 +292,7 @@ internal sealed partial class DesktopApp : IDisposable
         {
             var gcs = new int[3];
             for (int g = 0; g < 3; g++) gcs[g] = GC.CollectionCount(g) - gcStart[g];
-            _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame, _renderer.shadowPasses);
+            _stats.SetTotals(counted, counted == 0 ? 0 : allocEnd - allocStart, gcs, _renderer!.drawCallsLastFrame, _renderer.drawnLastFrame, _renderer.culledLastFrame, _renderer.meshes.uploads, _renderer.cameraImageDrawnLastFrame);
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
             var (world, room) = _renderer.shadowRenders;
             PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");

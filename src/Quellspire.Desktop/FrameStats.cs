@@ -27,11 +27,10 @@ public sealed class FrameStats
 
     private int _steadyFrames;
 
-    private int _cameraImage, _shadowPasses;
+    private int _cameraImage;
 
-    public void SetTotals(int steadyFrames, long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads, int cameraImage, int shadowPasses)
+    public void SetTotals(int steadyFrames, long allocated, int[] gcs, int drawCalls, int drawn, int culled, int uploads, int cameraImage)
     {
-        _shadowPasses = shadowPasses;
         _cameraImage = cameraImage;
         _steadyFrames = steadyFrames;
         _allocTotal = allocated; _gcs = gcs; _drawCalls = drawCalls; _drawn = drawn; _culled = culled; _uploads = uploads;
@@ -67,6 +66,6 @@ public sealed class FrameStats
             string.Create(CultureInfo.InvariantCulture,
             $"\nbench {label} memory: allocated {(_steadyFrames == 0 ? 0 : (double)_allocTotal / _steadyFrames):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {_steadyFrames} steady frames); " +
             $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +
-            $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out, {_cameraImage} camera-image boxes drawn; {_uploads} meshes uploaded, {_shadowPasses} shadow maps drawn; first frame {firstFrameMs:0} ms after process start");
+            $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out, {_cameraImage} camera-image boxes drawn; {_uploads} meshes uploaded; first frame {firstFrameMs:0} ms after process start");
     }
 }

@@ -82,11 +82,10 @@ internal sealed class SceneRenderer : IDisposable
     public int glyphsLastFrame => _ui.glyphsLastFrame;
     /// <summary>Boxes of the simulated camera image drawn last frame (none while the doorway hides the room).</summary>
     public int cameraImageDrawnLastFrame { get; private set; }
-    /// <summary>Shadow maps drawn since start (each is drawn again only when what it covers changes).</summary>
-    public int shadowPasses { get; private set; }
-
-    /// <summary>Times the worlds' and the camera image's shadow maps were drawn, for the bench.</summary>
-    public (int world, int room) shadowRenders => ((_sunShadow?.renders ?? 0) + (_lampShadow?.renders ?? 0), _roomShadow?.renders ?? 0);
+    /// <summary>Times the worlds' and the camera image's shadow maps were drawn since start (each is drawn
+    /// again only when what it covers changes), for the bench; replays of a recorded frame not counted.</summary>
+    public (int world, int room) shadowRenders => (_worldMapsDrawn, _roomMapsDrawn);
+    private int _worldMapsDrawn, _roomMapsDrawn;
 
     /// <summary>When set, the next frame's draws are written to it (bench replay).</summary>
     public DrawRecording? recording { get; set; }
@@ -507,7 +506,7 @@ internal sealed class SceneRenderer : IDisposable
             _worldShadow.stamp = stamp;
             if (local) _worldShadow.AimFrom(set.localPositions[0], 140f, set.localShapes[0].X);
             else _worldShadow.Aim(set.directions[0], center, 8f);
-            shadowPasses++;
+            _worldMapsDrawn++;
             _worldShadow.Render(items, CollectionsMarshal.AsSpan(_casters), _returnFramebuffer, _width, _height);
             recording?.Pass(ShadowReplay(_worldShadow, items, CollectionsMarshal.AsSpan(_casters)));
         }
@@ -548,7 +547,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             var center = RaylibSpace.Point(Vector3.Transform(new Vector3(0, 1f, 1f), session));
             _roomShadow.Aim(key, center, 6f);
-            shadowPasses++;
+            _roomMapsDrawn++;
             _roomShadow.Render(CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters), _returnFramebuffer, _width, _height);
             recording?.Pass(ShadowReplay(_roomShadow, CollectionsMarshal.AsSpan(_roomItems), _allRoom.AsSpan(0, casters)));
         }

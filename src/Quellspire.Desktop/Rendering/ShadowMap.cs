@@ -12,8 +12,6 @@ namespace Quellspire.Desktop.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     public readonly int Size;
-    /// <summary>Times the casters' depth was drawn.</summary>
-    public int renders { get; private set; }
     private uint _fbo, _color;
     private Shader _depthShader;
     private int _lightVpLoc;
@@ -77,7 +75,6 @@ internal sealed class ShadowMap : IDisposable
     public void Render(ReadOnlySpan<DrawItem> casters, ReadOnlySpan<int> order, uint returnFramebuffer, int width, int height)
     {
         if (!valid) return;
-        renders++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, Size, Size);

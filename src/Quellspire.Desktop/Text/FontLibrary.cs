@@ -74,6 +74,10 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
         _fallbackGlyph = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
+    /// <summary>raylib's own font asked for by --font or the environment.</summary>
+    private static bool BuiltInAsked(string? explicitPath) =>
+        (!string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable)) == BuiltIn;
+
     /// <summary>A cached atlas read and checked off the main thread, for <see cref="Load"/> to upload.</summary>
     public sealed record Preloaded(string fontPath, FontAtlasFile? atlas);
 
@@ -83,8 +87,7 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
     /// </summary>
     public static Task<Preloaded?> Preload(string? explicitPath) => Task.Run(() =>
     {
-        var asked = !string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable);
-        if (asked == BuiltIn) return null;
+        if (BuiltInAsked(explicitPath)) return null;
         foreach (var (path, _) in Candidates(explicitPath))
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
@@ -101,8 +104,7 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
         Preloaded? early = null;
         try { early = preloaded?.Result; }
         catch (AggregateException) { }
-        var asked = !string.IsNullOrEmpty(explicitPath) ? explicitPath : Environment.GetEnvironmentVariable(FontEnvironmentVariable);
-        if (asked == BuiltIn)
+        if (BuiltInAsked(explicitPath))
         {
             DesktopLog.Notice("Using the built-in font, as asked (accented letters may not show).");
             return new FontLibrary(Raylib.GetFontDefault(), false, "built-in");

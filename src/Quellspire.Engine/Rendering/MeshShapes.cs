@@ -46,8 +46,9 @@ public static class MeshShapes
         foreach (var (n, u, v) in faces)
         {
             int start = verts.Count;
-            var su = Stops(Along(u, half), Along(u, inner));
-            var sv = Stops(Along(v, half), Along(v, inner));
+            float hu = Along(u, half), hv = Along(v, half);
+            var su = Stops(hu, Along(u, inner));
+            var sv = Stops(hv, Along(v, inner));
             for (int j = 0; j < sv.Length; j++)
                 for (int i = 0; i < su.Length; i++)
                 {
@@ -58,7 +59,6 @@ public static class MeshShapes
                     var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
                     verts.Add(radius > 0 ? core + normal * radius : p);
                     normals.Add(radius > 0 ? normal : n);
-                    float hu = Along(u, half), hv = Along(v, half);
                     uvs.Add(new Vector2((su[i] + hu) / (2 * hu), (sv[j] + hv) / (2 * hv)));
                 }
             AddGrid(tris, start, su.Length - 1, sv.Length - 1, Vector3.Dot(Vector3.Cross(u, v), n) > 0);

@@ -45,9 +45,7 @@ public static class SharedShapes
     {
         if (profile.Count < 2) throw new ArgumentException("A turned profile needs at least two points.", nameof(profile));
         segments = Math.Clamp(segments, 3, 64);
-        var sb = new StringBuilder("turn|").Append(segments);
-        foreach (var p in profile) sb.Append('|').Append(F(p.X)).Append(',').Append(F(p.Y));
-        return Get(sb.ToString(), () =>
+        return Get(Points(new StringBuilder("turn|").Append(segments), profile), () =>
         {
             var pts = new Vector2[profile.Count];
             for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(MathF.Max(0, profile[i].X) * 0.5f, profile[i].Y * 2f - 1f);
@@ -89,9 +87,7 @@ public static class SharedShapes
     public static Mesh Extruded(IReadOnlyList<Vector2> outline, float depth)
     {
         if (outline.Count < 3) throw new ArgumentException("An outline needs at least three points.", nameof(outline));
-        var sb = new StringBuilder("extrude|").Append(F(depth));
-        foreach (var p in outline) sb.Append('|').Append(F(p.X)).Append(',').Append(F(p.Y));
-        return Get(sb.ToString(), () =>
+        return Get(Points(new StringBuilder("extrude|").Append(F(depth)), outline), () =>
         {
             var m = MeshShapes.Extrude(outline, depth, "Extrusion");
             m.closed = true;
@@ -109,8 +105,8 @@ public static class SharedShapes
     {
         float r = MathF.Max(diameter * 0.5f, 1e-4f), h = MathF.Max(height, 1e-4f);
         bevel = Math.Clamp(bevel, 0, MathF.Min(r, h * 0.5f));
-        var pts = new List<Vector2> { new(0, 0) };
         if (bevel <= 0) return [new(0, 0), new(1, 0), new(1, 0), new(1, 1), new(1, 1), new(0, 1)];
+        var pts = new List<Vector2> { new(0, 0) };
         // Bottom rim then top rim, each a quarter circle.
         for (int k = 0; k <= steps; k++)
         {
@@ -166,6 +162,12 @@ public static class SharedShapes
         var sb = new StringBuilder(kind).Append('|').Append(segments);
         foreach (var f in values) sb.Append('|').Append(F(f));
         return sb.ToString();
+    }
+
+    private static string Points(StringBuilder key, IReadOnlyList<Vector2> points)
+    {
+        foreach (var p in points) key.Append('|').Append(F(p.X)).Append(',').Append(F(p.Y));
+        return key.ToString();
     }
 
     // A tenth of a millimetre: parameters closer than that make the same mesh.

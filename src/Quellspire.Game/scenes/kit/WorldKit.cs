@@ -81,45 +81,36 @@ public static class WorldKit
     /// A <see cref="Box"/> whose edges are rounded to <paramref name="radius"/> metres: the same object,
     /// scale, collider and footprint, drawn with a shared rounded mesh so its edges catch the light.
     /// </summary>
-    public static GameObject RoundedBox(string name, Transform parent, Vector3 pos, Vector3 size, float radius, Material mat, bool collider = false, bool solid = false, int segments = 1)
-    {
-        var go = Box(name, parent, pos, size, mat, collider, solid);
-        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Box(size, radius, segments);
-        return go;
-    }
+    public static GameObject RoundedBox(string name, Transform parent, Vector3 pos, Vector3 size, float radius, Material mat, bool collider = false, bool solid = false, int segments = 1) =>
+        Shaped(Box(name, parent, pos, size, mat, collider, solid), SharedShapes.Box(size, radius, segments));
 
     /// <summary>
     /// A <see cref="Cylinder"/> drawn as a turned shape: <paramref name="profile"/> lists (radius as a
     /// fraction of half the diameter, height as a fraction of the height from the bottom), bottom to top
     /// (<see cref="SharedShapes.Turned"/>). Same object, scale, collider and footprint as the cylinder.
     /// </summary>
-    public static GameObject Lathe(string name, Transform parent, Vector3 pos, float diameter, float height, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 16)
-    {
-        var go = Cylinder(name, parent, pos, diameter, height, mat, collider, solid);
-        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Turned(profile, segments);
-        return go;
-    }
+    public static GameObject Lathe(string name, Transform parent, Vector3 pos, float diameter, float height, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 16) =>
+        Shaped(Cylinder(name, parent, pos, diameter, height, mat, collider, solid), SharedShapes.Turned(profile, segments));
 
     /// <summary>
     /// A <see cref="Box"/> drawn as a turned shape filling the box (<see cref="SharedShapes.TurnedInCube"/>):
     /// legs, posts, knobs that keep a box's transform and collider.
     /// </summary>
-    public static GameObject TurnedBox(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 12)
-    {
-        var go = Box(name, parent, pos, size, mat, collider, solid);
-        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.TurnedInCube(profile, segments);
-        return go;
-    }
+    public static GameObject TurnedBox(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> profile, Material mat, bool collider = false, bool solid = false, int segments = 12) =>
+        Shaped(Box(name, parent, pos, size, mat, collider, solid), SharedShapes.TurnedInCube(profile, segments));
 
     /// <summary>
     /// A <see cref="Box"/> drawn as an outline extruded through its depth: <paramref name="outline"/> is
     /// given in fractions of the box (x and y from −0.5 to 0.5, the front seen from +z), so the box keeps its
     /// transform and collider: a headboard's arch, a sign's pointed end, a bracket.
     /// </summary>
-    public static GameObject Extrude(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> outline, Material mat, bool collider = false, bool solid = false)
+    public static GameObject Extrude(string name, Transform parent, Vector3 pos, Vector3 size, IReadOnlyList<Vector2> outline, Material mat, bool collider = false, bool solid = false) =>
+        Shaped(Box(name, parent, pos, size, mat, collider, solid), SharedShapes.Extruded(outline, 1f));
+
+    /// <summary>The object drawn with a shared shaped mesh instead of its primitive.</summary>
+    private static GameObject Shaped(GameObject go, Mesh mesh)
     {
-        var go = Box(name, parent, pos, size, mat, collider, solid);
-        go.GetComponent<MeshFilter>()!.sharedMesh = SharedShapes.Extruded(outline, 1f);
+        go.GetComponent<MeshFilter>()!.sharedMesh = mesh;
         return go;
     }
 
