@@ -354,8 +354,10 @@ public sealed class MapEdgeArrow : Component
     public Canvas? canvas;
     public RectTransform? label;
     public Text? text;
-    /// <summary>Design units kept free at each side: left, right, bottom, top.</summary>
-    public Vector4 inset = new(70, 150, 190, 330);
+    /// <summary>Design units at each side (left, right, bottom, top) where a pin counts as out of sight: under the top card or the hint.</summary>
+    public Vector4 hidden = new(30, 30, 100, 250);
+    /// <summary>Design units kept free of the arrow at each side: the cards, the buttons and the hint.</summary>
+    public Vector4 inset = new(70, 230, 190, 330);
     private int _shownMetres = -2;
 
     public bool shown => gameObject.GetComponent<Image>() is { enabled: true };
@@ -378,8 +380,8 @@ public sealed class MapEdgeArrow : Component
         var screen = map!.GeoToScreen(target.longitude, target.latitude);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local)) return false;
         var size = canvasRect.rect.size;
+        if (local.X >= -size.X / 2 + hidden.X && local.X <= size.X / 2 - hidden.Y && local.Y >= -size.Y / 2 + hidden.Z && local.Y <= size.Y / 2 - hidden.W) return false;
         float left = -size.X / 2 + inset.X, right = size.X / 2 - inset.Y, bottom = -size.Y / 2 + inset.Z, top = size.Y / 2 - inset.W;
-        if (local.X >= left && local.X <= right && local.Y >= bottom && local.Y <= top) return false;
 
         // From the middle of the free box towards the checkpoint, to where the ray leaves the box.
         var mid = new Vector2((left + right) / 2, (bottom + top) / 2);
