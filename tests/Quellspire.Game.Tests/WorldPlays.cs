@@ -34,8 +34,10 @@ internal static class WorldPlays
             Assert.True(ui != null && (ui == go || ui.transform.IsChildOf(go.transform) || go.transform.IsChildOf(ui.transform)),
                 $"{what ?? go.name} at {p} is under {ui?.name ?? "nothing"}");
         else
-            Assert.True(ui == null, $"{what ?? go.name} at {p} is hidden behind the UI object '{ui?.name}'");
+            Assert.True(ui == null, $"{what ?? go.name} at {p} is hidden behind the UI object '{PathOf(ui)}' {(ui != null ? h.ScreenRectOf(ui) : default)}");
     }
+
+    private static string PathOf(GameObject? go) => go == null ? "" : go.transform.parent is { } p ? PathOf(p.gameObject) + "/" + go.name : go.name;
 
     public static void AssertOnScreen(Harness h, string name) => AssertOnScreen(h, h.Get(name));
 
