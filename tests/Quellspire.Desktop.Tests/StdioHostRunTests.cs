@@ -158,6 +158,45 @@ public sealed class StdioHostRunTests : IDisposable
         public void Dispose() => lines.Dispose();
     }
 
+    private static string? Repository()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quellspire.sln"))) return d.FullName;
+        return null;
+    }
+
+    [Fact]
+    public async Task The_readme_s_python_host_drives_the_whole_hunt()
+    {
+        Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
+        var python = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "python3")).FirstOrDefault(File.Exists);
+        Assert.SkipWhen(python == null, "no python3 on PATH");
+        var script = Path.Combine(Repository()!, "tools", "stdio_host.py");
+        var psi = _desktop.StartInfo(_home, stdin: false, null, "--config-dir", Path.Combine(_home, "cfg"));
+        psi.FileName = python!;
+        psi.ArgumentList.Insert(0, script);
+        psi.ArgumentList.Insert(1, "--");
+        psi.ArgumentList.Insert(2, "dotnet");
+        using var p = Process.Start(psi)!;
+        var ct = TestContext.Current.CancellationToken;
+        var stdoutRead = p.StandardOutput.ReadToEndAsync(ct);
+        var stderrRead = p.StandardError.ReadToEndAsync(ct);
+        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(ct))
+        {
+            limit.CancelAfter(TimeSpan.FromMinutes(5));
+            try { await p.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); await p.WaitForExitAsync(CancellationToken.None); }
+        }
+        var stdout = await stdoutRead;
+        _out.WriteLine(stdout);
+        _out.WriteLine(await stderrRead);
+        Assert.Equal(0, p.ExitCode);
+        var lines = stdout.Split('\n');
+        Assert.Contains("messages: FutureNumpad, EgyptTomb, PirateSkulls, PirateCoins", lines);
+        Assert.Contains(lines, l => l.StartsWith("scenes: PortalFinal, EgyptSceneTest, pirateARTest, Western Demo Scene with Dialog", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scripted_host_drives_the_whole_hunt_over_stdio()
     {
