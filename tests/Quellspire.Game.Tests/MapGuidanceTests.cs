@@ -111,8 +111,15 @@ public class MapGuidanceTests
         var h = Map();
         var view = View(h);
         var pin = Pin(h);
+        // The pin dragged near the left edge: its bubble stays whole on the screen, its button clear of its text.
+        var at = view.ScreenOf(pin);
+        h.Drag(new Vector2(300, 600), new Vector2(300 - (at.X - 30), 600), 12);
         h.TapScreen(view.ScreenOf(pin) + new Vector2(0, pin.height * 0.7f));
         Assert.NotNull(h.Find("Bubble"));
+        var bubble = h.ScreenRectOf("Bubble");
+        Assert.True(bubble.xMin >= 0 && bubble.xMax <= 540, $"bubble {bubble} leaves the window");
+        var (button, text) = (h.ScreenRectOf(MapScene.WalkHereName), h.ScreenRectOf("Bubble Text"));
+        Assert.True(button.yMax <= text.yMin || text.yMax <= button.yMin, $"Walk here {button} covers the bubble's text {text}");
         h.Tap(MapScene.WalkHereName);
         Assert.Null(h.Find("Bubble"));
         Assert.True(h.StepUntil(() => h.Find("Confirm Popup") != null, 200f), "never arrived");

@@ -98,7 +98,10 @@ public sealed class UIBubblePopup : Component
         var screen = map.ScreenOf(targetMarker) + new Vector2(0, targetMarker.height);
         var canvasRect = canvas?.gameObject.rectTransform;
         if (canvasRect == null || bubble.rectTransform is not { } rt) return;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local))
-            rt.anchoredPosition = local;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local)) return;
+        // Kept whole on the screen: a pin near the side gets its bubble beside it rather than cut off.
+        float room = (canvasRect.rect.width - rt.rect.width) / 2 - 10;
+        if (room > 0) local.X = Math.Clamp(local.X, -room, room);
+        rt.anchoredPosition = local;
     }
 }

@@ -53,9 +53,9 @@ public static class MapScene
         var bubbleTitle = UiFactory.CreateText(bubble.transform, "Bubble Title", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(380, 52), TextAnchor.MiddleCenter, Ink);
         bubbleTitle.fontStyle = FontStyle.Bold;
         bubbleTitle.raycastTarget = false;
-        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 28, new Vector2(0.5f, 1), new Vector2(0, -98), new Vector2(380, 56), TextAnchor.MiddleCenter, Ink);
+        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 28, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(380, 56), TextAnchor.MiddleCenter, Ink);
         bubbleText.raycastTarget = false;
-        var walkHere = UiFactory.CreateButton(bubble.transform, WalkHereName, "Walk here", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(260, 76), 32, Accent);
+        var walkHere = UiFactory.CreateButton(bubble.transform, WalkHereName, "Walk here", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(260, 76), 32, Accent);
         walkHere.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
         var photo = UiFactory.CreateRawImage(bubble.transform, "Photo", new Vector2(0, 1), new Vector2(20, -20), new Vector2(1, 1));
         photo.raycastTarget = false;
