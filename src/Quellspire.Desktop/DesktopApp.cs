@@ -234,6 +234,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             PlayTaps(frame);
+            _location!.Update();
             // A minimised window reports no size: keep drawing at the last one.
             if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {

@@ -93,6 +93,9 @@ public sealed class ContentCatalog : IContentLoader
         public float yaw { get; set; }
     }
 
+    /// <summary>The catalog nests three levels; anything much deeper is not a catalog.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 16 };
+
     private List<CatalogAsset> ReadManifest()
     {
         var text = _rt.Services.Content?.ReadText(ManifestPath);
@@ -102,8 +105,8 @@ public sealed class ContentCatalog : IContentLoader
             return new();
         }
         Manifest? m;
-        try { m = JsonSerializer.Deserialize<Manifest>(text); }
-        catch (JsonException ex)
+        try { m = JsonSerializer.Deserialize<Manifest>(text, ReadOptions); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
         {
             _rt.Log.Warning($"The content catalog {ManifestPath} is not valid JSON ({ex.Message}); labelled content loads nothing.");
             return new();
