@@ -10,7 +10,7 @@ internal static class DesktopMap
     public static MapViewRenderer Create(FontLibrary font, string? tilesPath)
     {
         MbTilesSource? tiles = null;
-        if (tilesPath != null && !MbTilesSource.TryOpen(tilesPath, out tiles, out var error))
+        if (tilesPath != null && !MbTilesSource.TryOpen(tilesPath, out tiles, out var error, m => DesktopLog.Warning(m)))
             DesktopLog.Warning($"Tile file '{tilesPath}' not used ({error}); the map is the generated street map.");
         return new MapViewRenderer(font, tiles);
     }

@@ -13,18 +13,23 @@ namespace Quellspire.Desktop.Map;
 /// Draws the game's map views into the frame, under the screen canvases: raster tiles from an
 /// MBTiles file when one is open, else the generated street map; then the markers with their labels,
 /// the player (accuracy ring, dot, heading) and the attribution. Tile textures are uploaded once and
-/// kept (a bounded cache); a steady frame allocates nothing.
+/// kept in a cache bounded in bytes (the least recently drawn go first); a tile whose image is larger
+/// than <see cref="TileImage.MaxSide"/> pixels a side is not decoded. A steady frame allocates nothing.
 /// </summary>
 internal sealed class MapViewRenderer : IDisposable
 {
-    private const int MaxTiles = 192, UploadsPerFrame = 6;
+    private const int UploadsPerFrame = 6;
+    /// <summary>Texture memory the tile cache may hold (256 tiles of 256 × 256); an empty entry counts as 1 KiB.</summary>
+    public const long CacheBudgetBytes = 64L << 20;
+    private const long EmptyEntryBytes = 1024;
 
-    private sealed class Tile { public RTexture tex; public bool missing; public int lastUsed; }
+    private sealed class Tile { public RTexture tex; public bool missing; public int lastUsed; public long bytes; }
 
     private readonly FontLibrary _font;
     private readonly MbTilesSource? _tiles;
-    private readonly Dictionary<long, Tile> _cache = new();
-    private readonly List<long> _evict = new();
+    private readonly Dictionary<(int z, int x, int y), Tile> _cache = new();
+    private long _cacheBytes;
+    private bool _toldRejected;
     private readonly List<MapView> _views = new();
     private readonly Vector2[] _poly = new Vector2[16];
     private int _frame, _uploads;
@@ -33,6 +38,10 @@ internal sealed class MapViewRenderer : IDisposable
     /// <summary>Window point to frame pixels (top-left origin), for the wheel.</summary>
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
     public int tilesUploaded { get; private set; }
+    /// <summary>Bytes of texture and entries the tile cache holds now.</summary>
+    public long cacheBytes => _cacheBytes;
+    /// <summary>Tiles not decoded: too large, of an unknown image type, or stored larger than the source reads.</summary>
+    public int tilesRejected { get; private set; }
     public bool usingTiles => _tiles != null;
     public string generatedAttribution { get; set; } = "Street map generated from the checkpoints";
 
@@ -68,7 +77,7 @@ internal sealed class MapViewRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 120 == 0) Sweep();
+        Sweep();
     }
 
     private void ApplyWheel(MapView view, int height)
@@ -129,7 +138,7 @@ internal sealed class MapViewRenderer : IDisposable
 
     private RTexture? Get(int z, int x, int y)
     {
-        long key = ((long)z << 48) | ((long)x << 24) | (long)y;
+        var key = (z, x, y);
         if (_cache.TryGetValue(key, out var tile))
         {
             tile.lastUsed = _frame;
@@ -137,38 +146,60 @@ internal sealed class MapViewRenderer : IDisposable
         }
         if (_uploads >= UploadsPerFrame) return null;
         _uploads++;
-        tile = new Tile { lastUsed = _frame, missing = true };
-        var bytes = _tiles!.ReadTile(z, x, y);
+        tile = new Tile { lastUsed = _frame, missing = true, bytes = EmptyEntryBytes };
+        int oversized = _tiles!.oversizedTiles;
+        var bytes = _tiles.ReadTile(z, x, y);
+        if (_tiles.oversizedTiles != oversized) Reject($"stored larger than {MbTilesSource.MaxTileBytes} bytes");
         if (bytes != null && bytes.Length > 0)
         {
-            var image = Raylib.LoadImageFromMemory(_tiles.imageExtension, bytes);
-            unsafe
-            {
-                if (image.Data != null)
-                {
-                    tile.tex = Raylib.LoadTextureFromImage(image);
-                    Raylib.SetTextureFilter(tile.tex, TextureFilter.Bilinear);
-                    Raylib.SetTextureWrap(tile.tex, TextureWrap.Clamp);
-                    tile.missing = tile.tex.Id == 0;
-                    tilesUploaded++;
-                }
-            }
-            Raylib.UnloadImage(image);
+            if (!TileImage.Fits(bytes, out var why)) Reject(why);
+            else Decode(tile, bytes);
         }
         _cache[key] = tile;
+        _cacheBytes += tile.bytes;
         return tile.missing ? null : tile.tex;
     }
 
+    private void Decode(Tile tile, byte[] bytes)
+    {
+        var image = Raylib.LoadImageFromMemory(_tiles!.imageExtension, bytes);
+        unsafe
+        {
+            if (image.Data != null)
+            {
+                tile.tex = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(tile.tex, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tile.tex, TextureWrap.Clamp);
+                tile.missing = tile.tex.Id == 0;
+                if (!tile.missing) tile.bytes = (long)tile.tex.Width * tile.tex.Height * 4;
+                tilesUploaded++;
+            }
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A tile left undrawn; the first one of the run says why in one line.</summary>
+    private void Reject(string why)
+    {
+        tilesRejected++;
+        if (_toldRejected) return;
+        _toldRejected = true;
+        DesktopLog.Warning($"Tile file '{_tiles!.path}': a tile is not drawn ({why}); others like it are skipped silently.");
+    }
+
+    /// <summary>While the cache is over its budget, the least recently drawn tile (not one of this frame) goes.</summary>
     private void Sweep()
     {
-        if (_cache.Count <= MaxTiles) return;
-        _evict.Clear();
-        foreach (var kv in _cache) if (_frame - kv.Value.lastUsed > 60) _evict.Add(kv.Key);
-        foreach (var k in _evict)
+        while (_cacheBytes > CacheBudgetBytes)
         {
-            var t = _cache[k];
-            if (!t.missing) Raylib.UnloadTexture(t.tex);
-            _cache.Remove(k);
+            (int, int, int) oldest = default;
+            Tile? victim = null;
+            foreach (var kv in _cache)
+                if (kv.Value.lastUsed < _frame && (victim == null || kv.Value.lastUsed < victim.lastUsed)) { victim = kv.Value; oldest = kv.Key; }
+            if (victim == null) return; // all of it is on screen now
+            if (!victim.missing) Raylib.UnloadTexture(victim.tex);
+            _cacheBytes -= victim.bytes;
+            _cache.Remove(oldest);
         }
     }
 
@@ -320,6 +351,7 @@ internal sealed class MapViewRenderer : IDisposable
     {
         foreach (var t in _cache.Values) if (!t.missing) Raylib.UnloadTexture(t.tex);
         _cache.Clear();
+        _cacheBytes = 0;
         _tiles?.Dispose();
     }
 }
