@@ -43,11 +43,8 @@ public static class UserFolders
             var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
             var dirsFile = Path.Combine(config, "user-dirs.dirs");
-            try
-            {
-                if (File.Exists(dirsFile) && PicturesFromUserDirs(File.ReadAllText(dirsFile), home) is { } fromFile) return fromFile;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (File.Exists(dirsFile) && RegularFile.TryRead(dirsFile, 64 * 1024, out _) is { } bytes &&
+                RegularFile.Utf8Text(bytes, out _) is { } text && PicturesFromUserDirs(text, home) is { } fromFile) return fromFile;
         }
         else
         {
