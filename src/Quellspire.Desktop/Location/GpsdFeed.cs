@@ -194,6 +194,10 @@ internal sealed class GpsdFeed : ILocationFeed
             if (!root.TryGetProperty("mode", out var mode) || mode.ValueKind != JsonValueKind.Number || !mode.TryGetInt32(out int m) || m < 2) return false;
             if (!Number(root, "lat", out double lat) || !Number(root, "lon", out double lon)) return false;
             if (lat is < -90 or > 90 || lon is < -180 or > 180) return false;
+            // An optional member that is there must be of its type: otherwise the whole line is suspect.
+            foreach (var optional in OptionalNumbers)
+                if (root.TryGetProperty(optional, out _) && !Number(root, optional, out _)) return false;
+            if (root.TryGetProperty("time", out _) && !Text(root, "time", out _)) return false;
             float accuracy = 10f;
             if (Number(root, "eph", out double eph)) { if (eph is < 0 or > MaxAccuracy) return false; accuracy = (float)eph; }
             else if (Number(root, "epx", out double epx) && Number(root, "epy", out double epy))
@@ -208,9 +212,12 @@ internal sealed class GpsdFeed : ILocationFeed
                 if (track is < 0 or > 360) return false;
                 heading = (float)track;
             }
-            double t = Text(root, "time", out var tv) &&
-                       DateTimeOffset.TryParse(tv, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)
-                ? when.ToUnixTimeMilliseconds() / 1000.0 : 0;
+            double t = 0;
+            if (Text(root, "time", out var tv))
+            {
+                if (!DateTimeOffset.TryParse(tv, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)) return false;
+                t = when.ToUnixTimeMilliseconds() / 1000.0;
+            }
             fix = new LocationFix(lat, lon, accuracy, heading, t);
             return true;
         }
@@ -219,6 +226,8 @@ internal sealed class GpsdFeed : ILocationFeed
             return false;
         }
     }
+
+    private static readonly string[] OptionalNumbers = ["eph", "epx", "epy", "track", "speed"];
 
     /// <summary>Largest horizontal error (m) a fix may claim; beyond it the report is nonsense.</summary>
     public const double MaxAccuracy = 1e6;
