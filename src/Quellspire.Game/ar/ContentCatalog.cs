@@ -115,7 +115,8 @@ public sealed class ContentCatalog : IContentLoader
         var bad = new List<string>();
         foreach (var e in m?.assets ?? [])
         {
-            if (e == null || string.IsNullOrEmpty(e.address) || e.template == null || !_templates.ContainsKey(e.template) || e.position is { Length: not 3 })
+            if (e == null || string.IsNullOrEmpty(e.address) || e.template == null || !_templates.ContainsKey(e.template) || e.position is { Length: not 3 } ||
+                !float.IsFinite(e.yaw) || (e.position != null && !e.position.All(float.IsFinite)))
             {
                 bad.Add(e?.address ?? "?");
                 continue;
@@ -129,7 +130,7 @@ public sealed class ContentCatalog : IContentLoader
             return new();
         }
         if (bad.Count > 0)
-            _rt.Log.Warning($"The content catalog skips {bad.Count} asset(s) without an address, a known template or a 3-number position: {string.Join(", ", bad.Select(b => HostRequestRouter.Printable(b, 40)))}.");
+            _rt.Log.Warning($"The content catalog {ManifestPath} skips {bad.Count} asset(s) without an address, a known template or a 3-number position (finite numbers): {string.Join(", ", bad.Select(b => HostRequestRouter.Printable(b, 40)))}.");
         return list;
     }
 }
