@@ -23,12 +23,12 @@ internal sealed class MapViewRenderer : IDisposable
     public const long CacheBudgetBytes = 64L << 20;
     private const long EmptyEntryBytes = 1024;
 
-    private sealed class Tile { public RTexture tex; public bool missing; public int lastUsed; public long bytes; }
+    private sealed class Tile { public RTexture tex; public bool missing; public long bytes; }
 
     private readonly FontLibrary _font;
     private readonly MbTilesSource? _tiles;
-    private readonly Dictionary<(int z, int x, int y), Tile> _cache = new();
-    private long _cacheBytes;
+    private readonly ByteBudgetCache<(int z, int x, int y), Tile> _cache =
+        new(CacheBudgetBytes, t => { if (!t.missing) Raylib.UnloadTexture(t.tex); });
     private bool _toldRejected;
     private readonly List<MapView> _views = new();
     private readonly Vector2[] _poly = new Vector2[16];
@@ -39,7 +39,7 @@ internal sealed class MapViewRenderer : IDisposable
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
     public int tilesUploaded { get; private set; }
     /// <summary>Bytes of texture and entries the tile cache holds now.</summary>
-    public long cacheBytes => _cacheBytes;
+    public long cacheBytes => _cache.bytes;
     /// <summary>Tiles not decoded: too large, of an unknown image type, or stored larger than the source reads.</summary>
     public int tilesRejected { get; private set; }
     public bool usingTiles => _tiles != null;
@@ -77,7 +77,7 @@ internal sealed class MapViewRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Sweep();
+        _cache.Trim(_frame);
     }
 
     private void ApplyWheel(MapView view, int height)
@@ -139,14 +139,10 @@ internal sealed class MapViewRenderer : IDisposable
     private RTexture? Get(int z, int x, int y)
     {
         var key = (z, x, y);
-        if (_cache.TryGetValue(key, out var tile))
-        {
-            tile.lastUsed = _frame;
-            return tile.missing ? null : tile.tex;
-        }
+        if (_cache.TryGet(key, _frame, out var tile)) return tile.missing ? null : tile.tex;
         if (_uploads >= UploadsPerFrame) return null;
         _uploads++;
-        tile = new Tile { lastUsed = _frame, missing = true, bytes = EmptyEntryBytes };
+        tile = new Tile { missing = true, bytes = EmptyEntryBytes };
         int oversized = _tiles!.oversizedTiles;
         var bytes = _tiles.ReadTile(z, x, y);
         if (_tiles.oversizedTiles != oversized) Reject($"stored larger than {MbTilesSource.MaxTileBytes} bytes");
@@ -155,8 +151,7 @@ internal sealed class MapViewRenderer : IDisposable
             if (!TileImage.Fits(bytes, out var why)) Reject(why);
             else Decode(tile, bytes);
         }
-        _cache[key] = tile;
-        _cacheBytes += tile.bytes;
+        _cache.Add(key, tile, tile.bytes, _frame);
         return tile.missing ? null : tile.tex;
     }
 
@@ -185,22 +180,6 @@ internal sealed class MapViewRenderer : IDisposable
         if (_toldRejected) return;
         _toldRejected = true;
         DesktopLog.Warning($"Tile file '{_tiles!.path}': a tile is not drawn ({why}); others like it are skipped silently.");
-    }
-
-    /// <summary>While the cache is over its budget, the least recently drawn tile (not one of this frame) goes.</summary>
-    private void Sweep()
-    {
-        while (_cacheBytes > CacheBudgetBytes)
-        {
-            (int, int, int) oldest = default;
-            Tile? victim = null;
-            foreach (var kv in _cache)
-                if (kv.Value.lastUsed < _frame && (victim == null || kv.Value.lastUsed < victim.lastUsed)) { victim = kv.Value; oldest = kv.Key; }
-            if (victim == null) return; // all of it is on screen now
-            if (!victim.missing) Raylib.UnloadTexture(victim.tex);
-            _cacheBytes -= victim.bytes;
-            _cache.Remove(oldest);
-        }
     }
 
     // ---- Generated street map -------------------------------------------------------------------
@@ -349,9 +328,7 @@ internal sealed class MapViewRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _cache.Values) if (!t.missing) Raylib.UnloadTexture(t.tex);
         _cache.Clear();
-        _cacheBytes = 0;
         _tiles?.Dispose();
     }
 }
