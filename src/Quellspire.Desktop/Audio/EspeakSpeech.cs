@@ -56,9 +56,9 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         _cacheDir = cacheDir ?? Path.Combine(UserFolders.CacheDirectory(), "voices");
         RenderTimeout = timeout ?? DefaultTimeout;
         CacheLimitBytes = cacheLimit ?? DefaultCacheLimit;
-        _log = log ?? (m => DesktopLog.Warning(m));
+        _log = log ?? (m => DesktopLog.Notice(m));
         // Without the program, lines spoken in an earlier run are still read from the cache.
-        if (_executable == null) _problem = $"{Program} is not installed";
+        if (_executable == null) Problem($"{Program} is not installed");
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         _worker = ReaderThread.Start("Speech", Work, _log, _ => FailAll(), ThreadPriority.BelowNormal);
     }
