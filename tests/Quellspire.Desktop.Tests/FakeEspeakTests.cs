@@ -122,6 +122,22 @@ public sealed class FakeEspeakTests : IDisposable
     }
 
     [Fact]
+    public async Task Ending_the_program_during_a_render_kills_espeak_s_process_tree_and_removes_its_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var exe = Script(_dir, "sleep 600 & echo $! >> '" + Pids + "'; wait");
+        var cache = Path.Combine(_dir, "voices");
+        var speech = new EspeakSpeech(exe, cache, log: _ => { });
+        var render = speech.RenderAsync("Hello there.", Voice, urgent: true);
+        var until = DateTime.UtcNow.AddSeconds(20); // a bound against a hang only
+        while (DateTime.UtcNow < until && (!File.Exists(Pids) || File.ReadAllLines(Pids).Length < 2)) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.Single(Directory.GetFiles(cache)); // espeak-ng's file, being written
+        speech.Dispose();
+        Assert.Null(await render);
+        AssertNothingLeft(_dir, cache, spoken: false);
+    }
+
+    [Fact]
     public async Task The_voices_folder_keeps_within_its_limit_by_dropping_the_oldest_lines()
     {
         if (!OperatingSystem.IsLinux()) return;

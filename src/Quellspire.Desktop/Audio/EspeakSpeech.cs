@@ -262,11 +262,11 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
             {
                 _running = null;
                 _runningTemp = null;
-            }
-            if (p != null)
-            {
-                if (!HasExited(p)) Kill(p);
-                p.Dispose();
+                if (p != null)
+                {
+                    if (!HasExited(p)) Kill(p);
+                    p.Dispose();
+                }
             }
             Delete(temp);
         }
@@ -303,12 +303,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         catch (InvalidOperationException) { return true; }
     }
 
-    private static void Kill(Process p)
-    {
-        try { p.Kill(entireProcessTree: true); }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException or AggregateException) { }
-        try { p.WaitForExit(2000); } catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-    }
+    private static void Kill(Process p) => ProcessTree.Kill(p);
 
     private static void Delete(string file)
     {
@@ -323,15 +318,12 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     /// <summary>The render under way is stopped: its process tree killed, its file removed.</summary>
     private void StopRunning()
     {
-        Process? p;
-        string? temp;
+        // Under the gate: the worker disposes the process only after the kill is done.
         lock (_gate)
         {
-            p = _running;
-            temp = _runningTemp;
+            if (_running != null) Kill(_running);
+            if (_runningTemp != null) Delete(_runningTemp);
         }
-        if (p != null) Kill(p);
-        if (temp != null) Delete(temp);
     }
 
     private void OnProcessExit(object? sender, EventArgs e)
