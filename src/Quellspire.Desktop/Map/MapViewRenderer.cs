@@ -19,6 +19,8 @@ namespace Quellspire.Desktop.Map;
 internal sealed class MapViewRenderer : IDisposable
 {
     private const int UploadsPerFrame = 6;
+    /// <summary>Most tiles laid in one view (a 4K screen of 256-pixel tiles needs about 150).</summary>
+    private const int MaxTilesPerView = 1024;
     /// <summary>Texture memory the tile cache may hold (256 tiles of 256 × 256); an empty entry counts as 1 KiB.</summary>
     public const long CacheBudgetBytes = 64L << 20;
     private const long EmptyEntryBytes = 1024;
@@ -115,6 +117,8 @@ internal sealed class MapViewRenderer : IDisposable
         var (x1, y1) = view.ScreenToWorld(new Vector2(r.xMax, r.y));
         int tx0 = Math.Max(0, (int)Math.Floor(x0 * n)), tx1 = Math.Min(n - 1, (int)Math.Floor(x1 * n));
         int ty0 = Math.Max(0, (int)Math.Floor(y0 * n)), ty1 = Math.Min(n - 1, (int)Math.Floor(y1 * n));
+        // A file whose lowest zoom is far above the view's would need millions of specks: nothing is drawn.
+        if ((long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > MaxTilesPerView) return;
         for (int ty = ty0; ty <= ty1; ty++)
         for (int tx = tx0; tx <= tx1; tx++)
         {

@@ -33,7 +33,7 @@ internal sealed partial class MbTilesSource : IDisposable
     /// <summary>Longest attribution shown, in characters.</summary>
     public const int MaxAttribution = 200;
     /// <summary>SQLite steps one query may take: opening scans a table once, a tile read is an index look-up.</summary>
-    public const long OpenBudget = 50_000_000, ReadBudget = 5_000_000;
+    public const long OpenBudget = 20_000_000, ReadBudget = 5_000_000;
 
     private long _stepsLeft;
     private readonly SQLitePCL.delegate_progress _progress;
