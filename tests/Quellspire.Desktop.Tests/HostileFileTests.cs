@@ -135,8 +135,7 @@ public sealed class HostileFileTests : IDisposable
                 File.WriteAllText(path, sb.ToString());
                 break;
             case "deep nesting": // tiles: a view that recurses for ever
-                Sql(path, "CREATE VIEW tiles AS WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r) " +
-                          "SELECT n AS zoom_level, n AS tile_column, n AS tile_row, x'00' AS tile_data FROM r;");
+                Sql(path, EndlessView);
                 break;
             case "huge numbers" when kind == "settings": File.WriteAllText(path, """{"int":{"a":1e300}}"""); break;
             case "huge numbers" when kind == "gpx": File.WriteAllText(path, GoodGpx.Replace("45.28", "1e300")); break;
@@ -156,7 +155,11 @@ public sealed class HostileFileTests : IDisposable
         return path;
     }
 
-    private static void Sql(string path, string sql)
+    /// <summary>A tiles view that recurses for ever.</summary>
+    internal const string EndlessView = "CREATE VIEW tiles AS WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r) " +
+                                        "SELECT n AS zoom_level, n AS tile_column, n AS tile_row, x'00' AS tile_data FROM r;";
+
+    internal static void Sql(string path, string sql)
     {
         using var db = new SqliteConnection($"Data Source={path};Pooling=False");
         db.Open();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using Quellspire.Desktop.Files;
 using Quellspire.Desktop.Map;
 
@@ -74,6 +73,8 @@ public sealed partial class HostileStartTests : IDisposable
 
     private const string Track = "<gpx version=\"1.1\"><trk><trkseg><trkpt lat=\"45.27\" lon=\"-66.06\"/><trkpt lat=\"45.28\" lon=\"-66.06\"/></trkseg></trk></gpx>";
 
+    private static void Sql(string path, string sql) => HostileFileTests.Sql(path, sql);
+
     private static async Task Make(string form, string gpx, string tiles)
     {
         switch (form)
@@ -96,8 +97,7 @@ public sealed partial class HostileStartTests : IDisposable
                 break;
             case "deep nesting":
                 File.WriteAllText(gpx, "<gpx>" + string.Concat(Enumerable.Repeat("<a>", 100_000)));
-                Sql(tiles, "CREATE VIEW tiles AS WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r) " +
-                           "SELECT n AS zoom_level, n AS tile_column, n AS tile_row, x'00' AS tile_data FROM r;");
+                Sql(tiles, HostileFileTests.EndlessView);
                 break;
             case "huge numbers":
                 File.WriteAllText(gpx, Track.Replace("45.28", "1e300"));
@@ -116,14 +116,5 @@ public sealed partial class HostileStartTests : IDisposable
                            $"INSERT INTO metadata VALUES ('minzoom', '0'), ('maxzoom', '0'), ('attribution', '{new StringBuilder().Insert(0, "© Mappers ", 100_000)}');");
                 break;
         }
-    }
-
-    private static void Sql(string path, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 }
