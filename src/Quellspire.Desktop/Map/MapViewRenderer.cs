@@ -323,11 +323,33 @@ internal sealed class MapViewRenderer : IDisposable
         if (text.Length == 0) return;
         var r = view.screenRect;
         float size = 13;
+        text = FitAttribution(text, r.width - 24, size);
         float tw = _font.MeasureWidth(text, size);
         // Above the bottom hint bar of the map screen.
         float y = height - r.y - 96;
         Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, 20), new RColor(255, 255, 255, 200));
         _font.DrawLine(text, new Vector2(r.x + 12, y + 2), size, new RColor(60, 64, 72, 255));
+    }
+
+    private string? _fitSource, _fitted;
+    private float _fitWidth;
+
+    /// <summary>The attribution cut with an ellipsis to the view's width; worked out again only when the text or the width changes.</summary>
+    private string FitAttribution(string text, float width, float size)
+    {
+        if (ReferenceEquals(text, _fitSource) && width == _fitWidth) return _fitted!;
+        _fitSource = text;
+        _fitWidth = width;
+        if (_font.MeasureWidth(text, size) <= width) return _fitted = text;
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_font.MeasureWidth(string.Concat(text.AsSpan(0, mid), "…"), size) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[lo - 1])) lo--;
+        return _fitted = string.Concat(text.AsSpan(0, lo).TrimEnd(), "…");
     }
 
     public void Dispose()
