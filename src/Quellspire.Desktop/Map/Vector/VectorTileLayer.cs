@@ -286,6 +286,7 @@ internal sealed class VectorTileLayer : IDisposable
                 if (l.rank != rank) continue;
                 if (l.minZoom > shown || _placedCount == _placed.Length) continue;
                 var p = new Vector2(origin.X + l.u * k, height - origin.Y + l.v * k);
+                if (l.kind == LabelKind.Other && l.length == 0) p.Y += 14; // under its dot
                 if (p.X < left || p.X > right || p.Y < top || p.Y > bottom) continue;
                 float size = SizeOf(l);
                 if (e.labelWidths[i] < 0) e.labelWidths[i] = _font.MeasureWidth(l.text, size);
