@@ -160,7 +160,7 @@ public static class VectorStyle
                 return true;
             case "park":
                 if (kind != GeomKind.Area) return false;
-                label = LabelKind.Park; rank = 3; minZoom = 15;
+                label = LabelKind.Park; rank = 4; minZoom = 15;
                 return true;
         }
         if (paint is Paint.OtherPoint or Paint.OtherLine)

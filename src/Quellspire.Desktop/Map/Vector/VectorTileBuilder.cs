@@ -247,23 +247,34 @@ internal static class VectorTileBuilder
                 if (!ip.IsEmpty && Inside(ip.X, ip.Y)) tile.labels.Add(new TileLabel(text, (float)ip.X, (float)ip.Y, 0, 0, lk, rank, minZoom));
                 break;
             default:
-                // Along the longest straight piece whose middle lies in this tile.
-                double best = 0; Coordinate? a = null, b = null;
+                // Along the longest nearly straight run of segments (a street is cut at every crossing) whose middle lies in this tile.
+                double best = 0;
+                Coordinate? a = null, b = null;
                 for (int i = 0; i < g.NumGeometries; i++)
                 {
                     var cs = g.GetGeometryN(i).Coordinates;
+                    int from = 0;
+                    double run = 0;
                     for (int k = 0; k + 1 < cs.Length; k++)
                     {
                         double len = cs[k].Distance(cs[k + 1]);
-                        double mu = (cs[k].X + cs[k + 1].X) / 2, mv = (cs[k].Y + cs[k + 1].Y) / 2;
-                        if (len > best && Inside(mu, mv)) { best = len; a = cs[k]; b = cs[k + 1]; }
+                        if (k > from && len > 0)
+                        {
+                            double d0x = cs[k].X - cs[from].X, d0y = cs[k].Y - cs[from].Y;
+                            double d1x = cs[k + 1].X - cs[k].X, d1y = cs[k + 1].Y - cs[k].Y;
+                            double cos = (d0x * d1x + d0y * d1y) / (Math.Sqrt(d0x * d0x + d0y * d0y) * len);
+                            if (cos < 0.985) { from = k; run = 0; } // bends more than about 10°: a new run
+                        }
+                        run += len;
+                        var (sx, sy, ex, ey) = (cs[from].X, cs[from].Y, cs[k + 1].X, cs[k + 1].Y);
+                        if (run > best && Inside((sx + ex) / 2, (sy + ey) / 2)) { best = run; a = cs[from]; b = cs[k + 1]; }
                     }
                 }
                 if (a == null || b == null) return;
                 double deg = Math.Atan2(b.Y - a.Y, b.X - a.X) * 180 / Math.PI;
                 if (deg > 90) deg -= 180;
                 if (deg < -90) deg += 180;
-                tile.labels.Add(new TileLabel(text, (float)((a.X + b.X) / 2), (float)((a.Y + b.Y) / 2), (float)deg, (float)best, lk, rank, minZoom));
+                tile.labels.Add(new TileLabel(text, (float)((a.X + b.X) / 2), (float)((a.Y + b.Y) / 2), (float)deg, (float)a.Distance(b), lk, rank, minZoom));
                 break;
         }
     }

@@ -390,8 +390,14 @@ internal sealed class VectorTileLayer : IDisposable
         return tile;
     }
 
+    /// <summary>The caches' state in one line (for the log at exit).</summary>
+    public string Describe() =>
+        $"vector map: {uploaded} tiles uploaded, {_entries.Count} kept as meshes ({meshBytes / 1048576.0:0.0} MB of {meshBudget >> 20} MB), " +
+        $"decoded tiles {decodedBytes / 1048576.0:0.0} MB of {decodedBudget >> 20} MB, {standIns} frames of a tile drawn from a coarser one";
+
     public void Dispose()
     {
+        DesktopLog.Info(Describe());
         _stop = true;
         lock (_jobs) Monitor.PulseAll(_jobs);
         foreach (var w in _workers) w.Join(2000);
