@@ -287,12 +287,20 @@ internal sealed class VectorTileLayer : IDisposable
                 if (l.minZoom > shown || _placedCount == _placed.Length) continue;
                 var p = new Vector2(origin.X + l.u * k, height - origin.Y + l.v * k);
                 if (l.kind == LabelKind.Other && l.length == 0) p.Y += 14; // under its dot
-                if (p.X < left || p.X > right || p.Y < top || p.Y > bottom) continue;
                 float size = SizeOf(l);
                 if (e.labelWidths[i] < 0) e.labelWidths[i] = _font.MeasureWidth(l.text, size);
                 float w = e.labelWidths[i], h = _font.LineHeight(size);
-                if (l.kind == LabelKind.Street && l.length * k < w + 12) continue; // the street is too short here
-                float a = l.angleDegrees * MathF.PI / 180, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+                float a = l.angleDegrees * MathF.PI / 180;
+                if (l.kind == LabelKind.Street)
+                {
+                    // In the middle of the part of its straight run that is on screen, if the name fits there.
+                    var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (l.length * k / 2);
+                    if (!Clip(p - half, p + half, left + 16, top + 16, right - 16, bottom - 16, out var c0, out var c1)) continue;
+                    if (Vector2.Distance(c0, c1) < w + 12) continue;
+                    p = (c0 + c1) / 2;
+                }
+                else if (p.X < left || p.X > right || p.Y < top || p.Y > bottom) continue;
+                float c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
                 float bw = w * c + h * s + 6, bh = w * s + h * c + 4;
                 var box = new Rectangle(p.X - bw / 2, p.Y - bh / 2, bw, bh);
                 if (!Free(box, l.text, l.kind == LabelKind.Street ? 220 : 0)) continue;
@@ -301,6 +309,27 @@ internal sealed class VectorTileLayer : IDisposable
                 var ink = l.kind switch { LabelKind.Place => PlaceInk, LabelKind.Water => WaterInk, LabelKind.Park => ParkInk, _ => Ink };
                 text.Text(l.text, p, l.angleDegrees, size, ink, Halo);
             }
+        }
+    }
+
+    /// <summary>The part of a segment inside a rectangle (Liang–Barsky); false when none is.</summary>
+    private static bool Clip(Vector2 a, Vector2 b, float x0, float y0, float x1, float y1, out Vector2 c0, out Vector2 c1)
+    {
+        float t0 = 0, t1 = 1, dx = b.X - a.X, dy = b.Y - a.Y;
+        c0 = a; c1 = b;
+        if (!Edge(-dx, a.X - x0, ref t0, ref t1) || !Edge(dx, x1 - a.X, ref t0, ref t1) ||
+            !Edge(-dy, a.Y - y0, ref t0, ref t1) || !Edge(dy, y1 - a.Y, ref t0, ref t1)) return false;
+        c0 = a + new Vector2(dx, dy) * t0;
+        c1 = a + new Vector2(dx, dy) * t1;
+        return true;
+
+        static bool Edge(float p, float q, ref float t0, ref float t1)
+        {
+            if (p == 0) return q >= 0;
+            float t = q / p;
+            if (p < 0) { if (t > t1) return false; if (t > t0) t0 = t; }
+            else { if (t < t0) return false; if (t < t1) t1 = t; }
+            return true;
         }
     }
 
