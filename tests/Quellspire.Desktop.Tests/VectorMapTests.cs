@@ -497,3 +497,48 @@ public sealed class VectorMapTests : IDisposable
         Assert.Matches(@"bench finalMap memory: allocated [\d.]+ bytes per frame \(median 0, \d+ over \d+ steady frames\); GC collections gen0 0, gen1 0, gen2 0", r.stdout);
     }
 }
+
+/// <summary>Whether a tile file is drawn follows the hunt's city: checked again whenever the checkpoints change.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class MapFileCityTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quellspire-mapfile-" + Guid.NewGuid().ToString("N"));
+
+    public MapFileCityTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Quellspire.Testing.SessionReset.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_file_of_another_city_is_set_aside_until_the_hunt_moves_onto_its_tiles()
+    {
+        Quellspire.Testing.SessionReset.Reset(); // the home venue
+        var path = Path.Combine(_dir, "sf.mbtiles");
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE metadata (name TEXT, value TEXT); INSERT INTO metadata VALUES ('format', 'pbf');" +
+                              "CREATE TABLE tiles (zoom_level INTEGER, tile_column INTEGER, tile_row INTEGER, tile_data BLOB);" +
+                              "INSERT INTO tiles VALUES (15, 5238, 20101, $data)";
+            cmd.Parameters.AddWithValue("$data", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "VectorTiles", "sanfrancisco-15-5238-12666.mvt")));
+            cmd.ExecuteNonQuery();
+        }
+        Assert.True(TileFileCheck.TryCheck(path, out var info, out var error), error);
+        Assert.True(MbTilesSource.TryOpen(path, out var source, out error), error);
+        using var file = new MapFile(path, source!, info!, null);
+        Assert.False(file.Drawable());
+        Assert.Contains("outside", file.notDrawn);
+        Assert.Contains("sf.mbtiles not drawn", file.fallbackAttribution);
+
+        // The host's new city: one checkpoint on the file's tile is enough (CData keeps latitude in "longitude").
+        Game.Location.Coordinate.coord_2b = new CData { title = "2b", longitude = 37.7680f, latitude = -122.4460f };
+        Assert.True(file.Drawable());
+        Assert.Null(file.notDrawn);
+        Quellspire.Testing.SessionReset.Reset();
+        Assert.False(file.Drawable());
+    }
+}

@@ -9,15 +9,16 @@ internal static class DesktopMap
 {
     public static MapViewRenderer Create(FontLibrary font, string? tilesPath)
     {
-        var file = tilesPath == null ? null : Open(font, tilesPath, out var error) ?? Refused(tilesPath, error);
-        return new MapViewRenderer(font, file?.vector == null ? file?.source : null, file);
+        string? refused = null;
+        var file = tilesPath == null ? null : Open(font, tilesPath, out refused);
+        if (tilesPath != null && file == null) Refused(tilesPath, refused!);
+        var map = new MapViewRenderer(font, file?.vector == null ? file?.source : null, file);
+        if (tilesPath != null && file == null) map.generatedAttribution = MapFile.Strip(Path.GetFileName(tilesPath), refused!);
+        return map;
     }
 
-    private static MapFile? Refused(string path, string error)
-    {
+    private static void Refused(string path, string error) =>
         DesktopLog.Warning($"Tile file '{path}' not used ({error}); the map is the generated street map.");
-        return null;
-    }
 
     /// <summary>Opens and checks a tile file: raster tiles as images, vector tiles through their own layer.</summary>
     public static MapFile? Open(FontLibrary font, string path, out string error)

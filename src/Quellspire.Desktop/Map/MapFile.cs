@@ -70,10 +70,23 @@ internal sealed class MapFile : IDisposable
     private void Fail(string why)
     {
         notDrawn = why;
-        fallbackAttribution = $"{name} not drawn ({why}): generated street map";
+        fallbackAttribution = Strip(name, why);
         if (_reported == why) return;
         _reported = why;
         DesktopLog.Warning($"Tile file '{name}' not drawn ({why}); the map is the generated street map.");
+    }
+
+    /// <summary>The attribution strip's few words for a file that is not drawn (the log line has the whole reason).</summary>
+    public static string Strip(string fileName, string why)
+    {
+        string brief =
+            why.Contains("no tiles") || why.Contains("is empty") ? "it has no tiles" :
+            why.Contains("mixes") || why.Contains("holds") ? "raster and vector tiles mixed" :
+            why.Contains("format") ? "unknown tile format" :
+            why.Contains("not a readable vector tile") ? "a tile is corrupt" :
+            why.Contains("outside") ? "outside the hunt's city" :
+            why.Contains("no such file") ? "no such file" : "not a tile file";
+        return $"{fileName} not drawn: {brief} · generated street map";
     }
 
     public void Dispose()
