@@ -42,7 +42,7 @@ public sealed partial class HostileStartTests : IDisposable
         { "folder", "a folder", "a folder" },
         { "oversized", "larger than", "larger than" },
         { "deep nesting", "nested deeper", "ran too long" },
-        { "huge numbers", "valid lat / lon", "0–30 are drawn" },
+        { "huge numbers", "valid lat / lon", "not numbers in range" },
         { "huge tile", "", "8192×8192 pixels" },
         { "megabyte attribution", "", "" },
     };
@@ -113,7 +113,8 @@ public sealed partial class HostileStartTests : IDisposable
             default: // a megabyte of attribution: shown cut to a line
                 File.WriteAllText(gpx, Track);
                 Sql(tiles, "CREATE TABLE metadata (name TEXT, value TEXT); CREATE TABLE tiles (zoom_level INTEGER, tile_column INTEGER, tile_row INTEGER, tile_data BLOB);" +
-                           $"INSERT INTO metadata VALUES ('minzoom', '0'), ('maxzoom', '0'), ('attribution', '{new StringBuilder().Insert(0, "© Mappers ", 100_000)}');");
+                           $"INSERT INTO metadata VALUES ('minzoom', '0'), ('maxzoom', '0'), ('attribution', '{new StringBuilder().Insert(0, "© Mappers ", 100_000)}');" +
+                           "INSERT INTO tiles VALUES (0, 0, 0, x'89504E470D0A1A0A0000000D49484452000001000000010008060000000000');");
                 break;
         }
     }

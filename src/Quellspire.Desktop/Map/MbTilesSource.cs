@@ -125,6 +125,13 @@ internal sealed partial class MbTilesSource : IDisposable
         }
     }
 
+    /// <summary>Interrupts any query on <paramref name="db"/> once the connection has taken more than <paramref name="steps"/> SQLite steps in all.</summary>
+    internal static void LimitSteps(SqliteConnection db, long steps)
+    {
+        long left = steps;
+        SQLitePCL.raw.sqlite3_progress_handler(db.Handle, 1000, _ => (left -= 1000) < 0 ? 1 : 0, null);
+    }
+
     private static int ClampZoom(double z) => double.IsNaN(z) ? 0 : (int)Math.Clamp(Math.Round(z), 0, MaxZoom);
 
     private static string Show(double z) => Math.Abs(z) < 1e9 ? z.ToString("0.##", CultureInfo.InvariantCulture) : z.ToString("0.###e0", CultureInfo.InvariantCulture);
