@@ -20,6 +20,7 @@ public static class RegularFile
         public const long ContentJson = 4L << 20;     // catalog.json, mapData.json, dialog files
         public const long ContentMedia = 64L << 20;   // recorded sounds and voices
         public const long Gpx = 64L << 20;
+        public const long Hunt = 64L << 10;           // one city entry
         public const long MbTiles = 4L << 30;         // 4 GiB: read through SQLite, never whole
         public const long Font = 32L << 20;
         public const long FontAtlas = 64L << 20;
