@@ -115,6 +115,7 @@ internal sealed partial class DesktopApp : IDisposable
             Speech = _speech = SpeechOff() ? null : new EspeakSpeech(),
         };
         _location.Install(services);
+        if (_o.camera != null) services.CameraFeed = _camera = StartCamera(_o.camera, configDir, lockStep: _o.frames != null);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
@@ -131,6 +132,19 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
+    }
+
+    private ARCamera.CameraFeed? _camera;
+
+    /// <summary>
+    /// The camera asked for on the command line, read on its own thread; the saved calibration when
+    /// there is one (else a field of view is assumed). A scripted run plays a video file in lock step.
+    /// </summary>
+    private static ARCamera.CameraFeed StartCamera(string source, string configDir, bool lockStep)
+    {
+        var calibration = ARCamera.CameraCalibration.Load(Path.Combine(configDir, ARCamera.CameraCalibration.FileName), out var why);
+        if (why != null) DesktopLog.Warning($"Camera calibration not used ({why}); assuming a {ARCamera.CameraFeed.DefaultFieldOfView}° field of view");
+        return ARCamera.CameraFeed.Start(source, (w, h) => ARCamera.CameraCalibration.For(calibration, w, h), lockStep);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>
@@ -442,6 +456,7 @@ internal sealed partial class DesktopApp : IDisposable
         _map?.Dispose();
         _location?.Dispose();
         _speech?.Dispose();
+        _camera?.Dispose();
         _renderer?.Dispose();
         _target?.Dispose();
         _font?.Dispose();

@@ -1,0 +1,165 @@
+using System.Numerics;
+using OpenCvSharp;
+using Quellspire.Desktop.ARCamera;
+using Quellspire.Engine.AR;
+
+namespace Quellspire.Desktop.Tests;
+
+/// <summary>A camera pose in session space (engine axes: x right, y up, z ahead) and whether the marker is hidden.</summary>
+public readonly record struct ShotPose(Vector3 position, Quaternion rotation, bool markerHidden = false)
+{
+    /// <summary>At a point, looking at another (no roll).</summary>
+    public static ShotPose Looking(Vector3 from, Vector3 at, bool hidden = false)
+    {
+        var d = Vector3.Normalize(at - from);
+        float yaw = MathF.Atan2(d.X, d.Z), pitch = -MathF.Asin(d.Y);
+        return new(from, Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0), hidden);
+    }
+}
+
+/// <summary>
+/// Makes recorded frames of the printed marker page lying on a plank floor, for a camera of known
+/// intrinsics at known poses: the floor and the page are each mapped into the picture by the
+/// perspective of that pose (projected here directly from the camera model, not from the tracker's
+/// formulas), then blurred and given sensor noise, and written as MJPG in AVI.
+/// </summary>
+public static class RecordedFloor
+{
+    private const double FloorMmPerPixel = 2.5, PaperMmPerPixel = 0.2;
+    private static Mat? _floor, _paper;
+
+    /// <summary>Where the page lies: the marker's centre at the session origin, the page's top edge toward +z.</summary>
+    private static readonly double MarkerLeftMm = (MarkerPage.PageWidthMm - FloorMarker.SideMillimetres) / 2, MarkerTopMm = 40;
+
+    /// <summary>Pixel of a session point (x right, y down from the top-left), or null behind the camera.</summary>
+    public static Point2f? Project(ARCameraIntrinsics k, ShotPose pose, Vector3 p)
+    {
+        var local = Vector3.Transform(p - pose.position, Quaternion.Inverse(pose.rotation));
+        if (local.Z < 1e-3f) return null;
+        return new Point2f((float)(k.cx + k.fx * local.X / local.Z), (float)(k.cy - k.fy * local.Y / local.Z));
+    }
+
+    /// <summary>The floor point (y = 0) a pixel sees, or null when it sees no floor.</summary>
+    private static Vector2? FloorAt(ARCameraIntrinsics k, ShotPose pose, double u, double v)
+    {
+        var dir = Vector3.Transform(new Vector3((float)((u - k.cx) / k.fx), (float)(-(v - k.cy) / k.fy), 1f), pose.rotation);
+        if (dir.Y > -1e-4f) return null;
+        float t = -pose.position.Y / dir.Y;
+        var hit = pose.position + dir * t;
+        return new Vector2(hit.X, hit.Z);
+    }
+
+    /// <summary>One frame (BGR) of the floor and page as this camera sees them, with blur and noise.</summary>
+    public static Mat Render(ARCameraIntrinsics k, ShotPose pose, int seed, double blurSigma = 0.7, double noise = 5)
+    {
+        var size = new Size(k.width, k.height);
+        var frame = new Mat(size, MatType.CV_8UC3, new Scalar(90, 110, 130));
+        // The floor: image corners to floor texture pixels (the texture repeats without end).
+        var imageCorners = new[] { new Point2f(0, 0), new Point2f(k.width, 0), new Point2f(k.width, k.height), new Point2f(0, k.height) };
+        var floorCorners = imageCorners.Select(c => FloorAt(k, pose, c.X, c.Y)).ToArray();
+        if (floorCorners.Any(c => c == null)) throw new ArgumentException("every corner of the picture must see the floor");
+        var floorPx = floorCorners.Select(c => new Point2f((float)(c!.Value.X * 1000 / FloorMmPerPixel), (float)(-c.Value.Y * 1000 / FloorMmPerPixel))).ToArray();
+        using (var toFloor = Cv2.GetPerspectiveTransform(imageCorners, floorPx))
+            Cv2.WarpPerspective(Floor(), frame, toFloor, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Wrap);
+        if (!pose.markerHidden) DrawPaper(k, pose, frame);
+        else
+        {
+            // Something over the marker (a foot): a dark blob where the marker would be.
+            var c = Project(k, pose, Vector3.Zero);
+            var e = Project(k, pose, new Vector3(FloorMarker.sideMetres, 0, 0));
+            if (c is { } cc && e is { } ee)
+                Cv2.Circle(frame, new Point(cc.X, cc.Y), (int)(Math.Abs(ee.X - cc.X) * 1.1 + 20), new Scalar(40, 45, 50), -1, LineTypes.AntiAlias);
+        }
+        if (blurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), blurSigma);
+        if (noise > 0)
+        {
+            using var n = new Mat(size, MatType.CV_16SC3);
+            Cv2.SetTheRNG((ulong)seed);
+            Cv2.Randn(n, Scalar.All(0), Scalar.All(noise));
+            using var wide = new Mat();
+            frame.ConvertTo(wide, MatType.CV_16SC3);
+            Cv2.Add(wide, n, wide);
+            wide.ConvertTo(frame, MatType.CV_8UC3);
+        }
+        return frame;
+    }
+
+    private static void DrawPaper(ARCameraIntrinsics k, ShotPose pose, Mat frame)
+    {
+        var paper = Paper();
+        // Page corners in session space: page mm (x right, y down from its top-left) to floor metres.
+        Vector3 S(double xmm, double ymm) => new((float)((xmm - MarkerLeftMm - FloorMarker.SideMillimetres / 2) / 1000), 0, (float)((MarkerTopMm + FloorMarker.SideMillimetres / 2 - ymm) / 1000));
+        var corners = new[] { S(0, 0), S(MarkerPage.PageWidthMm, 0), S(MarkerPage.PageWidthMm, MarkerPage.PageHeightMm), S(0, MarkerPage.PageHeightMm) };
+        var projected = corners.Select(c => Project(k, pose, c)).ToArray();
+        if (projected.Any(p => p == null)) return;
+        var src = new[] { new Point2f(0, 0), new Point2f(paper.Width, 0), new Point2f(paper.Width, paper.Height), new Point2f(0, paper.Height) };
+        using var h = Cv2.GetPerspectiveTransform(src, projected.Select(p => p!.Value).ToArray());
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var white = new Mat(paper.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(paper, warped, h, frame.Size(), InterpolationFlags.Area);
+        Cv2.WarpPerspective(white, mask, h, frame.Size(), InterpolationFlags.Linear);
+        Cv2.Threshold(mask, mask, 127, 255, ThresholdTypes.Binary);
+        warped.CopyTo(frame, mask);
+    }
+
+    /// <summary>The printed page (BGR, slightly off-white under room light), 0.2 mm per pixel: OpenCV's own marker drawing.</summary>
+    private static Mat Paper()
+    {
+        if (_paper != null) return _paper;
+        int w = (int)(MarkerPage.PageWidthMm / PaperMmPerPixel), h = (int)(MarkerPage.PageHeightMm / PaperMmPerPixel);
+        var gray = new Mat(h, w, MatType.CV_8UC1, Scalar.All(235));
+        int side = (int)Math.Round(FloorMarker.SideMillimetres / PaperMmPerPixel);
+        using (var marker = MarkerPage.MarkerImage(side))
+        using (var dark = new Mat())
+        {
+            // Printed black is a dark grey.
+            marker.ConvertTo(dark, MatType.CV_8UC1, 205.0 / 255, 30);
+            dark.CopyTo(gray[new Rect((int)Math.Round(MarkerLeftMm / PaperMmPerPixel), (int)Math.Round(MarkerTopMm / PaperMmPerPixel), side, side)]);
+        }
+        var bgr = new Mat();
+        Cv2.CvtColor(gray, bgr, ColorConversionCodes.GRAY2BGR);
+        gray.Dispose();
+        return _paper = bgr;
+    }
+
+    /// <summary>A plank floor, 2.56 m square, repeating: boards of varying tone with grain and dark seams.</summary>
+    private static Mat Floor()
+    {
+        if (_floor != null) return _floor;
+        const int n = 1024;
+        var px = new byte[n * n * 3];
+        var rng = new Random(7);
+        int board = 64; // 16 cm boards
+        for (int row = 0; row < n / board; row++)
+        {
+            int seamAt = rng.Next(n);
+            double tone = 0.8 + rng.NextDouble() * 0.35;
+            for (int y = row * board; y < (row + 1) * board; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    double grain = 0.92 + 0.08 * Math.Sin(x * 0.05 + Math.Sin(y * 0.3 + row) * 3);
+                    bool seam = y % board < 2 || Math.Abs(x - seamAt) < 2;
+                    double s = seam ? 0.45 : tone * grain;
+                    int o = (y * n + x) * 3;
+                    px[o] = (byte)Math.Clamp(60 * s, 0, 255);
+                    px[o + 1] = (byte)Math.Clamp(105 * s, 0, 255);
+                    px[o + 2] = (byte)Math.Clamp(150 * s, 0, 255);
+                }
+        }
+        using var view = Mat.FromPixelData(n, n, MatType.CV_8UC3, px);
+        return _floor = view.Clone();
+    }
+
+    /// <summary>Writes the frames of the poses as an MJPG AVI at <paramref name="fps"/>.</summary>
+    public static void Write(string path, ARCameraIntrinsics k, IReadOnlyList<ShotPose> poses, double fps = 30)
+    {
+        using var writer = new VideoWriter(path, FourCC.MJPG, fps, new Size(k.width, k.height));
+        if (!writer.IsOpened()) throw new InvalidOperationException($"cannot write {path}");
+        for (int i = 0; i < poses.Count; i++)
+        {
+            using var frame = Render(k, poses[i], 1000 + i);
+            writer.Write(frame);
+        }
+    }
+}
