@@ -16,7 +16,7 @@ public sealed class MarkerPoseFilter
     /// <summary>Longest gap between sightings that still counts as tracking (a camera gives fewer frames than the game draws).</summary>
     public float gapSeconds = 0.1f;
     /// <summary>Cut-off (Hz) when still, and how much it rises per metre (or radian) per second.</summary>
-    public float minCutoff = 1.2f, positionBeta = 6f, rotationBeta = 3f;
+    public float minCutoff = 1f, positionBeta = 4f, rotationBeta = 3f;
 
     public MarkerTracking state { get; private set; } = MarkerTracking.NotYet;
     public Vector3 position { get; private set; }
