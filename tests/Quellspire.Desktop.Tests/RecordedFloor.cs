@@ -50,7 +50,7 @@ public static class RecordedFloor
     }
 
     /// <summary>One frame (BGR) of the floor and page as this camera sees them, with blur and noise.</summary>
-    public static Mat Render(ARCameraIntrinsics k, ShotPose pose, int seed, double blurSigma = 0.7, double noise = 5)
+    public static Mat Render(ARCameraIntrinsics k, ShotPose pose, int seed, double blurSigma = 0.7, double noise = 5, bool cover = true)
     {
         var size = new Size(k.width, k.height);
         var frame = new Mat(size, MatType.CV_8UC3, new Scalar(90, 110, 130));
@@ -62,7 +62,7 @@ public static class RecordedFloor
         using (var toFloor = Cv2.GetPerspectiveTransform(imageCorners, floorPx))
             Cv2.WarpPerspective(Floor(), frame, toFloor, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Wrap);
         if (!pose.markerHidden) DrawPaper(k, pose, frame);
-        else
+        else if (cover)
         {
             // Something over the marker (a foot): a dark blob where the marker would be.
             var c = Project(k, pose, Vector3.Zero);
@@ -70,6 +70,14 @@ public static class RecordedFloor
             if (c is { } cc && e is { } ee)
                 Cv2.Circle(frame, new Point(cc.X, cc.Y), (int)(Math.Abs(ee.X - cc.X) * 1.1 + 20), new Scalar(40, 45, 50), -1, LineTypes.AntiAlias);
         }
+        Finish(frame, seed, blurSigma, noise);
+        return frame;
+    }
+
+    /// <summary>Lens blur and sensor noise.</summary>
+    private static void Finish(Mat frame, int seed, double blurSigma, double noise)
+    {
+        var size = frame.Size();
         if (blurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), blurSigma);
         if (noise > 0)
         {
@@ -81,26 +89,40 @@ public static class RecordedFloor
             Cv2.Add(wide, n, wide);
             wide.ConvertTo(frame, MatType.CV_8UC3);
         }
-        return frame;
     }
 
-    private static void DrawPaper(ARCameraIntrinsics k, ShotPose pose, Mat frame)
+    private static void DrawPaper(ARCameraIntrinsics k, ShotPose pose, Mat frame) =>
+        DrawSheet(k, pose, frame, Paper(), MarkerPage.PageWidthMm, MarkerPage.PageHeightMm,
+            new Vector2((float)(MarkerLeftMm + FloorMarker.SideMillimetres / 2), (float)(MarkerTopMm + FloorMarker.SideMillimetres / 2)));
+
+    /// <summary>
+    /// Lays a sheet picture (BGR) of the given size in millimetres flat on the floor, the sheet's point
+    /// <paramref name="atOrigin"/> (mm from its top-left) on the session origin, its top edge toward +z.
+    /// </summary>
+    public static void DrawSheet(ARCameraIntrinsics k, ShotPose pose, Mat frame, Mat sheet, double widthMm, double heightMm, Vector2 atOrigin)
     {
-        var paper = Paper();
-        // Page corners in session space: page mm (x right, y down from its top-left) to floor metres.
-        Vector3 S(double xmm, double ymm) => new((float)((xmm - MarkerLeftMm - FloorMarker.SideMillimetres / 2) / 1000), 0, (float)((MarkerTopMm + FloorMarker.SideMillimetres / 2 - ymm) / 1000));
-        var corners = new[] { S(0, 0), S(MarkerPage.PageWidthMm, 0), S(MarkerPage.PageWidthMm, MarkerPage.PageHeightMm), S(0, MarkerPage.PageHeightMm) };
+        Vector3 S(double xmm, double ymm) => new((float)((xmm - atOrigin.X) / 1000), 0, (float)((atOrigin.Y - ymm) / 1000));
+        var corners = new[] { S(0, 0), S(widthMm, 0), S(widthMm, heightMm), S(0, heightMm) };
         var projected = corners.Select(c => Project(k, pose, c)).ToArray();
         if (projected.Any(p => p == null)) return;
-        var src = new[] { new Point2f(0, 0), new Point2f(paper.Width, 0), new Point2f(paper.Width, paper.Height), new Point2f(0, paper.Height) };
+        var src = new[] { new Point2f(0, 0), new Point2f(sheet.Width, 0), new Point2f(sheet.Width, sheet.Height), new Point2f(0, sheet.Height) };
         using var h = Cv2.GetPerspectiveTransform(src, projected.Select(p => p!.Value).ToArray());
         using var warped = new Mat();
         using var mask = new Mat();
-        using var white = new Mat(paper.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(paper, warped, h, frame.Size(), InterpolationFlags.Area);
+        using var white = new Mat(sheet.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(sheet, warped, h, frame.Size(), InterpolationFlags.Area);
         Cv2.WarpPerspective(white, mask, h, frame.Size(), InterpolationFlags.Linear);
         Cv2.Threshold(mask, mask, 127, 255, ThresholdTypes.Binary);
         warped.CopyTo(frame, mask);
+    }
+
+    /// <summary>A frame of the plank floor with a sheet on it (blurred, with noise), instead of the marker page.</summary>
+    public static Mat RenderWithSheet(ARCameraIntrinsics k, ShotPose pose, int seed, Mat sheet, double widthMm, double heightMm)
+    {
+        var frame = Render(k, pose with { markerHidden = true }, seed, blurSigma: 0, noise: 0, cover: false);
+        DrawSheet(k, pose, frame, sheet, widthMm, heightMm, new Vector2((float)widthMm / 2, (float)heightMm / 2));
+        Finish(frame, seed, 0.7, 4);
+        return frame;
     }
 
     /// <summary>The printed page (BGR, slightly off-white under room light), 0.2 mm per pixel: OpenCV's own marker drawing.</summary>

@@ -92,7 +92,8 @@ public sealed record CameraCalibration(ARCameraIntrinsics intrinsics, double[] d
         }
         var k = new double[3, 3];
         var dist = new double[5];
-        rms = Cv2.CalibrateCamera(objectPoints, imagePoints, size, k, dist, out _, out _, CalibrationFlags.None);
+        // A webcam's lens: radial distortion of two orders; the third and the tangential terms only fit noise from a handful of views.
+        rms = Cv2.CalibrateCamera(objectPoints, imagePoints, size, k, dist, out _, out _, CalibrationFlags.FixK3 | CalibrationFlags.ZeroTangentDist);
         if (!double.IsFinite(rms) || k[0, 0] <= 0 || k[1, 1] <= 0) { why = "the views did not give a usable calibration"; return null; }
         return new(new ARCameraIntrinsics(size.Width, size.Height, k[0, 0], k[1, 1], k[0, 2], k[1, 2]), dist);
     }
