@@ -115,7 +115,8 @@ internal sealed partial class DesktopApp : IDisposable
             Speech = _speech = SpeechOff() ? null : new EspeakSpeech(),
         };
         _location.Install(services);
-        if (_o.camera != null) services.CameraFeed = _camera = StartCamera(_o.camera, configDir, lockStep: _o.frames != null);
+        // A scripted run plays a recording in lock step so that it repeats; the bench never waits for it.
+        if (_o.camera != null) services.CameraFeed = _camera = StartCamera(_o.camera, configDir, lockStep: _o.frames != null && !_o.bench);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
@@ -310,6 +311,11 @@ internal sealed partial class DesktopApp : IDisposable
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
             var (world, room) = _renderer.shadowRenders;
             PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");
+            if (_camera != null)
+            {
+                var (read, ms) = _camera.cost;
+                PrintLine($"bench camera: {read} pictures read and searched for the marker on the camera thread, {ms:0.00} ms each; {_renderer.cameraPictureUploads} uploaded as the camera image; feed {_camera.status}{(_camera.failure is { } f ? $" ({f})" : "")}");
+            }
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();

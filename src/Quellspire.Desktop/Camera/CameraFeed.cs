@@ -127,8 +127,8 @@ public sealed class CameraFeed : IARCameraFeed
             var clock = Stopwatch.StartNew();
             for (long index = 0; !_stop; index++)
             {
+                if (isFile && !WaitForTime(index * _frameSeconds, ref index, capture)) return;
                 double frameTime = isFile ? index * _frameSeconds : clock.Elapsed.TotalSeconds;
-                if (isFile && !WaitForTime(frameTime, ref index, capture)) return;
                 _work.Restart();
                 if (!capture.Read(picture) || picture.Empty())
                 {
@@ -176,17 +176,19 @@ public sealed class CameraFeed : IARCameraFeed
     /// </summary>
     private bool WaitForTime(double frameTime, ref long index, VideoCapture capture)
     {
+        double target;
         lock (_gate)
         {
             while (!_stop && (_target < 0 || frameTime > _target + _frameSeconds * 0.5)) Monitor.Wait(_gate, 100);
             if (_stop) return false;
-            // Behind the game (a slow machine): skip to the frame of its time.
-            while (!lockStep && frameTime + _frameSeconds * 1.5 < _target)
-            {
-                if (!capture.Grab()) return true; // the read that follows reports the end
-                index++;
-                frameTime = index * _frameSeconds;
-            }
+            target = _target;
+        }
+        // Behind the game (a slow machine): skip to the frame of its time, outside the lock so the game never waits on it.
+        while (!lockStep && frameTime + _frameSeconds * 1.5 < target)
+        {
+            if (!capture.Grab()) return true; // the read that follows reports the end
+            index++;
+            frameTime = index * _frameSeconds;
         }
         return true;
     }

@@ -792,6 +792,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly FeedImage _feedImage = new();
+    /// <summary>Camera pictures uploaded so far (a new one only when the camera gave one).</summary>
+    public long cameraPictureUploads => _feedImage.uploads;
 
     public void Dispose()
     {
