@@ -59,7 +59,7 @@ public sealed record CameraCalibration(ARCameraIntrinsics intrinsics, double[] d
     /// and that differs enough from the last one taken is a view; <paramref name="views"/> views are
     /// solved together. Null (with a reason) when too few views were found before the pictures ran out.
     /// </summary>
-    public static CameraCalibration? FromPictures(IEnumerable<Mat> pictures, int views, out string why, out double rms)
+    public static CameraCalibration? FromPictures(IEnumerable<Mat> pictures, int views, out string why, out double rms, Action<int>? viewTaken = null)
     {
         why = ""; rms = double.NaN;
         var objectPoints = new List<Point3f[]>();
@@ -83,6 +83,7 @@ public sealed record CameraCalibration(ARCameraIntrinsics intrinsics, double[] d
             last = corners;
             objectPoints.Add(board);
             imagePoints.Add(corners);
+            viewTaken?.Invoke(objectPoints.Count);
             if (objectPoints.Count >= views) break;
         }
         if (objectPoints.Count < Math.Min(views, 5))
@@ -108,7 +109,9 @@ public sealed record CameraCalibration(ARCameraIntrinsics intrinsics, double[] d
         using var capture = file ? new VideoCapture(device, VideoCaptureAPIs.FFMPEG) : new VideoCapture(device, VideoCaptureAPIs.V4L2);
         if (!capture.IsOpened()) { DesktopLog.Error($"Calibration: {device} cannot be opened"); return 1; }
         DesktopLog.Notice($"Calibration: show the printed chessboard ({BoardCorners.Width}x{BoardCorners.Height} inner corners, {SquareMillimetres} mm squares) to the camera from different angles");
-        var c = FromPictures(Pictures(capture, file ? int.MaxValue : 3000), 15, out var why, out double rms);
+        const int views = 15;
+        var c = FromPictures(Pictures(capture, file ? int.MaxValue : 3000), views, out var why, out double rms,
+            n => DesktopLog.Notice($"Calibration: view {n} of {views}; now tilt or turn the board"));
         if (c == null) { DesktopLog.Error($"Calibration: {why}"); return 1; }
         Directory.CreateDirectory(configDir);
         var path = Path.Combine(configDir, FileName);

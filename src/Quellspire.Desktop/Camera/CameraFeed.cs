@@ -16,6 +16,10 @@ public sealed class CameraFeed : IARCameraFeed
 {
     /// <summary>Horizontal field of view (degrees) assumed without a calibration: a typical laptop webcam.</summary>
     public const double DefaultFieldOfView = 62;
+    /// <summary>
+    /// Picture buffers in turn: a published frame's pixels are written again only four pictures later,
+    /// long after the frame loop (which uploads the newest within one draw) is done with them.
+    /// </summary>
     private const int Pool = 4;
 
     private readonly string _source;
