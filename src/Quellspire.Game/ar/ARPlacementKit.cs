@@ -65,12 +65,15 @@ public static class ARPlacementKit
             TextAnchor.MiddleCenter, Color.white);
         signLabel.raycastTarget = false;
         Bilingual(signLabel, TargetingText, TargetingTextFr);
-        var (noCamEn, noCamFr) = Dialog.GuideStrings.Both("noCamera");
-        var noCamera = UiFactory.CreateImage(canvas.transform, CameraFallbackHint.ObjectName, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(700, 90), new Color(0f, 0f, 0f, 0.55f));
-        noCamera.raycastTarget = false;
-        Bilingual(UiFactory.CreateLabel(noCamera.transform, "Label", noCamEn, 32, TextAnchor.MiddleCenter, Color.white), noCamEn, noCamFr);
-        var fallback = noCamera.gameObject.AddComponent<CameraFallbackHint>();
-        fallback.pose = rig.pose;
+        // Only where a camera was asked for: the practice room's own runs carry nothing of it.
+        if (rt.Services.CameraFeed != null)
+        {
+            var (noCamEn, noCamFr) = Dialog.GuideStrings.Both("noCamera");
+            var noCamera = UiFactory.CreateImage(canvas.transform, CameraFallbackHint.ObjectName, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(700, 90), new Color(0f, 0f, 0f, 0.55f));
+            noCamera.raycastTarget = false;
+            Bilingual(UiFactory.CreateLabel(noCamera.transform, "Label", noCamEn, 32, TextAnchor.MiddleCenter, Color.white), noCamEn, noCamFr);
+            noCamera.gameObject.AddComponent<CameraFallbackHint>().pose = rig.pose;
+        }
 
         var lossGo = new GameObject(rt, "AR Target Loss");
         var loss = lossGo.AddComponent<ARTargetLossHandler>();
