@@ -213,6 +213,7 @@ public class CameraTrackingTests : IClassFixture<RecordedVideos>
         StepToFrame(h, feed, RecordedVideos.WalkFrames - 1);
         Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
         Assert.True(portal.inOtherWorld, "walking the recorded camera through the doorway enters the world");
+        Assert.True(Vector3.Distance(door, h.AROrigin.WorldToSession(content.transform.position)) < 1e-3f, "the doorway stays anchored to the floor");
         var (endM, endDeg) = Error(CameraInSession(h), RecordedVideos.WalkPose(RecordedVideos.WalkFrames - 1));
         Assert.True(endM < 0.02f && endDeg < 2f, $"at the end of the walk: {endM * 100:F2} cm, {endDeg:F2}°");
         // The recording ends after its last frame: the practice room takes over, said once.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine.AR;
+using Quellspire.Testing;
 
 namespace Quellspire.Engine.Tests;
 
@@ -93,5 +94,72 @@ public class ARCameraFeedTests
         f.Update(Seen(seq - 1, 2, Vector3.Zero), 2.01);
         f.Update(Seen(seq++, 2.03, new Vector3(float.NaN, 0, 0)), 2.03);
         Assert.Equal(b, f.position);
+    }
+}
+
+/// <summary>A camera feed driven by the test: the newest frame and the status are whatever it says.</summary>
+internal sealed class ScriptedFeed : IARCameraFeed
+{
+    public ARFeedStatus status { get; set; } = ARFeedStatus.Running;
+    public string? failure { get; set; }
+    public ARCameraIntrinsics intrinsics { get; set; } = ARCameraIntrinsics.FromFieldOfView(640, 480, 62);
+    public ARFeedFrame? latest { get; private set; }
+    public double clock { get; private set; }
+    private long _seq;
+    public void Show(Vector3 position, Quaternion rotation) =>
+        latest = new ARFeedFrame { sequence = ++_seq, time = clock, width = 2, height = 2, rgba = new byte[16], markerSeen = true, position = position, rotation = rotation };
+    public void Advance(double gameSeconds) => clock = gameSeconds;
+    public void Dispose() { }
+}
+
+/// <summary>The AR rig on a real camera: the device is where the marker says, whatever the keys do; a failing feed hands back to the room.</summary>
+[Collection(ARCollection.Name)]
+public class ARCameraRigTests
+{
+    [Fact]
+    public void The_device_follows_the_camera_not_the_keys_and_a_failed_feed_hands_back_to_the_room_once()
+    {
+        Harness.ResetAR();
+        var feed = new ScriptedFeed();
+        ARRigObjects rig = null!;
+        var room = SimulatedRoom.Furnished();
+        var h = new Harness(new SceneCatalog().Add("AR", rt => rig = ARRig.Build(rt, room)), width: 640, height: 480);
+        h.Runtime.Services.CameraFeed = feed;
+        h.Load("AR");
+        h.Step(40);
+        // The marker's floor stands in for the room; not tracking before the marker is seen.
+        Assert.Empty(rig.origin.room.boxes);
+        Assert.Same(feed, rig.origin.cameraFeed);
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
+
+        var at = new Vector3(0.2f, 1.1f, -0.9f);
+        var look = Quaternion.CreateFromYawPitchRoll(0.3f, 0.6f, 0.1f);
+        feed.Show(at, look);
+        h.Step();
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
+        Assert.Equal(at, rig.origin.WorldToSession(rig.camera.transform.position));
+        // The keys and a scripted turn do not move a real camera.
+        h.Input.DeviceMove = new Vector3(0, 0, 0.05f);
+        h.Input.DeviceTurn = new Vector2(5, 0);
+        rig.pose.LookToward(new Vector3(3, 0, 3), 0.1f);
+        h.Step(10);
+        h.Input.DeviceMove = Vector3.Zero;
+        h.Input.DeviceTurn = Vector2.Zero;
+        Assert.True(Vector3.Distance(at, rig.origin.WorldToSession(rig.camera.transform.position)) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(look, rig.camera.transform.rotation)) > 0.9999f);
+        // The view's field of view is the picture's.
+        Assert.Equal(feed.intrinsics.Fill(640f / 480f).fieldOfView, rig.camera.fieldOfView, 3);
+
+        feed.status = ARFeedStatus.Failed;
+        feed.failure = "unplugged";
+        h.Step(5);
+        Assert.True(rig.pose.cameraFailed);
+        Assert.Same(room, rig.origin.room);
+        Assert.Null(rig.origin.cameraFeed);
+        Assert.Single(h.LogLines, l => l == "No camera: using the practice room (unplugged)");
+        var before = rig.pose.sessionPosition;
+        h.Input.DeviceMove = new Vector3(0, 0, 0.05f);
+        h.Step(4);
+        Assert.True(rig.pose.sessionPosition.Z > before.Z + 0.1f, "the keys walk again in the room");
     }
 }
