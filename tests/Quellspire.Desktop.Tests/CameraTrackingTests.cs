@@ -30,6 +30,15 @@ public sealed class RecordedVideos : IDisposable
         Rolled(ShotPose.Looking(new(-0.2f, 0.85f, -0.5f), Vector3.Zero), 12f),
     ];
 
+    /// <summary>The near views turned aside so the marker sits well off the middle of the picture, where a lens bends most.</summary>
+    public static readonly ShotPose[] AsideViews = NearViews.Select((p, i) =>
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, p.rotation);
+        var hit = p.position + fwd * (-p.position.Y / fwd.Y);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd)) * (i % 2 == 0 ? 0.32f : -0.32f);
+        return ShotPose.Looking(p.position, hit + side + new Vector3(0, 0, i % 3 == 0 ? 0.2f : -0.1f));
+    }).ToArray();
+
     private static ShotPose Rolled(ShotPose p, float degrees) =>
         p with { rotation = Quaternion.Normalize(p.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f)) };
 
@@ -61,12 +70,16 @@ public sealed class RecordedVideos : IDisposable
         return ShotPose.Looking(Vector3.Lerp(new Vector3(0, 1.2f, -1.7f), new Vector3(0, 1.1f, -0.4f), t), Vector3.Zero);
     }
 
-    private readonly Lazy<string> _near, _cover, _walk;
+    /// <summary>A webcam's barrel distortion, for the bent recording.</summary>
+    public static readonly double[] Lens = [-0.28, 0.09, 0, 0, 0];
+
+    private readonly Lazy<string> _near, _cover, _walk, _bent;
 
     public RecordedVideos()
     {
         // The first view a little longer: the session takes half a second to start.
         _near = new(() => Make("near.avi", Enumerable.Repeat(NearViews[0], WarmUpFrames).Concat(NearViews.SelectMany(p => Enumerable.Repeat(p, HoldFrames))).ToList()));
+        _bent = new(() => Make("bent.avi", Enumerable.Repeat(AsideViews[0], WarmUpFrames).Concat(AsideViews.SelectMany(p => Enumerable.Repeat(p, HoldFrames))).ToList(), Lens));
         _cover = new(() => Make("cover.avi", Enumerable.Range(0, CoverFrames).Select(CoverPose).ToList()));
         _walk = new(() => Make("walk.avi", Enumerable.Range(0, WalkFrames).Select(WalkPose).ToList()));
     }
@@ -74,11 +87,12 @@ public sealed class RecordedVideos : IDisposable
     public string near => _near.Value;
     public string cover => _cover.Value;
     public string walk => _walk.Value;
+    public string bent => _bent.Value;
 
-    private string Make(string name, List<ShotPose> poses)
+    private string Make(string name, List<ShotPose> poses, double[]? lens = null)
     {
         var path = Path.Combine(folder, name);
-        RecordedFloor.Write(path, Camera, poses);
+        RecordedFloor.Write(path, Camera, poses, distortion: lens);
         return path;
     }
 
@@ -99,13 +113,13 @@ public class CameraTrackingTests : IClassFixture<RecordedVideos>
     private readonly RecordedVideos _videos;
     public CameraTrackingTests(RecordedVideos videos) => _videos = videos;
 
-    private static (Harness h, CameraFeed feed) Play(string source, int width = 900, int height = 700)
+    private static (Harness h, CameraFeed feed) Play(string source, int width = 900, int height = 700, CameraCalibration? calibration = null)
     {
         SessionReset.Reset();
         Data.currentScene = "FutureScene";
         var h = new Harness(GameScenes.CreateCatalog(), width: width, height: height);
         GameRuntime.Prepare(h.Runtime);
-        var feed = CameraFeed.Start(source, lockStep: true);
+        var feed = CameraFeed.Start(source, (w, hh) => CameraCalibration.For(calibration, w, hh), lockStep: true);
         h.Runtime.Services.CameraFeed = feed;
         h.Load(PortalFinalScene.Name);
         return (h, feed);
@@ -132,29 +146,47 @@ public class CameraTrackingTests : IClassFixture<RecordedVideos>
         return (Vector3.Distance(got.position, truth.position), 2f * MathF.Acos(dot) * 180f / MathF.PI);
     }
 
-    [Fact]
-    public void The_tracked_camera_matches_the_recorded_poses_within_two_centimetres_and_two_degrees()
+    /// <summary>Plays a recording of the near views; the worst errors and a report line per view.</summary>
+    private static (float metres, float degrees, List<string> report, CameraFeed feed, Harness h) NearErrors(string video, CameraCalibration? calibration = null, ShotPose[]? views = null)
     {
-        var (h, feed) = Play(_videos.near);
-        using var _ = feed;
+        views ??= RecordedVideos.NearViews;
+        var (h, feed) = Play(video, calibration: calibration);
         var report = new List<string>();
         float worstM = 0, worstDeg = 0;
-        for (int k = 0; k < RecordedVideos.NearViews.Length; k++)
+        for (int k = 0; k < views.Length; k++)
         {
             StepToFrame(h, feed, RecordedVideos.WarmUpFrames + (k + 1) * RecordedVideos.HoldFrames - 1);
             Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
-            var truth = RecordedVideos.NearViews[k];
+            var truth = views[k];
             var (m, deg) = Error(CameraInSession(h), truth);
-            float range = truth.position.Length();
-            report.Add($"view {k}: {range:F2} m away, position error {m * 100:F2} cm, angle error {deg:F2}°");
+            report.Add($"view {k}: {truth.position.Length():F2} m away, position error {m * 100:F2} cm, angle error {deg:F2}°");
             worstM = MathF.Max(worstM, m); worstDeg = MathF.Max(worstDeg, deg);
         }
         var (frames, meanMs) = feed.cost;
         report.Add($"worst: {worstM * 100:F2} cm, {worstDeg:F2}°; {frames} frames read and searched, {meanMs:F1} ms each off the frame thread");
         TestContext.Current.TestOutputHelper?.WriteLine(string.Join("\n", report));
+        return (worstM, worstDeg, report, feed, h);
+    }
+
+    [Fact]
+    public void The_tracked_camera_matches_the_recorded_poses_within_two_centimetres_and_two_degrees()
+    {
+        var (worstM, worstDeg, report, feed, h) = NearErrors(_videos.near);
+        using var _ = feed;
         Assert.True(worstM < 0.02f && worstDeg < 2f, string.Join("\n", report));
         // The game's view lines up with the picture: the vertical field of view of the picture's part shown in a 900x700 window.
         Assert.Equal(Camera(h).fieldOfView, RecordedVideos.Camera.Fill(900f / 700f).fieldOfView, 3);
+    }
+
+    [Fact]
+    public void Through_a_bent_lens_the_calibration_straightens_the_picture_and_the_pose_stays_within_bounds()
+    {
+        var calibration = new CameraCalibration(RecordedVideos.Camera, RecordedVideos.Lens);
+        var (m, deg, report, feed, _) = NearErrors(_videos.bent, calibration, RecordedVideos.AsideViews);
+        using (feed) Assert.True(m < 0.02f && deg < 2f, string.Join("\n", report));
+        // The same recording taken as a plain pinhole misses the bound: the straightening is what holds it.
+        var (rawM, rawDeg, rawReport, rawFeed, _) = NearErrors(_videos.bent, null, RecordedVideos.AsideViews);
+        using (rawFeed) Assert.True(rawM >= 0.02f || rawDeg >= 2f, string.Join("\n", rawReport));
     }
 
     private static Engine.Camera Camera(Harness h) => h.AROrigin.camera!;
@@ -220,6 +252,7 @@ public class CameraTrackingTests : IClassFixture<RecordedVideos>
         Assert.True(h.StepUntil(() => feed.status == ARFeedStatus.Failed, 5f));
         h.Step(3);
         Assert.Single(h.LogLines, l => l.StartsWith("No camera: using the practice room", StringComparison.Ordinal));
+        Assert.False(content.transform.Find(ContactShadow.Name)!.gameObject.activeSelf, "no patch left on the practice room's floor, which has its own shadows");
     }
 
     public static TheoryData<string> BrokenSources => new() { "missing device", "missing file", "not a video", "empty file" };

@@ -173,15 +173,47 @@ public static class RecordedFloor
         return _floor = view.Clone();
     }
 
-    /// <summary>Writes the frames of the poses as an MJPG AVI at <paramref name="fps"/>.</summary>
-    public static void Write(string path, ARCameraIntrinsics k, IReadOnlyList<ShotPose> poses, double fps = 30)
+    /// <summary>
+    /// Maps that bend an ideal picture as a lens with these distortion coefficients does: each pixel of
+    /// the bent picture takes the ideal pixel its ray comes from (OpenCV's own undistortion of points).
+    /// </summary>
+    private static (Mat x, Mat y) LensMaps(ARCameraIntrinsics k, double[] distortion)
     {
+        var pts = new Point2f[k.width * k.height];
+        for (int y = 0; y < k.height; y++)
+            for (int x = 0; x < k.width; x++) pts[y * k.width + x] = new Point2f(x, y);
+        using var K = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new double[] { k.fx, 0, k.cx, 0, k.fy, k.cy, 0, 0, 1 });
+        using var D = Mat.FromPixelData(1, distortion.Length, MatType.CV_64FC1, distortion);
+        using var src = Mat.FromPixelData(pts.Length, 1, MatType.CV_32FC2, pts);
+        using var ideal = new Mat();
+        using var none = new Mat();
+        Cv2.UndistortPoints(src, ideal, K, D, none, K);
+        var back = new Point2f[pts.Length];
+        ideal.GetArray(out back);
+        var mx = new float[pts.Length]; var my = new float[pts.Length];
+        for (int i = 0; i < back.Length; i++) { mx[i] = back[i].X; my[i] = back[i].Y; }
+        using var vx = Mat.FromPixelData(k.height, k.width, MatType.CV_32FC1, mx);
+        using var vy = Mat.FromPixelData(k.height, k.width, MatType.CV_32FC1, my);
+        return (vx.Clone(), vy.Clone());
+    }
+
+    /// <summary>Writes the frames of the poses as an MJPG AVI at <paramref name="fps"/>, through a lens with <paramref name="distortion"/> when given.</summary>
+    public static void Write(string path, ARCameraIntrinsics k, IReadOnlyList<ShotPose> poses, double fps = 30, double[]? distortion = null)
+    {
+        var lens = distortion == null ? ((Mat x, Mat y)?)null : LensMaps(k, distortion);
         using var writer = new VideoWriter(path, FourCC.MJPG, fps, new Size(k.width, k.height));
         if (!writer.IsOpened()) throw new InvalidOperationException($"cannot write {path}");
         for (int i = 0; i < poses.Count; i++)
         {
             using var frame = Render(k, poses[i], 1000 + i);
-            writer.Write(frame);
+            if (lens is { } l)
+            {
+                using var bent = new Mat();
+                Cv2.Remap(frame, bent, l.x, l.y, InterpolationFlags.Linear, BorderTypes.Replicate);
+                writer.Write(bent);
+            }
+            else writer.Write(frame);
         }
+        if (lens is { } done) { done.x.Dispose(); done.y.Dispose(); }
     }
 }

@@ -49,7 +49,7 @@ public sealed record CameraCalibration(ARCameraIntrinsics intrinsics, double[] d
         UserFolders.WriteAtomically(path, json, UserFolders.UserOnly);
     }
 
-    /// <summary>The intrinsics for frames of a size: the calibration scaled to it, else the default field of view.</summary>
+    /// <summary>The intrinsics for frames of a size: the calibration scaled to it (the feed takes its distortion out of the picture), else the default field of view.</summary>
     public static (ARCameraIntrinsics, double[]?) For(CameraCalibration? c, int width, int height) =>
         c == null ? (ARCameraIntrinsics.FromFieldOfView(width, height, CameraFeed.DefaultFieldOfView), null)
             : (c.intrinsics.ScaledTo(width, height), c.distortion);

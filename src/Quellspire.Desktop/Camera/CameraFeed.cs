@@ -122,9 +122,11 @@ public sealed class CameraFeed : IARCameraFeed
         Cv2.SetLogLevel(LogLevel.SILENT);
         using var capture = OpenCapture(out string name);
         if (capture == null) return;
-        using var picture = new Mat();
+        using var raw = new Mat();
+        using var straight = new Mat();
         var rgba = new byte[Pool][];
         MarkerTracker? tracker = null;
+        Mat? mapX = null, mapY = null;
         try
         {
             int misses = 0;
@@ -134,7 +136,7 @@ public sealed class CameraFeed : IARCameraFeed
                 if (isFile && !WaitForTime(index * _frameSeconds, ref index, capture)) return;
                 double frameTime = isFile ? index * _frameSeconds : clock.Elapsed.TotalSeconds;
                 _work.Restart();
-                if (!capture.Read(picture) || picture.Empty())
+                if (!capture.Read(raw) || raw.Empty())
                 {
                     if (isFile) { Fail(index == 0 ? $"the video {name} has no frames it can decode" : $"the video {name} ended"); return; }
                     if (++misses < 30) { Thread.Sleep(10); continue; }
@@ -142,15 +144,20 @@ public sealed class CameraFeed : IARCameraFeed
                     return;
                 }
                 misses = 0;
-                if (picture.Type() != MatType.CV_8UC3) { Fail($"the {(isFile ? "video" : "camera")} {name} gives pictures of a kind the game cannot show"); return; }
-                int w = picture.Width, h = picture.Height;
+                if (raw.Type() != MatType.CV_8UC3) { Fail($"the {(isFile ? "video" : "camera")} {name} gives pictures of a kind the game cannot show"); return; }
+                int w = raw.Width, h = raw.Height;
                 if (tracker == null || tracker.intrinsics.width != w || tracker.intrinsics.height != h)
                 {
                     var (k, distortion) = _intrinsicsFor(w, h);
                     lock (_gate) _intrinsics = k;
                     tracker?.Dispose();
-                    tracker = new MarkerTracker(k, distortion);
+                    mapX?.Dispose(); mapY?.Dispose();
+                    (mapX, mapY) = UndistortMaps(k, distortion);
+                    // The picture is made straight first: the tracker and the game's camera are then plain pinholes.
+                    tracker = new MarkerTracker(k);
                 }
+                var picture = raw;
+                if (mapX != null) { Cv2.Remap(raw, straight, mapX, mapY!, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.Black); picture = straight; }
                 bool seen = tracker.TryPose(picture, out var position, out var rotation);
                 int slot = (int)(_published % Pool);
                 if (rgba[slot] == null || rgba[slot].Length != w * h * 4) rgba[slot] = new byte[w * h * 4];
@@ -171,7 +178,19 @@ public sealed class CameraFeed : IARCameraFeed
                 }
             }
         }
-        finally { tracker?.Dispose(); }
+        finally { tracker?.Dispose(); mapX?.Dispose(); mapY?.Dispose(); }
+    }
+
+    /// <summary>Maps that take out a calibrated lens's distortion (keeping the same pinhole), or none for a lens without.</summary>
+    internal static (Mat? x, Mat? y) UndistortMaps(ARCameraIntrinsics k, double[]? distortion)
+    {
+        if (distortion == null || distortion.All(d => d == 0)) return (null, null);
+        using var K = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new double[] { k.fx, 0, k.cx, 0, k.fy, k.cy, 0, 0, 1 });
+        using var D = Mat.FromPixelData(1, distortion.Length, MatType.CV_64FC1, distortion);
+        using var noRotation = new Mat();
+        Mat x = new(), y = new();
+        Cv2.InitUndistortRectifyMap(K, D, noRotation, K, new Size(k.width, k.height), MatType.CV_32FC1, x, y);
+        return (x, y);
     }
 
     /// <summary>

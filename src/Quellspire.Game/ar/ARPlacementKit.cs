@@ -143,7 +143,7 @@ public sealed class CameraFallbackHint : Component
     protected override void Update()
     {
         if (_group == null || pose is not { cameraFailed: true }) return;
-        if (_shownFor < 0) _shownFor = 0;
+        if (_shownFor < 0) { _shownFor = 0; ContactShadow.HideAll(runtime); }
         _shownFor += Time.deltaTime;
         _group.alpha = _shownFor < seconds ? 1f : MathF.Max(0f, 1f - (_shownFor - seconds) / ARPlacementKit.FadeSeconds);
     }

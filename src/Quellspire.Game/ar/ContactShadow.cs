@@ -19,6 +19,7 @@ public static class ContactShadow
     public static GameObject Add(GameObject content, Vector3 localCenter, float width, float depth)
     {
         var go = new GameObject(content.runtime, Name, content.transform);
+        go.AddComponent<ContactShadowMark>();
         go.transform.localPosition = new Vector3(localCenter.X, 0.004f, localCenter.Z);
         go.transform.localScale = new Vector3(width, 1f, depth);
         go.AddComponent<MeshFilter>().sharedMesh = FlatQuad();
@@ -31,6 +32,12 @@ public static class ContactShadow
             renderQueue = 2990,
         };
         return go;
+    }
+
+    /// <summary>Hides every contact shadow (the real floor they sat on has gone: back in the practice room, whose own shadows fall).</summary>
+    public static void HideAll(Runtime rt)
+    {
+        foreach (var m in rt.FindObjectsOfType<ContactShadowMark>()) m.gameObject.SetActive(false);
     }
 
     /// <summary>Alpha of the patch at a point of the unit disc (r = 0 middle, 1 rim): a smooth fall to nothing.</summary>
@@ -71,3 +78,6 @@ public static class ContactShadow
         return _quad = m;
     }
 }
+
+/// <summary>Marks a contact shadow's object.</summary>
+public sealed class ContactShadowMark : Component { }
