@@ -250,8 +250,14 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
             };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(2000);
+            // The wait is the deadline (a read first would wait as long as fc-match keeps its output open).
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000) || !read.Wait(500))
+            {
+                Platform.ProcessTree.Kill(p);
+                return null;
+            }
+            string output = read.Result;
             return output.Trim() is { Length: > 0 } path && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
         }
         catch (Exception)
