@@ -153,16 +153,17 @@ internal sealed partial class DesktopApp : IDisposable
     private void UseHunt(string path)
     {
         var cities = _rt!.FindObjectOfType<Game.Location.CityManager>();
-        var bytes = Files.RegularFile.TryRead(path, 65536, out var why);
-        string? error = bytes == null ? why : null;
+        var bytes = Files.RegularFile.TryRead(path, Files.RegularFile.Limit.Hunt, out var why);
+        var text = bytes == null ? null : Files.RegularFile.Utf8Text(bytes, out why);
+        string? error = text == null ? why : null;
         Game.Location.CityManager.CityCoords? city = null;
-        if (bytes != null && !Game.Location.CityManager.TryParseCity(System.Text.Encoding.UTF8.GetString(bytes), out city, out var bad)) error = bad;
+        if (text != null && !Game.Location.CityManager.TryParseCity(text, out city, out var bad)) error = bad;
         if (cities == null || city == null)
         {
             DesktopLog.Warning($"Hunt file '{path}' not used ({error ?? "no city manager"}); the hunt stays in {Game.Session.Data.Venue.Name}.");
             return;
         }
-        if (cities.AddCity(System.Text.Encoding.UTF8.GetString(bytes!))) cities.SetCity(city.name);
+        if (cities.AddCity(text!)) cities.SetCity(city.name);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>
@@ -266,6 +267,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             PlayTaps(frame);
+            _location!.Update();
             // A minimised window reports no size: keep drawing at the last one.
             if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {
