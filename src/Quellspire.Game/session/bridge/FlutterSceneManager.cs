@@ -29,6 +29,13 @@ public sealed class FlutterSceneManager : Component
         if (SceneManager.LoadScene(sceneName)) ResetARSession();
     }
 
+    /// <summary>Host request: ends the runtime as closing its window does (settings saved, then the process exits 0).</summary>
+    public void Quit()
+    {
+        Debug.Notice("Quit asked for by the host.");
+        runtime.Quit();
+    }
+
     /// <summary>Host request (and part of <see cref="LoadScene"/>): resets the "AR Session" of the loaded scene, if there is one.</summary>
     public void ResetARSession()
     {
