@@ -16,6 +16,9 @@ public sealed class RecordingHostChannel : IHostChannel
     /// <summary>Scene names announced as loaded and started, in order.</summary>
     public List<string> SceneSignals { get; } = new();
     public void SignalScene(string sceneName) => SceneSignals.Add(sceneName);
+    /// <summary>Answers to requests that could not be carried out, in order.</summary>
+    public List<HostAnswer> Answers { get; } = new();
+    public void Answer(int sender, HostAnswer answer) => Answers.Add(answer);
 }
 
 /// <summary>Audio device that records voices started and stopped.</summary>

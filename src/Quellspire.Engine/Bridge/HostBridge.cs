@@ -287,8 +287,11 @@ public sealed class HostBridge
         Answered?.Invoke(origin, answer);
     }
 
-    /// <summary>True once a transport's host has closed its input and nothing it sent is still waiting.</summary>
-    public bool inputEnded => _held.Count == 0 && _channels.Any(c => c.inputEnded);
+    /// <summary>
+    /// True once a transport's host has closed its input and nothing it sent is still waiting: every
+    /// request delivered, a scene it loaded started and announced.
+    /// </summary>
+    public bool inputEnded => _held.Count == 0 && _loaded == null && !_rt.Scenes.loadPending && _channels.Any(c => c.inputEnded);
 
     private void TellReady(IHostChannel ch)
     {

@@ -80,6 +80,12 @@ public sealed class CityManager : Component
         Debug.Log("CityManager.setCity(name: \"" + HostRequestRouter.Printable(name, 200) + "\")");
         citySet = true;
         var wanted = (name ?? "").Replace(" ", "").ToLowerInvariant();
+        // An unknown name keeps the current places; the host that asked hears so.
+        if (!CityArrayList.cities.Any(c => c.name == wanted))
+        {
+            Debug.Notice($"SetCity: no city \"{HostRequestRouter.Printable(name, 80)}\" in the city list; the checkpoints stay.");
+            runtime.Bridge.Refuse($"no city named \"{HostRequestRouter.Printable(name, 80)}\" in the city list (the checkpoints stay)");
+        }
         foreach (var c in CityArrayList.cities)
         {
             if (c.name != wanted) continue;
