@@ -4,7 +4,7 @@ namespace Quellspire.Desktop.Platform;
 
 /// <summary>
 /// The process's standard descriptors as a shell or a host hands them over. Output is written with
-/// plain write(2) calls on the inherited descriptor, in append mode: a shell writing to the same file
+/// plain write(2) calls on the inherited descriptor (a file written at its end is set to append): a shell writing to the same file
 /// before and after us (<c>(echo a; game; echo b) &gt; f 2&gt;&amp;1</c>), or standard output and standard
 /// error shared in one file, never write over each other (a FileStream keeps a position of its own and
 /// would). A closed standard descriptor is reopened on /dev/null so that no file the game opens later
@@ -28,9 +28,23 @@ internal static class StandardStreams
         foreach (int fd in new[] { 1, 2 })
         {
             int flags = fcntl(fd, F_GETFL, 0);
-            // Append mode only changes where a write to a file lands; pipes and terminals ignore it.
-            if (flags >= 0 && (flags & O_APPEND) == 0) fcntl(fd, F_SETFL, flags | O_APPEND);
+            if (flags >= 0 && (flags & O_APPEND) == 0 && AtEndOfFile(fd)) fcntl(fd, F_SETFL, flags | O_APPEND);
         }
+    }
+
+    /// <summary>
+    /// True for a file written at its end: append mode then changes nothing about where our next line
+    /// lands, and keeps every later one at the end when another descriptor of the file writes too (the
+    /// two streams opened apart on one file). A file opened to be written over from its start
+    /// (<c>1&lt;&gt; f</c>), a pipe or a terminal is left as it is.
+    /// </summary>
+    private static bool AtEndOfFile(int fd)
+    {
+        const int SEEK_CUR = 1;
+        long at = lseek(fd, 0, SEEK_CUR);
+        if (at < 0) return false;
+        try { return at == RandomAccess.GetLength(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return false; }
     }
 
     /// <summary>A write-only stream on an inherited descriptor (1 or 2); other systems get the console's stream.</summary>
@@ -74,6 +88,7 @@ internal static class StandardStreams
 
     [DllImport("libc", SetLastError = true)] private static extern int fcntl(int fd, int cmd, int arg);
     [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    [DllImport("libc", SetLastError = true)] private static extern long lseek(int fd, long offset, int whence);
     [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
     [DllImport("libc", SetLastError = true)] private static extern unsafe nint write(int fd, byte* buffer, nint count);
