@@ -100,6 +100,35 @@ public sealed class HostProcessTests : IDisposable
         Assert.Single(protocol, l => l.StartsWith("{\"rejected\":2,"));
     }
 
+    [Fact]
+    public async Task A_broken_city_list_is_reported_on_stderr_without_verbose()
+    {
+        Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
+        // A copy of the program whose content folder holds a city list that does not parse (Boot reads it
+        // before the window's log is set up).
+        var built = Path.GetDirectoryName(_desktop.executable)!;
+        var copy = Path.Combine(_home, "app");
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(built)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+        Directory.CreateSymbolicLink(Path.Combine(copy, "runtimes"), Path.Combine(built, "runtimes"));
+        var cities = Path.Combine(copy, "content", Quellspire.Game.Location.CityManager.ContentPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(cities)!);
+        File.WriteAllText(cities, "{\"cities\": [ {\"name\": ");
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(copy, Path.GetFileName(_desktop.executable)), "--scene", "Credits", "--frames", "3"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.Environment["HOME"] = _home;
+        psi.Environment["DISPLAY"] = _desktop.display;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        Assert.True(p.WaitForExit(Timeout));
+        var lines = (await stderr).Split('\n');
+        _out.WriteLine(string.Join('\n', lines));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Single(lines, l => l.StartsWith("[quellspire error] game [0] City list") && l.Contains(Quellspire.Game.Location.CityManager.ContentPath));
+    }
+
     private Process StartHosted(string configDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -146,6 +146,29 @@ public class TransportLimitsTests
     }
 
     [Fact]
+    public void Rejected_lines_not_logged_yet_are_counted_at_exit_before_their_window_has_passed()
+    {
+        var h = EchoWorld.Create();
+        h.AddReceiver();
+        using var host = new PipeHost(h.Runtime.Log);
+        host.channel.clockMilliseconds = () => 0;
+        h.Runtime.Bridge.AddChannel(host.channel);
+        Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(host.fromRuntime));
+        int from = h.Logged.Count;
+        const int bad = 27;
+        for (int i = 0; i < bad; i++) host.toRuntime.WriteLine("{bad " + i);
+        host.toRuntime.WriteLine(EchoWorld.Request("Echo", "Echo", "ok"));
+        Assert.Equal("echo:ok", h.NextMessage(host.fromRuntime));
+
+        // The program ends: the count is in the log now, once, though the window is still open.
+        host.channel.FlushDiagnostics();
+        host.channel.FlushDiagnostics();
+        var warnings = h.WarningsSince(from);
+        Assert.Equal(LineHostChannel.RejectsLoggedPerWindow + 1, warnings.Length);
+        Assert.Contains($"{bad - LineHostChannel.RejectsLoggedPerWindow} more rejected lines", warnings[^1]);
+    }
+
+    [Fact]
     public async Task A_host_that_never_reads_costs_dropped_messages_never_a_frame()
     {
         var h = EchoWorld.Create();
