@@ -16,6 +16,12 @@ public static class HostObjects
     public const string LoadJson = "LoadJSON";
 }
 
+/// <summary>Which scenes of the catalog load only a placeholder (the "View …" scenes show their world: not placeholders).</summary>
+public static class PanelScenes
+{
+    public static bool IsPlaceholder(string name) => !GameScenes.IsBuilt(name) && !WorldViews.Names.Contains(name.Trim());
+}
+
 /// <summary>What the host panel asks for: requests queued on the bridge, delivered by the same router as the transports.</summary>
 public static class HostPanelActions
 {

@@ -76,7 +76,7 @@ internal sealed class HostPanel
             var n = names[_sceneScroll + i];
             var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
             // Scenes not built yet are marked and dimmed; they load a placeholder.
-            bool built = Quellspire.Game.Scenes.GameScenes.IsBuilt(n);
+            bool built = !PanelScenes.IsPlaceholder(n);
             var label = built ? n : "· " + n;
             if (_ui.Button(r, _ui.Fit(label, cell - 8), built ? null : Widgets.Dim)) _ui.SetText(SceneField, n);
         }
