@@ -38,6 +38,16 @@ internal static class AppIcon
         return px;
     }
 
+    /// <summary>The icon as a PNG file's bytes (what <c>packaging/quellspire.png</c> holds at <see cref="FileSize"/>).</summary>
+    public static byte[] Png(int size)
+    {
+        var top = Pixels(size);
+        var bottomUp = new byte[top.Length];
+        int stride = size * 4;
+        for (int y = 0; y < size; y++) top.AsSpan(y * stride, stride).CopyTo(bottomUp.AsSpan((size - 1 - y) * stride));
+        return PngFile.EncodeBottomUp(size, size, bottomUp, opaque: false);
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Colour and coverage at a point of the unit square (v down).</summary>
