@@ -40,7 +40,9 @@ public sealed class LoadJSONDialog : Component
     public void LoadJSON(string json)
     {
         int stored = Apply(json, Debug, out var refused);
-        if (stored == 0) runtime.Bridge.Refuse(refused ?? "no member names a story line with a string (keys such as \"Intro1\")");
+        if (stored > 0) return;
+        if (refused == null) Debug.Notice("LoadJSON: no member names a story line with a string; no line changed.");
+        runtime.Bridge.Refuse(refused ?? "no member names a story line with a string (keys such as \"Intro1\")");
     }
 
     /// <summary>The override itself, usable without a scene object.</summary>
