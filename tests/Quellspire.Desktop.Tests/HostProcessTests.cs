@@ -60,6 +60,7 @@ public sealed class HostProcessTests : IDisposable
     [InlineData("written over a file that holds more text", "(echo before; GAME; echo after) 1<> OUT 2>&1", "")]
     [InlineData("through a pipe", "(echo before; GAME; echo after) 2>&1 | cat > OUT", "")]
     [InlineData("stdout closed, stderr to the file", "(echo before; GAME >&-; echo after) > OUT 2>&1", "")]
+    [InlineData("on a terminal", "(echo before; script -qec \"GAME\" /dev/null; echo after) > OUT 2>&1", "")]
     public void Log_and_protocol_lines_never_overwrite_each_other_or_the_shells(string label, string shell, string earlier)
     {
         Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
@@ -76,7 +77,8 @@ public sealed class HostProcessTests : IDisposable
             Assert.True(p.WaitForExit(Timeout), "the game did not end with its input");
             Assert.Equal(0, p.ExitCode);
         }
-        var text = File.ReadAllText(output);
+        // A terminal ends its lines with "\r\n", and .NET's console sets the terminal's keypad mode (and resets it).
+        var text = Regex.Replace(File.ReadAllText(output).Replace("\r\n", "\n"), @"\x1b(\[\?1[hl]|[=>])", "");
         _out.WriteLine($"{label}:\n{text}");
         if (shell.Contains("1<>")) text = text.TrimEnd('x');
         Assert.StartsWith(earlier + "before\n", text);
@@ -127,6 +129,15 @@ public sealed class HostProcessTests : IDisposable
         _out.WriteLine(string.Join('\n', lines));
         Assert.Equal(0, p.ExitCode);
         Assert.Single(lines, l => l.StartsWith("[quellspire error] game [0] City list") && l.Contains(Quellspire.Game.Location.CityManager.ContentPath));
+    }
+
+    [Fact]
+    public void Version_prints_the_name_and_version_without_a_display()
+    {
+        var r = _desktop.Run(_home, Timeout, null, new Dictionary<string, string?> { ["DISPLAY"] = null }, "--version");
+        Assert.Equal(0, r.exitCode);
+        Assert.Matches(@"^Quellspire \d+\.\d+\.\d+\n$", r.stdout);
+        Assert.Equal("", r.stderr);
     }
 
     private Process StartHosted(string configDir, params string[] args)
@@ -226,6 +237,14 @@ public sealed class HostProcessTests : IDisposable
         AssertSettingsIntact(settings);
     }
 
+    private static (int x, int y, int width, int height)? Union((int x, int y, int width, int height)? a, (int x, int y, int width, int height)? b)
+    {
+        if (a is not { } p) return b;
+        if (b is not { } q) return a;
+        int x0 = Math.Min(p.x, q.x), y0 = Math.Min(p.y, q.y);
+        return (x0, y0, Math.Max(p.x + p.width, q.x + q.width) - x0, Math.Max(p.y + p.height, q.y + q.height) - y0);
+    }
+
     private static Match Listening(StringBuilder stderr)
     {
         lock (stderr) return Regex.Match(stderr.ToString(), @"listening on 127\.0\.0\.1:(\d+)");
@@ -257,11 +276,16 @@ public sealed class HostProcessTests : IDisposable
         Assert.SkipWhen(screen == null, "Xvfb is not installed");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = screen!.display };
         var shot = Path.Combine(_home, "window.png");
-        string[] args = ["--scene", "Credits", "--frames", "20", "--verbose", "--window-shot", shot, .. size == null ? Array.Empty<string>() : ["--size", size]];
-        // The window stays on screen for a moment after its last frame: read the server's screen then.
+        // The renderer's test scene: its backdrops fill the whole window with colour.
+        string[] args = ["--scene", "Showcase", "--frames", "30", "--verbose", "--window-shot", shot, .. size == null ? Array.Empty<string>() : ["--size", size]];
+        // What the server shows while the program runs: the union of the lit parts of its screen.
         var run = Task.Run(() => _desktop.Run(_home, Timeout, null, env, args));
         (int x, int y, int width, int height)? lit = null;
-        while (!run.IsCompleted) { try { lit = screen.LitArea() ?? lit; } catch (IOException) { } Thread.Sleep(50); }
+        while (!run.IsCompleted)
+        {
+            try { lit = Union(lit, screen.LitArea()); } catch (IOException) { }
+            Thread.Sleep(50);
+        }
         var r = await run;
         _out.WriteLine($"exit {r.exitCode}; lit {lit}\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
