@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quellspire.Testing;
 
 namespace Quellspire.Desktop.Tests;
 
@@ -250,21 +250,7 @@ public sealed class HostProcessTests : IDisposable
         lock (stderr) return Regex.Match(stderr.ToString(), @"listening on 127\.0\.0\.1:(\d+)");
     }
 
-    private sealed record Client(TcpClient tcp, StreamReader reader, StreamWriter writer) : IDisposable
-    {
-        public void Dispose() => tcp.Dispose();
-    }
-
-    private static Client Connect(int port)
-    {
-        var tcp = new TcpClient();
-        tcp.Connect("127.0.0.1", port);
-        tcp.ReceiveTimeout = 30_000;
-        var utf8 = new UTF8Encoding(false);
-        var c = new Client(tcp, new StreamReader(tcp.GetStream(), utf8), new StreamWriter(tcp.GetStream(), utf8) { AutoFlush = true, NewLine = "\n" });
-        c.writer.WriteLine(Token);
-        return c;
-    }
+    private static TcpHostClient Connect(int port) => TcpHostClient.Connect(port, Token, 30_000);
 
     [Theory]
     [InlineData(1280, 1024, null)]

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Quellspire.Engine;
@@ -129,19 +128,5 @@ public class BridgeTransportTests
         return (scenes, answers);
     }
 
-    private sealed record Client(TcpClient tcp, StreamReader reader, StreamWriter writer) : IDisposable
-    {
-        public void Dispose() => tcp.Dispose();
-    }
-
-    private static Client Connect(int port, string token)
-    {
-        var tcp = new TcpClient();
-        tcp.Connect("127.0.0.1", port);
-        tcp.ReceiveTimeout = 10_000;
-        var utf8 = new UTF8Encoding(false);
-        var c = new Client(tcp, new StreamReader(tcp.GetStream(), utf8), new StreamWriter(tcp.GetStream(), utf8) { AutoFlush = true, NewLine = "\n" });
-        c.writer.WriteLine(token);
-        return c;
-    }
+    private static TcpHostClient Connect(int port, string token) => TcpHostClient.Connect(port, token);
 }

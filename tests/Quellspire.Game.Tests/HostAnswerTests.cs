@@ -34,26 +34,11 @@ public class HostAnswerTests
         return h;
     }
 
-    /// <summary>Taps the found floor, stepping away from the phone until the world is placed (some need room).</summary>
     private static void Place(Harness h)
     {
         h.WaitForTracking();
-        h.DetectSurface("Floor", FloorSpot);
-        var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
-        var spot = FloorSpot;
-        for (int i = 0; i < 8 && !placement.hasPlaced; i++)
-        {
-            if (i > 0)
-            {
-                var away = spot - h.DevicePose.sessionPosition;
-                away.Y = 0;
-                spot += Vector3.Normalize(away) * 0.5f;
-                h.LookAt(spot);
-                h.Step();
-            }
-            h.TapSession(spot);
-        }
-        Assert.True(placement.hasPlaced);
+        WorldWalk.PlaceOnFloor(h, FloorSpot);
+        Assert.True(h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!.hasPlaced);
         h.Step(10);
     }
 
