@@ -4,7 +4,7 @@ namespace Quellspire.Desktop.Platform;
 
 /// <summary>
 /// Looks for what a window needs before raylib is asked for one (its window library crashes the
-/// process when there is no display): an X display that opens and OpenGL on it (the GLX extension).
+/// process when there is no display): an X display that opens, and OpenGL on it (the GLX extension and the GL library).
 /// While the display is open it also reads the work area of its screen (the desktop minus panels,
 /// from the window manager's _NET_WORKAREA; the whole screen without one), for the window's size.
 /// </summary>
@@ -23,7 +23,7 @@ internal static class DisplayProbe
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return new Result(Outcome.NoDisplay, "DISPLAY is not set", null);
         nint display;
-        try { display = X11.XOpenDisplay(null); }
+        try { display = X11.XOpenDisplay(name); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return new Result(Outcome.NoDisplay, "the X11 client library (libX11.so.6) is not installed", null);
@@ -38,20 +38,17 @@ internal static class DisplayProbe
         finally { X11.XCloseDisplay(display); }
     }
 
-    /// <summary>Null when GLX answers on the display; otherwise what is missing.</summary>
+    /// <summary>
+    /// Null when the display has the GLX extension and the OpenGL library loads; otherwise what is
+    /// missing. Asked of the X server itself: a GLX call would set up the driver for this display
+    /// only for the window library to do it again.
+    /// </summary>
     private static string? OpenGl(nint display)
     {
-        try
-        {
-            if (!Glx.glXQueryExtension(display, out _, out _)) return "the display has no OpenGL (GLX) extension";
-            if (!Glx.glXQueryVersion(display, out int major, out int minor) || major < 1 || (major == 1 && minor < 3))
-                return "the display's OpenGL (GLX) is older than 1.3";
-            return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "the OpenGL library (libGL.so.1) is not installed";
-        }
+        if (!X11.XQueryExtension(display, "GLX", out _, out _, out _)) return "the display has no OpenGL (GLX) extension";
+        // Loaded for good: the window library opens the same library next.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _)) return "the OpenGL library (libGL.so.1) is not installed";
+        return null;
     }
 
     private static unsafe Area WorkArea(nint display)
@@ -88,13 +85,8 @@ internal static class DisplayProbe
         [DllImport(Lib)] public static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length,
             [MarshalAs(UnmanagedType.Bool)] bool delete, nint type, out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
         [DllImport(Lib)] public static extern int XFree(nint data);
-    }
-
-    private static class Glx
-    {
-        private const string Lib = "libGL.so.1";
-        [DllImport(Lib)] [return: MarshalAs(UnmanagedType.Bool)] public static extern bool glXQueryExtension(nint display, out int errorBase, out int eventBase);
-        [DllImport(Lib)] [return: MarshalAs(UnmanagedType.Bool)] public static extern bool glXQueryVersion(nint display, out int major, out int minor);
+        [DllImport(Lib)] [return: MarshalAs(UnmanagedType.Bool)]
+        public static extern bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     }
 
     /// <summary>
