@@ -78,7 +78,7 @@ internal sealed partial class DesktopApp : IDisposable
             return Program.Failed;
         }
         _windowOpen = true;
-        if (x >= 0) Raylib.SetWindowPosition(x, y);
+        if (x >= 0) FitToMonitor(_workArea!.Value, x, y);
         AppIcon.SetOnWindow();
         var at = Raylib.GetWindowPosition();
         DesktopLog.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {at.X:0},{at.Y:0}" +
@@ -143,6 +143,24 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
+    }
+
+    /// <summary>
+    /// The X screen's work area spans every monitor: the window is fitted again to the part of it on the
+    /// monitor it opened on (a smaller second screen, say), and centred there.
+    /// </summary>
+    private void FitToMonitor(DisplayProbe.Area workArea, int x, int y)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var area = DisplayProbe.Intersect(workArea, new DisplayProbe.Area((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        if (area is { } monitor)
+        {
+            var (w, h, mx, my) = DisplayProbe.Fit(_o.width, _o.height, monitor);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+            (x, y) = (mx, my);
+        }
+        Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>

@@ -89,6 +89,14 @@ internal static class DisplayProbe
         public static extern bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     }
 
+    /// <summary>The part two areas share; null when they do not meet (a monitor not reported yet, say).</summary>
+    public static Area? Intersect(Area a, Area b)
+    {
+        int x0 = Math.Max(a.x, b.x), y0 = Math.Max(a.y, b.y);
+        int x1 = Math.Min(a.x + a.width, b.x + b.width), y1 = Math.Min(a.y + a.height, b.y + b.height);
+        return x1 - x0 >= 64 && y1 - y0 >= 64 ? new Area(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
     /// <summary>
     /// The default window: the portrait size scaled down, keeping its shape, until it fits the work area
     /// with room for a title bar; never scaled up. Centred in the work area.
@@ -97,7 +105,9 @@ internal static class DisplayProbe
     {
         double room = Math.Max(1, area.height - decoration);
         double scale = Math.Min(1.0, Math.Min(area.width / (double)width, room / height));
-        int w = Math.Max(64, (int)Math.Floor(width * scale)), h = Math.Max(64, (int)Math.Floor(height * scale));
+        // No side under 64 px (the smallest window asked for), the shape kept even then.
+        scale = Math.Max(scale, 64.0 / Math.Min(width, height));
+        int w = (int)Math.Floor(width * scale), h = (int)Math.Floor(height * scale);
         int x = area.x + Math.Max(0, (area.width - w) / 2);
         int y = area.y + Math.Max(0, (area.height - h + decoration) / 2);
         return (w, h, x, y);
