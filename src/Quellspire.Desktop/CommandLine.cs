@@ -108,7 +108,7 @@ public static class CommandLine
           --help                this text
 
         Exit codes: 0 done; 1 failed while running (window, screenshot, bridge); 2 bad option or scene name;
-        3 no display (run it under xvfb-run, or set DISPLAY); 4 no OpenGL on the display.
+        3 no display (run it under xvfb-run, or set DISPLAY); 4 no OpenGL (3.3) on the display.
 
         Keys: left mouse = touch; F1 = host panel; F12 or P = save a screenshot under Pictures/Quellspire.
         On the map and the compass: WASD / arrows walk north / west / south / east, Shift runs; a click on the map walks there.

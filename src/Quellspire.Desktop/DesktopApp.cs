@@ -70,7 +70,9 @@ internal sealed partial class DesktopApp : IDisposable
         var fontReading = _o.bare ? null : FontLibrary.Preload(_o.font);
         // The default portrait window is made smaller, keeping its shape, until it fits the screen; --size wins.
         var (width, height, x, y) = _workArea is { } area && !_o.sizeGiven ? DisplayProbe.Fit(_o.width, _o.height, area) : (_o.width, _o.height, -1, -1);
+        RaylibLog.fatalWhileOpening = WindowFailure;
         Raylib.InitWindow(width, height, "Quellspire");
+        RaylibLog.fatalWhileOpening = null;
         if (!Raylib.IsWindowReady())
         {
             DesktopLog.Error("The window could not be opened (is there a display? under no display, use xvfb-run).");
@@ -143,6 +145,22 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
+    }
+
+    /// <summary>
+    /// A window-library failure while the window opens, past the display check (a display whose OpenGL
+    /// cannot make the context raylib asks for): the one line to print and the exit code.
+    /// </summary>
+    internal static (string line, int code)? WindowFailure(string message)
+    {
+        if (!message.StartsWith("GLFW: ", StringComparison.Ordinal) ||
+            !(message.Contains("Failed to create", StringComparison.Ordinal) || message.Contains("Failed to initialize", StringComparison.Ordinal)))
+            return null;
+        bool gl = message.Contains("context", StringComparison.OrdinalIgnoreCase) || message.Contains("GLX", StringComparison.Ordinal);
+        var why = DesktopLog.Clean(message["GLFW: ".Length..]);
+        return gl
+            ? ($"Quellspire.Desktop: no OpenGL 3.3 window on this display ({why}): update the graphics driver (Mesa on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri), or run it under xvfb-run -a, whose server has software OpenGL", Program.NoOpenGl)
+            : ($"Quellspire.Desktop: no display ({why}): run it on a desktop, set DISPLAY to a running X server, or run it under Xvfb: xvfb-run -a Quellspire.Desktop …", Program.NoDisplay);
     }
 
     /// <summary>

@@ -34,16 +34,22 @@ public sealed class HostProcessTests : IDisposable
     [InlineData("no DISPLAY", null, Program.NoDisplay, "no display (DISPLAY is not set)")]
     [InlineData("a display nobody serves", ":4242", Program.NoDisplay, "cannot be opened")]
     [InlineData("a display without GLX", "no-glx", Program.NoOpenGl, "no OpenGL")]
+    [InlineData("a display whose OpenGL is older than the game's", "old-gl", Program.NoOpenGl, "no OpenGL 3.3 window")]
     public void Without_a_display_or_GL_it_says_so_in_one_line_and_exits_with_its_code(string label, string? display, int code, string said)
     {
         using var noGlx = display == "no-glx" ? XvfbScreen.TryStart(640, 480, glx: false) : null;
         Assert.SkipWhen(display == "no-glx" && noGlx == null, "Xvfb is not installed");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = noGlx?.display ?? display };
+        Assert.SkipWhen(display == "old-gl" && _desktop.display == null, $"no display: {_desktop.displayMissingReason}");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = noGlx?.display ?? (display == "old-gl" ? _desktop.display : display) };
+        // Mesa made to offer OpenGL 2.1 only: the window library's context request fails once the window opens.
+        if (display == "old-gl") { env["MESA_GL_VERSION_OVERRIDE"] = "2.1"; env["MESA_GLSL_VERSION_OVERRIDE"] = "120"; }
         var r = _desktop.Run(_home, Timeout, null, env, "--scene", "Credits", "--frames", "5");
         _out.WriteLine($"{label}: exit {r.exitCode}\nstderr:\n{r.stderr}");
         Assert.Equal(code, r.exitCode);
         var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var line = Assert.Single(lines);
+        // Found before the window opens, nothing else is said; found as it opens, only the audio device's notice may come first.
+        if (display != "old-gl") Assert.Single(lines);
+        var line = Assert.Single(lines, l => !l.StartsWith("[quellspire info] No audio device", StringComparison.Ordinal));
         Assert.Contains(said, line);
         Assert.Contains("xvfb-run", line);
         Assert.Equal("", r.stdout);
