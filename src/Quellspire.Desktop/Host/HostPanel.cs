@@ -81,7 +81,10 @@ internal sealed class HostPanel
             if (_ui.Button(r, _ui.Fit(label, cell - 8), built ? null : Widgets.Dim)) _ui.SetText(SceneField, n);
         }
         y += rows * row;
-        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls · click fills the field · \"·\" not built yet" : "click fills the field · \"·\" not built yet", Widgets.Dim);
+        // The mark is explained only while some scene still carries it.
+        var legend = (names.Length > perRow * rows ? "wheel scrolls · click fills the field" : "click fills the field")
+            + (names.Any(PanelScenes.IsPlaceholder) ? " · \"·\" not built yet" : "");
+        _ui.Label(new Rectangle(x, y, inner, 16), legend, Widgets.Dim);
         y += 16 + gap * 2;
 
         // Force-complete a puzzle.
