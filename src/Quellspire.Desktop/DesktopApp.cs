@@ -140,6 +140,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (!RuntimeFactory.Start(_rt, _o.scene)) return Program.BadOption;
         // Before the first frame, so that the map opens on that city's checkpoints.
         if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
+        if (_o.hunt != null) UseHunt(_o.hunt);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
@@ -179,6 +180,22 @@ internal sealed partial class DesktopApp : IDisposable
             (x, y) = (mx, my);
         }
         Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Adds the hunt file's city and chooses it, as a host would with AddCity and SetCity; a bad file changes nothing.</summary>
+    private void UseHunt(string path)
+    {
+        var cities = _rt!.FindObjectOfType<Game.Location.CityManager>();
+        var bytes = Files.RegularFile.TryRead(path, 65536, out var why);
+        string? error = bytes == null ? why : null;
+        Game.Location.CityManager.CityCoords? city = null;
+        if (bytes != null && !Game.Location.CityManager.TryParseCity(System.Text.Encoding.UTF8.GetString(bytes), out city, out var bad)) error = bad;
+        if (cities == null || city == null)
+        {
+            DesktopLog.Warning($"Hunt file '{path}' not used ({error ?? "no city manager"}); the hunt stays in {Game.Session.Data.Venue.Name}.");
+            return;
+        }
+        if (cities.AddCity(System.Text.Encoding.UTF8.GetString(bytes!))) cities.SetCity(city.name);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>

@@ -53,6 +53,14 @@ public class CommandLineTests
         Assert.Equal(("walk.gpx", "city.mbtiles", "Saint John", 200), (o.gpx, o.tiles, o.city, o.extraMarkers));
         Assert.False(CommandLine.TryParse(["--tiles"], out _, out err));
         Assert.Contains("--tiles needs a file", err);
+        Assert.True(CommandLine.TryParse(["--hunt", "cape.json", "--gpx-speed", "12.5"], out o, out err), err);
+        Assert.Equal(("cape.json", 12.5), (o.hunt, o.gpxSpeed));
+        Assert.Equal(1.0, new DesktopOptions().gpxSpeed);
+        foreach (var bad in new[] { "0", "-2", "NaN", "1e9", "fast" })
+        {
+            Assert.False(CommandLine.TryParse(["--gpx-speed", bad], out _, out err), bad);
+            Assert.Contains("--gpx-speed", err);
+        }
         Assert.False(CommandLine.TryParse(["--extra-markers", "-3"], out _, out _));
     }
 
