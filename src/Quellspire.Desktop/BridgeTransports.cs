@@ -25,6 +25,8 @@ internal static class BridgeTransports
                     // Standard output carries protocol lines only; every log goes to standard error. Both
                     // are our own streams on the descriptors: the console's streams share one lock, so
                     // a host that stops reading would stall every log line, and they hide a closed pipe.
+                    if (Platform.StandardStreams.closedAtStart.Contains(1)) DesktopLog.Warning("Standard output was closed at start: no protocol line reaches a host.");
+                    if (Platform.StandardStreams.closedAtStart.Contains(0)) DesktopLog.Warning("Standard input was closed at start: no request will arrive, and the runtime ends at once.");
                     var ch = new StdioHostChannel(Input(), Platform.StandardStreams.Output(1), rt.Log, leaveOpen: false);
                     rt.Bridge.AddChannel(ch);
                     return ch;

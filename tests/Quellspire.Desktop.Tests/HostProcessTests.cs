@@ -100,7 +100,12 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains("[quellspire info] The host closed standard input: the runtime ends.", lines);
         Assert.Contains(lines, l => l.Contains("game [") && l.Contains("input line 2 rejected"));
         var protocol = lines.Where(l => l.StartsWith('{')).ToArray();
-        if (shell.Contains(">&-")) { Assert.Empty(protocol); return; }
+        if (shell.Contains(">&-"))
+        {
+            Assert.Empty(protocol);
+            Assert.Contains("[quellspire warning] Standard output was closed at start: no protocol line reaches a host.", lines);
+            return;
+        }
         // Standard output's lines, in the order they were written.
         Assert.Equal("{\"ready\":true}", protocol.First(l => !l.StartsWith("{\"rejected\"")));
         Assert.Equal(4, protocol.Length);

@@ -8,11 +8,19 @@ namespace Quellspire.Desktop.Platform;
 /// before and after us (<c>(echo a; game; echo b) &gt; f 2&gt;&amp;1</c>), or standard output and standard
 /// error shared in one file, never write over each other (a FileStream keeps a position of its own and
 /// would). A closed standard descriptor is reopened on /dev/null so that no file the game opens later
-/// can take its number and receive log lines.
+/// can take its number and receive log lines; one the runtime's start-up already took for a file it
+/// reads is left to it, and that stream writes to /dev/null.
 /// </summary>
 internal static class StandardStreams
 {
-    private const int F_GETFD = 1, F_GETFL = 3, F_SETFL = 4, O_RDWR = 2, O_APPEND = 0x400, EBADF = 9, EINTR = 4, EAGAIN = 11;
+    private const int F_GETFD = 1, F_GETFL = 3, F_SETFL = 4, O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_ACCMODE = 3, O_APPEND = 0x400, EBADF = 9, EINTR = 4, EAGAIN = 11;
+
+    /// <summary>Where each standard output stream is written: its own descriptor, or /dev/null's when it had none.</summary>
+    private static readonly int[] _writeTo = [0, 1, 2];
+
+    /// <summary>The standard descriptors that were closed when the program started (now on /dev/null).</summary>
+    public static IReadOnlySet<int> closedAtStart => _closed;
+    private static readonly HashSet<int> _closed = new();
 
     /// <summary>Once at start: closed standard descriptors get /dev/null; output descriptors are set to append.</summary>
     public static void Prepare()
@@ -21,6 +29,7 @@ internal static class StandardStreams
         for (int fd = 0; fd <= 2; fd++)
         {
             if (fcntl(fd, F_GETFD, 0) != -1 || Marshal.GetLastPInvokeError() != EBADF) continue;
+            _closed.Add(fd);
             int nul = open("/dev/null", O_RDWR, 0);
             if (nul < 0) continue;
             if (nul != fd) { dup2(nul, fd); close(nul); }
@@ -28,6 +37,15 @@ internal static class StandardStreams
         foreach (int fd in new[] { 1, 2 })
         {
             int flags = fcntl(fd, F_GETFL, 0);
+            // Open for reading only: it was closed and the runtime's start-up took its number for a file
+            // of its own. That file is left alone; this stream's lines go to /dev/null instead.
+            if (flags >= 0 && (flags & O_ACCMODE) == O_RDONLY)
+            {
+                _closed.Add(fd);
+                int nul = open("/dev/null", O_WRONLY, 0);
+                if (nul >= 0) _writeTo[fd] = nul;
+                continue;
+            }
             if (flags >= 0 && (flags & O_APPEND) == 0 && AtEndOfFile(fd)) fcntl(fd, F_SETFL, flags | O_APPEND);
         }
     }
@@ -49,7 +67,7 @@ internal static class StandardStreams
 
     /// <summary>A write-only stream on an inherited descriptor (1 or 2); other systems get the console's stream.</summary>
     public static Stream Output(int fd) =>
-        OperatingSystem.IsLinux() ? new DescriptorStream(fd)
+        OperatingSystem.IsLinux() ? new DescriptorStream(_writeTo[fd])
         : fd == 1 ? Console.OpenStandardOutput() : Console.OpenStandardError();
 
     /// <summary>Every byte goes out through write(2), which uses (and moves) the descriptor's shared file offset.</summary>
