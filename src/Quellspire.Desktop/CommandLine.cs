@@ -61,6 +61,12 @@ public sealed record DesktopOptions
     public int extraMarkers { get; init; }
     /// <summary>Automation: plays every built scene to its key moments and writes their pictures to this folder.</summary>
     public string? gallery { get; init; }
+    /// <summary>AR: a webcam ("auto", /dev/videoN) or a video file as the camera image; null: the practice room.</summary>
+    public string? camera { get; init; }
+    /// <summary>Writes the printable marker page (PDF or PNG) and exits.</summary>
+    public string? printMarker { get; init; }
+    /// <summary>Calibrates the camera from a printed chessboard and saves the result in the settings folder.</summary>
+    public bool calibrate { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -69,7 +75,7 @@ public static class CommandLine
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
         "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
-        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--port-file FILE] [--version] [--help]";
+        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--port-file FILE] [--version] [--help]";
 
     public static readonly string Help = Usage + """
 
@@ -109,6 +115,11 @@ public static class CommandLine
           --city NAME           choose this city at start, as the host would (see content/Assets/Scripts/JSON/mapData.json)
           --hunt FILE.json      a city with its six checkpoints (one entry of the city list), added and chosen at start
           --extra-markers N     bench: scatter N more markers on the map
+          --camera SOURCE       AR scenes use a real camera: auto (the first webcam), /dev/videoN, or a video file;
+                                the floor is found where the printed marker lies (without a camera: the practice room)
+          --print-marker FILE   write the marker page to print (FILE.pdf or FILE.png, A4, true size) and exit
+          --calibrate           with --camera: calibrate from a printed chessboard (9x6 inner corners, 25 mm squares),
+                                saved in the settings folder, and exit
           --verbose             more diagnostics on stderr
           --version             the program's name and version
           --help                this text
@@ -272,6 +283,17 @@ public static class CommandLine
                     options = options with { font = v };
                     break;
                 }
+                case "--camera":
+                case "--print-marker":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail(a == "--camera" ? "--camera needs auto, a /dev/videoN device or a video file" : "--print-marker needs a .pdf or .png file", out error);
+                    if (a == "--print-marker" && !(v.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase) || v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+                        return Fail("--print-marker writes a .pdf or a .png file", out error);
+                    options = a == "--camera" ? options with { camera = v } : options with { printMarker = v };
+                    break;
+                }
+                case "--calibrate": options = options with { calibrate = true }; break;
                 case "--gpx":
                 case "--tiles":
                 case "--city":

@@ -127,6 +127,8 @@ internal sealed partial class DesktopApp : IDisposable
             Speech = _speech = SpeechOff() ? null : new EspeakSpeech(),
         };
         _location.Install(services);
+        // A scripted run plays a recording in lock step so that it repeats; the bench never waits for it.
+        if (_o.camera != null) services.CameraFeed = _camera = StartCamera(_o.camera, configDir, lockStep: _o.frames != null && !_o.bench);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
@@ -180,6 +182,19 @@ internal sealed partial class DesktopApp : IDisposable
             (x, y) = (mx, my);
         }
         Raylib.SetWindowPosition(x, y);
+    }
+
+    private ARCamera.CameraFeed? _camera;
+
+    /// <summary>
+    /// The camera asked for on the command line, read on its own thread; the saved calibration when
+    /// there is one (else a field of view is assumed). A scripted run plays a video file in lock step.
+    /// </summary>
+    private static ARCamera.CameraFeed StartCamera(string source, string configDir, bool lockStep)
+    {
+        var calibration = ARCamera.CameraCalibration.Load(Path.Combine(configDir, ARCamera.CameraCalibration.FileName), out var why);
+        if (why != null) DesktopLog.Warning($"Camera calibration not used ({why}); assuming a {ARCamera.CameraFeed.DefaultFieldOfView}° field of view");
+        return ARCamera.CameraFeed.Start(source, (w, h) => ARCamera.CameraCalibration.For(calibration, w, h), lockStep);
     }
 
     /// <summary>Adds the hunt file's city and chooses it, as a host would with AddCity and SetCity; a bad file changes nothing.</summary>
@@ -361,6 +376,11 @@ internal sealed partial class DesktopApp : IDisposable
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
             var (world, room) = _renderer.shadowRenders;
             PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");
+            if (_camera != null)
+            {
+                var (read, ms) = _camera.cost;
+                PrintLine($"bench camera: {read} pictures read and searched for the marker on the camera thread, {ms:0.00} ms each; {_renderer.cameraPictureUploads} uploaded as the camera image; feed {_camera.status}{(_camera.failure is { } f ? $" ({f})" : "")}");
+            }
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();
@@ -517,6 +537,7 @@ internal sealed partial class DesktopApp : IDisposable
         _map?.Dispose();
         _location?.Dispose();
         _speech?.Dispose();
+        _camera?.Dispose();
         _renderer?.Dispose();
         _target?.Dispose();
         _font?.Dispose();

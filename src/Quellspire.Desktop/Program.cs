@@ -26,6 +26,8 @@ public static class Program
             Console.WriteLine($"Quellspire {Version}");
             return Done;
         }
+        // Writing the marker page needs no window.
+        if (options.printMarker != null) return PrintMarker(options.printMarker);
         var display = DisplayProbe.Check();
         if (display.outcome != DisplayProbe.Outcome.Ready)
         {
@@ -33,6 +35,11 @@ public static class Program
                 ? $"Quellspire.Desktop: no display ({display.detail}): run it on a desktop, set DISPLAY to a running X server, or run it under Xvfb: xvfb-run -a Quellspire.Desktop …"
                 : $"Quellspire.Desktop: no OpenGL ({display.detail}): install Mesa (Debian: libgl1 libglx-mesa0 libgl1-mesa-dri), or run it under xvfb-run -a, whose server has software OpenGL");
             return display.outcome == DisplayProbe.Outcome.NoDisplay ? NoDisplay : NoOpenGl;
+        }
+        if (options.calibrate)
+        {
+            try { return ARCamera.CameraCalibration.Run(options.camera ?? "auto", Files.UserFolders.ConfigDirectory(options.configDir)); }
+            finally { DesktopLog.Flush(); }
         }
         if (!options.bare) WarmStart(options.scene);
         try { return DesktopApp.Run(options, display.workArea); }
@@ -49,6 +56,17 @@ public static class Program
             int plus = v.IndexOf('+');
             return plus > 0 ? v[..plus] : v;
         }
+    }
+
+    private static int PrintMarker(string path)
+    {
+        try
+        {
+            if (!ARCamera.MarkerPage.Write(path, out var why)) { DesktopLog.Error($"The marker page could not be written to {path}: {why}"); return 1; }
+            DesktopLog.Notice($"Marker page written to {path}: {ARCamera.MarkerPage.Caption}. {ARCamera.MarkerPage.PrintNote}");
+            return 0;
+        }
+        finally { DesktopLog.Flush(); }
     }
 
     /// <summary>

@@ -65,6 +65,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Camera_options_are_read_and_the_marker_page_must_be_a_pdf_or_png()
+    {
+        Assert.True(CommandLine.TryParse(["--camera", "/dev/video2", "--calibrate"], out var o, out var err), err);
+        Assert.Equal(("/dev/video2", true), (o.camera, o.calibrate));
+        Assert.True(CommandLine.TryParse(["--print-marker=page.PDF"], out o, out err), err);
+        Assert.Equal("page.PDF", o.printMarker);
+        Assert.Null(o.camera);
+        Assert.False(CommandLine.TryParse(["--print-marker", "page.jpg"], out _, out err));
+        Assert.Contains(".pdf or a .png", err);
+        Assert.False(CommandLine.TryParse(["--camera"], out _, out err));
+        Assert.Contains("--camera needs", err);
+    }
+
+    [Fact]
     public void Defaults_are_a_portrait_window_without_bridge()
     {
         Assert.True(CommandLine.TryParse([], out var o, out _));
