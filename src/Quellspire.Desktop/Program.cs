@@ -26,8 +26,13 @@ public static class Program
             Console.WriteLine($"Quellspire {Version}");
             return Done;
         }
-        // Writing the marker page needs no window.
+        // Writing the marker page and calibrating the camera need no window.
         if (options.printMarker != null) return PrintMarker(options.printMarker);
+        if (options.calibrate)
+        {
+            try { return ARCamera.CameraCalibration.Run(options.camera ?? "auto", Files.UserFolders.ConfigDirectory(options.configDir)); }
+            finally { DesktopLog.Flush(); }
+        }
         var display = DisplayProbe.Check();
         if (display.outcome != DisplayProbe.Outcome.Ready)
         {
@@ -35,11 +40,6 @@ public static class Program
                 ? $"Quellspire.Desktop: no display ({display.detail}): run it on a desktop, set DISPLAY to a running X server, or run it under Xvfb: xvfb-run -a Quellspire.Desktop …"
                 : $"Quellspire.Desktop: no OpenGL ({display.detail}): install Mesa (Debian: libgl1 libglx-mesa0 libgl1-mesa-dri), or run it under xvfb-run -a, whose server has software OpenGL");
             return display.outcome == DisplayProbe.Outcome.NoDisplay ? NoDisplay : NoOpenGl;
-        }
-        if (options.calibrate)
-        {
-            try { return ARCamera.CameraCalibration.Run(options.camera ?? "auto", Files.UserFolders.ConfigDirectory(options.configDir)); }
-            finally { DesktopLog.Flush(); }
         }
         if (!options.bare) WarmStart(options.scene);
         try { return DesktopApp.Run(options, display.workArea); }
