@@ -16,6 +16,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.seed);
         Assert.True(o.bench && o.panel);
         Assert.Equal((1170, 540), (o.width, o.height));
+        Assert.True(o.sizeGiven);
         Assert.Equal("cfg", o.configDir);
         Assert.Equal("f.ttf", o.font);
         Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
@@ -31,6 +32,9 @@ public class CommandLineTests
         Assert.Equal("shots", o.gallery);
         Assert.False(CommandLine.TryParse(["--gallery"], out _, out err));
         Assert.Contains("--gallery", err);
+        // Without --size the default is fitted to the screen; --port-file and --version are read too.
+        Assert.True(CommandLine.TryParse(["--bridge", "tcp:0", "--port-file", "port.txt", "--version"], out o, out _));
+        Assert.Equal(("port.txt", true, false, 540, 1170), (o.portFile, o.version, o.sizeGiven, o.width, o.height));
     }
 
     [Theory]
@@ -54,7 +58,29 @@ public class CommandLineTests
         Assert.Equal(("walk.gpx", "city.mbtiles", "Saint John", 200), (o.gpx, o.tiles, o.city, o.extraMarkers));
         Assert.False(CommandLine.TryParse(["--tiles"], out _, out err));
         Assert.Contains("--tiles needs a file", err);
+        Assert.True(CommandLine.TryParse(["--hunt", "cape.json", "--gpx-speed", "12.5"], out o, out err), err);
+        Assert.Equal(("cape.json", 12.5), (o.hunt, o.gpxSpeed));
+        Assert.Equal(1.0, new DesktopOptions().gpxSpeed);
+        foreach (var bad in new[] { "0", "-2", "NaN", "1e9", "fast" })
+        {
+            Assert.False(CommandLine.TryParse(["--gpx-speed", bad], out _, out err), bad);
+            Assert.Contains("--gpx-speed", err);
+        }
         Assert.False(CommandLine.TryParse(["--extra-markers", "-3"], out _, out _));
+    }
+
+    [Fact]
+    public void Camera_options_are_read_and_the_marker_page_must_be_a_pdf_or_png()
+    {
+        Assert.True(CommandLine.TryParse(["--camera", "/dev/video2", "--calibrate"], out var o, out var err), err);
+        Assert.Equal(("/dev/video2", true), (o.camera, o.calibrate));
+        Assert.True(CommandLine.TryParse(["--print-marker=page.PDF"], out o, out err), err);
+        Assert.Equal("page.PDF", o.printMarker);
+        Assert.Null(o.camera);
+        Assert.False(CommandLine.TryParse(["--print-marker", "page.jpg"], out _, out err));
+        Assert.Contains(".pdf or a .png", err);
+        Assert.False(CommandLine.TryParse(["--camera"], out _, out err));
+        Assert.Contains("--camera needs", err);
     }
 
     [Fact]
@@ -92,6 +118,7 @@ public class CommandLineTests
     [InlineData("--key", "--key", "w@40-10")]
     [InlineData("--key", "--key", "@1-2")]
     [InlineData("--key", "--key", "w@5")]
+    [InlineData("--port-file", "--port-file")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));

@@ -91,6 +91,32 @@ public sealed class LocationFeedTests : IDisposable
         return path;
     }
 
+    /// <summary>A timed track (a point a second) played N times faster is where the recording was N times later.</summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(20.0)]
+    [InlineData(0.5)]
+    public void A_GPX_track_replays_at_the_speed_asked_for(double speed)
+    {
+        var route = RouteToStart();
+        Assert.True(GpxFeed.TryLoad(WriteGpx(route, timed: true), out var feed, out var error), error);
+        feed!.speed = speed;
+        feed.Start();
+        Assert.True(feed.Poll(50, out _)); // the replay's clock starts here
+        foreach (double t in new[] { 2.0, 4.5, 7.25 })
+        {
+            Assert.True(feed.Poll(50 + t, out var fix));
+            double at = t * speed;
+            int i = (int)Math.Floor(at);
+            var (e, n) = Geo.Delta(route[i].lat, route[i].lon, route[i + 1].lat, route[i + 1].lon);
+            var want = Geo.Offset(route[i].lat, route[i].lon, e * (at - i), n * (at - i));
+            var (de, dn) = Geo.Delta(want.lat, want.lon, fix.latitude, fix.longitude);
+            Assert.True(Math.Sqrt(de * de + dn * dn) < 0.05, $"at {t} s: {Math.Sqrt(de * de + dn * dn):0.00} m from the recording at {at} s");
+        }
+        Assert.True(feed.Poll(50 + feed.duration / speed + 0.01, out var last));
+        Assert.Equal((feed.points[^1].lat, feed.points[^1].lon), (last.latitude, last.longitude));
+    }
+
     [Theory]
     [InlineData(true, "trkpt")]
     [InlineData(false, "rtept")]
@@ -131,6 +157,50 @@ public sealed class LocationFeedTests : IDisposable
             Assert.Contains(reason, Assert.Single(lines));
         }
         finally { DesktopLog.writer = old; }
+    }
+
+    [Fact]
+    public async Task A_GPX_file_read_on_the_worker_takes_over_at_a_frame_and_a_bad_one_leaves_the_walk_with_one_line()
+    {
+        var good = WriteGpx(RouteToStart(), timed: true);
+        var bad = Path.Combine(_dir, "deep.gpx");
+        File.WriteAllText(bad, "<gpx>" + string.Concat(Enumerable.Repeat("<a>", 100_000)));
+        var log = new StringWriter();
+        var old = DesktopLog.writer;
+        DesktopLog.writer = log;
+        try
+        {
+            using var loc = new DesktopLocation();
+            loc.StartGpx(bad);
+            Assert.Equal(LocationProvider.Walker, loc.provider); // the walk goes on while the file is read
+            await Frames(loc);
+            Assert.Equal(LocationProvider.Walker, loc.provider);
+            Assert.Contains("nested deeper", Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+            loc.StartGpx(good);
+            await Frames(loc);
+            Assert.Equal(LocationProvider.Gpx, loc.provider);
+            Assert.IsType<GpxFeed>(loc.service.feed);
+
+            // A file still being read when the walk is chosen again never takes over.
+            loc.StartGpx(good);
+            loc.UseWalker();
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+            loc.Update();
+            Assert.Equal(LocationProvider.Walker, loc.provider);
+        }
+        finally { DesktopLog.writer = old; }
+    }
+
+    /// <summary>Frames of the desktop loop until the GPX reader is done (a bound against a hang only).</summary>
+    private static async Task Frames(DesktopLocation loc)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (loc.loadingGpx && DateTime.UtcNow < until)
+        {
+            loc.Update();
+            await Task.Delay(5, TestContext.Current.CancellationToken);
+        }
     }
 
     [Fact]

@@ -143,21 +143,11 @@ internal static class WorldPlays
         Assert.True(w.h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
     }
 
-    /// <summary>The moves of a tower of <paramref name="discs"/> from one peg to another.</summary>
-    public static List<int> TowerMoves(int discs, int from, int to, int via)
-    {
-        if (discs == 0) return [];
-        var moves = TowerMoves(discs - 1, from, via, to);
-        moves.AddRange([from, to]);
-        moves.AddRange(TowerMoves(discs - 1, via, to, from));
-        return moves;
-    }
-
     /// <summary>Moves the pyramid's stones from the first peg to the third by tapping the pegs.</summary>
     public static void MoveThePyramid(WorldWalk w)
     {
         var h = w.h;
-        foreach (var peg in TowerMoves(4, 1, 3, 2))
+        foreach (var peg in Gestures.TowerSolution(4, 1, 3, 2))
         {
             h.LookAt(w.SessionOf("Peg " + peg));
             h.Step();
@@ -178,18 +168,7 @@ internal static class WorldPlays
         var tiles = new List<GameObject> { h.Get(TileController.ObjectName) };
         tiles.AddRange(word.Select(ch => h.Get("Tile " + ch)));
         foreach (var t in tiles) AssertOnScreen(h, t);
-        var points = tiles.Select(h.ScreenPointOf).ToList();
-        h.Input.Enqueue([new Touch { position = points[0], phase = TouchPhase.Began }]);
-        var last = points[0];
-        for (int leg = 1; leg < points.Count; leg++)
-            for (int i = 1; i <= 5; i++)
-            {
-                var p = Vector2.Lerp(points[leg - 1], points[leg], i / 5f);
-                h.Input.Enqueue([new Touch { position = p, deltaPosition = p - last, phase = TouchPhase.Moved }]);
-                last = p;
-            }
-        h.Input.Enqueue([new Touch { position = last, phase = TouchPhase.Ended }]);
-        h.Step(5 * (points.Count - 1) + 2);
+        h.Trace(tiles.Select(h.ScreenPointOf).ToList(), framesPerLeg: 5);
     }
 
     // ---- The pirate cave --------------------------------------------------------------------------
