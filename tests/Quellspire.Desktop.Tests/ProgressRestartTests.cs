@@ -29,7 +29,7 @@ public sealed class ProgressRestartTests : IDisposable
         Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
         // The stage panel (top right) and its "future done" row, on the default 540x1170 window.
         using (var p = Process.Start(_desktop.StartInfo(_home, false, null,
-                   "--config-dir", Config, "--frames", "100000", "--tap", "412,158@30", "--tap", "253,487@45"))!)
+                   "--config-dir", Config, "--size", "540x1170", "--frames", "100000", "--tap", "412,158@30", "--tap", "253,487@45"))!)
         {
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };

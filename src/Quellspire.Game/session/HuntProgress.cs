@@ -117,7 +117,17 @@ public sealed class HuntProgress : Component
         SaveIfChanged();
     }
 
-    private string CityName => runtime.FindObjectOfType<CityManager>()?.cityName ?? "";
+    private CityManager? _cities;
+
+    private string CityName
+    {
+        get
+        {
+            // Found once: the city manager is kept across loads (a search every frame would make garbage).
+            if (_cities == null || _cities.destroyed) _cities = runtime.FindObjectOfType<CityManager>();
+            return _cities?.cityName ?? "";
+        }
+    }
 
     protected override void LateUpdate()
     {
