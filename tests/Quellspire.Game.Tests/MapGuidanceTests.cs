@@ -106,6 +106,20 @@ public class MapGuidanceTests
     }
 
     [Fact]
+    public void A_standalone_map_with_its_arrow_and_its_saved_progress_makes_no_garbage_in_a_steady_frame()
+    {
+        var h = Map();
+        Data.start = false; Data.oneAComplete = true; Data.completeA = true; Data.oneBComplete = true;
+        h.Walker.Place(Coordinate.coord_2b.longitude + 0.012, Coordinate.coord_2b.latitude);
+        h.Step(30);
+        Assert.True(h.Drawn(MapScene.EdgeArrowName));
+        Assert.NotNull(h.Find(NewHuntPrompt.ButtonName));
+        Assert.Equal(1, h.Settings.GetInt("hunt.oneBComplete"));
+        var (bytes, _) = Allocation.OfSteadyLoop(() => h.Step(60));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_pin_s_walk_here_walks_to_it_and_the_arrival_asks()
     {
         var h = Map();
