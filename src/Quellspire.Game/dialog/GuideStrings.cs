@@ -14,6 +14,16 @@ public static class GuideStrings
         ["callAgain"] = "Director Hale is calling back. The Bureau does not take no for an answer.",
         ["callEnded"] = "Call ended",
         ["callEndedNext"] = "Tap to continue",
+        ["saloonObjective"] = "Drag the torn pieces of sheet music into the frame on the easel, then play the tune on the piano.",
+        ["saloonObjectivePiano"] = "Play the tune from the mended sheet music on the piano, left to right.",
+        ["sheetsCaption"] = "Drag the torn pieces into the frame",
+        ["sheetsHowTo"] = "Hold a torn piece and drag it into the frame.",
+        ["sheetsFound"] = "You found a missing piece of the sheet music. It is on the easel now.",
+        ["sheetsDone"] = "The sheet music is whole again!",
+        ["pageFound"] = "The scrap is a note from Mae: it is on the piano's music desk now.",
+        ["sheetsFirst"] = "Mend the sheet music on the easel first: it shows the tune.",
+        ["pianoWrong"] = "That is not the tune. Start again from its first note.",
+        ["pianoDone"] = "That is Mae's tune!",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -23,6 +33,16 @@ public static class GuideStrings
         ["callAgain"] = "Le directeur Hale rappelle. Le Bureau n’accepte pas de refus.",
         ["callEnded"] = "Appel terminé",
         ["callEndedNext"] = "Touchez pour continuer",
+        ["saloonObjective"] = "Glissez les morceaux de la partition déchirée dans le cadre du chevalet, puis jouez l’air au piano.",
+        ["saloonObjectivePiano"] = "Jouez au piano l’air de la partition réparée, de gauche à droite.",
+        ["sheetsCaption"] = "Glissez les morceaux dans le cadre",
+        ["sheetsHowTo"] = "Maintenez un morceau et glissez-le dans le cadre.",
+        ["sheetsFound"] = "Vous avez trouvé un morceau de la partition. Il est sur le chevalet.",
+        ["sheetsDone"] = "La partition est entière !",
+        ["pageFound"] = "Ce papier est un mot de Mae : il est sur le pupitre du piano.",
+        ["sheetsFirst"] = "Réparez d’abord la partition sur le chevalet : elle donne l’air.",
+        ["pianoWrong"] = "Ce n’est pas l’air. Recommencez à sa première note.",
+        ["pianoDone"] = "C’est l’air de Mae !",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>

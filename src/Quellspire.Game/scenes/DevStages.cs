@@ -174,7 +174,8 @@ public static class DevStages
     {
         SaloonTask(rt, content);
         rt.Find(WesternScene.CrumpledPageName)?.GetComponent<FindSheet>()?.OnPointerDown(rt.Pointer.current);
-        foreach (var s in rt.FindObjectsOfType<DragSheet>())
+        // Two pieces home, two still below the frame.
+        foreach (var s in rt.FindObjectsOfType<DragSheet>().Where(s => s.name is "Sheet Piece 1" or "Sheet Piece 4"))
         {
             s.transform.localPosition = s.rightLocalPosition;
             s.Release();
