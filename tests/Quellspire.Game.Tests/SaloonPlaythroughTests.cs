@@ -13,7 +13,7 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class SaloonPlaythroughTests
 {
-    private static WorldWalk Enter()
+    internal static WorldWalk Enter()
     {
         var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Western);
         w.Place(WesternScene.TemplateName);
@@ -29,10 +29,10 @@ public class SaloonPlaythroughTests
     }
 
     private static Transform Saloon(WorldWalk w) => w.h.Get("Saloon").transform;
-    private static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
+    internal static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
 
     /// <summary>Stands before an object at a distance (content frame), facing it, and looks at it.</summary>
-    private static void StandBefore(WorldWalk w, GameObject go, Vector3 offset)
+    internal static void StandBefore(WorldWalk w, GameObject go, Vector3 offset)
     {
         w.WalkTo(Local(w, go) + offset);
         w.LookAt(go);
@@ -68,7 +68,7 @@ public class SaloonPlaythroughTests
         Assert.NotEqual(Vector3.Zero, h.Get(WesternScene.FoundPageName).transform.localScale);
     }
 
-    private static void MendSheets(WorldWalk w)
+    internal static void MendSheets(WorldWalk w)
     {
         var h = w.h;
         // The fourth piece is missing until its crumpled page on the bar is found.
@@ -130,6 +130,37 @@ public class SaloonPlaythroughTests
         Assert.Equal("Safe trails, partner.", after[^1]);
         h.Step(2);
         Assert.Equal(WesternScene.NextScene, h.ActiveScene.name);
+        Assert.Equal(["WesternPiano"], h.Sent);
+    }
+
+    /// <summary>The melody tapped at the middle of each key as the player sees it.</summary>
+    private static void PlayMelodyFrom(WorldWalk w, Vector3 offset)
+    {
+        var h = w.h;
+        StandBefore(w, h.Get(WesternScene.PianoName), offset);
+        for (int i = 0; i < WesternScene.MelodyNotes.Length; i++)
+        {
+            var sound = WesternScene.WhiteKeys.First(k => k.note == WesternScene.MelodyNotes[i] && k.colour == WesternScene.MelodyColours[i]).sound;
+            var shape = h.Get("Key " + sound).transform.Find("Key Shape")!.gameObject;
+            h.LookAt(w.SessionOf(shape));
+            h.Step();
+            h.TapScreen(w.ScreenOf(shape.transform.position));
+            var note = h.Get("Key " + sound).GetComponent<PlayNote>()!;
+            Assert.True(i == WesternScene.MelodyNotes.Length - 1 ? note.lastVerdict == PianoManager.Verdict.Done : note.lastVerdict == PianoManager.Verdict.Right,
+                $"note {i + 1} ({sound}) from {offset}: {note.lastVerdict}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(-0.8f, 0.8f)] // from the bass end, at an angle
+    [InlineData(0.9f, 0.6f)] // from the treble end, steeper
+    public void The_tune_played_from_in_front_or_at_an_angle_ends_the_saloon(float x, float z)
+    {
+        var w = Enter();
+        var h = w.h;
+        MendSheets(w);
+        PlayMelodyFrom(w, new Vector3(x, 0, z));
         Assert.Equal(["WesternPiano"], h.Sent);
     }
 

@@ -578,7 +578,8 @@ public static class WesternScene
                 new Vector2(60, 30), TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.06f)).raycastTarget = false;
         }
         foreach (var (after, note, colour, sound) in BlackKeys)
-            Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.02f, -0.03f), new Vector3(0.05f, 0.03f, 0.1f), m.ebony, note, colour, sound, visuals);
+            // Short and only a little raised, so that a white key seen from the side stays tappable at its middle.
+            Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.0125f, -0.04f), new Vector3(0.05f, 0.024f, 0.08f), m.ebony, note, colour, sound, visuals);
 
         // The page that the card players' scrap of paper turns out to be: a hint on the music desk.
         var found = new GameObject(rt, FoundPageName, p);

@@ -186,6 +186,10 @@ public sealed class PlayNote : Component
                 fb?.Wrong();
                 Scenes.ObjectiveBanner.Of(runtime).Say("pianoWrong");
                 break;
+            case PianoManager.Verdict.Done:
+                // The whole keyboard glows once.
+                foreach (var key in transform.parent?.gameObject.GetComponentsInChildren<Scenes.PartFeedback>() ?? []) key.Right();
+                break;
             case PianoManager.Verdict.Locked:
                 Scenes.ObjectiveBanner.Of(runtime).Say("sheetsFirst");
                 break;

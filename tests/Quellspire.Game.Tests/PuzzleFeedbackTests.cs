@@ -1,0 +1,124 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.FutureWesternBedroom;
+using Quellspire.Game.Puzzles.PirateEgypt;
+using Quellspire.Game.Scenes;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>Each kind of puzzle interaction answers on screen: on the press, on a wrong try and on a right one.</summary>
+[Collection(SessionCollection.Name)]
+public class PuzzleFeedbackTests
+{
+    private static ObjectiveBanner Banner(Harness h) => h.Runtime.FindObjectOfType<ObjectiveBanner>()!;
+
+    [Fact]
+    public void A_torn_piece_lifts_and_shows_its_home_while_held_flashes_red_dropped_wrong_in_the_frame_and_glows_home()
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        Assert.Equal("saloonObjective", Banner(h).objectiveKey);
+        var board = h.Get("Sheet Board");
+        SaloonPlaythroughTests.StandBefore(w, board, Vector3.Transform(new Vector3(0, 0, 1.0f), h.Get(WesternScene.EaselName).transform.localRotation));
+        var pieces = board.GetComponentsInChildren<DragSheet>().Where(p => p.transform.localScale != Vector3.Zero).ToArray();
+        // Every piece starts outside the frame, none over another.
+        foreach (var p in pieces)
+        {
+            var at = p.transform.localPosition;
+            Assert.True(MathF.Abs(at.Y - WesternScene.FrameCentre.Y) >= WesternScene.PieceHeight * 1.5f - 0.001f, $"{p.name} starts at {at}, in the frame");
+            Assert.All(pieces.Where(o => o != p), o => Assert.True(
+                MathF.Abs(o.transform.localPosition.X - at.X) >= WesternScene.PieceWidth - 0.001f || MathF.Abs(o.transform.localPosition.Y - at.Y) >= WesternScene.PieceHeight - 0.001f,
+                $"{p.name} overlaps {o.name}"));
+        }
+
+        var piece = pieces[0];
+        var feedback = piece.GetComponent<PartFeedback>()!;
+        var grab = w.ScreenOf(piece.transform.position);
+        var homeGlow = board.transform.Find("Home " + piece.name[^1])!.gameObject;
+        // Press and hold: the piece lifts, tinted, its home and the frame lit.
+        h.Input.Enqueue([new Touch { fingerId = 0, position = grab, phase = TouchPhase.Began }]);
+        h.Input.Enqueue([new Touch { fingerId = 0, position = grab, phase = TouchPhase.Stationary }]);
+        h.Step(2);
+        Assert.True(piece.held);
+        Assert.Equal(PartFeedback.Look.Pressed, feedback.look);
+        Assert.Equal(DragSheet.Lift, piece.transform.localPosition.Z, 3);
+        Assert.True(homeGlow.activeInHierarchy);
+        Assert.True(h.Get(DragSheetsManager.PageTargetName).activeInHierarchy);
+        h.Input.Enqueue([new Touch { fingerId = 0, position = grab, phase = TouchPhase.Ended }]);
+        h.Step(2);
+        Assert.False(homeGlow.activeInHierarchy);
+        Assert.Equal("sheetsHowTo", Banner(h).cueKey); // a tap that did not move the piece says how they go
+
+        // Dropped in the frame but on another piece's place: red and shaken, then back to its look.
+        var other = board.GetComponentsInChildren<DragSheet>(includeInactive: true).First(p => p != piece);
+        var wrongSpot = board.transform.TransformPoint(other.rightLocalPosition);
+        h.Drag(w.ScreenOf(piece.transform.position), w.ScreenOf(wrongSpot), 12);
+        Assert.Equal(1, piece.wrongDrops);
+        Assert.Equal(PartFeedback.Look.Wrong, feedback.look);
+        Assert.Contains(h.Played, p => p.clip == "error");
+        h.Step((int)(PartFeedback.WrongSeconds * 60) + 2);
+        Assert.Equal(PartFeedback.Look.None, feedback.look);
+
+        // Home: locked in with a glow and a click.
+        h.Drag(w.ScreenOf(piece.transform.position), w.ScreenOf(board.transform.TransformPoint(piece.rightLocalPosition)), 12);
+        Assert.True(piece.isPlacedInRightPosition);
+        Assert.Equal(PartFeedback.Look.Right, feedback.look);
+        Assert.Contains(h.Played, p => p.clip == "clink");
+
+        // The whole page: said, and the objective moves on to the tune.
+        SaloonPlaythroughTests.MendSheets(w);
+        Assert.Equal("sheetsDone", Banner(h).cueKey);
+        Assert.Equal("saloonObjectivePiano", Banner(h).objectiveKey);
+    }
+
+    [Fact]
+    public void A_piano_key_goes_down_when_pressed_a_note_breaking_the_tune_flashes_red_and_the_whole_tune_glows_and_clears_the_objective()
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        StandAtPiano(w);
+        var g4 = Key(h, "G4");
+        var rest = g4.transform.localPosition;
+        // Before the page is mended: down, and told to mend it first.
+        h.Tap(g4.transform.Find("Key Shape")!.gameObject);
+        Assert.Equal("sheetsFirst", Banner(h).cueKey);
+
+        SaloonPlaythroughTests.MendSheets(w);
+        StandAtPiano(w);
+        var shape = g4.transform.Find("Key Shape")!.gameObject;
+        h.Input.Enqueue([new Touch { fingerId = 0, position = h.ScreenPointOf(shape), phase = TouchPhase.Began }]);
+        h.Step();
+        Assert.Equal(PartFeedback.Look.Pressed, g4.GetComponent<PartFeedback>()!.look);
+        Assert.True(g4.transform.localPosition.Y < rest.Y - 0.005f, "the key goes down");
+        h.Input.Enqueue([new Touch { fingerId = 0, position = h.ScreenPointOf(shape), phase = TouchPhase.Ended }]);
+        h.Step((int)(PartFeedback.PressSeconds * 60) + 2);
+        Assert.Equal(rest, g4.transform.localPosition);
+
+        // G then B: the tune broken.
+        var b4 = Key(h, "B4");
+        h.Tap(b4.transform.Find("Key Shape")!.gameObject);
+        Assert.Equal(PianoManager.Verdict.Wrong, b4.GetComponent<PlayNote>()!.lastVerdict);
+        Assert.Equal(PartFeedback.Look.Wrong, b4.GetComponent<PartFeedback>()!.look);
+        Assert.Equal("pianoWrong", Banner(h).cueKey);
+
+        for (int i = 0; i < WesternScene.MelodyNotes.Length; i++)
+        {
+            var sound = WesternScene.WhiteKeys.First(k => k.note == WesternScene.MelodyNotes[i] && k.colour == WesternScene.MelodyColours[i]).sound;
+            h.Tap(Key(h, sound).transform.Find("Key Shape")!.gameObject);
+        }
+        Assert.Equal(["WesternPiano"], h.Sent);
+        Assert.Equal(PartFeedback.Look.Right, Key(h, "F4").GetComponent<PartFeedback>()!.look);
+        Assert.Equal("pianoDone", Banner(h).cueKey);
+        Assert.Null(Banner(h).objectiveKey);
+    }
+
+    private static GameObject Key(Harness h, string sound) => h.Get("Key " + sound);
+
+    private static void StandAtPiano(WorldWalk w)
+    {
+        SaloonPlaythroughTests.StandBefore(w, w.h.Get(WesternScene.PianoName), new Vector3(0, 0, 1.1f));
+        w.LookAt(w.h.Get("Key B4"));
+        w.h.Step();
+    }
+}
