@@ -14,13 +14,13 @@ public class EgyptTombTests
 {
     private static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
 
-    private sealed record Run(Harness h, GameObject content)
+    internal sealed record Run(Harness h, GameObject content)
     {
         public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
         public Vector3 SessionOf(string name) => h.AROrigin.WorldToSession(h.Get(name).transform.position);
     }
 
-    private static Run Enter()
+    internal static Run Enter()
     {
         SessionReset.Reset();
         Harness.ResetAR();

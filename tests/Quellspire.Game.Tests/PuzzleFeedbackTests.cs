@@ -113,6 +113,40 @@ public class PuzzleFeedbackTests
         Assert.Null(Banner(h).objectiveKey);
     }
 
+    [Fact]
+    public void A_lifted_stone_shows_above_its_pillar_and_a_stone_refused_on_a_smaller_one_flashes_that_pillar_and_says_why()
+    {
+        var r = EgyptTombTests.Enter();
+        var h = r.h;
+        void TapPeg(int peg)
+        {
+            h.LookAt(r.SessionOf("Peg " + peg));
+            h.Step();
+            h.Tap("Peg " + peg);
+        }
+        // Inside, every stone shows (the stones are made after the doorway's start, and the granite is only theirs).
+        var stones = h.Get("Pyramid Puzzle").GetComponentsInChildren<MeshRenderer>().Where(m => m.name.StartsWith("Stone ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, stones.Length);
+        Assert.All(stones, s => Assert.Equal(PortalManager.StencilOutsideMark, s.sharedMaterial.GetInt(PortalManager.StencilProperty)));
+        var anchor = h.Get("Held Stone Anchor").transform;
+        Assert.Equal(0, anchor.childCount);
+        TapPeg(1);
+        var held = Assert.Single(Enumerable.Range(0, anchor.childCount).Select(anchor.GetChild));
+        Assert.Equal("Held 4", held.name);
+        Assert.NotEmpty(held.gameObject.GetComponentsInChildren<MeshRenderer>());
+        var pillarTop = h.Get("Peg 1").transform.position.Y + 0.44f;
+        Assert.True(held.position.Y > pillarTop, $"the held stone at {held.position.Y} is above the pillar's top {pillarTop}");
+        TapPeg(2);
+        Assert.Equal(0, anchor.childCount);
+        TapPeg(1); // the lapis stone, larger than the golden one on peg 2
+        Assert.Equal("Held 3", anchor.GetChild(0).name);
+        TapPeg(2);
+        Assert.Equal(PartFeedback.Look.Wrong, h.Get("Peg 2").GetComponent<PartFeedback>()!.look);
+        Assert.Equal("stoneRefused", Banner(h).cueKey);
+        Assert.True(h.Get(TowerController3d.ObjectName).GetComponent<TowerController3d>()!.Peg(1)[2], "the lapis stone is back on peg 1");
+        Assert.Equal(0, anchor.childCount);
+    }
+
     private static GameObject Key(Harness h, string sound) => h.Get("Key " + sound);
 
     private static void StandAtPiano(WorldWalk w)

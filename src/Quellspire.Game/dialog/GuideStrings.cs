@@ -24,6 +24,7 @@ public static class GuideStrings
         ["sheetsFirst"] = "Mend the sheet music on the easel first: it shows the tune.",
         ["pianoWrong"] = "That is not the tune. Start again from its first note.",
         ["pianoDone"] = "That is Mae's tune!",
+        ["stoneRefused"] = "A larger stone never rests on a smaller one: it went back.",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -43,6 +44,7 @@ public static class GuideStrings
         ["sheetsFirst"] = "Réparez d’abord la partition sur le chevalet : elle donne l’air.",
         ["pianoWrong"] = "Ce n’est pas l’air. Recommencez à sa première note.",
         ["pianoDone"] = "C’est l’air de Mae !",
+        ["stoneRefused"] = "Une pierre plus grande ne repose jamais sur une plus petite : elle est revenue.",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>

@@ -453,10 +453,13 @@ public static class EgyptScene
             var button = peg.AddComponent<TowerButton3d>();
             button.controller = controller;
             button.whichTower = i + 1;
+            peg.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
             var anchor = new GameObject(rt, $"Peg Anchor {i + 1}", peg.transform);
             anchor.transform.localPosition = new Vector3(0, 0.02f, 0);
             controller.tower[i] = anchor;
         }
+        controller.heldAnchor = new GameObject(rt, "Held Stone Anchor", g);
+        controller.onRefused = () => ObjectiveBanner.Of(rt).Say("stoneRefused");
         // A hand readout on the altar's front: which stone is held.
         var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 0.35f, 0.305f), new Vector2(1.6f, 0.14f), portalWorld: inside != null);
         var text = CanvasText(sign, "Label", "", 60, new Color(1f, 0.86f, 0.45f));

@@ -75,6 +75,11 @@ public sealed class TowerController3d : Component
     public int lastTower;
     public bool[,] isBallTower = { { true, true, true, true }, { false, false, false, false }, { false, false, false, false } };
     public int screwupCounter;
+    /// <summary>Where the held stone shows: above the peg it was taken from, clear of the pillar's top.</summary>
+    public GameObject? heldAnchor;
+    public static readonly Vector3 HeldAbovePeg = new(0, 0.47f, 0);
+    /// <summary>Said (a cue key) when a stone is refused on a smaller one.</summary>
+    public Action? onRefused;
 
     protected override void Awake() => StartCoroutine(delayStart());
 
@@ -122,8 +127,14 @@ public sealed class TowerController3d : Component
         }
         else if (!sanityCheck(whichTower))
         {
+            bool larger = heldInt < TowerPegs.Top(Peg(whichTower));
             placeTop(lastTower);
-            if (screwupCounter == 3) Debug.Warning("Warning sign should show up");
+            if (larger)
+            {
+                onRefused?.Invoke();
+                if (whichTower - 1 < tower.Length) tower[whichTower - 1].GetComponentInParent<Scenes.PartFeedback>()?.Wrong();
+            }
+            if (screwupCounter == 3) Debug.Log("Three stones refused in a row.");
         }
         else placeTop(whichTower);
         setAllSprites();
@@ -183,6 +194,23 @@ public sealed class TowerController3d : Component
             Debug.Log("Setting all Sprites");
             setSprites(Peg(i + 1), tower[i]);
         }
+        ShowHeld();
+    }
+
+    /// <summary>The held stone, lifted above the peg it came from (nothing when no stone is held).</summary>
+    private void ShowHeld()
+    {
+        if (heldAnchor == null) return;
+        var t = heldAnchor.transform;
+        for (int i = t.childCount - 1; i >= 0; i--) Destroy(t.GetChild(i).gameObject);
+        if (heldInt is < 1 or > TowerPegs.Discs || lastTower - 1 >= tower.Length || lastTower < 1) return;
+        var flags = new bool[TowerPegs.Discs];
+        flags[heldInt - 1] = true;
+        var model = ModelFor(TowerPegs.Code(flags));
+        if (model == null) return;
+        var from = tower[lastTower - 1].transform;
+        var copy = Instantiate(model, from.position + Vector3.Transform(HeldAbovePeg, from.rotation), from.rotation, t);
+        copy.name = "Held " + heldInt;
     }
 
     public void setSprites(bool[] flags, GameObject anchor)
