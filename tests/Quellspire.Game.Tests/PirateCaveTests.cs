@@ -26,7 +26,6 @@ public class PirateCaveTests
         Harness.ResetAR();
         Data.currentScene = ThemedContentNames.Pirate;
         var h = Harness.ForGame();
-        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
         h.Load(PortalFinalScene.Name);
         h.Step();
         h.WaitForTracking();

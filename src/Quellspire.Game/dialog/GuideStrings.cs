@@ -25,6 +25,15 @@ public static class GuideStrings
         ["pianoWrong"] = "That is not the tune. Start again from its first note.",
         ["pianoDone"] = "That is Mae's tune!",
         ["stoneRefused"] = "A larger stone never rests on a smaller one: it went back.",
+        ["coinObjective"] = "Swipe up from the coin to toss it into the chests. Close all five!",
+        ["coinStrength"] = "Throw strength",
+        ["coinWait"] = "Wait for the coin to come back.",
+        ["coinMissed"] = "Missed! Swipe toward a chest.",
+        ["coinHitOne"] = "In! One chest closed, four to go.",
+        ["coinHit2"] = "In! Two chests closed, three to go.",
+        ["coinHit3"] = "In! Three chests closed, two to go.",
+        ["coinHit4"] = "In! Four chests closed, one to go.",
+        ["coinWin"] = "All five chests are closed!",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -45,6 +54,15 @@ public static class GuideStrings
         ["pianoWrong"] = "Ce n’est pas l’air. Recommencez à sa première note.",
         ["pianoDone"] = "C’est l’air de Mae !",
         ["stoneRefused"] = "Une pierre plus grande ne repose jamais sur une plus petite : elle est revenue.",
+        ["coinObjective"] = "Glissez vers le haut depuis la pièce pour la lancer dans les coffres. Fermez-les tous les cinq !",
+        ["coinStrength"] = "Force du lancer",
+        ["coinWait"] = "Attendez que la pièce revienne.",
+        ["coinMissed"] = "Raté ! Glissez vers un coffre.",
+        ["coinHitOne"] = "Dedans ! Un coffre fermé, encore quatre.",
+        ["coinHit2"] = "Dedans ! Deux coffres fermés, encore trois.",
+        ["coinHit3"] = "Dedans ! Trois coffres fermés, encore deux.",
+        ["coinHit4"] = "Dedans ! Quatre coffres fermés, encore un.",
+        ["coinWin"] = "Les cinq coffres sont fermés !",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>

@@ -578,17 +578,15 @@ public static class PirateScene
         fc.size = new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth);
 
         var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas", sortingOrder: 5, parent: game.transform);
-        var status = UiFactory.CreateText(canvas.transform, "Toss Status", "Swipe up to toss the coin", 40, new Vector2(0.5f, 1), new Vector2(0, -80),
-            new Vector2(760, 70), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
-        status.raycastTarget = false;
-        spawn.debugText = status;
-        var readout = UiFactory.CreateText(canvas.transform, "Throw Readout", "", 26, new Vector2(0, 1), new Vector2(150, -170),
-            new Vector2(280, 110), TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.8f, 0.8f));
-        readout.raycastTarget = false;
-        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(560, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 32, new Vector2(0.5f, 0), new Vector2(0, 150),
-            new Vector2(560, 50), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+        // The objective says what to do (shown when the game opens); the strength slider sits in the lower
+        // left corner, clear of the coin in the middle and of the window's lowest strip.
+        var corner = new Vector2(0, 0);
+        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", corner, new Vector2(230, 250), new Vector2(380, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 30, corner, new Vector2(230, 305),
+            new Vector2(380, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
+        var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
+        (bilingual.english, bilingual.french) = GuideStrings.Both("coinStrength");
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
         rest.transform.localScale = new Vector3(0.1f);
@@ -602,7 +600,6 @@ public static class PirateScene
         var swipe = coin.AddComponent<SwipeScript>();
         coin.AddComponent<CoinClink>().audio = am;
         swipe.zslider = slider;
-        swipe.debugText = readout;
         slider.onValueChanged.AddListener(_ => swipe.debugForce());
         var toss = canvas.gameObject.AddComponent<TossDebug>();
         toss.ball = coin;
