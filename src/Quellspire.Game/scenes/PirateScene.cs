@@ -576,14 +576,20 @@ public static class PirateScene
         floor.transform.localPosition = new Vector3(0, -0.05f, -CaveDepth / 2);
         var fc = floor.AddComponent<BoxCollider>();
         fc.size = new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth);
+        // While the cave is away the chests stand in a plain grotto of their own: sand and rock, no void.
+        Box("Toss Sand", game.transform, new Vector3(0, -0.02f, -CaveDepth / 2), new Vector3(2 * CaveHalfWidth, 0.04f, CaveDepth + 2), c.sand);
+        Box("Toss Back Rock", game.transform, new Vector3(0, CaveHeight / 2, -CaveDepth - 0.05f), new Vector3(2 * CaveHalfWidth, CaveHeight, 0.1f), c.rock);
+        foreach (var sx in new[] { -1f, 1f })
+            Box("Toss Side Rock", game.transform, new Vector3(sx * CaveHalfWidth, CaveHeight / 2, -CaveDepth / 2), new Vector3(0.1f, CaveHeight, CaveDepth + 2), c.rockDark);
+        Box("Toss Roof", game.transform, new Vector3(0, CaveHeight, -CaveDepth / 2), new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth + 2), c.rockDark);
 
         var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas", sortingOrder: 5, parent: game.transform);
-        // The objective says what to do (shown when the game opens); the strength slider sits in the lower
-        // left corner, clear of the coin in the middle and of the window's lowest strip.
-        var corner = new Vector2(0, 0);
-        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", corner, new Vector2(230, 250), new Vector2(380, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 30, corner, new Vector2(230, 305),
-            new Vector2(380, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+        // The objective says what to do (shown when the game opens); the strength slider sits under it,
+        // above the chests and clear of the coin at the bottom.
+        var top = new Vector2(0.5f, 1);
+        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", top, new Vector2(0, -345), new Vector2(420, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 30, top, new Vector2(0, -295),
+            new Vector2(420, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
         var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
         (bilingual.english, bilingual.french) = GuideStrings.Both("coinStrength");

@@ -114,7 +114,7 @@ public sealed class SpawnBall : Component
 /// </summary>
 public sealed class SwipeScript : Component
 {
-    public static readonly Vector3 RestPosition = new(0f, -2.51f, 5.72f);
+    public static readonly Vector3 RestPosition = new(0f, -2.0f, 5.72f);
     public const float ResetSeconds = 3f;
 
     public Vector2 startPos, endPos, direction;
