@@ -83,6 +83,35 @@ public class BedroomPlaythroughTests
         Assert.Equal("Backup Power Disabled. Emergency Alarm In 60", Manager(w).clockText!.text);
     }
 
+    [Theory]
+    [InlineData(540, 1170, -40f)] // turned to the left
+    [InlineData(540, 1170, 40f)]
+    [InlineData(1280, 720, -40f)]
+    [InlineData(900, 700, 40f)]
+    public void The_clocks_back_comes_round_by_a_sideways_swipe_either_way_after_a_tip_and_the_close_up_stays_whole_in_the_window(int width, int height, float dx)
+    {
+        var w = Caught();
+        var h = w.h;
+        h.Runtime.Screen.SetSize(width, height);
+        StandBefore(w, h.Get(UnplugClock.ObjectName).transform.Find("Outlet Plate")!.gameObject, new Vector3(0, 0, 0.9f));
+        h.Tap("Outlet Plate");
+        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
+        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
+        Assert.True(CloseUp(w).activeSelf);
+        h.Step();
+        var cam = h.Runtime.MainCamera!;
+        var shell = CloseUp(w).transform.Find("Shell")!;
+        foreach (var sx in new[] { -0.5f, 0.5f })
+            foreach (var sz in new[] { -0.5f, 0.5f })
+            {
+                var p = cam.WorldToScreenPoint(shell.TransformPoint(new Vector3(sx, 0, sz)));
+                Assert.InRange(p.X, 0, width);
+                Assert.InRange(p.Y, 0, height);
+            }
+        h.Drag(EmptySpot, EmptySpot + new Vector2(0, 30), 6); // a first upright swipe tips it a little
+        TurnUntil(w, BedroomClock.CoverPartNames[0], new Vector2(dx, 0));
+    }
+
     /// <summary>Brings up the close-up in the wire phase, tips it to show the wires, and reads the lit lamp.</summary>
     private static string OpenWires(WorldWalk w)
     {
