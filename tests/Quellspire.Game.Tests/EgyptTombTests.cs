@@ -40,7 +40,7 @@ public class EgyptTombTests
     }
 
 
-    private static List<int> Solution(int discs, int from, int to, int via)
+    internal static List<int> Solution(int discs, int from, int to, int via)
     {
         if (discs == 0) return [];
         var moves = Solution(discs - 1, from, via, to);
@@ -50,7 +50,7 @@ public class EgyptTombTests
     }
 
     /// <summary>Looks at the tiles, presses the ankh and drags through the word's tiles, then lifts.</summary>
-    private static void TraceWord(Run r, string word)
+    internal static void TraceWord(Run r, string word)
     {
         var h = r.h;
         h.LookAt(r.SessionOf("Tile R"));
@@ -70,7 +70,7 @@ public class EgyptTombTests
         h.Step(5 * (points.Count - 1) + 2);
     }
 
-    private static bool TombRaised(Run r) =>
+    internal static bool TombRaised(Run r) =>
         Vector3.Distance(r.h.Get("Sarcophagus").transform.localPosition, TowerController3d.TombTarget) < 1e-3f;
 
     [Fact]

@@ -147,6 +147,33 @@ public class PuzzleFeedbackTests
         Assert.Equal(0, anchor.childCount);
     }
 
+    [Fact]
+    public void The_tombs_objective_moves_from_the_stones_to_the_word_and_a_wrong_or_untraced_word_is_answered()
+    {
+        var r = EgyptTombTests.Enter();
+        var h = r.h;
+        h.Step();
+        Assert.Equal("tombObjectivePyramid", Banner(h).objectiveKey);
+        foreach (var peg in EgyptTombTests.Solution(4, 1, 3, 2))
+        {
+            h.LookAt(r.SessionOf("Peg " + peg));
+            h.Tap("Peg " + peg);
+        }
+        Assert.Equal("tombObjectiveWord", Banner(h).objectiveKey);
+        Assert.True(h.StepUntil(() => EgyptTombTests.TombRaised(r), 2.5f));
+        h.Step();
+        var start = h.Get(TileController.ObjectName).GetComponent<TileController>()!;
+        h.Tap("Tile R"); // a tile pressed on its own
+        Assert.Equal("tombHowTo", Banner(h).cueKey);
+        EgyptTombTests.TraceWord(r, "HORS");
+        Assert.Equal(1, start.wrongWords);
+        Assert.Equal("tombWrong", Banner(h).cueKey);
+        Assert.Contains(h.Played, p => p.clip == "error");
+        EgyptTombTests.TraceWord(r, EgyptScene.TracedWord);
+        Assert.Null(Banner(h).objectiveKey);
+        Assert.Equal("tombOpen", Banner(h).cueKey);
+    }
+
     private static GameObject Key(Harness h, string sound) => h.Get("Key " + sound);
 
     private static void StandAtPiano(WorldWalk w)

@@ -34,6 +34,12 @@ public static class GuideStrings
         ["coinHit3"] = "In! Three chests closed, two to go.",
         ["coinHit4"] = "In! Four chests closed, one to go.",
         ["coinWin"] = "All five chests are closed!",
+        ["tombObjectivePyramid"] = "Tap a pillar to lift its top stone, tap another to set it down: move all four stones to the third pillar.",
+        ["tombRises"] = "The stones are home: the sarcophagus rises!",
+        ["tombObjectiveWord"] = "Press the ankh on the sarcophagus and, without lifting, drag across the tiles to spell the falcon god's name.",
+        ["tombHowTo"] = "Start on the ankh, then drag across the tiles without lifting.",
+        ["tombWrong"] = "That is not his name. The cartouche above spells it.",
+        ["tombOpen"] = "The lid slides open!",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -63,6 +69,12 @@ public static class GuideStrings
         ["coinHit3"] = "Dedans ! Trois coffres fermés, encore deux.",
         ["coinHit4"] = "Dedans ! Quatre coffres fermés, encore un.",
         ["coinWin"] = "Les cinq coffres sont fermés !",
+        ["tombObjectivePyramid"] = "Touchez un pilier pour lever sa pierre du dessus, puis un autre pour la poser : amenez les quatre pierres au troisième pilier.",
+        ["tombRises"] = "Les pierres sont en place : le sarcophage s’élève !",
+        ["tombObjectiveWord"] = "Appuyez sur l’ankh du sarcophage puis, sans lever le doigt, glissez sur les tuiles pour écrire le nom du dieu faucon.",
+        ["tombHowTo"] = "Commencez sur l’ankh, puis glissez sur les tuiles sans lever le doigt.",
+        ["tombWrong"] = "Ce n’est pas son nom. Le cartouche au-dessus l’écrit.",
+        ["tombOpen"] = "Le couvercle glisse !",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>

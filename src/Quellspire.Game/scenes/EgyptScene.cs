@@ -41,7 +41,7 @@ public static class EgyptScene
         var root = new GameObject(rt, doorway ? TemplateName : "EgyptSceneTest content", null);
         bool pw = doorway;
         // The story store has no lines for the tomb: the chamber's carvings say what to do, and no dialog box opens.
-        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle", "error", "endRiser");
         audio.Find("crackle")!.loop = true;
         OnlyInside? inside = null;
         PortalManager? portal = null;
@@ -61,6 +61,10 @@ public static class EgyptScene
         Inscriptions(rt, chamber.transform, pw);
         if (inside != null) inside.objects = [.. inside.objects, puzzle];
         if (portal != null) PortalKit.SolidInside(portal, chamber.transform);
+        var objective = root.AddComponent<WorldObjective>();
+        (objective.key, objective.portal) = ("tombObjectivePyramid", portal);
+        var tower = rt.FindObjectOfType<TowerController3d>();
+        objective.needed = () => tower == null || tower.destroyed || TowerPegs.Code(tower.Peg(3)) != 1111;
         return root;
     }
 
@@ -71,7 +75,7 @@ public static class EgyptScene
     public static Showcase BuildShowcase(Runtime rt)
     {
         var root = new GameObject(rt, "Tomb Showcase", null);
-        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle", "error", "endRiser");
         audio.Find("crackle")!.loop = true;
         var chamber = new GameObject(rt, "Tomb Chamber", root.transform);
         var torches = chamber.AddComponent<AmbientSound>();

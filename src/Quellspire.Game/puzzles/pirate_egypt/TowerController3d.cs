@@ -134,7 +134,7 @@ public sealed class TowerController3d : Component
                 onRefused?.Invoke();
                 if (whichTower - 1 < tower.Length) tower[whichTower - 1].GetComponentInParent<Scenes.PartFeedback>()?.Wrong();
             }
-            if (screwupCounter == 3) Debug.Log("Three stones refused in a row.");
+            if (screwupCounter == 3) Debug.Warning("Warning sign should show up");
         }
         else placeTop(whichTower);
         setAllSprites();
@@ -179,6 +179,9 @@ public sealed class TowerController3d : Component
     public void DebugWin()
     {
         Debug.Log("YOU WIN");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Say("tombRises");
+        banner.Show("tombObjectiveWord");
         manager?.CutTheLights();
         if (tomb != null) StartCoroutine(moveToX(tomb.transform, TombTarget, TombMoveSeconds));
         audiomanager?.Play("grind");

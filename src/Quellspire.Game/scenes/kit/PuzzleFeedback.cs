@@ -221,3 +221,23 @@ public sealed class PartFeedback : Component
         if (_left <= 0) End();
     }
 }
+
+/// <summary>
+/// Puts a world's first objective on the banner once the player is inside (at once for a world
+/// without a doorway), unless it is no longer needed by then (the host skipped the puzzle).
+/// </summary>
+public sealed class WorldObjective : Component
+{
+    public string key = "";
+    public Quellspire.Game.Puzzles.FutureWesternBedroom.PortalManager? portal;
+    /// <summary>Whether the objective still stands; null: until shown.</summary>
+    public Func<bool>? needed;
+    public bool shown { get; private set; }
+
+    protected override void Update()
+    {
+        if (shown || (portal != null && !portal.inOtherWorld)) return;
+        shown = true;
+        if (needed == null || needed()) ObjectiveBanner.Of(runtime).Show(key);
+    }
+}
