@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
 
 namespace Quellspire.Game.Tests;
@@ -172,6 +173,32 @@ public class PuzzleFeedbackTests
         EgyptTombTests.TraceWord(r, EgyptScene.TracedWord);
         Assert.Null(Banner(h).objectiveKey);
         Assert.Equal("tombOpen", Banner(h).cueKey);
+    }
+
+    [Fact]
+    public void The_labs_objective_names_the_clue_a_wrong_code_blinks_red_and_points_to_it_and_the_right_one_wakes_the_sign()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Future);
+        var h = w.h;
+        w.Place(FutureScene.TemplateName);
+        Assert.Null(h.Runtime.FindObjectOfType<ObjectiveBanner>()?.objectiveKey); // not before the player is in
+        var robot = h.Get("Keypad Robot");
+        w.WalkTo(new Vector3(0, 0, 1.2f));
+        w.WalkTo(SaloonPlaythroughTests.Local(w, robot) + new Vector3(0, 0, 0.9f));
+        h.Step();
+        Assert.Equal("labObjective", Banner(h).objectiveKey);
+        w.LookAt(h.Get("Key 5"));
+        h.Step();
+        foreach (var k in new[] { "1", "1", "1" }) h.Tap("Key " + k);
+        Assert.Equal("labWrong", Banner(h).cueKey);
+        Assert.True(h.Runtime.FindObjectOfType<Quellspire.Game.Puzzles.FutureWesternBedroom.FailureCue>()!.showing);
+        h.StepSeconds(1f);
+        foreach (var k in FutureScene.Code) h.Tap("Key " + k);
+        Assert.Equal(["FutureNumpad"], h.Sent);
+        Assert.Null(Banner(h).objectiveKey);
+        Assert.Equal("labAwake", Banner(h).cueKey);
+        h.Step();
+        Assert.Equal(FutureLabKit.OnlineSign, h.Get("Wall Screen Text").GetComponentInChildren<Text>()!.text);
     }
 
     private static GameObject Key(Harness h, string sound) => h.Get("Key " + sound);

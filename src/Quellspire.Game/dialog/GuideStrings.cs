@@ -40,6 +40,9 @@ public static class GuideStrings
         ["tombHowTo"] = "Start on the ankh, then drag across the tiles without lifting.",
         ["tombWrong"] = "That is not his name. The cartouche above spells it.",
         ["tombOpen"] = "The lid slides open!",
+        ["labObjective"] = "Wake the robot: key its three-digit code into the keypad on its chest. The whiteboard on the lab's left wall holds the clue.",
+        ["labWrong"] = "Wrong code. Count the marks on the whiteboard on the lab's left wall.",
+        ["labAwake"] = "Code accepted: the robot wakes!",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -75,6 +78,9 @@ public static class GuideStrings
         ["tombHowTo"] = "Commencez sur l’ankh, puis glissez sur les tuiles sans lever le doigt.",
         ["tombWrong"] = "Ce n’est pas son nom. Le cartouche au-dessus l’écrit.",
         ["tombOpen"] = "Le couvercle glisse !",
+        ["labObjective"] = "Réveillez le robot : tapez son code à trois chiffres sur le clavier de sa poitrine. Le tableau blanc du mur gauche du labo donne l’indice.",
+        ["labWrong"] = "Mauvais code. Comptez les traits du tableau blanc, sur le mur gauche du labo.",
+        ["labAwake"] = "Code accepté : le robot se réveille !",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>
