@@ -148,6 +148,34 @@ public class PirateCaveTests
     }
 
     [Fact]
+    public void The_caves_objectives_follow_its_dialog_and_every_treasure_on_a_wrong_skull_is_said()
+    {
+        var r = Enter();
+        var h = r.h;
+        ReadLines(h, 1, 8);
+        h.Step();
+        var banner = h.Runtime.FindObjectOfType<ObjectiveBanner>()!;
+        Assert.Equal("skullsObjective", banner.objectiveKey);
+        var skulls = h.Get(SkullController.ObjectName).GetComponent<SkullController>()!;
+        // coins, sword, (empty), eyepatch, hat is the answer: the first two swapped.
+        foreach (var (treasure, skull) in new[] { ("coins", 2), ("sword", 1), ("eyepatch", 4), ("hat", 5) })
+        {
+            LookAndTap(r, "Treasure " + treasure);
+            LookAndTap(r, "Skull" + skull);
+        }
+        Assert.Equal(1, skulls.wrongTries);
+        Assert.Equal("skullsWrong", banner.cueKey);
+        Assert.Empty(h.Sent);
+        foreach (var skull in new[] { 1, 3, 2, 1, 3, 2 }) LookAndTap(r, "Skull" + skull); // sword aside, coins home, sword home
+        Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
+        Assert.Equal("skullsDone", banner.cueKey);
+        Assert.Null(banner.objectiveKey);
+        ReadLines(h, 9, 10);
+        h.Step(2);
+        Assert.Equal("coinObjective", banner.objectiveKey);
+    }
+
+    [Fact]
     public void The_pirate_checkpoint_with_both_puzzles_skipped_by_the_host()
     {
         var r = Enter();

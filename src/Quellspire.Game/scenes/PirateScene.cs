@@ -539,7 +539,8 @@ public static class PirateScene
         var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
-        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 38, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(740, 60),
+        // Just above the riddle's scroll, clear of the hints and the objective at the top.
+        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 38, new Vector2(0.5f, 0), new Vector2(0, 335), new Vector2(740, 60),
             TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         hand.raycastTarget = false;
         var readout = hand.gameObject.AddComponent<HandReadout>();

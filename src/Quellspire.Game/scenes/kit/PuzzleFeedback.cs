@@ -27,6 +27,7 @@ public sealed class ObjectiveBanner : Component
     private RectTransform? _canvas;
     private CanvasGroup? _lookHint;
     private bool _lookedForHint;
+    private (float, float, string?, string?, bool, bool) _laidFor;
 
     /// <summary>The objective's key while one is shown, else null.</summary>
     public string? objectiveKey { get; private set; }
@@ -117,6 +118,10 @@ public sealed class ObjectiveBanner : Component
         }
         float width = MathF.Min(MaxWidth, _canvas.rect.width - 2 * Side);
         float top = _lookHint is { alpha: > 0.01f } ? BelowHint : Top;
+        // Laid out again only when something it depends on changed (a layout measures text).
+        var state = (width, top, objective?.text, cue?.text, objectiveGroup?.alpha > 0.01f, cueGroup?.alpha > 0.01f);
+        if (state == _laidFor) return;
+        _laidFor = state;
         top = Place(objective, objectiveGroup, top, width);
         Place(cue, cueGroup, top, width);
     }
