@@ -118,18 +118,19 @@ public static class BedroomClock
 
         // The lose popup and the ending's fade.
         var popupCanvas = UiFactory.CreateCanvas(rt, "Alarm Popup Canvas", sortingOrder: 30);
-        // At the top edge, clear of the close-up in the middle of the view.
-        var popupImage = UiFactory.CreateImage(popupCanvas.transform, PopupName, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(640, 200),
+        // At the bottom edge (the dialog box is closed by then), clear of the close-up in the middle of
+        // the view and of the objective at the top.
+        var popupImage = UiFactory.CreateImage(popupCanvas.transform, PopupName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(640, 240),
             new Color(0.45f, 0.04f, 0.05f, 0.95f));
-        popupImage.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(640, 200));
+        popupImage.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(640, 240));
         var popup = popupImage.gameObject;
         popup.GetComponent<Image>()!.raycastTarget = false;
-        var popupTitle = UiFactory.CreateText(popup.transform, "Title", "ALARM!", 68, new Vector2(0.5f, 0.73f), Vector2.Zero, new Vector2(620, 80),
+        var popupTitle = UiFactory.CreateText(popup.transform, "Title", "ALARM!", 64, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(620, 80),
             TextAnchor.MiddleCenter, Color.white);
         popupTitle.fontStyle = FontStyle.Bold;
         popupTitle.raycastTarget = false;
-        UiFactory.CreateText(popup.transform, "Body", "The rifts are tearing open!\nCut the right wire, quickly.", 32, new Vector2(0.5f, 0.3f), Vector2.Zero,
-            new Vector2(620, 90), TextAnchor.MiddleCenter, new Color(1f, 0.88f, 0.85f)).raycastTarget = false;
+        UiFactory.CreateText(popup.transform, "Body", "The rifts are tearing open!\nCut the right wire, quickly.", 32, new Vector2(0.5f, 0.28f), Vector2.Zero,
+            new Vector2(620, 100), TextAnchor.MiddleCenter, new Color(1f, 0.88f, 0.85f)).raycastTarget = false;
         var opener = popup.AddComponent<UniformScale>();
         opener.scaleTime = 0.45f;
         opener.curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.7f, 1.12f), new Keyframe(1, 1));

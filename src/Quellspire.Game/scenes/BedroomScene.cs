@@ -63,6 +63,7 @@ public static class BedroomScene
         BedroomClock.Build(rt, room, (n, c, e, l) => M(n, c, e, l),
             bedside: new Vector3(1.05f, 0.56f, -3.55f), outletAt: new Vector3(1.55f, 0.45f, -D + 0.06f),
             window, new Vector2(1.1f, 1.0f), scientist, portal.transform.parent!.gameObject, box.audio);
+        root.AddComponent<BedroomObjective>().ldc = ldc;
         return root;
     }
 
@@ -278,5 +279,34 @@ public static class BedroomScene
             }
         tex.Apply();
         return tex;
+    }
+}
+
+/// <summary>
+/// The finale's objective on the banner: once Wren's lines have been read, cutting the clock's power
+/// (the plug, the batteries, the curtain's sunlight); once the countdown runs, the wire; gone when the
+/// right wire is cut.
+/// </summary>
+public sealed class BedroomObjective : Component
+{
+    public LocalizedDialogController? ldc;
+    private bool _talked, _heard;
+    /// <summary>The objective shown now (a banner key), or null.</summary>
+    public string? stage { get; private set; }
+
+    protected override void Update()
+    {
+        if (ldc == null) return;
+        if (!ldc.printerClosed) _talked = true;
+        else if (_talked) _heard = true;
+        if (!_heard) return;
+        var m = BedroomManager.Of(runtime);
+        if (m == null) return;
+        string? want = m.youWon || m.wireCut ? null : m.countingDown || m.wireTime ? "bedroomWires" : "bedroomPower";
+        if (want == stage) return;
+        stage = want;
+        var banner = ObjectiveBanner.Of(runtime);
+        if (want == null) banner.Solved();
+        else banner.Show(want);
     }
 }
