@@ -408,6 +408,8 @@ public static class EgyptScene
     // ---- The pyramid stones ------------------------------------------------------------------
 
     private static readonly float[] DiscWidth = [0.4f, 0.32f, 0.24f, 0.16f];
+    /// <summary>From one pillar to the next.</summary>
+    public const float PegSpacing = 0.44f;
     private const float DiscHeight = 0.08f;
 
     private static Material DiscMat(Palette c, int disc) => disc switch { 1 => c.stone[0], 2 => c.granite, 3 => c.lapis, _ => c.gold };
@@ -446,14 +448,15 @@ public static class EgyptScene
         for (int i = 0; i < 3; i++)
         {
             // Peg 1 on the player's left (+x), peg 3 on their right.
-            float x = 0.52f - 0.52f * i;
+            // Close enough together that a phone held upright sees all three, the largest stones clear of each other.
+            float x = PegSpacing - PegSpacing * i;
             var peg = new GameObject(rt, $"Peg {i + 1}", g);
             peg.transform.localPosition = new Vector3(x, 0.6f, 0);
             Lathe("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, PegPillar, c.bronze, segments: 8);
             RoundedCylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.28f, 0.02f, 0.008f, c.bronze, segments: 18);
             var touch = peg.AddComponent<BoxCollider>();
             touch.center = new Vector3(0, 0.22f, 0);
-            touch.size = new Vector3(0.46f, 0.5f, 0.46f);
+            touch.size = new Vector3(PegSpacing - 0.02f, 0.5f, 0.42f);
             var button = peg.AddComponent<TowerButton3d>();
             button.controller = controller;
             button.whichTower = i + 1;

@@ -420,7 +420,8 @@ public static class PirateScene
         for (int i = 0; i < 5; i++)
         {
             // Left to right as the player sees them: from +x to −x.
-            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.96f - 0.48f * i, 1.08f, 0.05f), c, bones.transform);
+            // Close enough together that a phone held upright sees all five from the cave's middle.
+            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.64f - 0.32f * i, 1.08f, 0.05f), c, bones.transform);
             var tap = skulls[i] = skull.AddComponent<TapSkull>();
             tap.controller = controller;
             tap.skulltextPopup = ui.popup;
@@ -435,8 +436,9 @@ public static class PirateScene
         // The treasures, strewn on the sand and a crate in front of the ledge.
         var spots = new (string name, Vector3 at, Func<Runtime, Transform?, Palette, float, GameObject> model)[]
         {
-            ("coins", new(0.9f, 0.0f, -3.9f), CoinPile), ("sword", new(0.3f, 0.0f, -3.7f), Sword),
-            ("eyepatch", new(-0.3f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.9f, 0.0f, -4.0f), Hat),
+            // Near enough together to be seen in one look from the cave's middle on an upright phone.
+            ("coins", new(0.69f, 0.0f, -3.9f), CoinPile), ("sword", new(0.23f, 0.0f, -3.7f), Sword),
+            ("eyepatch", new(-0.23f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.69f, 0.0f, -4.0f), Hat),
         };
         foreach (var (name, at, model) in spots)
         {
@@ -533,14 +535,16 @@ public static class PirateScene
     {
         var canvas = UiFactory.CreateCanvas(rt, "Skull Canvas", sortingOrder: 5);
         // At the foot of the screen, clear of the ledge the player looks at (the dialog box is closed meanwhile).
-        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(740, 260), Color.white,
+        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(740, 260), Color.white,
             new Painter(4, 4, Color.clear).Sprite("Blank Popup"));
         popup.raycastTarget = false;
+        popup.enabled = false; // shown with a riddle
+
         var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
-        // Just above the riddle's scroll, clear of the hints and the objective at the top.
-        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 38, new Vector2(0.5f, 0), new Vector2(0, 335), new Vector2(740, 60),
+        // Under the riddle's scroll at the foot of the screen, clear of the hints and the objective at the top.
+        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 34, new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(740, 50),
             TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         hand.raycastTarget = false;
         var readout = hand.gameObject.AddComponent<HandReadout>();

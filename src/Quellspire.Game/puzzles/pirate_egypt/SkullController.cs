@@ -80,13 +80,21 @@ public sealed class SkullController : Component
 
     public void closePopup()
     {
-        if (skulltextPopup != null) skulltextPopup.sprite = blanksprite;
+        if (skulltextPopup != null)
+        {
+            skulltextPopup.sprite = blanksprite;
+            skulltextPopup.enabled = false; // nothing to say: no box on the screen
+        }
         if (hint != null) hint.text = "";
     }
 
     public void tooManyItems()
     {
-        if (skulltextPopup != null) skulltextPopup.sprite = tooManyItemsPopup;
+        if (skulltextPopup != null)
+        {
+            skulltextPopup.sprite = tooManyItemsPopup;
+            skulltextPopup.enabled = true;
+        }
         if (hint != null) hint.text = Line(ErrorKey);
     }
 
@@ -125,7 +133,11 @@ public sealed class TapSkull : Component
         if (handEmpty)
         {
             Debug.Log("Displaying skulltext");
-            if (skulltextPopup != null) skulltextPopup.sprite = skulltext;
+            if (skulltextPopup != null)
+            {
+                skulltextPopup.sprite = skulltext;
+                skulltextPopup.enabled = true;
+            }
             if (riddleText != null) riddleText.text = c.Line(hint);
         }
         if (handEmpty && !skullEmpty)

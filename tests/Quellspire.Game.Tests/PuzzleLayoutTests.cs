@@ -1,0 +1,76 @@
+using System.Numerics;
+using Quellspire.Engine;
+using Quellspire.Game.Puzzles.PirateEgypt;
+using Quellspire.Game.Scenes;
+using Quellspire.Game.Session.Data;
+using Quellspire.Testing;
+
+namespace Quellspire.Game.Tests;
+
+/// <summary>
+/// Each world played by the live path (placement, walking in, its dialog), then each puzzle looked at
+/// on a tall, a wide and a squat window: every piece in the window, clear of the UI, tappable; no
+/// text over another.
+/// </summary>
+[Collection(SessionCollection.Name)]
+public class PuzzleLayoutTests
+{
+    private static void Reads(List<string> problems) => Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+    private static GameObject[] Named(Harness h, params string[] names) => names.Select(h.Get).ToArray();
+
+    [Fact]
+    public void The_saloons_cards_sheets_and_piano_read_on_every_window()
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        var table = h.Get("Card Table").transform;
+        Reads(ScreenLayout.Check(w, WesternScene.LooseCards.Select(c => h.Get($"Card {c}")).ToArray(), table.forward, "the cards"));
+        var easel = h.Get(WesternScene.EaselName).transform;
+        var pieces = h.Get("Sheet Board").GetComponentsInChildren<DragSheet>().Where(p => p.transform.localScale != Vector3.Zero).Select(p => p.gameObject).ToArray();
+        Reads(ScreenLayout.Check(w, pieces, easel.forward, "the torn pieces"));
+        var melodyKeys = WesternScene.WhiteKeys.Where(k => WesternScene.MelodyNotes.Zip(WesternScene.MelodyColours).Contains((k.note, k.colour)))
+            .Select(k => h.Get("Key " + k.sound).transform.Find("Key Shape")!.gameObject).ToArray();
+        Reads(ScreenLayout.Check(w, melodyKeys, h.Get(WesternScene.PianoName).transform.forward, "the tune's keys"));
+    }
+
+    [Fact]
+    public void The_caves_skulls_and_treasures_read_on_every_window()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);
+        var h = w.h;
+        w.Place(PirateScene.TemplateName);
+        w.WalkTo(new Vector3(0, 0, 1.2f));
+        w.WalkTo(new Vector3(0, 0, -2.6f));
+        w.ReadUntilClosed();
+        var skulls = Named(h, "Skull1", "Skull2", "Skull3", "Skull4", "Skull5");
+        Reads(ScreenLayout.Check(w, skulls, w.content.transform.forward, "the skulls"));
+        Reads(ScreenLayout.Check(w, SkullController.Treasures.Select(t => h.Get("Treasure " + t)).ToArray(), w.content.transform.forward, "the treasures"));
+    }
+
+    [Fact]
+    public void The_tombs_pillars_and_tiles_read_on_every_window()
+    {
+        var r = EgyptTombTests.Enter();
+        var h = r.h;
+        var w = WorldWalk.Wrap(h, r.content);
+        h.Step();
+        Reads(ScreenLayout.Check(w, Named(h, "Peg 1", "Peg 2", "Peg 3"), r.content.transform.forward, "the pillars"));
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.EgyptPyramid);
+        Assert.True(h.StepUntil(() => EgyptTombTests.TombRaised(r), 2.5f));
+        h.Step();
+        var tiles = EgyptScene.TracedWord.Distinct().Select(c => h.Get("Tile " + c)).Append(h.Get(TileController.ObjectName)).ToArray();
+        Reads(ScreenLayout.Check(w, tiles, r.content.transform.forward, "the tiles"));
+    }
+
+    [Fact]
+    public void The_labs_keypad_reads_on_every_window()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Future);
+        var h = w.h;
+        w.Place(FutureScene.TemplateName);
+        w.WalkIn();
+        var keys = new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0" }.Select(k => h.Get("Key " + k)).ToArray();
+        Reads(ScreenLayout.Check(w, keys, w.content.transform.forward, "the keypad"));
+    }
+}
