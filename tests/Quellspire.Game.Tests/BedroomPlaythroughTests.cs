@@ -14,7 +14,7 @@ public class BedroomPlaythroughTests
 {
     private static readonly Vector2 EmptySpot = new(60, 140);
 
-    private static WorldWalk Caught()
+    internal static WorldWalk Caught()
     {
         var w = WorldWalk.Open(SceneNames.Bedroom);
         w.Place(BedroomScene.TemplateName);

@@ -73,4 +73,43 @@ public class PuzzleLayoutTests
         var keys = new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0" }.Select(k => h.Get("Key " + k)).ToArray();
         Reads(ScreenLayout.Check(w, keys, w.content.transform.forward, "the keypad"));
     }
+
+    [Fact]
+    public void The_bedrooms_clock_outlet_and_curtain_read_on_every_window()
+    {
+        var w = BedroomPlaythroughTests.Caught();
+        var h = w.h;
+        var clock = h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject;
+        Reads(ScreenLayout.Check(w, [clock, h.Get("Outlet Plate")], w.content.transform.forward, "the clock and its outlet"));
+        var curtain = h.Get(Quellspire.Game.Puzzles.FutureWesternBedroom.CloseCurtain.ObjectName);
+        Reads(ScreenLayout.Check(w, [curtain.transform.Find("Curtain Hit Area")!.gameObject], curtain.transform.forward, "the curtain"));
+    }
+
+    [Fact]
+    public void The_coin_and_its_slider_read_on_every_window()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);
+        var h = w.h;
+        w.Place(PirateScene.TemplateName);
+        w.WalkTo(new Vector3(0, 0, 1.2f));
+        w.WalkTo(new Vector3(0, 0, -0.8f));
+        w.ReadUntilClosed();
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        w.ReadUntilClosed();
+        h.Step(2);
+        Assert.True(h.Get(SpawnBall.ObjectName).activeInHierarchy);
+        foreach (var (width, height) in ScreenLayout.Shapes)
+        {
+            h.SetScreen(width, height);
+            h.Step(3);
+            var coin = ScreenLayout.ScreenRect(h.Runtime.MainCamera!, h.Get("Coin"))!.Value;
+            var slider = h.ScreenRectOf("Throw Strength");
+            Assert.True(coin.yMin >= 0.08f * height && coin.xMin >= 0 && coin.xMax <= width, $"{width}x{height}: the coin at {coin} is at the window's very edge");
+            Assert.True(slider.yMin >= 0 && slider.yMax <= height, $"{width}x{height}: the slider at {slider}");
+            Assert.False(coin.xMin < slider.xMax && slider.xMin < coin.xMax && coin.yMin < slider.yMax && slider.yMin < coin.yMax, $"{width}x{height}: the slider covers the coin");
+            var texts = ScreenLayout.OverlappingTexts(h);
+            Assert.True(texts.Count == 0, string.Join("\n", texts));
+        }
+    }
 }

@@ -592,8 +592,10 @@ public static class PirateScene
         // The objective says what to do (shown when the game opens); the strength slider sits under it,
         // above the chests and clear of the coin at the bottom.
         var top = new Vector2(0.5f, 1);
-        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", top, new Vector2(0, -345), new Vector2(420, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 30, top, new Vector2(0, -295),
+        var control = UiFactory.CreateRect(canvas.transform, "Throw Control", top, new Vector2(0, -300), new Vector2(420, 100));
+        control.gameObject.AddComponent<BelowBanner>();
+        var slider = UiFactory.CreateSlider(control, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 25), new Vector2(420, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(control, "Throw Strength Label", "Throw strength", 30, new Vector2(0.5f, 1), new Vector2(0, -23),
             new Vector2(420, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
         var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();

@@ -33,6 +33,8 @@ public sealed class ObjectiveBanner : Component
     public string? objectiveKey { get; private set; }
     /// <summary>The cue's key while it shows, else null.</summary>
     public string? cueKey { get; private set; }
+    /// <summary>How far down from the window's top the shown panels reach (canvas units): UI placed under the banner starts there.</summary>
+    public float bottom { get; private set; } = Top;
 
     /// <summary>The scene's banner, made on first use.</summary>
     public static ObjectiveBanner Of(Runtime rt)
@@ -123,7 +125,7 @@ public sealed class ObjectiveBanner : Component
         if (state == _laidFor) return;
         _laidFor = state;
         top = Place(objective, objectiveGroup, top, width);
-        Place(cue, cueGroup, top, width);
+        bottom = Place(cue, cueGroup, top, width);
     }
 
     private static float Place(Text? label, CanvasGroup? group, float top, float width)
@@ -244,5 +246,21 @@ public sealed class WorldObjective : Component
         if (shown || (portal != null && !portal.inOtherWorld)) return;
         shown = true;
         if (needed == null || needed()) ObjectiveBanner.Of(runtime).Show(key);
+    }
+}
+
+/// <summary>Keeps a screen element just under the objective banner, however many lines the banner shows.</summary>
+public sealed class BelowBanner : Component
+{
+    /// <summary>Gap under the banner (canvas units) to the element's top edge.</summary>
+    public float gap = 16f;
+    private ObjectiveBanner? _banner;
+
+    protected override void LateUpdate()
+    {
+        if (gameObject.rectTransform is not { } rt) return;
+        _banner ??= ObjectiveBanner.Of(runtime);
+        float y = -(_banner.bottom + gap + rt.sizeDelta.Y * (1 - rt.pivot.Y));
+        if (MathF.Abs(rt.anchoredPosition.Y - y) > 0.5f) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
     }
 }
