@@ -120,7 +120,9 @@ public static class BedroomScene
         float wz = -2.0f, ww = 1.1f, wy = 1.5f, wh = 1.0f;
         Box("Left Wall Front", t, new Vector3(-W, H / 2, (wz + ww / 2) / 2), new Vector3(0.1f, H, -(wz + ww / 2)), wall, solid: true);
         Box("Left Wall Back", t, new Vector3(-W, H / 2, (wz - ww / 2 - D) / 2), new Vector3(0.1f, H, D + wz - ww / 2), wall, solid: true);
-        Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall);
+        Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall, solid: true);
+        // The window's glass: nobody walks out through it.
+        Solid(rt, "Window Glass", t, new Vector3(-W, wy, wz), new Vector3(0.1f, wh, ww));
         Box("Left Wall Above", t, new Vector3(-W, (H + wy + wh / 2) / 2, wz), new Vector3(0.1f, H - wy - wh / 2, ww), wall);
         const float gap = 0.01f;
         float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;

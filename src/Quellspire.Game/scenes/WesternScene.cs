@@ -232,6 +232,8 @@ public static class WesternScene
         Box("Right Wall Front", t, new Vector3(W, H / 2, -1.8f), new Vector3(0.1f, H, 3.6f), m.wall, solid: true);
         Box("Right Wall Back", t, new Vector3(W, H / 2, -5.9f), new Vector3(0.1f, H, 1.2f), m.wall, solid: true);
         Box("Right Wall Top", t, new Vector3(W, (H + 2.3f) / 2, -4.45f), new Vector3(0.1f, H - 2.3f, 1.7f), m.wall);
+        // The swinging doors lead out to the street, which is not built: they stop the walker like a wall.
+        Solid(rt, "Street Doorway", t, new Vector3(W, 1.15f, -4.45f), new Vector3(0.1f, 2.3f, 1.7f));
         const float gap = 0.01f;
         float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
         Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall, solid: true);
