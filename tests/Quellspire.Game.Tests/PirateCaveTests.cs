@@ -147,6 +147,40 @@ public class PirateCaveTests
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
     }
 
+    /// <summary>Development status lines the coin toss and its counters once put on the screen.</summary>
+    private static readonly string[] DeveloperLines = ["Direction.", "Time Interval", "hit counter", "you win", "waiting", "trigger dialog", "HIT"];
+
+    [Fact]
+    public void The_coin_toss_shows_the_player_no_development_line_and_logs_no_error()
+    {
+        var r = Enter();
+        var h = r.h;
+        ReadLines(h, 1, 8);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        ReadLines(h, 9, 10);
+        StandAtTheTossSpot(r);
+        void NoDeveloperText(string when)
+        {
+            var shown = h.ShownTexts();
+            foreach (var line in DeveloperLines)
+                Assert.False(shown.Any(t => t.Contains(line, StringComparison.Ordinal)), $"{when}: \"{line}\" on the screen: {string.Join(" | ", shown)}");
+            // Raw numbers (a position, a time) never stand alone on the screen either.
+            Assert.DoesNotContain(shown, t => System.Text.RegularExpressions.Regex.IsMatch(t, @"-?\d+\.\d{3,}"));
+        }
+        NoDeveloperText("before a throw");
+        foreach (var (chest, by, seconds) in Throws)
+        {
+            Swipe(h, by, seconds);
+            for (int i = 0; i < 40; i++) h.Runtime.Tick(PhysicsStep);
+            NoDeveloperText("with the coin out toward " + chest);
+            for (int i = 0; i < 120; i++) h.Runtime.Tick(PhysicsStep);
+        }
+        Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
+        NoDeveloperText("after the win");
+        Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
+    }
+
     [Fact]
     public void The_caves_objectives_follow_its_dialog_and_every_treasure_on_a_wrong_skull_is_said()
     {
