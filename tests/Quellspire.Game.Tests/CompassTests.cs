@@ -59,6 +59,21 @@ public class CompassTests
     }
 
     [Theory]
+    [InlineData(0f, 0.0, -0.01, 270f)]   // facing north, target east: to the right
+    [InlineData(90f, -0.01, 0.0, 90f)]   // facing east, target north: to the left
+    [InlineData(90f, 0.0, -0.01, 0f)]    // facing east, target east: straight ahead
+    [InlineData(270f, 0.0, -0.01, 180f)] // facing west, target east: behind
+    public void The_needle_settles_on_the_bearing_plus_the_heading(float heading, double dLat, double dLong, float needleZ)
+    {
+        var h = Open();
+        h.Location.MoveTo(Data.westernLong + dLat, Data.westernLat + dLong);
+        h.Compass.magneticHeading = heading;
+        h.StepSeconds(20f);
+        // As the screen shows it: the needle on the dial, which turns with the heading.
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(h.Get("Needle").transform.rotation).Z, needleZ)), 0f, 0.5f);
+    }
+
+    [Theory]
     [InlineData(296.6, "Distance: 297 m")]
     [InlineData(0.2, "Distance: 0 m")]
     [InlineData(999.6, "Distance: 1.0 km")]

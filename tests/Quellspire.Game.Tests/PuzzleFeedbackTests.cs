@@ -155,7 +155,7 @@ public class PuzzleFeedbackTests
         var h = r.h;
         h.Step();
         Assert.Equal("tombObjectivePyramid", Banner(h).objectiveKey);
-        foreach (var peg in EgyptTombTests.Solution(4, 1, 3, 2))
+        foreach (var peg in Gestures.TowerSolution(4, 1, 3, 2))
         {
             h.LookAt(r.SessionOf("Peg " + peg));
             h.Tap("Peg " + peg);

@@ -51,6 +51,7 @@ public static class GuideStrings
         ["labObjective"] = "Wake the robot: key its three-digit code into the keypad on its chest. The whiteboard on the lab's left wall holds the clue.",
         ["labWrong"] = "Wrong code. Count the marks on the whiteboard on the lab's left wall.",
         ["labAwake"] = "Code accepted: the robot wakes!",
+        ["noCamera"] = "No camera: using the practice room",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -97,6 +98,7 @@ public static class GuideStrings
         ["labObjective"] = "Réveillez le robot : tapez son code à trois chiffres sur le clavier de sa poitrine. Le tableau blanc du mur gauche du labo donne l’indice.",
         ["labWrong"] = "Mauvais code. Comptez les traits du tableau blanc, sur le mur gauche du labo.",
         ["labAwake"] = "Code accepté : le robot se réveille !",
+        ["noCamera"] = "Pas de caméra : voici la salle d’entraînement",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>
