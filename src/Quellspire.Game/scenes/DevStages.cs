@@ -11,9 +11,11 @@ using Quellspire.Game.Session.Data;
 namespace Quellspire.Game.Scenes;
 
 /// <summary>
-/// Development views of the worlds for screenshots and benches (desktop option <c>--stage NAME</c>):
-/// once the AR scene tracks, the stage puts a world's content on the floor before the phone, walks
-/// the phone to a spot and sets the puzzle to a moment worth looking at. Nothing in the game uses it.
+/// Bench shortcuts to views of the worlds (desktop option <c>--stage NAME</c>): once the AR scene
+/// tracks, the stage puts a world's content on the floor before the phone, walks the phone to a spot
+/// and sets the puzzle's state directly to a moment worth timing. It skips the player's input, so it
+/// is no proof of what a player sees; the gallery (<see cref="GalleryTour"/>) reaches its moments by
+/// input. Nothing in the game uses it.
 /// </summary>
 public static class DevStages
 {
