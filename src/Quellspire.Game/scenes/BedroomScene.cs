@@ -41,6 +41,23 @@ public static class BedroomScene
 
     public const float W = 2.3f, D = 4.6f, H = 2.7f;
 
+    /// <summary>The view from the bedroom's window: a blue sky with clouds over the roofs.</summary>
+    private static Texture2D SkyView()
+    {
+        const int w = 128, h = 112;
+        var p = new Painter(w, h).Gradient(new Color(0.72f, 0.84f, 0.96f), new Color(0.42f, 0.62f, 0.9f));
+        foreach (var (cx, cy, r) in new[] { (30f, 84f, 10f), (42f, 88f, 13f), (56f, 84f, 9f), (96f, 70f, 8f), (106f, 73f, 10f) })
+            p.Circle(cx, cy, r, new Color(0.96f, 0.97f, 1f));
+        foreach (var (x, bw, bh) in new[] { (0, 40, 34), (38, 30, 26), (66, 36, 40), (100, 28, 30) })
+        {
+            p.Rect(x, 0, bw, bh, new Color(0.62f, 0.56f, 0.55f));
+            p.Rect(x, bh - 4, bw, 4, new Color(0.45f, 0.3f, 0.28f)); // the roof's edge
+        }
+        p.texture.name = "sky view";
+        p.texture.Apply();
+        return p.texture;
+    }
+
     public static GameObject Build(Runtime rt)
     {
         var root = new GameObject(rt, TemplateName, null);
@@ -134,6 +151,7 @@ public static class BedroomScene
 
         // Daylight: a bright sky beyond the window and a warm light falling in.
         var sky = Mat(Palette.Sky, portalWorld: true);
+        sky.mainTexture = SkyView();
         var skyPanel = Panel("Sky", t, new Vector3(-W - 0.08f, wy, wz), new Vector2(ww, wh), sky);
         skyPanel.transform.localRotation = FacingRotation(MathX.Right);
         var frameMat = M("Window Frame", new Color(0.96f, 0.96f, 0.94f));

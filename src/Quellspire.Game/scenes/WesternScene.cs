@@ -144,7 +144,7 @@ public static class WesternScene
         public static readonly Surface Ivory = new("Ivory", new Color(0.96f, 0.94f, 0.88f), 0.25f);
         public static readonly Surface Ebony = new("Ebony", new Color(0.06f, 0.05f, 0.05f), 0.2f);
         public static readonly Surface LampGlow = Surface.Glow("Lamp Glow", new Color(1f, 0.82f, 0.5f));
-        public static readonly Surface Daylight = Surface.Glow("Daylight", new Color(1f, 0.93f, 0.75f));
+        public static readonly Surface Daylight = Surface.Glow("Daylight", new Color(1f, 0.95f, 0.85f), 0.8f);
         public static readonly Surface StickerRed = new("Sticker Red", WesternScene.StickerRed, 0.5f, emission: 0.3f);
         public static readonly Surface StickerBlue = new("Sticker Blue", WesternScene.StickerBlue, 0.5f, emission: 0.3f);
         public static readonly Color LampLight = new(1f, 0.72f, 0.45f);
@@ -165,7 +165,7 @@ public static class WesternScene
         public readonly Material brass = Mat(Palette.Brass, pw);
         public readonly Material felt = Mat(Palette.Felt, pw);
         public readonly Material lampGlow = Mat(Palette.LampGlow, pw);
-        public readonly Material daylight = Mat(Palette.Daylight, pw);
+        public readonly Material daylight = Textured(Mat(Palette.Daylight, pw), Street());
         public readonly Material paper = Mat(Palette.Poster, pw);
         public readonly Material sheet = Mat(Palette.SheetMusic, pw);
         public readonly Material cardFace = Mat(Palette.CardFace, pw);
@@ -175,6 +175,30 @@ public static class WesternScene
         public readonly Material blue = Mat(Palette.StickerBlue, pw);
         public readonly Material outline = Mat(Surface.Glow("Place Outline", new Color(0.95f, 0.85f, 0.5f), 0.6f), pw);
         public Material Glass(string name, Color c) => Mat(new Surface(name, c, 0.1f), portalWorld);
+    }
+
+    /// <summary>
+    /// What the windows and the street door look out on, softly lit: a pale sky over a dusty street,
+    /// the false fronts of the buildings across it and a hitching post, so daylight reads as a place.
+    /// </summary>
+    private static Texture2D Street()
+    {
+        const int w = 128, h = 128;
+        var p = new Painter(w, h).Gradient(new Color(0.95f, 0.86f, 0.66f), new Color(0.72f, 0.82f, 0.92f));
+        p.Rect(0, 0, w, 42, new Color(0.82f, 0.68f, 0.48f)); // the street
+        p.Rect(0, 40, w, 3, new Color(0.7f, 0.56f, 0.38f));
+        foreach (var (x, bw, bh, shade) in new[] { (0, 34, 70, 0.62f), (36, 28, 58, 0.7f), (66, 40, 76, 0.58f), (108, 20, 52, 0.66f) })
+        {
+            var c = new Color(0.55f * shade + 0.25f, 0.42f * shade + 0.2f, 0.3f * shade + 0.15f);
+            p.Rect(x, 42, bw, bh, c);
+            p.Rect(x + 4, 52, bw / 3f, 12, new Color(0.3f, 0.24f, 0.2f)); // a window across the street
+            p.Rect(x + bw * 0.55f, 42, bw / 4f, 20, new Color(0.28f, 0.2f, 0.14f)); // a door
+        }
+        p.Rect(18, 20, 92, 4, new Color(0.45f, 0.3f, 0.18f)); // the hitching rail
+        foreach (var x in new[] { 20, 62, 104 }) p.Rect(x, 4, 4, 20, new Color(0.42f, 0.28f, 0.16f));
+        p.texture.name = "street";
+        p.texture.Apply();
+        return p.texture;
     }
 
     /// <summary>Red wallpaper with a faint repeating diamond.</summary>
