@@ -469,7 +469,8 @@ public static class EgyptScene
         controller.onRefused = () => ObjectiveBanner.Of(rt).Say("stoneRefused");
         // A hand readout on the altar's front: which stone is held.
         var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 0.35f, 0.305f), new Vector2(1.6f, 0.14f), portalWorld: inside != null);
-        var text = CanvasText(sign, "Label", "", 60, new Color(1f, 0.86f, 0.45f));
+        // Small enough to be read whole on an upright phone standing back to see all three pillars.
+        var text = CanvasText(sign, "Label", "", 44, new Color(1f, 0.86f, 0.45f));
         sign.gameObject.AddComponent<HeldStoneReadout>().Bind(controller, text);
         return group;
     }
