@@ -33,6 +33,12 @@ public class PuzzleFeedbackTests
                 $"{p.name} overlaps {o.name}"));
         }
 
+        // A tap on the board between the pieces says how they move.
+        h.TapScreen(w.ScreenOf(board.transform.TransformPoint(new Vector3(-0.4f, -0.04f, 0))));
+        Assert.Equal("sheetsHowTo", Banner(h).cueKey);
+        h.StepSeconds(ObjectiveBanner.CueSeconds + 0.1f);
+        Assert.Null(Banner(h).cueKey);
+
         var piece = pieces[0];
         var feedback = piece.GetComponent<PartFeedback>()!;
         var grab = w.ScreenOf(piece.transform.position);

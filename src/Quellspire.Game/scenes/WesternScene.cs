@@ -710,6 +710,7 @@ public static class WesternScene
         float band = BoardSize.Y / 2 - (FrameCentre.Y + frameHalf.Y);
         var how = WorldCanvas(rt, "Easel Caption", board.transform, new Vector3(0, BoardSize.Y / 2 - band / 2, 0.001f), new Vector2(BoardSize.X - 0.04f, band), m.portalWorld);
         var caption = CanvasText(how, "Caption", GuideStrings.en["sheetsCaption"], 42, new Color(1f, 0.9f, 0.65f));
+        caption.raycastTarget = false; // a tap there is the board's
         var bilingual = caption.gameObject.AddComponent<BilingualText>();
         (bilingual.english, bilingual.french) = GuideStrings.Both("sheetsCaption");
 
