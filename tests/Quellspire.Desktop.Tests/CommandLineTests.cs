@@ -16,6 +16,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.seed);
         Assert.True(o.bench && o.panel);
         Assert.Equal((1170, 540), (o.width, o.height));
+        Assert.True(o.sizeGiven);
         Assert.Equal("cfg", o.configDir);
         Assert.Equal("f.ttf", o.font);
         Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
@@ -26,6 +27,9 @@ public class CommandLineTests
         Assert.Equal("shots", o.gallery);
         Assert.False(CommandLine.TryParse(["--gallery"], out _, out err));
         Assert.Contains("--gallery", err);
+        // Without --size the default is fitted to the screen; --port-file and --version are read too.
+        Assert.True(CommandLine.TryParse(["--bridge", "tcp:0", "--port-file", "port.txt", "--version"], out o, out _));
+        Assert.Equal(("port.txt", true, false, 540, 1170), (o.portFile, o.version, o.sizeGiven, o.width, o.height));
     }
 
     [Theory]
@@ -109,6 +113,7 @@ public class CommandLineTests
     [InlineData("--key", "--key", "w@40-10")]
     [InlineData("--key", "--key", "@1-2")]
     [InlineData("--key", "--key", "w@5")]
+    [InlineData("--port-file", "--port-file")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));
