@@ -46,6 +46,12 @@ public class PuzzleLayoutTests
         var skulls = Named(h, "Skull1", "Skull2", "Skull3", "Skull4", "Skull5");
         Reads(ScreenLayout.Check(w, skulls, w.content.transform.forward, "the skulls"));
         Reads(ScreenLayout.Check(w, SkullController.Treasures.Select(t => h.Get("Treasure " + t)).ToArray(), w.content.transform.forward, "the treasures"));
+        // With a riddle on its scroll, the skulls still read above it.
+        w.LookAt(skulls[2]);
+        h.Step();
+        h.Tap(skulls[2]);
+        Assert.NotEqual("", h.Get(SkullController.ObjectName).GetComponent<SkullController>()!.hint!.text);
+        Reads(ScreenLayout.Check(w, skulls, w.content.transform.forward, "the skulls with a riddle shown"));
     }
 
     [Fact]

@@ -535,16 +535,17 @@ public static class PirateScene
     {
         var canvas = UiFactory.CreateCanvas(rt, "Skull Canvas", sortingOrder: 5);
         // At the foot of the screen, clear of the ledge the player looks at (the dialog box is closed meanwhile).
-        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(740, 260), Color.white,
+        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 200), Color.white,
             new Painter(4, 4, Color.clear).Sprite("Blank Popup"));
         popup.raycastTarget = false;
         popup.enabled = false; // shown with a riddle
 
-        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
+        // Left of the close button in the scroll's top-right corner.
+        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 36, new Vector2(0.5f), new Vector2(-25, -5), new Vector2(530, 170),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
         // Under the riddle's scroll at the foot of the screen, clear of the hints and the objective at the top.
-        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 34, new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(740, 50),
+        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 30, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(740, 44),
             TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         hand.raycastTarget = false;
         var readout = hand.gameObject.AddComponent<HandReadout>();
