@@ -207,6 +207,43 @@ public class PuzzleFeedbackTests
         Assert.Equal(FutureLabKit.OnlineSign, h.Get("Wall Screen Text").GetComponentInChildren<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData(new[] { 2, 7, 5, 9 }, "cardsWrong")] // every place filled, the hands wrong
+    [InlineData(new[] { 2, 9, 7, 5 }, "cardsDone")] // places 3 and 4 go by their sum
+    public void A_card_lights_while_held_glows_on_its_place_and_a_full_table_says_whether_the_hands_are_right(int[] cards, string said)
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        SaloonPlaythroughTests.StandBefore(w, h.Get("Card Table"), new Vector3(-0.2f, 0, 1.25f));
+        var places = Enumerable.Range(1, 4).Select(i => h.Get($"Place {i}").transform).ToArray();
+        var cm = h.Runtime.FindObjectOfType<CardManager>()!;
+        void Move(int card, int place, bool checkHeld = false)
+        {
+            var go = h.Get($"Card {card}");
+            h.LookAt(w.SessionOf(places[place - 1].gameObject));
+            h.Step();
+            var from = h.ScreenPointOf(go);
+            var to = w.ScreenOf(places[place - 1].position + places[place - 1].forward * 0.01f);
+            h.Input.Enqueue([new Touch { fingerId = 0, position = from, phase = TouchPhase.Began }]);
+            for (int i = 1; i <= 12; i++)
+                h.Input.Enqueue([new Touch { fingerId = 0, position = Vector2.Lerp(from, to, i / 12f), deltaPosition = (to - from) / 12f, phase = TouchPhase.Moved }]);
+            h.Step(13);
+            if (checkHeld) Assert.Equal(PartFeedback.Look.Pressed, go.GetComponent<PartFeedback>()!.look);
+            h.Input.Enqueue([new Touch { fingerId = 0, position = to, phase = TouchPhase.Ended }]);
+            h.Step(2);
+            Assert.Equal(card, cm.CardOn(place));
+            Assert.Equal(PartFeedback.Look.Right, go.GetComponent<PartFeedback>()!.look);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            Move(cards[i], i + 1, checkHeld: i == 0);
+            if (i < 3) Assert.NotEqual(said, Banner(h).cueKey);
+        }
+        Assert.Equal(said == "cardsDone", cm.gameOver);
+        Assert.Equal(said == "cardsDone" ? 0 : 1, cm.wrongTries);
+        Assert.Equal(said, Banner(h).cueKey);
+    }
+
     private static GameObject Key(Harness h, string sound) => h.Get("Key " + sound);
 
     private static void StandAtPiano(WorldWalk w)

@@ -500,6 +500,7 @@ public static class WesternScene
         {
             int n = LooseCards[i];
             var card = Card(rt, cardsFrame, $"Card {n}", n.ToString(), spots[i], 10f + i * 25f, m, collider: true);
+            card.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
             var drag = card.AddComponent<RaycastDrag>();
             drag.cm = cm;
             drag.cardNumber = n;
