@@ -109,7 +109,7 @@ public static class CommandLine
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
           --font FILE           TrueType font for all text (default $QUELLSPIRE_FONT, else a system font;
                                 "builtin" picks raylib's own font)
-          --stage NAME          stage a view of a world for screenshots and benches (see DevStages)
+          --stage NAME          bench shortcut: a world's puzzle set to a moment directly, not by input (see DevStages)
           --panel               open the host panel at start (F1 toggles it)
           --gpx FILE            replay a GPX track (or route) as the device position instead of the simulated walk
           --gpx-speed N         play the GPX track N times faster than recorded (0.1 to 1000)

@@ -34,6 +34,32 @@ public class DeviceControlsTests
         Assert.InRange(seconds, 2f, 4f);
     }
 
+    /// <summary>Degrees turned by holding "e" for some seconds at 60 frames a second, then letting go.</summary>
+    private static float TurnedBy(float seconds, DeviceControls.TurnHold? hold = null)
+    {
+        hold ??= new DeviceControls.TurnHold();
+        float turned = 0;
+        int frames = (int)MathF.Round(seconds * 60);
+        for (int i = 0; i < frames + 30; i++)
+        {
+            Func<string, bool> held = i < frames ? k => k == "e" : _ => false;
+            turned += DeviceControls.Step(held, 1 / 60f, hold.Advance(held, 1 / 60f)).turn.X;
+        }
+        return turned;
+    }
+
+    [Theory]
+    [InlineData(0.1f, 2f, 5f)] // a tap: a few degrees
+    [InlineData(0.25f, 8f, 16f)]
+    [InlineData(3f, 330f, 345f)] // held: the full rate after the ramp (3 s × 120°/s less the slow start)
+    public void A_tap_of_a_turn_key_turns_a_few_degrees_and_a_held_one_speeds_up_to_the_full_rate(float seconds, float least, float most)
+    {
+        var hold = new DeviceControls.TurnHold();
+        Assert.InRange(TurnedBy(seconds, hold), least, most);
+        // Let go, then tapped again: slow again from the start.
+        Assert.InRange(TurnedBy(0.1f, hold), 2f, 5f);
+    }
+
     [Fact]
     public void No_key_drives_two_actions_and_the_readme_states_the_scheme()
     {

@@ -12,7 +12,7 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class BedroomPlaythroughTests
 {
-    private static WorldWalk Caught()
+    internal static WorldWalk Caught()
     {
         var w = WorldWalk.Open(SceneNames.Bedroom);
         w.Place(BedroomScene.TemplateName);
@@ -75,12 +75,16 @@ public class BedroomPlaythroughTests
     {
         var w = Caught();
         var h = w.h;
+        string? Objective() => h.Runtime.FindObjectOfType<ObjectiveBanner>()?.objectiveKey;
+        Assert.Equal("bedroomPower", Objective());
         WorldPlays.CutPower(w);
         h.StepSeconds(3f);
+        Assert.Equal("bedroomWires", Objective());
         Assert.InRange(Manager(w).countdownTimer, 56, 57);
         var right = WorldPlays.OpenWires(w);
         h.Tap(right);
         Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
+        Assert.Null(Objective());
         Assert.Contains(h.Played, p => p.clip == "endRiser");
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
         Assert.True(h.Drawn("Cover Title"));

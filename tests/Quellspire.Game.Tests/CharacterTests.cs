@@ -146,20 +146,22 @@ public class CharacterTests
         Assert.Equal(0, Data.characterChoice);
     }
 
-    [Fact]
-    public void Hair_colour_reaches_style_0_and_its_fade_mesh_only()
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(2, 3)] // a style other than 0 takes the colour too
+    [InlineData(4, 1)]
+    public void Hair_colour_reaches_the_worn_style_and_its_fade_mesh(int style, int colour)
     {
         var h = Open();
         var (c, m, _) = Agent(h.Runtime.Instantiate(CharacterModels.Agent));
-        var ownOfStyle2 = ChildMaterials(m.hairMainObjects[2]).ToList();
-        c.charCustomize(0, 0, 0, 0, 2, 3, 0);
-        Assert.True(m.hairMainObjects[2]!.activeSelf);
+        c.charCustomize(0, 0, 0, 0, style, colour, 0);
+        Assert.True(m.hairMainObjects[style]!.activeSelf);
         Assert.Equal(1, m.hairMainObjects.Count(o => o!.activeSelf));
-        Assert.Equal(ownOfStyle2, ChildMaterials(m.hairMainObjects[2]));
-        Assert.DoesNotContain(m.hairC_Materials[3], ChildMaterials(m.hairMainObjects[2]));
-        var style0 = m.hairMainObjects[0]!.transform.children.Select(t => t.gameObject).Where(g => g != m.HairA_FadeObject);
-        Assert.All(style0, g => Assert.Same(m.hairA_Materials[3], g.GetComponent<Renderer>()!.sharedMaterial));
-        Assert.Same(m.hairA_FadeMaterials[3], m.HairA_FadeObject!.GetComponent<Renderer>()!.sharedMaterial);
+        var (main, fades, fadeObject) = m.HairStyles[style];
+        var parts = m.hairMainObjects[style]!.transform.children.Select(t => t.gameObject).Where(g => g != fadeObject && g.GetComponent<Renderer>() != null).ToList();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, g => Assert.Same(main[colour], g.GetComponent<Renderer>()!.sharedMaterial));
+        Assert.Same(fades[colour], fadeObject!.GetComponent<Renderer>()!.sharedMaterial);
     }
 
     [Fact]

@@ -29,7 +29,6 @@ public class CoinTossTests
         SessionReset.Reset();
         var catalog = new SceneCatalog().Add(GameScenes.Boot, BootScene.Build).Add(Bench, rt => Build(rt, triggersDialog));
         var h = new Harness(catalog, width: width, height: height);
-        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
         GameRuntime.Prepare(h.Runtime);
         h.Load(Bench);
         h.Step();
@@ -60,6 +59,7 @@ public class CoinTossTests
         var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas");
         spawn.debugText = UiFactory.CreateText(canvas.transform, "Status", "", 30, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 60), TextAnchor.MiddleCenter, Color.white);
         spawn.debugText.raycastTarget = false;
+        UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(380, 50), 20, 90, 50);
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
         rest.transform.position = cam.transform.position;
@@ -132,6 +132,47 @@ public class CoinTossTests
         Assert.Equal(chest == "" ? 0 : 1, Game(h).hitCounter);
     }
 
+    [Theory]
+    [InlineData("slider")] // dragging the strength slider
+    [InlineData("dialog")] // a tap that moves the dialog on
+    public void A_swipe_on_the_screens_controls_or_while_the_dialog_shows_throws_nothing(string where)
+    {
+        var h = Open();
+        var rest = Coin(h).transform.position;
+        var from = Middle(h);
+        if (where == "slider") from = h.ScreenPointOf(h.Get("Throw Strength"));
+        else h.DialogController.StartDialog();
+        Swipe(h, from, new Vector2(0, 300), 0.3f);
+        h.Runtime.Tick(Step);
+        Assert.Equal(rest, Coin(h).transform.position);
+        Assert.Equal(0, Coin(h).GetComponent<SwipeScript>()!.throws);
+    }
+
+    [Fact]
+    public void A_throw_while_the_coin_is_out_is_answered_and_each_throw_says_whether_it_hit()
+    {
+        var h = Open();
+        var banner = () => h.Runtime.FindObjectOfType<ObjectiveBanner>()?.cueKey;
+        var swipe = Coin(h).GetComponent<SwipeScript>()!;
+        Swipe(h, Middle(h), new Vector2(0, 300), 0.3f); // into the middle chest
+        for (int i = 0; i < 10; i++) h.Runtime.Tick(Step);
+        var flyingAt = Coin(h).GetComponent<Rigidbody>()!.velocity;
+        Swipe(h, Middle(h), new Vector2(0, 300), 0.3f);
+        Assert.Equal("coinWait", banner());
+        Assert.Equal(1, swipe.throws);
+        for (int i = 0; i < 60; i++) h.Runtime.Tick(Step);
+        Assert.Equal("coinHitOne", banner());
+        h.StepSeconds(SwipeScript.ResetSeconds);
+        Assert.False(swipe.flying);
+        Assert.Equal(0, swipe.misses);
+
+        Swipe(h, Middle(h), new Vector2(0, 80), 0.5f); // short of every chest
+        h.StepSeconds(SwipeScript.ResetSeconds + 0.1f);
+        Assert.Equal(1, swipe.misses);
+        Assert.Equal("coinMissed", banner());
+        Assert.NotEqual(Vector3.Zero, flyingAt);
+    }
+
     [Fact]
     public void The_forward_push_is_the_force_scale_over_the_swipe_time()
     {
@@ -198,7 +239,9 @@ public class CoinTossTests
         DropInto(h, "Chest L");
         Assert.Equal(2, Game(h).hitCounter);
         Assert.Equal(2, h.Played.Count(p => p.clip == "close"));
-        Assert.Equal(2, h.Logged.Count(e => e.level == LogLevel.Error && e.message == "HIT"));
+        // A hit is a development line (information level), never an error.
+        Assert.Equal(2, h.Logged.Count(e => e.level == LogLevel.Info && e.message == "HIT"));
+        Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
         Assert.True(h.Get("Chest L").GetComponent<Animator>()!.IsTriggerSet("closeChest"));
     }
 

@@ -32,10 +32,15 @@ public class CompassTests
         Assert.Equal(Data.westernLong, c.targetLat);
         Assert.Equal(Data.westernLat, c.targetLong);
         Assert.True(h.Compass.enabled);
-        Assert.Equal("Distance: " + c.distance.ToString("G15", System.Globalization.CultureInfo.InvariantCulture), h.TextOf("Distance"));
+        Assert.Equal("Distance: 1.1 km", h.TextOf("Distance"));
         Assert.InRange(c.distance, 1110, 1115);
+        // The raw fix is for the developer: on the debug overlay (F3), not on the screen.
+        Assert.DoesNotContain(h.ShownTexts(), t => t.Contains(" vs ", StringComparison.Ordinal));
+        h.PressKey(Quellspire.Game.Scenes.DebugOverlay.ToggleKey);
+        h.Step();
         Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Data.westernLong:G7} {Data.westernLat:G7} vs {(float)(Data.westernLong - 0.01):G7} {Data.westernLat:G7}"), h.TextOf("GPS Text"));
+            $"{Data.westernLong:G7} {Data.westernLat:G7} vs {(float)(Data.westernLong - 0.01):G7} {Data.westernLat:G7}"),
+            Quellspire.Game.Scenes.DebugOverlay.Of(h.Runtime).Line("Compass fix"));
     }
 
     [Fact]
@@ -64,7 +69,36 @@ public class CompassTests
         h.Location.MoveTo(Data.westernLong + dLat, Data.westernLat + dLong);
         h.Compass.magneticHeading = heading;
         h.StepSeconds(20f);
-        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(h.Get("Needle").transform.localRotation).Z, needleZ)), 0f, 0.5f);
+        // As the screen shows it: the needle on the dial, which turns with the heading.
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(h.Get("Needle").transform.rotation).Z, needleZ)), 0f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(296.6, "Distance: 297 m")]
+    [InlineData(0.2, "Distance: 0 m")]
+    [InlineData(999.6, "Distance: 1.0 km")]
+    [InlineData(12345, "Distance: 12.3 km")]
+    public void The_distance_reads_in_whole_metres_or_tenths_of_a_kilometre(double metres, string line) =>
+        Assert.Equal(line, LighthouseCompass.DistanceLine(metres));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)] // facing east: the dial's N turns to the phone's left, the needle to straight ahead
+    [InlineData(200f)]
+    public void The_dials_north_points_north_and_the_needle_to_the_target_whatever_the_heading(float heading)
+    {
+        var h = Open();
+        h.Location.MoveTo(Data.westernLong, Data.westernLat - 0.01); // the target lies due east
+        h.Compass.magneticHeading = heading;
+        h.StepSeconds(20f);
+        var dial = h.Get("Dial").transform;
+        var needle = h.Get("Needle").transform;
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(dial.localRotation).Z, heading)), 0f, 0.5f);
+        // On the screen the needle points at the target's bearing less the heading (counter-clockwise angles).
+        float onScreen = MathX.ToEuler(needle.rotation).Z;
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(onScreen, 270f + heading)), 0f, 1f);
+        // And it points at the dial's E.
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(needle.localRotation).Z, 270f)), 0f, 0.5f);
     }
 
     [Theory]

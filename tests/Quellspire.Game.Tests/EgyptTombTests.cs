@@ -12,7 +12,7 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class EgyptTombTests
 {
-    private static WorldWalk Enter()
+    internal static WorldWalk Enter()
     {
         var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Egypt);
         w.Place(EgyptScene.TemplateName);

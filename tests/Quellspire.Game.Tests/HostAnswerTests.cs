@@ -146,7 +146,6 @@ public class HostAnswerTests
     public void The_coin_toss_force_waits_for_the_coin_toss_after_the_skulls()
     {
         var h = In(SceneNames.PirateARTest);
-        h.ExpectError("HIT");
         Place(h);
         var puzzles = h.Get(BootScene.PuzzleManagerObject).GetComponent<FlutterPuzzleManager>()!;
         Assert.Equal([HostAnswer.Held], Force(h, PuzzleIds.PirateCoins).Select(a => a.kind));

@@ -14,7 +14,6 @@ public class PirateCaveTests
     private static WorldWalk Enter()
     {
         var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);
-        w.h.ExpectError("HIT"); // every chest a coin closes logs it at error level
         w.Place(PirateScene.TemplateName);
         Assert.DoesNotContain("StartDialog", w.h.LogLines);
         WorldPlays.EnterTheCave(w);
@@ -66,6 +65,68 @@ public class PirateCaveTests
         Assert.Contains(h.Played, p => p.clip == "surf");
         Assert.Contains(h.Played, p => p.clip == "clink");
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
+    }
+
+    /// <summary>Development status lines the coin toss and its counters once put on the screen.</summary>
+    private static readonly string[] DeveloperLines = ["Direction.", "Time Interval", "hit counter", "you win", "waiting", "trigger dialog", "HIT"];
+
+    [Fact]
+    public void The_coin_toss_shows_the_player_no_development_line_and_logs_no_error()
+    {
+        var r = Enter();
+        var h = r.h;
+        WorldPlays.ReadPirateLines(h, 1, 8);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        WorldPlays.ReadPirateLines(h, 9, 10);
+        WorldPlays.StandAtTheTossSpot(r);
+        void NoDeveloperText(string when)
+        {
+            var shown = h.ShownTexts();
+            foreach (var line in DeveloperLines)
+                Assert.False(shown.Any(t => t.Contains(line, StringComparison.Ordinal)), $"{when}: \"{line}\" on the screen: {string.Join(" | ", shown)}");
+            // Raw numbers (a position, a time) never stand alone on the screen either.
+            Assert.DoesNotContain(shown, t => System.Text.RegularExpressions.Regex.IsMatch(t, @"-?\d+\.\d{3,}"));
+        }
+        NoDeveloperText("before a throw");
+        foreach (var (chest, by, seconds) in WorldPlays.Throws)
+        {
+            WorldPlays.SwipeTheCoin(h, by, seconds);
+            for (int i = 0; i < 40; i++) h.Runtime.Tick(WorldPlays.PhysicsStep);
+            NoDeveloperText("with the coin out toward " + chest);
+            for (int i = 0; i < 120; i++) h.Runtime.Tick(WorldPlays.PhysicsStep);
+        }
+        Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
+        NoDeveloperText("after the win");
+        Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_caves_objectives_follow_its_dialog_and_every_treasure_on_a_wrong_skull_is_said()
+    {
+        var r = Enter();
+        var h = r.h;
+        WorldPlays.ReadPirateLines(h, 1, 8);
+        h.Step();
+        var banner = h.Runtime.FindObjectOfType<ObjectiveBanner>()!;
+        Assert.Equal("skullsObjective", banner.objectiveKey);
+        var skulls = h.Get(SkullController.ObjectName).GetComponent<SkullController>()!;
+        // coins, sword, (empty), eyepatch, hat is the answer: the first two swapped.
+        foreach (var (treasure, skull) in new[] { ("coins", 2), ("sword", 1), ("eyepatch", 4), ("hat", 5) })
+        {
+            WorldPlays.LookAndTap(r, "Treasure " + treasure);
+            WorldPlays.LookAndTap(r, "Skull" + skull);
+        }
+        Assert.Equal(1, skulls.wrongTries);
+        Assert.Equal("skullsWrong", banner.cueKey);
+        Assert.Empty(h.Sent);
+        foreach (var skull in new[] { 1, 3, 2, 1, 3, 2 }) WorldPlays.LookAndTap(r, "Skull" + skull); // sword aside, coins home, sword home
+        Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
+        Assert.Equal("skullsDone", banner.cueKey);
+        Assert.Null(banner.objectiveKey);
+        WorldPlays.ReadPirateLines(h, 9, 10);
+        h.Step(2);
+        Assert.Equal("coinObjective", banner.objectiveKey);
     }
 
     [Fact]

@@ -85,4 +85,19 @@ public class PlacementFramingTests
         h.StepSeconds(0.5f);
         Assert.Equal(1f, hint.localScale.X, 3);
     }
+
+    [Fact]
+    public void A_tap_off_the_floor_places_nothing_and_gets_the_nudge_too()
+    {
+        var h = Open(540, 1170);
+        var pose = h.DevicePose;
+        // High on the wall ahead: no floor under the finger.
+        var wall = pose.sessionPosition + new Vector3(0, 0.9f, 3f);
+        h.LookAt(wall);
+        h.Step();
+        h.TapSession(wall);
+        var guide = h.Runtime.FindObjectOfType<PlacementGuide>()!;
+        Assert.False(h.Get("AR Session Origin").GetComponent<PlaceSingleObjectOnPlane>()!.hasPlaced);
+        Assert.Equal((0, 1), (guide.tooNear, guide.missed));
+    }
 }

@@ -13,7 +13,7 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class SaloonPlaythroughTests
 {
-    private static WorldWalk Enter()
+    internal static WorldWalk Enter()
     {
         var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Western);
         w.Place(WesternScene.TemplateName);
@@ -48,6 +48,37 @@ public class SaloonPlaythroughTests
         Assert.Equal("Safe trails, partner.", after[^1]);
         h.Step(2);
         Assert.Equal(WesternScene.NextScene, h.ActiveScene.name);
+        Assert.Equal(["WesternPiano"], h.Sent);
+    }
+
+    /// <summary>The melody tapped at the middle of each key as the player sees it.</summary>
+    private static void PlayMelodyFrom(WorldWalk w, Vector3 offset)
+    {
+        var h = w.h;
+        WorldPlays.StandBefore(w, h.Get(WesternScene.PianoName), offset);
+        for (int i = 0; i < WesternScene.MelodyNotes.Length; i++)
+        {
+            var sound = WesternScene.WhiteKeys.First(k => k.note == WesternScene.MelodyNotes[i] && k.colour == WesternScene.MelodyColours[i]).sound;
+            var shape = h.Get("Key " + sound).transform.Find("Key Shape")!.gameObject;
+            h.LookAt(w.SessionOf(shape));
+            h.Step();
+            h.TapScreen(w.ScreenOf(shape.transform.position));
+            var note = h.Get("Key " + sound).GetComponent<PlayNote>()!;
+            Assert.True(i == WesternScene.MelodyNotes.Length - 1 ? note.lastVerdict == PianoManager.Verdict.Done : note.lastVerdict == PianoManager.Verdict.Right,
+                $"note {i + 1} ({sound}) from {offset}: {note.lastVerdict}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(-0.8f, 0.8f)] // from the bass end, at an angle
+    [InlineData(0.9f, 0.6f)] // from the treble end, steeper
+    public void The_tune_played_from_in_front_or_at_an_angle_ends_the_saloon(float x, float z)
+    {
+        var w = Enter();
+        var h = w.h;
+        WorldPlays.MendSheets(w);
+        PlayMelodyFrom(w, new Vector3(x, 0, z));
         Assert.Equal(["WesternPiano"], h.Sent);
     }
 

@@ -31,7 +31,6 @@ public class WholeHuntTests(ITestOutputHelper output)
         SessionReset.Reset(settings);
         Quellspire.Game.Puzzles.FutureWesternBedroom.BedroomManager.ResetStatics();
         var h = Harness.Standalone(settings, seed: 2027, width: width, height: height);
-        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
         var scenes = new List<string>();
         h.Runtime.Scenes.sceneLoaded += s => scenes.Add(s.name);
         var clock = Stopwatch.StartNew();

@@ -16,7 +16,7 @@ namespace Quellspire.Game.Tests;
 /// </summary>
 internal static class WorldPlays
 {
-    private const float PhysicsStep = 0.02f;
+    public const float PhysicsStep = 0.02f;
 
     // ---- What a player needs must be on the screen ----------------------------------------------
 
@@ -260,7 +260,7 @@ internal static class WorldPlays
 
     // ---- The saloon -------------------------------------------------------------------------------
 
-    private static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
+    public static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
 
     /// <summary>Stands before an object at a distance (content frame), facing it, and looks at it.</summary>
     public static void StandBefore(WorldWalk w, GameObject go, Vector3 offset)

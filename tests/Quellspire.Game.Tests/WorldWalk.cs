@@ -36,6 +36,9 @@ internal sealed class WorldWalk
         return new WorldWalk(h);
     }
 
+    /// <summary>A walk for content already placed by another test's set-up.</summary>
+    public static WorldWalk Wrap(Harness h, GameObject content) => new(h) { content = content };
+
     /// <summary>Taps the floor ahead; told it is too near, taps again a step farther each time, as a player would.</summary>
     public GameObject Place(string templateName)
     {

@@ -29,6 +29,8 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>True while a panel text field has the keyboard.</summary>
     public Func<bool> keyboardCaptured { get; set; } = () => false;
 
+    private readonly DeviceControls.TurnHold _turnHold = new();
+
     private static (KeyboardKey, string)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, string)>
@@ -88,7 +90,8 @@ internal sealed class DesktopInput : IInputSource
 
         if (!keyboardCaptured())
         {
-            var (move, keyTurn) = DeviceControls.Step(_isHeld, runtime.Clock.unscaledDeltaTime);
+            float dt = runtime.Clock.unscaledDeltaTime;
+            var (move, keyTurn) = DeviceControls.Step(_isHeld, dt, _turnHold.Advance(_isHeld, dt));
             input.deviceMove = move;
             turn += keyTurn;
         }

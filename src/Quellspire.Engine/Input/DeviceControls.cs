@@ -26,8 +26,10 @@ public static class DeviceControls
     ];
 
     public const float WalkMetresPerSecond = 1.5f;
-    /// <summary>Holding a turn key turns a full circle in three seconds.</summary>
+    /// <summary>Holding a turn key turns a full circle in three seconds, once it has sped up.</summary>
     public const float TurnDegreesPerSecond = 120f;
+    /// <summary>A turn key starts slow, so that a tap turns a few degrees, and speeds up to the full rate over the ramp.</summary>
+    public const float TurnStartDegreesPerSecond = 30f, TurnRampSeconds = 0.5f;
     public const float LookDegreesPerSecond = 60f;
     public const float RaiseMetresPerSecond = 0.6f;
     /// <summary>Tilt per notch of the mouse wheel (wheel away from the player looks up).</summary>
@@ -42,11 +44,17 @@ public static class DeviceControls
         return [];
     }
 
+    /// <summary>The turn rate of a key held this long (degrees per second).</summary>
+    public static float TurnSpeed(float heldSeconds) =>
+        TurnStartDegreesPerSecond + (TurnDegreesPerSecond - TurnStartDegreesPerSecond) * Math.Clamp(heldSeconds / TurnRampSeconds, 0f, 1f);
+
     /// <summary>
     /// This frame's device motion for the held keys: <c>move</c> in metres (x right, y up, z ahead),
-    /// <c>turn</c> in degrees (x turns right, y tilts up).
+    /// <c>turn</c> in degrees (x turns right, y tilts up). <paramref name="turnHeldSeconds"/> is how long
+    /// a turn key has been held by the middle of this frame (see <see cref="TurnHold"/>); left out, the
+    /// turn is at the full rate.
     /// </summary>
-    public static (System.Numerics.Vector3 move, System.Numerics.Vector2 turn) Step(Func<string, bool> held, float dt)
+    public static (System.Numerics.Vector3 move, System.Numerics.Vector2 turn) Step(Func<string, bool> held, float dt, float turnHeldSeconds = float.PositiveInfinity)
     {
         bool Any(DeviceAction a)
         {
@@ -58,9 +66,26 @@ public static class DeviceControls
         if (walk != System.Numerics.Vector2.Zero) walk = System.Numerics.Vector2.Normalize(walk) * WalkMetresPerSecond * dt;
         float up = Axis(DeviceAction.Raise, DeviceAction.Lower) * RaiseMetresPerSecond * dt;
         var turn = new System.Numerics.Vector2(
-            Axis(DeviceAction.TurnRight, DeviceAction.TurnLeft) * TurnDegreesPerSecond * dt,
+            Axis(DeviceAction.TurnRight, DeviceAction.TurnLeft) * TurnSpeed(turnHeldSeconds) * dt,
             Axis(DeviceAction.LookUp, DeviceAction.LookDown) * LookDegreesPerSecond * dt);
         return (new System.Numerics.Vector3(walk.X, up, walk.Y), turn);
+    }
+
+    /// <summary>Tracks how long a turn key has been held, for <see cref="Step"/>'s ramp.</summary>
+    public sealed class TurnHold
+    {
+        private float _held;
+        private static readonly string[] TurnKeys = [.. KeysOf(DeviceAction.TurnLeft), .. KeysOf(DeviceAction.TurnRight)];
+
+        /// <summary>Advances by a frame; returns the time held by the middle of it (0 when no turn key is down).</summary>
+        public float Advance(Func<string, bool> held, float dt)
+        {
+            bool turning = false;
+            foreach (var k in TurnKeys) turning |= held(k);
+            if (!turning) { _held = 0; return 0; }
+            _held += dt;
+            return _held - dt * 0.5f;
+        }
     }
 
     /// <summary>A key as printed for the player: letters upper case, arrows and page keys by name.</summary>

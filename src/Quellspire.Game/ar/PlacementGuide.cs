@@ -73,10 +73,14 @@ public sealed class PlacementGuide : Component
     /// <summary>The covered part of the view's height now (0 when nothing is said to cover it).</summary>
     private float Covered() => Math.Clamp(coveredBelow?.Invoke() ?? 0f, 0f, 0.8f);
 
-    private void Nudge()
+    /// <summary>Taps that found no floor at all (a wall, the ceiling, floor not found yet): they get the nudge too.</summary>
+    public int missed { get; private set; }
+
+    private void Nudge(bool near)
     {
-        tooNear++;
-        Debug.Log("Placement: that floor is too near; tap a few steps away.");
+        if (near) tooNear++;
+        else missed++;
+        Debug.Log(near ? "Placement: that floor is too near; tap a few steps away." : "Placement: no floor there; tap the floor where the dots are.");
         if (tapHint == null) return;
         var tweens = runtime.Tweens;
         tweens.Cancel(tapHint);
@@ -101,12 +105,13 @@ public sealed class PlacementGuide : Component
             ray.minimumPlaneDistance = near;
             if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.tapIsTaken(Input.GetTouch(0).position))
             {
-                // On the floor, but too near: the hint says again where to tap.
+                // On the floor but too near, or off the floor: the hint says again where to tap.
                 var at = Input.GetTouch(0).position;
                 ray.minimumPlaneDistance = 0;
                 bool floor = ray.Raycast(at, _hits, TrackableType.PlaneWithinPolygon);
                 ray.minimumPlaneDistance = near;
-                if (floor && !ray.Raycast(at, _hits, TrackableType.PlaneWithinPolygon)) Nudge();
+                if (!floor) Nudge(near: false);
+                else if (!ray.Raycast(at, _hits, TrackableType.PlaneWithinPolygon)) Nudge(near: true);
             }
         }
         if (_framed || !p.hasPlaced || p.spawnedObject == null) return;

@@ -42,6 +42,7 @@ public sealed class RaycastDrag : Component
     {
         cm?.cardRemoved(cardNumber);
         am?.Play("cardSlide");
+        card?.gameObject.GetComponent<Scenes.PartFeedback>()?.Press(hold: true);
     }
 
     public override void OnDrag(PointerEventData e) => DragTo(e.position);
@@ -64,6 +65,8 @@ public sealed class RaycastDrag : Component
     /// <summary>Snaps to the first place in range (1 to 4 in order); returns it, or 0 for none.</summary>
     public int Release()
     {
+        var fb = card?.gameObject.GetComponent<Scenes.PartFeedback>();
+        fb?.Release();
         if (card == null || cm == null) return 0;
         var p = card.localPosition;
         for (int place = 1; place <= 4; place++)
@@ -72,6 +75,7 @@ public sealed class RaycastDrag : Component
             if (Vector3.Distance(p, at) >= SnapDistances[place - 1]) continue;
             swapCard(cm.CardOn(place));
             card.localPosition = at;
+            fb?.Right();
             cm.cardPlaced(cardNumber, place);
             return place;
         }

@@ -145,16 +145,30 @@ public sealed class TranslatePosition : Component
 public sealed class RotateController : Component
 {
     public float speed = 0.4f;
+    /// <summary>"h" or "v": which swipe the object was first opened for; both turn it either way.</summary>
     public string direction = "h";
+    /// <summary>The tipping axis in the parent's frame: the object's own forward as it was opened.</summary>
+    public Vector3? pitchAxis;
 
+    /// <summary>
+    /// A sideways swipe turns the object about the viewer's up (left or right, either reaches its back),
+    /// an upright one tips it about the axis it was opened with; both in the parent's frame, so one
+    /// swipe never changes what the other does.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
         if (t.phase != TouchPhase.Moved) return;
-        if (direction == "h") transform.Rotate(MathX.Up, t.deltaPosition.X * speed, Space.Self);
-        else if (direction == "v") transform.Rotate(MathX.Forward, t.deltaPosition.Y * speed, Space.Self);
+        pitchAxis ??= Vector3.Transform(MathX.Forward, transform.localRotation);
+        var d = t.deltaPosition;
+        // The larger part of the swipe decides, so a slightly slanted swipe does not tumble the object.
+        if (MathF.Abs(d.X) >= MathF.Abs(d.Y)) transform.localRotation = MathX.AngleAxis(d.X * speed, MathX.Up) * transform.localRotation;
+        else transform.localRotation = MathX.AngleAxis(d.Y * speed, pitchAxis.Value) * transform.localRotation;
     }
+
+    /// <summary>Forgets the tipping axis (the object is opened again in its first pose).</summary>
+    public void ResetAxes() => pitchAxis = null;
 }
 
 /// <summary>Copies a template as its own child.</summary>

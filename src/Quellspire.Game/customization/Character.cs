@@ -38,6 +38,14 @@ public sealed class MaterialsList : Component
     public GameObject? HairD_FadeObject;
     public Material?[] hairE_Materials = new Material?[5], hairE_FadeMaterials = new Material?[5];
     public GameObject? HairE_FadeObject;
+
+    /// <summary>Each hair style's colour tables and fade mesh, style 0 first.</summary>
+    public (Material?[] main, Material?[] fade, GameObject? fadeObject)[] HairStyles =>
+    [
+        (hairA_Materials, hairA_FadeMaterials, HairA_FadeObject), (hairB_Materials, hairB_FadeMaterials, HairB_FadeObject),
+        (hairC_Materials, hairC_FadeMaterials, HairC_FadeObject), (hairD_Materials, hairD_FadeMaterials, HairD_FadeObject),
+        (hairE_Materials, hairE_FadeMaterials, HairE_FadeObject),
+    ];
 }
 
 /// <summary>Applies an appearance to the second character; blinking follows the chosen face.</summary>
@@ -63,8 +71,15 @@ public sealed class CharacterCustomize : Component
         m.faceType[face]?.SetActive(true);
         if (blinkScript != null) blinkScript.faceType = m.faceMorphObject[face];
         SciManCustomize.Dress(m.faceType[face], m.skin_Materials[skinT]);
-        SciManCustomize.Dress(m.hairMainObjects[0], m.hairA_Materials[hairC]);
-        if (m.HairA_FadeObject?.GetComponent<Renderer>() is { } fade && m.hairA_FadeMaterials[hairC] is { } fm) fade.sharedMaterial = fm;
+        // Every style takes the chosen colour (the one worn and the others, should the style change later).
+        var styles = m.HairStyles;
+        for (int k = 0; k < m.hairMainObjects.Length && k < styles.Length; k++)
+        {
+            var (main, fades, fadeObject) = styles[k];
+            if (hairC < 0 || hairC >= main.Length) continue;
+            SciManCustomize.Dress(m.hairMainObjects[k], main[hairC]);
+            if (fadeObject?.GetComponent<Renderer>() is { } fade && hairC < fades.Length && fades[hairC] is { } fm) fade.sharedMaterial = fm;
+        }
         foreach (var h in m.hairMainObjects) h?.SetActive(false);
         m.hairMainObjects[hairT]?.SetActive(true);
         SciManCustomize.Dress(m.TopObject, m.TopMaterials[top]);

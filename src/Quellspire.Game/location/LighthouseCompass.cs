@@ -7,18 +7,27 @@ using Quellspire.Game.Session.Data;
 namespace Quellspire.Game.Location;
 
 /// <summary>
-/// The compass to the western checkpoint: the needle (this object) turns toward the target at no more
-/// than <see cref="speed"/> degrees per second, a line shows the distance, and within
-/// <see cref="targetRadius"/> metres the western stage opens through the portal scene.
+/// The compass to the western checkpoint: the dial (the needle's parent, with its N E S W) turns with
+/// the phone's heading so that its N points north, the needle (this object) turns on it toward the
+/// target's bearing at no more than <see cref="speed"/> degrees per second, a line shows the distance
+/// in whole metres (kilometres from 1 km), and within <see cref="targetRadius"/> metres the western
+/// stage opens through the portal scene. The raw coordinates go to the debug overlay.
 /// </summary>
 public sealed class LighthouseCompass : Component
 {
     public float longitude, latitude;
     public float targetLong, targetLat;
     public double distance;
+    /// <summary>A bench's readout of the raw coordinates; the game shows them on the debug overlay only.</summary>
     public Text? gpstext;
     public Text? bottomtext;
+    /// <summary>The dial that carries the letters and the needle; it turns with the heading.</summary>
+    public Transform? dial;
     public float speed = 20f;
+    /// <summary>How fast the dial follows the heading (degrees per second).</summary>
+    public float dialSpeed = 180f;
+    private long _shownDistance = -1;
+    private Scenes.DebugOverlay? _overlay;
     public float targetRadius = 20f;
     public bool debugComplete;
 
@@ -62,15 +71,20 @@ public sealed class LighthouseCompass : Component
             longitude = (float)loc.lastData.longitude;
             latitude = (float)loc.lastData.latitude;
         }
-        if (gpstext != null) gpstext.text = F(targetLat) + " " + F(targetLong) + " vs " + F(latitude) + " " + F(longitude);
+        if (gpstext != null) gpstext.text = RawLine();
+        else if ((_overlay ??= Scenes.DebugOverlay.Of(runtime)).shown) _overlay.Show("Compass fix", RawLine());
         if (debugComplete) distance = 0;
         else distCalc(latitude, longitude, targetLat, targetLong);
         float a = angleFromCoordinate(latitude, longitude, targetLat, targetLong);
         float h = runtime.Services.Compass?.magneticHeading ?? 0f;
-        var goal = MathX.Euler(0, 0, a + h);
-        transform.localRotation = MathX.RotateTowards(transform.localRotation, goal, Time.deltaTime * speed);
+        // The dial's N points north whatever way the phone faces; the needle shows the bearing on it.
+        var needleGoal = MathX.Euler(0, 0, dial != null ? a : a + h);
+        transform.localRotation = MathX.RotateTowards(transform.localRotation, needleGoal, Time.deltaTime * speed);
+        if (dial != null) dial.localRotation = MathX.RotateTowards(dial.localRotation, MathX.Euler(0, 0, h), Time.deltaTime * dialSpeed);
         winCheck();
     }
+
+    private string RawLine() => F(targetLat) + " " + F(targetLong) + " vs " + F(latitude) + " " + F(longitude);
 
     /// <summary>A float in its general text form: up to 7 significant digits.</summary>
     private static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
@@ -81,9 +95,17 @@ public sealed class LighthouseCompass : Component
     public void distCalc(float lat1, float lon1, float lat2, float lon2)
     {
         distance = Geo.Haversine(lat1, lon1, lat2, lon2);
-        // The general text form of a double: up to 15 significant digits, no unit.
-        if (bottomtext != null) bottomtext.text = "Distance: " + distance.ToString("G15", CultureInfo.InvariantCulture);
+        // Whole metres, or tenths of a kilometre from 1 km; the line changes only when what it shows does.
+        long shown = distance < 999.5 ? (long)Math.Round(distance) : 100000 + (long)Math.Round(distance / 100);
+        if (bottomtext == null || shown == _shownDistance) return;
+        _shownDistance = shown;
+        bottomtext.text = DistanceLine(distance);
     }
+
+    /// <summary>"Distance: 297 m", "Distance: 1.1 km".</summary>
+    public static string DistanceLine(double metres) => metres < 999.5
+        ? string.Create(CultureInfo.InvariantCulture, $"Distance: {Math.Round(metres):0} m")
+        : string.Create(CultureInfo.InvariantCulture, $"Distance: {metres / 1000:0.0} km");
 
     /// <summary>Within the radius: the pirate stage counts as done and the portal opens the western world.</summary>
     public void winCheck()

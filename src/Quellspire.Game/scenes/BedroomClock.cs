@@ -118,15 +118,19 @@ public static class BedroomClock
 
         // The lose popup and the ending's fade.
         var popupCanvas = UiFactory.CreateCanvas(rt, "Alarm Popup Canvas", sortingOrder: 30);
-        var popup = UiFactory.CreateImage(popupCanvas.transform, PopupName, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(700, 360),
-            new Color(0.45f, 0.04f, 0.05f, 0.95f)).gameObject;
+        // At the bottom edge (the dialog box is closed by then), clear of the close-up in the middle of
+        // the view and of the objective at the top.
+        var popupImage = UiFactory.CreateImage(popupCanvas.transform, PopupName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(640, 240),
+            new Color(0.45f, 0.04f, 0.05f, 0.95f));
+        popupImage.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(640, 240));
+        var popup = popupImage.gameObject;
         popup.GetComponent<Image>()!.raycastTarget = false;
-        var popupTitle = UiFactory.CreateText(popup.transform, "Title", "ALARM!", 96, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(660, 130),
+        var popupTitle = UiFactory.CreateText(popup.transform, "Title", "ALARM!", 64, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(620, 80),
             TextAnchor.MiddleCenter, Color.white);
         popupTitle.fontStyle = FontStyle.Bold;
         popupTitle.raycastTarget = false;
-        UiFactory.CreateText(popup.transform, "Body", "The rifts are tearing open!\nCut the right wire, quickly.", 40, new Vector2(0.5f, 0.3f), Vector2.Zero,
-            new Vector2(660, 140), TextAnchor.MiddleCenter, new Color(1f, 0.88f, 0.85f)).raycastTarget = false;
+        UiFactory.CreateText(popup.transform, "Body", "The rifts are tearing open!\nCut the right wire, quickly.", 32, new Vector2(0.5f, 0.28f), Vector2.Zero,
+            new Vector2(620, 100), TextAnchor.MiddleCenter, new Color(1f, 0.88f, 0.85f)).raycastTarget = false;
         var opener = popup.AddComponent<UniformScale>();
         opener.scaleTime = 0.45f;
         opener.curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.7f, 1.12f), new Keyframe(1, 1));

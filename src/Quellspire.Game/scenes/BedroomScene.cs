@@ -41,6 +41,23 @@ public static class BedroomScene
 
     public const float W = 2.3f, D = 4.6f, H = 2.7f;
 
+    /// <summary>The view from the bedroom's window: a blue sky with clouds over the roofs.</summary>
+    private static Texture2D SkyView()
+    {
+        const int w = 128, h = 112;
+        var p = new Painter(w, h).Gradient(new Color(0.72f, 0.84f, 0.96f), new Color(0.42f, 0.62f, 0.9f));
+        foreach (var (cx, cy, r) in new[] { (30f, 84f, 10f), (42f, 88f, 13f), (56f, 84f, 9f), (96f, 70f, 8f), (106f, 73f, 10f) })
+            p.Circle(cx, cy, r, new Color(0.96f, 0.97f, 1f));
+        foreach (var (x, bw, bh) in new[] { (0, 40, 34), (38, 30, 26), (66, 36, 40), (100, 28, 30) })
+        {
+            p.Rect(x, 0, bw, bh, new Color(0.62f, 0.56f, 0.55f));
+            p.Rect(x, bh - 4, bw, 4, new Color(0.45f, 0.3f, 0.28f)); // the roof's edge
+        }
+        p.texture.name = "sky view";
+        p.texture.Apply();
+        return p.texture;
+    }
+
     public static GameObject Build(Runtime rt)
     {
         var root = new GameObject(rt, TemplateName, null);
@@ -63,6 +80,7 @@ public static class BedroomScene
         BedroomClock.Build(rt, room, (n, c, e, l) => M(n, c, e, l),
             bedside: new Vector3(1.05f, 0.56f, -3.55f), outletAt: new Vector3(1.55f, 0.45f, -D + 0.06f),
             window, new Vector2(1.1f, 1.0f), scientist, portal.transform.parent!.gameObject, box.audio);
+        root.AddComponent<BedroomObjective>().ldc = ldc;
         return root;
     }
 
@@ -119,7 +137,9 @@ public static class BedroomScene
         float wz = -2.0f, ww = 1.1f, wy = 1.5f, wh = 1.0f;
         Box("Left Wall Front", t, new Vector3(-W, H / 2, (wz + ww / 2) / 2), new Vector3(0.1f, H, -(wz + ww / 2)), wall, solid: true);
         Box("Left Wall Back", t, new Vector3(-W, H / 2, (wz - ww / 2 - D) / 2), new Vector3(0.1f, H, D + wz - ww / 2), wall, solid: true);
-        Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall);
+        Box("Left Wall Below", t, new Vector3(-W, (wy - wh / 2) / 2, wz), new Vector3(0.1f, wy - wh / 2, ww), wall, solid: true);
+        // The window's glass: nobody walks out through it.
+        Solid(rt, "Window Glass", t, new Vector3(-W, wy, wz), new Vector3(0.1f, wh, ww));
         Box("Left Wall Above", t, new Vector3(-W, (H + wy + wh / 2) / 2, wz), new Vector3(0.1f, H - wy - wh / 2, ww), wall);
         const float gap = 0.01f;
         float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
@@ -131,6 +151,7 @@ public static class BedroomScene
 
         // Daylight: a bright sky beyond the window and a warm light falling in.
         var sky = Mat(Palette.Sky, portalWorld: true);
+        sky.mainTexture = SkyView();
         var skyPanel = Panel("Sky", t, new Vector3(-W - 0.08f, wy, wz), new Vector2(ww, wh), sky);
         skyPanel.transform.localRotation = FacingRotation(MathX.Right);
         var frameMat = M("Window Frame", new Color(0.96f, 0.96f, 0.94f));
@@ -278,5 +299,34 @@ public static class BedroomScene
             }
         tex.Apply();
         return tex;
+    }
+}
+
+/// <summary>
+/// The finale's objective on the banner: once Wren's lines have been read, cutting the clock's power
+/// (the plug, the batteries, the curtain's sunlight); once the countdown runs, the wire; gone when the
+/// right wire is cut.
+/// </summary>
+public sealed class BedroomObjective : Component
+{
+    public LocalizedDialogController? ldc;
+    private bool _talked, _heard;
+    /// <summary>The objective shown now (a banner key), or null.</summary>
+    public string? stage { get; private set; }
+
+    protected override void Update()
+    {
+        if (ldc == null) return;
+        if (!ldc.printerClosed) _talked = true;
+        else if (_talked) _heard = true;
+        if (!_heard) return;
+        var m = BedroomManager.Of(runtime);
+        if (m == null) return;
+        string? want = m.youWon || m.wireCut ? null : m.countingDown || m.wireTime ? "bedroomWires" : "bedroomPower";
+        if (want == stage) return;
+        stage = want;
+        var banner = ObjectiveBanner.Of(runtime);
+        if (want == null) banner.Solved();
+        else banner.Show(want);
     }
 }

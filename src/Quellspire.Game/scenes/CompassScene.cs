@@ -44,14 +44,12 @@ public static class CompassScene
 
         var distance = UiFactory.CreateText(canvas, "Distance", "Distance: ", 44, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(760, 70), TextAnchor.MiddleCenter, Ink);
         distance.raycastTarget = false;
-        var gps = UiFactory.CreateText(canvas, "GPS Text", "", 26, new Vector2(0.5f, 0), new Vector2(0, 145), new Vector2(760, 44), TextAnchor.MiddleCenter, new Color(0.55f, 0.62f, 0.7f));
-        gps.raycastTarget = false;
         var hint = UiFactory.CreateText(canvas, "Walk Hint", MapScene.WalkHint.Split(" · click")[0], 26, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(780, 44), TextAnchor.MiddleCenter, new Color(0.55f, 0.62f, 0.7f));
         hint.raycastTarget = false;
 
         var compass = needle.gameObject.AddComponent<LighthouseCompass>();
         compass.bottomtext = distance;
-        compass.gpstext = gps;
+        compass.dial = dial.transform;
 
         var win = UiFactory.CreateButton(canvas, "Debug Win", "Skip", new Vector2(0, 1), new Vector2(100, -240), new Vector2(150, 64), 28, new Color(1, 1, 1, 0.15f));
         win.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;

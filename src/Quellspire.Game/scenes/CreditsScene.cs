@@ -25,12 +25,9 @@ public static class CreditsScene
     public static readonly string CreditsText = string.Join("\n", [
         "QUELLSPIRE",
         "A puzzle hunt through the rifts of time",
-        "Story and puzzles: the Quellspire team",
-        "Engine and renderer: engine",
-        "Worlds and cast: kit",
-        "Map and compass: map",
-        "Saloon and bedroom: western-bedroom",
-        "Characters, effects and photo booth: people",
+        "Story, puzzles and worlds: the Quellspire team",
+        "The lab, the cave, the tomb, the saloon and the bedroom were built and lit by hand, shape by shape",
+        "The street map, the compass and the cast of characters: made for this hunt",
         "Built with C# on .NET 10, drawn with raylib through Raylib-cs, voices by eSpeak NG",
     ]);
 

@@ -11,9 +11,11 @@ using Quellspire.Game.Session.Data;
 namespace Quellspire.Game.Scenes;
 
 /// <summary>
-/// Development views of the worlds for screenshots and benches (desktop option <c>--stage NAME</c>):
-/// once the AR scene tracks, the stage puts a world's content on the floor before the phone, walks
-/// the phone to a spot and sets the puzzle to a moment worth looking at. Nothing in the game uses it.
+/// Bench shortcuts to views of the worlds (desktop option <c>--stage NAME</c>): once the AR scene
+/// tracks, the stage puts a world's content on the floor before the phone, walks the phone to a spot
+/// and sets the puzzle's state directly to a moment worth timing. It skips the player's input, so it
+/// is no proof of what a player sees; the gallery (<see cref="GalleryTour"/>) reaches its moments by
+/// input. Nothing in the game uses it.
 /// </summary>
 public static class DevStages
 {
@@ -174,7 +176,8 @@ public static class DevStages
     {
         SaloonTask(rt, content);
         rt.Find(WesternScene.CrumpledPageName)?.GetComponent<FindSheet>()?.OnPointerDown(rt.Pointer.current);
-        foreach (var s in rt.FindObjectsOfType<DragSheet>())
+        // Two pieces home, two still below the frame.
+        foreach (var s in rt.FindObjectsOfType<DragSheet>().Where(s => s.name is "Sheet Piece 1" or "Sheet Piece 4"))
         {
             s.transform.localPosition = s.rightLocalPosition;
             s.Release();

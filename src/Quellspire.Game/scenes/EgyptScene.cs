@@ -41,7 +41,7 @@ public static class EgyptScene
         var root = new GameObject(rt, doorway ? TemplateName : "EgyptSceneTest content", null);
         bool pw = doorway;
         // The story store has no lines for the tomb: the chamber's carvings say what to do, and no dialog box opens.
-        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle", "error", "endRiser");
         audio.Find("crackle")!.loop = true;
         OnlyInside? inside = null;
         PortalManager? portal = null;
@@ -61,6 +61,10 @@ public static class EgyptScene
         Inscriptions(rt, chamber.transform, pw);
         if (inside != null) inside.objects = [.. inside.objects, puzzle];
         if (portal != null) PortalKit.SolidInside(portal, chamber.transform);
+        var objective = root.AddComponent<WorldObjective>();
+        (objective.key, objective.portal) = ("tombObjectivePyramid", portal);
+        var tower = rt.FindObjectOfType<TowerController3d>();
+        objective.needed = () => tower == null || tower.destroyed || TowerPegs.Code(tower.Peg(3)) != 1111;
         return root;
     }
 
@@ -71,7 +75,7 @@ public static class EgyptScene
     public static Showcase BuildShowcase(Runtime rt)
     {
         var root = new GameObject(rt, "Tomb Showcase", null);
-        var audio = EffectsAudio(rt, "crunch", "grind", "crackle");
+        var audio = EffectsAudio(rt, "crunch", "grind", "crackle", "error", "endRiser");
         audio.Find("crackle")!.loop = true;
         var chamber = new GameObject(rt, "Tomb Chamber", root.transform);
         var torches = chamber.AddComponent<AmbientSound>();
@@ -404,6 +408,8 @@ public static class EgyptScene
     // ---- The pyramid stones ------------------------------------------------------------------
 
     private static readonly float[] DiscWidth = [0.4f, 0.32f, 0.24f, 0.16f];
+    /// <summary>From one pillar to the next.</summary>
+    public const float PegSpacing = 0.44f;
     private const float DiscHeight = 0.08f;
 
     private static Material DiscMat(Palette c, int disc) => disc switch { 1 => c.stone[0], 2 => c.granite, 3 => c.lapis, _ => c.gold };
@@ -442,24 +448,29 @@ public static class EgyptScene
         for (int i = 0; i < 3; i++)
         {
             // Peg 1 on the player's left (+x), peg 3 on their right.
-            float x = 0.52f - 0.52f * i;
+            // Close enough together that a phone held upright sees all three, the largest stones clear of each other.
+            float x = PegSpacing - PegSpacing * i;
             var peg = new GameObject(rt, $"Peg {i + 1}", g);
             peg.transform.localPosition = new Vector3(x, 0.6f, 0);
             Lathe("Pillar", peg.transform, new Vector3(0, 0.22f, 0), 0.04f, 0.44f, PegPillar, c.bronze, segments: 8);
             RoundedCylinder("Pillar Foot", peg.transform, new Vector3(0, 0.01f, 0), 0.28f, 0.02f, 0.008f, c.bronze, segments: 18);
             var touch = peg.AddComponent<BoxCollider>();
             touch.center = new Vector3(0, 0.22f, 0);
-            touch.size = new Vector3(0.46f, 0.5f, 0.46f);
+            touch.size = new Vector3(PegSpacing - 0.02f, 0.5f, 0.42f);
             var button = peg.AddComponent<TowerButton3d>();
             button.controller = controller;
             button.whichTower = i + 1;
+            peg.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
             var anchor = new GameObject(rt, $"Peg Anchor {i + 1}", peg.transform);
             anchor.transform.localPosition = new Vector3(0, 0.02f, 0);
             controller.tower[i] = anchor;
         }
+        controller.heldAnchor = new GameObject(rt, "Held Stone Anchor", g);
+        controller.onRefused = () => ObjectiveBanner.Of(rt).Say("stoneRefused");
         // A hand readout on the altar's front: which stone is held.
         var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 0.35f, 0.305f), new Vector2(1.6f, 0.14f), portalWorld: inside != null);
-        var text = CanvasText(sign, "Label", "", 60, new Color(1f, 0.86f, 0.45f));
+        // Small enough to be read whole on an upright phone standing back to see all three pillars.
+        var text = CanvasText(sign, "Label", "", 44, new Color(1f, 0.86f, 0.45f));
         sign.gameObject.AddComponent<HeldStoneReadout>().Bind(controller, text);
         return group;
     }

@@ -94,6 +94,8 @@ public static class FutureLabKit
     /// The lab behind a doorway at the origin: it spans x ±2.5, z 0 to −5, floor at y 0. The front
     /// wall has a hole for the door. Returns the room.
     /// </summary>
+    public const string OfflineSign = "UNIT OFFLINE\nAWAITING CODE", OnlineSign = "UNIT ONLINE\nCODE ACCEPTED";
+
     public static GameObject LabRoom(Runtime rt, Transform parent, bool portalWorld, out Transform clueBoard)
     {
         var lab = new GameObject(rt, "Lab", parent);
@@ -166,7 +168,9 @@ public static class FutureLabKit
         Panel("Wall Screen L", t, new Vector3(-1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screen);
         Panel("Wall Screen R", t, new Vector3(1.45f, 1.75f, -d + 0.06f), new Vector2(1.1f, 0.65f), screenAlert);
         var wallText = WorldCanvas(rt, "Wall Screen Text", t, new Vector3(1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
-        CanvasText(wallText, "Label", "UNIT OFFLINE\nAWAITING CODE", 110, new Color(1f, 0.85f, 0.85f));
+        var offline = CanvasText(wallText, "Label", OfflineSign, 110, new Color(1f, 0.85f, 0.85f));
+        // The sign follows the robot: online once it wakes.
+        wallText.gameObject.AddComponent<UnitSign>().Bind(offline);
         var statusText = WorldCanvas(rt, "Wall Screen Status", t, new Vector3(-1.45f, 1.75f, -d + 0.07f), new Vector2(1.1f, 0.65f), portalWorld);
         // The monitor types its reading out, a terminal cursor running ahead of the letters.
         var monitor = CanvasText(statusText, "Label", "RIFT MONITOR\nSIGNAL: UNSTABLE", 100, new Color(0.75f, 0.95f, 1f)).gameObject.AddComponent<Effects.typewriterUI>();
@@ -227,5 +231,22 @@ public static class FutureLabKit
         }
         var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f), portalWorld);
         CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, new Color(0.1f, 0.12f, 0.35f));
+    }
+}
+
+/// <summary>The lab's wall sign: offline until the lab is complete (the robot awake), then online in the lab's cyan.</summary>
+public sealed class UnitSign : Component
+{
+    private Text? _text;
+    private bool _online;
+
+    public void Bind(Text text) => _text = text;
+
+    protected override void Update()
+    {
+        if (_online || _text == null || !Quellspire.Game.Session.Data.Data.futureComplete) return;
+        _online = true;
+        _text.text = FutureLabKit.OnlineSign;
+        _text.color = new Color(0.7f, 1f, 0.95f);
     }
 }

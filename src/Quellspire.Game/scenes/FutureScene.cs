@@ -40,6 +40,8 @@ public static class FutureScene
         // The dialog's objects are scene roots of their own: screen-space UI does not follow the placed content.
         var box = DialogBoxKit.Build(rt, DialogPrefix, Robot, ["beep"], nextSceneToLoad: NextScene);
         keypad.ldc = box.controller;
+        var objective = root.AddComponent<WorldObjective>();
+        (objective.key, objective.portal, objective.needed) = ("labObjective", portal, () => !Data.futureComplete);
 
         return root;
     }

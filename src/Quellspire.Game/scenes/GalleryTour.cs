@@ -77,7 +77,10 @@ public static class GalleryTour
         // The worlds placed straight on the floor: found, placed with the first lines, then the first puzzle.
         new(SceneNames.PirateARTest, PlacedWorld("skulls")),
         new(SceneNames.EgyptSceneTest, PlacedWorld("pyramid")),
-        new(SceneNames.WesternDemo, PlacedWorld("cards")),
+        new(SceneNames.WesternDemo, [.. PlacedWorld("cards"),
+            new("sheet-held", HoldATornPiece),
+            new("piano-sheets-first", PianoBeforeTheSheets),
+        ]),
 
         // The finale: the scientist caught, his first line above him. (His later lines are left unread:
         // the next shape's visit would start where this one ended.)
@@ -131,6 +134,46 @@ public static class GalleryTour
             d.LookAt(r + new Vector3(0, 1.25f, 0));
         }
         foreach (var f in d.Seconds(2f)) yield return f;
+    }
+
+    /// <summary>Walks to the easel, takes the first torn piece and drags it halfway home, the finger still down: it lifts, its home and the frame light.</summary>
+    private static IEnumerable<int> HoldATornPiece(GalleryDirector d)
+    {
+        var board = d.runtime.Find("Sheet Board");
+        if (board == null || d.SessionPointOf("Sheet Board") is not { } at) yield break;
+        foreach (var f in d.WalkTo(at + Away(d, "Sheet Board", 1.3f))) yield return f;
+        d.LookAt(at);
+        foreach (var f in d.Seconds(0.3f)) yield return f;
+        var piece = board.GetComponentsInChildren<Puzzles.PirateEgypt.DragSheet>().FirstOrDefault(p => p.transform.localScale != Vector3.Zero);
+        if (piece == null) yield break;
+        var home = board.transform.TransformPoint(piece.rightLocalPosition);
+        if (d.ScreenOf(piece.transform.position) is not { } from || d.ScreenOf(home) is not { } to) yield break;
+        foreach (var f in d.PressAndDrag(from, Vector2.Lerp(from, to, 0.6f), 16)) yield return f;
+        foreach (var f in d.Seconds(0.2f)) yield return f;
+    }
+
+    /// <summary>Lets go of the piece, walks to the piano and plays two keys: each goes down, and the banner says the page comes first.</summary>
+    private static IEnumerable<int> PianoBeforeTheSheets(GalleryDirector d)
+    {
+        foreach (var f in d.Release()) yield return f;
+        if (d.SessionPointOf(WesternScene.PianoName) is not { } piano || d.SessionPointOf("Key B4") is not { } key) yield break;
+        foreach (var f in d.WalkTo(piano + Away(d, WesternScene.PianoName, 1.2f))) yield return f;
+        d.LookAt(key);
+        foreach (var f in d.Seconds(0.3f)) yield return f;
+        foreach (var f in d.Tap("Key G4")) yield return f;
+        foreach (var f in d.Seconds(0.3f)) yield return f;
+        foreach (var f in d.Tap("Key B4")) yield return f;
+        foreach (var f in d.Seconds(0.1f)) yield return f;
+    }
+
+    /// <summary>The session-space offset of a spot this far in front of a world object (along its +z, level).</summary>
+    private static Vector3 Away(GalleryDirector d, string objectName, float metres)
+    {
+        var go = d.runtime.Find(objectName);
+        var origin = d.runtime.FindObjectOfType<Engine.AR.ARSessionOrigin>();
+        if (go == null || origin == null) return Vector3.Zero;
+        var ahead = go.transform.forward with { Y = 0 };
+        return origin.WorldToSession(go.transform.position + Vector3.Normalize(ahead) * metres) - origin.WorldToSession(go.transform.position);
     }
 
     private static IEnumerable<int> KeysOf(GalleryDirector d, params string[] symbols) =>

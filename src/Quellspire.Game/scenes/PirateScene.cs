@@ -420,7 +420,8 @@ public static class PirateScene
         for (int i = 0; i < 5; i++)
         {
             // Left to right as the player sees them: from +x to −x.
-            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.96f - 0.48f * i, 1.08f, 0.05f), c, bones.transform);
+            // Close enough together that a phone held upright sees all five from the cave's middle.
+            var skull = Skull(rt, l, "Skull" + (i + 1), new Vector3(0.64f - 0.32f * i, 1.08f, 0.05f), c, bones.transform);
             var tap = skulls[i] = skull.AddComponent<TapSkull>();
             tap.controller = controller;
             tap.skulltextPopup = ui.popup;
@@ -435,8 +436,9 @@ public static class PirateScene
         // The treasures, strewn on the sand and a crate in front of the ledge.
         var spots = new (string name, Vector3 at, Func<Runtime, Transform?, Palette, float, GameObject> model)[]
         {
-            ("coins", new(0.9f, 0.0f, -3.9f), CoinPile), ("sword", new(0.3f, 0.0f, -3.7f), Sword),
-            ("eyepatch", new(-0.3f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.9f, 0.0f, -4.0f), Hat),
+            // Near enough together to be seen in one look from the cave's middle on an upright phone.
+            ("coins", new(0.69f, 0.0f, -3.9f), CoinPile), ("sword", new(0.23f, 0.0f, -3.7f), Sword),
+            ("eyepatch", new(-0.23f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.69f, 0.0f, -4.0f), Hat),
         };
         foreach (var (name, at, model) in spots)
         {
@@ -533,13 +535,17 @@ public static class PirateScene
     {
         var canvas = UiFactory.CreateCanvas(rt, "Skull Canvas", sortingOrder: 5);
         // At the foot of the screen, clear of the ledge the player looks at (the dialog box is closed meanwhile).
-        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(740, 260), Color.white,
+        var popup = UiFactory.CreateImage(canvas.transform, "Skull Popup", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 200), Color.white,
             new Painter(4, 4, Color.clear).Sprite("Blank Popup"));
         popup.raycastTarget = false;
-        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(640, 210),
+        popup.enabled = false; // shown with a riddle
+
+        // Left of the close button in the scroll's top-right corner.
+        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 36, new Vector2(0.5f), new Vector2(-25, -5), new Vector2(530, 170),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
-        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 38, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(740, 60),
+        // Under the riddle's scroll at the foot of the screen, clear of the hints and the objective at the top.
+        var hand = UiFactory.CreateText(canvas.transform, "Hand", "", 30, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(740, 44),
             TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         hand.raycastTarget = false;
         var readout = hand.gameObject.AddComponent<HandReadout>();
@@ -576,20 +582,25 @@ public static class PirateScene
         floor.transform.localPosition = new Vector3(0, -0.05f, -CaveDepth / 2);
         var fc = floor.AddComponent<BoxCollider>();
         fc.size = new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth);
+        // While the cave is away the chests stand in a plain grotto of their own: sand and rock, no void.
+        Box("Toss Sand", game.transform, new Vector3(0, -0.02f, -CaveDepth / 2), new Vector3(2 * CaveHalfWidth, 0.04f, CaveDepth + 2), c.sand);
+        Box("Toss Back Rock", game.transform, new Vector3(0, CaveHeight / 2, -CaveDepth - 0.05f), new Vector3(2 * CaveHalfWidth, CaveHeight, 0.1f), c.rock);
+        foreach (var sx in new[] { -1f, 1f })
+            Box("Toss Side Rock", game.transform, new Vector3(sx * CaveHalfWidth, CaveHeight / 2, -CaveDepth / 2), new Vector3(0.1f, CaveHeight, CaveDepth + 2), c.rockDark);
+        Box("Toss Roof", game.transform, new Vector3(0, CaveHeight, -CaveDepth / 2), new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth + 2), c.rockDark);
 
         var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas", sortingOrder: 5, parent: game.transform);
-        var status = UiFactory.CreateText(canvas.transform, "Toss Status", "Swipe up to toss the coin", 40, new Vector2(0.5f, 1), new Vector2(0, -80),
-            new Vector2(760, 70), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
-        status.raycastTarget = false;
-        spawn.debugText = status;
-        var readout = UiFactory.CreateText(canvas.transform, "Throw Readout", "", 26, new Vector2(0, 1), new Vector2(150, -170),
-            new Vector2(280, 110), TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.8f, 0.8f));
-        readout.raycastTarget = false;
-        // In the bottom-left corner: the coin rests at the bottom middle, lower still on a wide window.
-        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0, 0), new Vector2(40, 90), new Vector2(520, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 32, new Vector2(0, 0), new Vector2(40, 150),
-            new Vector2(520, 50), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+        // The objective says what to do (shown when the game opens); the strength slider sits under it,
+        // above the chests and clear of the coin at the bottom.
+        var top = new Vector2(0.5f, 1);
+        var control = UiFactory.CreateRect(canvas.transform, "Throw Control", top, new Vector2(0, -300), new Vector2(420, 100));
+        control.gameObject.AddComponent<BelowBanner>();
+        var slider = UiFactory.CreateSlider(control, "Throw Strength", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(control, "Throw Strength Label", "Throw strength", 30, new Vector2(0.5f, 1), Vector2.Zero,
+            new Vector2(420, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
+        var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
+        (bilingual.english, bilingual.french) = GuideStrings.Both("coinStrength");
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
         rest.transform.localScale = new Vector3(0.1f);
@@ -603,7 +614,6 @@ public static class PirateScene
         var swipe = coin.AddComponent<SwipeScript>();
         coin.AddComponent<CoinClink>().audio = am;
         swipe.zslider = slider;
-        swipe.debugText = readout;
         slider.onValueChanged.AddListener(_ => swipe.debugForce());
         var toss = canvas.gameObject.AddComponent<TossDebug>();
         toss.ball = coin;

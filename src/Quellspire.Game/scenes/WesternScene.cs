@@ -70,7 +70,7 @@ public static class WesternScene
     {
         var root = new GameObject(rt, TemplateName, null);
         bool pw = !direct;
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Mae, ["beep", "pickup", "cardSlide"], nextSceneToLoad: NextScene);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Mae, ["beep", "pickup", "cardSlide", "clink", "error", "endRiser"], nextSceneToLoad: NextScene);
         var ldc = box.controller;
         ldc.Prefab = [PianoUnlock()];
 
@@ -101,13 +101,17 @@ public static class WesternScene
         var cards = CardTable(rt, room, m, am);
         var (piano, found) = Piano(rt, room, m);
         var sheets = SheetEasel(rt, room, m);
-        cards.prize!.gameObject.AddComponent<FindSheet>().mainSheet = found;
+        var prize = cards.prize!.gameObject.AddComponent<FindSheet>();
+        prize.mainSheet = found;
+        prize.onFound = () => ObjectiveBanner.Of(rt).Say("pageFound");
         // One torn piece was swept onto the bar in the brawl: it shows on the easel once found.
         var crumpled = new GameObject(rt, CrumpledPageName, room);
         crumpled.transform.localPosition = new Vector3(-1.95f, 1.12f, -1.55f);
         var ball = Primitives.Create(PrimitiveType.Sphere, "Crumpled Paper", crumpled.transform, m.sheet, collider: true);
         ball.transform.localScale = new Vector3(0.11f, 0.08f, 0.1f);
-        crumpled.AddComponent<FindSheet>().mainSheet = sheets.transform.Find(HiddenPieceName)!.gameObject;
+        var finder = crumpled.AddComponent<FindSheet>();
+        finder.mainSheet = sheets.transform.Find(HiddenPieceName)!.gameObject;
+        finder.onFound = () => ObjectiveBanner.Of(rt).Say("sheetsFound");
 
         var managerGo = new GameObject(rt, PianoManager.ObjectName, room);
         var pm = managerGo.AddComponent<PianoManager>();
@@ -140,7 +144,7 @@ public static class WesternScene
         public static readonly Surface Ivory = new("Ivory", new Color(0.96f, 0.94f, 0.88f), 0.25f);
         public static readonly Surface Ebony = new("Ebony", new Color(0.06f, 0.05f, 0.05f), 0.2f);
         public static readonly Surface LampGlow = Surface.Glow("Lamp Glow", new Color(1f, 0.82f, 0.5f));
-        public static readonly Surface Daylight = Surface.Glow("Daylight", new Color(1f, 0.93f, 0.75f));
+        public static readonly Surface Daylight = Surface.Glow("Daylight", new Color(1f, 0.95f, 0.85f), 0.8f);
         public static readonly Surface StickerRed = new("Sticker Red", WesternScene.StickerRed, 0.5f, emission: 0.3f);
         public static readonly Surface StickerBlue = new("Sticker Blue", WesternScene.StickerBlue, 0.5f, emission: 0.3f);
         public static readonly Color LampLight = new(1f, 0.72f, 0.45f);
@@ -161,7 +165,7 @@ public static class WesternScene
         public readonly Material brass = Mat(Palette.Brass, pw);
         public readonly Material felt = Mat(Palette.Felt, pw);
         public readonly Material lampGlow = Mat(Palette.LampGlow, pw);
-        public readonly Material daylight = Mat(Palette.Daylight, pw);
+        public readonly Material daylight = Textured(Mat(Palette.Daylight, pw), Street());
         public readonly Material paper = Mat(Palette.Poster, pw);
         public readonly Material sheet = Mat(Palette.SheetMusic, pw);
         public readonly Material cardFace = Mat(Palette.CardFace, pw);
@@ -171,6 +175,30 @@ public static class WesternScene
         public readonly Material blue = Mat(Palette.StickerBlue, pw);
         public readonly Material outline = Mat(Surface.Glow("Place Outline", new Color(0.95f, 0.85f, 0.5f), 0.6f), pw);
         public Material Glass(string name, Color c) => Mat(new Surface(name, c, 0.1f), portalWorld);
+    }
+
+    /// <summary>
+    /// What the windows and the street door look out on, softly lit: a pale sky over a dusty street,
+    /// the false fronts of the buildings across it and a hitching post, so daylight reads as a place.
+    /// </summary>
+    private static Texture2D Street()
+    {
+        const int w = 128, h = 128;
+        var p = new Painter(w, h).Gradient(new Color(0.95f, 0.86f, 0.66f), new Color(0.72f, 0.82f, 0.92f));
+        p.Rect(0, 0, w, 42, new Color(0.82f, 0.68f, 0.48f)); // the street
+        p.Rect(0, 40, w, 3, new Color(0.7f, 0.56f, 0.38f));
+        foreach (var (x, bw, bh, shade) in new[] { (0, 34, 70, 0.62f), (36, 28, 58, 0.7f), (66, 40, 76, 0.58f), (108, 20, 52, 0.66f) })
+        {
+            var c = new Color(0.55f * shade + 0.25f, 0.42f * shade + 0.2f, 0.3f * shade + 0.15f);
+            p.Rect(x, 42, bw, bh, c);
+            p.Rect(x + 4, 52, bw / 3f, 12, new Color(0.3f, 0.24f, 0.2f)); // a window across the street
+            p.Rect(x + bw * 0.55f, 42, bw / 4f, 20, new Color(0.28f, 0.2f, 0.14f)); // a door
+        }
+        p.Rect(18, 20, 92, 4, new Color(0.45f, 0.3f, 0.18f)); // the hitching rail
+        foreach (var x in new[] { 20, 62, 104 }) p.Rect(x, 4, 4, 20, new Color(0.42f, 0.28f, 0.16f));
+        p.texture.name = "street";
+        p.texture.Apply();
+        return p.texture;
     }
 
     /// <summary>Red wallpaper with a faint repeating diamond.</summary>
@@ -228,6 +256,8 @@ public static class WesternScene
         Box("Right Wall Front", t, new Vector3(W, H / 2, -1.8f), new Vector3(0.1f, H, 3.6f), m.wall, solid: true);
         Box("Right Wall Back", t, new Vector3(W, H / 2, -5.9f), new Vector3(0.1f, H, 1.2f), m.wall, solid: true);
         Box("Right Wall Top", t, new Vector3(W, (H + 2.3f) / 2, -4.45f), new Vector3(0.1f, H - 2.3f, 1.7f), m.wall);
+        // The swinging doors lead out to the street, which is not built: they stop the walker like a wall.
+        Solid(rt, "Street Doorway", t, new Vector3(W, 1.15f, -4.45f), new Vector3(0.1f, 2.3f, 1.7f));
         const float gap = 0.01f;
         float inner = PortalKit.DoorHalfWidth + gap, side = W - inner, top = PortalKit.DoorHeight + gap;
         Box("Front Wall L", t, new Vector3(-(inner + side / 2), H / 2, -0.08f), new Vector3(side, H, 0.1f), m.wall, solid: true);
@@ -470,6 +500,7 @@ public static class WesternScene
         {
             int n = LooseCards[i];
             var card = Card(rt, cardsFrame, $"Card {n}", n.ToString(), spots[i], 10f + i * 25f, m, collider: true);
+            card.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
             var drag = card.AddComponent<RaycastDrag>();
             drag.cm = cm;
             drag.cardNumber = n;
@@ -574,7 +605,8 @@ public static class WesternScene
                 new Vector2(60, 30), TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.06f)).raycastTarget = false;
         }
         foreach (var (after, note, colour, sound) in BlackKeys)
-            Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.02f, -0.03f), new Vector3(0.05f, 0.03f, 0.1f), m.ebony, note, colour, sound, visuals);
+            // Short and only a little raised, so that a white key seen from the side stays tappable at its middle.
+            Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + (after + 0.5f) * kw), 0.0125f, -0.04f), new Vector3(0.05f, 0.024f, 0.08f), m.ebony, note, colour, sound, visuals);
 
         // The page that the card players' scrap of paper turns out to be: a hint on the music desk.
         var found = new GameObject(rt, FoundPageName, p);
@@ -595,6 +627,7 @@ public static class WesternScene
         RoundedBox("Key Shape", key.transform, Vector3.Zero, size, 0.006f, mat, collider: true);
         var src = key.AddComponent<AudioSource>();
         src.clip = GameSounds.Create(sound, rt);
+        key.AddComponent<PartFeedback>();
         var pn = key.AddComponent<PlayNote>();
         pn.note = note;
         pn.colour = colour;
@@ -636,34 +669,65 @@ public static class WesternScene
     /// <summary>The torn piece that starts hidden until its crumpled page on the bar is found.</summary>
     public const string HiddenPieceName = "Sheet Piece 4";
 
-    /// <summary>The easel beside the piano: the torn sheet music, four pieces, scattered on its board.</summary>
+    /// <summary>Size of one torn piece on the board (the mended page is two by two of them).</summary>
+    public const float PieceWidth = 0.34f, PieceHeight = 0.22f;
+    /// <summary>The board, and the page's frame on its upper half (board frame, metres).</summary>
+    public static readonly Vector2 BoardSize = new(0.86f, 1.04f), FrameCentre = new(0, 0.19f);
+    /// <summary>Where the pieces lie at start: two by two on the board's lower half, under the frame.</summary>
+    public static readonly Vector3[] PieceSpots =
+        [new(0.2f, -0.165f, 0), new(-0.2f, -0.165f, 0), new(0.2f, -0.39f, 0), new(-0.2f, -0.39f, 0)];
+
+    /// <summary>
+    /// The easel beside the piano: the page's frame on the upper half of its board, the four torn pieces
+    /// of the sheet music below it (one still missing), and a line saying what to do.
+    /// </summary>
     private static DragSheetsManager SheetEasel(Runtime rt, Transform t, Mats m)
     {
         var easel = new GameObject(rt, EaselName, t);
         easel.transform.localPosition = new Vector3(1.5f, 0, -D + 0.9f);
         easel.transform.localRotation = MathX.Euler(0, -25, 0);
         var e = easel.transform;
-        foreach (var sx in new[] { -0.42f, 0.42f }) RoundedBox("Easel Leg", e, new Vector3(sx, 0.75f, 0), new Vector3(0.04f, 1.5f, 0.04f), 0.014f, m.darkWood);
-        RoundedBox("Easel Back Leg", e, new Vector3(0, 0.7f, -0.35f), new Vector3(0.04f, 1.45f, 0.04f), 0.014f, m.darkWood).transform.localRotation = MathX.Euler(-14, 0, 0);
-        RoundedBox("Easel Ledge", e, new Vector3(0, 0.98f, 0.03f), new Vector3(0.9f, 0.03f, 0.06f), 0.012f, m.darkWood);
+        const float boardY = 1.32f;
+        foreach (var sx in new[] { -0.42f, 0.42f }) RoundedBox("Easel Leg", e, new Vector3(sx, 0.92f, 0), new Vector3(0.04f, 1.84f, 0.04f), 0.014f, m.darkWood);
+        RoundedBox("Easel Back Leg", e, new Vector3(0, 0.86f, -0.4f), new Vector3(0.04f, 1.78f, 0.04f), 0.014f, m.darkWood).transform.localRotation = MathX.Euler(-14, 0, 0);
+        RoundedBox("Easel Ledge", e, new Vector3(0, boardY - BoardSize.Y / 2 - 0.015f, 0.03f), new Vector3(0.9f, 0.03f, 0.06f), 0.012f, m.darkWood);
+        Solid(rt, "Easel Footprint", e, new Vector3(0, 0.9f, -0.15f), new Vector3(0.9f, 1.8f, 0.5f));
         var board = new GameObject(rt, "Sheet Board", e);
-        board.transform.localPosition = new Vector3(0, 1.3f, 0);
+        board.transform.localPosition = new Vector3(0, boardY, 0);
         board.transform.localRotation = MathX.Euler(-6, 0, 0);
-        RoundedBox("Board", board.transform, new Vector3(0, 0, -0.015f), new Vector3(0.86f, 0.6f, 0.02f), 0.008f, m.beam);
+        var backing = RoundedBox("Board", board.transform, new Vector3(0, 0, -0.015f), new Vector3(BoardSize.X, BoardSize.Y, 0.02f), 0.008f, m.beam);
+        // The board takes taps between the pieces: it says how the pieces move.
+        backing.AddComponent<BoxCollider>();
+        var frameHalf = new Vector2(PieceWidth, PieceHeight);
+        // The page's frame: a faint outline always, a bright one while a piece is held.
+        var faint = Mat("Page Outline", new Color(0.55f, 0.45f, 0.28f), m.portalWorld, emission: 0.2f, lit: false);
+        var bright = Mat("Page Target", new Color(1f, 0.9f, 0.5f), m.portalWorld, emission: 0.8f, lit: false);
+        var outline = new GameObject(rt, "Page Outline", board.transform).transform;
         var target = new GameObject(rt, DragSheetsManager.PageTargetName, board.transform);
-        var outline = Mat("Page Target", new Color(1f, 0.9f, 0.5f), m.portalWorld, emission: 0.8f, lit: false);
-        foreach (var (ox, oy, sx, sy) in new[] { (0f, 0.225f, 0.7f, 0.01f), (0f, -0.225f, 0.7f, 0.01f), (0.345f, 0f, 0.01f, 0.45f), (-0.345f, 0f, 0.01f, 0.45f) })
-            Box("Target Edge", target.transform, new Vector3(ox, oy, -0.002f), new Vector3(sx, sy, 0.002f), outline);
+        foreach (var (parent, mat, z, wide) in new[] { (outline, faint, -0.003f, 0.008f), (target.transform, bright, -0.002f, 0.012f) })
+            foreach (var (ox, oy, sx, sy) in new[] { (0f, frameHalf.Y, 2 * frameHalf.X + wide, wide), (0f, -frameHalf.Y, 2 * frameHalf.X + wide, wide), (frameHalf.X, 0f, wide, 2 * frameHalf.Y), (-frameHalf.X, 0f, wide, 2 * frameHalf.Y) })
+                Box("Frame Edge", parent, new Vector3(FrameCentre.X + ox, FrameCentre.Y + oy, z), new Vector3(sx, sy, 0.002f), mat);
+        // The caption on the band above the frame.
+        float band = BoardSize.Y / 2 - (FrameCentre.Y + frameHalf.Y);
+        var how = WorldCanvas(rt, "Easel Caption", board.transform, new Vector3(0, BoardSize.Y / 2 - band / 2, 0.001f), new Vector2(BoardSize.X - 0.04f, band), m.portalWorld);
+        var caption = CanvasText(how, "Caption", GuideStrings.en["sheetsCaption"], 42, new Color(1f, 0.9f, 0.65f));
+        caption.raycastTarget = false; // a tap there is the board's
+        var bilingual = caption.gameObject.AddComponent<BilingualText>();
+        (bilingual.english, bilingual.french) = GuideStrings.Both("sheetsCaption");
 
         var manager = board.AddComponent<DragSheetsManager>();
+        manager.startSpots = PieceSpots;
+        manager.onHowTo = () => ObjectiveBanner.Of(rt).Say("sheetsHowTo");
         var sheet = SheetMusic();
-        const float pw = 0.34f, ph = 0.22f;
+        const float pw = PieceWidth, ph = PieceHeight;
+        var homeGlow = Mat("Piece Home", new Color(1f, 0.85f, 0.45f, 0.35f), m.portalWorld, emission: 0.8f, lit: false);
         for (int i = 0; i < 4; i++)
         {
             int col = i % 2, row = i / 2;
             var piece = new GameObject(rt, $"Sheet Piece {i + 1}", board.transform);
             // The board faces +z: the reader's left is its +x.
-            piece.transform.localPosition = new Vector3((0.5f - col) * pw, (0.5f - row) * ph, 0);
+            var home = new Vector3(FrameCentre.X + (0.5f - col) * pw, FrameCentre.Y + (0.5f - row) * ph, 0);
+            piece.transform.localPosition = home;
             var box = piece.AddComponent<BoxCollider>();
             box.size = new Vector3(pw, ph, 0.01f);
             var tex = Crop(sheet, col * sheet.width / 2, (1 - row) * sheet.height / 2, sheet.width / 2, sheet.height / 2);
@@ -671,8 +735,12 @@ public static class WesternScene
             mat.mainTexture = tex;
             var quad = Panel("Paper", piece.transform, new Vector3(0, 0, 0.004f + 0.002f * i), new Vector2(pw, ph), mat);
             var ds = piece.AddComponent<DragSheet>();
-            (ds.minX, ds.maxX, ds.minY, ds.maxY) = (-0.26f, 0.26f, -0.19f, 0.19f);
+            (ds.minX, ds.maxX) = (-(BoardSize.X / 2 - pw / 2), BoardSize.X / 2 - pw / 2);
+            (ds.minY, ds.maxY) = (-(BoardSize.Y / 2 - ph / 2), BoardSize.Y / 2 - ph / 2);
             ds.target = target;
+            (ds.frameCentre, ds.frameHalf) = (FrameCentre, frameHalf);
+            ds.home = Panel($"Home {i + 1}", board.transform, home + new Vector3(0, 0, 0.001f), new Vector2(pw - 0.01f, ph - 0.01f), homeGlow);
+            piece.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
             // Letters of the notes on this piece.
             var canvas = WorldCanvas(rt, "Letters", piece.transform, new Vector3(0, 0, 0.005f + 0.002f * i), new Vector2(pw, ph), m.portalWorld);
             for (int n = 0; n < MelodyNotes.Length; n++)
@@ -749,44 +817,13 @@ public static class WesternScene
         return t;
     }
 
-    /// <summary>
-    /// What Mae's "^" line places before the camera: the piano unlocks, and a short sign says what to do.
-    /// </summary>
+    /// <summary>What Mae's "^" line places before the camera: the piano unlocks, and the objective shows until the saloon is solved.</summary>
     public static Template PianoUnlock() => new("Piano Unlock", rt =>
     {
         var go = new GameObject(rt, "Piano Unlock", null);
         go.AddComponent<ActivatePiano>();
-        var c = UiFactory.CreateCanvas(rt, "Saloon Task", sortingOrder: 5);
-        c.transform.SetParent(go.transform, worldPositionStays: false);
-        var group = c.gameObject.AddComponent<CanvasGroup>();
-        group.blocksRaycasts = false;
-        var bg = UiFactory.CreateImage(c.transform, "Task Background", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(760, 170), new Color(0.2f, 0.11f, 0.05f, 0.88f));
-        bg.raycastTarget = false;
-        UiFactory.CreateText(bg.transform, "Task Text", "Mend the torn sheet music on the easel,\nthen play the tune on the piano.", 38,
-            new Vector2(0.5f), Vector2.Zero, new Vector2(720, 150), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.7f)).raycastTarget = false;
-        var fade = c.gameObject.AddComponent<FadeInFadeOut>();
-        fade.fadeTime = 0.6f;
-        fade.closeDelay = 6f;
-        fade.fadeToOpacity = 1f;
-        group.alpha = 0;
-        fade.playOnStart = true;
-        go.AddComponent<CloseAfterOpen>().fade = fade;
         return go;
     });
-}
-
-/// <summary>Closes a fading panel right after it has opened (its close delay keeps it up a while).</summary>
-public sealed class CloseAfterOpen : Component
-{
-    public FadeInFadeOut? fade;
-    private bool _done;
-
-    protected override void Update()
-    {
-        if (_done || fade == null || fade.group == null || fade.group.alpha < fade.fadeToOpacity - 0.01f) return;
-        _done = true;
-        fade.Fade(true);
-    }
 }
 
 /// <summary>A note visual: floats up and fades over 1.2 s, then removes itself.</summary>

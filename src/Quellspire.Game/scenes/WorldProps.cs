@@ -113,13 +113,20 @@ public sealed class HandReadout : Component
     public Text? text;
     /// <summary>Shown only while the popup has something to say.</summary>
     public GameObject? closeButton;
+    private string? _item = "", _lang;
 
     protected override void Update()
     {
         if (controller == null || text == null) return;
         if (closeButton != null && controller.hint != null) closeButton.SetActive(controller.hint.text.Length > 0);
-        text.text = controller.gameOver ? "" : controller.heldItem == Puzzles.PirateEgypt.SkullController.Empty
-            ? "Your hands are empty" : "Carrying: " + controller.heldItem;
+        var item = controller.gameOver ? null : controller.heldItem;
+        var lang = Session.Data.Data.languageSelected;
+        if (item == _item && lang == _lang) return;
+        (_item, _lang) = (item, lang);
+        var strings = lang == Session.Data.Data.fr ? GuideStrings.fr : GuideStrings.en;
+        text.text = item == null ? ""
+            : item == Puzzles.PirateEgypt.SkullController.Empty ? strings["handEmpty"]
+            : string.Format(strings["handCarry"], strings.TryGetValue("item_" + item, out var name) ? name : item);
     }
 }
 

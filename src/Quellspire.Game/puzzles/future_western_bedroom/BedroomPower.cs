@@ -154,6 +154,7 @@ public sealed class BedroomManager : Component
             clock.transform.localPosition = CloseUpPosition;
             clock.transform.localScale = new Vector3(CloseUpScale);
             clock.transform.localRotation = MathX.Euler(CloseUpEuler);
+            clock.AddComponent<CloseUpFit>();
         }
         else Debug.Warning("Bedroom manager: no close-up clock (template or \"AR Camera\" missing).");
         wirePanel = FindObject(WirePanelName);
@@ -339,6 +340,28 @@ public sealed class CloseCurtain : Component
 }
 
 /// <summary>The bedside clock: a tap brings up the close-up, to open its back or, later, to cut a wire.</summary>
+/// <summary>
+/// Keeps the close-up whole on a narrow window: it stands at its designed distance before the camera,
+/// or farther (keeping its place on the screen) when the window's width would cut it.
+/// </summary>
+public sealed class CloseUpFit : Component
+{
+    /// <summary>Half the width kept in view, metres: the clock's 0.24 m at its scale of 3, and a margin.</summary>
+    public const float HalfWidth = 0.17f;
+
+    /// <summary>The distance for a camera's view width (tangent of half the horizontal field).</summary>
+    public static float Distance(float tanHalfWidth) => MathF.Max(BedroomManager.CloseUpPosition.Z, HalfWidth / MathF.Max(0.05f, tanHalfWidth));
+
+    protected override void LateUpdate()
+    {
+        var cam = transform.parent?.gameObject.GetComponent<Camera>();
+        if (cam == null) return;
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) * cam.aspect;
+        float z = Distance(tan);
+        transform.localPosition = BedroomManager.CloseUpPosition * (z / BedroomManager.CloseUpPosition.Z);
+    }
+}
+
 public sealed class ClockClick : Component
 {
     public GameObject? cameraClock;
@@ -358,6 +381,7 @@ public sealed class ClockClick : Component
         if (cameraClock.activeSelf) return;
         cameraClock.transform.localRotation = MathX.Euler(BedroomManager.CloseUpEuler);
         var rotate = cameraClock.GetComponent<RotateController>();
+        rotate?.ResetAxes();
         if (!m.batteryOut && m.unplugged)
         {
             cameraClock.SetActive(true);

@@ -71,13 +71,20 @@ public sealed class NumpadController : Component
     public void winCheck()
     {
         if (out1 == a1 && out2 == a2 && out3 == a3) YouWin();
-        else StartCoroutine(dwellInFailure());
+        else
+        {
+            Scenes.ObjectiveBanner.Of(runtime).Say("labWrong");
+            StartCoroutine(dwellInFailure());
+        }
     }
 
     /// <summary>The win; also the host's skip for "FutureNumpad".</summary>
     public void YouWin()
     {
         Debug.Log("YOU WIN");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Solved();
+        banner.Say("labAwake");
         StartCoroutine(standUp());
         StartCoroutine(rotateFor());
         if (mesh != null && bothEye != null) mesh.sharedMaterial = bothEye;

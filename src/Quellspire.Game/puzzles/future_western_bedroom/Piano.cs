@@ -12,6 +12,9 @@ namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
 /// </summary>
 public sealed class PianoManager : Component
 {
+    /// <summary>What a played note did: nothing (the sheets first), nothing started, the tune goes on, it broke a started tune, or it ended the tune.</summary>
+    public enum Verdict { Locked, Stray, Right, Wrong, Done }
+
     public const string ObjectName = "Puzzle Manager";
 
     public bool requireSheets = true;
@@ -24,18 +27,22 @@ public sealed class PianoManager : Component
 
     public void setOnPuzzleComplete(Action callback) => onPuzzleComplete = callback;
 
-    public void AddNotesToList(char note, char colour)
+    /// <summary>
+    /// Judges one played note. A note that breaks a started tune is <see cref="Verdict.Wrong"/> (even when it
+    /// starts the tune again); a wrong note with no tune started is <see cref="Verdict.Stray"/>.
+    /// </summary>
+    public Verdict AddNotesToList(char note, char colour)
     {
         if (requireSheets && !sheetsSolved)
         {
             Debug.Log("Solve Sheets First");
-            return;
+            return Verdict.Locked;
         }
         Debug.Log("Getting " + note + " " + colour);
         if (correctAnswer.Length == 0 || correctColours.Length != correctAnswer.Length)
         {
             Debug.Warning($"Piano: the melody has {correctAnswer.Length} notes and {correctColours.Length} colours; the note is not judged.");
-            return;
+            return Verdict.Locked;
         }
         // Once the whole melody is matched the count starts over; the next note is judged from the start.
         if (counter >= correctAnswer.Length) counter = 0;
@@ -47,18 +54,20 @@ public sealed class PianoManager : Component
             {
                 Debug.Log("YOU WIN PIANO");
                 onPuzzleComplete?.Invoke();
+                return Verdict.Done;
             }
+            return Verdict.Right;
         }
-        else if (note == correctAnswer[0] && colour == correctColours[0])
+        bool broke = counter > 0;
+        if (note == correctAnswer[0] && colour == correctColours[0])
         {
             Debug.Log("Incorrect, but first key");
             counter = 1;
+            return broke ? Verdict.Wrong : Verdict.Right;
         }
-        else
-        {
-            Debug.Log("Incorrect, for SHAME");
-            counter = 0;
-        }
+        Debug.Log("Incorrect, for SHAME");
+        counter = 0;
+        return broke ? Verdict.Wrong : Verdict.Stray;
     }
 }
 
@@ -90,6 +99,13 @@ public sealed class PianoPuzzlesManager : Component
         dragSheetsManager?.setOnPuzzleComplete(handleSheetsPuzzleSolved);
     }
 
+    /// <summary>The objective, once the saloon's dialog has given it: the whole task, or the tune once the page is mended.</summary>
+    public void ShowObjective()
+    {
+        if (isPianoPuzzleSolved && (isSheetsPuzzleSolved || justPianoRequired)) return;
+        Scenes.ObjectiveBanner.Of(runtime).Show(isSheetsPuzzleSolved || justPianoRequired ? "saloonObjectivePiano" : "saloonObjective");
+    }
+
     public void handlePianoSolved()
     {
         isPianoPuzzleSolved = true;
@@ -101,7 +117,11 @@ public sealed class PianoPuzzlesManager : Component
     {
         isSheetsPuzzleSolved = true;
         if (pianoManager != null) pianoManager.sheetsSolved = true;
-        checkAllPuzzleSolved();
+        if (checkAllPuzzleSolved()) return;
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Say("sheetsDone");
+        Scenes.PartFeedback.Sound("endRiser");
+        if (banner.objectiveKey != null) ShowObjective();
     }
 
     /// <summary>Runs the ending when both parts are solved; says whether it did.</summary>
@@ -115,6 +135,10 @@ public sealed class PianoPuzzlesManager : Component
     private void Ending()
     {
         endings++;
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Solved();
+        banner.Say("pianoDone");
+        Scenes.PartFeedback.Sound("endRiser");
         Data.completeB = true;
         Data.westernComplete = true;
         ldc?.openDialogPrinter();
@@ -124,13 +148,17 @@ public sealed class PianoPuzzlesManager : Component
     /// <summary>The host's skip: flags and the dialog, no report; neither part is marked solved.</summary>
     public void DebugWin()
     {
+        Scenes.ObjectiveBanner.Of(runtime).Solved();
         Data.completeB = true;
         Data.westernComplete = true;
         ldc?.openDialogPrinter();
     }
 }
 
-/// <summary>One piano key: a tap sounds its note, feeds the matcher and summons the note visual.</summary>
+/// <summary>
+/// One piano key: a tap sends it down, sounds its note, feeds the matcher and summons the note visual;
+/// a note that carries the tune on glows, one that breaks it flashes red and says so.
+/// </summary>
 public sealed class PlayNote : Component
 {
     public AudioSource? source;
@@ -138,6 +166,8 @@ public sealed class PlayNote : Component
     public char colour;
     public Template? aNote, bNote, cNote, dNote, eNote, fNote, gNote;
     public PianoManager? pm;
+    /// <summary>What the last press did.</summary>
+    public PianoManager.Verdict lastVerdict { get; private set; }
 
     protected override void Start() => source = GetComponent<AudioSource>();
 
@@ -147,7 +177,23 @@ public sealed class PlayNote : Component
     {
         if (pm == null || !pm.dialogFinished) return;
         if (source?.clip != null) source.PlayOneShot(source.clip);
-        pm.AddNotesToList(note, colour);
+        var fb = GetComponent<Scenes.PartFeedback>();
+        fb?.Press();
+        lastVerdict = pm.AddNotesToList(note, colour);
+        switch (lastVerdict)
+        {
+            case PianoManager.Verdict.Wrong:
+                fb?.Wrong();
+                Scenes.ObjectiveBanner.Of(runtime).Say("pianoWrong");
+                break;
+            case PianoManager.Verdict.Done:
+                // The whole keyboard glows once.
+                foreach (var key in transform.parent?.gameObject.GetComponentsInChildren<Scenes.PartFeedback>() ?? []) key.Right();
+                break;
+            case PianoManager.Verdict.Locked:
+                Scenes.ObjectiveBanner.Of(runtime).Say("sheetsFirst");
+                break;
+        }
         var visual = note switch
         {
             'A' => aNote, 'B' => bNote, 'C' => cNote, 'D' => dNote, 'E' => eNote, 'F' => fNote, 'G' => gNote,
@@ -162,8 +208,10 @@ public sealed class ActivatePiano : Component
 {
     protected override void Start()
     {
-        var pm = FindObject(PianoManager.ObjectName)?.GetComponent<PianoManager>();
+        var manager = FindObject(PianoManager.ObjectName);
+        var pm = manager?.GetComponent<PianoManager>();
         if (pm != null) pm.dialogFinished = true;
         else Debug.Warning("ActivatePiano: no PianoManager on \"Puzzle Manager\".");
+        manager?.GetComponent<PianoPuzzlesManager>()?.ShowObjective();
     }
 }

@@ -45,9 +45,15 @@ public sealed class PortalManager : Component
     // World canvases of the other world (those that carry a stencil test) follow the materials.
     private readonly List<Canvas> _canvases = new();
 
-    protected override void Awake()
+    protected override void Awake() => Scan();
+
+    /// <summary>
+    /// Notes every renderer's materials and the stencil-tested canvases. Inactive ones too: looks switched
+    /// in later (a face after a win) must follow the stencil rule; and again at each crossing, so that
+    /// parts made after the start (the stones a tower puts on its pegs) follow it as well.
+    /// </summary>
+    private void Scan()
     {
-        // Inactive ones too: looks switched in later (a face after a win) must follow the stencil rule.
         rend = runtime.FindObjectsOfType<Renderer>(includeInactive: true);
         materialList.Clear();
         foreach (var r in rend)
@@ -70,6 +76,7 @@ public sealed class PortalManager : Component
     public void SetMaterials(bool fullRender)
     {
         int comp = fullRender ? StencilOutsideMark : StencilInsideMark;
+        Scan();
         foreach (var m in materialList)
             if (m.HasProperty(StencilProperty)) m.SetInt(StencilProperty, comp);
         foreach (var c in _canvases) c.stencilComp = comp;

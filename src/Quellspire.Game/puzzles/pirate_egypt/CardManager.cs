@@ -59,10 +59,25 @@ public sealed class CardManager : Component
         else if (cardOn4 == card) cardOn4 = Empty;
     }
 
+    /// <summary>Times all four places held a card without the hands being right.</summary>
+    public int wrongTries { get; private set; }
+
     public void checkWin()
     {
-        if (cardOn1 != correct1 || cardOn2 != correct2 || cardOn3 + cardOn4 != correct3 + correct4) return;
+        if (cardOn1 != correct1 || cardOn2 != correct2 || cardOn3 + cardOn4 != correct3 + correct4)
+        {
+            // Every place filled but the hands still wrong: said, so the player knows to swap cards.
+            if (cardOn1 != Empty && cardOn2 != Empty && cardOn3 != Empty && cardOn4 != Empty)
+            {
+                wrongTries++;
+                Scenes.ObjectiveBanner.Of(runtime).Say("cardsWrong");
+                Scenes.PartFeedback.Sound("error");
+            }
+            return;
+        }
         Debug.Log("A WINNER IS YOU");
+        Scenes.ObjectiveBanner.Of(runtime).Say("cardsDone");
+        Scenes.PartFeedback.Sound("clink");
         gameOver = true;
         if (prize != null) prize.localScale = PrizeScale;
         StartCoroutine(Bubble());

@@ -15,7 +15,11 @@ public sealed class CointossActivator : Component, Flow.ICoinTossActivation
 
     protected override void Start() => cointoss?.SetActive(false);
 
-    public void activate() => cointoss?.SetActive(true);
+    public void activate()
+    {
+        cointoss?.SetActive(true);
+        Scenes.ObjectiveBanner.Of(runtime).Show("coinObjective");
+    }
     public void deactivate() => cointoss?.SetActive(false);
 }
 
@@ -51,9 +55,11 @@ public sealed class SpawnBall : Component
         cave.transform.position = AwayPosition;
     }
 
+    /// <summary>A development status line: the debug overlay and the log, and <see cref="debugText"/> when one is set (a test bench's).</summary>
     private void Status(string text)
     {
         if (debugText != null) debugText.text = text;
+        Scenes.DebugOverlay.Set(runtime, "Coin toss", text);
     }
 
     public void winCheck()
@@ -61,12 +67,16 @@ public sealed class SpawnBall : Component
         hitCounter++;
         Status("hit counter is " + hitCounter.ToString(CultureInfo.InvariantCulture));
         if (hitCounter >= ChestsToWin) youWin();
+        else Scenes.ObjectiveBanner.Of(runtime).Say(hitCounter == 1 ? "coinHitOne" : "coinHit" + hitCounter.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The win; also the host's skip for "PirateCoins", through the skull controller.</summary>
     public void youWin()
     {
         Status("you win!");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Solved();
+        banner.Say("coinWin");
         if (Data.usingFlutter) HostMessages.Send(runtime, PuzzleIds.PirateCoins);
         popup?.SetActive(true);
         if (triggersDialog)
@@ -97,11 +107,14 @@ public sealed class SpawnBall : Component
 /// <summary>
 /// The coin: frozen at rest; a swipe released throws it with a push whose sideways part is the swipe
 /// in pixels and whose forward part is <see cref="throwForceInZ"/> ÷ the swipe's seconds. It snaps
-/// back to its rest pose 3 s after each release. Reads the touch in the physics step.
+/// back to its rest pose 3 s after each release. Reads the touch in the physics step. A touch that
+/// starts on the screen's controls (the strength slider) or while the dialog box shows is not a
+/// throw; one while the coin is still out is answered with a line; a throw that closes no chest says
+/// it missed.
 /// </summary>
 public sealed class SwipeScript : Component
 {
-    public static readonly Vector3 RestPosition = new(0f, -2.51f, 5.72f);
+    public static readonly Vector3 RestPosition = new(0f, -2.0f, 5.72f);
     public const float ResetSeconds = 3f;
 
     public Vector2 startPos, endPos, direction;
@@ -110,7 +123,14 @@ public sealed class SwipeScript : Component
     public float throwForceInZ = 50f;
     public Rigidbody? rb;
     public Slider? zslider;
+    /// <summary>A test bench's readout of the last throw; the game shows it on the debug overlay only.</summary>
     public Text? debugText;
+    /// <summary>The coin is out (thrown, not back at rest yet).</summary>
+    public bool flying { get; private set; }
+    /// <summary>Throws so far, and those that closed no chest.</summary>
+    public int throws { get; private set; }
+    public int misses { get; private set; }
+    private bool _accepted;
 
     protected override void Awake()
     {
@@ -124,10 +144,37 @@ public sealed class SwipeScript : Component
         var touch = Input.GetTouch(0);
         if (touch.phase == TouchPhase.Began)
         {
+            _accepted = Accepts(touch.position);
             touchTimeStart = Time.time;
             startPos = touch.position;
         }
-        if (touch.phase == TouchPhase.Ended) Release(touch.position);
+        if (touch.phase == TouchPhase.Ended && _accepted)
+        {
+            _accepted = false;
+            Release(touch.position);
+        }
+    }
+
+    /// <summary>Whether a touch starting here is a throw (said why not when the coin is still out).</summary>
+    private bool Accepts(Vector2 at)
+    {
+        if (BoxShowing() || OnScreenControl(at)) return false;
+        if (!flying) return true;
+        Scenes.ObjectiveBanner.Of(runtime).Say("coinWait");
+        return false;
+    }
+
+    private bool BoxShowing() =>
+        FindObjectOfType<DialogManager>() is { Printer.activeInHierarchy: true } box && box.Printer.GetComponent<Image>() is not { enabled: false };
+
+    /// <summary>A control of a screen canvas under the point (not a world canvas in the cave).</summary>
+    private bool OnScreenControl(Vector2 at)
+    {
+        var hit = runtime.Pointer.UiRaycaster?.Raycast(at);
+        Canvas? root = null;
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) root = c;
+        return root != null && root.renderMode != RenderMode.WorldSpace;
     }
 
     /// <summary>The forward push a swipe of this many seconds gives.</summary>
@@ -135,6 +182,9 @@ public sealed class SwipeScript : Component
 
     private void Release(Vector2 at)
     {
+        flying = true;
+        throws++;
+        int before = GetComponentInParent<SpawnBall>()?.hitCounter ?? 0;
         rb!.constraints = RigidbodyConstraints.None;
         touchTimeFinish = Time.time;
         timeInterval = touchTimeFinish - touchTimeStart;
@@ -144,19 +194,25 @@ public sealed class SwipeScript : Component
         float z = ForwardPush(timeInterval);
         rb.AddRelativeForce(-throwForceInXandY * direction.X, -throwForceInXandY * direction.Y, z);
         rb.AddRelativeTorque(-0.5f * throwForceInXandY * direction.X, -0.5f * throwForceInXandY * direction.Y, z);
-        if (debugText != null)
-            debugText.text = "Direction.x = " + direction.X.ToString(CultureInfo.InvariantCulture) + "\n" +
-                             "Direction.y = " + direction.Y.ToString(CultureInfo.InvariantCulture) + "\n" +
-                             "Time Interval is " + timeInterval.ToString(CultureInfo.InvariantCulture);
-        StartCoroutine(resetBall());
+        var readout = "Direction.x = " + direction.X.ToString(CultureInfo.InvariantCulture) + "\n" +
+                      "Direction.y = " + direction.Y.ToString(CultureInfo.InvariantCulture) + "\n" +
+                      "Time Interval is " + timeInterval.ToString(CultureInfo.InvariantCulture);
+        if (debugText != null) debugText.text = readout;
+        Scenes.DebugOverlay.Set(runtime, "Coin throw", readout.Replace("\n", "; "));
+        StartCoroutine(resetBall(before));
     }
 
-    private IEnumerator resetBall()
+    private IEnumerator resetBall(int hitsBefore)
     {
         yield return new WaitForSeconds(ResetSeconds);
         transform.localPosition = RestPosition;
         transform.localRotation = Quaternion.Identity;
         if (rb != null) rb.constraints = RigidbodyConstraints.FreezeAll;
+        flying = false;
+        var game = GetComponentInParent<SpawnBall>();
+        if (game == null || game.hitCounter != hitsBefore || game.hitCounter >= SpawnBall.ChestsToWin) yield break;
+        misses++;
+        Scenes.ObjectiveBanner.Of(runtime).Say("coinMissed");
     }
 
     /// <summary>Bound to the slider's change: the forward scale from the slider.</summary>
@@ -181,7 +237,7 @@ public sealed class HitScript : Component
     {
         if (!other.CompareTag(CoinTag) || closed) return;
         closed = true;
-        Debug.Error("HIT");
+        Debug.Log("HIT");
         am?.Play("close");
         anim?.SetTrigger("closeChest");
         StartCoroutine(afterHit());
@@ -195,17 +251,21 @@ public sealed class HitScript : Component
     }
 }
 
-/// <summary>An on-screen readout of the coin's local position.</summary>
+/// <summary>A readout of the coin's local position: on a bench's text, or the debug overlay (not logged: it changes every frame).</summary>
 public sealed class TossDebug : Component
 {
     public GameObject? ball;
     public Text? debugtext;
+    private Scenes.DebugOverlay? _overlay;
 
     protected override void Update()
     {
-        if (ball == null || debugtext == null) return;
+        if (ball == null) return;
+        if (debugtext == null && !(_overlay ??= Scenes.DebugOverlay.Of(runtime)).shown) return;
         var p = ball.transform.localPosition;
-        debugtext.text = p.X.ToString(CultureInfo.InvariantCulture) + " \n" + p.Y.ToString(CultureInfo.InvariantCulture) + " \n" +
-                         p.Z.ToString(CultureInfo.InvariantCulture);
+        var line = p.X.ToString(CultureInfo.InvariantCulture) + " \n" + p.Y.ToString(CultureInfo.InvariantCulture) + " \n" +
+                   p.Z.ToString(CultureInfo.InvariantCulture);
+        if (debugtext != null) debugtext.text = line;
+        else _overlay!.Show("Coin at", line.Replace(" \n", ", "));
     }
 }

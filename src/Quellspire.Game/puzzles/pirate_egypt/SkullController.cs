@@ -40,8 +40,20 @@ public sealed class SkullController : Component
         {
             closePopup();
             youWin();
+            return;
+        }
+        // Every treasure on a skull, but not each on its own: said, so the player knows to swap them.
+        int placed = new[] { skull1, skull2, skull3, skull4, skull5 }.Count(s => s != null && s.heldItem != Empty);
+        if (heldItem == Empty && placed == Treasures.Length)
+        {
+            wrongTries++;
+            Scenes.ObjectiveBanner.Of(runtime).Say("skullsWrong");
+            Scenes.PartFeedback.Sound("error");
         }
     }
+
+    /// <summary>Times every treasure was on a skull without the riddles all answered.</summary>
+    public int wrongTries { get; private set; }
 
     private static bool Holds(TapSkull? skull, string expected) => skull != null && skull.heldItem == expected;
 
@@ -50,6 +62,9 @@ public sealed class SkullController : Component
     {
         gameOver = true;
         Debug.Log("All Skull items correct!");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Solved();
+        banner.Say("skullsDone");
         Data.pirateComplete = true;
         Data.oneBComplete = true;
         ldc?.openDialogPrinter();
@@ -65,13 +80,21 @@ public sealed class SkullController : Component
 
     public void closePopup()
     {
-        if (skulltextPopup != null) skulltextPopup.sprite = blanksprite;
+        if (skulltextPopup != null)
+        {
+            skulltextPopup.sprite = blanksprite;
+            skulltextPopup.enabled = false; // nothing to say: no box on the screen
+        }
         if (hint != null) hint.text = "";
     }
 
     public void tooManyItems()
     {
-        if (skulltextPopup != null) skulltextPopup.sprite = tooManyItemsPopup;
+        if (skulltextPopup != null)
+        {
+            skulltextPopup.sprite = tooManyItemsPopup;
+            skulltextPopup.enabled = true;
+        }
         if (hint != null) hint.text = Line(ErrorKey);
     }
 
@@ -110,7 +133,11 @@ public sealed class TapSkull : Component
         if (handEmpty)
         {
             Debug.Log("Displaying skulltext");
-            if (skulltextPopup != null) skulltextPopup.sprite = skulltext;
+            if (skulltextPopup != null)
+            {
+                skulltextPopup.sprite = skulltext;
+                skulltextPopup.enabled = true;
+            }
             if (riddleText != null) riddleText.text = c.Line(hint);
         }
         if (handEmpty && !skullEmpty)
@@ -185,7 +212,11 @@ public sealed class ActivateSkull : Component
     protected override void Start()
     {
         var c = FindObject(SkullController.ObjectName)?.GetComponent<SkullController>();
-        if (c != null) c.gameOver = false;
+        if (c != null)
+        {
+            c.gameOver = false;
+            Scenes.ObjectiveBanner.Of(runtime).Show("skullsObjective");
+        }
         else Debug.Warning($"ActivateSkull: no \"{SkullController.ObjectName}\" to unlock.");
     }
 }

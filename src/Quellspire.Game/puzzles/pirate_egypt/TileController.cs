@@ -59,12 +59,21 @@ public sealed class TileController : Component
         ans.Clear();
         Debug.Log(word + " instead of " + correctAnswer);
         Debug.Log("WRONG");
+        wrongWords++;
+        Scenes.ObjectiveBanner.Of(runtime).Say(word.Length == 0 ? "tombHowTo" : "tombWrong");
+        Scenes.PartFeedback.Sound("error");
     }
+
+    /// <summary>Traced words that were not the name.</summary>
+    public int wrongWords { get; private set; }
 
     /// <summary>The win; also the host's skip for "EgyptTomb".</summary>
     public void youWin()
     {
         Debug.Log("You win");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Solved();
+        banner.Say("tombOpen");
         am?.Play("grind");
         StartCoroutine(changeScene());
         if (tombLid != null) StartCoroutine(moveToX(tombLid.transform, LidTarget, LidMoveSeconds));
@@ -92,6 +101,12 @@ public sealed class TileScript : Component
     public Font? baseFont, glowFont;
 
     protected override void Start() => symbol = GetComponent<Text>();
+
+    /// <summary>A press on a tile itself: the word starts at the ankh.</summary>
+    public override void OnPointerDown(PointerEventData e)
+    {
+        if (controller is { gameStarted: false }) Scenes.ObjectiveBanner.Of(runtime).Say("tombHowTo");
+    }
 
     public override void OnPointerEnter(PointerEventData e)
     {

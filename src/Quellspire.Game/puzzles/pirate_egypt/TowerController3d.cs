@@ -75,6 +75,11 @@ public sealed class TowerController3d : Component
     public int lastTower;
     public bool[,] isBallTower = { { true, true, true, true }, { false, false, false, false }, { false, false, false, false } };
     public int screwupCounter;
+    /// <summary>Where the held stone shows: above the peg it was taken from, clear of the pillar's top.</summary>
+    public GameObject? heldAnchor;
+    public static readonly Vector3 HeldAbovePeg = new(0, 0.47f, 0);
+    /// <summary>Said (a cue key) when a stone is refused on a smaller one.</summary>
+    public Action? onRefused;
 
     protected override void Awake() => StartCoroutine(delayStart());
 
@@ -122,7 +127,13 @@ public sealed class TowerController3d : Component
         }
         else if (!sanityCheck(whichTower))
         {
+            bool larger = heldInt < TowerPegs.Top(Peg(whichTower));
             placeTop(lastTower);
+            if (larger)
+            {
+                onRefused?.Invoke();
+                if (whichTower - 1 < tower.Length) tower[whichTower - 1].GetComponentInParent<Scenes.PartFeedback>()?.Wrong();
+            }
             if (screwupCounter == 3) Debug.Warning("Warning sign should show up");
         }
         else placeTop(whichTower);
@@ -168,6 +179,9 @@ public sealed class TowerController3d : Component
     public void DebugWin()
     {
         Debug.Log("YOU WIN");
+        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        banner.Say("tombRises");
+        banner.Show("tombObjectiveWord");
         manager?.CutTheLights();
         if (tomb != null) StartCoroutine(moveToX(tomb.transform, TombTarget, TombMoveSeconds));
         audiomanager?.Play("grind");
@@ -183,6 +197,23 @@ public sealed class TowerController3d : Component
             Debug.Log("Setting all Sprites");
             setSprites(Peg(i + 1), tower[i]);
         }
+        ShowHeld();
+    }
+
+    /// <summary>The held stone, lifted above the peg it came from (nothing when no stone is held).</summary>
+    private void ShowHeld()
+    {
+        if (heldAnchor == null) return;
+        var t = heldAnchor.transform;
+        for (int i = t.childCount - 1; i >= 0; i--) Destroy(t.GetChild(i).gameObject);
+        if (heldInt is < 1 or > TowerPegs.Discs || lastTower - 1 >= tower.Length || lastTower < 1) return;
+        var flags = new bool[TowerPegs.Discs];
+        flags[heldInt - 1] = true;
+        var model = ModelFor(TowerPegs.Code(flags));
+        if (model == null) return;
+        var from = tower[lastTower - 1].transform;
+        var copy = Instantiate(model, from.position + Vector3.Transform(HeldAbovePeg, from.rotation), from.rotation, t);
+        copy.name = "Held " + heldInt;
     }
 
     public void setSprites(bool[] flags, GameObject anchor)

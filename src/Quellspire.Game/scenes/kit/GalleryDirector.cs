@@ -33,7 +33,43 @@ public sealed class GalleryDirector : IInputSource
         input.deviceMove = deviceMove;
         input.deviceTurn = deviceTurn;
         if (_touches.TryDequeue(out var touches)) foreach (var t in touches) input.AddTouch(t);
+        else if (_holding is { } at) input.AddTouch(new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary });
         input.SetKeys([]);
+    }
+
+    private Vector2? _holding;
+
+    /// <summary>A press at a screen point dragged to another over some frames, the finger kept down (a piece held); <see cref="Release"/> lets go.</summary>
+    public IEnumerable<int> PressAndDrag(Vector2 from, Vector2 to, int frames = 12)
+    {
+        _touches.Enqueue([new Touch { fingerId = 0, position = from, phase = TouchPhase.Began }]);
+        var last = from;
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, (float)i / frames);
+            _touches.Enqueue([new Touch { fingerId = 0, position = p, deltaPosition = p - last, phase = TouchPhase.Moved }]);
+            last = p;
+        }
+        _holding = to;
+        for (int i = 0; i <= frames; i++) yield return i;
+    }
+
+    /// <summary>Lets go of a held press where it is.</summary>
+    public IEnumerable<int> Release()
+    {
+        if (_holding is not { } at) yield break;
+        _holding = null;
+        _touches.Enqueue([new Touch { fingerId = 0, position = at, phase = TouchPhase.Ended }]);
+        yield return 0;
+    }
+
+    /// <summary>Where the main camera sees a world point (pixels from the bottom-left), or null behind it.</summary>
+    public Vector2? ScreenOf(Vector3 world)
+    {
+        var cam = runtime.MainCamera;
+        if (cam == null) return null;
+        var s = cam.WorldToScreenPoint(world);
+        return s.Z > 0 ? new Vector2(s.X, s.Y) : null;
     }
 
     private const float Frame = 1f / 60f;
