@@ -26,6 +26,14 @@ public class CommandLineTests
         Assert.Equal("shots", o.gallery);
         Assert.False(CommandLine.TryParse(["--gallery"], out _, out err));
         Assert.Contains("--gallery", err);
+        Assert.True(CommandLine.TryParse([], out o, out _));
+        Assert.Null(o.quality);
+        Assert.True(CommandLine.TryParse(["--quality", "Medium"], out o, out _));
+        Assert.Equal("medium", Rendering.QualityLadder.Steps[o.quality!.Value].name);
+        Assert.True(CommandLine.TryParse(["--quality=low", "--quality", "auto"], out o, out _));
+        Assert.Null(o.quality);
+        Assert.True(CommandLine.TryParse(["--quality=low"], out o, out _));
+        Assert.Equal(Rendering.QualityLadder.Low, o.quality);
     }
 
     [Theory]
@@ -87,6 +95,9 @@ public class CommandLineTests
     [InlineData("--key", "--key", "w@40-10")]
     [InlineData("--key", "--key", "@1-2")]
     [InlineData("--key", "--key", "w@5")]
+    [InlineData("--quality", "--quality", "ultra")]
+    [InlineData("--quality", "--quality", "2")]
+    [InlineData("--quality", "--quality")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));

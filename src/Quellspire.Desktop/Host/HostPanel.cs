@@ -26,6 +26,9 @@ internal sealed class HostPanel
     /// <summary>The location section (provider, permission, stage flags), when the desktop has its location service.</summary>
     public LocationPanelSection? location { get; set; }
 
+    /// <summary>The picture quality step drawn now (one line under the title).</summary>
+    public Func<string>? quality { get; set; }
+
     public HostPanel(FontLibrary font)
     {
         _font = font;
@@ -56,6 +59,11 @@ internal sealed class HostPanel
 
         _ui.Label(new Rectangle(x, y, inner, row), $"Host panel · scene \"{rt.Scenes.activeScene.name}\" · F1 closes", Widgets.Dim);
         y += row + gap;
+        if (quality != null)
+        {
+            _ui.Label(new Rectangle(x, y, inner, row), _ui.Fit(quality(), inner), Widgets.Dim);
+            y += row;
+        }
 
         // Load a scene by name (or pick one of the build order).
         var scene = _ui.TextField(SceneField, new Rectangle(x, y, inner - btn - gap, row), "scene name");
