@@ -237,6 +237,8 @@ internal sealed partial class DesktopApp : IDisposable
     }
 
     private long _nextFrameAt;
+    /// <summary>A frame longer than this is a stall the player sees.</summary>
+    private const double StallMs = 50;
 
     /// <summary>Waits out the rest of a 1/60 s frame (nothing under --bench). A frame that ran late starts the next count afresh.</summary>
     private void Pace()
@@ -333,7 +335,16 @@ internal sealed partial class DesktopApp : IDisposable
                 _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
                 replay?.AddGame(tickMs + presentMs);
             }
-            if (_governor != null && _governor.AddFrame(tickMs + presentMs)) SetQuality(_governor.step);
+            if (_governor != null && _governor.AddFrame(tickMs + presentMs))
+            {
+                SetQuality(_governor.step);
+                // The replay draws what the game draws now: the frame is recorded again at the new step.
+                if (replay is { ready: true }) _renderer!.recording = replay.recording;
+            }
+            // A bench names every stalled frame (a world appearing, a placement), scripted or not.
+            if (_o.bench && tickMs + presentMs > StallMs)
+                PrintLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"bench stall: frame {frame} took {tickMs + presentMs:0} ms (update {tickMs - _renderMs:0}, render {_renderMs:0}, present {presentMs:0}) in \"{rt.Scenes.activeScene.name}\""));
             if (counting) _stats.AddQuality(_qualityStep);
             if (steady)
             {

@@ -67,6 +67,9 @@ internal sealed class SceneRenderer : IDisposable
     public MeshCache meshes => _meshes;
 
     private readonly UiRenderer _ui;
+    private readonly PrebuiltUploads _prebuilt = new();
+    /// <summary>Time a frame spends uploading content built ahead of its placement.</summary>
+    private const double PrebuiltUploadMs = 3;
     private readonly EMaterial _roomMaterial = new("Camera Image");
     private readonly Dictionary<string, EMaterial> _roomMaterials = new();
 
@@ -146,6 +149,8 @@ internal sealed class SceneRenderer : IDisposable
         if (target != null) target.End();
         else Rlgl.DrawRenderBatchActive();
         if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
+        // Content built ahead of its placement is uploaded a little each frame meanwhile.
+        _prebuilt.Step(rt, _meshes, _textures, _frame, PrebuiltUploadMs);
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
     }
 
@@ -772,12 +777,12 @@ internal sealed class SceneRenderer : IDisposable
         SetStencil(0);
     };
 
-    private Action<uint> ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
+    private Action<uint, int, int> ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
     {
         var copy = items.ToArray();
         var order = casters.ToArray();
-        var (aim, vp, w, h) = (map.uniformMatrix, map.lightViewProjection, _width, _height);
-        return framebuffer =>
+        var (aim, vp) = (map.uniformMatrix, map.lightViewProjection);
+        return (framebuffer, w, h) =>
         {
             map.uniformMatrix = aim;
             map.lightViewProjection = vp;

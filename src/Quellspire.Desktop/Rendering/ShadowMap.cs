@@ -95,6 +95,7 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
+        valid = false;
         if (_fbo == 0) return;
         Rlgl.UnloadFramebuffer(_fbo);
         Rlgl.UnloadTexture(_color);
