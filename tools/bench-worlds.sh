@@ -52,7 +52,7 @@ for w in $worlds; do
       slow=$(sed -n 's/.* slowest \([0-9.]*\) ms;.*/\1/p' <<< "$rt")
       fps=$(sed -n 's/.*; \([0-9]*\) fps uncapped.*/\1/p' <<< "$rt")
       late=$(sed -n 's/.* \([0-9.]*\) % of frames over.*/\1/p' <<< "$rt")
-      held=$(sed -n 's/.*quality \(.*\) (ends at.*/\1/p' <<< "$rt")
+      held=$(sed -n 's/.*quality \(.*\) (ends at [^,]*, \([0-9]*\) changes).*/\1; \2 changes/p' <<< "$rt")
       yard=$(sed -n 's/.*replay simple \([0-9.]*\) ms.*/\1/p' <<< "$rp")
       ratio=$(awk -v g="${med:-0}" -v y="${yard:-0}" 'BEGIN { if (y > 0) printf "%.2f", g / y; else print "-" }')
       echo "| $w | $s | $q | ${med:--} ms | ${p99:--} ms | ${slow:--} ms | ${fps:--} | ${late:--} % | ${held:--} | ${yard:--} ms | $ratio |"

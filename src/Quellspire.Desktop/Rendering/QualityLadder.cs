@@ -8,7 +8,12 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal readonly record struct QualityStep(string name, float renderScale, bool smoothing, int shadowMapSize, bool softShadows, bool patterns, int localLights);
 
-/// <summary>The steps, best first. Each costs the rasterizer clearly less than the one above and still reads as the place.</summary>
+/// <summary>
+/// The steps, best first. Each costs the rasterizer clearly less than the one above and still reads
+/// as the place. Measured against the bench replay's yardstick (see the art guide): the frame's size
+/// and the smoothing pass buy the most; the grain (a floor's tiles, a wall's cracks) is the most
+/// visible loss for the least gain, so only the last step drops it.
+/// </summary>
 internal static class QualityLadder
 {
     public static readonly QualityStep[] Steps =
@@ -16,7 +21,7 @@ internal static class QualityLadder
         new("high", 1f, true, 1024, true, true, LightSet.Max),
         new("balanced", 0.85f, true, 1024, true, true, LightSet.Max),
         new("medium", 0.72f, false, 768, true, true, 3),
-        new("light", 0.62f, false, 512, true, false, 2),
+        new("light", 0.62f, false, 512, true, true, 2),
         new("low", 0.5f, false, 512, false, false, 2),
     ];
 
