@@ -14,7 +14,10 @@ namespace Quellspire.Desktop.Rendering
         /// <summary>Frames after a change that are not judged (buffers remade, shadow maps drawn again).</summary>
         public const int SettleFrames = 8;
         private const float DropAt = 0.93f, ClimbBelow = 0.78f;
-        private const int FirstPatience = 3, MaxPatience = 64;
+        /// <summary>Windows of safe frames before the first step up (3 s), and the most it grows to (about 30 s).</summary>
+        private const int FirstPatience = 6, MaxPatience = 64;
+        /// <summary>A step down this soon after a step up (windows, 4 s) takes the step up back.</summary>
+        private const int RetractWindows = 8;
 
         private readonly double _budgetMs;
         private readonly int _steps;
@@ -65,7 +68,7 @@ namespace Quellspire.Desktop.Rendering
             if (slow > _budgetMs * DropAt && step < _steps - 1)
             {
                 // A climb taken back soon: wait twice as long before trying it again.
-                if (_windowsSinceClimb <= 4) _patience[step + 1] = Math.Min(MaxPatience, _patience[step + 1] * 2);
+                if (_windowsSinceClimb <= RetractWindows) _patience[step + 1] = Math.Min(MaxPatience, _patience[step + 1] * 2);
                 return Change(step + 1, median);
             }
             if (step > 0 && median * _ratioUp[step] < _budgetMs * ClimbBelow && slow * _ratioUp[step] < _budgetMs * DropAt)
