@@ -44,6 +44,10 @@ public sealed record DesktopOptions
     public IReadOnlyList<(string key, int from, int to)> keys { get; init; } = [];
     /// <summary>Location: a GPX file to replay instead of the simulated walk.</summary>
     public string? gpx { get; init; }
+    /// <summary>Location: how many times faster than recorded the GPX track plays.</summary>
+    public double gpxSpeed { get; init; } = 1;
+    /// <summary>A hunt file: one city with its six checkpoints, added and chosen at start.</summary>
+    public string? hunt { get; init; }
     /// <summary>Location: a gpsd daemon (HOST:PORT) instead of the simulated walk.</summary>
     public string? gpsd { get; init; }
     /// <summary>Map: an MBTiles file of raster tiles instead of the generated street map.</summary>
@@ -54,6 +58,12 @@ public sealed record DesktopOptions
     public int extraMarkers { get; init; }
     /// <summary>Automation: plays every built scene to its key moments and writes their pictures to this folder.</summary>
     public string? gallery { get; init; }
+    /// <summary>AR: a webcam ("auto", /dev/videoN) or a video file as the camera image; null: the practice room.</summary>
+    public string? camera { get; init; }
+    /// <summary>Writes the printable marker page (PDF or PNG) and exits.</summary>
+    public string? printMarker { get; init; }
+    /// <summary>Calibrates the camera from a printed chessboard and saves the result in the settings folder.</summary>
+    public bool calibrate { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -62,7 +72,7 @@ public static class CommandLine
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
         "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
-        "[--gpx FILE] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--extra-markers N] [--help]";
+        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--help]";
 
     public static readonly string Help = Usage + """
 
@@ -97,10 +107,17 @@ public static class CommandLine
           --stage NAME          stage a view of a world for screenshots and benches (see DevStages)
           --panel               open the host panel at start (F1 toggles it)
           --gpx FILE            replay a GPX track (or route) as the device position instead of the simulated walk
+          --gpx-speed N         play the GPX track N times faster than recorded (0.1 to 1000)
           --gpsd [HOST:PORT]    positions from a gpsd daemon (default 127.0.0.1:2947)
-          --tiles FILE.mbtiles  draw the map from offline raster tiles instead of the generated street map
+          --tiles FILE.mbtiles  draw the map from offline tiles (vector or raster MBTiles) instead of the generated street map
           --city NAME           choose this city at start, as the host would (see content/Assets/Scripts/JSON/mapData.json)
+          --hunt FILE.json      a city with its six checkpoints (one entry of the city list), added and chosen at start
           --extra-markers N     bench: scatter N more markers on the map
+          --camera SOURCE       AR scenes use a real camera: auto (the first webcam), /dev/videoN, or a video file;
+                                the floor is found where the printed marker lies (without a camera: the practice room)
+          --print-marker FILE   write the marker page to print (FILE.pdf or FILE.png, A4, true size) and exit
+          --calibrate           with --camera: calibrate from a printed chessboard (9x6 inner corners, 25 mm squares),
+                                saved in the settings folder, and exit
           --verbose             more diagnostics on stderr
           --help                this text
 
@@ -261,13 +278,38 @@ public static class CommandLine
                     options = options with { font = v };
                     break;
                 }
+                case "--camera":
+                case "--print-marker":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail(a == "--camera" ? "--camera needs auto, a /dev/videoN device or a video file" : "--print-marker needs a .pdf or .png file", out error);
+                    if (a == "--print-marker" && !(v.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase) || v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+                        return Fail("--print-marker writes a .pdf or a .png file", out error);
+                    options = a == "--camera" ? options with { camera = v } : options with { printMarker = v };
+                    break;
+                }
+                case "--calibrate": options = options with { calibrate = true }; break;
                 case "--gpx":
                 case "--tiles":
                 case "--city":
+                case "--hunt":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) return Fail($"{a} needs a {(a == "--city" ? "city name" : "file")}", out error);
-                    options = a == "--gpx" ? options with { gpx = v } : a == "--tiles" ? options with { tiles = v } : options with { city = v };
+                    options = a switch
+                    {
+                        "--gpx" => options with { gpx = v },
+                        "--tiles" => options with { tiles = v },
+                        "--hunt" => options with { hunt = v },
+                        _ => options with { city = v },
+                    };
+                    break;
+                }
+                case "--gpx-speed":
+                {
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !double.IsFinite(n) || n < 0.1 || n > 1000)
+                        return Fail("--gpx-speed needs a number from 0.1 to 1000", out error);
+                    options = options with { gpxSpeed = n };
                     break;
                 }
                 case "--gpsd":

@@ -118,6 +118,8 @@ internal sealed partial class DesktopApp : IDisposable
             Speech = _speech = SpeechOff() ? null : new EspeakSpeech(),
         };
         _location.Install(services);
+        // A scripted run plays a recording in lock step so that it repeats; the bench never waits for it.
+        if (_o.camera != null) services.CameraFeed = _camera = StartCamera(_o.camera, configDir, lockStep: _o.frames != null && !_o.bench);
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
@@ -129,11 +131,41 @@ internal sealed partial class DesktopApp : IDisposable
         if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
         // Before the first frame, so that the map opens on that city's checkpoints.
         if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
+        if (_o.hunt != null) UseHunt(_o.hunt);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
+    }
+
+    private ARCamera.CameraFeed? _camera;
+
+    /// <summary>
+    /// The camera asked for on the command line, read on its own thread; the saved calibration when
+    /// there is one (else a field of view is assumed). A scripted run plays a video file in lock step.
+    /// </summary>
+    private static ARCamera.CameraFeed StartCamera(string source, string configDir, bool lockStep)
+    {
+        var calibration = ARCamera.CameraCalibration.Load(Path.Combine(configDir, ARCamera.CameraCalibration.FileName), out var why);
+        if (why != null) DesktopLog.Warning($"Camera calibration not used ({why}); assuming a {ARCamera.CameraFeed.DefaultFieldOfView}° field of view");
+        return ARCamera.CameraFeed.Start(source, (w, h) => ARCamera.CameraCalibration.For(calibration, w, h), lockStep);
+    }
+
+    /// <summary>Adds the hunt file's city and chooses it, as a host would with AddCity and SetCity; a bad file changes nothing.</summary>
+    private void UseHunt(string path)
+    {
+        var cities = _rt!.FindObjectOfType<Game.Location.CityManager>();
+        var bytes = Files.RegularFile.TryRead(path, 65536, out var why);
+        string? error = bytes == null ? why : null;
+        Game.Location.CityManager.CityCoords? city = null;
+        if (bytes != null && !Game.Location.CityManager.TryParseCity(System.Text.Encoding.UTF8.GetString(bytes), out city, out var bad)) error = bad;
+        if (cities == null || city == null)
+        {
+            DesktopLog.Warning($"Hunt file '{path}' not used ({error ?? "no city manager"}); the hunt stays in {Game.Session.Data.Venue.Name}.");
+            return;
+        }
+        if (cities.AddCity(System.Text.Encoding.UTF8.GetString(bytes!))) cities.SetCity(city.name);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>
@@ -371,6 +403,11 @@ internal sealed partial class DesktopApp : IDisposable
             PrintBench(_o.scene ?? rt.Scenes.activeScene.name);
             var (world, room) = _renderer.shadowRenders;
             PrintLine($"bench {_o.scene ?? rt.Scenes.activeScene.name} shadows: world map drawn {world} times, camera image's {room} times in {frame} frames; edge smoothing {_target!.mode}");
+            if (_camera != null)
+            {
+                var (read, ms) = _camera.cost;
+                PrintLine($"bench camera: {read} pictures read and searched for the marker on the camera thread, {ms:0.00} ms each; {_renderer.cameraPictureUploads} uploaded as the camera image; feed {_camera.status}{(_camera.failure is { } f ? $" ({f})" : "")}");
+            }
         }
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();
@@ -517,6 +554,7 @@ internal sealed partial class DesktopApp : IDisposable
         _map?.Dispose();
         _location?.Dispose();
         _speech?.Dispose();
+        _camera?.Dispose();
         _renderer?.Dispose();
         _target?.Dispose();
         _font?.Dispose();

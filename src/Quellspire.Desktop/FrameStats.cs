@@ -79,7 +79,7 @@ public sealed class FrameStats
             $"; allocated per frame median {Percentile(a, 0.5):0} B, p95 {Percentile(a, 0.95):0} B, mean {a.Average():0} B");
         return string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms, slowest {Percentile(u, 1):0.000} ms; " +
-            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms, slowest {Percentile(d, 1):0.000} ms") + perFrame +
+            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms, slowest {Percentile(d, 1):0.000} ms; whole frame p99 {Percentile(u.Zip(d, (x, y) => x + y).ToList(), 0.99):0.000} ms") + perFrame +
             string.Create(CultureInfo.InvariantCulture,
             $"\nbench {label} memory: allocated {(_steadyFrames == 0 ? 0 : (double)_allocTotal / _steadyFrames):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {_steadyFrames} steady frames); " +
             $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +

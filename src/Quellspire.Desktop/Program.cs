@@ -15,8 +15,25 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.printMarker != null) return PrintMarker(options.printMarker);
+        if (options.calibrate)
+        {
+            try { return ARCamera.CameraCalibration.Run(options.camera ?? "auto", Files.UserFolders.ConfigDirectory(options.configDir)); }
+            finally { DesktopLog.Flush(); }
+        }
         if (!options.bare) WarmStart(options.scene);
         try { return DesktopApp.Run(options); }
+        finally { DesktopLog.Flush(); }
+    }
+
+    private static int PrintMarker(string path)
+    {
+        try
+        {
+            if (!ARCamera.MarkerPage.Write(path, out var why)) { DesktopLog.Error($"The marker page could not be written to {path}: {why}"); return 1; }
+            DesktopLog.Notice($"Marker page written to {path}: {ARCamera.MarkerPage.Caption}. {ARCamera.MarkerPage.PrintNote}");
+            return 0;
+        }
         finally { DesktopLog.Flush(); }
     }
 

@@ -57,7 +57,29 @@ public class CommandLineTests
         Assert.Equal(("walk.gpx", "city.mbtiles", "Saint John", 200), (o.gpx, o.tiles, o.city, o.extraMarkers));
         Assert.False(CommandLine.TryParse(["--tiles"], out _, out err));
         Assert.Contains("--tiles needs a file", err);
+        Assert.True(CommandLine.TryParse(["--hunt", "cape.json", "--gpx-speed", "12.5"], out o, out err), err);
+        Assert.Equal(("cape.json", 12.5), (o.hunt, o.gpxSpeed));
+        Assert.Equal(1.0, new DesktopOptions().gpxSpeed);
+        foreach (var bad in new[] { "0", "-2", "NaN", "1e9", "fast" })
+        {
+            Assert.False(CommandLine.TryParse(["--gpx-speed", bad], out _, out err), bad);
+            Assert.Contains("--gpx-speed", err);
+        }
         Assert.False(CommandLine.TryParse(["--extra-markers", "-3"], out _, out _));
+    }
+
+    [Fact]
+    public void Camera_options_are_read_and_the_marker_page_must_be_a_pdf_or_png()
+    {
+        Assert.True(CommandLine.TryParse(["--camera", "/dev/video2", "--calibrate"], out var o, out var err), err);
+        Assert.Equal(("/dev/video2", true), (o.camera, o.calibrate));
+        Assert.True(CommandLine.TryParse(["--print-marker=page.PDF"], out o, out err), err);
+        Assert.Equal("page.PDF", o.printMarker);
+        Assert.Null(o.camera);
+        Assert.False(CommandLine.TryParse(["--print-marker", "page.jpg"], out _, out err));
+        Assert.Contains(".pdf or a .png", err);
+        Assert.False(CommandLine.TryParse(["--camera"], out _, out err));
+        Assert.Contains("--camera needs", err);
     }
 
     [Fact]

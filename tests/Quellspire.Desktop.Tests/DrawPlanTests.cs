@@ -44,6 +44,18 @@ public class DrawPlanTests
         Assert.Equal(drawn ? 0 : 1, plan.culled);
     }
 
+    [Theory]
+    [InlineData(0.3f, true)]      // spans z -0.2..0.8: through the near plane at -0.1
+    [InlineData(-100.3f, true)]   // spans -100.8..-99.8: through the far plane at -100
+    [InlineData(0.6f, false)]     // spans 0.1..1.1: wholly behind the eye
+    [InlineData(-101f, false)]    // spans -101.5..-100.5: wholly past the far plane
+    public void A_box_through_the_near_or_far_plane_is_kept_and_one_wholly_beyond_is_not(float z, bool shows)
+    {
+        var half = new Vector3(0.5f);
+        Assert.Equal(shows, View.Intersects(new Vector3(0, 0, z), half));
+        Assert.Equal(shows, View.Intersects(-half, half, Matrix4x4.CreateTranslation(0, 0, z)));
+    }
+
     [Fact]
     public void A_world_seen_only_through_the_doorway_issues_no_draws_when_the_doorway_is_out_of_view()
     {

@@ -99,6 +99,20 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_settings_file_of_exactly_the_size_limit_loads_and_one_byte_more_does_not(int over, bool loads)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        const string json = """{"string":{"language":"fr"}}""";
+        File.WriteAllText(SettingsPath, json + new string(' ', FileSettingsStore.MaxFileBytes - json.Length + over));
+        Assert.Equal(FileSettingsStore.MaxFileBytes + over, new FileInfo(SettingsPath).Length);
+        var s = new FileSettingsStore(SettingsPath, _log.Add);
+        Assert.Equal(loads ? "fr" : "", s.GetString("language"));
+        Assert.Equal(loads ? 0 : 1, _log.Count(l => l.Contains("unreadable")));
+    }
+
+    [Theory]
     [InlineData("duplicate key")]
     [InlineData("symlink to an endless device")]
     [InlineData("fifo")]

@@ -91,6 +91,32 @@ public sealed class LocationFeedTests : IDisposable
         return path;
     }
 
+    /// <summary>A timed track (a point a second) played N times faster is where the recording was N times later.</summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(20.0)]
+    [InlineData(0.5)]
+    public void A_GPX_track_replays_at_the_speed_asked_for(double speed)
+    {
+        var route = RouteToStart();
+        Assert.True(GpxFeed.TryLoad(WriteGpx(route, timed: true), out var feed, out var error), error);
+        feed!.speed = speed;
+        feed.Start();
+        Assert.True(feed.Poll(50, out _)); // the replay's clock starts here
+        foreach (double t in new[] { 2.0, 4.5, 7.25 })
+        {
+            Assert.True(feed.Poll(50 + t, out var fix));
+            double at = t * speed;
+            int i = (int)Math.Floor(at);
+            var (e, n) = Geo.Delta(route[i].lat, route[i].lon, route[i + 1].lat, route[i + 1].lon);
+            var want = Geo.Offset(route[i].lat, route[i].lon, e * (at - i), n * (at - i));
+            var (de, dn) = Geo.Delta(want.lat, want.lon, fix.latitude, fix.longitude);
+            Assert.True(Math.Sqrt(de * de + dn * dn) < 0.05, $"at {t} s: {Math.Sqrt(de * de + dn * dn):0.00} m from the recording at {at} s");
+        }
+        Assert.True(feed.Poll(50 + feed.duration / speed + 0.01, out var last));
+        Assert.Equal((feed.points[^1].lat, feed.points[^1].lon), (last.latitude, last.longitude));
+    }
+
     [Theory]
     [InlineData(true, "trkpt")]
     [InlineData(false, "rtept")]

@@ -92,3 +92,32 @@ public class TransportBridgeTests
         Assert.Equal(new string('a', 79) + "…", p);
     }
 }
+
+/// <summary>The scene line tells the host a scene is ready: what its components do on start comes first.</summary>
+public class SceneLineOrderTests
+{
+    private sealed class AnnounceOnStart : Component
+    {
+        protected override void Start() => runtime.Bridge.Send("started " + gameObject.name);
+    }
+
+    [Fact]
+    public void A_scene_s_start_messages_reach_the_host_before_its_scene_line()
+    {
+        var cat = new SceneCatalog()
+            .Add("A", rt =>
+            {
+                var keep = new GameObject(rt, "Receiver", null);
+                keep.AddComponent<HostMessageReceiver>();
+                rt.Scenes.DontDestroyOnLoad(keep);
+            })
+            .Add("B", rt => new GameObject(rt, "Door", null).AddComponent<AnnounceOnStart>());
+        var h = new Harness(cat);
+        h.Load("A");
+        h.Step(2);
+        h.Runtime.Scenes.LoadScene("B");
+        Assert.True(h.StepUntil(() => h.Host.SceneSignals.Count == 1, 1f));
+        h.Step(2);
+        Assert.Equal(["message started Door", "scene B"], h.Host.Lines);
+    }
+}

@@ -54,6 +54,20 @@ public class CompassTests
     }
 
     [Theory]
+    [InlineData(0f, 0.0, -0.01, 270f)]   // facing north, target east: to the right
+    [InlineData(90f, -0.01, 0.0, 90f)]   // facing east, target north: to the left
+    [InlineData(90f, 0.0, -0.01, 0f)]    // facing east, target east: straight ahead
+    [InlineData(270f, 0.0, -0.01, 180f)] // facing west, target east: behind
+    public void The_needle_settles_on_the_bearing_plus_the_heading(float heading, double dLat, double dLong, float needleZ)
+    {
+        var h = Open();
+        h.Location.MoveTo(Data.westernLong + dLat, Data.westernLat + dLong);
+        h.Compass.magneticHeading = heading;
+        h.StepSeconds(20f);
+        Assert.InRange(Math.Abs(MathX.DeltaAngle(MathX.ToEuler(h.Get("Needle").transform.localRotation).Z, needleZ)), 0f, 0.5f);
+    }
+
+    [Theory]
     [InlineData(20.0, true)]
     [InlineData(20.0001, false)]
     public void The_compass_wins_within_twenty_metres(double distance, bool wins)

@@ -40,14 +40,6 @@ public class EgyptTombTests
     }
 
 
-    private static List<int> Solution(int discs, int from, int to, int via)
-    {
-        if (discs == 0) return [];
-        var moves = Solution(discs - 1, from, via, to);
-        moves.AddRange([from, to]);
-        moves.AddRange(Solution(discs - 1, via, to, from));
-        return moves;
-    }
 
     /// <summary>Looks at the tiles, presses the ankh and drags through the word's tiles, then lifts.</summary>
     private static void TraceWord(Run r, string word)
@@ -57,17 +49,7 @@ public class EgyptTombTests
         h.Step();
         var points = new List<Vector2> { h.ScreenPointOf(h.Get(TileController.ObjectName)) };
         points.AddRange(word.Select(ch => h.ScreenPointOf(h.Get("Tile " + ch))));
-        h.Input.Enqueue([new Touch { position = points[0], phase = TouchPhase.Began }]);
-        var last = points[0];
-        for (int leg = 1; leg < points.Count; leg++)
-            for (int i = 1; i <= 5; i++)
-            {
-                var p = Vector2.Lerp(points[leg - 1], points[leg], i / 5f);
-                h.Input.Enqueue([new Touch { position = p, deltaPosition = p - last, phase = TouchPhase.Moved }]);
-                last = p;
-            }
-        h.Input.Enqueue([new Touch { position = last, phase = TouchPhase.Ended }]);
-        h.Step(5 * (points.Count - 1) + 2);
+        h.Trace(points, framesPerLeg: 5);
     }
 
     private static bool TombRaised(Run r) =>
@@ -79,7 +61,7 @@ public class EgyptTombTests
         var r = Enter();
         var h = r.h;
         Assert.False(h.Get("Tomb Tiles").GetComponent<CanvasGroup>()!.blocksRaycasts);
-        var moves = Solution(4, 1, 3, 2);
+        var moves = Gestures.TowerSolution(4, 1, 3, 2);
         foreach (var peg in moves)
         {
             h.LookAt(r.SessionOf("Peg " + peg));

@@ -126,6 +126,71 @@ public class LocationTests
         Assert.Equal(["start", "1a", "2a", "1b", "2b", "end"], Coordinate.All.Select(c => c.title));
     }
 
+    /// <summary>A city entry as a host sends it, with the start checkpoint at the given latitude and longitude.</summary>
+    private static string CityJson(string name, double startLat, double startLon, string extra = "") =>
+        "{\"name\":\"" + name + "\"," + string.Join(",", new[] { "intro", "future", "egypt", "pirate", "western", "bedroom" }
+            .Select((s, i) => FormattableString.Invariant($"\"{s}Lat\":{startLon + i * 0.001},\"{s}Long\":{startLat + i * 0.0007}"))) + extra + "}";
+
+    [Fact]
+    public void A_city_the_host_sends_is_chosen_by_SetCity_and_a_second_sending_replaces_it()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Step();
+        var cities = h.Runtime.FindObjectOfType<CityManager>()!;
+        int shipped = cities.CityArrayList.cities.Count;
+        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", CityJson("Port Quell", -33.9249, 18.4241));
+        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "port quell");
+        h.Step();
+        Assert.Equal(shipped + 1, cities.CityArrayList.cities.Count);
+        Assert.Equal((-33.9249f, 18.4241f), (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude));
+        Assert.Equal((-33.9249f + 0.0035f, 18.4241f + 0.005f), (Coordinate.coord_finish.longitude, Coordinate.coord_finish.latitude));
+        Assert.Equal("start", Coordinate.coord_start.title);
+
+        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", CityJson("portquell", 60.1699, 24.9384));
+        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "PortQuell");
+        h.Step();
+        Assert.Equal(shipped + 1, cities.CityArrayList.cities.Count);
+        Assert.Equal((60.1699f, 24.9384f), (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude));
+    }
+
+    public static TheoryData<string, string> RefusedCities => new()
+    {
+        { "{ not json", "not JSON" },
+        { "[1, 2]", "one JSON object" },
+        { CityJson("", 10, 10), "\"name\" must be" },
+        { CityJson("far", 10, 10).Replace(",\"bedroomLong\":10.0035", ""), "missing bedroomLong" },
+        { CityJson("far", 10, 10, ",\"introLat\":1"), "\"introLat\" is repeated" },
+        { CityJson("far", 10, 10, ",\"colour\":1"), "unknown member \"colour\"" },
+        { CityJson("far", 91, 10), "\"introLong\" (91) is outside" },
+        { CityJson("far", 10, -181), "\"introLat\" (-181) is outside" },
+        { CityJson("far", 10, 10).Replace("10.0035", "1e400"), "finite number" },
+        { CityJson("far", 10, 10).Replace("10.0035", "\"north\""), "finite number" },
+        { CityJson("far", 10, 10).Replace("\"futureLat\":10.001,\"futureLong\":10.0007", "\"futureLat\":10,\"futureLong\":10"), "share one place" },
+        { CityJson("saintjohn", 10, 10), "built-in list" },
+    };
+
+    /// <summary>Anything but one whole, sound city entry is refused with one warning line, and nothing changes.</summary>
+    [Theory]
+    [MemberData(nameof(RefusedCities))]
+    public void A_city_that_is_not_a_sound_entry_is_refused_with_one_line(string json, string reason)
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Step();
+        var cities = h.Runtime.FindObjectOfType<CityManager>()!;
+        var before = cities.CityArrayList.cities.ToList();
+        var start = (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude);
+        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", json);
+        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "far");
+        h.Step();
+        var refused = Assert.Single(h.Logged, e => e.message.Contains("AddCity refused"));
+        Assert.Equal(LogLevel.Warning, refused.level);
+        Assert.Contains(reason, refused.message);
+        Assert.Equal(before, cities.CityArrayList.cities);
+        Assert.Equal(start, (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude));
+    }
+
     [Fact]
     public void The_shipped_city_list_holds_the_home_venue_and_three_more_cities_each_walkable()
     {

@@ -84,6 +84,8 @@ public class PianoTests
     [InlineData("AB", "br", "Ar Br", 0, 0)]
     [InlineData("AB", "br", "Ab Br", 1, 2)]
     [InlineData("AB", "br", "Ab Br Ab", 1, 1)]
+    [InlineData("AB", "rr", "Ar Ar", 0, 1)]
+    [InlineData("AAB", "rrr", "Ar Ar Ar Ar Br", 1, 3)]
     public void The_matcher_follows_letter_and_colour_from_the_melodys_start(string melody, string colours, string played, int wins, int counter)
     {
         var b = Open(melody, colours, justPiano: true);

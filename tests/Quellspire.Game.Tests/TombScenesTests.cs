@@ -19,14 +19,6 @@ public class TombScenesTests
         return h;
     }
 
-    private static List<int> Solution(int discs, int from, int to, int via)
-    {
-        if (discs == 0) return [];
-        var moves = Solution(discs - 1, from, via, to);
-        moves.AddRange([from, to]);
-        moves.AddRange(Solution(discs - 1, via, to, from));
-        return moves;
-    }
 
     [Fact]
     public void The_flat_tower_warns_on_the_third_illegal_try_and_its_win_goes_on_in_build_order()
@@ -38,7 +30,7 @@ public class TombScenesTests
         Assert.Null(h.Find("Warning Sign"));
         h.Tap("Peg 2");
         h.Tap("Peg 1"); // disc 4 home again
-        var moves = Solution(4, 1, 3, 2);
+        var moves = Gestures.TowerSolution(4, 1, 3, 2);
         foreach (var p in moves) h.Tap("Peg " + p);
         int next = Array.IndexOf(GameScenes.BuildOrder, FlatTowerScene.Name) + 1;
         Assert.Equal(GameScenes.BuildOrder[next], h.ActiveScene.name);

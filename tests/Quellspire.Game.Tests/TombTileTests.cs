@@ -58,21 +58,7 @@ public class TombTileTests
     private static TileController Tiles(Harness h) => h.Get(TileController.ObjectName).GetComponent<TileController>()!;
     private static Vector2 At(Harness h, string name) => h.ScreenPointOf(h.Get(name));
 
-    /// <summary>Presses at the first point and drags through the others, a few frames per leg, then lifts.</summary>
-    private static void Trace(Harness h, params Vector2[] points)
-    {
-        h.Input.Enqueue([new Touch { position = points[0], phase = TouchPhase.Began }]);
-        var last = points[0];
-        for (int leg = 1; leg < points.Length; leg++)
-            for (int i = 1; i <= 4; i++)
-            {
-                var p = Vector2.Lerp(points[leg - 1], points[leg], i / 4f);
-                h.Input.Enqueue([new Touch { position = p, deltaPosition = p - last, phase = TouchPhase.Moved }]);
-                last = p;
-            }
-        h.Input.Enqueue([new Touch { position = last, phase = TouchPhase.Ended }]);
-        h.Step(4 * (points.Length - 1) + 2);
-    }
+    private static void Trace(Harness h, params Vector2[] points) => h.Trace(points);
 
     private static Vector2[] Path(Harness h, string tiles, Vector2? end = null)
     {

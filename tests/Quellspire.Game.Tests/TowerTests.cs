@@ -75,15 +75,6 @@ public class TowerTests
         foreach (var p in pegs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) h.Tap("Peg " + p);
     }
 
-    /// <summary>The 15 moves that carry four discs from peg 1 to peg 3, as taps (lift, put).</summary>
-    private static List<int> Solution(int discs, int from, int to, int via)
-    {
-        if (discs == 0) return [];
-        var moves = Solution(discs - 1, from, via, to);
-        moves.AddRange([from, to]);
-        moves.AddRange(Solution(discs - 1, via, to, from));
-        return moves;
-    }
 
     [Fact]
     public void The_stacks_appear_on_the_first_frame_and_not_before()
@@ -127,7 +118,7 @@ public class TowerTests
     {
         var h = Open(Bench);
         h.Step(2);
-        var moves = Solution(4, 1, 3, 2);
+        var moves = Gestures.TowerSolution(4, 1, 3, 2);
         Assert.Equal(30, moves.Count);
         foreach (var peg in moves.Take(29)) h.Tap("Peg " + peg);
         Assert.Empty(h.Sent);
@@ -238,7 +229,7 @@ public class TowerTests
     {
         var h = Open(FlatBench);
         h.Step();
-        var moves = Solution(4, 1, 3, 2);
+        var moves = Gestures.TowerSolution(4, 1, 3, 2);
         foreach (var peg in moves.Take(29)) h.Tap("Peg " + peg);
         Assert.Equal(FlatBench, h.ActiveScene.name);
         h.Tap("Peg " + moves[29]);

@@ -11,11 +11,13 @@ public sealed class RecordingHostChannel : IHostChannel
     public int ReadySignals { get; private set; }
     public void Push(HostRequest r) => _incoming.Enqueue(r);
     public bool TryReceive(out HostRequest request) => _incoming.TryDequeue(out request);
-    public void Send(string message) => Sent.Add(message);
+    public void Send(string message) { Sent.Add(message); Lines.Add("message " + message); }
     public void SignalReady() => ReadySignals++;
     /// <summary>Scene names announced as loaded and started, in order.</summary>
     public List<string> SceneSignals { get; } = new();
-    public void SignalScene(string sceneName) => SceneSignals.Add(sceneName);
+    public void SignalScene(string sceneName) { SceneSignals.Add(sceneName); Lines.Add("scene " + sceneName); }
+    /// <summary>Messages and scene lines in the one order the host would read them.</summary>
+    public List<string> Lines { get; } = new();
 }
 
 /// <summary>Audio device that records voices started and stopped.</summary>

@@ -16,13 +16,15 @@ internal sealed class DesktopLocation : IDisposable
     public LocationService service { get; }
     public LocationProvider provider { get; private set; } = LocationProvider.Walker;
     public string? gpxPath { get; private set; }
+    /// <summary>How many times faster than recorded a GPX track plays.</summary>
+    public double gpxSpeed { get; set; } = 1;
     public string gpsdEndpoint { get; private set; } = $"{GpsdFeed.DefaultHost}:{GpsdFeed.DefaultPort}";
 
     public DesktopLocation() => service = new LocationService(permissions);
 
     public static DesktopLocation Create(DesktopOptions o)
     {
-        var loc = new DesktopLocation();
+        var loc = new DesktopLocation { gpxSpeed = o.gpxSpeed };
         if (o.gpx != null) loc.UseGpx(o.gpx);
         else if (o.gpsd != null) loc.UseGpsd(o.gpsd);
         return loc;
@@ -55,10 +57,11 @@ internal sealed class DesktopLocation : IDisposable
             UseWalker();
             return false;
         }
+        feed!.speed = gpxSpeed;
         service.UseFeed(feed);
         provider = LocationProvider.Gpx;
         gpxPath = path;
-        DesktopLog.Info($"Location: replaying {feed!.points.Count} GPX points from {path} over {feed.duration:0} s");
+        DesktopLog.Info($"Location: replaying {feed.points.Count} GPX points from {path} over {feed.duration / gpxSpeed:0} s" + (gpxSpeed != 1 ? $" ({gpxSpeed:0.##}× faster than recorded)" : ""));
         return true;
     }
 

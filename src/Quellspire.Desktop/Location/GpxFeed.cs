@@ -23,6 +23,8 @@ internal sealed class GpxFeed : ILocationFeed
     public string path { get; }
     public IReadOnlyList<Point> points => _points;
     public double duration => _at.Length == 0 ? 0 : _at[^1];
+    /// <summary>How many times faster than recorded the track plays (1: as recorded).</summary>
+    public double speed { get; set; } = 1;
 
     private GpxFeed(string path, Point[] points)
     {
@@ -121,7 +123,7 @@ internal sealed class GpxFeed : ILocationFeed
         fix = default;
         if (!_running) return false;
         _startedAt ??= time;
-        double t = time - _startedAt.Value;
+        double t = (time - _startedAt.Value) * speed;
         if (t >= duration)
         {
             if (_finished) return false; // resting on the last point

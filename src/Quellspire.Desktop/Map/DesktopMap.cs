@@ -9,10 +9,29 @@ internal static class DesktopMap
 {
     public static MapViewRenderer Create(FontLibrary font, string? tilesPath)
     {
-        MbTilesSource? tiles = null;
-        if (tilesPath != null && !MbTilesSource.TryOpen(tilesPath, out tiles, out var error))
-            DesktopLog.Warning($"Tile file '{tilesPath}' not used ({error}); the map is the generated street map.");
-        return new MapViewRenderer(font, tiles);
+        string? refused = null;
+        var file = tilesPath == null ? null : Open(font, tilesPath, out refused);
+        if (tilesPath != null && file == null) Refused(tilesPath, refused!);
+        var map = new MapViewRenderer(font, file?.vector == null ? file?.source : null, file);
+        if (tilesPath != null && file == null) map.generatedAttribution = MapFile.Strip(Path.GetFileName(tilesPath), refused!);
+        return map;
+    }
+
+    private static void Refused(string path, string error) =>
+        DesktopLog.Warning($"Tile file '{path}' not used ({error}); the map is the generated street map.");
+
+    /// <summary>Opens and checks a tile file: raster tiles as images, vector tiles through their own layer.</summary>
+    public static MapFile? Open(FontLibrary font, string path, out string error)
+    {
+        if (!MbTilesSource.TryOpen(path, out var source, out error)) return null;
+        if (!TileFileCheck.TryCheck(path, out var info, out error))
+        {
+            source!.Dispose();
+            return null;
+        }
+        var vector = info!.vector ? new Vector.VectorTileLayer(source!, font, info.minZoom, info.maxZoom) : null;
+        DesktopLog.Info($"Map: {(info.vector ? "vector" : "raster")} tiles from '{path}', zoom {info.minZoom}..{info.maxZoom}");
+        return new MapFile(path, source!, info, vector);
     }
 
     /// <summary>Scatters markers within about a kilometre of the map's centre (fixed seed), labelled.</summary>

@@ -36,11 +36,17 @@ internal sealed class MapViewRenderer : IDisposable
     public bool usingTiles => _tiles != null;
     public string generatedAttribution { get; set; } = "Street map generated from the checkpoints";
 
-    public MapViewRenderer(FontLibrary font, MbTilesSource? tiles)
+    private readonly MapFile? _file;
+
+    /// <summary>A map of raster <paramref name="tiles"/>, or of the <paramref name="file"/>'s vector tiles, or (neither) the generated street map.</summary>
+    public MapViewRenderer(FontLibrary font, MbTilesSource? tiles, MapFile? file = null)
     {
         _font = font;
         _tiles = tiles;
+        _file = file;
     }
+
+    public MapFile? file => _file;
 
     public void Draw(Runtime rt, int width, int height)
     {
@@ -55,11 +61,14 @@ internal sealed class MapViewRenderer : IDisposable
         foreach (var view in _views)
         {
             ApplyWheel(view, height);
+            bool fromFile = _file == null || _file.Drawable();
             if (_tiles != null) view.attribution = _tiles.attribution;
             var r = view.screenRect;
             Raylib.BeginScissorMode((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height);
             Raylib.DrawRectangle((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height, C(StreetMap.Land));
-            if (_tiles != null) DrawTiles(view, height);
+            if (fromFile && _file?.vector is { } vector && vector.Draw(view, height, this))
+                view.attribution = vector.AttributionAt((int)MathF.Round(view.zoom));
+            else if (fromFile && _tiles != null) DrawTiles(view, height);
             else if (view.streets != null) DrawStreets(view, view.streets, height);
             DrawPlayer(view, height);
             DrawMarkers(view, height);
@@ -238,7 +247,7 @@ internal sealed class MapViewRenderer : IDisposable
     }
 
     /// <summary>Text centred on a point, turned by degrees (clockwise on screen), with a light halo.</summary>
-    private void Text(string text, Vector2 centre, float degrees, float size, RColor color, RColor? halo)
+    internal void Text(string text, Vector2 centre, float degrees, float size, RColor color, RColor? halo)
     {
         float tw = _font.MeasureWidth(text, size);
         float th = _font.LineHeight(size);
@@ -305,7 +314,7 @@ internal sealed class MapViewRenderer : IDisposable
 
     private void DrawAttribution(MapView view, int height)
     {
-        string text = _tiles != null ? view.attribution : generatedAttribution;
+        string text = _file?.notDrawn != null ? _file.fallbackAttribution : _file != null ? view.attribution : generatedAttribution;
         if (text.Length == 0) return;
         var r = view.screenRect;
         float size = 13;
@@ -320,6 +329,7 @@ internal sealed class MapViewRenderer : IDisposable
     {
         foreach (var t in _cache.Values) if (!t.missing) Raylib.UnloadTexture(t.tex);
         _cache.Clear();
-        _tiles?.Dispose();
+        if (_file != null) _file.Dispose();
+        else _tiles?.Dispose();
     }
 }

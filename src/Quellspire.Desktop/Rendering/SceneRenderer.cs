@@ -422,6 +422,17 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawCameraImage(Engine.AR.ARSessionOrigin origin, Vector3 eye, in Frustum frustum, Vector3 forward, bool insideMark)
     {
+        if (origin.cameraFeed is { } feed && origin.camera is { } arCamera)
+        {
+            // A real camera: its picture, then depth cleared, under the same doorway rule.
+            if (insideMark) SetStencil(3);
+            if (_feedImage.Draw(feed, arCamera, (float)_width / Math.Max(1, _height))) cameraImageDrawnLastFrame++;
+            if (insideMark) SetStencil(0);
+            _planesWithRoom = false;
+            ClearDepth();
+            recording?.ClearDepth();
+            return;
+        }
         var session = origin.trackablesParent.localToWorldMatrix;
         var key = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomKeyLight, session)));
         var fill = Vector3.Normalize(RaylibSpace.Point(Vector3.TransformNormal(RoomFillLight, session)));
@@ -810,8 +821,13 @@ internal sealed class SceneRenderer : IDisposable
                MathF.Abs(m.M21 * m.M31 + m.M22 * m.M32 + m.M23 * m.M33) <= tolerance;
     }
 
+    private readonly FeedImage _feedImage = new();
+    /// <summary>Camera pictures uploaded so far (a new one only when the camera gave one).</summary>
+    public long cameraPictureUploads => _feedImage.uploads;
+
     public void Dispose()
     {
+        _feedImage.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _roomShadow?.Dispose();

@@ -33,6 +33,82 @@ public sealed class ARDevicePoseDriver : Component
     private bool _placed;
     private bool _poseHeld;
 
+    /// <summary>The real camera this device follows (its marker pose), or null: the keys move it.</summary>
+    public IARCameraFeed? feed { get; private set; }
+    /// <summary>The marker tracking of <see cref="feed"/>.</summary>
+    public MarkerPoseFilter markerPose { get; } = new();
+    /// <summary>True once a camera was asked for but could not be used: the device is in the practice room.</summary>
+    public bool cameraFailed { get; private set; }
+    private SimulatedRoom? _practiceRoom;
+    private Quaternion _feedRotation = Quaternion.Identity;
+    private bool _lostByCamera;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IARCameraFeed, object> _reported = new();
+
+    /// <summary>
+    /// Follows a real camera: the origin's room becomes the marker's floor and the device takes the
+    /// tracked pose; when the feed fails, one line, then the practice room and the keys again.
+    /// </summary>
+    public void Follow(IARCameraFeed cameraFeed, SimulatedRoom practiceRoom)
+    {
+        _practiceRoom = practiceRoom;
+        var o = origin;
+        if (cameraFeed.status == ARFeedStatus.Failed) { FallBack(cameraFeed); return; }
+        feed = cameraFeed;
+        if (o != null) { o.room = SimulatedRoom.MarkerFloor(); o.cameraFeed = cameraFeed; }
+        var session = ARSession.Find(runtime) ?? runtime.FindObjectOfType<ARSession>();
+        if (session != null) session.trackingLossKey = "";
+    }
+
+    private void FallBack(IARCameraFeed failed)
+    {
+        feed = null;
+        cameraFailed = true;
+        if (!_reported.TryGetValue(failed, out _))
+        {
+            _reported.Add(failed, this);
+            Debug.LogWarning($"No camera: using the practice room ({failed.failure ?? "the camera stopped"})");
+        }
+        var o = origin;
+        if (o != null)
+        {
+            o.cameraFeed = null;
+            if (_practiceRoom != null) o.room = _practiceRoom;
+        }
+        if (_lostByCamera) { _lostByCamera = false; ARSession.Find(runtime)?.SetTrackingLost(false); }
+        var start = _practiceRoom?.startPosition ?? new Vector3(0, height, 0);
+        SetPose(new Vector3(start.X, height, start.Z), _practiceRoom?.startYaw ?? 0, _practiceRoom?.startPitch ?? 0);
+    }
+
+    /// <summary>One frame of the camera: the recording played to the game's clock, the marker's pose taken, tracking lost or regained.</summary>
+    private void StepFeed(IARCameraFeed f)
+    {
+        f.Advance(Time.timeAsDouble);
+        if (f.status == ARFeedStatus.Failed) { FallBack(f); return; }
+        var cam = GetComponent<Camera>();
+        if (cam != null) cam.fieldOfView = f.intrinsics.Fill(cam.aspect).fieldOfView;
+        markerPose.Update(f.latest, Time.timeAsDouble);
+        bool lost = !markerPose.hasPose;
+        var session = ARSession.Find(runtime);
+        if (session != null && lost != _lostByCamera)
+        {
+            _lostByCamera = lost;
+            session.SetTrackingLost(lost);
+        }
+        if (markerPose.hasPose)
+        {
+            _feedRotation = markerPose.rotation;
+            var fwd = Vector3.Transform(Vector3.UnitZ, _feedRotation);
+            yaw = MathX.Wrap360(MathF.Atan2(fwd.X, fwd.Z) * MathX.Rad2Deg);
+            pitch = -MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathX.Rad2Deg;
+            sessionPosition = markerPose.position;
+            height = sessionPosition.Y;
+            _placed = true;
+        }
+        _poseHeld = ARSession.state == ARSessionState.SessionInitializing;
+        Apply();
+        _poseHeld = false;
+    }
+
     public ARSessionOrigin? origin => _origin ??= GetComponentInParent<ARSessionOrigin>() ?? runtime.FindObjectOfType<ARSessionOrigin>();
 
     protected override void Start()
@@ -67,6 +143,7 @@ public sealed class ARDevicePoseDriver : Component
     /// </summary>
     public void LookToward(Vector3 sessionPoint, float seconds)
     {
+        if (feed != null) return; // the real camera is where the player holds it
         var d = sessionPoint - sessionPosition;
         float toYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
         float toPitch = Math.Clamp(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg, minPitch, maxPitch);
@@ -120,6 +197,7 @@ public sealed class ARDevicePoseDriver : Component
 
     protected override void Update()
     {
+        if (feed != null) { _settle = null; StepFeed(feed); return; }
         // While tracking is lost the device still moves, but the camera keeps its last pose, as on a
         // phone; it takes the device's pose again once tracking is back.
         _poseHeld = ARSession.state == ARSessionState.SessionInitializing;
@@ -141,7 +219,7 @@ public sealed class ARDevicePoseDriver : Component
     {
         if (_poseHeld) return;
         var o = origin;
-        var local = MathX.Euler(pitch, yaw, 0);
+        var local = feed != null ? _feedRotation : MathX.Euler(pitch, yaw, 0);
         if (o == null)
         {
             transform.localPosition = sessionPosition;

@@ -47,6 +47,7 @@ public static class ARRig
         planes.planePrefab = planePrefab ?? ARPlaneMeshVisualizer.DefaultPlaneTemplate();
         var cloud = originGo.AddComponent<ARPointCloudManager>();
         var ray = originGo.AddComponent<ARRaycastManager>();
+        if (rt.Services.CameraFeed is { } feed) pose.Follow(feed, room ?? origin.room);
         return new ARRigObjects(session, origin, cam, camManager, pose, planes, cloud, ray);
     }
 }

@@ -63,6 +63,13 @@ public sealed class ARSession : Component
         if (isActiveAndEnabled) SetState(ARSessionState.SessionTracking);
     }
 
+    /// <summary>Tracking lost or regained as a real camera reports it.</summary>
+    public void SetTrackingLost(bool lost)
+    {
+        if (lost) SimulateTrackingLost();
+        else SimulateTrackingRecovered();
+    }
+
     /// <summary>Loses tracking, or recovers it when it is lost (one key).</summary>
     public void ToggleTrackingLoss()
     {

@@ -15,6 +15,8 @@ public sealed class ARSessionOrigin : Component
     public Transform? trackablesParentOverride;
     /// <summary>The real room the device is in.</summary>
     public SimulatedRoom room = SimulatedRoom.Furnished();
+    /// <summary>The real camera whose picture is the camera image (instead of the room's boxes), while one is in use.</summary>
+    public IARCameraFeed? cameraFeed;
 
     private Transform? _trackables;
 

@@ -140,6 +140,22 @@ public sealed class SimulatedRoom
         return r;
     }
 
+    /// <summary>
+    /// The room a real camera stands in: nothing drawn (the camera's picture is the image), nothing
+    /// to bump into, and one plane, the floor the printed marker lies on, around the marker's centre.
+    /// </summary>
+    public static SimulatedRoom MarkerFloor(float size = 12f)
+    {
+        var r = new SimulatedRoom
+        {
+            minCorner = new Vector3(-size * 0.5f, 0, -size * 0.5f),
+            maxCorner = new Vector3(size * 0.5f, 2.7f, size * 0.5f),
+            startPosition = new Vector3(0, 1.4f, -1.5f),
+        };
+        r.planes.Add(RoomPlane.HorizontalRect("Floor", Vector3.Zero, size, size));
+        return r;
+    }
+
     /// <summary>Nearest room box hit by a session-space ray, solid boxes only or all of them.</summary>
     public bool RaycastBoxes(Ray ray, float maxDistance, bool solidOnly, out RoomBox? box, out float distance, out Vector3 normal)
     {

@@ -137,4 +137,6 @@ public sealed class ServiceSet
     public IInputSource? Input { get; set; }
     public IContentStore? Content { get; set; }
     public ISpeechRenderer? Speech { get; set; }
+    /// <summary>A real camera for the AR scenes; null: the practice room.</summary>
+    public AR.IARCameraFeed? CameraFeed { get; set; }
 }

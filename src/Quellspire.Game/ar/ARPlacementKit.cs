@@ -65,6 +65,16 @@ public static class ARPlacementKit
             TextAnchor.MiddleCenter, Color.white);
         signLabel.raycastTarget = false;
         Bilingual(signLabel, TargetingText, TargetingTextFr);
+        // Only where a camera was asked for: the practice room's own runs carry nothing of it.
+        if (rt.Services.CameraFeed != null)
+        {
+            var (noCamEn, noCamFr) = Dialog.GuideStrings.Both("noCamera");
+            var noCamera = UiFactory.CreateImage(canvas.transform, CameraFallbackHint.ObjectName, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(700, 90), new Color(0f, 0f, 0f, 0.55f));
+            noCamera.raycastTarget = false;
+            Bilingual(UiFactory.CreateLabel(noCamera.transform, "Label", noCamEn, 32, TextAnchor.MiddleCenter, Color.white), noCamEn, noCamFr);
+            noCamera.gameObject.AddComponent<CameraFallbackHint>().pose = rig.pose;
+        }
+
         var lossGo = new GameObject(rt, "AR Target Loss");
         var loss = lossGo.AddComponent<ARTargetLossHandler>();
         loss.targetingSign = sign.gameObject;
@@ -105,6 +115,37 @@ public static class ARPlacementKit
         var b = label.gameObject.AddComponent<BilingualText>();
         b.english = english;
         b.french = french;
+    }
+}
+
+/// <summary>
+/// The line that says a camera was asked for but cannot be used: shown from the moment the device
+/// falls back to the practice room (at once, or when the camera stops), for <see cref="seconds"/>.
+/// </summary>
+public sealed class CameraFallbackHint : Component
+{
+    public const string ObjectName = "No Camera Hint";
+    public ARDevicePoseDriver? pose;
+    public float seconds = 8f;
+    private float _shownFor = -1;
+    private CanvasGroup? _group;
+
+    protected override void Awake()
+    {
+        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        _group.blocksRaycasts = false;
+        _group.alpha = 0;
+    }
+
+    /// <summary>True while the line shows.</summary>
+    public bool showing => _group is { alpha: > 0 };
+
+    protected override void Update()
+    {
+        if (_group == null || pose is not { cameraFailed: true }) return;
+        if (_shownFor < 0) { _shownFor = 0; ContactShadow.HideAll(runtime); }
+        _shownFor += Time.deltaTime;
+        _group.alpha = _shownFor < seconds ? 1f : MathF.Max(0f, 1f - (_shownFor - seconds) / ARPlacementKit.FadeSeconds);
     }
 }
 

@@ -42,6 +42,8 @@ public sealed class ControlsHint : Component
         switch (stage)
         {
             case Stage.Waiting:
+                // With a real camera the player walks with it: no keys to learn.
+                if (placement?.m_SessionOrigin?.cameraFeed != null) break;
                 if (placement is { hasPlaced: true }) { stage = Stage.Walk; _walkShown = false; }
                 break;
             case Stage.Walk:

@@ -114,10 +114,19 @@ public sealed class PlaceSingleObjectOnPlane : Component
         }
         else Debug.Log("object already has an ARAnchor");
 
+        if (m_SessionOrigin?.cameraFeed != null) AddContactShadow(spawnedObject);
         if (planeManager != null) planeManager.enabled = false;
         if (pointCloudManager != null) pointCloudManager.enabled = false;
         hasPlaced = true;
         onPlacedObject?.Invoke();
+    }
+
+    /// <summary>On a real floor: the soft shadow under what must be seen of the content (the guide's size), else under a metre of it.</summary>
+    private void AddContactShadow(GameObject content)
+    {
+        var guide = FindObjectOfType<PlacementGuide>();
+        float width = guide?.contentSize.X ?? 1f;
+        ContactShadow.Add(content, guide?.focus ?? Vector3.Zero, width * 1.3f, MathF.Max(0.5f, width * 0.45f));
     }
 
     /// <summary>Drops every subscriber of the static event (tests).</summary>

@@ -91,7 +91,11 @@ public sealed class PlacementGuide : Component
         var cam = p?.m_SessionOrigin?.camera;
         if (p == null || cam == null) return;
         var ray = p.m_RaycastManager;
-        if (ray != null && findFar)
+        // A real camera tracks its printed marker only from a few steps: any floor in view will do, the
+        // player steps back to see the content whole.
+        bool realCamera = p.m_SessionOrigin?.cameraFeed != null;
+        if (ray != null && realCamera) ray.minimumPlaneDistance = 0;
+        if (ray != null && findFar && !realCamera)
         {
             float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin, Covered());
             ray.minimumPlaneDistance = near;

@@ -14,6 +14,7 @@ public static class GuideStrings
         ["callAgain"] = "Director Hale is calling back. The Bureau does not take no for an answer.",
         ["callEnded"] = "Call ended",
         ["callEndedNext"] = "Tap to continue",
+        ["noCamera"] = "No camera: using the practice room",
     };
 
     public static readonly Dictionary<string, string> fr = new(StringComparer.Ordinal)
@@ -23,6 +24,7 @@ public static class GuideStrings
         ["callAgain"] = "Le directeur Hale rappelle. Le Bureau n’accepte pas de refus.",
         ["callEnded"] = "Appel terminé",
         ["callEndedNext"] = "Touchez pour continuer",
+        ["noCamera"] = "Pas de caméra : voici la salle d’entraînement",
     };
 
     /// <summary>The English and French text of a key, with its placeholders filled.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 
@@ -72,6 +73,100 @@ public sealed class CityManager : Component
         }
         list.cities.RemoveAll(c => c == null);
         return list;
+    }
+
+    /// <summary>The twelve stage fields of a city, in file order; the "Long" ones hold latitudes.</summary>
+    private static readonly string[] StageFields =
+    [
+        "introLat", "introLong", "futureLat", "futureLong", "egyptLat", "egyptLong",
+        "pirateLat", "pirateLong", "westernLat", "westernLong", "bedroomLat", "bedroomLong",
+    ];
+
+    private readonly HashSet<string> _sent = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds a city given as one JSON object with the members of a city list entry (its match name and
+    /// the twelve stage fields), so that <see cref="SetCity"/> can choose it. A city sent before under
+    /// the same name is replaced; a built-in city's name is refused. Anything else that is not such an
+    /// entry (a member missing, unknown or repeated, a coordinate that is not a finite number in range,
+    /// two checkpoints on the same spot) is refused with one warning line and changes nothing.
+    /// </summary>
+    public bool AddCity(string json)
+    {
+        if (!TryParseCity(json, out var city, out var error))
+        {
+            Debug.Warning("CityManager.AddCity refused: " + error);
+            return false;
+        }
+        int existing = CityArrayList.cities.FindIndex(c => c.name == city!.name);
+        if (existing >= 0 && !_sent.Contains(city!.name))
+        {
+            Debug.Warning($"CityManager.AddCity refused: \"{city.name}\" is a city of the built-in list.");
+            return false;
+        }
+        if (existing >= 0) CityArrayList.cities[existing] = city!;
+        else CityArrayList.cities.Add(city!);
+        _sent.Add(city!.name);
+        Debug.Log($"CityManager.AddCity: \"{city.name}\" added; SetCity(\"{city.name}\") chooses it.");
+        return true;
+    }
+
+    /// <summary>Reads and checks one city entry (see <see cref="AddCity"/>); false with a reason.</summary>
+    public static bool TryParseCity(string? json, out CityCoords? city, out string error)
+    {
+        city = null;
+        if (string.IsNullOrWhiteSpace(json)) { error = "the city is empty."; return false; }
+        if (json.Length > 16384) { error = "the city is longer than 16384 characters."; return false; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 }); }
+        catch (JsonException ex) { error = "the city is not JSON (" + ex.Message.Split('.')[0] + ")."; return false; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "the city must be one JSON object."; return false; }
+            var values = new Dictionary<string, double>(StringComparer.Ordinal);
+            string? name = null;
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (m.Name == "name")
+                {
+                    if (name != null) { error = "the member \"name\" is repeated."; return false; }
+                    if (m.Value.ValueKind != JsonValueKind.String) { error = "\"name\" must be a string."; return false; }
+                    name = m.Value.GetString() ?? "";
+                    continue;
+                }
+                if (Array.IndexOf(StageFields, m.Name) < 0) { error = $"unknown member \"{HostRequestRouter.Printable(m.Name, 40)}\"."; return false; }
+                if (values.ContainsKey(m.Name)) { error = $"the member \"{m.Name}\" is repeated."; return false; }
+                if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetDouble(out double v) || !double.IsFinite(v))
+                { error = $"\"{m.Name}\" must be a finite number."; return false; }
+                bool isLatitude = m.Name.EndsWith("Long", StringComparison.Ordinal);
+                double limit = isLatitude ? 85.05 : 180;
+                if (Math.Abs(v) > limit) { error = $"\"{m.Name}\" ({v}) is outside -{limit}..{limit}."; return false; }
+                values[m.Name] = v;
+            }
+            if (name == null) { error = "the member \"name\" is missing."; return false; }
+            var wanted = name.Replace(" ", "").ToLowerInvariant();
+            if (wanted.Length == 0 || wanted.Length > 64 || wanted.Any(char.IsControl))
+            { error = "\"name\" must be 1 to 64 printable characters."; return false; }
+            var missing = StageFields.Where(f => !values.ContainsKey(f)).ToList();
+            if (missing.Count > 0) { error = "six checkpoints are needed; missing " + string.Join(", ", missing) + "."; return false; }
+            var spots = new HashSet<(double, double)>();
+            for (int i = 0; i < StageFields.Length; i += 2)
+                if (!spots.Add((values[StageFields[i]], values[StageFields[i + 1]])))
+                { error = $"two checkpoints share one place ({StageFields[i]}, {StageFields[i + 1]})."; return false; }
+            city = new CityCoords
+            {
+                // Stored as SetCity matches it, so a host may send "Port Town" and choose "port town".
+                name = wanted,
+                introLat = (float)values["introLat"], introLong = (float)values["introLong"],
+                futureLat = (float)values["futureLat"], futureLong = (float)values["futureLong"],
+                egyptLat = (float)values["egyptLat"], egyptLong = (float)values["egyptLong"],
+                pirateLat = (float)values["pirateLat"], pirateLong = (float)values["pirateLong"],
+                westernLat = (float)values["westernLat"], westernLong = (float)values["westernLong"],
+                bedroomLat = (float)values["bedroomLat"], bedroomLong = (float)values["bedroomLong"],
+            };
+            error = "";
+            return true;
+        }
     }
 
     /// <summary>Selects a city by name (spaces removed, lower case; the last match wins) and rebuilds the checkpoint table.</summary>

@@ -14,6 +14,7 @@ public static class HostRoutes
         .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
         .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         .Register<Location.CityManager>("SetCity", (c, arg) => c.SetCity(arg))
+        .Register<Location.CityManager>("AddCity", (c, arg) => c.AddCity(arg))
         .Register<AR.PlaceSingleObjectOnPlane>("handleFlutterMessage", (c, arg) => c.handleFlutterMessage(arg))
         ;
 }
