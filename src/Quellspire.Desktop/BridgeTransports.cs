@@ -25,7 +25,9 @@ internal static class BridgeTransports
                     // Standard output carries protocol lines only; every log goes to standard error. Both
                     // are our own streams on the descriptors: the console's streams share one lock, so
                     // a host that stops reading would stall every log line, and they hide a closed pipe.
-                    var ch = new StdioHostChannel(Descriptor(0, FileAccess.Read), Descriptor(1, FileAccess.Write), rt.Log, leaveOpen: false);
+                    if (Platform.StandardStreams.closedAtStart.Contains(1)) DesktopLog.Warning("Standard output was closed at start: no protocol line reaches a host.");
+                    if (Platform.StandardStreams.closedAtStart.Contains(0)) DesktopLog.Warning("Standard input was closed at start: no request will arrive, and the runtime ends at once.");
+                    var ch = new StdioHostChannel(Input(), Platform.StandardStreams.Output(1), rt.Log, leaveOpen: false);
                     rt.Bridge.AddChannel(ch);
                     return ch;
                 }
@@ -33,8 +35,10 @@ internal static class BridgeTransports
                 {
                     var ch = new TcpHostChannel(rt.Log, o.tcpPort);
                     rt.Bridge.AddChannel(ch);
+                    // The port file first: a host that waits for it finds the listener already open.
+                    if (o.portFile != null) UserFolders.WriteAtomically(Path.GetFullPath(o.portFile), Encoding.ASCII.GetBytes($"{ch.port}\n"));
                     if (Environment.GetEnvironmentVariable(TcpHostChannel.TokenVariable) != ch.token) WriteTokenFile(configDir, ch);
-                    else DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token from {TcpHostChannel.TokenVariable}");
+                    else DesktopLog.Notice($"{ListeningLine(ch.port)}; token from {TcpHostChannel.TokenVariable}");
                     return ch;
                 }
                 default:
@@ -48,11 +52,8 @@ internal static class BridgeTransports
         }
     }
 
-    private static Stream Descriptor(int fd, FileAccess access)
-    {
-        if (OperatingSystem.IsWindows()) return fd == 0 ? Console.OpenStandardInput() : Console.OpenStandardOutput();
-        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), access, 1);
-    }
+    private static Stream Input() =>
+        OperatingSystem.IsWindows() ? Console.OpenStandardInput() : new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(0, ownsHandle: false), FileAccess.Read, 1);
 
     /// <summary>
     /// A generated token is handed to the host through a file only the user can read (never a log
@@ -65,6 +66,12 @@ internal static class BridgeTransports
         UserFolders.DeleteStaleTemporaries(configDir, TokenFileName);
         // User-only from its first byte: the temporary file is created with that mode.
         UserFolders.WriteAtomically(path, Encoding.ASCII.GetBytes(ch.token + "\n"), UserFolders.UserOnly);
-        DesktopLog.Notice($"Host bridge on 127.0.0.1:{ch.port}; token {ch.tokenHint} in {path}");
+        DesktopLog.Notice($"{ListeningLine(ch.port)}; token {ch.tokenHint} in {path}");
     }
+
+    /// <summary>
+    /// The start of the one stderr line a host can wait for: <c>[quellspire info] Host bridge listening on
+    /// 127.0.0.1:PORT; token …</c> (a stable form: match <c>listening on 127.0.0.1:(\d+)</c>).
+    /// </summary>
+    public static string ListeningLine(int port) => $"Host bridge listening on 127.0.0.1:{port}";
 }

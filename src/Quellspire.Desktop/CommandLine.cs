@@ -26,8 +26,13 @@ public sealed record DesktopOptions
     /// <summary>Picture quality: a fixed step of the quality ladder, or null to choose at run time to hold 60 frames a second.</summary>
     public int? quality { get; init; }
     public bool help { get; init; }
+    public bool version { get; init; }
     public int width { get; init; } = 540;
     public int height { get; init; } = 1170;
+    /// <summary>True when --size set the window size; the default size is fitted to the screen instead.</summary>
+    public bool sizeGiven { get; init; }
+    /// <summary>With the TCP bridge: a file the bound port is written to, for the host that names it.</summary>
+    public string? portFile { get; init; }
     public string? configDir { get; init; }
     public string? font { get; init; }
     public string? stage { get; init; }
@@ -72,7 +77,7 @@ public static class CommandLine
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
         "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
-        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--help]";
+        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--port-file FILE] [--version] [--help]";
 
     public static readonly string Help = Usage + """
 
@@ -81,6 +86,7 @@ public static class CommandLine
           --scene NAME          start in this scene (default: the first scene of the build order)
           --bridge stdio        host bridge over JSON lines on stdin / stdout (logs go to stderr)
           --bridge tcp:PORT     host bridge on 127.0.0.1:PORT, with a token (0: a free port, printed on stderr)
+          --port-file FILE      with the TCP bridge: write the port it listens on to FILE (one line)
           --frames N            run N frames (each a fixed 1/60 s) and exit
           --screenshot FILE     write the last frame to FILE as PNG (without the host panel)
           --seed N              seed of the game's random numbers
@@ -95,7 +101,7 @@ public static class CommandLine
                                 off, msaa (4x multisampled frame) or fxaa (post pass)
           --quality Q           picture quality: auto (default: steps down and up to hold 60 frames a second),
                                 or a fixed step: high, balanced, medium, light or low
-          --size WxH            window size in pixels (default 540x1170, portrait 9:19.5)
+          --size WxH            window size in pixels (default 540x1170, portrait 9:19.5, made smaller to fit the screen)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
           --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
@@ -119,7 +125,11 @@ public static class CommandLine
           --calibrate           with --camera: calibrate from a printed chessboard (9x6 inner corners, 25 mm squares),
                                 saved in the settings folder, and exit
           --verbose             more diagnostics on stderr
+          --version             the program's name and version
           --help                this text
+
+        Exit codes: 0 done; 1 failed while running (window, screenshot, bridge); 2 bad option or scene name;
+        3 no display (run it under xvfb-run, or set DISPLAY); 4 no OpenGL (3.3) on the display.
 
         Keys: left mouse = touch; F1 = host panel; F12 or P = save a screenshot under Pictures/Quellspire.
         On the map and the compass: WASD / arrows walk north / west / south / east, Shift runs; a click on the map walks there.
@@ -147,6 +157,14 @@ public static class CommandLine
             switch (a)
             {
                 case "--help": case "-h": options = options with { help = true }; break;
+                case "--version": options = options with { version = true }; break;
+                case "--port-file":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail("--port-file needs a file name", out error);
+                    options = options with { portFile = v };
+                    break;
+                }
                 case "--bench": options = options with { bench = true }; break;
                 case "--bare": options = options with { bare = true }; break;
                 case "--bench-replay": options = options with { benchReplay = true, bench = true }; break;
@@ -221,7 +239,7 @@ public static class CommandLine
                 case "--resize-to":
                 {
                     if (!TryParseSize(Value(), out int w, out int h)) return Fail($"{a} takes WIDTHxHEIGHT, each 64-8192", out error);
-                    options = a == "--size" ? options with { width = w, height = h } : options with { resizeTo = (w, h) };
+                    options = a == "--size" ? options with { width = w, height = h, sizeGiven = true } : options with { resizeTo = (w, h) };
                     break;
                 }
                 case "--replay-shot":

@@ -41,16 +41,19 @@ internal sealed partial class DesktopApp : IDisposable
     private bool _windowOpen;
     private volatile bool _quit;
 
-    private DesktopApp(DesktopOptions o)
+    private readonly DisplayProbe.Area? _workArea;
+
+    private DesktopApp(DesktopOptions o, DisplayProbe.Area? workArea)
     {
         _o = o;
+        _workArea = workArea;
         // Room for every frame up front: the bench's own lists must not grow (allocate) mid-run.
         _stats = new FrameStats(o.frames ?? 4096);
     }
 
-    public static int Run(DesktopOptions o)
+    public static int Run(DesktopOptions o, DisplayProbe.Area? workArea = null)
     {
-        using var app = new DesktopApp(o);
+        using var app = new DesktopApp(o, workArea);
         return app.Main();
     }
 
@@ -65,14 +68,23 @@ internal sealed partial class DesktopApp : IDisposable
         // So are the surface patterns (plain C#): the first frame only uploads them.
         if (!_o.bare) SurfacePatterns.Prefetch();
         var fontReading = _o.bare ? null : FontLibrary.Preload(_o.font);
-        Raylib.InitWindow(_o.width, _o.height, "Quellspire");
+        // The default portrait window is made smaller, keeping its shape, until it fits the screen; --size wins.
+        var (width, height, x, y) = _workArea is { } area && !_o.sizeGiven ? DisplayProbe.Fit(_o.width, _o.height, area) : (_o.width, _o.height, -1, -1);
+        RaylibLog.fatalWhileOpening = WindowFailure;
+        Raylib.InitWindow(width, height, "Quellspire");
+        RaylibLog.fatalWhileOpening = null;
         if (!Raylib.IsWindowReady())
         {
             DesktopLog.Error("The window could not be opened (is there a display? under no display, use xvfb-run).");
             audioOpening?.Result?.Dispose();
-            return 1;
+            return Program.Failed;
         }
         _windowOpen = true;
+        if (x >= 0) FitToMonitor(_workArea!.Value, x, y);
+        AppIcon.SetOnWindow();
+        var at = Raylib.GetWindowPosition();
+        DesktopLog.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {at.X:0},{at.Y:0}" +
+            (_workArea is { } wa ? $" in a work area of {wa.width}x{wa.height} at {wa.x},{wa.y}" : ""));
         // Ctrl+C / SIGINT ends the loop like closing the window: settings are saved, the device closed.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; _quit = true; };
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -123,12 +135,14 @@ internal sealed partial class DesktopApp : IDisposable
 
         _rt = RuntimeFactory.Create(services, _o.seed);
         if (_o.benchCubes > 0) BenchCubes.Register(_rt, _o.benchCubes);
+        // Boot has already run (the city list is read there): what it logged is mirrored first.
+        foreach (var e in _rt.Log.entries) MirrorLog(e);
         _rt.Log.Written += MirrorLog;
         _rt.Screen.SetSize(_target.width, _target.height);
         _rt.Render = RenderGame;
         _bridge = BridgeTransports.Attach(_rt, _o, configDir);
-        if (_o.bridge != BridgeKind.None && _bridge == null) return 1;
-        if (!RuntimeFactory.Start(_rt, _o.scene)) return 2;
+        if (_o.bridge != BridgeKind.None && _bridge == null) return Program.Failed;
+        if (!RuntimeFactory.Start(_rt, _o.scene)) return Program.BadOption;
         // Before the first frame, so that the map opens on that city's checkpoints.
         if (_o.city != null) _rt.FindObjectOfType<Game.Location.CityManager>()?.SetCity(_o.city);
         if (_o.hunt != null) UseHunt(_o.hunt);
@@ -137,6 +151,40 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
+    }
+
+    /// <summary>
+    /// A window-library failure while the window opens, past the display check (a display whose OpenGL
+    /// cannot make the context raylib asks for): the one line to print and the exit code.
+    /// </summary>
+    internal static (string line, int code)? WindowFailure(string message)
+    {
+        if (!message.StartsWith("GLFW: ", StringComparison.Ordinal) ||
+            !(message.Contains("Failed to create", StringComparison.Ordinal) || message.Contains("Failed to initialize", StringComparison.Ordinal)))
+            return null;
+        bool gl = message.Contains("context", StringComparison.OrdinalIgnoreCase) || message.Contains("GLX", StringComparison.Ordinal);
+        var why = DesktopLog.Clean(message["GLFW: ".Length..]);
+        return gl
+            ? ($"Quellspire.Desktop: no OpenGL 3.3 window on this display ({why}): update the graphics driver (Mesa on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri), or run it under xvfb-run -a, whose server has software OpenGL", Program.NoOpenGl)
+            : ($"Quellspire.Desktop: no display ({why}): run it on a desktop, set DISPLAY to a running X server, or run it under Xvfb: xvfb-run -a Quellspire.Desktop …", Program.NoDisplay);
+    }
+
+    /// <summary>
+    /// The X screen's work area spans every monitor: the window is fitted again to the part of it on the
+    /// monitor it opened on (a smaller second screen, say), and centred there.
+    /// </summary>
+    private void FitToMonitor(DisplayProbe.Area workArea, int x, int y)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var area = DisplayProbe.Intersect(workArea, new DisplayProbe.Area((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        if (area is { } monitor)
+        {
+            var (w, h, mx, my) = DisplayProbe.Fit(_o.width, _o.height, monitor);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+            (x, y) = (mx, my);
+        }
+        Raylib.SetWindowPosition(x, y);
     }
 
     private ARCamera.CameraFeed? _camera;
@@ -156,16 +204,17 @@ internal sealed partial class DesktopApp : IDisposable
     private void UseHunt(string path)
     {
         var cities = _rt!.FindObjectOfType<Game.Location.CityManager>();
-        var bytes = Files.RegularFile.TryRead(path, 65536, out var why);
-        string? error = bytes == null ? why : null;
+        var bytes = Files.RegularFile.TryRead(path, Files.RegularFile.Limit.Hunt, out var why);
+        var text = bytes == null ? null : Files.RegularFile.Utf8Text(bytes, out why);
+        string? error = text == null ? why : null;
         Game.Location.CityManager.CityCoords? city = null;
-        if (bytes != null && !Game.Location.CityManager.TryParseCity(System.Text.Encoding.UTF8.GetString(bytes), out city, out var bad)) error = bad;
+        if (text != null && !Game.Location.CityManager.TryParseCity(text, out city, out var bad)) error = bad;
         if (cities == null || city == null)
         {
             DesktopLog.Warning($"Hunt file '{path}' not used ({error ?? "no city manager"}); the hunt stays in {Game.Session.Data.Venue.Name}.");
             return;
         }
-        if (cities.AddCity(System.Text.Encoding.UTF8.GetString(bytes!))) cities.SetCity(city.name);
+        if (cities.AddCity(text!)) cities.SetCity(city.name);
     }
 
     /// <summary>QUELLSPIRE_SPEECH=off keeps every line on the synthesized voice.</summary>
@@ -176,7 +225,7 @@ internal sealed partial class DesktopApp : IDisposable
 
     private void MirrorLog(LogEntry e)
     {
-        if (e.level == LogLevel.Info && !_o.verbose) return;
+        if (e.level == LogLevel.Info && !e.notice && !_o.verbose) return;
         var line = $"game [{e.frame}] {e.message}";
         if (e.level == LogLevel.Error) DesktopLog.Error(line);
         else if (e.level == LogLevel.Warning) DesktopLog.Warning(line);
@@ -314,7 +363,7 @@ internal sealed partial class DesktopApp : IDisposable
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;
-        while (!Raylib.WindowShouldClose() && !_quit && !(_rt?.quitRequested ?? false))
+        while (!Raylib.WindowShouldClose() && !_quit && !rt.quitRequested && !HostInputEnded(rt))
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             // A stage being set up counts as script: the bench measures the view it leaves.
@@ -329,6 +378,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
             if (_o.resizeTo is { } size && frame == resizeAt) Raylib.SetWindowSize(size.width, size.height);
             PlayTaps(frame);
+            _location!.Update();
             // A minimised window reports no size: keep drawing at the last one.
             if (Raylib.IsWindowResized() && Raylib.GetRenderWidth() >= 8 && Raylib.GetRenderHeight() >= 8)
             {
@@ -394,7 +444,7 @@ internal sealed partial class DesktopApp : IDisposable
             Pace();
         }
         long allocEnd = GC.GetAllocatedBytesForCurrentThread();
-        if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return 1;
+        if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return Program.Failed;
         if (_o.bench)
         {
             var gcs = new int[3];
@@ -412,6 +462,14 @@ internal sealed partial class DesktopApp : IDisposable
         if (replay != null) PrintLine(replay.Summary(_o.scene ?? rt.Scenes.activeScene.name));
         replay?.Dispose();
         return 0;
+    }
+
+    /// <summary>With the stdio bridge, the end of the host's input ends the runtime once every request before it was delivered.</summary>
+    private bool HostInputEnded(Runtime rt)
+    {
+        if (_o.bridge != BridgeKind.Stdio || !rt.Bridge.inputEnded) return false;
+        DesktopLog.Notice("The host closed standard input: the runtime ends.");
+        return true;
     }
 
     // raylib's automation event types: key up / down, mouse button up / down, mouse position.
@@ -548,6 +606,8 @@ internal sealed partial class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // Counts of rejected host lines still waiting for their window, and notes not yet taken, reach the log now.
+        if (_bridge is Engine.Bridge.Transports.LineHostChannel line) line.FlushDiagnostics();
         try { if (_settings is { dirty: true }) _settings.Save(); }
         catch (Exception ex) { DesktopLog.Warning($"Settings not saved at exit: {ex.Message}"); }
         _bridge?.Dispose();

@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Quellspire.Desktop;
 
 /// <summary>
 /// Diagnostics of the desktop front end. Everything goes to standard error, so that standard output
 /// stays free for the stdio bridge. Lines are written by a writer thread through our own stream on
-/// the error descriptor (never the console's lock) from a bounded queue: a parent that captures
+/// the error descriptor (never the console's lock; plain appending writes, see <see cref="Platform.StandardStreams"/>) from a bounded queue: a parent that captures
 /// standard error but never reads it costs dropped lines (counted in one notice), never a frame.
 /// </summary>
 internal static class DesktopLog
@@ -41,8 +40,7 @@ internal static class DesktopLog
     }
 
     /// <summary>The error descriptor as a plain stream of ours (the console stream would take the console's lock).</summary>
-    public static Stream StandardError() =>
-        OperatingSystem.IsWindows() ? Console.OpenStandardError() : new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, 1);
+    public static Stream StandardError() => Platform.StandardStreams.Output(2);
 
     /// <summary>Lines dropped so far because standard error was not being read.</summary>
     public static long dropped => Pump.dropped;

@@ -16,6 +16,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.seed);
         Assert.True(o.bench && o.panel);
         Assert.Equal((1170, 540), (o.width, o.height));
+        Assert.True(o.sizeGiven);
         Assert.Equal("cfg", o.configDir);
         Assert.Equal("f.ttf", o.font);
         Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
@@ -34,6 +35,9 @@ public class CommandLineTests
         Assert.Null(o.quality);
         Assert.True(CommandLine.TryParse(["--quality=low"], out o, out _));
         Assert.Equal(Rendering.QualityLadder.Low, o.quality);
+        // Without --size the default is fitted to the screen; --port-file and --version are read too.
+        Assert.True(CommandLine.TryParse(["--bridge", "tcp:0", "--port-file", "port.txt", "--version"], out o, out _));
+        Assert.Equal(("port.txt", true, false, 540, 1170), (o.portFile, o.version, o.sizeGiven, o.width, o.height));
     }
 
     [Theory]
@@ -120,6 +124,7 @@ public class CommandLineTests
     [InlineData("--quality", "--quality", "ultra")]
     [InlineData("--quality", "--quality", "2")]
     [InlineData("--quality", "--quality")]
+    [InlineData("--port-file", "--port-file")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var err));

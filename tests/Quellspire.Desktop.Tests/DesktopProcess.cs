@@ -61,7 +61,14 @@ public sealed class DesktopProcess : IDisposable
     public Result Run(string home, TimeSpan timeout, string? stdin, params string[] args) => Run(home, timeout, stdin, null, args);
 
     /// <summary>Runs the desktop with extra environment variables (a null value removes one).</summary>
-    public Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, params string[] args)
+    public Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, params string[] args) =>
+        Run(home, timeout, stdin, env, closeInput: true, args);
+
+    /// <summary>Runs the desktop like a host that writes <paramref name="stdin"/> and keeps its side open until the end (--frames ends the run).</summary>
+    public Result RunKeepingInputOpen(string home, TimeSpan timeout, string stdin, params string[] args) =>
+        Run(home, timeout, stdin, null, closeInput: false, args);
+
+    private Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, bool closeInput, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -82,7 +89,8 @@ public sealed class DesktopProcess : IDisposable
         if (stdin != null)
         {
             p.StandardInput.Write(stdin);
-            p.StandardInput.Close();
+            if (closeInput) p.StandardInput.Close();
+            else p.StandardInput.Flush();
         }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -72,6 +72,19 @@ public class HostPanelAnswerTests
     }
 
     [Fact]
+    public void The_world_views_load_as_scenes_of_their_own_not_placeholders()
+    {
+        // Every scene of the game's catalog shows something of its own: none is marked in the panel's list.
+        Assert.DoesNotContain(GameScenes.CreateCatalog().Names, PanelScenes.IsPlaceholder);
+        Assert.True(PanelScenes.IsPlaceholder("Unfinished Scene"));
+        var (rt, answers) = Start(null);
+        answers.Send(PanelAction.LoadScene, "View Cave Inside");
+        rt.Tick(1 / 60f);
+        answers.Update();
+        Assert.Equal("Loaded \"View Cave Inside\".", answers[PanelAction.LoadScene]);
+    }
+
+    [Fact]
     public void A_force_complete_that_finds_no_puzzle_says_so_in_the_log_and_setting_a_city_is_answered()
     {
         var (rt, answers) = Start(ShowcaseScene.Name);

@@ -160,6 +160,50 @@ public sealed class LocationFeedTests : IDisposable
     }
 
     [Fact]
+    public async Task A_GPX_file_read_on_the_worker_takes_over_at_a_frame_and_a_bad_one_leaves_the_walk_with_one_line()
+    {
+        var good = WriteGpx(RouteToStart(), timed: true);
+        var bad = Path.Combine(_dir, "deep.gpx");
+        File.WriteAllText(bad, "<gpx>" + string.Concat(Enumerable.Repeat("<a>", 100_000)));
+        var log = new StringWriter();
+        var old = DesktopLog.writer;
+        DesktopLog.writer = log;
+        try
+        {
+            using var loc = new DesktopLocation();
+            loc.StartGpx(bad);
+            Assert.Equal(LocationProvider.Walker, loc.provider); // the walk goes on while the file is read
+            await Frames(loc);
+            Assert.Equal(LocationProvider.Walker, loc.provider);
+            Assert.Contains("nested deeper", Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+            loc.StartGpx(good);
+            await Frames(loc);
+            Assert.Equal(LocationProvider.Gpx, loc.provider);
+            Assert.IsType<GpxFeed>(loc.service.feed);
+
+            // A file still being read when the walk is chosen again never takes over.
+            loc.StartGpx(good);
+            loc.UseWalker();
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+            loc.Update();
+            Assert.Equal(LocationProvider.Walker, loc.provider);
+        }
+        finally { DesktopLog.writer = old; }
+    }
+
+    /// <summary>Frames of the desktop loop until the GPX reader is done (a bound against a hang only).</summary>
+    private static async Task Frames(DesktopLocation loc)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (loc.loadingGpx && DateTime.UtcNow < until)
+        {
+            loc.Update();
+            await Task.Delay(5, TestContext.Current.CancellationToken);
+        }
+    }
+
+    [Fact]
     public void The_host_panel_switches_the_provider_and_can_refuse_the_permission()
     {
         var (h, _) = MapWith(null);

@@ -148,7 +148,7 @@ public sealed class SmokeTests : IDisposable
     {
         if (NoDisplay()) return;
         var shot = Path.Combine(_home, "font.png");
-        var r = Run("--scene", ShowcaseScene.Name, "--frames", "10", "--font", font == "builtin" ? font : Path.Combine(_home, font), "--screenshot", shot);
+        var r = Run("--scene", ShowcaseScene.Name, "--frames", "10", "--size", "540x1170", "--font", font == "builtin" ? font : Path.Combine(_home, font), "--screenshot", shot);
         Assert.Equal(0, r.exitCode);
         Assert.Contains(logged, r.stderr);
         Assert.True(Near(PngImage.Decode(File.ReadAllBytes(shot)).At(270, 585), ShowcaseScene.InsideColor));
@@ -180,7 +180,7 @@ public sealed class SmokeTests : IDisposable
         if (NoDisplay()) return;
         var shot = Path.Combine(_home, "bridge.png");
         var request = "{\"object\":\"FlutterSceneManager\",\"operation\":\"LoadScene\",\"argument\":\"" + ShowcaseScene.Name + "\"}\n";
-        var r = _desktop.Run(_home, Timeout, request, "--bridge", "stdio", "--frames", "60", "--size", "540x1170", "--screenshot", shot, "--bench", "--verbose");
+        var r = _desktop.RunKeepingInputOpen(_home, Timeout, request, "--bridge", "stdio", "--frames", "60", "--size", "540x1170", "--screenshot", shot, "--bench", "--verbose");
         _out.WriteLine($"exit {r.exitCode}\nstdout:\n{r.stdout}\nstderr:\n{r.stderr}");
         Assert.Equal(0, r.exitCode);
         var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);

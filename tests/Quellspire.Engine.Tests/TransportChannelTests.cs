@@ -41,6 +41,22 @@ internal static class EchoWorld
         return doc.RootElement.GetProperty("message").GetString()!;
     }
 
+    /// <summary>
+    /// The next message line; the answer lines before it (to rejected lines and refused requests, which
+    /// a reader thread may write ahead of a message) are added to <paramref name="answers"/>.
+    /// </summary>
+    public static string NextMessage(this Harness h, TextReader reader, List<string>? answers = null)
+    {
+        while (true)
+        {
+            var line = h.NextLine(reader);
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.TryGetProperty("message", out var m)) return m.GetString()!;
+            Assert.True(doc.RootElement.TryGetProperty("rejected", out _) || doc.RootElement.TryGetProperty("refused", out _), line);
+            answers?.Add(line);
+        }
+    }
+
     public static string[] WarningsSince(this Harness h, int from) =>
         h.Logged.Skip(from).Where(e => e.level != LogLevel.Info).Select(e => e.message).ToArray();
 }
@@ -62,12 +78,12 @@ public class StdioTransportTests
 
         h.AddReceiver();
         Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(host.fromRuntime));
-        Assert.Equal("echo:first", EchoWorld.Message(h.NextLine(host.fromRuntime)));
-        Assert.Equal("echo:second \"quoted\" ✓", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        Assert.Equal("echo:first", h.NextMessage(host.fromRuntime));
+        Assert.Equal("echo:second \"quoted\" ✓", h.NextMessage(host.fromRuntime));
 
         // Later requests flow without another ready line.
         host.toRuntime.WriteLine(EchoWorld.Request("Echo", "Echo", "third"));
-        Assert.Equal("echo:third", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        Assert.Equal("echo:third", h.NextMessage(host.fromRuntime));
         Assert.Equal(["first", "second \"quoted\" ✓", "third"], h.Target().received);
     }
 
@@ -94,8 +110,11 @@ public class StdioTransportTests
         host.toRuntime.WriteLine("");
         host.toRuntime.WriteLine(EchoWorld.Request("Echo", "Echo", "after"));
 
-        Assert.Equal("echo:after", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        var answers = new List<string>();
+        Assert.Equal("echo:after", h.NextMessage(host.fromRuntime, answers));
         Assert.Equal(["after"], h.Target().received);
+        // Each bad line had its one answer; the blank line none.
+        Assert.Equal(bad.Length, answers.Count);
         var warnings = h.WarningsSince(logFrom);
         // Transport diagnostics are written when lines are taken, router ones when requests are
         // delivered, so only the set of lines is fixed, not their order.
@@ -126,8 +145,8 @@ public class StdioTransportTests
         Assert.Equal(["last"], h.Target().received);
 
         h.Runtime.Bridge.Send("still here");
-        Assert.Equal("echo:last", EchoWorld.Message(h.NextLine(host.fromRuntime)));
-        Assert.Equal("still here", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        Assert.Equal("echo:last", h.NextMessage(host.fromRuntime));
+        Assert.Equal("still here", h.NextMessage(host.fromRuntime));
     }
 
     [Fact]
@@ -195,14 +214,14 @@ public class TcpTransportTests
 
         h.AddReceiver();
         Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(early.reader));
-        Assert.Equal("echo:early", EchoWorld.Message(h.NextLine(early.reader)));
+        Assert.Equal("echo:early", h.NextMessage(early.reader));
 
         // A host that connects once requests flow is told it is ready right after its token.
         using var late = new Client(channel.port, Token);
         Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(late.reader));
         late.writer.WriteLine(EchoWorld.Request("Echo", "Echo", "late"));
-        Assert.Equal("echo:late", EchoWorld.Message(h.NextLine(late.reader)));
-        Assert.Equal("echo:late", EchoWorld.Message(h.NextLine(early.reader)));
+        Assert.Equal("echo:late", h.NextMessage(late.reader));
+        Assert.Equal("echo:late", h.NextMessage(early.reader));
         Assert.Equal(2, channel.clientCount);
         Assert.Equal(["early", "late"], h.Target().received);
     }
@@ -225,7 +244,7 @@ public class TcpTransportTests
         }
 
         good.writer.WriteLine(EchoWorld.Request("Echo", "Echo", "friend"));
-        Assert.Equal("echo:friend", EchoWorld.Message(h.NextLine(good.reader)));
+        Assert.Equal("echo:friend", h.NextMessage(good.reader));
         Assert.Equal(["friend"], h.Target().received);
         var warnings = h.WarningsSince(logFrom);
         Assert.Single(warnings);
@@ -248,7 +267,7 @@ public class TcpTransportTests
         c.writer.WriteLine(new string('{', HostLineProtocol.MaxLineLength + 10));
         c.writer.WriteLine(EchoWorld.Request("Echo", "YouWin", ""));
         c.writer.WriteLine(EchoWorld.Request("Echo", "Echo", "ok"));
-        Assert.Equal("echo:ok", EchoWorld.Message(h.NextLine(c.reader)));
+        Assert.Equal("echo:ok", h.NextMessage(c.reader));
         var warnings = h.WarningsSince(logFrom);
         Assert.Equal(3, warnings.Length);
         Assert.Single(warnings, w => w.Contains("client #1 line 2 rejected: not valid JSON"));
@@ -274,7 +293,7 @@ public class TcpTransportTests
         Assert.True(h.StepUntilArrived(() => h.LogLines.Any(l => l.Contains("refused: already 1 connections"))));
 
         first.writer.WriteLine(EchoWorld.Request("Echo", "Echo", "still"));
-        Assert.Equal("echo:still", EchoWorld.Message(h.NextLine(first.reader)));
+        Assert.Equal("echo:still", h.NextMessage(first.reader));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class TransportLimitsTests
         foreach (var bytes in InvalidUtf8) { raw.Write(bytes); Write(raw, "\n"); }
         Write(raw, EchoWorld.Request("Echo", "Echo", "still open") + "\n");
 
-        Assert.Equal("echo:still open", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        Assert.Equal("echo:still open", h.NextMessage(host.fromRuntime));
         var warnings = h.WarningsSince(from);
         Assert.Equal(1 + InvalidUtf8.Length, warnings.Length);
         Assert.Single(warnings, w => w.Contains("input line 1 rejected: a string escapes a lone surrogate"));
@@ -69,7 +69,7 @@ public class TransportLimitsTests
             Write(stream, SurrogateLine + "\n");
             stream.Write(InvalidUtf8[0]); Write(stream, "\n");
             Write(stream, EchoWorld.Request("Echo", "Echo", "after") + "\n");
-            Assert.Equal("echo:after", EchoWorld.Message(h.NextLine(reader)));
+            Assert.Equal("echo:after", h.NextMessage(reader));
             // A request without its line end, then the connection goes.
             Write(stream, EchoWorld.Request("Echo", "Echo", "cut"));
         }
@@ -113,7 +113,7 @@ public class TransportLimitsTests
             Write(stream, Token + "\n");
             Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(reader));
             Write(stream, EchoWorld.Request("Echo", "Echo", "in") + "\n");
-            Assert.Equal("echo:in", EchoWorld.Message(h.NextLine(reader)));
+            Assert.Equal("echo:in", h.NextMessage(reader));
             Assert.Equal(1, channel.clientCount);
             Assert.Equal(2, h.LogLines.Count(l => l.Contains("closed before its token")));
         }
@@ -135,11 +135,34 @@ public class TransportLimitsTests
         const int bad = 50;
         for (int i = 0; i < bad; i++) host.toRuntime.WriteLine("{bad " + i);
         host.toRuntime.WriteLine(EchoWorld.Request("Echo", "Echo", "ok"));
-        Assert.Equal("echo:ok", EchoWorld.Message(h.NextLine(host.fromRuntime)));
+        Assert.Equal("echo:ok", h.NextMessage(host.fromRuntime));
         Assert.Equal(LineHostChannel.RejectsLoggedPerWindow, h.WarningsSince(from).Length);
 
         Interlocked.Add(ref now, (long)LineHostChannel.RejectWindow.TotalMilliseconds);
         h.Step(2);
+        var warnings = h.WarningsSince(from);
+        Assert.Equal(LineHostChannel.RejectsLoggedPerWindow + 1, warnings.Length);
+        Assert.Contains($"{bad - LineHostChannel.RejectsLoggedPerWindow} more rejected lines", warnings[^1]);
+    }
+
+    [Fact]
+    public void Rejected_lines_not_logged_yet_are_counted_at_exit_before_their_window_has_passed()
+    {
+        var h = EchoWorld.Create();
+        h.AddReceiver();
+        using var host = new PipeHost(h.Runtime.Log);
+        host.channel.clockMilliseconds = () => 0;
+        h.Runtime.Bridge.AddChannel(host.channel);
+        Assert.Equal(HostLineProtocol.ReadyLine, h.NextLine(host.fromRuntime));
+        int from = h.Logged.Count;
+        const int bad = 27;
+        for (int i = 0; i < bad; i++) host.toRuntime.WriteLine("{bad " + i);
+        host.toRuntime.WriteLine(EchoWorld.Request("Echo", "Echo", "ok"));
+        Assert.Equal("echo:ok", h.NextMessage(host.fromRuntime));
+
+        // The program ends: the count is in the log now, once, though the window is still open.
+        host.channel.FlushDiagnostics();
+        host.channel.FlushDiagnostics();
         var warnings = h.WarningsSince(from);
         Assert.Equal(LineHostChannel.RejectsLoggedPerWindow + 1, warnings.Length);
         Assert.Contains($"{bad - LineHostChannel.RejectsLoggedPerWindow} more rejected lines", warnings[^1]);

@@ -98,11 +98,42 @@ public class BridgeFuzzTests
         // Rejections are rate-limited: far fewer log lines than bad lines.
         Assert.InRange(h.Logged.Count - from, 1, lines.Length);
 
-        // Still serving: a real request is answered with its scene line.
+        // Still serving: a real request is answered with its scene line. Before it, every line that was not
+        // blank had its one answer (a line holding a line break counts as two, hence the bound).
         var load = Encoding.UTF8.GetBytes(HostLineProtocol.RequestLine(new HostRequest(BootScene.SceneManagerObject, "LoadScene", "finalMap")) + "\n");
         toRuntime.Write(load);
         toRuntime.Flush();
-        Assert.Equal(HostLineProtocol.SceneLine("finalMap"), nextLine());
+        int answers = 0;
+        string next;
+        while ((next = nextLine()).StartsWith("{\"re", StringComparison.Ordinal)) answers++;
+        Assert.Equal(HostLineProtocol.SceneLine("finalMap"), next);
+        // The sentinel is one more.
+        Assert.Equal(lines.Sum(AnsweredParts) + 1, answers);
+    }
+
+    /// <summary>The parts of a written line the reader answers: every one that is not blank (undecodable ones included).</summary>
+    private static int AnsweredParts(byte[] line)
+    {
+        var strict = new UTF8Encoding(false, true);
+        int n = 0;
+        foreach (var part in SplitLines(line))
+        {
+            try { if (!string.IsNullOrWhiteSpace(strict.GetString(part))) n++; }
+            catch (DecoderFallbackException) { n++; }
+        }
+        return n;
+    }
+
+    private static IEnumerable<byte[]> SplitLines(byte[] line)
+    {
+        int start = 0;
+        for (int i = 0; i <= line.Length; i++)
+        {
+            if (i < line.Length && line[i] != (byte)'\n') continue;
+            int end = i > start && line[i - 1] == (byte)'\r' ? i - 1 : i;
+            yield return line[start..end];
+            start = i + 1;
+        }
     }
 
     [Theory]

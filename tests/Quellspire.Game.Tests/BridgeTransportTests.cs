@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Quellspire.Engine;
@@ -59,9 +58,10 @@ public class BridgeTransportTests
         Assert.Equal(before, SessionSnapshot.Take());
         Assert.NotNull(h.Find(BootScene.SceneManagerObject));
 
-        // Each load is announced once its scene has started, as a transport line.
-        Assert.Equal(HostLineProtocol.SceneLine("finalMap"), h.NextLine(host.fromRuntime));
-        Assert.Equal("{\"scene\":\"Epilogue\"}", h.NextLine(host.fromRuntime));
+        // Each load is announced once its scene has started, as a transport line; each bad line gets one answer.
+        var (scenes, answers) = ScenesAndAnswers(h, host.fromRuntime, 2);
+        Assert.Equal([HostLineProtocol.SceneLine("finalMap"), "{\"scene\":\"Epilogue\"}"], scenes);
+        Assert.Equal(BadLines.Length, answers.Count);
 
         // The runtime still answers: a message goes out as one protocol line.
         Quellspire.Game.Session.Bridge.HostMessages.Send("PirateSkulls");
@@ -98,25 +98,35 @@ public class BridgeTransportTests
         Assert.Single(warnings, w => w.Contains("wrong token"));
         Assert.Equal(before, SessionSnapshot.Take());
         Assert.DoesNotContain(h.LogLines, l => l.Contains(token[..8]));
-        Assert.Equal(HostLineProtocol.SceneLine("Credits"), h.NextLine(c.reader));
+        var (scenes, answers) = ScenesAndAnswers(h, c.reader, 1);
+        Assert.Equal([HostLineProtocol.SceneLine("Credits")], scenes);
+        Assert.Equal(BadLines.Length, answers.Count);
 
         Quellspire.Game.Session.Bridge.HostMessages.Send("EgyptTomb");
         Assert.Equal("EgyptTomb", Message(h.NextLine(c.reader)));
     }
 
-    private sealed record Client(TcpClient tcp, StreamReader reader, StreamWriter writer) : IDisposable
+    /// <summary>
+    /// Reads until <paramref name="sceneCount"/> scene lines came, keeping the answer lines apart (they
+    /// come from the reader as lines are read, so they may pass a scene line): each one names its
+    /// request or line and a reason.
+    /// </summary>
+    internal static (List<string> scenes, List<string> answers) ScenesAndAnswers(Harness h, TextReader reader, int sceneCount)
     {
-        public void Dispose() => tcp.Dispose();
+        var scenes = new List<string>();
+        var answers = new List<string>();
+        while (scenes.Count < sceneCount)
+        {
+            var line = h.NextLine(reader);
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("scene", out _)) { scenes.Add(line); continue; }
+            Assert.True(root.TryGetProperty("rejected", out _) || root.TryGetProperty("refused", out _), line);
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("reason").GetString()), line);
+            answers.Add(line);
+        }
+        return (scenes, answers);
     }
 
-    private static Client Connect(int port, string token)
-    {
-        var tcp = new TcpClient();
-        tcp.Connect("127.0.0.1", port);
-        tcp.ReceiveTimeout = 10_000;
-        var utf8 = new UTF8Encoding(false);
-        var c = new Client(tcp, new StreamReader(tcp.GetStream(), utf8), new StreamWriter(tcp.GetStream(), utf8) { AutoFlush = true, NewLine = "\n" });
-        c.writer.WriteLine(token);
-        return c;
-    }
+    private static TcpHostClient Connect(int port, string token) => TcpHostClient.Connect(port, token);
 }

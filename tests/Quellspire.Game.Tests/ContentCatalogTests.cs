@@ -73,8 +73,14 @@ public class ContentCatalogTests
     [InlineData("{ \"assets\": [ { \"address\": ")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{ \"files\": [] }")]
+    [InlineData("deep nesting")]
+    [InlineData("{ \"assets\": [ { \"address\": \"a/crate-1\", \"template\": \"Crate\", \"labels\": [\"props\"], \"position\": [1e300, 0, 0] } ] }")]
+    [InlineData("{ \"assets\": \"props\" }")]
+    [InlineData("{ \"assets\": [ { \"address\": \"a/crate-1\", \"template\": \"Crate\", \"labels\": [\"props\"], \"yaw\": \"north\" } ] }")]
+    [InlineData("{ \"assets\": [ { \"address\": \"\\ud800\", \"template\": \"Crate\", \"labels\": [\"props\"] } ] }")]
     public void A_malformed_manifest_logs_one_line_and_loads_nothing(string manifest)
     {
+        if (manifest == "deep nesting") manifest = "{ \"assets\": [" + new string('[', 10_000) + new string(']', 10_000) + "] }";
         var (h, f, _) = Open(manifest, "props");
         h.Step(4);
         Assert.Empty(f._createdObjs);

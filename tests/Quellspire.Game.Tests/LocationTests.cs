@@ -117,8 +117,13 @@ public class LocationTests
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("""{"cities":[{"name":"alpha","introLat":"west"}]}""")]
+    [InlineData("""{"cities":[{"name":"alpha","introLat":1e300}]}""")]
+    [InlineData("""{"cities":[{"name":"\ud800","introLat":1}]}""")]
+    [InlineData("""{"cities":"alpha"}""")]
+    [InlineData("deep nesting")]
     public void A_missing_or_broken_city_list_logs_one_error_and_selects_nothing(string? json)
     {
+        if (json == "deep nesting") json = "{\"cities\":[" + new string('[', 10_000) + new string(']', 10_000) + "]}";
         var (h, cm) = WithCities(json, broken: true);
         Assert.Single(h.Logged, e => e.level == LogLevel.Error && e.message.Contains("mapData"));
         cm.SetCity("alpha");

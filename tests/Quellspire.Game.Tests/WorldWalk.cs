@@ -32,9 +32,17 @@ internal sealed class WorldWalk
     /// <summary>Taps the floor ahead; told it is too near, taps again a step farther each time, as a player would.</summary>
     public GameObject Place(string templateName)
     {
-        h.DetectSurface("Floor", FloorSpot);
+        PlaceOnFloor(h, FloorSpot);
+        content = h.Get(templateName + "(Clone)");
+        return content;
+    }
+
+    /// <summary>Finds the floor at <paramref name="first"/> and taps it, a step farther each time it is refused as too near.</summary>
+    public static void PlaceOnFloor(Harness h, Vector3 first)
+    {
+        h.DetectSurface("Floor", first);
         var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
-        var spot = FloorSpot;
+        var spot = first;
         for (int i = 0; i < 8 && !placement.hasPlaced; i++)
         {
             if (i > 0)
@@ -47,8 +55,6 @@ internal sealed class WorldWalk
             }
             h.TapSession(spot);
         }
-        content = h.Get(templateName + "(Clone)");
-        return content;
     }
 
     /// <summary>Session point of a point in the placed content's own frame.</summary>

@@ -18,6 +18,9 @@ public sealed class RecordingHostChannel : IHostChannel
     public void SignalScene(string sceneName) { SceneSignals.Add(sceneName); Lines.Add("scene " + sceneName); }
     /// <summary>Messages and scene lines in the one order the host would read them.</summary>
     public List<string> Lines { get; } = new();
+    /// <summary>Answers to requests that could not be carried out, in order.</summary>
+    public List<HostAnswer> Answers { get; } = new();
+    public void Answer(int sender, HostAnswer answer) => Answers.Add(answer);
 }
 
 /// <summary>Audio device that records voices started and stopped.</summary>

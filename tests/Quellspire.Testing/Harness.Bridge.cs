@@ -161,3 +161,20 @@ public sealed class PipeHost : IDisposable
         fromRuntime.Dispose();
     }
 }
+
+/// <summary>A host's connection to a TCP transport: the token line sent, lines read and written as UTF-8 text.</summary>
+public sealed record TcpHostClient(System.Net.Sockets.TcpClient tcp, StreamReader reader, StreamWriter writer) : IDisposable
+{
+    public static TcpHostClient Connect(int port, string token, int receiveTimeoutMilliseconds = 10_000)
+    {
+        var tcp = new System.Net.Sockets.TcpClient();
+        tcp.Connect("127.0.0.1", port);
+        tcp.ReceiveTimeout = receiveTimeoutMilliseconds;
+        var utf8 = new UTF8Encoding(false);
+        var c = new TcpHostClient(tcp, new StreamReader(tcp.GetStream(), utf8), new StreamWriter(tcp.GetStream(), utf8) { AutoFlush = true, NewLine = "\n" });
+        c.writer.WriteLine(token);
+        return c;
+    }
+
+    public void Dispose() => tcp.Dispose();
+}

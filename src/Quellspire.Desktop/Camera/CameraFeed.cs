@@ -59,7 +59,11 @@ public sealed class CameraFeed : IARCameraFeed
         this.lockStep = lockStep;
         isFile = source != "auto" && !source.StartsWith("/dev/", StringComparison.Ordinal);
         _intrinsics = ARCameraIntrinsics.FromFieldOfView(640, 480, DefaultFieldOfView);
-        _thread = new Thread(Run) { IsBackground = true, Name = "Camera" };
+        // Whatever escapes the reader is one line and the failed state (the practice room takes over).
+        _thread = new Thread(() => Platform.ReaderThread.Guard("Camera", Run, m => DesktopLog.Warning(m), _ => Fail("the camera reader stopped")))
+        {
+            IsBackground = true, Name = "Camera",
+        };
     }
 
     /// <summary>Starts reading <paramref name="source"/> ("auto", "/dev/videoN" or a video file) on its own thread.</summary>

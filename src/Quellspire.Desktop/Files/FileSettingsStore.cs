@@ -30,7 +30,7 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>Largest settings file read; a bigger one is unreadable.</summary>
-    public const int MaxFileBytes = 1024 * 1024;
+    public const int MaxFileBytes = (int)RegularFile.Limit.Settings;
 
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
 
@@ -42,7 +42,7 @@ public sealed class FileSettingsStore : ISettingsStore
             int stale = UserFolders.DeleteStaleTemporaries(dir, Path.GetFileName(path));
             if (stale > 0) _log($"Removed {stale} temporary settings file(s) left by an interrupted save.");
         }
-        if (!File.Exists(path) && !Directory.Exists(path) && !IsLink(path))
+        if (!RegularFile.AnythingAt(path))
         {
             _log($"No settings file yet at {path}; starting with defaults.");
             return;
@@ -53,9 +53,16 @@ public sealed class FileSettingsStore : ISettingsStore
             _log($"Settings file {path} is unreadable ({why}); starting with defaults.");
             return;
         }
+        // A leading byte-order mark is valid UTF-8 text, not a fault.
+        var text = RegularFile.Utf8Text(bytes, out why);
+        if (text == null)
+        {
+            _log($"Settings file {path} is unreadable ({why}); starting with defaults.");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(new UTF8Encoding(false, true).GetString(bytes), null, ReadOptions) as JsonObject
+            var root = JsonNode.Parse(text, null, ReadOptions) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
             if (root["int"] is JsonObject ints)
@@ -74,11 +81,6 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private static bool IsLink(string p)
-    {
-        try { return new FileInfo(p).LinkTarget != null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
-    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

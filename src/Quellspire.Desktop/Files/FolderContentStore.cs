@@ -4,7 +4,10 @@ namespace Quellspire.Desktop.Files;
 
 /// <summary>
 /// Content files under one folder (the output folder's "content"). Paths are relative with '/'
-/// separators; anything that would leave the folder (absolute paths, "..") is refused.
+/// separators; anything that would leave the folder (absolute paths, "..") is refused. Every file is
+/// read as <see cref="RegularFile"/> reads: a regular file within the bound of its kind (JSON text
+/// <see cref="RegularFile.Limit.ContentJson"/>, anything else <see cref="RegularFile.Limit.ContentMedia"/>);
+/// anything else logs one line and reads as missing.
 /// </summary>
 public sealed class FolderContentStore : IContentStore
 {
@@ -35,7 +38,10 @@ public sealed class FolderContentStore : IContentStore
     public string? ReadText(string relativePath)
     {
         var bytes = ReadBytes(relativePath);
-        return bytes == null ? null : new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+        if (bytes == null) return null;
+        var text = RegularFile.Utf8Text(bytes, out var why);
+        if (text == null) _log($"Content file {HostRequestRouter.Printable(relativePath)} is not used ({why}).");
+        return text;
     }
 
     public byte[]? ReadBytes(string relativePath)
@@ -46,11 +52,15 @@ public sealed class FolderContentStore : IContentStore
             _log($"Content path refused (outside the content folder): {HostRequestRouter.Printable(relativePath)}");
             return null;
         }
-        try { return File.Exists(p) ? File.ReadAllBytes(p) : null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log($"Content file {relativePath} could not be read: {ex.Message}");
-            return null;
-        }
+        // A missing file is an ordinary answer (recorded sounds are optional); any other refusal is a line.
+        if (!RegularFile.AnythingAt(p)) return null;
+        var bytes = RegularFile.TryRead(p, LimitOf(p), out var why);
+        if (bytes == null) _log($"Content file {HostRequestRouter.Printable(relativePath)} is not used ({why}).");
+        return bytes;
     }
+
+    /// <summary>The size bound of a content file, by its kind.</summary>
+    public static long LimitOf(string path) =>
+        Path.GetExtension(path).Equals(".json", StringComparison.OrdinalIgnoreCase) ? RegularFile.Limit.ContentJson : RegularFile.Limit.ContentMedia;
+
 }

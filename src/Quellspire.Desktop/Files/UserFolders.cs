@@ -43,11 +43,8 @@ public static class UserFolders
             var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
             var dirsFile = Path.Combine(config, "user-dirs.dirs");
-            try
-            {
-                if (File.Exists(dirsFile) && PicturesFromUserDirs(File.ReadAllText(dirsFile), home) is { } fromFile) return fromFile;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (File.Exists(dirsFile) && RegularFile.TryRead(dirsFile, 64 * 1024, out _) is { } bytes &&
+                RegularFile.Utf8Text(bytes, out _) is { } text && PicturesFromUserDirs(text, home) is { } fromFile) return fromFile;
         }
         else
         {
@@ -74,8 +71,9 @@ public static class UserFolders
     }
 
     /// <summary>
-    /// Writes a new file whole (a temporary file beside it, then moved into place without replacing
-    /// anything); false when the name was taken meanwhile.
+    /// Writes a new file whole (a temporary file beside it, then linked to its name in one step that
+    /// fails when the name exists, so two processes can never take the same name); false when the name
+    /// was taken meanwhile.
     /// </summary>
     public static bool WriteNew(string path, ReadOnlySpan<byte> bytes)
     {
@@ -88,9 +86,7 @@ public static class UserFolders
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) return false;
-            File.Move(temp, path, overwrite: false);
-            return true;
+            return Claim(temp, path);
         }
         catch (IOException) when (File.Exists(path))
         {
@@ -100,6 +96,32 @@ public static class UserFolders
         {
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int SysLink([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string from,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string to);
+
+    private const int EEXIST = 17;
+
+    /// <summary>
+    /// Gives the written file <paramref name="temp"/> the name <paramref name="path"/> only when nothing has it:
+    /// on Unix a hard link (atomic, fails when the name exists); elsewhere a move that never replaces.
+    /// </summary>
+    private static bool Claim(string temp, string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        {
+            if (SysLink(temp, path) == 0) return true;
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno == EEXIST) return false;
+            // A file system without hard links (EPERM, ENOSYS, EOPNOTSUPP): the plain move below.
+            if (errno is not (1 or 38 or 95 or 45)) throw new IOException($"{path} could not be created ({System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno)})");
+        }
+        // On Windows a move that never replaces is one step; on a Unix file system without links it is not.
+        if (File.Exists(path)) return false;
+        File.Move(temp, path, overwrite: false);
+        return true;
     }
 
     /// <summary>Read and write for the user only (0600).</summary>

@@ -16,6 +16,23 @@ public static class HostObjects
     public const string LoadJson = "LoadJSON";
 }
 
+/// <summary>Which scenes of the catalog load only a placeholder (the "View …" scenes show their world: not placeholders).</summary>
+public static class PanelScenes
+{
+    private static readonly Dictionary<string, bool> Known = new(StringComparer.Ordinal);
+
+    /// <summary>Asked for every listed scene each frame the panel shows: each name is looked up once.</summary>
+    public static bool IsPlaceholder(string name)
+    {
+        lock (Known)
+        {
+            if (!Known.TryGetValue(name, out bool placeholder))
+                Known[name] = placeholder = !GameScenes.IsBuilt(name) && !WorldViews.Names.Contains(name.Trim());
+            return placeholder;
+        }
+    }
+}
+
 /// <summary>What the host panel asks for: requests queued on the bridge, delivered by the same router as the transports.</summary>
 public static class HostPanelActions
 {

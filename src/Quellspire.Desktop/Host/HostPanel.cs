@@ -79,12 +79,15 @@ internal sealed class HostPanel
             var n = names[_sceneScroll + i];
             var r = new Rectangle(x + (i % perRow) * (cell + gap), y + (i / perRow) * (row), cell, row - 4);
             // Scenes not built yet are marked and dimmed; they load a placeholder.
-            bool built = Quellspire.Game.Scenes.GameScenes.IsBuilt(n);
+            bool built = !PanelScenes.IsPlaceholder(n);
             var label = built ? n : "· " + n;
             if (_ui.Button(r, _ui.Fit(label, cell - 8), built ? null : Widgets.Dim)) _ui.SetText(SceneField, n);
         }
         y += rows * row;
-        _ui.Label(new Rectangle(x, y, inner, 16), names.Length > perRow * rows ? "wheel scrolls · click fills the field · \"·\" not built yet" : "click fills the field · \"·\" not built yet", Widgets.Dim);
+        // The mark is explained only while some scene still carries it.
+        var legend = (names.Length > perRow * rows ? "wheel scrolls · click fills the field" : "click fills the field")
+            + (names.Any(PanelScenes.IsPlaceholder) ? " · \"·\" not built yet" : "");
+        _ui.Label(new Rectangle(x, y, inner, 16), legend, Widgets.Dim);
         y += 16 + gap * 2;
 
         // Force-complete a puzzle.

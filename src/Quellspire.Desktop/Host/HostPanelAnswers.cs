@@ -24,7 +24,15 @@ public sealed class HostPanelAnswers
     {
         _rt = rt;
         rt.Log.Written += e => { foreach (var p in _pending) p.lines.Add(e); };
+        // A puzzle held until it exists: the panel says so, like a host's transport would.
+        rt.Bridge.Answered += (origin, answer) =>
+        {
+            if (origin.channel != null || answer.kind != HostAnswer.Held || answer.request.operation != HostObjects.CompletePuzzle) return;
+            _held = $"Waiting: {answer.reason}.";
+        };
     }
+
+    private string? _held;
 
     /// <summary>The latest answer of an action, or null before its first use.</summary>
     public string? this[PanelAction action] => _answers.GetValueOrDefault(action);
@@ -68,11 +76,12 @@ public sealed class HostPanelAnswers
             case PanelAction.LoadScene:
                 if (lines.FirstOrDefault(l => l.level == LogLevel.Error && l.message.StartsWith("Scene", StringComparison.Ordinal)) is { message: { } e })
                     return $"Not loaded: there is no scene \"{HostRequestRouter.Printable(p.argument, 60)}\".";
-                return GameScenes.IsBuilt(p.argument)
+                return !PanelScenes.IsPlaceholder(p.argument)
                     ? $"Loaded \"{p.argument}\"."
                     : $"Loaded \"{p.argument}\", a placeholder: that scene is not built yet.";
             case PanelAction.CompletePuzzle:
             {
+                if (_held is { } held) { _held = null; return held; }
                 var manager = _rt.Find(HostObjects.PuzzleManager)?.GetComponent<FlutterPuzzleManager>();
                 if (manager != null && !manager.table.ids.Contains(p.argument))
                     return $"Nothing to do: \"{HostRequestRouter.Printable(p.argument, 40)}\" is not a puzzle id (ids are case-sensitive).";

@@ -26,7 +26,7 @@ internal sealed class LocationPanelSection
         y += row;
         float third = (inner - 2 * gap) / 3;
         if (ui.Button(new Rectangle(x, y, third, row), Mark(LocationProvider.Walker) + "Walk")) _location.UseWalker();
-        if (ui.Button(new Rectangle(x + third + gap, y, third, row), Mark(LocationProvider.Gpx) + "GPX")) _location.UseGpx(ui.Text(GpxField).Trim());
+        if (ui.Button(new Rectangle(x + third + gap, y, third, row), Mark(LocationProvider.Gpx) + "GPX")) _location.StartGpx(ui.Text(GpxField).Trim());
         if (ui.Button(new Rectangle(x + 2 * (third + gap), y, third, row), Mark(LocationProvider.Gpsd) + "gpsd"))
             _location.UseGpsd(ui.Text(GpsdField).Trim().Length > 0 ? ui.Text(GpsdField).Trim() : _location.gpsdEndpoint);
         y += row + gap;

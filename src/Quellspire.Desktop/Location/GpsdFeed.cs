@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Quellspire.Desktop.Platform;
 using Quellspire.Engine;
 using Quellspire.Game.Location;
 
@@ -66,8 +67,11 @@ internal sealed class GpsdFeed : ILocationFeed
         _detail = "connecting";
         _stop = new CancellationTokenSource();
         var token = _stop.Token;
-        _thread = new Thread(() => Run(token)) { IsBackground = true, Name = "gpsd reader" };
-        _thread.Start();
+        _thread = ReaderThread.Start("gpsd reader", () => Run(token), m => _log?.Invoke(m), _ =>
+        {
+            _status = LocationServiceStatus.Failed;
+            _detail = "the reader stopped";
+        });
     }
 
     public void Stop()
@@ -106,6 +110,11 @@ internal sealed class GpsdFeed : ILocationFeed
             {
                 if (token.IsCancellationRequested) break;
                 Fail(ex is SocketException se ? se.SocketErrorCode.ToString() : ex.Message);
+            }
+            catch (Exception ex) when (!token.IsCancellationRequested)
+            {
+                // Not a network fault: the session is dropped all the same and the daemon tried again.
+                Fail($"{ex.GetType().Name}: {ex.Message}");
             }
             // Back off before the next try, doubling up to 8 s; after a session that gave fixes, start short again.
             if (fixes > before) pauseMs = 500;
@@ -168,7 +177,8 @@ internal sealed class GpsdFeed : ILocationFeed
 
     /// <summary>
     /// A TPV report with a 2D or 3D fix. <paramref name="isReport"/> tells a well-formed report of
-    /// another kind (or a TPV without a fix) from garbage.
+    /// another kind (or a TPV without a fix) from garbage. A member of the wrong type or out of range
+    /// makes the line no fix; nothing a line holds throws, and every number in the fix is finite.
     /// </summary>
     public static bool TryParseTpv(string line, out LocationFix fix, out bool isReport)
     {
@@ -176,34 +186,69 @@ internal sealed class GpsdFeed : ILocationFeed
         isReport = false;
         try
         {
-            using var doc = JsonDocument.Parse(line);
+            using var doc = JsonDocument.Parse(line, ParseOptions);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("class", out var cls) || cls.ValueKind != JsonValueKind.String) return false;
+            if (root.ValueKind != JsonValueKind.Object || !Text(root, "class", out var cls)) return false;
             isReport = true;
-            if (cls.GetString() != "TPV") return false;
-            if (!root.TryGetProperty("mode", out var mode) || !mode.TryGetInt32(out int m) || m < 2) return false;
+            if (cls != "TPV") return false;
+            if (!root.TryGetProperty("mode", out var mode) || mode.ValueKind != JsonValueKind.Number || !mode.TryGetInt32(out int m) || m < 2) return false;
             if (!Number(root, "lat", out double lat) || !Number(root, "lon", out double lon)) return false;
             if (lat is < -90 or > 90 || lon is < -180 or > 180) return false;
-            float accuracy = Number(root, "eph", out double eph) ? (float)eph
-                : Number(root, "epx", out double epx) && Number(root, "epy", out double epy) ? (float)Math.Max(epx, epy) : 10f;
+            // An optional member that is there must be of its type: otherwise the whole line is suspect.
+            foreach (var optional in OptionalNumbers)
+                if (root.TryGetProperty(optional, out _) && !Number(root, optional, out _)) return false;
+            if (root.TryGetProperty("time", out _) && !Text(root, "time", out _)) return false;
+            float accuracy = 10f;
+            if (Number(root, "eph", out double eph)) { if (eph is < 0 or > MaxAccuracy) return false; accuracy = (float)eph; }
+            else if (Number(root, "epx", out double epx) && Number(root, "epy", out double epy))
+            {
+                double e = Math.Max(epx, epy);
+                if (Math.Min(epx, epy) < 0 || e > MaxAccuracy) return false;
+                accuracy = (float)e;
+            }
             float? heading = null;
-            if (Number(root, "track", out double track) && Number(root, "speed", out double speed) && speed >= MovingSpeed) heading = (float)track;
-            double t = root.TryGetProperty("time", out var tv) && tv.ValueKind == JsonValueKind.String &&
-                       DateTimeOffset.TryParse(tv.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)
-                ? when.ToUnixTimeMilliseconds() / 1000.0 : 0;
+            if (Number(root, "track", out double track) && Number(root, "speed", out double speed) && speed >= MovingSpeed)
+            {
+                if (track is < 0 or > 360) return false;
+                heading = (float)track;
+            }
+            double t = 0;
+            if (Text(root, "time", out var tv))
+            {
+                if (!DateTimeOffset.TryParse(tv, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)) return false;
+                t = when.ToUnixTimeMilliseconds() / 1000.0;
+            }
             fix = new LocationFix(lat, lon, accuracy, heading, t);
             return true;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             return false;
         }
     }
 
+    private static readonly string[] OptionalNumbers = ["eph", "epx", "epy", "track", "speed"];
+
+    /// <summary>Largest horizontal error (m) a fix may claim; beyond it the report is nonsense.</summary>
+    public const double MaxAccuracy = 1e6;
+
+    /// <summary>gpsd's reports nest three levels (SKY's satellites); far deeper is garbage.</summary>
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16 };
+
     private static bool Number(JsonElement root, string name, out double value)
     {
         value = 0;
         return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out value) && double.IsFinite(value);
+    }
+
+    /// <summary>A string member that is real text (an escaped lone surrogate is not).</summary>
+    private static bool Text(JsonElement root, string name, out string value)
+    {
+        value = "";
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
+        try { value = v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return false; }
+        return true;
     }
 
     public void Dispose() => Stop();

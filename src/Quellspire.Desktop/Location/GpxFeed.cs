@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Xml;
-using System.Xml.Linq;
+using Quellspire.Desktop.Files;
 using Quellspire.Engine;
 using Quellspire.Game.Location;
 
@@ -41,68 +41,129 @@ internal sealed class GpxFeed : ILocationFeed
         }
     }
 
-    /// <summary>Reads a GPX file; false with a reason when it is missing, not GPX, or has no points.</summary>
+    /// <summary>Largest element nesting read; a real GPX file nests five or six levels.</summary>
+    public const int MaxDepth = 64;
+    /// <summary>Most track and route points read from one file.</summary>
+    public const int MaxPoints = 1_000_000;
+
+    /// <summary>
+    /// Reads a GPX file (a regular file of at most <see cref="RegularFile.Limit.Gpx"/>); false with a
+    /// reason when it is missing, not GPX, too large or too deep, or has no points.
+    /// </summary>
     public static bool TryLoad(string path, out GpxFeed? feed, out string error)
     {
         feed = null;
         try
         {
-            using var stream = File.OpenRead(path);
-            return TryParse(path, stream, out feed, out error);
+            using var stream = RegularFile.TryOpenStream(path, RegularFile.Limit.Gpx, out error);
+            return stream != null && TryParse(path, stream, out feed, out error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (RegularFile.IsFileProblem(ex))
         {
             error = ex.Message;
             return false;
         }
     }
 
+    /// <summary>
+    /// Reads the points in one pass over the stream: memory grows with the points kept, never with
+    /// the text, and time with the length (no tree is built). DTDs and external entities are refused.
+    /// </summary>
     public static bool TryParse(string name, Stream stream, out GpxFeed? feed, out string error)
     {
         feed = null;
-        XDocument doc;
+        var track = new List<Point>();
+        var route = new List<Point>();
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true,
+            IgnoreProcessingInstructions = true, MaxCharactersFromEntities = 1024, MaxCharactersInDocument = RegularFile.Limit.Gpx,
+        };
         try
         {
-            doc = XDocument.Load(XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }));
+            using var reader = XmlReader.Create(stream, settings);
+            bool rooted = false;
+            List<Point>? into = null; // the list of the point being read, while inside it
+            int pointDepth = 0;
+            double lat = 0, lon = 0;
+            DateTimeOffset? time = null;
+            bool inTime = false;
+            string? timeText = null;
+            while (reader.Read())
+            {
+                if (reader.Depth > MaxDepth)
+                {
+                    error = $"nested deeper than {MaxDepth} elements";
+                    return false;
+                }
+                if (into != null)
+                {
+                    // Inside a point: its <time> child is the only text read.
+                    if (inTime && reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA) { timeText = reader.Value; continue; }
+                    if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == pointDepth + 1 && inTime)
+                    {
+                        inTime = false;
+                        if (DateTimeOffset.TryParse(timeText, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)) time = when;
+                        continue;
+                    }
+                    if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == pointDepth)
+                    {
+                        into.Add(new Point(lat, lon, time));
+                        into = null;
+                        continue;
+                    }
+                    if (reader.NodeType == XmlNodeType.Element && reader.Depth == pointDepth + 1 && reader.LocalName == "time" && !reader.IsEmptyElement)
+                    {
+                        inTime = true;
+                        timeText = null;
+                        continue;
+                    }
+                }
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (!rooted)
+                {
+                    if (reader.LocalName != "gpx") { error = "not a GPX document"; return false; }
+                    rooted = true;
+                    continue;
+                }
+                string local = reader.LocalName;
+                if (local is not ("trkpt" or "rtept")) continue;
+                if (!TryCoord(reader, "lat", 90, out lat) || !TryCoord(reader, "lon", 180, out lon))
+                {
+                    error = $"a {local} without a valid lat / lon";
+                    return false;
+                }
+                if (track.Count + route.Count >= MaxPoints)
+                {
+                    error = $"more than {MaxPoints} points";
+                    return false;
+                }
+                time = null;
+                inTime = false;
+                var list = local == "trkpt" ? track : route;
+                if (reader.IsEmptyElement) list.Add(new Point(lat, lon, null));
+                else { into = list; pointDepth = reader.Depth; }
+            }
+            if (!rooted) { error = "not a GPX document"; return false; }
         }
         catch (XmlException ex)
         {
             error = "not XML: " + ex.Message;
             return false;
         }
-        if (doc.Root is not { } root || root.Name.LocalName != "gpx")
-        {
-            error = "not a GPX document";
-            return false;
-        }
-        var list = new List<Point>();
-        foreach (var kind in new[] { "trkpt", "rtept" })
-        {
-            foreach (var e in root.Descendants().Where(x => x.Name.LocalName == kind))
-            {
-                if (!TryCoord(e, "lat", 90, out double lat) || !TryCoord(e, "lon", 180, out double lon))
-                {
-                    error = $"a {kind} without a valid lat / lon";
-                    return false;
-                }
-                DateTimeOffset? time = null;
-                var t = e.Elements().FirstOrDefault(x => x.Name.LocalName == "time")?.Value;
-                if (t != null && DateTimeOffset.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)) time = when;
-                list.Add(new Point(lat, lon, time));
-            }
-        }
-        if (list.Count == 0)
+        if (track.Count + route.Count == 0)
         {
             error = "no track or route points";
             return false;
         }
-        feed = new GpxFeed(name, list.ToArray());
+        track.AddRange(route);
+        feed = new GpxFeed(name, track.ToArray());
         error = "";
         return true;
     }
 
-    private static bool TryCoord(XElement e, string attr, double limit, out double value) =>
-        double.TryParse(e.Attribute(attr)?.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
+    private static bool TryCoord(XmlReader e, string attr, double limit, out double value) =>
+        double.TryParse(e.GetAttribute(attr), NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
         double.IsFinite(value) && Math.Abs(value) <= limit;
 
     private static double Distance(Point a, Point b)

@@ -23,12 +23,15 @@ internal static class DesktopMap
     /// <summary>Opens and checks a tile file: raster tiles as images, vector tiles through their own layer.</summary>
     public static MapFile? Open(FontLibrary font, string path, out string error)
     {
-        if (!MbTilesSource.TryOpen(path, out var source, out error)) return null;
+        // The source's own remarks (a zoom range clamped) matter only for a file that is used.
+        var remarks = new List<string>();
+        if (!MbTilesSource.TryOpen(path, out var source, out error, remarks.Add)) return null;
         if (!TileFileCheck.TryCheck(path, out var info, out error))
         {
             source!.Dispose();
             return null;
         }
+        foreach (var m in remarks) DesktopLog.Warning(m);
         var vector = info!.vector ? new Vector.VectorTileLayer(source!, font, info.minZoom, info.maxZoom) : null;
         DesktopLog.Info($"Map: {(info.vector ? "vector" : "raster")} tiles from '{path}', zoom {info.minZoom}..{info.maxZoom}");
         return new MapFile(path, source!, info, vector);

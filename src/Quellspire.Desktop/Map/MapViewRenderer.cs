@@ -13,18 +13,25 @@ namespace Quellspire.Desktop.Map;
 /// Draws the game's map views into the frame, under the screen canvases: raster tiles from an
 /// MBTiles file when one is open, else the generated street map; then the markers with their labels,
 /// the player (accuracy ring, dot, heading) and the attribution. Tile textures are uploaded once and
-/// kept (a bounded cache); a steady frame allocates nothing.
+/// kept in a cache bounded in bytes (the least recently drawn go first); a tile whose image is larger
+/// than <see cref="TileImage.MaxSide"/> pixels a side is not decoded. A steady frame allocates nothing.
 /// </summary>
 internal sealed class MapViewRenderer : IDisposable
 {
-    private const int MaxTiles = 192, UploadsPerFrame = 6;
+    private const int UploadsPerFrame = 6;
+    /// <summary>Most tiles laid in one view (a 4K screen of 256-pixel tiles needs about 150).</summary>
+    private const int MaxTilesPerView = 1024;
+    /// <summary>Texture memory the tile cache may hold (256 tiles of 256 × 256); an empty entry counts as 1 KiB.</summary>
+    public const long CacheBudgetBytes = 64L << 20;
+    private const long EmptyEntryBytes = 1024;
 
-    private sealed class Tile { public RTexture tex; public bool missing; public int lastUsed; }
+    private sealed class Tile { public RTexture tex; public bool missing; public long bytes; }
 
     private readonly FontLibrary _font;
     private readonly MbTilesSource? _tiles;
-    private readonly Dictionary<long, Tile> _cache = new();
-    private readonly List<long> _evict = new();
+    private readonly ByteBudgetCache<(int z, int x, int y), Tile> _cache =
+        new(CacheBudgetBytes, t => { if (!t.missing) Raylib.UnloadTexture(t.tex); });
+    private bool _toldRejected;
     private readonly List<MapView> _views = new();
     private readonly Vector2[] _poly = new Vector2[16];
     private int _frame, _uploads;
@@ -33,6 +40,10 @@ internal sealed class MapViewRenderer : IDisposable
     /// <summary>Window point to frame pixels (top-left origin), for the wheel.</summary>
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
     public int tilesUploaded { get; private set; }
+    /// <summary>Bytes of texture and entries the tile cache holds now.</summary>
+    public long cacheBytes => _cache.bytes;
+    /// <summary>Tiles not decoded: too large, of an unknown image type, or stored larger than the source reads.</summary>
+    public int tilesRejected { get; private set; }
     public bool usingTiles => _tiles != null;
     public string generatedAttribution { get; set; } = "Street map generated from the checkpoints";
 
@@ -77,7 +88,7 @@ internal sealed class MapViewRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 120 == 0) Sweep();
+        _cache.Trim(_frame);
     }
 
     private void ApplyWheel(MapView view, int height)
@@ -115,6 +126,8 @@ internal sealed class MapViewRenderer : IDisposable
         var (x1, y1) = view.ScreenToWorld(new Vector2(r.xMax, r.y));
         int tx0 = Math.Max(0, (int)Math.Floor(x0 * n)), tx1 = Math.Min(n - 1, (int)Math.Floor(x1 * n));
         int ty0 = Math.Max(0, (int)Math.Floor(y0 * n)), ty1 = Math.Min(n - 1, (int)Math.Floor(y1 * n));
+        // A file whose lowest zoom is far above the view's would need millions of specks: nothing is drawn.
+        if ((long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > MaxTilesPerView) return;
         for (int ty = ty0; ty <= ty1; ty++)
         for (int tx = tx0; tx <= tx1; tx++)
         {
@@ -138,47 +151,48 @@ internal sealed class MapViewRenderer : IDisposable
 
     private RTexture? Get(int z, int x, int y)
     {
-        long key = ((long)z << 48) | ((long)x << 24) | (long)y;
-        if (_cache.TryGetValue(key, out var tile))
-        {
-            tile.lastUsed = _frame;
-            return tile.missing ? null : tile.tex;
-        }
+        var key = (z, x, y);
+        if (_cache.TryGet(key, _frame, out var tile)) return tile.missing ? null : tile.tex;
         if (_uploads >= UploadsPerFrame) return null;
         _uploads++;
-        tile = new Tile { lastUsed = _frame, missing = true };
-        var bytes = _tiles!.ReadTile(z, x, y);
+        tile = new Tile { missing = true, bytes = EmptyEntryBytes };
+        int oversized = _tiles!.oversizedTiles;
+        var bytes = _tiles.ReadTile(z, x, y);
+        if (_tiles.oversizedTiles != oversized) Reject($"stored larger than {MbTilesSource.MaxTileBytes} bytes");
         if (bytes != null && bytes.Length > 0)
         {
-            var image = Raylib.LoadImageFromMemory(_tiles.imageExtension, bytes);
-            unsafe
-            {
-                if (image.Data != null)
-                {
-                    tile.tex = Raylib.LoadTextureFromImage(image);
-                    Raylib.SetTextureFilter(tile.tex, TextureFilter.Bilinear);
-                    Raylib.SetTextureWrap(tile.tex, TextureWrap.Clamp);
-                    tile.missing = tile.tex.Id == 0;
-                    tilesUploaded++;
-                }
-            }
-            Raylib.UnloadImage(image);
+            if (!TileImage.Fits(bytes, out var why)) Reject(why);
+            else Decode(tile, bytes);
         }
-        _cache[key] = tile;
+        _cache.Add(key, tile, tile.bytes, _frame);
         return tile.missing ? null : tile.tex;
     }
 
-    private void Sweep()
+    private void Decode(Tile tile, byte[] bytes)
     {
-        if (_cache.Count <= MaxTiles) return;
-        _evict.Clear();
-        foreach (var kv in _cache) if (_frame - kv.Value.lastUsed > 60) _evict.Add(kv.Key);
-        foreach (var k in _evict)
+        var image = Raylib.LoadImageFromMemory(_tiles!.imageExtension, bytes);
+        unsafe
         {
-            var t = _cache[k];
-            if (!t.missing) Raylib.UnloadTexture(t.tex);
-            _cache.Remove(k);
+            if (image.Data != null)
+            {
+                tile.tex = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(tile.tex, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tile.tex, TextureWrap.Clamp);
+                tile.missing = tile.tex.Id == 0;
+                if (!tile.missing) tile.bytes = (long)tile.tex.Width * tile.tex.Height * 4;
+                tilesUploaded++;
+            }
         }
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A tile left undrawn; the first one of the run says why in one line.</summary>
+    private void Reject(string why)
+    {
+        tilesRejected++;
+        if (_toldRejected) return;
+        _toldRejected = true;
+        DesktopLog.Warning($"Tile file '{_tiles!.path}': a tile is not drawn ({why}); others like it are skipped silently.");
     }
 
     // ---- Generated street map -------------------------------------------------------------------
@@ -318,6 +332,7 @@ internal sealed class MapViewRenderer : IDisposable
         if (text.Length == 0) return;
         var r = view.screenRect;
         float size = 13;
+        text = FitAttribution(text, r.width - 24, size);
         float tw = _font.MeasureWidth(text, size);
         // Above the bottom hint bar of the map screen.
         float y = height - r.y - 96;
@@ -325,9 +340,29 @@ internal sealed class MapViewRenderer : IDisposable
         _font.DrawLine(text, new Vector2(r.x + 12, y + 2), size, new RColor(60, 64, 72, 255));
     }
 
+    private string? _fitSource, _fitted;
+    private float _fitWidth;
+
+    /// <summary>The attribution cut with an ellipsis to the view's width; worked out again only when the text or the width changes.</summary>
+    private string FitAttribution(string text, float width, float size)
+    {
+        if (ReferenceEquals(text, _fitSource) && width == _fitWidth) return _fitted!;
+        _fitSource = text;
+        _fitWidth = width;
+        if (_font.MeasureWidth(text, size) <= width) return _fitted = text;
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_font.MeasureWidth(string.Concat(text.AsSpan(0, mid), "…"), size) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[lo - 1])) lo--;
+        return _fitted = string.Concat(text.AsSpan(0, lo).TrimEnd(), "…");
+    }
+
     public void Dispose()
     {
-        foreach (var t in _cache.Values) if (!t.missing) Raylib.UnloadTexture(t.tex);
         _cache.Clear();
         if (_file != null) _file.Dispose();
         else _tiles?.Dispose();

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Quellspire.Desktop.Files;
 using Quellspire.Desktop.Map.Vector;
 using Quellspire.Game.Location;
 
@@ -30,10 +31,12 @@ internal static class TileFileCheck
     public static bool TryCheck(string path, out TileFileInfo? info, out string error)
     {
         info = null;
+        if (!RegularFile.IsReadable(path, RegularFile.Limit.MbTiles, out error)) return false;
         try
         {
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
+            MbTilesSource.LimitSteps(db, MbTilesSource.OpenBudget);
             string? format = null;
             using (var cmd = db.CreateCommand())
             {
@@ -44,7 +47,8 @@ internal static class TileFileCheck
             var samples = new List<(int z, int x, int row, byte[] data, TileKind kind)>();
             using (var cmd = db.CreateCommand())
             {
-                cmd.CommandText = "SELECT zoom_level, tile_column, tile_row, tile_data FROM tiles GROUP BY zoom_level ORDER BY zoom_level";
+                cmd.CommandText = $"SELECT zoom_level, tile_column, tile_row, CASE WHEN length(tile_data) <= {MbTilesSource.MaxTileBytes} THEN tile_data END " +
+                                  "FROM tiles GROUP BY zoom_level ORDER BY zoom_level LIMIT 64";
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
                 {
@@ -100,7 +104,13 @@ internal static class TileFileCheck
         }
         catch (SqliteException ex)
         {
-            error = FirstSentence(ex.Message);
+            error = ex.SqliteErrorCode == 9 ? "its queries ran too long (a view that never ends?)" : FirstSentence(ex.Message); // 9: interrupted
+            return false;
+        }
+        catch (Exception ex) when (ex is OverflowException or InvalidCastException or FormatException or InvalidOperationException)
+        {
+            // A zoom level, column or row that is not a number of the int range.
+            error = "its zoom levels or tile numbers are not numbers in range";
             return false;
         }
     }

@@ -25,16 +25,33 @@ internal static unsafe class RaylibLog
         finally { Raylib.SetTraceLogLevel(_threshold); }
     }
 
+    /// <summary>
+    /// While set (around the window's opening), a window-library failure ends the process at once with
+    /// this one line and exit code: raylib would go on without a context and crash.
+    /// </summary>
+    public static Func<string, (string line, int code)?>? fatalWhileOpening { get; set; }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)_threshold) return;
+        if (level < (int)_threshold && fatalWhileOpening == null) return;
         try
         {
             const int size = 2048;
             byte* buffer = stackalloc byte[size];
             int n = OperatingSystem.IsWindows() ? WinFormat(buffer, size, text, args) : UnixFormat(buffer, size, text, args);
             string message = n > 0 ? Marshal.PtrToStringUTF8((nint)buffer) ?? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+            if (fatalWhileOpening?.Invoke(message) is { } fatal)
+            {
+                DesktopLog.Flush(500);
+                Console.Error.WriteLine(fatal.line);
+                Console.Error.Flush();
+                ExitNow(fatal.code);
+            }
+            if (level < (int)_threshold) return;
             string lvl = level switch { >= 5 => "error", 4 => "warning", _ => "info" };
             DesktopLog.Raw($"[raylib {lvl}] {message}");
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Desktop.Files;
 using Raylib_cs;
 using Font = Raylib_cs.Font;
 
@@ -124,7 +125,18 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
             var atlas = early != null && early.fontPath == path ? early.atlas : cachePath != null ? ReadCached(cachePath) : null;
             early = null;
             bool cached = atlas != null && Upload(atlas, out f);
-            if (!cached) f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (!cached)
+            {
+                // Read as every file is (a regular file, bounded); raylib only sees the bytes.
+                var bytes = RegularFile.TryRead(path, RegularFile.Limit.Font, out var why);
+                if (bytes == null)
+                {
+                    DesktopLog.Warning($"Font file not used ({what}): {path} ({why})");
+                    continue;
+                }
+                var ext = Path.GetExtension(path).ToLowerInvariant() is ".otf" ? ".otf" : ".ttf";
+                f = Raylib.LoadFontFromMemory(ext, bytes, BaseSize, codepoints, codepoints.Length);
+            }
             if (!Raylib.IsFontValid(f) || f.Texture.Id == Rlgl.GetTextureIdDefault() || f.GlyphCount < 100)
             {
                 DesktopLog.Warning($"Font could not be loaded: {path} (valid {Raylib.IsFontValid(f)}, texture {f.Texture.Id}, glyphs {f.GlyphCount})");
@@ -151,13 +163,13 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
     /// <summary>A cached atlas from disk, checked whole; null when there is none or it is not usable.</summary>
     private static FontAtlasFile? ReadCached(string path)
     {
-        byte[] bytes;
-        try
+        if (!File.Exists(path)) return null;
+        var bytes = RegularFile.TryRead(path, RegularFile.Limit.FontAtlas, out _);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            DesktopLog.Info($"Font atlas cache {path} is not usable; the font is rasterized again.");
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         var atlas = FontAtlasFile.Decode(bytes, BytesPerPixel);
         if (atlas == null || atlas.baseSize != BaseSize)
         {
@@ -238,8 +250,14 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
             };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(2000);
+            // The wait is the deadline (a read first would wait as long as fc-match keeps its output open).
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000) || !read.Wait(500))
+            {
+                Platform.ProcessTree.Kill(p);
+                return null;
+            }
+            string output = read.Result;
             return output.Trim() is { Length: > 0 } path && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
         }
         catch (Exception)

@@ -4,6 +4,19 @@ namespace Quellspire.Engine;
 public readonly record struct HostRequest(string objectName, string operation, string argument);
 
 /// <summary>
+/// What the runtime answers to a request it cannot carry out: <see cref="Refused"/> (never done) or
+/// <see cref="Held"/> (kept until it becomes possible). A transport-level line, never one of the messages.
+/// </summary>
+public readonly record struct HostAnswer(string kind, HostRequest request, string reason)
+{
+    public const string Refused = "refused";
+    public const string Held = "held";
+}
+
+/// <summary>A request with the transport it came from (null: the host panel, tests) and its sender there.</summary>
+public sealed record HostRequestOrigin(HostRequest request, IHostChannel? channel, int sender);
+
+/// <summary>
 /// One transport to a host program. Implementations may receive on other threads; the runtime only
 /// calls these members from its main thread.
 /// </summary>
@@ -17,6 +30,12 @@ public interface IHostChannel
     void SignalReady();
     /// <summary>Tells the host that a scene has loaded and started (a transport-level line, never a message).</summary>
     void SignalScene(string sceneName) { }
+    /// <summary>Who sent the request that <see cref="TryReceive"/> gave last (a connection of this transport).</summary>
+    int lastSender => 0;
+    /// <summary>Answers a request that could not be carried out, to its sender only.</summary>
+    void Answer(int sender, HostAnswer answer) { }
+    /// <summary>True once the host has closed its input and every request before that end was taken.</summary>
+    bool inputEnded => false;
 }
 
 /// <summary>
@@ -55,13 +74,13 @@ public sealed class HostRequestRouter
     {
         if (req.operation == null || !_ops.TryGetValue(req.operation, out var targets))
         {
-            rt.Log.Warning($"Host request dropped: '{Printable(req.operation)}' is not a host operation.");
+            Drop(rt, $"'{Printable(req.operation)}' is not a host operation");
             return;
         }
         var go = rt.Find(req.objectName);
         if (go == null)
         {
-            rt.Log.Warning($"Host request dropped: no scene object named '{Printable(req.objectName)}' for {req.operation}.");
+            Drop(rt, $"no scene object named '{Printable(req.objectName)}' for {req.operation}");
             return;
         }
         foreach (var (type, call) in targets)
@@ -70,11 +89,21 @@ public sealed class HostRequestRouter
             {
                 if (!type.IsInstanceOfType(comp) || comp.isDestroyed) continue;
                 try { call(comp, req.argument); }
-                catch (Exception ex) { rt.Log.Error($"Host request {req.operation} on '{go.name}' failed: {ex.Message}"); }
+                catch (Exception ex)
+                {
+                    rt.Log.Error($"Host request {req.operation} on '{go.name}' failed: {ex.Message}");
+                    rt.Bridge.Refuse($"{req.operation} failed ({ex.GetType().Name})");
+                }
                 return;
             }
         }
-        rt.Log.Warning($"Host request dropped: '{Printable(req.objectName)}' has no component for {req.operation}.");
+        Drop(rt, $"'{Printable(req.objectName)}' has no component for {req.operation}");
+    }
+
+    private static void Drop(Runtime rt, string why)
+    {
+        rt.Log.Warning($"Host request dropped: {why}.");
+        rt.Bridge.Refuse(why);
     }
 
     /// <summary>Shortens and cleans outside text before it goes into a log line.</summary>
@@ -106,7 +135,7 @@ public sealed class HostBridge
 {
     private readonly Runtime _rt;
     private readonly List<IHostChannel> _channels = new();
-    private readonly Queue<HostRequest> _held = new();
+    private readonly Queue<HostRequestOrigin> _held = new();
     private long _heldChars;
     private readonly List<string> _sent = new();
     private readonly HashSet<IHostChannel> _readyTold = new();
@@ -114,6 +143,12 @@ public sealed class HostBridge
     private string? _loaded;
 
     public HostRequestRouter Router { get; set; } = new();
+
+    /// <summary>The request being delivered now, with where it came from (null between deliveries).</summary>
+    public HostRequestOrigin? delivering { get; private set; }
+
+    /// <summary>Every answer given to a request that could not be carried out, whichever transport it came from.</summary>
+    public event Action<HostRequestOrigin, HostAnswer>? Answered;
 
     /// <summary>Every message sent to the host, oldest first (bounded).</summary>
     public IReadOnlyList<string> sent => _sent;
@@ -148,7 +183,7 @@ public sealed class HostBridge
     public void RemoveChannel(IHostChannel channel) { _channels.Remove(channel); _readyTold.Remove(channel); }
 
     /// <summary>Queues a request from the main thread (the built-in host panel, tests).</summary>
-    public void Enqueue(HostRequest request) => Hold(request);
+    public void Enqueue(HostRequest request) => Hold(new HostRequestOrigin(request, null, 0));
 
     /// <summary>Most requests held; transports are not read further while the bridge holds this many.</summary>
     public const int MaxHeld = 10_000;
@@ -156,11 +191,11 @@ public sealed class HostBridge
     public const long MaxHeldCharacters = 8L * 1024 * 1024;
     private bool _overflowWarned;
 
-    private static long Weight(HostRequest r) => (long)(r.objectName?.Length ?? 0) + (r.operation?.Length ?? 0) + (r.argument?.Length ?? 0);
+    private static long Weight(HostRequestOrigin o) => (long)(o.request.objectName?.Length ?? 0) + (o.request.operation?.Length ?? 0) + (o.request.argument?.Length ?? 0);
 
     private bool full => _held.Count >= MaxHeld || _heldChars >= MaxHeldCharacters;
 
-    private void Hold(HostRequest request)
+    private void Hold(HostRequestOrigin request)
     {
         if (full)
         {
@@ -173,7 +208,7 @@ public sealed class HostBridge
         _heldChars += Weight(request);
     }
 
-    private HostRequest Take()
+    private HostRequestOrigin Take()
     {
         var r = _held.Dequeue();
         _heldChars -= Weight(r);
@@ -204,7 +239,7 @@ public sealed class HostBridge
         // Transports are read only while there is room: a host that floods waits in its transport.
         foreach (var ch in _channels)
         {
-            try { while (!full && ch.TryReceive(out var req)) Hold(req); }
+            try { while (!full && ch.TryReceive(out var req)) Hold(new HostRequestOrigin(req, ch, ch.lastSender)); }
             catch (Exception ex) { _rt.Log.Warning($"Host transport failed to receive: {ex.Message}"); }
         }
         if (!isReady) return;
@@ -227,10 +262,36 @@ public sealed class HostBridge
         for (int i = 0; i < n && _held.Count > 0 && isReady; i++)
         {
             bool loading = _rt.Scenes.loadPending;
-            Router.Route(_rt, Take());
+            delivering = Take();
+            try { Router.Route(_rt, delivering.request); }
+            finally { delivering = null; }
             if (!loading && _rt.Scenes.loadPending) break;
         }
     }
+
+    /// <summary>Refuses the request being delivered, on the transport it came from (nothing between deliveries).</summary>
+    public void Refuse(string reason)
+    {
+        if (delivering is { } d) Answer(d, HostAnswer.Refused, reason);
+    }
+
+    /// <summary>Answers one request that could not be carried out (now or later) to its sender.</summary>
+    public void Answer(HostRequestOrigin origin, string kind, string reason)
+    {
+        var answer = new HostAnswer(kind, origin.request, reason);
+        if (origin.channel != null && _channels.Contains(origin.channel))
+        {
+            try { origin.channel.Answer(origin.sender, answer); }
+            catch (Exception ex) { _rt.Log.Warning($"Host transport failed to answer: {ex.Message}"); }
+        }
+        Answered?.Invoke(origin, answer);
+    }
+
+    /// <summary>
+    /// True once a transport's host has closed its input and nothing it sent is still waiting: every
+    /// request delivered, a scene it loaded started and announced.
+    /// </summary>
+    public bool inputEnded => _held.Count == 0 && _loaded == null && !_rt.Scenes.loadPending && _channels.Any(c => c.inputEnded);
 
     private void TellReady(IHostChannel ch)
     {

@@ -24,7 +24,8 @@ public sealed class Clock
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel level, string message, int frame);
+/// <param name="notice">An information line the user sees without asking for more diagnostics (a refused host request, say).</param>
+public readonly record struct LogEntry(LogLevel level, string message, int frame, bool notice = false);
 
 /// <summary>
 /// Leveled log. Every line is kept for tests and the host panel, bounded in entries and in characters
@@ -52,6 +53,8 @@ public sealed class GameLog
 
     public void Log(string message) => Write(LogLevel.Info, message);
     public void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>An information line shown to the user even without extra diagnostics.</summary>
+    public void Notice(string message) => Write(LogLevel.Info, message, notice: true);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
     public void LogWarning(string message) => Write(LogLevel.Warning, message);
@@ -67,9 +70,11 @@ public sealed class GameLog
         return string.Concat(message.AsSpan(0, keep), $"… [{message.Length - keep} more characters]");
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, notice: false);
+
+    private void Write(LogLevel level, string message, bool notice)
     {
-        var e = new LogEntry(level, Bounded(message), frame());
+        var e = new LogEntry(level, Bounded(message), frame(), notice);
         _entries.Enqueue(e);
         _characters += e.message.Length;
         while (_entries.Count > 1 && (_entries.Count > capacity || _characters > characterCapacity))

@@ -93,6 +93,9 @@ public sealed class ContentCatalog : IContentLoader
         public float yaw { get; set; }
     }
 
+    /// <summary>The catalog nests three levels; anything much deeper is not a catalog.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 16 };
+
     private List<CatalogAsset> ReadManifest()
     {
         var text = _rt.Services.Content?.ReadText(ManifestPath);
@@ -102,8 +105,8 @@ public sealed class ContentCatalog : IContentLoader
             return new();
         }
         Manifest? m;
-        try { m = JsonSerializer.Deserialize<Manifest>(text); }
-        catch (JsonException ex)
+        try { m = JsonSerializer.Deserialize<Manifest>(text, ReadOptions); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
         {
             _rt.Log.Warning($"The content catalog {ManifestPath} is not valid JSON ({ex.Message}); labelled content loads nothing.");
             return new();
@@ -112,7 +115,8 @@ public sealed class ContentCatalog : IContentLoader
         var bad = new List<string>();
         foreach (var e in m?.assets ?? [])
         {
-            if (e == null || string.IsNullOrEmpty(e.address) || e.template == null || !_templates.ContainsKey(e.template) || e.position is { Length: not 3 })
+            if (e == null || string.IsNullOrEmpty(e.address) || e.template == null || !_templates.ContainsKey(e.template) || e.position is { Length: not 3 } ||
+                !float.IsFinite(e.yaw) || (e.position != null && !e.position.All(float.IsFinite)))
             {
                 bad.Add(e?.address ?? "?");
                 continue;
@@ -126,7 +130,7 @@ public sealed class ContentCatalog : IContentLoader
             return new();
         }
         if (bad.Count > 0)
-            _rt.Log.Warning($"The content catalog skips {bad.Count} asset(s) without an address, a known template or a 3-number position: {string.Join(", ", bad.Select(b => HostRequestRouter.Printable(b, 40)))}.");
+            _rt.Log.Warning($"The content catalog {ManifestPath} skips {bad.Count} asset(s) without an address, a known template or a 3-number position (finite numbers): {string.Join(", ", bad.Select(b => HostRequestRouter.Printable(b, 40)))}.");
         return list;
     }
 }

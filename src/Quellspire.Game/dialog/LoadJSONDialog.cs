@@ -36,14 +36,24 @@ public sealed class LoadJSONDialog : Component
     public static IReadOnlyList<string> FieldNames { get; } = DialogFields.Select(f => f.Name).ToArray();
 
     /// <summary>Host request: applies the override field by field, four log lines for every field given (before, new text, stored, after).</summary>
-    public void LoadJSON(string json) => Apply(json, Debug);
+    /// A text that replaces no line is refused to the host that sent it.
+    public void LoadJSON(string json)
+    {
+        int stored = Apply(json, Debug, out var refused);
+        if (stored > 0) return;
+        if (refused == null) Debug.Notice("LoadJSON: no member names a story line with a string; no line changed.");
+        runtime.Bridge.Refuse(refused ?? "no member names a story line with a string (keys such as \"Intro1\")");
+    }
 
     /// <summary>The override itself, usable without a scene object.</summary>
-    public static void Apply(string? json, GameLog log)
+    public static void Apply(string? json, GameLog log) => Apply(json, log, out _);
+
+    /// <summary>The override; returns how many lines were replaced, and why the text was refused (null when it was read).</summary>
+    public static int Apply(string? json, GameLog log, out string? refused)
     {
-        var record = Parse(json, log, out var skipped);
-        if (record == null) return;
-        int kept = 0;
+        var record = Parse(json, log, out var skipped, out refused);
+        if (record == null) return 0;
+        int kept = 0, stored = 0;
         foreach (var field in DialogFields)
         {
             string name = field.Name;
@@ -54,21 +64,25 @@ public sealed class LoadJSONDialog : Component
             log.Log(name + "\t" + Shown(value));
             Data.dialogEN[name] = value;
             log.Log("Stored " + name);
+            stored++;
             log.Log("After: " + Shown(Data.dialogEN[name]));
         }
         if (skipped != null) log.Warning("LoadJSON: members that are not strings kept their lines: " + skipped);
         if (kept > 0) log.Log($"LoadJSON: {kept} lines not given kept their text");
+        return stored;
     }
 
     /// <summary>Fills a record from the members named like its fields; other members are ignored.</summary>
     private static string Shown(string? text) => HostRequestRouter.Printable(text, GameLog.MaxEntryLength - 20);
 
-    private static Dialog? Parse(string? json, GameLog log, out string? skipped)
+    private static Dialog? Parse(string? json, GameLog log, out string? skipped, out string? refused)
     {
         var record = JsonRecord.FromJson<Dialog>(json, out var error);
         skipped = null;
+        refused = null;
         if (record == null)
         {
+            refused = $"the dialog text is refused ({HostRequestRouter.Printable(error, 300)})";
             log.Error($"LoadJSON: the dialog text is refused ({HostRequestRouter.Printable(error, 300)}); no line changed.");
             return null;
         }

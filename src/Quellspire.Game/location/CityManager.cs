@@ -96,12 +96,14 @@ public sealed class CityManager : Component
         if (!TryParseCity(json, out var city, out var error))
         {
             Debug.Warning("CityManager.AddCity refused: " + error);
+            runtime.Bridge.Refuse(error.TrimEnd('.'));
             return false;
         }
         int existing = CityArrayList.cities.FindIndex(c => c.name == city!.name);
         if (existing >= 0 && !_sent.Contains(city!.name))
         {
             Debug.Warning($"CityManager.AddCity refused: \"{city.name}\" is a city of the built-in list.");
+            runtime.Bridge.Refuse($"\"{city.name}\" is a city of the built-in list");
             return false;
         }
         if (existing >= 0) CityArrayList.cities[existing] = city!;
@@ -175,6 +177,12 @@ public sealed class CityManager : Component
         Debug.Log("CityManager.setCity(name: \"" + HostRequestRouter.Printable(name, 200) + "\")");
         citySet = true;
         var wanted = (name ?? "").Replace(" ", "").ToLowerInvariant();
+        // An unknown name keeps the current places; the host that asked hears so.
+        if (!CityArrayList.cities.Any(c => c.name == wanted))
+        {
+            Debug.Notice($"SetCity: no city \"{HostRequestRouter.Printable(name, 80)}\" in the city list; the checkpoints stay.");
+            runtime.Bridge.Refuse($"no city named \"{HostRequestRouter.Printable(name, 80)}\" in the city list (the checkpoints stay)");
+        }
         foreach (var c in CityArrayList.cities)
         {
             if (c.name != wanted) continue;

@@ -136,7 +136,9 @@ public sealed class LocationService : ILocationProvider, ICompass, IDisposable
         if (!_started || !permissionGranted) return;
         if (feed != null)
         {
-            if (feed.Poll(time, out var fix))
+            // A fix with a number that is not finite is no fix: nothing downstream could draw it.
+            if (feed.Poll(time, out var fix) && double.IsFinite(fix.latitude) && double.IsFinite(fix.longitude) &&
+                float.IsFinite(fix.accuracy) && (fix.heading is not { } fh || float.IsFinite(fh)))
             {
                 _last = new LocationInfo(fix.latitude, fix.longitude, 0, fix.accuracy, fix.timestamp);
                 if (fix.heading is { } h) _heading = Normalise(h);

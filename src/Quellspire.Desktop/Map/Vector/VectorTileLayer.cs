@@ -80,8 +80,8 @@ internal sealed class VectorTileLayer : IDisposable
         _workers = new Thread[n];
         for (int i = 0; i < n; i++)
         {
-            _workers[i] = new Thread(Work) { IsBackground = true, Name = "vector tiles " + (i + 1), Priority = ThreadPriority.BelowNormal };
-            _workers[i].Start();
+            // Whatever escapes a worker is one line; the tiles it would have built stay undrawn.
+            _workers[i] = Platform.ReaderThread.Start("vector tiles " + (i + 1), Work, m => DesktopLog.Warning(m), priority: ThreadPriority.BelowNormal);
         }
     }
 

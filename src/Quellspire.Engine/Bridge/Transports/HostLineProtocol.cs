@@ -11,6 +11,9 @@ namespace Quellspire.Engine.Bridge.Transports;
 /// "argument" may be left out (it is then "").</item>
 /// <item>runtime → host: <c>{"message":"PirateSkulls"}</c> for every message, and once per connection
 /// <c>{"ready":true}</c> when requests start being delivered.</item>
+/// <item>runtime → host, to the sender only: <c>{"refused":"CompletePuzzle","object":…,"argument":…,"reason":…}</c>
+/// (or <c>"held"</c>) for a request that could not be carried out, and <c>{"rejected":LINE,"reason":…}</c> for a
+/// line that is not a request.</item>
 /// </list>
 /// </summary>
 public static class HostLineProtocol
@@ -28,6 +31,39 @@ public static class HostLineProtocol
         {
             w.WriteStartObject();
             w.WriteString("scene", sceneName);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Answers name texts in quotes: written as they are (control characters are still escaped).</summary>
+    private static readonly JsonWriterOptions AnswerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The answer to a request that could not be carried out: kind (refused, held), the request, why.</summary>
+    public static string AnswerLine(HostAnswer answer)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, AnswerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString(answer.kind, answer.request.operation);
+            w.WriteString("object", answer.request.objectName);
+            w.WriteString("argument", answer.request.argument);
+            w.WriteString("reason", answer.reason);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The answer to a line that is not a request: its number on the connection (the token line is 1 over TCP) and why.</summary>
+    public static string RejectedLine(long lineNumber, string reason)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, AnswerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("rejected", lineNumber);
+            w.WriteString("reason", reason);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

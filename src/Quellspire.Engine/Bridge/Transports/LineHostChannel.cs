@@ -43,7 +43,15 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
     protected bool isDisposed => Volatile.Read(ref _disposed) != 0;
     protected CancellationToken stopping => _stopping.Token;
 
-    private readonly record struct Inbound(HostRequest request, LogLevel level, string? note);
+    private readonly record struct Inbound(HostRequest request, LogLevel level, string? note, int sender = 0, bool end = false);
+
+    private volatile bool _inputEnded;
+
+    /// <summary>The sender of the request taken last (a connection's number; 0 on stdio).</summary>
+    public int lastSender { get; private set; }
+
+    /// <summary>True once the host closed its input and every request it sent before was taken.</summary>
+    public bool inputEnded => _inputEnded;
 
     public bool TryReceive(out HostRequest request)
     {
@@ -55,15 +63,39 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
             {
                 if (_inbound.Count == 0) break;
                 item = _inbound.Dequeue();
-                if (item.note == null) _queuedChars -= Weight(item);
+                if (item.note == null && !item.end) _queuedChars -= Weight(item);
                 Monitor.PulseAll(_queueGate);
             }
-            if (item.note == null) { request = item.request; return true; }
+            if (item.end) { _inputEnded = true; continue; }
+            if (item.note == null) { request = item.request; lastSender = item.sender; return true; }
             _log.Write(item.level, item.note);
         }
         request = default;
         return false;
     }
+
+    /// <summary>Writes the diagnostics still queued (and the count of rejected lines not logged yet) to the log now: at exit.</summary>
+    public void FlushDiagnostics()
+    {
+        FlushUnloggedRejects(force: true);
+        List<Inbound> notes;
+        lock (_queueGate) notes = _inbound.Where(i => i.note != null).ToList();
+        foreach (var n in notes) _log.Write(n.level, n.note!);
+        lock (_queueGate)
+        {
+            var rest = _inbound.Where(i => i.note == null).ToList();
+            _inbound.Clear();
+            foreach (var r in rest) _inbound.Enqueue(r);
+        }
+    }
+
+    /// <summary>Marks the end of the host's input, after every request read before it.</summary>
+    protected void PostEnd() => Post(new Inbound(default, LogLevel.Info, null, end: true));
+
+    public void Answer(int sender, HostAnswer answer) => AnswerLine(sender, HostLineProtocol.AnswerLine(answer));
+
+    /// <summary>Writes one answer line to one sender (any thread); dropped when it cannot take it.</summary>
+    protected abstract void AnswerLine(int sender, string line);
 
     public abstract void Send(string message);
     public abstract void SignalReady();
@@ -78,12 +110,12 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
     /// Handles one line read from a peer: a request is queued, anything else becomes one (rate-limited)
     /// log line. Blank lines are skipped. Blocks the calling reader thread while the queue is full.
     /// </summary>
-    protected void HandleLine(string peer, long lineNumber, LineStatus status, string line)
+    protected void HandleLine(string peer, int sender, long lineNumber, LineStatus status, string line)
     {
         switch (status)
         {
-            case LineStatus.TooLong: Reject(peer, lineNumber, $"longer than {HostLineProtocol.MaxLineLength} characters"); return;
-            case LineStatus.Invalid: Reject(peer, lineNumber, "not valid UTF-8"); return;
+            case LineStatus.TooLong: Reject(peer, sender, lineNumber, $"longer than {HostLineProtocol.MaxLineLength} characters"); return;
+            case LineStatus.Invalid: Reject(peer, sender, lineNumber, "not valid UTF-8"); return;
             case LineStatus.End: return;
         }
         if (string.IsNullOrWhiteSpace(line)) return;
@@ -98,13 +130,17 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
             request = default;
             error = $"unreadable ({ex.GetType().Name})";
         }
-        if (ok) Post(new Inbound(request, LogLevel.Info, null));
-        else Reject(peer, lineNumber, error);
+        if (ok) Post(new Inbound(request, LogLevel.Info, null, sender));
+        else Reject(peer, sender, lineNumber, error);
     }
 
-    /// <summary>One warning per rejected line, at most <see cref="RejectsLoggedPerWindow"/> per window; the rest are counted.</summary>
-    protected void Reject(string peer, long lineNumber, string why)
+    /// <summary>
+    /// One answer line to the sender per rejected line; one warning per rejected line, at most
+    /// <see cref="RejectsLoggedPerWindow"/> per window, the rest counted.
+    /// </summary>
+    protected void Reject(string peer, int sender, long lineNumber, string why)
     {
+        AnswerLine(sender, HostLineProtocol.RejectedLine(lineNumber, why));
         bool log;
         lock (_rejectGate)
         {
@@ -140,7 +176,7 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
         }
     }
 
-    private static long Weight(Inbound item) =>
+    private static long Weight(Inbound item) => item.end ? 0 :
         (long)item.request.objectName.Length + item.request.operation.Length + item.request.argument.Length;
 
     private void Post(Inbound item)
@@ -149,7 +185,7 @@ public abstract class LineHostChannel : IHostChannel, IDisposable
         lock (_queueGate)
         {
             // Diagnostics are never held back: they are few and short.
-            while (item.note == null && !isDisposed && _inbound.Count > 0
+            while (item.note == null && !item.end && !isDisposed && _inbound.Count > 0
                    && (_inbound.Count >= MaxQueued || _queuedChars + weight > MaxQueuedCharacters))
                 Monitor.Wait(_queueGate, 200);
             if (isDisposed) return;

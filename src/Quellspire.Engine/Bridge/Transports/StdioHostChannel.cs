@@ -37,6 +37,8 @@ public sealed class StdioHostChannel : LineHostChannel
 
     public override void SignalScene(string sceneName) => Post(HostLineProtocol.SceneLine(sceneName));
 
+    protected override void AnswerLine(int sender, string line) => Post(line);
+
     private void Post(string line)
     {
         if (isDisposed || _pump.broken) return;
@@ -64,7 +66,7 @@ public sealed class StdioHostChannel : LineHostChannel
                 number++;
                 if (isDisposed) break;
                 // A last line without its line end is still taken: the host closed its side after it.
-                HandleLine("input", number, status, line);
+                HandleLine("input", 0, number, status, line);
             }
             if (!isDisposed) Note(LogLevel.Info, "input closed; no more requests will arrive.");
         }
@@ -74,6 +76,8 @@ public sealed class StdioHostChannel : LineHostChannel
         }
         finally
         {
+            // The end of the host's input comes after every request it sent: the embedding program ends then.
+            PostEnd();
             if (!_leaveOpen) try { _input.Dispose(); } catch (IOException) { }
         }
     }

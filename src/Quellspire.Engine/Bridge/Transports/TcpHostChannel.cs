@@ -106,6 +106,13 @@ public sealed class TcpHostChannel : LineHostChannel
         foreach (var c in told) c.Post(HostLineProtocol.ReadyLine);
     }
 
+    protected override void AnswerLine(int sender, string line)
+    {
+        Connection? to;
+        lock (_gate) to = _connections.FirstOrDefault(c => c.id == sender && c.authenticated);
+        to?.Post(line);
+    }
+
     private List<Connection> Snapshot()
     {
         lock (_gate) return _connections.Where(c => c.authenticated).ToList();
@@ -195,6 +202,7 @@ public sealed class TcpHostChannel : LineHostChannel
         private readonly TcpHostChannel _owner;
         private readonly TcpClient _client;
         private readonly int _id;
+        public int id => _id;
         private readonly Thread _reader;
         private readonly Timer _deadline;
         private LinePump? _pump;
@@ -264,10 +272,10 @@ public sealed class TcpHostChannel : LineHostChannel
                     if (status == LineStatus.Cut)
                     {
                         // The connection ended in the middle of this line: it is not a request.
-                        _owner.Reject(peer, number, "cut off by the disconnect (no line end)");
+                        _owner.Reject(peer, _id, number, "cut off by the disconnect (no line end)");
                         break;
                     }
-                    _owner.HandleLine(peer, number, status, line);
+                    _owner.HandleLine(peer, _id, number, status, line);
                 }
                 if (Volatile.Read(ref _closed) == 0 && !_owner.isDisposed) _owner.Note(LogLevel.Info, $"{peer} disconnected.");
             }

@@ -5,18 +5,71 @@ using Quellspire.Game.Puzzles.PirateEgypt;
 
 namespace Quellspire.Game.Session.Bridge;
 
-/// <summary>Forces a puzzle to its solved state when the host sends its puzzle id (the player skipped it).</summary>
+/// <summary>
+/// Forces a puzzle to its solved state when the host sends its puzzle id (the player skipped it).
+/// A request the runtime cannot carry out is answered to the host that sent it: an id outside the
+/// table is refused without a log line; a puzzle that the loaded scene makes but has not made yet (its
+/// world is not placed, say) is held and forced as soon as it exists, or refused if the scene is left
+/// first; a puzzle this scene never makes is refused, with one information line.
+/// </summary>
 public sealed class FlutterPuzzleManager : Component
 {
     /// <summary>Puzzle id to action; ids match by exact, case-sensitive equality.</summary>
     public ForceCompleteTable table { get; } = ForceCompleteTable.CreateStandard();
 
-    /// <summary>Host request: runs the action of the id; an unknown id is ignored without a log line.</summary>
+    /// <summary>Why the last lookup found nothing to call.</summary>
+    internal string? missing;
+
+    private sealed record Waiting(string id, HostRequestOrigin? origin, Scene scene);
+    private readonly List<Waiting> _waiting = new();
+
+    /// <summary>Requests held until their puzzle exists in the loaded scene.</summary>
+    public int heldCount => _waiting.Count;
+
+    /// <summary>Host request: runs the action of the id (see the class summary for what is answered).</summary>
     public void CompletePuzzle(string name)
     {
-        if (name == null || !table.TryGet(name, out var resolve)) return;
+        var bridge = runtime.Bridge;
+        if (name == null || !table.TryGet(name, out var resolve))
+        {
+            bridge.Refuse("not a puzzle id (ids are case-sensitive)");
+            return;
+        }
+        missing = null;
         var call = resolve(this);
-        call?.Invoke();
+        if (call != null) { call(); return; }
+        var scene = SceneManager.GetActiveScene();
+        var home = PuzzleHomes.In(name, scene.name, Data.Data.currentScene);
+        if (home != null && bridge.delivering is { } origin)
+        {
+            Debug.Notice($"CompletePuzzle held: {missing}; {name} is forced {home.when}.");
+            _waiting.Add(new Waiting(name, origin, scene));
+            bridge.Answer(origin, HostAnswer.Held, $"no {name} puzzle in scene {scene.name} yet: it is forced {home.when}");
+            return;
+        }
+        Debug.Notice($"CompletePuzzle dropped: {missing}.");
+        var homes = PuzzleHomes.Describe(name);
+        bridge.Refuse(home != null ? $"no {name} puzzle in scene {scene.name} yet"
+            : homes.Length > 0 ? $"no {name} puzzle in scene {scene.name}; it is in {homes}" : $"no {name} puzzle in scene {scene.name}");
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var w = _waiting[i];
+            if (!ReferenceEquals(SceneManager.GetActiveScene(), w.scene))
+            {
+                _waiting.RemoveAt(i--);
+                Debug.Notice($"CompletePuzzle {w.id} dropped: scene {w.scene.name} was left before the puzzle appeared.");
+                if (w.origin != null) runtime.Bridge.Answer(w.origin, HostAnswer.Refused, $"scene {w.scene.name} was left before the {w.id} puzzle appeared");
+                continue;
+            }
+            if (!table.TryGet(w.id, out var resolve) || resolve(this) is not { } call) continue;
+            _waiting.RemoveAt(i--);
+            Debug.Log($"CompletePuzzle {w.id}: the puzzle appeared; forced now.");
+            call();
+        }
     }
 }
 
@@ -50,7 +103,7 @@ public sealed class ForceCompleteTable
         .Register(PuzzleIds.FutureNumpad, ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
         .Register(PuzzleIds.FutureButtons, ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
         .Register(PuzzleIds.PirateSkulls, ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.youWin()))
-        .Register(PuzzleIds.PirateCoins, ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.debugWinCointoss()))
+        .Register(PuzzleIds.PirateCoins, ForceComplete.All(ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.debugWinCointoss()), ForceComplete.Present<SpawnBall>(SpawnBall.ObjectName)))
         .Register(PuzzleIds.EgyptTomb, ForceComplete.On<TileController>(TileController.ObjectName, c => c.youWin()))
         .Register(PuzzleIds.EgyptPyramid, ForceComplete.On<TowerController3d>(TowerController3d.ObjectName, c => c.DebugWin()))
         .Register(PuzzleIds.WesternPiano, ForceComplete.On<PianoPuzzlesManager>(PianoManager.ObjectName, c => c.DebugWin()))
@@ -70,6 +123,9 @@ public static class ForceComplete
         if (comp == null || comp.destroyed) return Dropped(m, $"\"{objectName}\" has no {typeof(T).Name}");
         return () => call(comp);
     };
+
+    /// <summary>A step that only needs the active object and its component to exist (the coin toss under way, say).</summary>
+    public static ForceCompleteStep Present<T>(string objectName) where T : Component => On<T>(objectName, _ => { });
 
     /// <summary>An entry whose component is not built yet: it finds the object, then drops the request.</summary>
     public static ForceCompleteStep NotBuilt(string objectName, string componentName, string operation) => m =>
@@ -97,7 +153,7 @@ public static class ForceComplete
 
     private static Action? Dropped(FlutterPuzzleManager m, string why)
     {
-        m.Debug.Info($"CompletePuzzle dropped: {why}.");
+        m.missing ??= why;
         return null;
     }
 }

@@ -27,6 +27,23 @@ public sealed class FlutterSceneManager : Component
         // The name comes from the host: shown cleaned, so it cannot forge log lines.
         Debug.Log("Loading scene " + HostRequestRouter.Printable(sceneName, 200) + "...");
         if (SceneManager.LoadScene(sceneName)) ResetARSession();
+        else runtime.Bridge.Refuse($"no scene named \"{HostRequestRouter.Printable(sceneName, 80)}\" in the build (names are case-sensitive)");
+    }
+
+    /// <summary>The host's own ResetARSession: a scene without an AR session is answered as refused.</summary>
+    public void ResetARSessionRequest()
+    {
+        if (FindObject("AR Session")?.GetComponent<ARSession>() != null) { ResetARSession(); return; }
+        var scene = SceneManager.GetActiveScene().name;
+        Debug.Notice($"ResetARSession: scene {scene} has no \"AR Session\"; nothing reset.");
+        runtime.Bridge.Refuse($"scene {scene} has no AR session");
+    }
+
+    /// <summary>Host request: ends the runtime as closing its window does (settings saved, then the process exits 0).</summary>
+    public void Quit()
+    {
+        Debug.Notice("Quit asked for by the host.");
+        runtime.Quit();
     }
 
     /// <summary>Host request (and part of <see cref="LoadScene"/>): resets the "AR Session" of the loaded scene, if there is one.</summary>

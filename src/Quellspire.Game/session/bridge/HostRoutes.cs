@@ -10,7 +10,8 @@ public static class HostRoutes
 {
     public static HostRequestRouter Install(HostRequestRouter router) => router
         .Register<FlutterSceneManager>("LoadScene", (c, arg) => c.LoadScene(arg))
-        .Register<FlutterSceneManager>("ResetARSession", (c, _) => c.ResetARSession())
+        .Register<FlutterSceneManager>("ResetARSession", (c, _) => c.ResetARSessionRequest())
+        .Register<FlutterSceneManager>("Quit", (c, _) => c.Quit())
         .Register<FlutterPuzzleManager>("CompletePuzzle", (c, arg) => c.CompletePuzzle(arg))
         .Register<Dialog.LoadJSONDialog>("LoadJSON", (c, arg) => c.LoadJSON(arg))
         .Register<Location.CityManager>("SetCity", (c, arg) => c.SetCity(arg))
