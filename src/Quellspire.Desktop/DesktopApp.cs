@@ -543,6 +543,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             frame++;
             if (_o.frames is { } n && frame >= n) break;
+            Pace();
         }
         if (_o.bench) PrintBench("bare");
         return 0;

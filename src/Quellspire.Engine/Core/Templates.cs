@@ -78,6 +78,9 @@ public sealed partial class Runtime
             _prebuilt.Add((template, go, others, _held.GetRange(mark, _held.Count - mark).ToArray()));
         }
         finally { ReleaseLifecycle(); }
+        // The build's garbage is collected in this frame, which already waits for the build, rather
+        // than in some later frame of play.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>The template's prebuilt tree, last among the roots and woken when the caller's hold ends, as a fresh build would be; null when there is none.</summary>
