@@ -45,6 +45,8 @@ public sealed record DesktopOptions
     public string? replayShot { get; init; }
     /// <summary>Automation: left-button taps at window points (pixels, y down), pressed at a frame and released two frames later.</summary>
     public IReadOnlyList<(float x, float y, int frame)> taps { get; init; } = [];
+    /// <summary>Automation: taps counted in frames from each load of a named scene (<c>--tap X,Y@SCENE+FRAME</c>).</summary>
+    public IReadOnlyList<(float x, float y, string scene, int frame)> sceneTaps { get; init; } = [];
     /// <summary>Automation: keys held down from one frame to another (engine key names).</summary>
     public IReadOnlyList<(string key, int from, int to)> keys { get; init; } = [];
     /// <summary>Location: a GPX file to replay instead of the simulated walk.</summary>
@@ -76,7 +78,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME|X,Y@SCENE+FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--port-file FILE] [--version] [--help]";
 
     public static readonly string Help = Usage + """
@@ -105,6 +107,7 @@ public static class CommandLine
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
           --tap X,Y@FRAME       press the left button at window point X,Y on that frame, release it 2 frames later (repeatable)
+          --tap X,Y@SCENE+FRAME the same, FRAME frames after each load of the named scene
           --key NAME@FROM-TO    hold a key (w, a, s, d, q, e, up, left...) from frame FROM to frame TO (repeatable)
           --gallery DIR         play every built scene to its key moments and write them, tall and wide, to DIR
           --config-dir DIR      settings folder (default $QUELLSPIRE_CONFIG_DIR, else the user's config folder)
@@ -258,7 +261,9 @@ public static class CommandLine
                 }
                 case "--tap":
                 {
-                    if (!TryParseTap(Value(), out var tap)) return Fail("--tap takes X,Y@FRAME (window pixels, frame from 0)", out error);
+                    var v = Value();
+                    if (TryParseSceneTap(v, out var sceneTap)) { options = options with { sceneTaps = [.. options.sceneTaps, sceneTap] }; break; }
+                    if (!TryParseTap(v, out var tap)) return Fail("--tap takes X,Y@FRAME or X,Y@SCENE+FRAME (window pixels, frames from 0)", out error);
                     options = options with { taps = [.. options.taps, tap] };
                     break;
                 }
@@ -365,6 +370,17 @@ public static class CommandLine
             !float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0)
             return false;
         tap = (x, y, frame);
+        return true;
+    }
+
+    /// <summary>X,Y@SCENE+FRAME: the scene's name is everything between the '@' and the last '+'.</summary>
+    private static bool TryParseSceneTap(string? v, out (float x, float y, string scene, int frame) tap)
+    {
+        tap = default;
+        int at = v?.IndexOf('@') ?? -1, plus = v?.LastIndexOf('+') ?? -1;
+        if (v == null || at < 0 || plus <= at + 1) return false;
+        if (!TryParseTap(v[..at] + "@" + v[(plus + 1)..], out var t)) return false;
+        tap = (t.x, t.y, v[(at + 1)..plus], t.frame);
         return true;
     }
 

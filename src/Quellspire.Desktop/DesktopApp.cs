@@ -356,6 +356,7 @@ internal sealed partial class DesktopApp : IDisposable
         foreach (var k in _o.keys) _scriptEnd = Math.Max(_scriptEnd, k.to + 2);
         var rt = _rt!;
         int frame = 0;
+        if (_o.sceneTaps.Count > 0) rt.Scenes.sceneLoaded += scene => _sceneLoadedAt[scene.name] = frame;
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
         // Recorded once the view has settled, before garbage is counted (recording copies the frame's draws).
         var replay = _o.benchReplay ? new BenchReplay(SettleFrames - 10, _o.frames ?? 4096) : null;
@@ -475,6 +476,9 @@ internal sealed partial class DesktopApp : IDisposable
     // raylib's automation event types: key up / down, mouse button up / down, mouse position.
     private const uint KeyUp = 1, KeyDown = 2, MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
 
+    /// <summary>The frame each scene last finished loading in, for taps counted from a scene's load.</summary>
+    private readonly Dictionary<string, int> _sceneLoadedAt = new(StringComparer.Ordinal);
+
     /// <summary>Feeds scripted taps (--tap) and held keys (--key) into raylib's input state, as if the mouse and keyboard did them.</summary>
     private unsafe void PlayTaps(int frame)
     {
@@ -488,6 +492,19 @@ internal sealed partial class DesktopApp : IDisposable
                 Play(MouseButtonDown, (int)MouseButton.Left, 0);
             }
             else if (frame == at + 2)
+            {
+                Play(MouseButtonUp, (int)MouseButton.Left, 0);
+            }
+        }
+        foreach (var (x, y, scene, at) in _o.sceneTaps)
+        {
+            if (!_sceneLoadedAt.TryGetValue(scene, out int loaded) || _rt!.Scenes.activeScene.name != scene) continue;
+            if (frame - loaded == at)
+            {
+                Play(MousePosition, (int)x, (int)y);
+                Play(MouseButtonDown, (int)MouseButton.Left, 0);
+            }
+            else if (frame - loaded == at + 2)
             {
                 Play(MouseButtonUp, (int)MouseButton.Left, 0);
             }

@@ -21,6 +21,11 @@ public class CommandLineTests
         Assert.Equal("f.ttf", o.font);
         Assert.True(CommandLine.TryParse(["--tap", "10.5,20@3", "--tap", "1,2@0"], out o, out _));
         Assert.Equal([(10.5f, 20f, 3), (1f, 2f, 0)], o.taps);
+        Assert.True(CommandLine.TryParse(["--tap", "270,936@PortalFinal+132", "--tap", "5,6@Western Demo Scene with Dialog+0", "--tap", "1,1@2"], out o, out _));
+        Assert.Equal([(270f, 936f, "PortalFinal", 132), (5f, 6f, "Western Demo Scene with Dialog", 0)], o.sceneTaps);
+        Assert.Equal([(1f, 1f, 2)], o.taps);
+        foreach (var bad in new[] { "1,2@+5", "1,2@Map+", "1,2@Map+-3", "1,2@Map+x" })
+            Assert.False(CommandLine.TryParse(["--tap", bad], out _, out _), bad);
         Assert.True(CommandLine.TryParse(["--key", "W@10-40", "--key", "left@0-0"], out o, out _));
         Assert.Equal([("w", 10, 40), ("left", 0, 0)], o.keys);
         Assert.True(CommandLine.TryParse(["--gallery", "shots"], out o, out _));

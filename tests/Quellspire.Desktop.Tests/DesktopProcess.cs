@@ -70,21 +70,7 @@ public sealed class DesktopProcess : IDisposable
 
     private Result Run(string home, TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string?>? env, bool closeInput, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(executable);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
+        var psi = StartInfo(home, stdin != null, env, args);
         using var p = Process.Start(psi)!;
         if (stdin != null)
         {
@@ -110,17 +96,7 @@ public sealed class DesktopProcess : IDisposable
     /// </summary>
     public int RunWithoutReading(string home, TimeSpan timeout, string stdin, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(executable);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(StartInfo(home, true, null, args))!;
         var writer = Task.Run(() =>
         {
             try { p.StandardInput.Write(stdin); p.StandardInput.Close(); }
@@ -133,6 +109,30 @@ public sealed class DesktopProcess : IDisposable
             return -1;
         }
         return p.ExitCode;
+    }
+
+    /// <summary>
+    /// The desktop with its own HOME and config folder, the display, and every stream redirected
+    /// (standard input only when <paramref name="stdin"/>); extra environment variables (a null value removes one).
+    /// </summary>
+    public ProcessStartInfo StartInfo(string home, bool stdin, IReadOnlyDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        psi.Environment.Remove("QUELLSPIRE_CONFIG_DIR");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        return psi;
     }
 
     /// <summary>True when ALSA's library is installed (raylib's audio opens devices through it on Linux).</summary>

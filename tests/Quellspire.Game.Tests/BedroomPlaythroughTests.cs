@@ -12,8 +12,6 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class BedroomPlaythroughTests
 {
-    private static readonly Vector2 EmptySpot = new(60, 140);
-
     private static WorldWalk Caught()
     {
         var w = WorldWalk.Open(SceneNames.Bedroom);
@@ -30,89 +28,8 @@ public class BedroomPlaythroughTests
         return w;
     }
 
-    private static Vector3 Local(WorldWalk w, GameObject go) => w.content.transform.InverseTransformPoint(go.transform.position);
     private static BedroomManager Manager(WorldWalk w) => BedroomManager.Of(w.h.Runtime)!;
     private static GameObject CloseUp(WorldWalk w) => Manager(w).clock!;
-
-    private static void StandBefore(WorldWalk w, GameObject go, Vector3 offset)
-    {
-        w.WalkTo(Local(w, go) + offset);
-        w.LookAt(go);
-        w.h.Step();
-    }
-
-    private static bool Hittable(WorldWalk w, string name) =>
-        w.h.Find(name) is { } go && go.GetComponent<Collider>() is { enabled: true } && w.h.Runtime.Pointer.Pick(w.h.ScreenPointOf(go), out _) == go;
-
-    /// <summary>Turns the close-up with one-finger drags from an empty spot until the named part can be tapped.</summary>
-    private static void TurnUntil(WorldWalk w, string part, Vector2 step)
-    {
-        for (int i = 0; i < 24 && !Hittable(w, part); i++) w.h.Drag(EmptySpot, EmptySpot + step, 6);
-        Assert.True(Hittable(w, part), $"{part} never came into view");
-    }
-
-    private static void CutPower(WorldWalk w)
-    {
-        var h = w.h;
-        int sent = h.Sent.Count;
-        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
-        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
-        Assert.False(CloseUp(w).activeSelf, "plugged in: no close-up");
-        h.LookAt(w.SessionOf(h.Get("Outlet Plate")));
-        h.Step();
-        h.Tap("Outlet Plate");
-        Assert.Equal("Battery Mode Enabled", Manager(w).clockText!.text);
-
-        w.LookAt(h.Get(BedroomClock.BedsideClockName));
-        h.Step();
-        h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
-        Assert.True(CloseUp(w).activeSelf);
-        foreach (var part in BedroomClock.CoverPartNames.Concat(BedroomClock.BatteryNames))
-        {
-            TurnUntil(w, part, new Vector2(40, 0));
-            h.Tap(part);
-        }
-        Assert.False(CloseUp(w).activeSelf, "both batteries out: the close-up goes");
-        Assert.Equal("Solar Mode Enabled", Manager(w).clockText!.text);
-        Assert.Equal(sent, h.Sent.Count);
-
-        StandBefore(w, h.Get(CloseCurtain.ObjectName).transform.Find("Curtain Hit Area")!.gameObject, new Vector3(1.2f, 0, 0));
-        h.Tap(h.Get(CloseCurtain.ObjectName).transform.Find("Curtain Hit Area")!.gameObject);
-        Assert.Equal("BedroomPower", h.Sent.Skip(sent).Single());
-        h.Step();
-        Assert.Equal("Backup Power Disabled. Emergency Alarm In 60", Manager(w).clockText!.text);
-    }
-
-    /// <summary>Brings up the close-up in the wire phase, tips it to show the wires, and reads the lit lamp.</summary>
-    private static string OpenWires(WorldWalk w)
-    {
-        var h = w.h;
-        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
-        if (!CloseUp(w).activeSelf) h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
-        Assert.True(CloseUp(w).activeSelf);
-        TurnUntil(w, BedroomClock.WireNames[1], new Vector2(0, 30)); // an upward drag tips the top toward the player
-        var lamps = h.Get("Switch Lamps").GetComponent<SwitchLamps>()!;
-        int lit = lamps.lamps.FindIndex(l => l.renderer.sharedMaterial == l.lit);
-        Assert.InRange(lit, 0, 2);
-        return BedroomClock.WireNames[lit];
-    }
-
-    private static void ReadEpilogueToTheMap(WorldWalk w)
-    {
-        var h = w.h;
-        Assert.Equal(SceneNames.Epilogue2, h.ActiveScene.name);
-        Assert.True(h.StepUntil(() => h.BoxVisible, 10f));
-        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
-        // The last line ("Case closed.") is typed, then the end card takes the box's place.
-        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
-        Assert.False(h.BoxVisible);
-        Assert.Contains(h.ShownTexts(), t => t.StartsWith("Case closed.", StringComparison.Ordinal));
-        Assert.Contains("THE END", h.ShownTexts());
-        h.Tap(EpilogueScenes.MapButtonName);
-        h.Step(2);
-        Assert.Equal(SceneNames.Map, h.ActiveScene.name);
-        Assert.Equal("", Data.currentScene);
-    }
 
     [Theory]
     [InlineData(540, 1170)]
@@ -158,17 +75,17 @@ public class BedroomPlaythroughTests
     {
         var w = Caught();
         var h = w.h;
-        CutPower(w);
+        WorldPlays.CutPower(w);
         h.StepSeconds(3f);
         Assert.InRange(Manager(w).countdownTimer, 56, 57);
-        var right = OpenWires(w);
+        var right = WorldPlays.OpenWires(w);
         h.Tap(right);
         Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
         Assert.Contains(h.Played, p => p.clip == "endRiser");
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
         Assert.True(h.Drawn("Cover Title"));
         Assert.DoesNotContain(h.Played, p => p.clip == "alarm!");
-        ReadEpilogueToTheMap(w);
+        WorldPlays.ReadEpilogueToTheMap(w.h);
         Assert.Equal(["BedroomPower", "BedroomComplete"], h.Sent);
     }
 
@@ -180,11 +97,11 @@ public class BedroomPlaythroughTests
         h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.BedroomPower);
         h.Step();
         Assert.Empty(h.Sent);
-        StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
+        WorldPlays.StandBefore(w, h.Get(BedroomClock.BedsideClockName), new Vector3(-0.3f, 0, 0.9f));
         h.Tap(h.Get(BedroomClock.BedsideClockName).transform.Find("Clock Body")!.gameObject);
         foreach (var part in BedroomClock.CoverPartNames.Concat(BedroomClock.BatteryNames))
         {
-            TurnUntil(w, part, new Vector2(40, 0));
+            WorldPlays.TurnUntil(w, part, new Vector2(40, 0));
             h.Tap(part);
         }
         Assert.Equal(["BedroomPower"], h.Sent);
@@ -195,7 +112,7 @@ public class BedroomPlaythroughTests
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 20f));
         h.StepSeconds(70f); // the kept manager counts nothing down once the bedroom is gone
         Assert.DoesNotContain(h.Played, p => p.clip == "alarm!");
-        ReadEpilogueToTheMap(w);
+        WorldPlays.ReadEpilogueToTheMap(w.h);
         Assert.Equal(["BedroomPower"], h.Sent);
     }
 
@@ -204,12 +121,12 @@ public class BedroomPlaythroughTests
     {
         var w = Caught();
         var h = w.h;
-        CutPower(w);
+        WorldPlays.CutPower(w);
         h.StepSeconds(60.5f);
         Assert.Equal(1, h.Played.Count(p => p.clip == "alarm!"));
         Assert.True(h.Get(BedroomClock.PopupName).transform.localScale.X > 0.9f);
         Assert.EndsWith("In 0", Manager(w).clockText!.text);
-        var right = OpenWires(w);
+        var right = WorldPlays.OpenWires(w);
         h.Tap(BedroomClock.WireNames.First(n => n != right));
         Assert.Equal(2, h.Played.Count(p => p.clip == "alarm!"));
         h.Tap(right);
@@ -223,7 +140,7 @@ public class BedroomPlaythroughTests
         var w = Caught();
         var h = w.h;
         var kept = Manager(w);
-        CutPower(w);
+        WorldPlays.CutPower(w);
         h.StepSeconds(2f);
         h.SendHost("FlutterSceneManager", "LoadScene", SceneNames.Bedroom);
         h.Step(2);
@@ -245,9 +162,9 @@ public class BedroomPlaythroughTests
 
         Assert.Equal(12, w.ReadUntilClosed().Count);
         w.WalkIn();
-        CutPower(w);
+        WorldPlays.CutPower(w);
         Assert.Equal(["BedroomPower", "BedroomPower"], h.Sent);
-        h.Tap(OpenWires(w));
+        h.Tap(WorldPlays.OpenWires(w));
         Assert.Equal(["BedroomPower", "BedroomPower", "BedroomComplete"], h.Sent);
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.Epilogue2, 6f));
         Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Error);

@@ -12,48 +12,14 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class EgyptTombTests
 {
-    private static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
-
-    private sealed record Run(Harness h, GameObject content)
+    private static WorldWalk Enter()
     {
-        public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
-        public Vector3 SessionOf(string name) => h.AROrigin.WorldToSession(h.Get(name).transform.position);
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Egypt);
+        w.Place(EgyptScene.TemplateName);
+        WorldPlays.EnterTheChamber(w);
+        Assert.Null(w.h.Runtime.FindObjectOfType<Quellspire.Game.Dialog.LocalizedDialogController>());
+        return w;
     }
-
-    private static Run Enter()
-    {
-        SessionReset.Reset();
-        Harness.ResetAR();
-        Data.currentScene = ThemedContentNames.Egypt;
-        var h = Harness.ForGame();
-        h.Load(PortalFinalScene.Name);
-        h.Step();
-        h.WaitForTracking();
-        h.DetectSurface("Floor", FloorSpot);
-        h.TapSession(FloorSpot);
-        var run = new Run(h, h.Get(EgyptScene.TemplateName + "(Clone)"));
-        h.CarryDeviceTo(run.Session(new Vector3(0, 0, 0.4f)));
-        h.CarryDeviceTo(run.Session(new Vector3(0, 0, -1.15f)));
-        Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
-        Assert.Null(h.Runtime.FindObjectOfType<Quellspire.Game.Dialog.LocalizedDialogController>());
-        return run;
-    }
-
-
-
-    /// <summary>Looks at the tiles, presses the ankh and drags through the word's tiles, then lifts.</summary>
-    private static void TraceWord(Run r, string word)
-    {
-        var h = r.h;
-        h.LookAt(r.SessionOf("Tile R"));
-        h.Step();
-        var points = new List<Vector2> { h.ScreenPointOf(h.Get(TileController.ObjectName)) };
-        points.AddRange(word.Select(ch => h.ScreenPointOf(h.Get("Tile " + ch))));
-        h.Trace(points, framesPerLeg: 5);
-    }
-
-    private static bool TombRaised(Run r) =>
-        Vector3.Distance(r.h.Get("Sarcophagus").transform.localPosition, TowerController3d.TombTarget) < 1e-3f;
 
     [Fact]
     public void The_egypt_checkpoint_by_the_players_hands_alone()
@@ -61,21 +27,16 @@ public class EgyptTombTests
         var r = Enter();
         var h = r.h;
         Assert.False(h.Get("Tomb Tiles").GetComponent<CanvasGroup>()!.blocksRaycasts);
-        var moves = Gestures.TowerSolution(4, 1, 3, 2);
-        foreach (var peg in moves)
-        {
-            h.LookAt(r.SessionOf("Peg " + peg));
-            h.Tap("Peg " + peg);
-        }
+        WorldPlays.MoveThePyramid(r);
         Assert.Equal([PuzzleIds.EgyptPyramid], h.Sent);
         Assert.Contains(h.Played, p => p.clip == "crackle");
         Assert.Null(h.Find("Pyramid Puzzle"));
-        Assert.True(h.StepUntil(() => TombRaised(r), 2.5f));
+        Assert.True(h.StepUntil(() => WorldPlays.TombRaised(h), 2.5f));
         h.Step();
 
-        TraceWord(r, "HORS"); // a wrong word: nothing happens
+        WorldPlays.TraceWord(r, "HORS"); // a wrong word: nothing happens
         Assert.Equal([PuzzleIds.EgyptPyramid], h.Sent);
-        TraceWord(r, EgyptScene.TracedWord);
+        WorldPlays.TraceWord(r, EgyptScene.TracedWord);
         Assert.Equal([PuzzleIds.EgyptPyramid, PuzzleIds.EgyptTomb], h.Sent);
         Assert.True(Data.egyptComplete && Data.completeA);
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.YouGotAScene, 3.5f));
@@ -92,7 +53,7 @@ public class EgyptTombTests
         h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.EgyptTomb);
         h.Step();
         Assert.Equal([PuzzleIds.EgyptTomb], h.Sent);
-        Assert.True(h.StepUntil(() => TombRaised(r), 2.5f));
+        Assert.True(h.StepUntil(() => WorldPlays.TombRaised(h), 2.5f));
         Assert.True(h.StepUntil(() => h.ActiveScene.name == SceneNames.YouGotAScene, 3.5f));
     }
 

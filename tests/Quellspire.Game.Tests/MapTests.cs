@@ -32,9 +32,10 @@ public class MapTests
         SessionReset.Reset();
         var h = new Harness(Scenes.GameScenes.CreateCatalog(), width: w, height: hgt);
         GameRuntime.Prepare(h.Runtime);
+        Data.start = false; // a hunt begun: "New hunt" shows too
         h.Load(SceneNames.Map);
         h.Step(2);
-        var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint" };
+        var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", Scenes.NewHuntPrompt.ButtonName };
         var rects = names.Select(n => (n, r: h.ScreenRectOf(n))).ToList();
         foreach (var (n, r) in rects)
             Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{n} {r} leaves the {w}x{hgt} window");

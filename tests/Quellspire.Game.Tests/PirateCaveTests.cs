@@ -11,88 +11,20 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class PirateCaveTests
 {
-    private static readonly Vector3 FloorSpot = new(0, 0, -0.2f);
-    private const float PhysicsStep = 0.02f;
-
-    private sealed record Run(Harness h, GameObject content)
+    private static WorldWalk Enter()
     {
-        public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
-        public Vector3 SessionOf(string name) => h.AROrigin.WorldToSession(h.Get(name).transform.position);
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);
+        w.h.ExpectError("HIT"); // every chest a coin closes logs it at error level
+        w.Place(PirateScene.TemplateName);
+        Assert.DoesNotContain("StartDialog", w.h.LogLines);
+        WorldPlays.EnterTheCave(w);
+        return w;
     }
 
-    private static Run Enter()
-    {
-        SessionReset.Reset();
-        Harness.ResetAR();
-        Data.currentScene = ThemedContentNames.Pirate;
-        var h = Harness.ForGame();
-        h.ExpectError("HIT"); // every chest a coin closes logs it at error level
-        h.Load(PortalFinalScene.Name);
-        h.Step();
-        h.WaitForTracking();
-        h.DetectSurface("Floor", FloorSpot);
-        h.TapSession(FloorSpot);
-        var run = new Run(h, h.Get(PirateScene.TemplateName + "(Clone)"));
-        Assert.DoesNotContain("StartDialog", h.LogLines);
-        h.CarryDeviceTo(run.Session(new Vector3(0, 0, 0.4f)));
-        h.CarryDeviceTo(run.Session(new Vector3(0, 0, -2.6f)));
-        Assert.True(h.Runtime.FindObjectOfType<Puzzles.FutureWesternBedroom.PortalManager>()!.inOtherWorld);
-        return run;
-    }
-
-
-    private static void ReadLines(Harness h, int first, int last)
-    {
-        for (int n = first; n <= last; n++)
-        {
-            var line = h.ReadAndDismissLine();
-            var stored = Data.dialogEN[PirateScene.DialogPrefix + n];
-            Assert.Equal(stored.TrimStart('^', '*'), line);
-        }
-    }
-
-    private static void LookAndTap(Run r, string name)
-    {
-        r.h.LookAt(r.SessionOf(name));
-        r.h.Tap(name);
-    }
-
-    private static void Tick(Harness h, Touch[] touches)
-    {
-        h.Input.Enqueue(touches);
-        h.Runtime.Tick(PhysicsStep);
-    }
-
-    /// <summary>A swipe from the lower middle of the screen by a pixel offset, one physics step per frame.</summary>
-    private static void Swipe(Harness h, Vector2 by, float seconds)
-    {
-        var from = new Vector2(h.Runtime.Screen.width / 2f, h.Runtime.Screen.height * 0.2f);
-        int frames = (int)MathF.Round(seconds / PhysicsStep);
-        Tick(h, [new Touch { position = from, phase = TouchPhase.Began }]);
-        for (int i = 1; i < frames; i++)
-            Tick(h, [new Touch { position = from + by * i / frames, deltaPosition = by / frames, phase = TouchPhase.Moved }]);
-        Tick(h, [new Touch { position = from + by, phase = TouchPhase.Ended }]);
-    }
-
-    /// <summary>The swipe that lands the coin in each chest, as a player standing at the toss spot learns them.</summary>
-    private static readonly (string chest, Vector2 by, float seconds)[] Throws =
-    [
-        ("Chest 1", new(-130, 300), 0.3f), ("Chest 2", new(0, 300), 0.3f), ("Chest 3", new(130, 300), 0.3f),
-        ("Chest 4", new(-80, 380), 0.14f), ("Chest 5", new(80, 380), 0.14f),
-    ];
-
-    private static void StandAtTheTossSpot(Run r)
-    {
-        r.h.CarryDeviceTo(r.Session(new Vector3(0, 0, -0.8f)));
-        var ahead = r.Session(new Vector3(0, 0, -3f));
-        r.h.LookAt(new Vector3(ahead.X, r.h.DevicePose.sessionPosition.Y, ahead.Z));
-        r.h.Step();
-    }
-
-    private static void FinishTheStory(Run r)
+    private static void FinishTheStory(WorldWalk r)
     {
         var h = r.h;
-        ReadLines(h, 11, 12);
+        WorldPlays.ReadPirateLines(h, 11, 12);
         h.ReadAndDismissLine();
         Assert.True(h.StepUntil(() => h.ActiveScene.name != PortalFinalScene.Name, 5f));
         Assert.Equal(PirateScene.NextScene, h.ActiveScene.name);
@@ -103,7 +35,7 @@ public class PirateCaveTests
     {
         var r = Enter();
         var h = r.h;
-        ReadLines(h, 1, 8);
+        WorldPlays.ReadPirateLines(h, 1, 8);
         Assert.False(h.BoxVisible);
         h.Step();
         Assert.False(h.DialogBox.Printer!.transform.Find("Edge")!.gameObject.GetComponent<Image>()!.enabled, "a closed box leaves no edge line");
@@ -114,30 +46,18 @@ public class PirateCaveTests
         Assert.Equal(xs.Order(), xs);
         for (int i = 1; i <= 5; i++)
         {
-            LookAndTap(r, "Skull" + i);
+            WorldPlays.LookAndTap(r, "Skull" + i);
             Assert.Equal(Data.dialogEN["Skull" + i], h.Get(SkullController.ObjectName).GetComponent<SkullController>()!.hint!.text);
         }
 
-        for (int i = 0; i < 5; i++)
-        {
-            var treasure = PirateScene.SkullAnswer[i];
-            if (treasure == SkullController.Empty) continue;
-            LookAndTap(r, "Treasure " + treasure);
-            LookAndTap(r, "Skull" + (i + 1));
-        }
+        WorldPlays.AnswerTheSkulls(r);
         Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
         Assert.True(h.BoxVisible);
-        ReadLines(h, 9, 10);
+        WorldPlays.ReadPirateLines(h, 9, 10);
 
         // The coin toss: the cave steps aside and five chests wait on the floor.
         Assert.Equal(SpawnBall.AwayPosition, h.Get(SpawnBall.CaveName).transform.position);
-        StandAtTheTossSpot(r);
-        foreach (var (chest, by, seconds) in Throws)
-        {
-            Swipe(h, by, seconds);
-            for (int i = 0; i < 160; i++) h.Runtime.Tick(PhysicsStep);
-            Assert.True(h.Get(chest).GetComponentInChildren<HitScript>()!.closed, chest + " closes");
-        }
+        WorldPlays.TossIntoEveryChest(r);
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
         Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
         Assert.NotEqual(SpawnBall.AwayPosition, h.Get(SpawnBall.CaveName).transform.position);
@@ -153,11 +73,11 @@ public class PirateCaveTests
     {
         var r = Enter();
         var h = r.h;
-        ReadLines(h, 1, 8);
+        WorldPlays.ReadPirateLines(h, 1, 8);
         h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
         h.Step();
         Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
-        ReadLines(h, 9, 10);
+        WorldPlays.ReadPirateLines(h, 9, 10);
         h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateCoins);
         h.Step();
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);

@@ -29,6 +29,13 @@ internal sealed class WorldWalk
         return new WorldWalk(h);
     }
 
+    /// <summary>A player in the harness's current scene (reached by play), once the AR session tracks.</summary>
+    public static WorldWalk On(Harness h)
+    {
+        h.WaitForTracking();
+        return new WorldWalk(h);
+    }
+
     /// <summary>Taps the floor ahead; told it is too near, taps again a step farther each time, as a player would.</summary>
     public GameObject Place(string templateName)
     {
@@ -60,6 +67,7 @@ internal sealed class WorldWalk
     /// <summary>Session point of a point in the placed content's own frame.</summary>
     public Vector3 Session(Vector3 contentLocal) => h.AROrigin.WorldToSession(content.transform.TransformPoint(contentLocal));
     public Vector3 SessionOf(GameObject go) => h.AROrigin.WorldToSession(go.transform.position);
+    public Vector3 SessionOf(string name) => SessionOf(h.Get(name));
 
     /// <summary>Walks at 1 m/s in a straight line to a content-frame point, facing along the walk.</summary>
     public void WalkTo(Vector3 contentLocal) => h.CarryDeviceTo(Session(contentLocal));

@@ -22,6 +22,25 @@ public sealed partial class Harness
     }
 
     /// <summary>
+    /// The game as a player starts it: no host, the simulated walker, settings kept in
+    /// <paramref name="settings"/> (pass the same store again to start the game a second time).
+    /// Boot has not run yet: the first <see cref="Step"/> goes on to the map.
+    /// </summary>
+    public static Harness Standalone(MemorySettings? settings = null, int seed = 12345, int width = 540, int height = 1170)
+    {
+        var h = new Harness(GameScenes.CreateCatalog(), settings, seed, width, height, standalone: true);
+        GameRuntime.Prepare(h.Runtime);
+        return h;
+    }
+
+    /// <summary>The game's simulated walker (standalone harnesses).</summary>
+    public Quellspire.Game.Location.SimulatedWalker Walker =>
+        (Quellspire.Game.Location.LocationService.Of(Runtime) ?? throw new InvalidOperationException("Not a standalone harness.")).walker;
+
+    /// <summary>Every message the runtime sent to a host, in order (also without a host attached).</summary>
+    public IReadOnlyList<string> HostMessages => Runtime.Bridge.sent;
+
+    /// <summary>
     /// A fresh session in "PortalFinal" (the lab as its content) on a window of the given size, tracking,
     /// with the room's floor found from the start view without moving the phone.
     /// </summary>

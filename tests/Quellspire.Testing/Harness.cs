@@ -29,15 +29,27 @@ public sealed partial class Harness
     public MemoryContent Content { get; } = new();
     public ScriptedInput Input { get; } = new();
 
-    public Harness(SceneCatalog catalog, MemorySettings? settings = null, int seed = 12345, int width = 540, int height = 1170)
+    /// <summary>
+    /// A harness over a scene catalog. <paramref name="standalone"/>: no host transport is attached (the
+    /// game plays on its own, as a player starts it) and positions come from the game's own simulated walker.
+    /// </summary>
+    public Harness(SceneCatalog catalog, MemorySettings? settings = null, int seed = 12345, int width = 540, int height = 1170, bool standalone = false)
     {
         Settings = settings ?? new MemorySettings();
+        ILocationProvider location = Location;
+        ICompass compass = Compass;
+        if (standalone)
+        {
+            var walker = new Quellspire.Game.Location.LocationService(Permissions);
+            location = walker;
+            compass = walker;
+        }
         var services = new ServiceSet
         {
             Settings = Settings,
             Audio = AudioDevice,
-            Location = Location,
-            Compass = Compass,
+            Location = location,
+            Compass = compass,
             Permissions = Permissions,
             Gallery = Gallery,
             ScreenCapture = Capture,
@@ -47,7 +59,7 @@ public sealed partial class Harness
         SeedShippedContent();
         Runtime = new Runtime(catalog, services, seed);
         Runtime.Screen.SetSize(width, height);
-        Runtime.Bridge.AddChannel(Host);
+        if (!standalone) Runtime.Bridge.AddChannel(Host);
         WatchErrors();
     }
 

@@ -19,6 +19,7 @@ public static class SessionReset
         Quellspire.Game.Location.Coordinate.Initialise();
         AudioManager.instance = null;
         Quellspire.Game.Customization.ChosenLooks.Reset();
+        Quellspire.Game.Session.Hunt.Reset();
         ResetAR();
     }
 

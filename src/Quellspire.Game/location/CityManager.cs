@@ -34,6 +34,8 @@ public sealed class CityManager : Component
     public CityCoordsList CityArrayList = new();
     /// <summary>Whether a city was asked for since start (by the host, or by Boot for standalone play).</summary>
     public bool citySet { get; private set; }
+    /// <summary>The name of the city last chosen that the list holds ("" until then).</summary>
+    public string cityName { get; private set; } = "";
 
     protected override void Awake()
     {
@@ -186,6 +188,7 @@ public sealed class CityManager : Component
         foreach (var c in CityArrayList.cities)
         {
             if (c.name != wanted) continue;
+            cityName = name!;
             Data.introLat = c.introLat; Data.introLong = c.introLong;
             Data.futureLat = c.futureLat; Data.futureLong = c.futureLong;
             Data.egyptLat = c.egyptLat; Data.egyptLong = c.egyptLong;

@@ -68,6 +68,8 @@ public sealed class MapMarker : Component
         if (Data.completeA) { Debug.Log("CompleteA"); Swap(list, Coordinate.coord_2a, Coordinate.coord_1b); }
         if (Data.oneBComplete) { Debug.Log("oneBComplete"); Swap(list, Coordinate.coord_1b, Coordinate.coord_2b); }
         if (Data.completeB) { Debug.Log("CompleteB"); Swap(list, Coordinate.coord_2b, Coordinate.coord_finish); }
+        // After the end card nothing is left to walk to (a new hunt starts over).
+        if (Session.Hunt.finished) list.Clear();
 
         static void Swap(List<CData> list, CData remove, CData append)
         {

@@ -268,8 +268,35 @@ public sealed class MapView : Component
         OnMapClick?.Invoke();
         if (walkOnClick && LocationService.Of(runtime) is { feed: null } svc)
         {
-            var (lat, lon) = ScreenToGeo(p);
+            // A click close to a checkpoint means the checkpoint: the walk ends on it, not a few metres short.
+            var near = MarkerNear(p, SnapPixels);
+            var (lat, lon) = near != null ? (near.latitude, near.longitude) : ScreenToGeo(p);
             svc.walker.WalkTo(lat, lon);
         }
+    }
+
+    /// <summary>How close to a marker's tip (screen pixels) a click walks to the marker itself.</summary>
+    public const float SnapPixels = 64f;
+
+    /// <summary>The visible marker whose tip is nearest the screen point, within <paramref name="pixels"/>.</summary>
+    public MapPin? MarkerNear(Vector2 p, float pixels)
+    {
+        MapPin? best = null;
+        float bestD = pixels;
+        foreach (var m in _markers)
+        {
+            if (!m.visible) continue;
+            float d = Vector2.Distance(ScreenOf(m), p);
+            if (d <= bestD) { best = m; bestD = d; }
+        }
+        return best;
+    }
+
+    /// <summary>Walks the simulated player to a marker (the bubble's "Walk here"); false when positions come from a feed.</summary>
+    public bool WalkToMarker(MapPin m)
+    {
+        if (LocationService.Of(runtime) is not { feed: null } svc) return false;
+        svc.walker.WalkTo(m.latitude, m.longitude);
+        return true;
     }
 }

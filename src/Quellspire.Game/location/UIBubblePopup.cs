@@ -42,20 +42,32 @@ public sealed class UIBubblePopup : Component
     public IEnumerator InitPopulateMarkers()
     {
         yield return new WaitForSeconds(0.8f);
-        datas = Data.coords;
-        if (map != null)
-        {
-            foreach (var d in datas)
-            {
-                var m = map.CreateMarker(d.latitude, d.longitude, "");
-                m.SetData("data", d);
-                markers.Add(m);
-                m.OnClick += OnMarkerClick;
-                Data.latitude.Add(d.longitude);
-                Data.longitude.Add(d.latitude);
-            }
-        }
+        PopulateMarkers();
         Data.mapUpdateCompleted = true;
+    }
+
+    private void PopulateMarkers()
+    {
+        datas = Data.coords;
+        if (map == null) return;
+        foreach (var d in datas)
+        {
+            var m = map.CreateMarker(d.latitude, d.longitude, "");
+            m.SetData("data", d);
+            markers.Add(m);
+            m.OnClick += OnMarkerClick;
+            Data.latitude.Add(d.longitude);
+            Data.longitude.Add(d.latitude);
+        }
+    }
+
+    /// <summary>The markers again from the active list, at once (the stages changed while the map is shown).</summary>
+    public void RepopulateMarkers()
+    {
+        if (map != null) foreach (var m in markers) map.RemoveMarker(m);
+        markers.Clear();
+        OnMapClick();
+        if (Data.mapUpdateCompleted) PopulateMarkers();
     }
 
     public void OnMarkerClick(MapPin marker)
@@ -86,7 +98,10 @@ public sealed class UIBubblePopup : Component
         var screen = map.ScreenOf(targetMarker) + new Vector2(0, targetMarker.height);
         var canvasRect = canvas?.gameObject.rectTransform;
         if (canvasRect == null || bubble.rectTransform is not { } rt) return;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local))
-            rt.anchoredPosition = local;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local)) return;
+        // Kept whole on the screen: a pin near the side gets its bubble beside it rather than cut off.
+        float room = (canvasRect.rect.width - rt.rect.width) / 2 - 10;
+        if (room > 0) local.X = Math.Clamp(local.X, -room, room);
+        rt.anchoredPosition = local;
     }
 }

@@ -18,6 +18,8 @@ public static class BootScene
     /// <summary>The object carrying the city manager; the host reaches <c>SetCity</c> through it.</summary>
     public const string CityManagerObject = "CityManager";
     public const string StandaloneNextScene = SceneNames.Map;
+    /// <summary>Kept across loads: saves and restores standalone progress.</summary>
+    public const string HuntProgressObject = "Hunt Progress";
 
     public static void Build(Runtime rt)
     {
@@ -35,6 +37,8 @@ public static class BootScene
         }
         if (!rt.Scenes.keptScene.rootObjects.Any(go => go.name == CityManagerObject && !go.destroyed))
             new GameObject(rt, CityManagerObject, null).AddComponent<Location.CityManager>();
+        if (!rt.Scenes.keptScene.rootObjects.Any(go => go.name == HuntProgressObject && !go.destroyed))
+            new GameObject(rt, HuntProgressObject, null).AddComponent<Session.HuntProgress>();
 
         // The language chosen in an earlier run is back before any scene shows a text.
         new GameObject(rt, "Language", null).AddComponent<Dialog.LanguageSelector>();
@@ -45,7 +49,8 @@ public static class BootScene
 /// <summary>
 /// With no host transport attached when Boot starts, stands in for the host: chooses the home venue
 /// (unless a city was already asked for) and loads the map, unless something already asked for a
-/// scene (a start-up option, say).
+/// scene (a start-up option, say). Going on to the map resumes the saved hunt (the saved city unless
+/// one was asked for) and keeps it saved; a start in another scene leaves the saved hunt alone.
 /// </summary>
 public sealed class BootSequence : Component
 {
@@ -55,8 +60,14 @@ public sealed class BootSequence : Component
     {
         if (runtime.Bridge.hasHost) return;
         var cities = runtime.FindObjectOfType<Location.CityManager>();
-        if (cities is { citySet: false }) cities.SetCity(Venue.Name);
-        if (SceneManager.loadPending) return;
+        if (SceneManager.loadPending)
+        {
+            if (cities is { citySet: false }) cities.SetCity(Venue.Name);
+            return;
+        }
+        var progress = Session.HuntProgress.Of(runtime);
+        if (progress != null) progress.Resume(cities, Venue.Name);
+        else if (cities is { citySet: false }) cities.SetCity(Venue.Name);
         SceneManager.LoadScene(nextScene);
     }
 }

@@ -119,7 +119,7 @@ public static class EpilogueScenes
     private static void EndCard(Runtime rt, DialogBox box)
     {
         var canvas = UiFactory.CreateCanvas(rt, "End Card Canvas", sortingOrder: 20);
-        var card = UiFactory.CreateImage(canvas.transform, EndCardName, new Vector2(0.5f), Vector2.Zero, new Vector2(760, 600),
+        var card = UiFactory.CreateImage(canvas.transform, EndCardName, new Vector2(0.5f), Vector2.Zero, new Vector2(760, 690),
             new Color(0.06f, 0.07f, 0.12f, 0.92f)).gameObject;
         card.GetComponent<Image>()!.raycastTarget = false;
         var title = UiFactory.CreateText(card.transform, "End Title", "THE END", 110, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(700, 130),
@@ -131,6 +131,7 @@ public static class EpilogueScenes
             new Vector2(0.5f, 1f), new Vector2(0, -265), new Vector2(700, 190), TextAnchor.MiddleCenter, new Color(0.85f, 0.88f, 0.95f)).raycastTarget = false;
         var map = UiFactory.CreateButton(card.transform, MapButtonName, "Back to the map", new Vector2(0.5f, 0f), new Vector2(-180, 80), new Vector2(320, 100), 36, new Color(0.95f, 0.82f, 0.45f));
         var quit = UiFactory.CreateButton(card.transform, QuitButtonName, "Quit", new Vector2(0.5f, 0f), new Vector2(180, 80), new Vector2(320, 100), 36, new Color(0.8f, 0.82f, 0.88f));
+        NewHuntPrompt.Build(rt, card.transform, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 96), new Color(0.8f, 0.82f, 0.88f));
         var ending = card.AddComponent<EndCard>();
         ending.manager = box.manager;
         ending.lastKey = LastKey(FinalePrefix);
@@ -235,10 +236,11 @@ public sealed class EndCardWatcher : Component
         m.Printer?.SetActive(false);
         m.Characters?.SetActive(false);
         card.gameObject.SetActive(true);
+        Hunt.finished = true;
     }
 }
 
-/// <summary>The last screen: back to the map (its button runs the card's <c>ToMapScene</c>) or quit.</summary>
+/// <summary>The last screen: back to the map (its button runs the card's <c>ToMapScene</c>), a new hunt, or quit.</summary>
 public sealed class EndCard : Component
 {
     public DialogManager? manager;

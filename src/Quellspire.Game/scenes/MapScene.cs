@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Location;
 using Quellspire.Game.Flow;
+using Quellspire.Game.Session;
 using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.Scenes;
@@ -15,6 +16,10 @@ public static class MapScene
 {
     public const string Name = SceneNames.Map;
     public const string WalkHint = "WASD / arrows walk · Shift runs · click the map to walk there · drag pans";
+    public const string WalkHereName = "Walk Here";
+    public const string EdgeArrowName = "Edge Arrow";
+    public const string FinishedTitle = "The hunt is finished";
+    public const string FinishedLine = "Well done, agent. \"New hunt\" starts over.";
     /// <summary>Names the debug panel's checkpoint buttons pass to <see cref="MapMarker.debugSceneSelect"/>.</summary>
     public static readonly string[] DebugKeys = ["start", "1a", "2a", "1b", "2b", "end"];
 
@@ -43,13 +48,15 @@ public static class MapScene
         var root = hud.transform;
 
         // Bubble over a tapped checkpoint.
-        var bubble = UiFactory.CreateImage(root, "Bubble", new Vector2(0.5f), Vector2.Zero, new Vector2(420, 190), Card, Rounded(420, 190));
+        var bubble = UiFactory.CreateImage(root, "Bubble", new Vector2(0.5f), Vector2.Zero, new Vector2(420, 250), Card, Rounded(420, 250));
         bubble.rectTransform.pivot = new Vector2(0.5f, 0f);
         var bubbleTitle = UiFactory.CreateText(bubble.transform, "Bubble Title", "", 40, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(380, 52), TextAnchor.MiddleCenter, Ink);
         bubbleTitle.fontStyle = FontStyle.Bold;
         bubbleTitle.raycastTarget = false;
-        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 30, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(380, 84), TextAnchor.MiddleCenter, Ink);
+        var bubbleText = UiFactory.CreateText(bubble.transform, "Bubble Text", "", 28, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(380, 56), TextAnchor.MiddleCenter, Ink);
         bubbleText.raycastTarget = false;
+        var walkHere = UiFactory.CreateButton(bubble.transform, WalkHereName, "Walk here", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(260, 76), 32, Accent);
+        walkHere.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
         var photo = UiFactory.CreateRawImage(bubble.transform, "Photo", new Vector2(0, 1), new Vector2(20, -20), new Vector2(1, 1));
         photo.raycastTarget = false;
 
@@ -73,6 +80,17 @@ public static class MapScene
         zoomIn.onClick.AddListener(map.ZoomIn);
         zoomOut.onClick.AddListener(map.ZoomOut);
         recenter.onClick.AddListener(map.Recenter);
+
+        var newHunt = NewHuntPrompt.Build(rt, root, new Vector2(0, 1), new Vector2(110, -210), new Vector2(170, 64), new Color(0.1f, 0.12f, 0.17f, 0.85f), 28);
+        newHunt.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Color.white;
+
+        // Where the next checkpoint lies while it is off the screen.
+        var arrow = UiFactory.CreateImage(root, EdgeArrowName, new Vector2(0.5f), Vector2.Zero, new Vector2(84, 84), Accent, Arrow());
+        arrow.raycastTarget = false;
+        var arrowLabel = UiFactory.CreateImage(root, "Edge Distance", new Vector2(0.5f), Vector2.Zero, new Vector2(150, 50), new Color(0.1f, 0.12f, 0.17f, 0.85f), Rounded(150, 50));
+        arrowLabel.raycastTarget = false;
+        var arrowText = UiFactory.CreateLabel(arrowLabel.transform, "Label", "", 28, TextAnchor.MiddleCenter, Color.white);
+        arrowText.raycastTarget = false;
 
         bubble.transform.SetAsLastSibling(); // over the cards and buttons of the map
 
@@ -116,10 +134,23 @@ public static class MapScene
         hudInfo.next = next;
         hudInfo.status = status;
         hudInfo.marker = marker;
+        hudInfo.newHunt = newHunt.gameObject;
         var bc = bubble.gameObject.AddComponent<BubbleContent>();
         bc.popups = popups;
         bc.title = bubbleTitle;
         bc.text = bubbleText;
+        walkHere.onClick.AddListener(() =>
+        {
+            if (popups.targetMarker is { } pin && map.WalkToMarker(pin)) popups.OnMapClick();
+        });
+        var edge = arrow.gameObject.AddComponent<MapEdgeArrow>();
+        edge.map = map;
+        edge.canvas = hud;
+        edge.label = arrowLabel.rectTransform;
+        edge.text = arrowText;
+        var watch = markerGo.AddComponent<MapStageWatch>();
+        watch.marker = marker;
+        watch.popups = popups;
 
         BuildDebugPanel(root, marker);
         markerGo.SetActive(true);
@@ -132,7 +163,7 @@ public static class MapScene
         var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded(420, 620));
         UiFactory.CreateText(panel.transform, "Debug Title", "Stage flags (debug)", 30, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(380, 44), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         var cm = panel.gameObject.AddComponent<CompletionManager>();
-        (string label, string name)[] rows = [("intro (start)", "Intro"), ("future (1a)", "Future"), ("egypt (2a)", "Egypt"), ("pirate (1b)", "Pirate"), ("western (2b)", "Western")];
+        (string label, string name)[] rows = [("intro to play (start)", "Intro"), ("future done (1a)", "Future"), ("egypt done (2a)", "Egypt"), ("pirate done (1b)", "Pirate"), ("western done (2b)", "Western")];
         var toggles = new Toggle[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -191,6 +222,27 @@ public static class MapScene
             }
         return p.Sprite("map ring");
     }
+    private static Sprite? _arrow;
+
+    /// <summary>A pointer pointing up (the arrow image turns it).</summary>
+    private static Sprite Arrow() => _arrow ??= BuildArrow();
+
+    private static Sprite BuildArrow()
+    {
+        const int n = 64;
+        var p = new Painter(n, n, Color.clear);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // A triangle with its tip at the top and a notch cut from its base.
+                float fx = MathF.Abs(x + 0.5f - n / 2f), fy = y + 0.5f;
+                float a = Math.Clamp(MathF.Min((n - 4 - fy) * 0.5f - fx, fy - 4), 0, 1);
+                if (fy < n * 0.35f) a = MathF.Min(a, Math.Clamp(fx - (n * 0.35f - fy) * 0.9f, 0, 1));
+                if (a > 0) p.texture.SetPixel(x, y, Color.white with { a = a });
+            }
+        return p.Sprite("map arrow");
+    }
+
     private static Sprite Disc() => _disc ??= new Painter(96, 96, Color.clear).Circle(48, 48, 47, Color.white).Sprite("map disc");
 }
 
@@ -216,6 +268,8 @@ public sealed class MapHud : Component
 {
     public Text? next, status;
     public MapMarker? marker;
+    /// <summary>Shown once the hunt has begun: a fresh hunt has nothing to start over.</summary>
+    public GameObject? newHunt;
     private int _shownMetres = -2;
     private string _shownStatus = "";
     private string _shownTitle = "";
@@ -224,19 +278,50 @@ public sealed class MapHud : Component
     {
         var loc = runtime.Services.Location;
         string line = LocationService.Of(runtime)?.statusLine ?? (loc == null ? "No location device" : $"Location: {loc.status}");
-        if (!ReferenceEquals(line, _shownStatus) && line != _shownStatus && status != null) status.text = line;
-        _shownStatus = line;
+        if (!Hunt.finished)
+        {
+            if (!ReferenceEquals(line, _shownStatus) && line != _shownStatus && status != null) status.text = line;
+            _shownStatus = line;
+        }
 
-        var list = Data.coords;
-        if (list.Count == 0 || next == null) return;
-        var target = list[0];
-        int metres = -1;
-        if (loc != null && (loc.lastData.latitude != 0 || loc.lastData.longitude != 0))
-            metres = (int)Math.Round(Geo.Haversine((float)loc.lastData.latitude, (float)loc.lastData.longitude, target.longitude, target.latitude));
+        bool begun = HuntState.Current("") != HuntState.Fresh("");
+        if (newHunt != null && newHunt.activeSelf != begun) newHunt.SetActive(begun);
+        if (next == null) return;
+        if (Hunt.finished)
+        {
+            if (_shownTitle == MapScene.FinishedTitle) return;
+            _shownTitle = MapScene.FinishedTitle;
+            next.text = MapScene.FinishedTitle;
+            if (status != null) status.text = _shownStatus = MapScene.FinishedLine;
+            return;
+        }
+        var target = Nearest(runtime, out double dist);
+        if (target == null) return;
+        int metres = double.IsNaN(dist) ? -1 : (int)Math.Round(dist);
         if (metres == _shownMetres && target.title == _shownTitle) return;
         _shownMetres = metres;
         _shownTitle = target.title;
         next.text = metres < 0 ? $"Next checkpoint: {target.title}" : $"Next checkpoint: {target.title} · {FormatDistance(metres)}";
+    }
+
+    /// <summary>
+    /// The active checkpoint nearest the device (the first one without a position), with its distance in
+    /// metres (NaN without a position); null when none is active.
+    /// </summary>
+    public static CData? Nearest(Runtime rt, out double metres)
+    {
+        metres = double.NaN;
+        var list = Data.coords;
+        if (list.Count == 0) return null;
+        var loc = rt.Services.Location;
+        if (loc == null || (loc.lastData.latitude == 0 && loc.lastData.longitude == 0)) return list[0];
+        CData? best = null;
+        foreach (var c in list)
+        {
+            double d = Geo.Haversine((float)loc.lastData.latitude, (float)loc.lastData.longitude, c.longitude, c.latitude);
+            if (best == null || d < metres) { best = c; metres = d; }
+        }
+        return best;
     }
 
     public static string FormatDistance(int metres) => metres < 1000 ? $"{metres} m" : $"{metres / 1000.0:0.0} km";
@@ -255,6 +340,94 @@ public sealed class BubbleContent : Component
         if (d == null || ReferenceEquals(d, _shown)) return;
         _shown = d;
         if (title != null) title.text = "Checkpoint " + d.title;
-        if (text != null) text.text = "Walk here: the rift opens within " + Data.targetRadius.ToString("0") + " m.";
+        if (text != null) text.text = "The rift opens within " + Data.targetRadius.ToString("0") + " m of it.";
+    }
+}
+
+/// <summary>
+/// While the next checkpoint is off the screen, an arrow at the map's edge points to it with its
+/// distance; it keeps clear of the cards at the top and the hint and buttons at the bottom.
+/// </summary>
+public sealed class MapEdgeArrow : Component
+{
+    public MapView? map;
+    public Canvas? canvas;
+    public RectTransform? label;
+    public Text? text;
+    /// <summary>Design units at each side (left, right, bottom, top) where a pin counts as out of sight: under the top card or the hint.</summary>
+    public Vector4 hidden = new(30, 30, 100, 250);
+    /// <summary>Design units kept free of the arrow at each side: the cards, the buttons and the hint.</summary>
+    public Vector4 inset = new(70, 230, 190, 330);
+    private int _shownMetres = -2;
+
+    public bool shown => gameObject.GetComponent<Image>() is { enabled: true };
+
+    protected override void LateUpdate()
+    {
+        var img = GetComponent<Image>();
+        CData? target = null;
+        double metres = double.NaN;
+        if (!Hunt.finished) target = MapHud.Nearest(runtime, out metres);
+        bool show = target != null && map != null && canvas != null && Place(target, metres);
+        if (img != null) img.enabled = show;
+        label?.gameObject.SetActive(show);
+    }
+
+    private bool Place(CData target, double metres)
+    {
+        var canvasRect = canvas!.gameObject.rectTransform;
+        if (canvasRect == null) return false;
+        var screen = map!.GeoToScreen(target.longitude, target.latitude);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local)) return false;
+        var size = canvasRect.rect.size;
+        if (local.X >= -size.X / 2 + hidden.X && local.X <= size.X / 2 - hidden.Y && local.Y >= -size.Y / 2 + hidden.Z && local.Y <= size.Y / 2 - hidden.W) return false;
+        float left = -size.X / 2 + inset.X, right = size.X / 2 - inset.Y, bottom = -size.Y / 2 + inset.Z, top = size.Y / 2 - inset.W;
+
+        // From the middle of the free box towards the checkpoint, to where the ray leaves the box.
+        var mid = new Vector2((left + right) / 2, (bottom + top) / 2);
+        var dir = local - mid;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        float tx = dir.X > 0 ? (right - mid.X) / dir.X : dir.X < 0 ? (left - mid.X) / dir.X : float.MaxValue;
+        float ty = dir.Y > 0 ? (top - mid.Y) / dir.Y : dir.Y < 0 ? (bottom - mid.Y) / dir.Y : float.MaxValue;
+        var at = mid + dir * MathF.Min(tx, ty);
+        var rt = gameObject.rectTransform!;
+        rt.anchoredPosition = at;
+        float angle = MathF.Atan2(-dir.X, dir.Y); // the sprite points up; turn it towards the checkpoint
+        rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        if (label != null)
+        {
+            // The distance sits on the inner side of the arrow.
+            var inward = -Vector2.Normalize(dir);
+            label.anchoredPosition = at + new Vector2(inward.X * 110, inward.Y * 60);
+        }
+        int m = double.IsNaN(metres) ? -1 : (int)Math.Round(metres);
+        if (m != _shownMetres && text != null)
+        {
+            _shownMetres = m;
+            text.text = m < 0 ? target.title : $"{target.title} · {MapHud.FormatDistance(m)}";
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// When the stage flags change while the map is shown (a host's puzzle skip, the host panel), the active
+/// checkpoint, its pin and the arrival follow at once.
+/// </summary>
+public sealed class MapStageWatch : Component
+{
+    public MapMarker? marker;
+    public UIBubblePopup? popups;
+    private HuntState _seen;
+
+    protected override void Start() => _seen = HuntState.Current("");
+
+    protected override void Update()
+    {
+        var now = HuntState.Current("");
+        if (now == _seen) return;
+        _seen = now;
+        marker?.AddMarkersToList();
+        popups?.RepopulateMarkers();
     }
 }

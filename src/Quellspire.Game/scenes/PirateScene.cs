@@ -585,9 +585,10 @@ public static class PirateScene
         var readout = UiFactory.CreateText(canvas.transform, "Throw Readout", "", 26, new Vector2(0, 1), new Vector2(150, -170),
             new Vector2(280, 110), TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.8f, 0.8f));
         readout.raycastTarget = false;
-        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(560, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 32, new Vector2(0.5f, 0), new Vector2(0, 150),
-            new Vector2(560, 50), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+        // In the bottom-left corner: the coin rests at the bottom middle, lower still on a wide window.
+        var slider = UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0, 0), new Vector2(40, 90), new Vector2(520, 50), 20, 90, 50);
+        var sliderLabel = UiFactory.CreateText(canvas.transform, "Throw Strength Label", "Throw strength", 32, new Vector2(0, 0), new Vector2(40, 150),
+            new Vector2(520, 50), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
