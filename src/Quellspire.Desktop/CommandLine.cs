@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public bool offscreen { get; init; }
     /// <summary>How edges are smoothed: the cheapest the driver offers, or a mode asked for.</summary>
     public AntiAliasing aa { get; init; }
+    /// <summary>Picture quality: a fixed step of the quality ladder, or null to choose at run time to hold 60 frames a second.</summary>
+    public int? quality { get; init; }
     public bool help { get; init; }
     public bool version { get; init; }
     public int width { get; init; } = 540;
@@ -76,7 +78,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
-        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME|X,Y@SCENE+FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
+        "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME|X,Y@SCENE+FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
         "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--port-file FILE] [--version] [--help]";
 
     public static readonly string Help = Usage + """
@@ -99,6 +101,8 @@ public static class CommandLine
           --offscreen           always draw into the off-screen frame and copy it to the window
           --aa MODE             edge smoothing: auto (default: multisampling on a GPU, else a post pass),
                                 off, msaa (4x multisampled frame) or fxaa (post pass)
+          --quality Q           picture quality: auto (default: steps down and up to hold 60 frames a second),
+                                or a fixed step: high, balanced, medium, light or low
           --size WxH            window size in pixels (default 540x1170, portrait 9:19.5, made smaller to fit the screen)
           --resize-to WxH       resize the window to WxH after 10 frames (or half of --frames)
           --window-shot FILE    write the window as shown on the last frame (host panel included)
@@ -174,6 +178,15 @@ public static class CommandLine
                     if (!Enum.TryParse<AntiAliasing>(v, true, out var aa) || !Enum.IsDefined(aa) || int.TryParse(v, out _))
                         return Fail("--aa needs auto, off, msaa or fxaa", out error);
                     options = options with { aa = aa };
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    int step = Rendering.QualityLadder.Find(v);
+                    if (step < 0 && !string.Equals(v, "auto", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--quality needs auto or one of {Rendering.QualityLadder.Names}", out error);
+                    options = options with { quality = step < 0 ? null : step };
                     break;
                 }
                 case "--bench-cubes":

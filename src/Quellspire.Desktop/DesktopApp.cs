@@ -89,7 +89,8 @@ internal sealed partial class DesktopApp : IDisposable
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; _quit = true; };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        Raylib.SetTargetFPS(_o.bench ? 0 : 60);
+        // Frames are paced by the loop itself (see Pace), so a frame's work can be timed apart from its wait.
+        Raylib.SetTargetFPS(0);
 
         if (_o.bare) return BareLoop();
 
@@ -105,6 +106,8 @@ internal sealed partial class DesktopApp : IDisposable
         _map.wheelAllowed = p => !_panel.Contains(p);
         _map.windowToFrame = WindowToFrame;
         _renderer.beforeScreenUi = _map.Draw;
+        ChooseQuality();
+        _panel.quality = QualityText;
         _audio = audioOpening!.Result;
 
         var configDir = UserFolders.ConfigDirectory(_o.configDir);
@@ -235,7 +238,7 @@ internal sealed partial class DesktopApp : IDisposable
         var target = _target!;
         // Unsmoothed frames go straight to the window; smoothed ones are finished into it.
         target.finishIntoWindow = _drawingDirect;
-        _renderer!.Render(rt, _drawingDirect && target.mode == AntiAliasing.Off ? null : target, target.width, target.height);
+        _renderer!.Render(rt, _drawingDirect && !target.finishes ? null : target, target.width, target.height);
         target.finishIntoWindow = false;
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -267,6 +270,66 @@ internal sealed partial class DesktopApp : IDisposable
     }
 
     private int _windowStencilBits = -1;
+    private QualityGovernor? _governor;
+    private int _qualityStep;
+    private string _qualityText = "";
+    private double _qualityTextMedian = double.NaN;
+    private int _qualityTextStep = -1;
+
+    /// <summary>The host panel's readout of the step drawn (made again only when the step or the measured frame work changes).</summary>
+    private string QualityText()
+    {
+        double median = _governor?.lastMedianMs ?? double.NaN;
+        if (_qualityTextStep == _qualityStep && (median.Equals(_qualityTextMedian))) return _qualityText;
+        (_qualityTextStep, _qualityTextMedian) = (_qualityStep, median);
+        var q = QualityLadder.Steps[_qualityStep];
+        return _qualityText = $"Quality: {q.name}{(_governor != null ? " (auto)" : "")} · 3D at {_target!.worldWidth}x{_target.worldHeight}" +
+                              (double.IsNaN(median) ? "" : $" · frame work {median:0.0} ms");
+    }
+
+    /// <summary>
+    /// A fixed step when one is asked for; otherwise the governor, starting from a guess by the GL
+    /// renderer and the cores. Scripted runs of fixed 1/60 s frames (tests, screenshots, the gallery)
+    /// draw the top step unless a step is named, so their pictures do not depend on the machine's load;
+    /// a bench runs the governor as play does.
+    /// </summary>
+    private void ChooseQuality()
+    {
+        int? named = _o.quality;
+        bool scripted = (_o.frames != null && !_o.bench) || _o.gallery != null;
+        if (named == null && !scripted)
+        {
+            var renderer = Gl.available ? Gl.GetString(Gl.RENDERER) : "";
+            int guess = QualityLadder.Guess(renderer, Environment.ProcessorCount);
+            _governor = new QualityGovernor(QualityLadder.Steps.Length, guess);
+            DesktopLog.Info($"Quality: auto, starting at \"{QualityLadder.Steps[guess].name}\" ({renderer}, {Environment.ProcessorCount} cores)");
+        }
+        SetQuality(_governor?.step ?? named ?? QualityLadder.High);
+    }
+
+    private void SetQuality(int step)
+    {
+        var q = QualityLadder.Steps[step];
+        _qualityStep = step;
+        _target!.Configure(q.renderScale, q.smoothing);
+        _renderer!.quality = q;
+        _renderer.stencilAvailable = Gl.available && _target.stencilBits > 0;
+        if (_governor != null) DesktopLog.Info(QualityText());
+    }
+
+    private long _nextFrameAt;
+    /// <summary>A frame longer than this is a stall the player sees.</summary>
+    private const double StallMs = 50;
+
+    /// <summary>Waits out the rest of a 1/60 s frame (nothing under --bench). A frame that ran late starts the next count afresh.</summary>
+    private void Pace()
+    {
+        if (_o.bench) return;
+        long period = Stopwatch.Frequency / 60, now = Stopwatch.GetTimestamp();
+        _nextFrameAt = _nextFrameAt == 0 || now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
+        long wait = _nextFrameAt - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+    }
 
     /// <summary>
     /// The game is drawn straight into the window unless something needs the off-screen frame this
@@ -277,7 +340,7 @@ internal sealed partial class DesktopApp : IDisposable
     {
         if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
         // A smoothed frame is drawn off screen and finished into the window.
-        if (_target!.mode != AntiAliasing.Off) return true;
+        if (_target!.finishes) return true;
         if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
         if (_windowStencilBits < 0)
         {
@@ -355,6 +418,17 @@ internal sealed partial class DesktopApp : IDisposable
                 _stats.Add(Math.Max(0, tickMs - _renderMs), _renderMs + presentMs);
                 replay?.AddGame(tickMs + presentMs);
             }
+            if (_governor != null && _governor.AddFrame(tickMs + presentMs))
+            {
+                SetQuality(_governor.step);
+                // The replay draws what the game draws now: the frame is recorded again at the new step.
+                if (replay is { ready: true }) _renderer!.recording = replay.recording;
+            }
+            // A bench names every stalled frame (a world appearing, a placement), scripted or not.
+            if (_o.bench && tickMs + presentMs > StallMs)
+                PrintLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"bench stall: frame {frame} took {tickMs + presentMs:0} ms (update {tickMs - _renderMs:0}, render {_renderMs:0}, present {presentMs:0}) in \"{rt.Scenes.activeScene.name}\""));
+            if (counting) _stats.AddQuality(_qualityStep);
             if (steady)
             {
                 _stats.AddAllocation(GC.GetAllocatedBytesForCurrentThread() - a0);
@@ -368,6 +442,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
 
             if (_o.frames is { } n && frame >= n) break;
+            Pace();
         }
         long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         if (_o.screenshot != null && !WriteScreenshot(_o.screenshot)) return Program.Failed;
@@ -485,6 +560,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             frame++;
             if (_o.frames is { } n && frame >= n) break;
+            Pace();
         }
         if (_o.bench) PrintBench("bare");
         return 0;

@@ -42,6 +42,17 @@ public sealed class FrameStats
         _draw.Add(drawMs);
     }
 
+    private readonly int[] _atStep = new int[Rendering.QualityLadder.Steps.Length];
+    private int _lastStep = -1, _stepChanges;
+
+    /// <summary>The quality step a counted frame was drawn at.</summary>
+    public void AddQuality(int step)
+    {
+        if (_lastStep >= 0 && step != _lastStep) _stepChanges++;
+        _lastStep = step;
+        _atStep[step]++;
+    }
+
     /// <summary>The value below which a share q (0..1) of the samples fall (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> samples, double q)
     {
@@ -57,15 +68,23 @@ public sealed class FrameStats
         int skip = Math.Min(count / 10, 10);
         var u = _update.Skip(skip).ToList();
         var d = _draw.Skip(skip).ToList();
+        var whole = u.Zip(d, (a, b) => a + b).ToList();
+        int late = whole.Count(ms => ms > 1000.0 / 60.0);
+        var steps = Rendering.QualityLadder.Steps;
+        var quality = _lastStep < 0 ? "" : string.Join(", ", steps.Select((s, i) => (s, i)).Where(p => _atStep[p.i] > 0)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.s.name} {100.0 * _atStep[p.i] / Math.Max(1, _atStep.Sum()):0} %")));
+        var qualityLine = quality.Length == 0 ? "" : $"; quality {quality} (ends at {steps[_lastStep].name}, {_stepChanges} changes)";
         var a = _alloc;
         var perFrame = a.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
             $"; allocated per frame median {Percentile(a, 0.5):0} B, p95 {Percentile(a, 0.95):0} B, mean {a.Average():0} B");
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms; " +
-            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms; whole frame p99 {Percentile(u.Zip(d, (x, y) => x + y).ToList(), 0.99):0.000} ms") + perFrame +
+            $"bench {label}: {u.Count} frames; update median {Percentile(u, 0.5):0.000} ms, p95 {Percentile(u, 0.95):0.000} ms, slowest {Percentile(u, 1):0.000} ms; " +
+            $"draw median {Percentile(d, 0.5):0.000} ms, p95 {Percentile(d, 0.95):0.000} ms, slowest {Percentile(d, 1):0.000} ms; whole frame p99 {Percentile(u.Zip(d, (x, y) => x + y).ToList(), 0.99):0.000} ms") + perFrame +
             string.Create(CultureInfo.InvariantCulture,
             $"\nbench {label} memory: allocated {(_steadyFrames == 0 ? 0 : (double)_allocTotal / _steadyFrames):0.0} bytes per frame (median {Percentile(_alloc, 0.5):0}, {_allocTotal} over {_steadyFrames} steady frames); " +
             $"GC collections gen0 {_gcs[0]}, gen1 {_gcs[1]}, gen2 {_gcs[2]}; peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB" +
+            $"\nbench {label} real time: frame work median {Percentile(whole, 0.5):0.0} ms, p95 {Percentile(whole, 0.95):0.0} ms, p99 {Percentile(whole, 0.99):0.0} ms, slowest {Percentile(whole, 1):0.0} ms; " +
+            $"{(whole.Count == 0 ? 0 : 1000.0 / whole.Average()):0} fps uncapped, {(whole.Count == 0 ? 0 : 100.0 * late / whole.Count):0.0} % of frames over 16.7 ms{qualityLine}" +
             $"\nbench {label} frame: {_drawCalls} draw calls, {_drawn} objects drawn, {_culled} left out, {_cameraImage} camera-image boxes drawn; {_uploads} meshes uploaded; first frame {firstFrameMs:0} ms after process start");
     }
 }

@@ -32,6 +32,14 @@ public class CommandLineTests
         Assert.Equal("shots", o.gallery);
         Assert.False(CommandLine.TryParse(["--gallery"], out _, out err));
         Assert.Contains("--gallery", err);
+        Assert.True(CommandLine.TryParse([], out o, out _));
+        Assert.Null(o.quality);
+        Assert.True(CommandLine.TryParse(["--quality", "Medium"], out o, out _));
+        Assert.Equal("medium", Rendering.QualityLadder.Steps[o.quality!.Value].name);
+        Assert.True(CommandLine.TryParse(["--quality=low", "--quality", "auto"], out o, out _));
+        Assert.Null(o.quality);
+        Assert.True(CommandLine.TryParse(["--quality=low"], out o, out _));
+        Assert.Equal(Rendering.QualityLadder.Low, o.quality);
         // Without --size the default is fitted to the screen; --port-file and --version are read too.
         Assert.True(CommandLine.TryParse(["--bridge", "tcp:0", "--port-file", "port.txt", "--version"], out o, out _));
         Assert.Equal(("port.txt", true, false, 540, 1170), (o.portFile, o.version, o.sizeGiven, o.width, o.height));
@@ -118,6 +126,9 @@ public class CommandLineTests
     [InlineData("--key", "--key", "w@40-10")]
     [InlineData("--key", "--key", "@1-2")]
     [InlineData("--key", "--key", "w@5")]
+    [InlineData("--quality", "--quality", "ultra")]
+    [InlineData("--quality", "--quality", "2")]
+    [InlineData("--quality", "--quality")]
     [InlineData("--port-file", "--port-file")]
     public void Bad_input_is_refused_with_a_reason(string reasonContains, params string[] args)
     {

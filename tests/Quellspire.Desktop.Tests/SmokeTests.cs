@@ -160,7 +160,8 @@ public sealed class SmokeTests : IDisposable
         if (NoDisplay()) return;
         var show = Run("--scene", ShowcaseScene.Name, "--frames", "160", "--bench");
         Assert.Equal(0, show.exitCode);
-        Assert.Matches(@"bench Showcase: \d+ frames; update median [\d.]+ ms, p95 [\d.]+ ms; draw median [\d.]+ ms, p95 [\d.]+ ms", show.stdout);
+        Assert.Matches(@"bench Showcase: \d+ frames; update median [\d.]+ ms, p95 [\d.]+ ms, slowest [\d.]+ ms; draw median [\d.]+ ms, p95 [\d.]+ ms, slowest [\d.]+ ms", show.stdout);
+        Assert.Matches(@"bench Showcase real time: frame work median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, slowest [\d.]+ ms; \d+ fps uncapped", show.stdout);
         Assert.Matches(@"bench Showcase frame: \d+ draw calls, \d+ objects drawn", show.stdout);
         Assert.Matches(@"bench Showcase memory: allocated [\d.]+ bytes per frame \(median 0, \d+ over 100 steady frames\); GC collections gen0 0, gen1 0, gen2 0", show.stdout);
         // Frames of the window app make no garbage while the floor is scanned: the typical frame allocates nothing

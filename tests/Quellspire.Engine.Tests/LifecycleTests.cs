@@ -260,6 +260,81 @@ public class LifecycleTests
         Assert.Equal("Crate(Clone)(Clone)", again.name);
     }
 
+    /// <summary>Records, in one shared list, which probes woke and whether a named object could be found then.</summary>
+    public sealed class WakeOrder : Component
+    {
+        public List<string>? log;
+        public string? lookFor;
+        protected override void Awake() => log!.Add($"{gameObject.name} awake{(lookFor == null ? "" : runtime.Find(lookFor) != null ? ", found " + lookFor : ", no " + lookFor)}");
+        protected override void Update() => log!.Add($"{gameObject.name} update");
+    }
+
+    [Fact]
+    public void A_prebuilt_template_waits_unseen_and_wakes_on_instantiate_as_a_fresh_build_would()
+    {
+        var h = NewHarness();
+        var log = new List<string>();
+        int builds = 0;
+        // The builder also makes a second root (a canvas) that the first root's component looks for when it wakes.
+        var t = new Template("World", rt =>
+        {
+            builds++;
+            var root = new GameObject(rt, "World", null);
+            root.AddComponent<WakeOrder>().log = log;
+            var child = new GameObject(rt, "Speaker", root.transform);
+            var w = child.AddComponent<WakeOrder>();
+            w.log = log;
+            w.lookFor = "Canvas";
+            new GameObject(rt, "Canvas", null).AddComponent<WakeOrder>().log = log;
+            return root;
+        });
+        var fresh = new List<string>();
+        var h2 = NewHarness();
+        log = fresh;
+        h2.Runtime.Instantiate(t);
+        var freshRoots = h2.Runtime.Scenes.activeScene.rootObjects.Select(r => r.name).ToArray();
+
+        log = new List<string>();
+        var waiting = log;
+        h.Runtime.Prebuild(t);
+        h.Runtime.Prebuild(t);
+        Assert.Equal(2, builds);
+        h.Step(3);
+        // Built, but nothing woke, updated or can be found.
+        Assert.Empty(waiting);
+        Assert.Null(h.Find("Speaker"));
+        Assert.Null(h.Find("Canvas"));
+        Assert.Single(h.Runtime.prebuiltTrees, g => g.name == "World(Clone)");
+
+        var placed = h.Runtime.Instantiate(t);
+        Assert.Equal(2, builds);
+        Assert.Equal("World(Clone)", placed.name);
+        Assert.True(placed.activeInHierarchy);
+        Assert.Equal(fresh, waiting);
+        Assert.Equal(freshRoots, h.Runtime.Scenes.activeScene.rootObjects.Select(r => r.name).ToArray());
+        Assert.Equal(0, h.Runtime.prebuiltCount);
+        h.Step();
+        Assert.Contains("Speaker update", waiting);
+        // The next copy is built afresh.
+        h.Runtime.Instantiate(t);
+        Assert.Equal(3, builds);
+    }
+
+    [Fact]
+    public void A_prebuilt_tree_goes_with_its_scene()
+    {
+        var h = NewHarness();
+        int builds = 0;
+        var t = new Template("World", rt => { builds++; return new GameObject(rt, "World", null); });
+        h.Runtime.Prebuild(t);
+        h.Runtime.Scenes.LoadScene("B");
+        h.Step();
+        Assert.DoesNotContain(h.Runtime.prebuiltTrees, g => !g.destroyed);
+        var copy = h.Runtime.Instantiate(t);
+        Assert.Equal(2, builds);
+        Assert.True(copy.activeInHierarchy && !copy.destroyed);
+    }
+
     private static Harness H()
     {
         var h = Harness.Empty();

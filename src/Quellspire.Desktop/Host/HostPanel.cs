@@ -26,6 +26,9 @@ internal sealed class HostPanel
     /// <summary>The location section (provider, permission, stage flags), when the desktop has its location service.</summary>
     public LocationPanelSection? location { get; set; }
 
+    /// <summary>The picture quality step drawn now (one line above the messages).</summary>
+    public Func<string>? quality { get; set; }
+
     public HostPanel(FontLibrary font)
     {
         _font = font;
@@ -115,7 +118,12 @@ internal sealed class HostPanel
 
         if (location != null) y = location.Draw(_ui, rt, x, y, inner, row, gap) + gap;
 
-        // Messages to the host, newest last.
+        // The picture quality drawn now, then the messages to the host, newest last.
+        if (quality != null)
+        {
+            _ui.Label(new Rectangle(x, y, inner, row), _ui.Fit(quality(), inner), Widgets.Dim);
+            y += row;
+        }
         _ui.Label(new Rectangle(x, y, inner, row), $"Messages to the host ({rt.Bridge.sent.Count})", Widgets.Dim);
         y += row;
         float line = _font.LineHeight(_ui.fontSize);

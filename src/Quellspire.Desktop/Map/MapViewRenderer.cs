@@ -302,9 +302,18 @@ internal sealed class MapViewRenderer : IDisposable
         Raylib.DrawCircleV(p, 7.5f, blue);
     }
 
+    private readonly MarkerSprites _pins = new();
+    private readonly List<(int marker, Vector2 tip)> _shown = new();
+    private readonly List<Rectangle> _labelRects = new();
+
+    /// <summary>
+    /// Pins first, all from one texture (one batch), then their labels over them; a label that would
+    /// overlap one already drawn is left out (a crowd of pins stays readable, and cheap).
+    /// </summary>
     private void DrawMarkers(MapView view, int height)
     {
         var markers = view.markers;
+        _shown.Clear();
         for (int i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
@@ -312,17 +321,22 @@ internal sealed class MapViewRenderer : IDisposable
             var s = view.ScreenOf(m);
             var tip = new Vector2(s.X, height - s.Y);
             if (tip.X < -60 || tip.Y < -20 || tip.X > view.screenRect.xMax + 60 || tip.Y > height + m.height) continue;
-            float h = m.height, r = h * 0.3f;
-            var head = tip - new Vector2(0, h - r);
             var col = C(m.color);
             var dark = new RColor((byte)(col.R * 0.6f), (byte)(col.G * 0.6f), (byte)(col.B * 0.6f), (byte)255);
-            Raylib.DrawEllipse((int)tip.X, (int)tip.Y, r * 0.7f, r * 0.25f, new RColor(0, 0, 0, 50));
-            Raylib.DrawCircleV(head, r + 2, dark);
-            Raylib.DrawTriangle(tip, head + new Vector2(r * 0.86f, r * 0.5f), head + new Vector2(-r * 0.86f, r * 0.5f), dark);
-            Raylib.DrawTriangle(tip, head + new Vector2(-r * 0.86f, r * 0.5f), head + new Vector2(r * 0.86f, r * 0.5f), dark);
-            Raylib.DrawCircleV(head, r, col);
-            Raylib.DrawCircleV(head, r * 0.42f, RColor.White);
-            if (m.label.Length > 0) Text(m.label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220));
+            _pins.Draw(tip, m.height, col, dark);
+            if (m.label.Length > 0) _shown.Add((i, tip));
+        }
+        _labelRects.Clear();
+        foreach (var (i, tip) in _shown)
+        {
+            var label = markers[i].label;
+            float w = _font.MeasureWidth(label, 15) + 8, h = _font.LineHeight(15);
+            var rect = new Rectangle(tip.X - w / 2, tip.Y + 12 - h / 2, w, h);
+            bool overlaps = false;
+            for (int r = 0; r < _labelRects.Count && !overlaps; r++) overlaps = Raylib.CheckCollisionRecs(rect, _labelRects[r]);
+            if (overlaps) continue;
+            _labelRects.Add(rect);
+            Text(label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220));
         }
     }
 
@@ -363,6 +377,7 @@ internal sealed class MapViewRenderer : IDisposable
 
     public void Dispose()
     {
+        _pins.Dispose();
         _cache.Clear();
         if (_file != null) _file.Dispose();
         else _tiles?.Dispose();

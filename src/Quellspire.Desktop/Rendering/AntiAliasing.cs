@@ -51,7 +51,8 @@ namespace Quellspire.Desktop.Rendering
     internal sealed class FxaaPass : IDisposable
     {
         private readonly Shader _shader;
-        private readonly int _texelLoc;
+        private readonly int _texelLoc, _upscaleLoc;
+        private float _upscale = -1;
         public bool valid { get; }
 
         public FxaaPass()
@@ -59,17 +60,21 @@ namespace Quellspire.Desktop.Rendering
             _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
             valid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
             _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+            _upscaleLoc = Raylib.GetShaderLocation(_shader, "upscale");
         }
 
-        /// <summary>Draws <paramref name="source"/> through the pass into the framebuffer bound now (same size, upright as drawn).</summary>
-        public void Draw(Texture2D source)
+        /// <summary>Draws <paramref name="source"/> through the pass over the framebuffer bound now (upright as drawn), scaled to it
+        /// when the world was drawn smaller: the edges are found at the source's pixels, then filtered up.</summary>
+        public void Draw(Texture2D source, int toWidth, int toHeight)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec2);
+            float upscale = toWidth != source.Width || toHeight != source.Height ? 1f : 0f;
+            if (upscale != _upscale) { _upscale = upscale; Raylib.SetShaderValue(_shader, _upscaleLoc, upscale, ShaderUniformDataType.Float); }
             Rlgl.DisableColorBlend();
             Rlgl.DisableDepthTest();
             Raylib.BeginShaderMode(_shader);
-            Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, source.Width, source.Height), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, toWidth, toHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
@@ -93,6 +98,7 @@ namespace Quellspire.Desktop.Rendering
             in vec2 fragTexCoord;
             uniform sampler2D texture0;
             uniform vec2 texel;
+            uniform float upscale;   // 1: the source is smaller than the frame drawn; flat areas are filtered up
             out vec4 finalColor;
             void main()
             {
@@ -109,7 +115,7 @@ namespace Quellspire.Desktop.Rendering
                 vec3 range3 = hi3 - lo3;
                 float contrast = max(range3.r, max(range3.g, range3.b));
                 // No edge worth smoothing: keep the pixel (grain and noise stay sharp).
-                if (contrast < max(0.06, max(hi3.r, max(hi3.g, hi3.b)) * 0.15)) { finalColor = vec4(m, 1.0); return; }
+                if (contrast < max(0.06, max(hi3.r, max(hi3.g, hi3.b)) * 0.15)) { finalColor = vec4(upscale > 0.5 ? texture(texture0, uv).rgb : m, 1.0); return; }
                 vec3 weight = range3 / (range3.r + range3.g + range3.b);
                 float nw = dot(cnw, weight), ne = dot(cne, weight), sw = dot(csw, weight), se = dot(cse, weight);
                 // Along the edge: across the gradient.

@@ -35,7 +35,8 @@ internal sealed class DrawRecording : IDisposable
         public LightSet? lights;
         public Raylib_cs.Texture2D tex, shadowMap;
         public Action? ui;
-        public Action<uint>? pass;
+        /// <summary>A pass into another framebuffer (a shadow map): given the framebuffer and size to return to.</summary>
+        public Action<uint, int, int>? pass;
     }
 
     private readonly List<Entry> _entries = new();
@@ -59,7 +60,7 @@ internal sealed class DrawRecording : IDisposable
     public void ClearDepth() => _entries.Add(new Entry { op = Op.ClearDepth });
     public void Stencil(int state) => _entries.Add(new Entry { op = Op.Stencil, stencil = state });
     /// <summary>Off-screen work of this frame (a shadow map drawn), replayed with the game's shaders; it is handed the framebuffer to go back to.</summary>
-    public void Pass(Action<uint> draw) => _entries.Add(new Entry { op = Op.Pass, pass = draw });
+    public void Pass(Action<uint, int, int> draw) => _entries.Add(new Entry { op = Op.Pass, pass = draw });
     public void DepthMask(bool write) => _entries.Add(new Entry { op = Op.DepthMask, cull = write });
     /// <summary>UI drawn at this point of the frame; replayed as it is with the game's shaders (simple replays draw the glyph count instead).</summary>
     public void Ui(Action draw, bool screen) => _entries.Add(new Entry { op = Op.Ui, ui = draw, cull = screen });
@@ -109,7 +110,7 @@ internal sealed class DrawRecording : IDisposable
     public unsafe void Replay(Mode mode, FontLibrary font, bool stencilAvailable, GameTarget? smoothed = null)
     {
         Load();
-        var frame = mode == Mode.Ours && smoothed is { mode: not AntiAliasing.Off } ? smoothed : null;
+        var frame = mode == Mode.Ours && smoothed is { finishes: true } ? smoothed : null;
         if (frame != null) { frame.finishIntoWindow = true; frame.Begin(); }
         bool in3D = false;
         LightSet? lights = null;
@@ -162,7 +163,7 @@ internal sealed class DrawRecording : IDisposable
                     lights = e.lights;
                     break;
                 case Op.Pass when mode == Mode.Ours:
-                    e.pass!(frame?.target.Id ?? 0);
+                    e.pass!(frame?.target.Id ?? 0, frame?.worldWidth ?? Raylib.GetScreenWidth(), frame?.worldHeight ?? Raylib.GetScreenHeight());
                     break;
                 case Op.Ui when mode == Mode.Ours:
                     // Screen UI goes over the finished 3D frame (smoothed first, as the game does).

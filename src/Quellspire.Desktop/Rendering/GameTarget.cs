@@ -37,11 +37,34 @@ internal sealed class GameTarget : IDisposable
         Create(width, height);
     }
 
+    /// <summary>Share of the window's pixels (on each axis) the world is drawn at; the output and the UI stay full size.</summary>
+    public float renderScale { get; private set; } = 1f;
+    /// <summary>The post pass runs (a quality step may turn it off; <see cref="mode"/> is what the driver offers).</summary>
+    public bool smoothing { get; private set; } = true;
+    /// <summary>The world's frame, in pixels: the output's size times <see cref="renderScale"/>.</summary>
+    public int worldWidth => target.Texture.Width;
+    public int worldHeight => target.Texture.Height;
+    /// <summary>The world goes through a pass (resolve, smoothing or upscale) into a separate output.</summary>
+    public bool finishes => _outFbo != 0;
+
     public void Resize(int width, int height)
     {
         if (width == this.width && height == this.height) return;
         Release();
         Create(width, height);
+    }
+
+    /// <summary>Sets a quality step's frame size and smoothing; the buffers are made again only when they change.
+    /// A multisampled frame keeps its full size (its resolve cannot scale).</summary>
+    public void Configure(float scale, bool smooth)
+    {
+        scale = mode == AntiAliasing.Msaa ? 1f : Math.Clamp(scale, 0.25f, 1f);
+        if (scale == renderScale && smooth == smoothing) return;
+        int w = width, h = height;
+        renderScale = scale;
+        smoothing = smooth;
+        Release();
+        Create(w, h);
     }
 
     private void Create(int width, int height)
@@ -59,15 +82,23 @@ internal sealed class GameTarget : IDisposable
             mode = AntiAliasChoice.Fallback(mode);
         }
         if (mode == AntiAliasing.Msaa) return;
-        if (!(Gl.available && TryCreateWithStencil(width, height)))
+        int ww = Math.Max(1, (int)MathF.Round(width * renderScale)), wh = Math.Max(1, (int)MathF.Round(height * renderScale));
+        if (!(Gl.available && TryCreateWithStencil(ww, wh)))
         {
             // No stencil: the doorway shows both worlds, everything else still draws.
-            target = Raylib.LoadRenderTexture(width, height);
+            target = Raylib.LoadRenderTexture(ww, wh);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             stencilBits = 0;
             DesktopLog.Warning("The game frame has no stencil buffer: doorway masking is off.");
         }
         output = target.Texture;
-        if (mode == AntiAliasing.Fxaa && !CreateOutput(width, height)) mode = AntiAliasing.Off;
+        bool post = mode == AntiAliasing.Fxaa && smoothing;
+        if ((post || ww != width || wh != height) && !CreateOutput(width, height))
+        {
+            // Without a second frame the world is drawn at full size, unsmoothed.
+            if (ww != width || wh != height) { Release(); renderScale = 1f; Create(width, height); return; }
+            mode = AntiAliasing.Off;
+        }
     }
 
     private unsafe bool TryCreateWithStencil(int width, int height)
@@ -178,10 +209,10 @@ internal sealed class GameTarget : IDisposable
     /// <param name="smooth">False when the frame holds no drawn geometry (a clear colour only): it is copied as it is.</param>
     public void EndWorld(bool smooth = true)
     {
-        if (mode != AntiAliasing.Fxaa || _outFbo == 0) return;
+        if (mode == AntiAliasing.Msaa || _outFbo == 0) return;
         Raylib.EndTextureMode();
         if (!finishIntoWindow) Raylib.BeginTextureMode(new RenderTexture2D { Id = _outFbo, Texture = output });
-        if (smooth) _fxaa!.Draw(target.Texture);
+        if (smooth && smoothing && mode == AntiAliasing.Fxaa) _fxaa!.Draw(target.Texture, width, height);
         else DrawOpaque(target.Texture, width, height);
         _postDrawn = true;
     }
@@ -189,8 +220,9 @@ internal sealed class GameTarget : IDisposable
     /// <summary>Ends the frame: a multisampled frame is resolved into the output.</summary>
     public void End()
     {
-        if (mode == AntiAliasing.Fxaa && !_postDrawn) EndWorld();
-        if (mode == AntiAliasing.Fxaa && finishIntoWindow) { Rlgl.DrawRenderBatchActive(); return; }
+        bool post = mode != AntiAliasing.Msaa && _outFbo != 0;
+        if (post && !_postDrawn) EndWorld();
+        if (post && finishIntoWindow) { Rlgl.DrawRenderBatchActive(); return; }
         Raylib.EndTextureMode();
         if (mode != AntiAliasing.Msaa) return;
         // Resolved into the output texture, which is then drawn into the window: resolving straight

@@ -44,12 +44,32 @@ internal sealed class SceneRenderer : IDisposable
     private int _width, _height;
 
     public bool stencilAvailable { get; set; }
+
+    /// <summary>The picture quality drawn at: shadow maps, grain and lights per surface (the frame's size is the target's).</summary>
+    public QualityStep quality
+    {
+        get => _quality;
+        set
+        {
+            if (value.shadowMapSize != _quality.shadowMapSize || value.softShadows != _quality.softShadows)
+            {
+                // Made again at the new size on the next frame that needs them.
+                _sunShadow?.Dispose(); _lampShadow?.Dispose(); _roomShadow?.Dispose();
+                _sunShadow = _lampShadow = _roomShadow = _worldShadow = null;
+            }
+            _quality = value;
+        }
+    }
+    private QualityStep _quality = QualityLadder.Steps[QualityLadder.High];
     /// <summary>Drawn after the cameras and before the screen canvases (the map view).</summary>
     public Action<Runtime, int, int>? beforeScreenUi { get; set; }
     public TextureCache textures => _textures;
     public MeshCache meshes => _meshes;
 
     private readonly UiRenderer _ui;
+    private readonly PrebuiltUploads _prebuilt = new();
+    /// <summary>Time a frame spends uploading content built ahead of its placement.</summary>
+    private const double PrebuiltUploadMs = 3;
     private readonly EMaterial _roomMaterial = new("Camera Image");
     private readonly Dictionary<string, EMaterial> _roomMaterials = new();
 
@@ -106,10 +126,11 @@ internal sealed class SceneRenderer : IDisposable
         _time = rt.Clock.time;
         _meshes.frame = _textures.frame = _frame;
         drawnLastFrame = drawCallsLastFrame = culledLastFrame = cameraImageDrawnLastFrame = 0;
-        _width = width; _height = height;
+        // The world may be drawn smaller than the window; the screen's UI is drawn at the full size.
+        _width = target?.worldWidth ?? width; _height = target?.worldHeight ?? height;
         _returnFramebuffer = target?.target.Id ?? 0;
         target?.Begin();
-        recording?.Begin(width, height);
+        recording?.Begin(_width, _height);
         Collect(rt);
         ShadowReceivers.MarkWallsNearProps(CollectionsMarshal.AsSpan(_items));
         _ui.BeginFrame(rt);
@@ -128,6 +149,8 @@ internal sealed class SceneRenderer : IDisposable
         if (target != null) target.End();
         else Rlgl.DrawRenderBatchActive();
         if (recording != null) { recording.glyphs = _ui.glyphsLastFrame; recording.complete = true; recording = null; }
+        // Content built ahead of its placement is uploaded a little each frame meanwhile.
+        _prebuilt.Step(rt, _meshes, _textures, _frame, PrebuiltUploadMs);
         if (_frame % 120 == 0) { _meshes.Sweep(); _textures.Sweep(); }
     }
 
@@ -470,7 +493,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The world's shadow map in use: the sun's (coarser: it follows the view and is drawn
     /// again whenever a caster moves) or the key lamp's (finer: one lamp over a small room).</summary>
     private ShadowMap? _worldShadow, _sunShadow, _lampShadow;
-    private const int SunMapSize = 768, LampMapSize = 1024;
     private readonly List<int> _casters = new();
 
     /// <summary>
@@ -485,7 +507,10 @@ internal sealed class SceneRenderer : IDisposable
         var set = _sceneLights;
         if (set.directionalCount == 0 && set.localCount == 0) return;
         bool local = set.directionalCount == 0;
-        _worldShadow = local ? _lampShadow ??= new ShadowMap(_returnFramebuffer, LampMapSize) : _sunShadow ??= new ShadowMap(_returnFramebuffer, SunMapSize);
+        // The sun's map follows the view and is redrawn often: three quarters of the lamp's size.
+        int size = _quality.shadowMapSize;
+        _worldShadow = local ? _lampShadow ??= new ShadowMap(_returnFramebuffer, size, _quality.softShadows)
+            : _sunShadow ??= new ShadowMap(_returnFramebuffer, size * 3 / 4, _quality.softShadows);
         if (!_worldShadow.valid) return;
         var items = CollectionsMarshal.AsSpan(_items);
         _casters.Clear();
@@ -538,7 +563,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void RoomShadows(Engine.AR.ARSessionOrigin origin, in Matrix4x4 session, Vector3 key)
     {
-        _roomShadow ??= new ShadowMap(_returnFramebuffer);
+        _roomShadow ??= new ShadowMap(_returnFramebuffer, _quality.shadowMapSize, _quality.softShadows);
         if (!_roomShadow.valid) return;
         int n = _roomItems.Count;
         var hash = new HashCode();
@@ -632,7 +657,12 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var light in _lights)
         {
             if (ReferenceEquals(light, _keyLamp)) { locals++; continue; }
-            if (light.type != LightType.Directional) locals++;
+            if (light.type != LightType.Directional)
+            {
+                locals++;
+                // Lower steps add up fewer lamps per pixel (the key lamp, first, always stays).
+                if (set.localCount >= _quality.localLights) continue;
+            }
             AddLight(set, light);
         }
         if (set.directionalCount == 0 && locals == 0)
@@ -700,9 +730,9 @@ internal sealed class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(item.color);
             var shadowMap = ReferenceEquals(lights, _roomLights) ? _roomShadow : _worldShadow;
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowed && shadowMap != null ? shadowMap.depth : default;
-            // A lit plain surface's picture is its grain pattern.
+            // A lit plain surface's picture is its grain pattern (at the steps that draw grain).
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.texture != null ? _textures.Get(item.texture)
-                : item.lit && v != null ? _textures.Pattern(item.surface.textureKind)
+                : item.lit && v != null && _quality.patterns ? _textures.Pattern(item.surface.textureKind)
                 : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         if (item.cullFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
@@ -758,12 +788,12 @@ internal sealed class SceneRenderer : IDisposable
         SetStencil(0);
     };
 
-    private Action<uint> ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
+    private Action<uint, int, int> ShadowReplay(ShadowMap map, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> casters)
     {
         var copy = items.ToArray();
         var order = casters.ToArray();
-        var (aim, vp, w, h) = (map.uniformMatrix, map.lightViewProjection, _width, _height);
-        return framebuffer =>
+        var (aim, vp) = (map.uniformMatrix, map.lightViewProjection);
+        return (framebuffer, w, h) =>
         {
             map.uniformMatrix = aim;
             map.lightViewProjection = vp;
@@ -775,8 +805,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe Raylib_cs.Texture2D CurrentTexture() => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     private unsafe Raylib_cs.Texture2D CurrentShadowMap() => _material.Maps[(int)MaterialMapIndex.Metalness].Texture;
-    /// <summary>The grain uniform: none for a surface that shows its own picture.</summary>
-    private static Vector2 Detail(in DrawItem item) => item.texture == null ? item.surface.detail : item.surface.detail with { X = 0 };
+    /// <summary>The grain uniform: none for a surface that shows its own picture, or at a step without grain.</summary>
+    private Vector2 Detail(in DrawItem item) => item.texture == null && _quality.patterns ? item.surface.detail : item.surface.detail with { X = 0 };
 
     /// <summary>The matrix scales its three axes alike (normals then need no inverse transpose).</summary>
     private static bool EvenScale(in Matrix4x4 m)

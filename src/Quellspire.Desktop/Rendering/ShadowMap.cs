@@ -26,7 +26,8 @@ internal sealed class ShadowMap : IDisposable
 
     /// <param name="returnFramebuffer">The framebuffer being drawn (0 the window): bound again once the map is made, mid-frame.</param>
     /// <param name="size">Texels on a side.</param>
-    public unsafe ShadowMap(uint returnFramebuffer, int size = 1024)
+    /// <param name="soft">The lookup blends the 2 × 2 nearest compares (soft edges); else one compare (hard edges, cheaper).</param>
+    public unsafe ShadowMap(uint returnFramebuffer, int size = 1024, bool soft = true)
     {
         Size = size;
         if (!Gl.available) return;
@@ -41,7 +42,7 @@ internal sealed class ShadowMap : IDisposable
         if (returnFramebuffer == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(returnFramebuffer);
         depth = new Raylib_cs.Texture2D { Id = d, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 };
         if (!valid) return;
-        Raylib.SetTextureFilter(depth, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(depth, soft ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(depth, TextureWrap.Clamp);
         Gl.DepthCompare(d);
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -94,6 +95,7 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
+        valid = false;
         if (_fbo == 0) return;
         Rlgl.UnloadFramebuffer(_fbo);
         Rlgl.UnloadTexture(_color);

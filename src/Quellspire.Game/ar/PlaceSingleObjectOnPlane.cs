@@ -62,9 +62,16 @@ public sealed class PlaceSingleObjectOnPlane : Component
     /// <summary>Whether a tap at the screen point is meant for something on the screen or in the room rather than for placement.</summary>
     public bool tapIsTaken(Vector2 screenPoint) => uiRaycast(screenPoint) || colliderRaycast(screenPoint);
 
+    /// <summary>Frames of scanning before the content is built ahead (the scene's first frames stay quick).</summary>
+    private const int PrebuildAfterFrames = 20;
+    private int _scanFrames;
+
     protected override void Update()
     {
-        if (hasPlaced || spawnedObject != null || Input.touchCount == 0) return;
+        if (hasPlaced || spawnedObject != null) return;
+        // Built while the floor is scanned, so the tap that places it only wakes it.
+        if (++_scanFrames == PrebuildAfterFrames && m_PlacedPrefab != null) runtime.Prebuild(m_PlacedPrefab);
+        if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Began) return;
         // A tap on a UI element or on an object with a collider is meant for it, not for placement.

@@ -117,7 +117,7 @@ public sealed class WorldViewRunner : Component
     private IEnumerator Run()
     {
         if (view == null || rig == null) yield break;
-        var content = Instantiate(view.content(), DoorSpot, MathX.Euler(0, 180, 0));
+        var content = _content = Instantiate(view.content(), DoorSpot, MathX.Euler(0, 180, 0));
         yield return null;
         if (view.inside)
         {
@@ -135,12 +135,15 @@ public sealed class WorldViewRunner : Component
         }
     }
 
+    /// <summary>The placed world, held rather than looked up by name each frame (a steady frame makes no garbage).</summary>
+    private GameObject? _content;
+
     private void Pose(Vector3 local)
     {
-        var content = runtime.Find(view!.content().name + "(Clone)");
-        if (content == null) return;
+        var content = _content;
+        if (content == null || content.destroyed) return;
         var at = content.transform.TransformPoint(local);
-        var look = content.transform.TransformPoint(view.lookAt);
+        var look = content.transform.TransformPoint(view!.lookAt);
         var d = look - at;
         float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
         float pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;

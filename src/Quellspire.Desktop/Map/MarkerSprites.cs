@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Quellspire.Desktop.Map;
+
+/// <summary>
+/// The map pin drawn once into a small texture, in three layers side by side: the outline with the
+/// ground shadow under it (tinted with the pin's dark shade; the shadow is black, so it stays so),
+/// the head (tinted with its colour), and the white dot. A pin is then three quads of one texture, so all the pins of a frame go out
+/// in one batch instead of a few hundred triangles each.
+/// </summary>
+internal sealed class MarkerSprites : IDisposable
+{
+    /// <summary>Pin height in the texture; a pin of another height scales it.</summary>
+    public const float ReferenceHeight = 64;
+    private const float Radius = ReferenceHeight * 0.3f, Outline = 2;
+    /// <summary>The layer's size in texels, and where the tip lies in it.</summary>
+    public static readonly int LayerWidth = (int)MathF.Ceiling(2 * (Radius + Outline)) + 2, LayerHeight = (int)MathF.Ceiling(ReferenceHeight + Outline + Radius * 0.25f) + 3;
+    private static readonly Vector2 Tip = new(LayerWidth / 2f, LayerHeight - Radius * 0.25f - 1.5f);
+
+    private Texture2D _texture;
+    private bool _loaded;
+
+    public enum Layer { Outline, Head, Dot }
+
+    /// <summary>Coverage (0..1) of a layer at a point of the layer, tip-relative (y down).</summary>
+    public static float Coverage(Layer layer, Vector2 p, out bool shadow)
+    {
+        shadow = false;
+        var head = new Vector2(0, -(ReferenceHeight - Radius));
+        float d = Vector2.Distance(p, head);
+        switch (layer)
+        {
+            case Layer.Outline:
+                if (d <= Radius + Outline || InTail(p, head)) return 1;
+                // Under it, the ground shadow: an ellipse at the tip (black, so the tint leaves it black).
+                var e = new Vector2(p.X / (Radius * 0.7f), p.Y / (Radius * 0.25f));
+                shadow = e.LengthSquared() <= 1;
+                return shadow ? 1 : 0;
+            case Layer.Head:
+                return d <= Radius ? 1 : 0;
+            default:
+                return d <= Radius * 0.42f ? 1 : 0;
+        }
+    }
+
+    /// <summary>The tail: the triangle from the tip to the head's two tangent points.</summary>
+    private static bool InTail(Vector2 p, Vector2 head)
+    {
+        var a = Vector2.Zero;
+        var b = head + new Vector2(Radius * 0.86f, Radius * 0.5f);
+        var c = head + new Vector2(-Radius * 0.86f, Radius * 0.5f);
+        float Side(Vector2 u, Vector2 v, Vector2 q) => (v.X - u.X) * (q.Y - u.Y) - (v.Y - u.Y) * (q.X - u.X);
+        float s1 = Side(a, b, p), s2 = Side(b, c, p), s3 = Side(c, a, p);
+        return (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
+    }
+
+    /// <summary>RGBA8 pixels of the three layers side by side, 4 × 4 samples a pixel, rows top to bottom.</summary>
+    public static byte[] Pixels()
+    {
+        int w = LayerWidth * 3, h = LayerHeight;
+        var px = new byte[w * h * 4];
+        for (int layer = 0; layer < 3; layer++)
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < LayerWidth; x++)
+        {
+            float cover = 0, shade = 0;
+            for (int sy = 0; sy < 4; sy++)
+            for (int sx = 0; sx < 4; sx++)
+            {
+                var p = new Vector2(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f) - Tip;
+                float c = Coverage((Layer)layer, p, out bool shadow);
+                cover += c;
+                if (shadow) shade += c;
+            }
+            int i = (y * w + layer * LayerWidth + x) * 4;
+            // The shadow is black at a fifth's opacity (as the pin's shadow was drawn); everything else white.
+            byte white = shade > 0 && shade >= cover ? (byte)0 : (byte)255;
+            float alpha = cover / 16f * (shade > 0 && shade >= cover ? 50f / 255f : 1f);
+            px[i] = px[i + 1] = px[i + 2] = white;
+            px[i + 3] = (byte)MathF.Round(alpha * 255);
+        }
+        return px;
+    }
+
+    private unsafe void Load()
+    {
+        _loaded = true;
+        var pixels = Pixels();
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = LayerWidth * 3, Height = LayerHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draws one pin of height <paramref name="height"/> with its tip at <paramref name="tip"/> (window pixels, y down).</summary>
+    public void Draw(Vector2 tip, float height, RColor color, RColor dark)
+    {
+        if (!_loaded) Load();
+        float s = height / ReferenceHeight;
+        var size = new Vector2(LayerWidth, LayerHeight) * s;
+        var at = tip - Tip * s;
+        var dest = new Rectangle(at.X, at.Y, size.X, size.Y);
+        Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, dark);
+        Raylib.DrawTexturePro(_texture, new Rectangle(LayerWidth, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(_texture, new Rectangle(2 * LayerWidth, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, RColor.White);
+    }
+
+    public void Dispose()
+    {
+        if (_loaded && _texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _loaded = false;
+    }
+}

@@ -1,0 +1,48 @@
+using Quellspire.Desktop.Map;
+
+namespace Quellspire.Desktop.Tests;
+
+/// <summary>The map pin's texture: each layer holds its part of the pin where the pin drew it, and nothing bleeds between layers.</summary>
+public class MarkerSpriteTests
+{
+    private static readonly byte[] Px = MarkerSprites.Pixels();
+    private static int W => MarkerSprites.LayerWidth;
+    private static int H => MarkerSprites.LayerHeight;
+
+    /// <summary>(r, alpha) of a layer's texel at a point given from the tip, in reference pixels (y down).</summary>
+    private static (byte r, byte a) At(int layer, float dx, float dy)
+    {
+        int x = (int)(W / 2f + dx), y = (int)(H - MarkerSprites.ReferenceHeight * 0.3f * 0.25f - 1.5f + dy);
+        int i = (y * W * 3 + layer * W + x) * 4;
+        return (Px[i], Px[i + 3]);
+    }
+
+    public static TheoryData<int, float, float, int, int> Points() => new()
+    {
+        // layer (0 outline, 1 head, 2 dot), from the tip (x, y), expected red (-1: any), expected alpha range lower bound (or upper when negative)
+        { 1, 0, -MarkerSprites.ReferenceHeight * 0.7f, 255, 250 },     // head centre
+        { 2, 0, -MarkerSprites.ReferenceHeight * 0.7f, 255, 250 },      // white dot at the centre
+        { 0, 0, -MarkerSprites.ReferenceHeight * 0.7f, 255, 250 },  // outline under the head
+        { 0, 0, -8, 255, 250 },                                      // the tail above the tip
+        { 1, 0, -8, -1, -5 },                                           // no head colour on the tail
+        { 2, 0, -MarkerSprites.ReferenceHeight * 0.7f + 12, -1, -5 },    // the dot is small
+        { 0, 12, 0.5f, 0, 30 },                                      // the ground shadow: black, faint
+    };
+
+    [Theory, MemberData(nameof(Points))]
+    public void Each_layer_holds_its_part_of_the_pin(int layer, float dx, float dy, int red, int alpha)
+    {
+        var (r, a) = At(layer, dx, dy);
+        if (red >= 0) Assert.Equal(red, r);
+        if (alpha >= 0) Assert.InRange(a, alpha, layer == 0 && red == 0 ? 60 : 255);
+        else Assert.InRange(a, 0, -alpha);
+    }
+
+    [Fact]
+    public void Layer_edges_are_clear_so_filtering_does_not_bleed_between_them()
+    {
+        for (int y = 0; y < H; y++)
+            foreach (int x in new[] { 0, W - 1, W, 2 * W - 1, 2 * W, 3 * W - 1 })
+                Assert.True(Px[(y * W * 3 + x) * 4 + 3] == 0, $"texel ({x}, {y}) is not clear");
+    }
+}
