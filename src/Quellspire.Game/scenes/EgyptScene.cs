@@ -188,11 +188,12 @@ public static class EgyptScene
     private static void Chamber(Runtime rt, Transform t, Palette c, bool doorway)
     {
         float w = HalfWidth, d = Depth, h = Height;
-        // Block walls, merged by material once the scene has started.
+        // Block walls, merged by material once the scene has started. The merge bakes the 0.1 frame into
+        // the vertices, so the merged object keeps unit scale.
         var blocks = new GameObject(rt, "Tomb Blocks", t);
         blocks.transform.localScale = new Vector3(0.1f);
         var combiner = blocks.AddComponent<MeshCombiner>();
-        combiner.delayTimer = 0.1f;
+        (combiner.delayTimer, combiner.scaleFactor) = (0.1f, 1f);
         var b = blocks.transform;
         int k = 0;
         // Each block's edges are dressed with a small chamfer, so the courses read by the light on their edges.
