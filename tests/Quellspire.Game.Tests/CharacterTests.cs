@@ -314,6 +314,50 @@ public class CharacterTests
         Assert.Same(a.FaceObjects[1]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject, c.GetComponent<BlinkController>()!.faceType);
     }
 
+    /// <summary>World corners of what an object and its children draw (mesh and skinned renderers).</summary>
+    private static List<Vector3> DrawnCorners(GameObject root)
+    {
+        var corners = new List<Vector3>();
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            var v = Puzzles.PirateEgypt.PrimitiveVertices.WithVertices(mesh).vertices;
+            if (v.Length == 0) continue;
+            var (lo, hi) = (v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
+            for (int i = 0; i < 8; i++)
+                corners.Add(r.transform.TransformPoint(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z)));
+        }
+        return corners;
+    }
+
+    [Fact]
+    public void In_the_studio_the_two_models_stand_clear_of_each_other_and_whole_in_every_window_shape()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(Scenes.CharacterStudioScene.Name);
+        h.StepSeconds(0.3f);
+        var agent = DrawnCorners(h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!);
+        var scientist = DrawnCorners(h.Get("Scientist Spawner").GetComponent<SciManInstantiate>()!.spawned!);
+        Assert.NotEmpty(agent);
+        Assert.NotEmpty(scientist);
+        // The agent stands on +x, the scientist on −x: their boxes must not meet.
+        Assert.True(agent.Min(p => p.X) > scientist.Max(p => p.X), $"agent from x {agent.Min(p => p.X)}, scientist to x {scientist.Max(p => p.X)}");
+        foreach (var (w, ht) in ScreenLayout.Shapes)
+        {
+            h.SetScreen(w, ht);
+            h.Step(2);
+            var cam = h.Runtime.MainCamera!;
+            foreach (var p in agent.Concat(scientist).Where(p => p.Y > 0.9f)) // head, shoulders and arms
+            {
+                var s = cam.WorldToScreenPoint(p);
+                Assert.True(s.X >= 0 && s.X <= w, $"{w}x{ht}: a model's corner at screen x {s.X}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(Scenes.CharacterStudioScene.Name, 0.5f)]
     [InlineData(Scenes.CharacterSelectScene.Name, 2.5f)] // once the title is typed
