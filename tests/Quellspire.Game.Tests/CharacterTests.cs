@@ -314,6 +314,67 @@ public class CharacterTests
         Assert.Same(a.FaceObjects[1]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject, c.GetComponent<BlinkController>()!.faceType);
     }
 
+    /// <summary>Distance along a ray to a triangle, Möller–Trumbore, either side facing.</summary>
+    private static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var t0 = o - a;
+        float u = Vector3.Dot(t0, p) / det;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(t0, e1);
+        float v = Vector3.Dot(d, q) / det;
+        return v >= 0 && u + v <= 1 && Vector3.Dot(e2, q) / det > 0;
+    }
+
+    [Fact]
+    public void Every_skin_tone_of_both_characters_is_warm_enough_to_read_as_skin_under_the_cool_studio_light()
+    {
+        foreach (var m in CharacterModels.AgentSkins.Concat(CharacterModels.SciSkins))
+        {
+            var c = m.color;
+            float saturation = (c.r - c.b) / c.r;
+            Assert.True(c.r > c.g && c.g > c.b && saturation >= 0.2f, $"{m.name} {c} has saturation {saturation:0.00}: it reads grey");
+        }
+    }
+
+    [Theory]
+    [InlineData(CharacterOptions.HairType.Medium)]
+    [InlineData(CharacterOptions.HairType.PonyTail)]
+    [InlineData(CharacterOptions.HairType.FrenchRoll)]
+    [InlineData(CharacterOptions.HairType.Short)]
+    [InlineData(CharacterOptions.HairType.Bun)]
+    public void Seen_from_behind_each_agent_hair_style_covers_the_head_down_to_the_nape(CharacterOptions.HairType style)
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(Scenes.CharacterStudioScene.Name);
+        h.Step(2);
+        var agent = h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!;
+        static IEnumerable<Transform> All(Transform t) => t.children.SelectMany(All).Prepend(t);
+        var group = All(agent.transform).First(t => t.gameObject.name == "Hair " + style); // the style's group (the bun's own part has its name too)
+        var head = group.parent!;
+        // The hair itself, not its translucent fade or the band: what hides the skin.
+        var tris = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var f in group.gameObject.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.gameObject.name is "Hair Fade" or "Hair Band" || f.sharedMesh is not { } mesh) continue;
+            var v = mesh.vertices.Select(p => head.InverseTransformPoint(f.transform.TransformPoint(p))).ToArray();
+            for (int i = 0; i + 2 < mesh.triangles.Length; i += 3) tris.Add((v[mesh.triangles[i]], v[mesh.triangles[i + 1]], v[mesh.triangles[i + 2]]));
+        }
+        Assert.NotEmpty(tris);
+        var bare = new List<string>();
+        foreach (float lon in new[] { 150f, 180f, 210f })
+            foreach (float el in new[] { -45f, -30f, -15f, 0f, 30f, 60f })
+            {
+                float lr = lon * MathF.PI / 180, er = el * MathF.PI / 180;
+                var dir = new Vector3(MathF.Sin(lr) * MathF.Cos(er), MathF.Sin(er), MathF.Cos(lr) * MathF.Cos(er));
+                if (!tris.Any(t => Hits(CharacterModels.HeadCenter, dir, t.Item1, t.Item2, t.Item3))) bare.Add($"{lon}°/{el}°");
+            }
+        Assert.True(bare.Count == 0, $"{style}: skin shows at the back at {string.Join(", ", bare)}");
+    }
+
     /// <summary>World corners of what an object and its children draw (mesh and skinned renderers).</summary>
     private static List<Vector3> DrawnCorners(GameObject root)
     {
