@@ -315,7 +315,7 @@ public class CharacterTests
     }
 
     /// <summary>Distance along a ray to a triangle, Möller–Trumbore, either side facing.</summary>
-    private static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+    internal static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
     {
         Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
