@@ -222,9 +222,7 @@ public sealed class EndCardWatcher : Component
         var m = card?.manager;
         if (card == null || m == null || card.gameObject.activeSelf) return;
         if (m._current_Data?.dialogTitle != card.lastKey || m.state != DialogManager.State.Wait) return;
-        m.Printer?.SetActive(false);
-        m.Characters?.SetActive(false);
-        card.gameObject.SetActive(true);
+        card.Show();
         Hunt.finished = true;
     }
 }
@@ -234,6 +232,14 @@ public sealed class EndCard : Component
 {
     public DialogManager? manager;
     public string lastKey = "";
+
+    /// <summary>Puts the card up in place of the dialog box and its speaker.</summary>
+    public void Show()
+    {
+        manager?.Printer?.SetActive(false);
+        manager?.Characters?.SetActive(false);
+        gameObject.SetActive(true);
+    }
 
     public void Quit()
     {
