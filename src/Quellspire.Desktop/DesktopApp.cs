@@ -614,9 +614,12 @@ internal sealed partial class DesktopApp : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>The file name of a picture saved with F12 or P at a local time (the README states it).</summary>
+    internal static string KeyPictureName(DateTime localTime) => $"Quellspire-{localTime:yyyyMMdd-HHmmss}.png";
+
     private void SaveScreenshotToPictures()
     {
-        var name = $"Quellspire-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        var name = KeyPictureName(DateTime.Now);
         var gallery = new PicturesGallery(UserFolders.PicturesDirectory());
         if (gallery.SaveImage(FramePng(), UserFolders.AppFolder, name, out var detail)) DesktopLog.Notice($"Screenshot saved: {detail}");
         else DesktopLog.Warning($"Screenshot not saved: {detail}");

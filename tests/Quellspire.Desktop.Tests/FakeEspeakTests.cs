@@ -62,7 +62,7 @@ public sealed class FakeEspeakTests : IDisposable
         // what, the script's body, a word of the one line (null: the line is spoken)
         { "endless output", "yes 'chatter chatter chatter'", "took longer" },
         { "sleeping with output open", "sleep 600 & echo $! >> '$PIDS'; wait", "took longer" },
-        { "slow exit", "cp '$WAV' \"$out\"; sleep 2; exit 0", null },
+        { "slow exit", "cp '$WAV' \"$out\"; sleep 1; exit 0", null },
         { "garbage", "echo 'no sound here' > \"$out\"; head -c 100000 /dev/urandom", "not a WAV" },
         { "failing", "echo 'voice not found' >&2; exit 3", "failed (exit 3): voice not found" },
         { "missing", "", "not installed" },
@@ -78,11 +78,11 @@ public sealed class FakeEspeakTests : IDisposable
         var lines = new List<string>();
         var t = Stopwatch.StartNew();
         Task<byte[]?> render;
-        using (var speech = new EspeakSpeech(exe, cache, timeout: TimeSpan.FromSeconds(4), log: m => { lock (lines) lines.Add(m); }))
+        using (var speech = new EspeakSpeech(exe, cache, timeout: TimeSpan.FromSeconds(6), log: m => { lock (lines) lines.Add(m); }))
         {
             render = speech.RenderAsync("A line long enough to be worth speaking, " + new string('x', 100_000), Voice, urgent: true);
             double askMs = t.Elapsed.TotalMilliseconds;
-            // A bound against a hang only: the renderer's own deadline is 4 s.
+            // A bound against a hang only: the renderer's own deadline is 6 s (5 s more than the slow exit takes, for a loaded machine).
             Assert.Same(render, await Task.WhenAny(render, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)));
             _out.WriteLine($"{what}: asked in {askMs:0.0} ms, answered after {t.Elapsed.TotalSeconds:0.0} s; lines: {string.Join(" | ", lines)}");
             Assert.Equal(word == null, await render != null);

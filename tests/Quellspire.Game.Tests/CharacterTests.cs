@@ -314,6 +314,111 @@ public class CharacterTests
         Assert.Same(a.FaceObjects[1]!.transform.children.Single(t => t.gameObject.name == "FLids").gameObject, c.GetComponent<BlinkController>()!.faceType);
     }
 
+    /// <summary>Distance along a ray to a triangle, Möller–Trumbore, either side facing.</summary>
+    internal static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var t0 = o - a;
+        float u = Vector3.Dot(t0, p) / det;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(t0, e1);
+        float v = Vector3.Dot(d, q) / det;
+        return v >= 0 && u + v <= 1 && Vector3.Dot(e2, q) / det > 0;
+    }
+
+    [Fact]
+    public void Every_skin_tone_of_both_characters_is_warm_enough_to_read_as_skin_under_the_cool_studio_light()
+    {
+        foreach (var m in CharacterModels.AgentSkins.Concat(CharacterModels.SciSkins))
+        {
+            var c = m.color;
+            float saturation = (c.r - c.b) / c.r;
+            Assert.True(c.r > c.g && c.g > c.b && saturation >= 0.2f, $"{m.name} {c} has saturation {saturation:0.00}: it reads grey");
+        }
+    }
+
+    [Theory]
+    [InlineData(CharacterOptions.HairType.Medium)]
+    [InlineData(CharacterOptions.HairType.PonyTail)]
+    [InlineData(CharacterOptions.HairType.FrenchRoll)]
+    [InlineData(CharacterOptions.HairType.Short)]
+    [InlineData(CharacterOptions.HairType.Bun)]
+    public void Seen_from_behind_each_agent_hair_style_covers_the_head_down_to_the_nape(CharacterOptions.HairType style)
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(Scenes.CharacterStudioScene.Name);
+        h.Step(2);
+        var agent = h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!;
+        static IEnumerable<Transform> All(Transform t) => t.children.SelectMany(All).Prepend(t);
+        var group = All(agent.transform).First(t => t.gameObject.name == "Hair " + style); // the style's group (the bun's own part has its name too)
+        var head = group.parent!;
+        // The hair itself, not its translucent fade or the band: what hides the skin.
+        var tris = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var f in group.gameObject.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.gameObject.name is "Hair Fade" or "Hair Band" || f.sharedMesh is not { } mesh) continue;
+            var v = mesh.vertices.Select(p => head.InverseTransformPoint(f.transform.TransformPoint(p))).ToArray();
+            for (int i = 0; i + 2 < mesh.triangles.Length; i += 3) tris.Add((v[mesh.triangles[i]], v[mesh.triangles[i + 1]], v[mesh.triangles[i + 2]]));
+        }
+        Assert.NotEmpty(tris);
+        var bare = new List<string>();
+        foreach (float lon in new[] { 150f, 180f, 210f })
+            foreach (float el in new[] { -45f, -30f, -15f, 0f, 30f, 60f })
+            {
+                float lr = lon * MathF.PI / 180, er = el * MathF.PI / 180;
+                var dir = new Vector3(MathF.Sin(lr) * MathF.Cos(er), MathF.Sin(er), MathF.Cos(lr) * MathF.Cos(er));
+                if (!tris.Any(t => Hits(CharacterModels.HeadCenter, dir, t.Item1, t.Item2, t.Item3))) bare.Add($"{lon}°/{el}°");
+            }
+        Assert.True(bare.Count == 0, $"{style}: skin shows at the back at {string.Join(", ", bare)}");
+    }
+
+    /// <summary>World corners of what an object and its children draw (mesh and skinned renderers).</summary>
+    private static List<Vector3> DrawnCorners(GameObject root)
+    {
+        var corners = new List<Vector3>();
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            var v = Puzzles.PirateEgypt.PrimitiveVertices.WithVertices(mesh).vertices;
+            if (v.Length == 0) continue;
+            var (lo, hi) = (v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
+            for (int i = 0; i < 8; i++)
+                corners.Add(r.transform.TransformPoint(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z)));
+        }
+        return corners;
+    }
+
+    [Fact]
+    public void In_the_studio_the_two_models_stand_clear_of_each_other_and_whole_in_every_window_shape()
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.Load(Scenes.CharacterStudioScene.Name);
+        h.StepSeconds(0.3f);
+        var agent = DrawnCorners(h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!);
+        var scientist = DrawnCorners(h.Get("Scientist Spawner").GetComponent<SciManInstantiate>()!.spawned!);
+        Assert.NotEmpty(agent);
+        Assert.NotEmpty(scientist);
+        // The agent stands on +x, the scientist on −x: their boxes must not meet.
+        Assert.True(agent.Min(p => p.X) > scientist.Max(p => p.X), $"agent from x {agent.Min(p => p.X)}, scientist to x {scientist.Max(p => p.X)}");
+        foreach (var (w, ht) in ScreenLayout.Shapes)
+        {
+            h.SetScreen(w, ht);
+            h.Step(2);
+            var cam = h.Runtime.MainCamera!;
+            foreach (var p in agent.Concat(scientist).Where(p => p.Y > 0.9f)) // head, shoulders and arms
+            {
+                var s = cam.WorldToScreenPoint(p);
+                Assert.True(s.X >= 0 && s.X <= w, $"{w}x{ht}: a model's corner at screen x {s.X}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(Scenes.CharacterStudioScene.Name, 0.5f)]
     [InlineData(Scenes.CharacterSelectScene.Name, 2.5f)] // once the title is typed

@@ -36,6 +36,28 @@ internal static class DialogTestScene
 public sealed class DialogBoxTests
 {
     [Fact]
+    public void Every_speaker_has_a_portrait_of_its_own_not_only_another_ring()
+    {
+        // Inside the badge's ring: what differs there is the figure, not the accent colour of the ring.
+        static Color[] Inside(Speaker who)
+        {
+            var t = PortraitArt.Portrait(who.name, who.look).texture!;
+            var list = new List<Color>();
+            for (int j = 0; j < t.height; j++)
+                for (int i = 0; i < t.width; i++)
+                    if (MathF.Pow(i + 0.5f - t.width / 2f, 2) + MathF.Pow(j + 0.5f - t.height / 2f, 2) < MathF.Pow(t.width * 0.44f, 2)) list.Add(t.GetPixel(i, j));
+            return list.ToArray();
+        }
+        var painted = Cast.All.Select(s => (s.name, px: Inside(s))).ToList();
+        for (int a = 0; a < painted.Count; a++)
+            for (int b = a + 1; b < painted.Count; b++)
+            {
+                int differ = painted[a].px.Zip(painted[b].px).Count(p => MathF.Abs(p.First.r - p.Second.r) + MathF.Abs(p.First.g - p.Second.g) + MathF.Abs(p.First.b - p.Second.b) > 0.15f);
+                Assert.True(differ > painted[a].px.Length / 10, $"{painted[a].name} and {painted[b].name} differ in {differ} of {painted[a].px.Length} pixels");
+            }
+    }
+
+    [Fact]
     public void Line_types_at_the_delay_a_tap_completes_it_and_a_second_tap_dismisses_it()
     {
         var h = DialogTestScene.Start(["abcdefghij", "next"], delay: 0.1f);

@@ -43,6 +43,19 @@ public class EgyptTombTests
     }
 
     [Fact]
+    public void The_table_and_its_stones_show_through_the_doorway_from_the_room_and_everywhere_once_inside()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Egypt);
+        w.Place(EgyptScene.TemplateName);
+        w.h.Step(2);
+        Material[] Looks() => w.h.Get("Pyramid Puzzle").GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.sharedMaterials).ToArray();
+        Assert.Contains(w.h.Get("Pyramid Puzzle").GetComponentsInChildren<MeshRenderer>(), r => r.name.StartsWith("Stone ", StringComparison.Ordinal));
+        Assert.All(Looks(), m => Assert.Equal(PortalManager.StencilInsideMark, m.GetInt(PortalManager.StencilProperty)));
+        WorldPlays.EnterTheChamber(w);
+        Assert.All(Looks(), m => Assert.Equal(PortalManager.StencilOutsideMark, m.GetInt(PortalManager.StencilProperty)));
+    }
+
+    [Fact]
     public void The_egypt_checkpoint_with_both_puzzles_skipped_by_the_host()
     {
         var r = Enter();

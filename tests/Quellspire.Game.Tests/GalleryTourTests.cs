@@ -76,4 +76,29 @@ public sealed class GalleryTourTests
         }
         Assert.Contains(PuzzleIds.FutureNumpad, h.Sent);
     }
+
+    [Fact]
+    public void The_portal_tour_then_looks_into_the_tomb_from_the_room_and_walks_in()
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var entry = GalleryTour.Scenes.Single(s => s.scene == SceneNames.PortalFinal);
+        var h = Harness.ForGame();
+        var director = new GalleryDirector(h.Runtime);
+        h.Runtime.Services.Input = director;
+        entry.before?.Invoke();
+        h.Load(entry.scene);
+        h.Step();
+        var inside = new Dictionary<string, bool>();
+        foreach (var moment in entry.moments)
+        {
+            foreach (var _ in moment.script(director)) h.Step();
+            inside[moment.name] = h.Runtime.FindObjectOfType<PortalManager>()?.inOtherWorld ?? false;
+        }
+        Assert.NotNull(h.Find(EgyptScene.TemplateName + "(Clone)"));
+        Assert.False(inside["tomb-through-the-door"]);
+        Assert.True(inside["tomb-inside"]);
+        entry.after?.Invoke();
+        Assert.Equal(ThemedContentNames.Future, Data.currentScene);
+    }
 }

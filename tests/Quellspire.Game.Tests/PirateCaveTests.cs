@@ -147,6 +147,26 @@ public class PirateCaveTests
         Assert.True(Data.pirateComplete && Data.oneBComplete);
     }
 
+    [Theory]
+    [InlineData(0)] // before the captain's first line
+    [InlineData(4)] // in the middle of his lines
+    [InlineData(7)] // on the line that closes the box for the skulls
+    public void A_host_skip_of_the_skulls_before_they_are_asked_for_wins_and_the_story_goes_on(int linesRead)
+    {
+        var r = Enter();
+        var h = r.h;
+        WorldPlays.ReadPirateLines(h, 1, linesRead);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        Assert.Equal([PuzzleIds.PirateSkulls], h.Sent);
+        // The line that would close the box for the skulls lets the story go straight on.
+        WorldPlays.ReadPirateLines(h, linesRead + 1, 10);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateCoins);
+        Assert.True(h.StepUntil(() => h.Sent.Count == 2, 2f));
+        Assert.True(h.StepUntil(() => h.BoxVisible, 2f));
+        FinishTheStory(r);
+    }
+
     /// <summary>Every arrangement of the four treasures and one bare skull that the five riddles allow.</summary>
     [Fact]
     public void The_riddles_allow_exactly_the_arrangement_the_cave_expects()

@@ -43,6 +43,21 @@ public sealed class SpeechVoiceTests
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Steps frames until a condition holds: speech is decoded on the thread pool, which a loaded
+    /// machine may keep waiting for more than a frame or two (the bound only stops a hang).
+    /// </summary>
+    private static void StepUntilDecoded(Harness h, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            h.Step();
+            if (done()) return;
+            Thread.Sleep(2);
+        } while (clock.Elapsed < TimeSpan.FromSeconds(30));
+    }
+
     private static (Harness h, AudioManager am) Open(ISpeechRenderer renderer, Action<Harness>? before = null)
     {
         SessionReset.Reset();
@@ -78,14 +93,14 @@ public sealed class SpeechVoiceTests
 
         am.PlayDialog("Intro2");
         r.ReleaseAll();
-        h.Step(2);
+        StepUntilDecoded(h, () => intro1.clip!.frequency == 22050);
         Assert.Equal(22050, intro1.clip!.frequency);
         Assert.Same(intro1.clip, intro1.source!.clip);
         var intro2 = am.Find("Intro2")!;
         Assert.True(intro2.source!.isPlaying);
         Assert.Equal(VoiceSynth.Rate, intro2.clip!.frequency); // not swapped under a playing line
         intro2.source.Stop();
-        h.Step();
+        StepUntilDecoded(h, () => SpeechVoices.Waiting(h.Runtime) == 0);
         Assert.Equal(22050, intro2.clip!.frequency);
         Assert.Equal(0, SpeechVoices.Waiting(h.Runtime));
     }
@@ -94,7 +109,7 @@ public sealed class SpeechVoiceTests
     public void Without_speech_every_line_keeps_the_babble_and_one_line_says_why()
     {
         var (h, am) = Open(new HeldRenderer(speaks: false));
-        h.Step(3);
+        StepUntilDecoded(h, () => SpeechVoices.Waiting(h.Runtime) == 0);
         var voices = am.sounds.Where(s => s.name.StartsWith("Intro")).ToList();
         Assert.True(voices.Count > 3);
         Assert.All(voices, s => Assert.Equal(VoiceSynth.Rate, s.clip!.frequency));

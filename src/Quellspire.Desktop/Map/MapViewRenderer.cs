@@ -121,13 +121,10 @@ internal sealed class MapViewRenderer : IDisposable
         var src = _tiles!;
         int z = Math.Clamp((int)MathF.Round(view.zoom), src.minZoom, src.maxZoom);
         int n = 1 << z;
-        var r = view.screenRect;
-        var (x0, y0) = view.ScreenToWorld(new Vector2(r.x, r.yMax));
-        var (x1, y1) = view.ScreenToWorld(new Vector2(r.xMax, r.y));
-        int tx0 = Math.Max(0, (int)Math.Floor(x0 * n)), tx1 = Math.Min(n - 1, (int)Math.Floor(x1 * n));
-        int ty0 = Math.Max(0, (int)Math.Floor(y0 * n)), ty1 = Math.Min(n - 1, (int)Math.Floor(y1 * n));
+        var range = TileRange.Covering(view, z);
+        var (tx0, tx1, ty0, ty1) = range;
         // A file whose lowest zoom is far above the view's would need millions of specks: nothing is drawn.
-        if ((long)(tx1 - tx0 + 1) * (ty1 - ty0 + 1) > MaxTilesPerView) return;
+        if (range.count > MaxTilesPerView) return;
         for (int ty = ty0; ty <= ty1; ty++)
         for (int tx = tx0; tx <= tx1; tx++)
         {

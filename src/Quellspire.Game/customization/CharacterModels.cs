@@ -90,7 +90,7 @@ public static class CharacterModels
         ("RedBrown", new(0.5f, 0.18f, 0.1f)), ("White", new(0.92f, 0.92f, 0.92f)));
 
     public static readonly Material[] AgentSkins = Mats("Skin", ("Pale", new(0.97f, 0.84f, 0.76f)), ("Old", new(0.88f, 0.72f, 0.62f)),
-        ("Tanned", new(0.8f, 0.58f, 0.42f)), ("White", new(0.99f, 0.9f, 0.84f)), ("Black", new(0.3f, 0.2f, 0.15f)), ("DarkBrown", new(0.45f, 0.3f, 0.2f)),
+        ("Tanned", new(0.8f, 0.58f, 0.42f)), ("White", new(0.95f, 0.8f, 0.69f)), ("Black", new(0.3f, 0.2f, 0.15f)), ("DarkBrown", new(0.45f, 0.3f, 0.2f)),
         ("DarkerOld", new(0.38f, 0.27f, 0.2f)));
     public static readonly Material[] AgentEyes = Mats("Eye", ("Brown", new(0.38f, 0.22f, 0.1f)), ("Blue", new(0.3f, 0.55f, 0.9f)),
         ("Green", new(0.25f, 0.6f, 0.3f)), ("Black", new(0.06f, 0.06f, 0.07f)), ("DarkBlue", new(0.12f, 0.2f, 0.5f)), ("LightBrown", new(0.62f, 0.42f, 0.2f)));
@@ -102,6 +102,8 @@ public static class CharacterModels
         [new(0.92f, 0.78f, 0.42f), new(0.93f, 0.93f, 0.95f), new(0.1f, 0.08f, 0.07f), new(0.72f, 0.25f, 0.1f), new(0.4f, 0.24f, 0.12f)];
     /// <summary>Each hair style's own colour when the style's materials are left as the scene set them.</summary>
     private static readonly int[] AgentStyleColor = [4, 3, 0, 2, 4];
+    /// <summary>Each agent hair style's hairline at the back (degrees of elevation on the head): down to the nape, so no skin shows under the hair from behind.</summary>
+    internal static readonly float[] AgentNape = [-62f, -58f, -58f, -52f, -58f];
 
     private static readonly Material Shirt = Mat("Shirt", new(0.78f, 0.85f, 0.95f));
     private static readonly Material Gloves = Mat("Gloves", new(0.62f, 0.76f, 0.9f));
@@ -462,32 +464,32 @@ public static class CharacterModels
         switch (style)
         {
             case 0: // medium: to the jaw, a side-swept fringe
-                Part(t, "Hair Main", HairShell("Medium", 1.1f, lon => Hairline(32f, -62f)(lon) + (MathF.Abs(lon) < 100 && MathF.Abs(lon) > 40 ? -40f * MathF.Sin((MathF.Abs(lon) - 40) / 60f * MathF.PI) : 0),
+                Part(t, "Hair Main", HairShell("Medium", 1.1f, lon => Hairline(32f, AgentNape[0])(lon) + (MathF.Abs(lon) < 100 && MathF.Abs(lon) > 40 ? -40f * MathF.Sin((MathF.Abs(lon) - 40) / 60f * MathF.PI) : 0),
                     warp: (d, p) => p * (1f + 0.08f * MathF.Max(0, -d.Y)) + new Vector3(0, 0, 0.01f * MathF.Max(0, -d.Z))), own);
                 break;
             case 1: // ponytail
-                Part(t, "Hair Cap", HairShell("Cap", 1.06f, Hairline(40f, -28f)), own);
+                Part(t, "Hair Cap", HairShell("Cap", 1.06f, Hairline(40f, AgentNape[1])), own);
                 Part(t, "Hair Band", Tube("Band", HeadCenter + new Vector3(0, 0.02f, -0.118f), HeadCenter + new Vector3(0, 0.0f, -0.13f), 0.02f, 0.02f, 10, 6), Belt);
                 Part(t, "Hair Tail", Combine("Tail", [
                     Tube("Tail", HeadCenter + new Vector3(0, 0.01f, -0.13f), HeadCenter + new Vector3(0, -0.12f, -0.175f), 0.032f, 0.03f),
                     Tube("Tail", HeadCenter + new Vector3(0, -0.12f, -0.175f), HeadCenter + new Vector3(0, -0.3f, -0.16f), 0.03f, 0.008f)]), own);
                 break;
             case 2: // French roll
-                Part(t, "Hair Cap", HairShell("Cap", 1.06f, Hairline(44f, -30f), warp: (d, p) => p + new Vector3(0, 0.01f * MathF.Max(0, d.Y), 0)), own);
+                Part(t, "Hair Cap", HairShell("Cap", 1.06f, Hairline(44f, AgentNape[2]), warp: (d, p) => p + new Vector3(0, 0.01f * MathF.Max(0, d.Y), 0)), own);
                 Part(t, "Hair Roll", Ellipsoid("Roll", HeadCenter + new Vector3(0.01f, 0.0f, -0.112f), new Vector3(0.03f, 0.095f, 0.035f),
                     (d, p) => p + new Vector3(0.008f * d.Y, 0, 0), 16, 14), own);
                 break;
             case 3: // short
-                Part(t, "Hair Main", HairShell("Short", 1.05f, Hairline(48f, -22f),
+                Part(t, "Hair Main", HairShell("Short", 1.05f, Hairline(48f, AgentNape[3]),
                     warp: (d, p) => p * (1f + 0.035f * MathF.Max(0, d.Y) * (0.5f + 0.5f * MathF.Sin(13f * MathF.Atan2(d.X, d.Z))))), own);
                 break;
             default: // bun
-                Part(t, "Hair Cap", HairShell("Cap", 1.05f, Hairline(42f, -26f)), own);
+                Part(t, "Hair Cap", HairShell("Cap", 1.05f, Hairline(42f, AgentNape[4])), own);
                 Part(t, "Hair Bun", Ellipsoid("Bun", HeadCenter + new Vector3(0, 0.1f, -0.09f), new Vector3(0.052f, 0.048f, 0.05f), null, 18, 12), own);
                 break;
         }
         // The fade mesh: a thin translucent shell at the hairline.
-        var fade = Part(t, "Hair Fade", HairShell("Fade", 1.115f, Hairline(style == 0 ? 28f : 38f, style == 0 ? -64f : -30f), top: 80f), fadeMats[AgentStyleColor[style]]!);
+        var fade = Part(t, "Hair Fade", HairShell("Fade", 1.115f, Hairline(style == 0 ? 28f : 38f, AgentNape[style] - 2f), top: 80f), fadeMats[AgentStyleColor[style]]!);
         list.hairMainObjects[style] = g;
         switch (style)
         {

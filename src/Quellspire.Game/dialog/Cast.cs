@@ -19,7 +19,7 @@ public static class Cast
     public static readonly Speaker Tally = new("Tally", PortraitArt.Tally, "Laboratory assistant", new VoiceProfile(96f, 0.95f, robot: true, speech: new("en-us+robosoft", 45, 160)));
     public static readonly Speaker Blackwake = new("Captain Blackwake", PortraitArt.Blackwake, "Terror of the seven seas", new VoiceProfile(165f, 1.05f, speed: 0.95f, speech: new("en-gb-scotland+croak", 30, 140)));
     public static readonly Speaker Wren = new("Professor Wren", PortraitArt.Wren, "Runaway scientist", new VoiceProfile(142f, 0.97f, speed: 1.15f, speech: new("en-gb+m5", 58, 185)));
-    public static readonly Speaker Narrator = new("Narrator", PortraitArt.Hale with { accent = new Color(0.8f, 0.75f, 0.6f) }, Bureau, new VoiceProfile(105f, 0.94f, speed: 0.9f, speech: new("en-gb+m1", 32, 140)));
+    public static readonly Speaker Narrator = new("Narrator", PortraitArt.Narrator, Bureau, new VoiceProfile(105f, 0.94f, speed: 0.9f, speech: new("en-gb+m1", 32, 140)));
 
     /// <summary>Every cast member.</summary>
     public static IReadOnlyList<Speaker> All { get; } = [Hale, Dispatch, Mae, CardPlayer, Tally, Blackwake, Wren, Narrator];

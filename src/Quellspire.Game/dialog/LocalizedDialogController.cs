@@ -36,6 +36,12 @@ public sealed class LocalizedDialogController : Component
     public bool printerClosed;
     public int phase = 1;
 
+    /// <summary>
+    /// A puzzle was won while the box was still open (a host's skip during the lines before it): the
+    /// line that closes the box for that puzzle opens it again at once, so the story goes on.
+    /// </summary>
+    public bool resumeOwed { get; private set; }
+
     protected override void Start()
     {
         foreach (var e in Example) e?.SetActive(false);
@@ -93,6 +99,7 @@ public sealed class LocalizedDialogController : Component
     /// <summary>Reopens the box; the waiting line replays its voice and goes on typing.</summary>
     public void openDialogPrinter()
     {
+        if (!printerClosed && printerImage is { enabled: true }) resumeOwed = true;
         am?.playLast(true);
         if (printerImage != null) printerImage.enabled = true;
         if (printerText != null) printerText.enabled = true;
@@ -115,6 +122,15 @@ public sealed class LocalizedDialogController : Component
             PlayerData.sceneRestart = true;
         }
         if (increasePhase) phase++;
+        PayOwedResume();
+    }
+
+    private void PayOwedResume()
+    {
+        if (!resumeOwed) return;
+        resumeOwed = false;
+        Debug.Log("The puzzle this line waits for is already solved: the dialog goes on.");
+        openDialogPrinter();
     }
 
     /// <summary>Closes the box and places the next template object as a child of the main camera.</summary>
@@ -135,6 +151,7 @@ public sealed class LocalizedDialogController : Component
         manager?.Set_Speed("pause");
         printerClosed = true;
         if (increasePhase) phase++;
+        PayOwedResume();
     }
 
     public void StartTalking() => characterAnim?.SetBool("talking", true);

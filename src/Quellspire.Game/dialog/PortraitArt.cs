@@ -101,7 +101,7 @@ public sealed class Painter
 }
 
 /// <summary>How a speaker looks in the box's portrait and on the video call.</summary>
-public readonly record struct Look(Color skin, Color hair, Color clothes, Color accent, bool robot = false, bool hat = false, bool eyepatch = false, bool glasses = false, bool longHair = false);
+public readonly record struct Look(Color skin, Color hair, Color clothes, Color accent, bool robot = false, bool hat = false, bool eyepatch = false, bool glasses = false, bool longHair = false, bool book = false);
 
 /// <summary>Flat-colour portraits of the story's speakers, painted once per speaker.</summary>
 public static class PortraitArt
@@ -112,6 +112,8 @@ public static class PortraitArt
     public static readonly Look Tally = new(new Color(0.7f, 0.75f, 0.8f), new Color(0.3f, 0.35f, 0.4f), new Color(0.45f, 0.5f, 0.56f), new Color(0.3f, 0.9f, 1f), robot: true);
     public static readonly Look Blackwake = new(new Color(0.85f, 0.65f, 0.5f), new Color(0.1f, 0.08f, 0.08f), new Color(0.5f, 0.1f, 0.1f), new Color(0.9f, 0.75f, 0.3f), hat: true, eyepatch: true, longHair: true);
     public static readonly Look CardPlayer = new(new Color(0.82f, 0.62f, 0.48f), new Color(0.25f, 0.2f, 0.16f), new Color(0.32f, 0.26f, 0.2f), new Color(0.7f, 0.5f, 0.25f), hat: true);
+    /// <summary>The narrator is nobody in the story: an open book on its badge, not a face.</summary>
+    public static readonly Look Narrator = new(new Color(0.95f, 0.9f, 0.78f), new Color(0.35f, 0.3f, 0.25f), new Color(0.45f, 0.22f, 0.16f), new Color(0.8f, 0.75f, 0.6f), book: true);
     public static readonly Look Wren = new(new Color(0.96f, 0.84f, 0.74f), new Color(0.92f, 0.92f, 0.95f), new Color(0.95f, 0.95f, 0.97f), new Color(0.4f, 0.6f, 0.9f), glasses: true);
 
     /// <summary>A head-and-shoulders portrait on a round badge of the accent colour.</summary>
@@ -146,6 +148,22 @@ public static class PortraitArt
             p.Circle(cx + 16 * s, y0 + 94 * s, 8 * s, look.accent);
             p.Rect(cx - 2 * s, y0 + 130 * s, 4 * s, 14 * s, look.hair);
             p.Circle(cx, y0 + 146 * s, 5 * s, look.accent);
+            return;
+        }
+        if (look.book)
+        {
+            // Covers (clothes), two pages (skin) with lines of text (hair) and a ribbon (accent).
+            p.RoundRect(cx - 58 * s, y0 + 36 * s, 116 * s, 76 * s, 8 * s, look.clothes);
+            p.RoundRect(cx - 53 * s, y0 + 42 * s, 51 * s, 68 * s, 5 * s, look.skin);
+            p.RoundRect(cx + 2 * s, y0 + 42 * s, 51 * s, 68 * s, 5 * s, look.skin);
+            p.Rect(cx - 1.5f * s, y0 + 40 * s, 3 * s, 72 * s, look.clothes);
+            for (int line = 0; line < 6; line++)
+            {
+                float y = y0 + 96 * s - line * 9 * s;
+                p.Rect(cx - 46 * s, y, (line % 3 == 2 ? 26 : 38) * s, 2.5f * s, look.hair);
+                p.Rect(cx + 9 * s, y, (line % 3 == 1 ? 28 : 38) * s, 2.5f * s, look.hair);
+            }
+            p.Rect(cx + 28 * s, y0 + 14 * s, 6 * s, 30 * s, look.accent);
             return;
         }
         if (look.longHair) p.Ellipse(cx, y0 + 88 * s, 44 * s, 56 * s, look.hair);

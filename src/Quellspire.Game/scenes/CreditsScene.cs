@@ -113,6 +113,11 @@ public static class CreditsScene
         Piece(root, "Stage Rim", Lathe("Rim", Vector3.Zero, [new(1.66f, 0.23f), new(1.7f, 0.21f), new(1.7f, 0.02f)], 0.75f, cols: 48), trim);
         Piece(root, "Curtain", Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, 3.6f), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60), cloth)
             .GetComponent<MeshFilter>()!.sharedMesh = Folds(Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, 3.6f), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60));
+        // Wings of the same cloth behind the curtain and a hall floor before the stage, wide enough that a
+        // landscape window, which looks past the stage's sides, still sees the theatre and not the night behind it.
+        Piece(root, "Curtain Wings", Folds(Lathe("Wings", new Vector3(0, 0, WingsCenterZ), [new(9.5f, 4.2f), new(9.5f, 0.0f)], 1f, _ => 138f, cols: 90), WingsCenterZ, 120f), cloth);
+        var hall = WorldKit.Mat(new Surface("Hall Carpet", new Color(0.22f, 0.07f, 0.09f), 0.95f, TextureKind.Fabric), false);
+        WorldKit.Box("Hall Floor", root, new Vector3(0, -0.02f, 3f), new Vector3(16f, 0.04f, 10f), hall);
         var backdrop = WorldKit.Panel("Sky", root, new Vector3(0, 2.2f, -3.5f), new Vector2(22, 9), sky);
         var starList = new List<Mesh>();
         var rnd = new Random(7);
@@ -127,14 +132,19 @@ public static class CreditsScene
     }
 
     /// <summary>Pleats: the curtain's points pushed in and out along its width.</summary>
-    private static Mesh Folds(Mesh m)
+    /// <summary>Centre (z) of the wings' arc: far in front, so the wings run nearly straight behind the stage.</summary>
+    private const float WingsCenterZ = 8f;
+
+    /// <summary>Folds in a lathed cloth around its centre at (0, <paramref name="centerZ"/>): <paramref name="waves"/> per radian.</summary>
+    private static Mesh Folds(Mesh m, float centerZ = 0.2f, float waves = 40f)
     {
         var v = m.vertices;
+        float amplitude = 0.035f * 2.4f / MathF.Max(2.4f, MathF.Abs(v.Length > 0 ? new Vector2(v[0].X, v[0].Z - centerZ).Length() : 2.4f));
         for (int i = 0; i < v.Length; i++)
         {
-            float a = MathF.Atan2(v[i].X, v[i].Z - 0.2f);
-            float k = 1f + 0.035f * MathF.Sin(a * 40f);
-            v[i] = new Vector3(v[i].X * k, v[i].Y, 0.2f + (v[i].Z - 0.2f) * k);
+            float a = MathF.Atan2(v[i].X, v[i].Z - centerZ);
+            float k = 1f + amplitude * MathF.Sin(a * waves);
+            v[i] = new Vector3(v[i].X * k, v[i].Y, centerZ + (v[i].Z - centerZ) * k);
         }
         m.RecalculateNormals();
         return m;

@@ -54,7 +54,7 @@ public static class DevStages
     {
         while (rt.Scenes.activeScene.name != SceneNames.Epilogue2) yield return null;
         yield return new WaitForSeconds(EpilogueScenes.CoverDelay + 0.8f);
-        foreach (var card in rt.FindObjectsOfType<EndCard>(includeInactive: true)) card.gameObject.SetActive(true);
+        foreach (var card in rt.FindObjectsOfType<EndCard>(includeInactive: true)) card.Show();
     }
 
     /// <summary>Adds the stage director (kept across loads); false with a log line for an unknown name.</summary>

@@ -59,7 +59,9 @@ public static class EgyptScene
         var tomb = Sarcophagus(rt, chamber.transform, c, pw, audio, raised: false);
         var puzzle = Pyramid(rt, chamber.transform, root.transform, c, audio, inside, tomb);
         Inscriptions(rt, chamber.transform, pw);
-        if (inside != null) inside.objects = [.. inside.objects, puzzle];
+        // The table and its pillars are seen through the doorway like the rest of the chamber (only the
+        // stencil keeps them to it); the win takes them away with the inside objects.
+        if (inside != null) puzzle.AddComponent<GoneWithTheLights>().inside = inside;
         if (portal != null) PortalKit.SolidInside(portal, chamber.transform);
         var objective = root.AddComponent<WorldObjective>();
         (objective.key, objective.portal) = ("tombObjectivePyramid", portal);
@@ -188,11 +190,12 @@ public static class EgyptScene
     private static void Chamber(Runtime rt, Transform t, Palette c, bool doorway)
     {
         float w = HalfWidth, d = Depth, h = Height;
-        // Block walls, merged by material once the scene has started.
+        // Block walls, merged by material once the scene has started. The merge bakes the 0.1 frame into
+        // the vertices, so the merged object keeps unit scale.
         var blocks = new GameObject(rt, "Tomb Blocks", t);
         blocks.transform.localScale = new Vector3(0.1f);
         var combiner = blocks.AddComponent<MeshCombiner>();
-        combiner.delayTimer = 0.1f;
+        (combiner.delayTimer, combiner.scaleFactor) = (0.1f, 1f);
         var b = blocks.transform;
         int k = 0;
         // Each block's edges are dressed with a small chamfer, so the courses read by the light on their edges.
@@ -606,6 +609,17 @@ public sealed class AnkhLook : Component
     {
         if (_image == null || _text == null) return;
         _image.color = _text.font == _glow ? new Color(1f, 0.85f, 0.35f) : new Color(0.55f, 0.38f, 0.2f);
+    }
+}
+
+/// <summary>Hides its object for good once the portal world's lights are cut (the pyramid's win).</summary>
+public sealed class GoneWithTheLights : Component
+{
+    public OnlyInside? inside;
+
+    protected override void Update()
+    {
+        if (inside is { tombIsUp: true }) gameObject.SetActive(false);
     }
 }
 

@@ -60,28 +60,16 @@ public static class EpilogueScenes
         EndCard(rt, box);
     }
 
-    /// <summary>A painted town: a sky, roofs and windows, by night or in the morning.</summary>
+    /// <summary>A painted town: a sky, roofs and windows, by night or in the morning, as wide as the window.</summary>
     private static void Backdrop(Runtime rt, bool night)
     {
         var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = night ? new Color(0.05f, 0.06f, 0.12f) : new Color(0.55f, 0.7f, 0.9f);
         var canvas = UiFactory.CreateCanvas(rt, "Backdrop Canvas", sortingOrder: 0);
-        var p = new Painter(120, 260, night ? new Color(0.06f, 0.07f, 0.16f) : new Color(0.62f, 0.78f, 0.95f));
-        p.Rect(0, 0, 120, 170, night ? new Color(0.1f, 0.1f, 0.2f) : new Color(0.98f, 0.8f, 0.6f));
-        p.Circle(night ? 90 : 30, 200, 14, night ? new Color(0.95f, 0.95f, 0.85f) : new Color(1f, 0.9f, 0.55f));
-        var rnd = new System.Random(7);
-        for (int i = 0; i < 9; i++)
-        {
-            int x = i * 14 - 4, hgt = 150 + rnd.Next(60);
-            var house = night ? new Color(0.12f, 0.12f, 0.2f) : new Color(0.45f + 0.05f * (i % 3), 0.35f, 0.4f);
-            p.Rect(x, 0, 15, hgt, house);
-            for (int k = 0; k < hgt - 12; k += 12)
-                p.Rect(x + 4, 6 + k, 4, 5, night ? new Color(1f, 0.85f, 0.45f, (i + k) % 3 == 0 ? 1f : 0.2f) : new Color(0.85f, 0.92f, 1f));
-        }
-        p.texture.Apply();
-        var img = UiFactory.CreateImage(canvas.transform, "Backdrop", new Vector2(0.5f), Vector2.Zero, Vector2.One, Color.white, p.Sprite("town"));
+        var img = UiFactory.CreateImage(canvas.transform, "Backdrop", new Vector2(0.5f), Vector2.Zero, Vector2.One, Color.white, null);
         img.rectTransform.Stretch();
         img.raycastTarget = false;
+        img.gameObject.AddComponent<TownBackdrop>().night = night;
     }
 
     /// <summary>The cover over everything: opaque with a title, then faded by <see cref="EpilogueFade"/>.</summary>
@@ -234,9 +222,7 @@ public sealed class EndCardWatcher : Component
         var m = card?.manager;
         if (card == null || m == null || card.gameObject.activeSelf) return;
         if (m._current_Data?.dialogTitle != card.lastKey || m.state != DialogManager.State.Wait) return;
-        m.Printer?.SetActive(false);
-        m.Characters?.SetActive(false);
-        card.gameObject.SetActive(true);
+        card.Show();
         Hunt.finished = true;
     }
 }
@@ -247,9 +233,59 @@ public sealed class EndCard : Component
     public DialogManager? manager;
     public string lastKey = "";
 
+    /// <summary>Puts the card up in place of the dialog box and its speaker.</summary>
+    public void Show()
+    {
+        manager?.Printer?.SetActive(false);
+        manager?.Characters?.SetActive(false);
+        gameObject.SetActive(true);
+    }
+
     public void Quit()
     {
         Debug.Info("The player quits at the end of the story.");
         runtime.Quit();
+    }
+}
+
+/// <summary>
+/// The epilogue's painted town, painted again whenever the window changes shape: always 260 pixels
+/// high and as wide as the window's shape asks, more houses on a wider window, so nothing is stretched.
+/// </summary>
+public sealed class TownBackdrop : Component
+{
+    public const int Height = 260;
+    public bool night;
+    private int _width = -1;
+
+    /// <summary>The picture's width for a window: its shape at <see cref="Height"/> pixels high.</summary>
+    public static int WidthFor(int screenWidth, int screenHeight) =>
+        Math.Clamp((int)MathF.Round(Height * (float)screenWidth / Math.Max(1, screenHeight)), 60, 2000);
+
+    protected override void LateUpdate()
+    {
+        int width = WidthFor(Screen.width, Screen.height);
+        if (width == _width) return;
+        _width = width;
+        var img = GetComponent<Image>();
+        if (img != null) img.sprite = Paint(night, width);
+    }
+
+    public static Sprite Paint(bool night, int width)
+    {
+        var p = new Painter(width, Height, night ? new Color(0.06f, 0.07f, 0.16f) : new Color(0.62f, 0.78f, 0.95f));
+        p.Rect(0, 0, width, 170, night ? new Color(0.1f, 0.1f, 0.2f) : new Color(0.98f, 0.8f, 0.6f));
+        p.Circle(night ? width - 30 : 30, 200, 14, night ? new Color(0.95f, 0.95f, 0.85f) : new Color(1f, 0.9f, 0.55f));
+        for (int i = 0; i * 14 - 4 < width; i++)
+        {
+            // Each house's height by its own index, so a wider window adds houses and keeps the others.
+            int x = i * 14 - 4, hgt = 150 + (int)(((uint)(i + 7) * 2654435761u >> 16) % 60);
+            var house = night ? new Color(0.12f, 0.12f, 0.2f) : new Color(0.45f + 0.05f * (i % 3), 0.35f, 0.4f);
+            p.Rect(x, 0, 15, hgt, house);
+            for (int k = 0; k < hgt - 12; k += 12)
+                p.Rect(x + 4, 6 + k, 4, 5, night ? new Color(1f, 0.85f, 0.45f, (i + k) % 3 == 0 ? 1f : 0.2f) : new Color(0.85f, 0.92f, 1f));
+        }
+        p.texture.Apply();
+        return p.Sprite("town");
     }
 }

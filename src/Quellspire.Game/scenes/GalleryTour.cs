@@ -62,7 +62,12 @@ public static class GalleryTour
             new("lab-inside", WalkIntoTheLab),
             new("wrong-code", d => KeysOf(d, "1", "1", "1").Concat(d.Seconds(0.1f))),
             new("robot-awake", RightCodeThenStepBack),
-        ], before: () => Data.currentScene = ThemedContentNames.Future),
+            // The same doorway opening on the tomb: its table seen from the room, at the threshold, then inside.
+            new("tomb-doorway", TheTombsDoorway),
+            new("tomb-through-the-door", d => TowardTheTable(d, 1.0f)),
+            new("tomb-threshold", d => TowardTheTable(d, 0.05f)),
+            new("tomb-inside", d => TowardTheTable(d, -1.0f)),
+        ], before: () => Data.currentScene = ThemedContentNames.Future, after: () => Data.currentScene = ThemedContentNames.Future),
 
         new(SceneNames.Showcase, [
             new("outside", d => d.Seconds(1f)),
@@ -117,6 +122,28 @@ public static class GalleryTour
         foreach (var f in d.Seconds(0.5f)) yield return f;
         if (d.SessionPointOf("Key 5") is { } key) d.LookAt(key + new Vector3(0, 0.1f, 0));
         foreach (var f in d.Seconds(1.2f)) yield return f;
+    }
+
+    /// <summary>The portal scene again, its content the tomb this time, and its doorway placed.</summary>
+    private static IEnumerable<int> TheTombsDoorway(GalleryDirector d)
+    {
+        Data.currentScene = ThemedContentNames.Egypt;
+        d.runtime.Scenes.LoadScene(SceneNames.PortalFinal);
+        foreach (var f in d.Seconds(2.2f)) yield return f;
+        foreach (var f in d.TapAtFraction(0.5f, 0.2f)) yield return f;
+        foreach (var f in d.Seconds(1.2f)) yield return f;
+    }
+
+    /// <summary>To <paramref name="beforeDoor"/> metres before the placed doorway (negative: past it), along the way the device faces, looking at the tomb's table.</summary>
+    private static IEnumerable<int> TowardTheTable(GalleryDirector d, float beforeDoor)
+    {
+        var door = d.SessionPointOf(EgyptScene.TemplateName + "(Clone)");
+        if (door is not { } at || d.device is not { } pose) yield break;
+        var ahead = new Vector3(MathF.Sin(pose.yaw * MathF.PI / 180f), 0, MathF.Cos(pose.yaw * MathF.PI / 180f));
+        foreach (var f in d.WalkTo(at - ahead * beforeDoor)) yield return f;
+        var table = at + ahead * 2.6f;
+        d.LookAt(new Vector3(table.X, 0.8f, table.Z));
+        foreach (var f in d.Seconds(0.8f)) yield return f;
     }
 
     /// <summary>The right code on the keypad, then a step back to see the robot stand up.</summary>

@@ -160,13 +160,14 @@ public static class PirateScene
         var c = Colors(pw);
         float w = CaveHalfWidth, d = CaveDepth, h = CaveHeight;
 
-        // Rock shell, merged by material once the scene has started.
+        // Rock shell, merged by material once the scene has started. The merge bakes the 0.1 frame into
+        // the vertices, so the merged object keeps unit scale.
         var shell = new GameObject(rt, "Cave Rocks", cave);
         shell.transform.localScale = new Vector3(0.1f);
         var combiner = shell.AddComponent<MeshCombiner>();
-        combiner.delayTimer = 0.1f;
+        (combiner.delayTimer, combiner.scaleFactor) = (0.1f, 1f);
         var s = shell.transform;
-        Vector3 S(Vector3 v) => v * 10f; // the shell's frame is scaled 0.1 until the merge
+        Vector3 S(Vector3 v) => v * 10f; // the shell's frame is scaled 0.1
         GameObject Slab(string n, Vector3 at, Vector3 size, Material m, Quaternion? r = null)
         {
             var b = Box(n, s, S(at), S(size), m);

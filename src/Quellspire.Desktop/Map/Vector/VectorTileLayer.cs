@@ -107,12 +107,7 @@ internal sealed class VectorTileLayer : IDisposable
 
         int shown = Math.Clamp((int)MathF.Round(view.zoom), 0, 24);
         int z = Math.Clamp(shown, minZoom, maxZoom);
-        int n = 1 << z;
-        var r = view.screenRect;
-        var (x0, y0) = view.ScreenToWorld(new Vector2(r.x, r.yMax));
-        var (x1, y1) = view.ScreenToWorld(new Vector2(r.xMax, r.y));
-        int tx0 = Math.Max(0, (int)Math.Floor(x0 * n)), tx1 = Math.Min(n - 1, (int)Math.Floor(x1 * n));
-        int ty0 = Math.Max(0, (int)Math.Floor(y0 * n)), ty1 = Math.Min(n - 1, (int)Math.Floor(y1 * n));
+        var (tx0, tx1, ty0, ty1) = TileRange.Covering(view, z);
 
         _drawnCount = 0;
         _standInCount = 0;
