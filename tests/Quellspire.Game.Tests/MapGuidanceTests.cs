@@ -90,6 +90,10 @@ public class MapGuidanceTests
                 Assert.True(apart, $"{name} {r} overlaps {ui} {b}");
             }
         }
+        // It stands at the map's edge on the pin's side, not inside the map.
+        var c = arrow.center;
+        float edge = MathF.Min(MathF.Min(c.X, w - c.X) / w, MathF.Min(c.Y, hgt - c.Y) / hgt);
+        Assert.True(edge <= 0.25f, $"arrow at {c} is {edge:P0} of the window in from its nearest edge");
         // It points from the middle of the view towards the pin.
         var toPin = Vector2.Normalize(view.ScreenOf(pin) - view.screenRect.center);
         var up = Vector3.Transform(Vector3.UnitY, h.Get(MapScene.EdgeArrowName).transform.rotation);

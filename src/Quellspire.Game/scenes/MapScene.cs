@@ -356,8 +356,10 @@ public sealed class MapEdgeArrow : Component
     public Text? text;
     /// <summary>Design units at each side (left, right, bottom, top) where a pin counts as out of sight: under the top card or the hint.</summary>
     public Vector4 hidden = new(30, 30, 100, 250);
-    /// <summary>Design units kept free of the arrow at each side: the cards, the buttons and the hint.</summary>
-    public Vector4 inset = new(70, 230, 190, 330);
+    /// <summary>Design units kept free of the arrow at each side: the cards and the hint.</summary>
+    public Vector4 inset = new(70, 70, 190, 330);
+    /// <summary>The zoom and centre buttons' corner (design units from the right and from the bottom), kept free too.</summary>
+    public Vector2 buttons = new(230, 440);
     private int _shownMetres = -2;
 
     public bool shown => gameObject.GetComponent<Image>() is { enabled: true };
@@ -383,13 +385,12 @@ public sealed class MapEdgeArrow : Component
         if (local.X >= -size.X / 2 + hidden.X && local.X <= size.X / 2 - hidden.Y && local.Y >= -size.Y / 2 + hidden.Z && local.Y <= size.Y / 2 - hidden.W) return false;
         float left = -size.X / 2 + inset.X, right = size.X / 2 - inset.Y, bottom = -size.Y / 2 + inset.Z, top = size.Y / 2 - inset.W;
 
-        // From the middle of the free box towards the checkpoint, to where the ray leaves the box.
-        var mid = new Vector2((left + right) / 2, (bottom + top) / 2);
-        var dir = local - mid;
+        // At the map's edge, where the ray from the middle of the free box towards the checkpoint leaves
+        // it; in the buttons' corner it stops at the buttons' column instead.
+        var (at, dir) = Exit(local, left, right, bottom, top);
         if (dir.LengthSquared() < 1e-6f) return false;
-        float tx = dir.X > 0 ? (right - mid.X) / dir.X : dir.X < 0 ? (left - mid.X) / dir.X : float.MaxValue;
-        float ty = dir.Y > 0 ? (top - mid.Y) / dir.Y : dir.Y < 0 ? (bottom - mid.Y) / dir.Y : float.MaxValue;
-        var at = mid + dir * MathF.Min(tx, ty);
+        if (at.X > size.X / 2 - buttons.X && at.Y < -size.Y / 2 + buttons.Y)
+            (at, dir) = Exit(local, left, size.X / 2 - buttons.X, bottom, top);
         var rt = gameObject.rectTransform!;
         rt.anchoredPosition = at;
         float angle = MathF.Atan2(-dir.X, dir.Y); // the sprite points up; turn it towards the checkpoint
@@ -407,6 +408,16 @@ public sealed class MapEdgeArrow : Component
             text.text = m < 0 ? target.title : $"{target.title} · {MapHud.FormatDistance(m)}";
         }
         return true;
+    }
+
+    private static (Vector2 at, Vector2 dir) Exit(Vector2 target, float left, float right, float bottom, float top)
+    {
+        var mid = new Vector2((left + right) / 2, (bottom + top) / 2);
+        var dir = target - mid;
+        if (dir.LengthSquared() < 1e-6f) return (mid, dir);
+        float tx = dir.X > 0 ? (right - mid.X) / dir.X : dir.X < 0 ? (left - mid.X) / dir.X : float.MaxValue;
+        float ty = dir.Y > 0 ? (top - mid.Y) / dir.Y : dir.Y < 0 ? (bottom - mid.Y) / dir.Y : float.MaxValue;
+        return (mid + dir * MathF.Min(tx, ty), dir);
     }
 }
 
