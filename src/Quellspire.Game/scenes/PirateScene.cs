@@ -597,7 +597,7 @@ public static class PirateScene
         var control = UiFactory.CreateRect(canvas.transform, "Throw Control", top, new Vector2(0, -300), new Vector2(420, 100));
         control.gameObject.AddComponent<BelowBanner>();
         var slider = UiFactory.CreateSlider(control, "Throw Strength", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 50), 20, 90, 50);
-        var sliderLabel = UiFactory.CreateText(control, "Throw Strength Label", "Throw strength", 30, new Vector2(0.5f, 1), Vector2.Zero,
+        var sliderLabel = UiFactory.CreateText(control, "Throw Strength Label", "Throw strength (drag to set)", 30, new Vector2(0.5f, 1), Vector2.Zero,
             new Vector2(420, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
         var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
