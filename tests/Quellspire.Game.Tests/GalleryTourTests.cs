@@ -57,8 +57,8 @@ public sealed class GalleryTourTests
         Assert.DoesNotContain(h.Logged, e => e.level == LogLevel.Warning && e.message.StartsWith("Gallery:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_portal_tour_walks_into_the_lab_and_wakes_the_robot()
+    /// <summary>Plays the portal scene's tour moment by moment; <paramref name="after"/> looks at each.</summary>
+    private static (Harness h, GalleryScene entry) PlayPortalTour(Action<Harness, string> after)
     {
         SessionReset.Reset();
         Harness.ResetAR();
@@ -72,29 +72,26 @@ public sealed class GalleryTourTests
         foreach (var moment in entry.moments)
         {
             foreach (var _ in moment.script(director)) h.Step();
-            if (moment.name == "lab-inside") Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
+            after(h, moment.name);
         }
+        return (h, entry);
+    }
+
+    [Fact]
+    public void The_portal_tour_walks_into_the_lab_and_wakes_the_robot()
+    {
+        var (h, _) = PlayPortalTour((h, moment) =>
+        {
+            if (moment == "lab-inside") Assert.True(h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
+        });
         Assert.Contains(PuzzleIds.FutureNumpad, h.Sent);
     }
 
     [Fact]
     public void The_portal_tour_then_looks_into_the_tomb_from_the_room_and_walks_in()
     {
-        SessionReset.Reset();
-        Harness.ResetAR();
-        var entry = GalleryTour.Scenes.Single(s => s.scene == SceneNames.PortalFinal);
-        var h = Harness.ForGame();
-        var director = new GalleryDirector(h.Runtime);
-        h.Runtime.Services.Input = director;
-        entry.before?.Invoke();
-        h.Load(entry.scene);
-        h.Step();
         var inside = new Dictionary<string, bool>();
-        foreach (var moment in entry.moments)
-        {
-            foreach (var _ in moment.script(director)) h.Step();
-            inside[moment.name] = h.Runtime.FindObjectOfType<PortalManager>()?.inOtherWorld ?? false;
-        }
+        var (h, entry) = PlayPortalTour((h, moment) => inside[moment] = h.Runtime.FindObjectOfType<PortalManager>()?.inOtherWorld ?? false);
         Assert.NotNull(h.Find(EgyptScene.TemplateName + "(Clone)"));
         Assert.False(inside["tomb-through-the-door"]);
         Assert.True(inside["tomb-inside"]);
