@@ -45,12 +45,11 @@ public sealed class PortalManager : Component
     // World canvases of the other world (those that carry a stencil test) follow the materials.
     private readonly List<Canvas> _canvases = new();
 
-    protected override void Awake() => Scan();
-
     /// <summary>
-    /// Notes every renderer's materials and the stencil-tested canvases. Inactive ones too: looks switched
-    /// in later (a face after a win) must follow the stencil rule; and again at each crossing, so that
-    /// parts made after the start (the stones a tower puts on its pegs) follow it as well.
+    /// Notes every renderer's materials and the stencil-tested canvases, each time the materials are set
+    /// (at the start and at each crossing), so that parts made after the start (the stones a tower puts
+    /// on its pegs) follow the stencil rule too. Inactive ones too: looks switched in later (a face after
+    /// a win) must follow it.
     /// </summary>
     private void Scan()
     {
