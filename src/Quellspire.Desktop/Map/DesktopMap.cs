@@ -12,7 +12,7 @@ internal static class DesktopMap
         string? refused = null;
         var file = tilesPath == null ? null : Open(font, tilesPath, out refused);
         if (tilesPath != null && file == null) Refused(tilesPath, refused!);
-        var map = new MapViewRenderer(font, file?.vector == null ? file?.source : null, file);
+        var map = new MapViewRenderer(font, file);
         if (tilesPath != null && file == null) map.generatedAttribution = MapFile.Strip(Path.GetFileName(tilesPath), refused!);
         return map;
     }

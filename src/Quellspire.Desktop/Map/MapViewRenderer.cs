@@ -49,11 +49,11 @@ internal sealed class MapViewRenderer : IDisposable
 
     private readonly MapFile? _file;
 
-    /// <summary>A map of raster <paramref name="tiles"/>, or of the <paramref name="file"/>'s vector tiles, or (neither) the generated street map.</summary>
-    public MapViewRenderer(FontLibrary font, MbTilesSource? tiles, MapFile? file = null)
+    /// <summary>A map of the <paramref name="file"/>'s vector or raster tiles, or (no file) the generated street map.</summary>
+    public MapViewRenderer(FontLibrary font, MapFile? file = null)
     {
         _font = font;
-        _tiles = tiles;
+        _tiles = file?.vector == null ? file?.source : null;
         _file = file;
     }
 
@@ -257,10 +257,13 @@ internal sealed class MapViewRenderer : IDisposable
         }
     }
 
-    /// <summary>Text centred on a point, turned by degrees (clockwise on screen), with a light halo.</summary>
-    internal void Text(string text, Vector2 centre, float degrees, float size, RColor color, RColor? halo)
+    /// <summary>
+    /// Text centred on a point, turned by degrees (clockwise on screen), with a light halo;
+    /// <paramref name="width"/> is its measured width when the caller has it already.
+    /// </summary>
+    internal void Text(string text, Vector2 centre, float degrees, float size, RColor color, RColor? halo, float width = -1)
     {
-        float tw = _font.MeasureWidth(text, size);
+        float tw = width >= 0 ? width : _font.MeasureWidth(text, size);
         float th = _font.LineHeight(size);
         Rlgl.PushMatrix();
         Rlgl.Translatef(centre.X, centre.Y, 0);
@@ -327,13 +330,13 @@ internal sealed class MapViewRenderer : IDisposable
         foreach (var (i, tip) in _shown)
         {
             var label = markers[i].label;
-            float w = _font.MeasureWidth(label, 15) + 8, h = _font.LineHeight(15);
+            float tw = _font.MeasureWidth(label, 15), w = tw + 8, h = _font.LineHeight(15);
             var rect = new Rectangle(tip.X - w / 2, tip.Y + 12 - h / 2, w, h);
             bool overlaps = false;
             for (int r = 0; r < _labelRects.Count && !overlaps; r++) overlaps = Raylib.CheckCollisionRecs(rect, _labelRects[r]);
             if (overlaps) continue;
             _labelRects.Add(rect);
-            Text(label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220));
+            Text(label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220), tw);
         }
     }
 

@@ -70,13 +70,11 @@ internal sealed partial class MbTilesSource : IDisposable
         source = null;
         if (!RegularFile.IsReadable(path, RegularFile.Limit.MbTiles, out error)) return false;
         SqliteConnection? db = null;
-        long stepsLeft = OpenBudget;
         try
         {
             db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
-            // Every 1,000 steps: a query that uses up its budget is interrupted.
-            SQLitePCL.raw.sqlite3_progress_handler(db.Handle, 1000, _ => (stepsLeft -= 1000) < 0 ? 1 : 0, null);
+            LimitSteps(db, OpenBudget);
             var meta = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             using (var cmd = db.CreateCommand())
             {
@@ -114,7 +112,7 @@ internal sealed partial class MbTilesSource : IDisposable
         catch (SqliteException ex)
         {
             db?.Dispose();
-            error = stepsLeft < 0 ? "its queries ran too long (a view that never ends?)" : ex.Message;
+            error = ex.SqliteErrorCode == SqliteInterrupted ? TooLong : ex.Message;
             return false;
         }
         catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or InvalidOperationException)
@@ -125,7 +123,15 @@ internal sealed partial class MbTilesSource : IDisposable
         }
     }
 
-    /// <summary>Interrupts any query on <paramref name="db"/> once the connection has taken more than <paramref name="steps"/> SQLite steps in all.</summary>
+    /// <summary>Why a tile file is refused when its queries use up their step budget.</summary>
+    internal const string TooLong = "its queries ran too long (a view that never ends?)";
+    /// <summary>SQLite's result code for a query stopped by <see cref="LimitSteps"/>.</summary>
+    internal const int SqliteInterrupted = 9;
+
+    /// <summary>
+    /// Interrupts any query on <paramref name="db"/> once the connection has taken more than
+    /// <paramref name="steps"/> SQLite steps in all (counted every 1,000 steps).
+    /// </summary>
     internal static void LimitSteps(SqliteConnection db, long steps)
     {
         long left = steps;

@@ -104,7 +104,7 @@ internal static class TileFileCheck
         }
         catch (SqliteException ex)
         {
-            error = ex.SqliteErrorCode == 9 ? "its queries ran too long (a view that never ends?)" : FirstSentence(ex.Message); // 9: interrupted
+            error = ex.SqliteErrorCode == MbTilesSource.SqliteInterrupted ? MbTilesSource.TooLong : FirstSentence(ex.Message);
             return false;
         }
         catch (Exception ex) when (ex is OverflowException or InvalidCastException or FormatException or InvalidOperationException)
