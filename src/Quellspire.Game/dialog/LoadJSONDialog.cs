@@ -53,7 +53,7 @@ public sealed class LoadJSONDialog : Component
     {
         var record = Parse(json, log, out var skipped, out refused);
         if (record == null) return 0;
-        int kept = 0, stored = 0;
+        int kept = 0;
         foreach (var field in DialogFields)
         {
             string name = field.Name;
@@ -64,12 +64,11 @@ public sealed class LoadJSONDialog : Component
             log.Log(name + "\t" + Shown(value));
             Data.dialogEN[name] = value;
             log.Log("Stored " + name);
-            stored++;
             log.Log("After: " + Shown(Data.dialogEN[name]));
         }
         if (skipped != null) log.Warning("LoadJSON: members that are not strings kept their lines: " + skipped);
         if (kept > 0) log.Log($"LoadJSON: {kept} lines not given kept their text");
-        return stored;
+        return DialogFields.Length - kept;
     }
 
     /// <summary>Fills a record from the members named like its fields; other members are ignored.</summary>
@@ -83,7 +82,7 @@ public sealed class LoadJSONDialog : Component
         if (record == null)
         {
             refused = $"the dialog text is refused ({HostRequestRouter.Printable(error, 300)})";
-            log.Error($"LoadJSON: the dialog text is refused ({HostRequestRouter.Printable(error, 300)}); no line changed.");
+            log.Error($"LoadJSON: {refused}; no line changed.");
             return null;
         }
         skipped = error;

@@ -102,6 +102,7 @@ public sealed class HuntProgress : Component
     /// </summary>
     public void Resume(CityManager? cities, string defaultCity)
     {
+        _cities = cities;
         var settings = runtime.Services.Settings;
         var saved = Read(settings, Debug);
         if (cities != null && !cities.citySet)
