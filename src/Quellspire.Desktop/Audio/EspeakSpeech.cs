@@ -60,7 +60,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         // Without the program, lines spoken in an earlier run are still read from the cache.
         if (_executable == null) Problem($"{Program} is not installed");
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
-        _worker = ReaderThread.Start("Speech", Work, _log, _ => FailAll(), ThreadPriority.BelowNormal);
+        _worker = ReaderThread.Start("Speech", Work, _log, priority: ThreadPriority.BelowNormal);
     }
 
     /// <summary>True when espeak-ng can render new lines.</summary>
@@ -99,9 +99,9 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     private void Work()
     {
         var queues = new[] { _urgent, _later };
-        PrepareCache();
         try
         {
+            PrepareCache();
             while (!_stop.IsCancellationRequested)
             {
                 // The urgent queue first; otherwise wait on both.
@@ -224,7 +224,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
             catch (IOException) { } // it closed its input: its exit says the rest
             if (!p.WaitForExit(RenderTimeout))
             {
-                Kill(p);
+                ProcessTree.Kill(p);
                 Problem($"{Program} took longer than {RenderTimeout.TotalSeconds:0} s and was stopped");
                 return null;
             }
@@ -264,7 +264,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
                 _runningTemp = null;
                 if (p != null)
                 {
-                    if (!HasExited(p)) Kill(p);
+                    ProcessTree.Kill(p);
                     p.Dispose();
                 }
             }
@@ -297,14 +297,6 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     private static bool IsWav(byte[] b) =>
         b.Length >= 44 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8);
 
-    private static bool HasExited(Process p)
-    {
-        try { return p.HasExited; }
-        catch (InvalidOperationException) { return true; }
-    }
-
-    private static void Kill(Process p) => ProcessTree.Kill(p);
-
     private static void Delete(string file)
     {
         try { File.Delete(file); }
@@ -321,7 +313,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         // Under the gate: the worker disposes the process only after the kill is done.
         lock (_gate)
         {
-            if (_running != null) Kill(_running);
+            if (_running != null) ProcessTree.Kill(_running);
             if (_runningTemp != null) Delete(_runningTemp);
         }
     }
