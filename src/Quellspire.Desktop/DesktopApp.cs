@@ -98,7 +98,7 @@ internal sealed partial class DesktopApp : IDisposable
         _target = new GameTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ChooseAntiAliasing());
         DesktopLog.Info($"Edge smoothing: {_target.mode}");
         _font = FontLibrary.Load(_o.font, fontReading);
-        _renderer = new SceneRenderer(_font) { stencilAvailable = Gl.available && _target.stencilBits > 0 };
+        _renderer = new SceneRenderer(_font); // its stencil flag follows the frame, set with the quality below
         _panel = new HostPanel(_font) { visible = _o.panel };
         _location = DesktopLocation.Create(_o);
         _panel.location = new LocationPanelSection(_location);
