@@ -305,6 +305,15 @@ public class LifecycleTests
         Assert.Null(h.Find("Speaker"));
         Assert.Null(h.Find("Canvas"));
         Assert.Single(h.Runtime.prebuiltTrees, g => g.name == "World(Clone)");
+        // The renderer's walk gets the same roots (the tree and the canvas made beside it) without allocating.
+        var roots = new List<Transform>(8);
+        h.Runtime.AddPrebuiltRoots(roots);
+        Assert.Equal(h.Runtime.prebuiltTrees, roots.Select(r => r.gameObject));
+        Assert.Equal(2, roots.Count);
+        roots.Clear();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        h.Runtime.AddPrebuiltRoots(roots);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
         var placed = h.Runtime.Instantiate(t);
         Assert.Equal(2, builds);

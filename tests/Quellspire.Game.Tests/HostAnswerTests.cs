@@ -140,6 +140,12 @@ public class HostAnswerTests
         h.Step(60);
         Assert.Equal(1, puzzles.heldCount);
         Assert.Empty(h.Sent);
+        // The skull controller is there, the coin toss is not: the frame's retry finds that out without allocating.
+        puzzles.RetryHeld();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) puzzles.RetryHeld();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(1, puzzles.heldCount);
     }
 
     [Fact]

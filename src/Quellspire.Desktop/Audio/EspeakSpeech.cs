@@ -41,6 +41,8 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
     private string? _runningTemp;
     private volatile string? _problem;
     private string? _told;
+    /// <summary>The cache folder's bytes as last listed plus what this run has added since; -1 until listed.</summary>
+    private long _cacheBytes = -1;
 
     public TimeSpan RenderTimeout { get; }
     public long CacheLimitBytes { get; }
@@ -159,22 +161,27 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Deletes the oldest lines until the folder, with <paramref name="adding"/> more bytes, fits its limit.</summary>
+    /// <summary>
+    /// Deletes the oldest lines until the folder, with <paramref name="adding"/> more bytes, fits its limit.
+    /// The folder is listed only when the running total says it may be over (another run can add to it too).
+    /// </summary>
     private void Trim(long adding)
     {
+        if (_cacheBytes >= 0 && _cacheBytes + adding <= CacheLimitBytes) { _cacheBytes += adding; return; }
         try
         {
             var files = new DirectoryInfo(_cacheDir).GetFiles("*.wav");
             long total = adding + files.Sum(f => f.Length);
-            if (total <= CacheLimitBytes) return;
-            foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
-            {
-                if (total <= CacheLimitBytes) break;
-                try { f.Delete(); total -= f.Length; }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
+            if (total > CacheLimitBytes)
+                foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
+                {
+                    if (total <= CacheLimitBytes) break;
+                    try { f.Delete(); total -= f.Length; }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                }
+            _cacheBytes = total;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _cacheBytes = -1; }
     }
 
     private byte[]? Render(string text, SpeechVoice voice, bool wantBytes)

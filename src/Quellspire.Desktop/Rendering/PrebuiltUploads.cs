@@ -29,7 +29,7 @@ internal sealed class PrebuiltUploads
         if (!_walking && (count != _walkedCount || frame - _lastWalk >= RefreshFrames))
         {
             _stack.Clear();
-            foreach (var root in rt.prebuiltTrees) _stack.Add(root.transform);
+            rt.AddPrebuiltRoots(_stack);
             _walking = true;
             _walkedCount = count;
             _lastWalk = frame;

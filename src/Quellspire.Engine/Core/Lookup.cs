@@ -22,12 +22,18 @@ public sealed partial class Runtime
                     }
             return null;
         }
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.rootObjects)
-            {
-                var hit = FindIn(root, name);
-                if (hit != null) return hit;
-            }
+        // Indexed loops: a find by name, which scripts do every frame, allocates nothing.
+        return FindIn(Scenes.activeScene, name) ?? FindIn(Scenes.keptScene, name);
+    }
+
+    private static GameObject? FindIn(Scene scene, string name)
+    {
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var hit = FindIn(roots[i], name);
+            if (hit != null) return hit;
+        }
         return null;
     }
 
@@ -35,9 +41,10 @@ public sealed partial class Runtime
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;
-        foreach (var child in go.transform.children)
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindIn(child.gameObject, name);
+            var hit = FindIn(children[i].gameObject, name);
             if (hit != null) return hit;
         }
         return null;

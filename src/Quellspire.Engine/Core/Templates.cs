@@ -49,6 +49,16 @@ public sealed partial class Runtime
         get { foreach (var p in _prebuilt) { yield return p.root; foreach (var o in p.others) yield return o; } }
     }
 
+    /// <summary>Adds the transforms of <see cref="prebuiltTrees"/> to <paramref name="into"/> (no iterator: the renderer does this while content waits).</summary>
+    public void AddPrebuiltRoots(List<Transform> into)
+    {
+        foreach (var p in _prebuilt)
+        {
+            into.Add(p.root.transform);
+            foreach (var o in p.others) into.Add(o.transform);
+        }
+    }
+
     /// <summary>Prebuilt trees waiting, for the renderer's upload pass to notice a new one without walking.</summary>
     public int prebuiltCount => _prebuilt.Count;
 

@@ -179,15 +179,17 @@ public sealed class CityManager : Component
         Debug.Log("CityManager.setCity(name: \"" + HostRequestRouter.Printable(name, 200) + "\")");
         citySet = true;
         var wanted = (name ?? "").Replace(" ", "").ToLowerInvariant();
+        CityCoords? found = null;
+        foreach (var c in CityArrayList.cities) if (c.name == wanted) found = c;
         // An unknown name keeps the current places; the host that asked hears so.
-        if (!CityArrayList.cities.Any(c => c.name == wanted))
+        if (found == null)
         {
             Debug.Notice($"SetCity: no city \"{HostRequestRouter.Printable(name, 80)}\" in the city list; the checkpoints stay.");
             runtime.Bridge.Refuse($"no city named \"{HostRequestRouter.Printable(name, 80)}\" in the city list (the checkpoints stay)");
         }
-        foreach (var c in CityArrayList.cities)
+        else
         {
-            if (c.name != wanted) continue;
+            var c = found;
             cityName = name!;
             Data.introLat = c.introLat; Data.introLong = c.introLong;
             Data.futureLat = c.futureLat; Data.futureLong = c.futureLong;

@@ -125,9 +125,8 @@ public sealed class TowerController3d : Component
             grabTop(whichTower);
             lastTower = whichTower;
         }
-        else if (!sanityCheck(whichTower))
+        else if (!Fits(whichTower, out bool larger))
         {
-            bool larger = heldInt < TowerPegs.Top(Peg(whichTower));
             placeTop(lastTower);
             if (larger)
             {
@@ -146,12 +145,16 @@ public sealed class TowerController3d : Component
         if (heldInt > 0) isBallTower[peg - 1, heldInt - 1] = false;
     }
 
-    public bool sanityCheck(int peg)
+    public bool sanityCheck(int peg) => Fits(peg, out _);
+
+    /// <summary>Whether the held stone may go on the peg; <paramref name="larger"/> when the peg's top stone is smaller (a screw-up, counted).</summary>
+    private bool Fits(int peg, out bool larger)
     {
         int top = TowerPegs.Top(Peg(peg));
         Debug.Log("smallest is " + top);
         Debug.Log("heldInt is " + heldInt);
-        if (heldInt < top)
+        larger = heldInt < top;
+        if (larger)
         {
             Debug.Log("sanity check failed");
             screwupCounter++;

@@ -36,7 +36,7 @@ public sealed class FlutterPuzzleManager : Component
             return;
         }
         missing = null;
-        var call = resolve(this);
+        var call = resolve.Resolve(this);
         if (call != null) { call(); return; }
         var scene = SceneManager.GetActiveScene();
         var home = PuzzleHomes.In(name, scene.name, Data.Data.currentScene);
@@ -53,7 +53,10 @@ public sealed class FlutterPuzzleManager : Component
             : homes.Length > 0 ? $"no {name} puzzle in scene {scene.name}; it is in {homes}" : $"no {name} puzzle in scene {scene.name}");
     }
 
-    protected override void Update()
+    protected override void Update() => RetryHeld();
+
+    /// <summary>Forces each held request whose puzzle now exists; refuses those whose scene was left.</summary>
+    internal void RetryHeld()
     {
         for (int i = 0; i < _waiting.Count; i++)
         {
@@ -65,7 +68,8 @@ public sealed class FlutterPuzzleManager : Component
                 if (w.origin != null) runtime.Bridge.Answer(w.origin, HostAnswer.Refused, $"scene {w.scene.name} was left before the {w.id} puzzle appeared");
                 continue;
             }
-            if (!table.TryGet(w.id, out var resolve) || resolve(this) is not { } call) continue;
+            // Polled every frame while held (the coin toss can be minutes away): the check allocates nothing.
+            if (!table.TryGet(w.id, out var step) || !step.Ready(this, explain: false) || step.Resolve(this) is not { } call) continue;
             _waiting.RemoveAt(i--);
             Debug.Log($"CompletePuzzle {w.id}: the puzzle appeared; forced now.");
             call();
@@ -74,10 +78,19 @@ public sealed class FlutterPuzzleManager : Component
 }
 
 /// <summary>
-/// Finds what a force-complete must call. Returns null when the scene object or component is absent
-/// (after one log line), so that nothing runs; otherwise the call to make.
+/// What a force-complete must call. <see cref="Ready"/> says whether the scene objects and components
+/// it needs are there, without allocating (a held request asks every frame); <see cref="Resolve"/>
+/// returns the call to make, or null when something is absent (after noting why on the manager), so
+/// that nothing runs.
 /// </summary>
-public delegate Action? ForceCompleteStep(FlutterPuzzleManager manager);
+public sealed class ForceCompleteStep(Func<FlutterPuzzleManager, bool, bool> ready, Func<FlutterPuzzleManager, Action> call)
+{
+    /// <summary>True when the step can run now; otherwise, when <paramref name="explain"/>, notes why on the manager.</summary>
+    public bool Ready(FlutterPuzzleManager manager, bool explain = true) => ready(manager, explain);
+
+    /// <summary>The call to make when the step is ready, else null (the reason noted).</summary>
+    public Action? Resolve(FlutterPuzzleManager manager) => ready(manager, true) ? call(manager) : null;
+}
 
 /// <summary>The force-complete table: puzzle id to the step that finds and calls the win.</summary>
 public sealed class ForceCompleteTable
@@ -115,45 +128,54 @@ public sealed class ForceCompleteTable
 public static class ForceComplete
 {
     /// <summary>Finds the active scene object by its exact name, takes its component <typeparamref name="T"/> and calls it.</summary>
-    public static ForceCompleteStep On<T>(string objectName, Action<T> call) where T : Component => m =>
-    {
-        var go = m.FindObject(objectName);
-        if (go == null) return Dropped(m, $"no scene object \"{objectName}\"");
-        var comp = go.GetComponent<T>();
-        if (comp == null || comp.destroyed) return Dropped(m, $"\"{objectName}\" has no {typeof(T).Name}");
-        return () => call(comp);
-    };
+    public static ForceCompleteStep On<T>(string objectName, Action<T> call) where T : Component => new(
+        (m, explain) => Find<T>(m, objectName, explain) != null,
+        m => { var comp = Find<T>(m, objectName, false)!; return () => call(comp); });
 
     /// <summary>A step that only needs the active object and its component to exist (the coin toss under way, say).</summary>
-    public static ForceCompleteStep Present<T>(string objectName) where T : Component => On<T>(objectName, _ => { });
+    public static ForceCompleteStep Present<T>(string objectName) where T : Component => new(
+        (m, explain) => Find<T>(m, objectName, explain) != null,
+        _ => static () => { });
 
     /// <summary>An entry whose component is not built yet: it finds the object, then drops the request.</summary>
-    public static ForceCompleteStep NotBuilt(string objectName, string componentName, string operation) => m =>
-    {
-        var go = m.FindObject(objectName);
-        if (go == null) return Dropped(m, $"no scene object \"{objectName}\"");
-        return Dropped(m, $"{componentName}.{operation} on \"{objectName}\" is not built yet");
-    };
+    public static ForceCompleteStep NotBuilt(string objectName, string componentName, string operation) => new(
+        (m, explain) =>
+        {
+            if (!explain) return false;
+            if (m.FindObject(objectName) == null) return Dropped(m, $"no scene object \"{objectName}\"");
+            return Dropped(m, $"{componentName}.{operation} on \"{objectName}\" is not built yet");
+        },
+        _ => static () => { });
 
     /// <summary>Looks up every step first; runs them all in order only when all were found.</summary>
-    public static ForceCompleteStep All(params ForceCompleteStep[] steps) => m =>
-    {
-        var calls = new List<Action>(steps.Length);
-        foreach (var step in steps)
+    public static ForceCompleteStep All(params ForceCompleteStep[] steps) => new(
+        (m, explain) =>
         {
-            var call = step(m);
-            if (call == null) return null;
-            calls.Add(call);
-        }
-        return () => { foreach (var c in calls) c(); };
-    };
+            foreach (var step in steps) if (!step.Ready(m, explain)) return false;
+            return true;
+        },
+        m =>
+        {
+            var calls = new Action[steps.Length];
+            for (int i = 0; i < steps.Length; i++) calls[i] = steps[i].Resolve(m)!;
+            return () => { foreach (var c in calls) c(); };
+        });
 
     /// <summary>An action that needs no scene object.</summary>
-    public static ForceCompleteStep Run(Action<FlutterPuzzleManager> action) => m => () => action(m);
+    public static ForceCompleteStep Run(Action<FlutterPuzzleManager> action) => new((_, _) => true, m => () => action(m));
 
-    private static Action? Dropped(FlutterPuzzleManager m, string why)
+    private static T? Find<T>(FlutterPuzzleManager m, string objectName, bool explain) where T : Component
+    {
+        var go = m.FindObject(objectName);
+        if (go == null) { if (explain) Dropped(m, $"no scene object \"{objectName}\""); return null; }
+        var comp = go.GetComponent<T>();
+        if (comp == null || comp.destroyed) { if (explain) Dropped(m, $"\"{objectName}\" has no {typeof(T).Name}"); return null; }
+        return comp;
+    }
+
+    private static bool Dropped(FlutterPuzzleManager m, string why)
     {
         m.missing ??= why;
-        return null;
+        return false;
     }
 }
