@@ -415,6 +415,14 @@ public sealed class VectorMapTests : IDisposable
         return Platform.PngFile.EncodeBottomUp(16, 16, rgba, opaque: true);
     }
 
+    /// <summary>Opens a tile file and checks it on the same connection, as the game does.</summary>
+    private static bool Check(string path, out TileFileInfo? info, out string error)
+    {
+        info = null;
+        if (!MbTilesSource.TryOpen(path, out var source, out error)) return false;
+        using (source) return TileFileCheck.TryCheck(source!, out info, out error);
+    }
+
     private string BadFile(string kind)
     {
         var sf = LooseTiles("sanfrancisco");
@@ -432,13 +440,13 @@ public sealed class VectorMapTests : IDisposable
     }
 
     [Theory]
-    [InlineData("empty tiles table", "no tiles")]
+    [InlineData("empty tiles table", "tiles table")]
     [InlineData("raster and vector mixed", "mixes raster and vector")]
     [InlineData("unknown format", "tiff")]
     public void A_file_that_cannot_be_drawn_is_refused_with_its_reason(string kind, string reason)
     {
         var path = BadFile(kind);
-        Assert.False(TileFileCheck.TryCheck(path, out var info, out var error));
+        Assert.False(Check(path, out var info, out var error));
         Assert.Null(info);
         Assert.Contains(reason, error);
     }
@@ -446,7 +454,7 @@ public sealed class VectorMapTests : IDisposable
     [Fact]
     public void A_file_knows_which_places_its_tiles_cover()
     {
-        Assert.True(TileFileCheck.TryCheck(BadFile("outside the city"), out var info, out var error), error);
+        Assert.True(Check(BadFile("outside the city"), out var info, out var error), error);
         Assert.True(info!.vector);
         Assert.Equal((15, 15), (info.minZoom, info.maxZoom));
         Assert.True(info.Covers(37.7665, -122.4470)); // Haight-Ashbury, on its tiles
@@ -527,8 +535,8 @@ public sealed class MapFileCityTests : IDisposable
             cmd.Parameters.AddWithValue("$data", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "VectorTiles", "sanfrancisco-15-5238-12666.mvt")));
             cmd.ExecuteNonQuery();
         }
-        Assert.True(TileFileCheck.TryCheck(path, out var info, out var error), error);
-        Assert.True(MbTilesSource.TryOpen(path, out var source, out error), error);
+        Assert.True(MbTilesSource.TryOpen(path, out var source, out var error), error);
+        Assert.True(TileFileCheck.TryCheck(source!, out var info, out error), error);
         using var file = new MapFile(path, source!, info!, null);
         Assert.False(file.Drawable());
         Assert.Contains("outside", file.notDrawn);

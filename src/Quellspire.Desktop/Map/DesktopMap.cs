@@ -26,7 +26,7 @@ internal static class DesktopMap
         // The source's own remarks (a zoom range clamped) matter only for a file that is used.
         var remarks = new List<string>();
         if (!MbTilesSource.TryOpen(path, out var source, out error, remarks.Add)) return null;
-        if (!TileFileCheck.TryCheck(path, out var info, out error))
+        if (!TileFileCheck.TryCheck(source!, out var info, out error))
         {
             source!.Dispose();
             return null;

@@ -146,6 +146,13 @@ internal sealed partial class MbTilesSource : IDisposable
     private static double ZoomOf(Dictionary<string, string> meta, string key) =>
         meta.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double z) && double.IsFinite(z) ? z : double.NaN;
 
+    /// <summary>The connection, for a one-off look over the whole file, with a fresh opening budget of steps.</summary>
+    internal SqliteConnection Inspect()
+    {
+        _stepsLeft = OpenBudget;
+        return _db;
+    }
+
     /// <summary>The image bytes of a tile (x from the west, y from the north, as on the map), or null.</summary>
     public byte[]? ReadTile(int z, int x, int y)
     {

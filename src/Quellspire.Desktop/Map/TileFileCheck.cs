@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Quellspire.Desktop.Files;
 using Quellspire.Desktop.Map.Vector;
 using Quellspire.Game.Location;
 
@@ -28,15 +27,13 @@ internal static class TileFileCheck
 {
     private static readonly string[] RasterFormats = ["png", "jpg", "jpeg", "webp"];
 
-    public static bool TryCheck(string path, out TileFileInfo? info, out string error)
+    /// <summary>Checks the file an opened source reads, on the source's own connection (the file is opened once).</summary>
+    public static bool TryCheck(MbTilesSource source, out TileFileInfo? info, out string error)
     {
         info = null;
-        if (!RegularFile.IsReadable(path, RegularFile.Limit.MbTiles, out error)) return false;
         try
         {
-            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            db.Open();
-            MbTilesSource.LimitSteps(db, MbTilesSource.OpenBudget);
+            var db = source.Inspect();
             string? format = null;
             using (var cmd = db.CreateCommand())
             {

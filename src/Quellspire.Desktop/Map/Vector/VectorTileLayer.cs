@@ -14,6 +14,7 @@ namespace Quellspire.Desktop.Map.Vector;
 /// thread uploads a few finished tiles a frame as meshes and draws what is ready, a coarser ready tile
 /// standing in meanwhile. Past the file's last level its tiles are scaled up, streets kept thin.
 /// Meshes are kept in a least-recently-drawn cache bounded in bytes. A steady frame allocates nothing.
+/// Both caches are <see cref="ByteBudgetCache{TKey, TValue}"/>: the decoded one counts uses, not frames.
 /// </summary>
 internal sealed class VectorTileLayer : IDisposable
 {
@@ -27,7 +28,6 @@ internal sealed class VectorTileLayer : IDisposable
         public TileLabel[] labels = [];
         public float[] labelWidths = [];
         public long bytes;
-        public int lastDrawn;
     }
 
     private readonly record struct Done(Entry entry, TileGeometry? geometry, string? error);
@@ -40,16 +40,16 @@ internal sealed class VectorTileLayer : IDisposable
     private readonly ConcurrentQueue<Done> _done = new();
     private readonly Thread[] _workers;
     private readonly object _decodedLock = new();
-    private readonly Dictionary<(int z, int x, int y), (DecodedTile tile, long used)> _decoded = new();
-    private readonly List<(int, int, int)> _dropDecoded = new();
-    private readonly List<Entry> _drop = new();
+    // Made at the first draw, after the budgets are set (and before any tile is asked for).
+    private ByteBudgetCache<(int z, int x, int y), DecodedTile> _decoded = null!;
+    private ByteBudgetCache<(int z, int x, int y, int shown), Entry>? _meshes;
     private readonly Entry[] _drawn = new Entry[512], _standIns = new Entry[128];
     private readonly Rectangle[] _placed = new Rectangle[400];
     private readonly string[] _placedText = new string[400];
     private readonly string?[] _attribution = new string?[32];
     private Material _material;
     private bool _materialLoaded;
-    private long _decodedBytes, _decodedTick;
+    private int _decodedTick;
     private volatile bool _stop;
     private volatile int _frame;
     private int _drawnCount, _standInCount, _placedCount;
@@ -60,8 +60,8 @@ internal sealed class VectorTileLayer : IDisposable
     public long decodedBudget { get; init; } = 64L << 20;
     /// <summary>Meshes in the cache and their bytes; decoded tiles' bytes; tiles uploaded so far.</summary>
     public int meshCount => _entries.Count;
-    public long meshBytes { get; private set; }
-    public long decodedBytes => Interlocked.Read(ref _decodedBytes);
+    public long meshBytes => _meshes?.bytes ?? 0;
+    public long decodedBytes { get { lock (_decodedLock) return _decoded?.bytes ?? 0; } }
     public int uploaded { get; private set; }
     /// <summary>Tiles not ready when they were first wanted, so a coarser one stood in.</summary>
     public int standIns { get; private set; }
@@ -101,6 +101,11 @@ internal sealed class VectorTileLayer : IDisposable
     {
         if (failure != null) return false;
         int frame = ++_frame;
+        if (_meshes == null)
+        {
+            lock (_decodedLock) _decoded = new(decodedBudget, static _ => { });
+            _meshes = new(meshBudget, Release);
+        }
         Collect(frame);
         if (failure != null) return false;
         if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; }
@@ -126,7 +131,9 @@ internal sealed class VectorTileLayer : IDisposable
         for (int i = 0; i < _drawnCount; i++) DrawMesh(view, _drawn[i], height, under: true, frame);
         for (int i = 0; i < _drawnCount; i++) DrawMesh(view, _drawn[i], height, under: false, frame);
         DrawLabels(view, height, shown, text);
-        if (frame % 30 == 0) Evict(frame);
+        // Least recently drawn meshes go once the cache is over its budget; tiles still being made are
+        // left alone (their worker reports back, and a stale one is dropped then).
+        if (frame % 30 == 0) _meshes.Trim(frame);
         return true;
     }
 
@@ -167,7 +174,7 @@ internal sealed class VectorTileLayer : IDisposable
 
     private void DrawMesh(MapView view, Entry e, int height, bool under, int frame)
     {
-        e.lastDrawn = frame;
+        _meshes!.TryGet((e.z, e.x, e.y, e.shown), frame, out _);
         if (under ? !e.hasUnder : !e.hasOver) return;
         var m = Placement(view, e, height, out _);
         Raylib.DrawMesh(under ? e.under : e.over, _material, m);
@@ -197,8 +204,7 @@ internal sealed class VectorTileLayer : IDisposable
             Array.Fill(e.labelWidths, -1f);
             e.bytes = g.bytes;
             e.ready = true;
-            e.lastDrawn = frame;
-            meshBytes += e.bytes;
+            _meshes!.Add(key, e, e.bytes, frame);
             uploaded++;
             corners += g.under.count + g.over.count;
             _latestReady[(e.z, e.x, e.y)] = e;
@@ -222,21 +228,11 @@ internal sealed class VectorTileLayer : IDisposable
         return m;
     }
 
-    /// <summary>Least recently drawn meshes go once the cache is over its budget; so do stale requests.</summary>
-    private void Evict(int frame)
+    /// <summary>A mesh the cache lets go: unloaded, and wanted afresh when it is next on screen.</summary>
+    private void Release(Entry e)
     {
-        // Tiles still being made are left alone: their worker reports back, and a stale one is dropped then.
-        if (meshBytes <= meshBudget) return;
-        _drop.Clear();
-        foreach (var e in _entries.Values) if (e.ready && e.lastDrawn != frame) _drop.Add(e);
-        _drop.Sort(static (a, b) => a.lastDrawn.CompareTo(b.lastDrawn));
-        foreach (var e in _drop)
-        {
-            if (meshBytes <= meshBudget * 3 / 4) break;
-            Unload(e);
-            meshBytes -= e.bytes;
-            _entries.Remove((e.z, e.x, e.y, e.shown));
-        }
+        Unload(e);
+        _entries.Remove((e.z, e.x, e.y, e.shown));
     }
 
     private void Unload(Entry e)
@@ -380,13 +376,7 @@ internal sealed class VectorTileLayer : IDisposable
     private DecodedTile Decoded(int z, int x, int y)
     {
         lock (_decodedLock)
-        {
-            if (_decoded.TryGetValue((z, x, y), out var hit))
-            {
-                _decoded[(z, x, y)] = (hit.tile, ++_decodedTick);
-                return hit.tile;
-            }
-        }
+            if (_decoded.TryGet((z, x, y), ++_decodedTick, out var hit)) return hit;
         byte[]? bytes;
         lock (_source) bytes = _source.ReadTile(z, x, y);
         var tile = bytes == null || bytes.Length == 0
@@ -394,22 +384,8 @@ internal sealed class VectorTileLayer : IDisposable
             : VectorTileBuilder.Decode(bytes, z, x, y);
         lock (_decodedLock)
         {
-            _decoded[(z, x, y)] = (tile, ++_decodedTick);
-            _decodedBytes += tile.bytes;
-            if (_decodedBytes > decodedBudget)
-            {
-                _dropDecoded.Clear();
-                var order = _decoded.OrderBy(kv => kv.Value.used).ToList();
-                long left = _decodedBytes;
-                foreach (var kv in order)
-                {
-                    if (left <= decodedBudget * 3 / 4) break;
-                    left -= kv.Value.tile.bytes;
-                    _dropDecoded.Add(kv.Key);
-                }
-                foreach (var k in _dropDecoded) _decoded.Remove(k);
-                _decodedBytes = left;
-            }
+            _decoded.Add((z, x, y), tile, tile.bytes, ++_decodedTick);
+            _decoded.Trim(_decodedTick);
         }
         return tile;
     }
@@ -425,6 +401,7 @@ internal sealed class VectorTileLayer : IDisposable
         _stop = true;
         lock (_jobs) Monitor.PulseAll(_jobs);
         foreach (var w in _workers) w.Join(2000);
+        _meshes?.Clear();
         foreach (var e in _entries.Values) if (e.ready) Unload(e);
         _entries.Clear();
         _latestReady.Clear();
