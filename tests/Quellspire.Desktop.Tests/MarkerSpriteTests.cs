@@ -46,3 +46,36 @@ public class MarkerSpriteTests
                 Assert.True(Px[(y * W * 3 + x) * 4 + 3] == 0, $"texel ({x}, {y}) is not clear");
     }
 }
+
+/// <summary>The map labels' placement by bands gives the answers of testing every placed rectangle.</summary>
+public class LabelPlacesTests
+{
+    [Theory]
+    [InlineData(1, 1170)]
+    [InlineData(2, 720)]
+    [InlineData(3, 40)]
+    public void Bands_place_exactly_the_labels_a_test_against_all_would(int seed, int height)
+    {
+        var rnd = new Random(seed);
+        var places = new LabelPlaces();
+        var all = new List<Raylib_cs.Rectangle>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            places.Clear(height);
+            all.Clear();
+            for (int i = 0; i < 3000; i++)
+            {
+                // Most on the frame; some above, below or across its edges, a few taller than many bands; edges that touch.
+                float y = (float)(rnd.NextDouble() * (height + 200) - 100), x = rnd.Next(0, 540);
+                float h = rnd.Next(10) == 0 ? rnd.Next(200, 400) : 18, w = rnd.Next(8) == 0 ? 32 : rnd.Next(20, 90);
+                if (rnd.Next(6) == 0 && all.Count > 0) { var p = all[rnd.Next(all.Count)]; x = p.X + p.Width; y = p.Y + p.Height; }
+                var r = new Raylib_cs.Rectangle(x, y, w, h);
+                bool free = all.TrueForAll(p => !Raylib_cs.Raylib.CheckCollisionRecs(r, p));
+                Assert.Equal(free, places.TryPlace(r));
+                if (free) all.Add(r);
+            }
+            Assert.Equal(all.Count, places.count);
+            Assert.InRange(all.Count, 20, 3000);
+        }
+    }
+}

@@ -304,7 +304,10 @@ internal sealed class MapViewRenderer : IDisposable
 
     private readonly MarkerSprites _pins = new();
     private readonly List<(int marker, Vector2 tip)> _shown = new();
-    private readonly List<Rectangle> _labelRects = new();
+    private readonly LabelPlaces _labelPlaces = new();
+    // Each marker's label as last measured, and its width (a label rarely changes; measuring is per glyph).
+    private string?[] _measured = [];
+    private float[] _measuredWidth = [];
 
     /// <summary>
     /// Pins first, all from one texture (one batch), then their labels over them; a label that would
@@ -326,16 +329,24 @@ internal sealed class MapViewRenderer : IDisposable
             _pins.Draw(tip, m.height, col, dark);
             if (m.label.Length > 0) _shown.Add((i, tip));
         }
-        _labelRects.Clear();
+        if (_measured.Length < markers.Count)
+        {
+            Array.Resize(ref _measured, markers.Count);
+            Array.Resize(ref _measuredWidth, markers.Count);
+        }
+        _labelPlaces.Clear(height);
+        float h = _font.LineHeight(15);
         foreach (var (i, tip) in _shown)
         {
             var label = markers[i].label;
-            float tw = _font.MeasureWidth(label, 15), w = tw + 8, h = _font.LineHeight(15);
+            if (!ReferenceEquals(_measured[i], label))
+            {
+                _measured[i] = label;
+                _measuredWidth[i] = _font.MeasureWidth(label, 15);
+            }
+            float tw = _measuredWidth[i], w = tw + 8;
             var rect = new Rectangle(tip.X - w / 2, tip.Y + 12 - h / 2, w, h);
-            bool overlaps = false;
-            for (int r = 0; r < _labelRects.Count && !overlaps; r++) overlaps = Raylib.CheckCollisionRecs(rect, _labelRects[r]);
-            if (overlaps) continue;
-            _labelRects.Add(rect);
+            if (!_labelPlaces.TryPlace(rect)) continue;
             Text(label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220), tw);
         }
     }
@@ -382,4 +393,53 @@ internal sealed class MapViewRenderer : IDisposable
         if (_file != null) _file.Dispose();
         else _tiles?.Dispose();
     }
+}
+
+/// <summary>
+/// Rectangles placed so far, filed by horizontal bands of the frame, so that a new one is tested only
+/// against those near its own rows (the same answers as testing all of them).
+/// </summary>
+internal sealed class LabelPlaces
+{
+    private const int Band = 32;
+    private readonly List<Rectangle> _placed = new();
+    private readonly List<List<int>> _bands = new();
+    private readonly List<int> _outside = new(); // above or below the frame
+
+    public int count => _placed.Count;
+
+    public void Clear(int height)
+    {
+        _placed.Clear();
+        _outside.Clear();
+        int n = height / Band + 1;
+        while (_bands.Count < n) _bands.Add(new List<int>());
+        foreach (var b in _bands) b.Clear();
+    }
+
+    /// <summary>Places the rectangle unless it overlaps one placed before.</summary>
+    public bool TryPlace(Rectangle r)
+    {
+        int b0 = (int)MathF.Floor(r.Y / Band), b1 = (int)MathF.Floor((r.Y + r.Height) / Band);
+        if (b0 < 0 || b1 >= _bands.Count || b1 - b0 > 8)
+        {
+            // Rare: compared with every placed one.
+            for (int i = 0; i < _placed.Count; i++) if (Overlap(r, _placed[i])) return false;
+            _outside.Add(_placed.Count);
+        }
+        else
+        {
+            for (int b = b0; b <= b1; b++)
+                foreach (int i in _bands[b]) if (Overlap(r, _placed[i])) return false;
+            foreach (int i in _outside) if (Overlap(r, _placed[i])) return false;
+        }
+        int index = _placed.Count;
+        _placed.Add(r);
+        for (int b = Math.Max(b0, 0); b <= Math.Min(b1, _bands.Count - 1); b++) _bands[b].Add(index);
+        return true;
+    }
+
+    /// <summary>Strict overlap, as raylib's CheckCollisionRecs tests it.</summary>
+    public static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
 }
