@@ -71,6 +71,8 @@ public sealed record DesktopOptions
     public string? printMarker { get; init; }
     /// <summary>Calibrates the camera from a printed chessboard and saves the result in the settings folder.</summary>
     public bool calibrate { get; init; }
+    /// <summary>Build step: writes the default font's atlas into this folder and exits.</summary>
+    public string? writeFontAtlas { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option gives an error text (the caller prints usage, exits 2).</summary>
@@ -79,7 +81,7 @@ public static class CommandLine
     public const string Usage =
         "usage: Quellspire.Desktop [--scene NAME] [--bridge stdio|tcp:PORT] [--frames N] [--screenshot FILE] " +
         "[--seed N] [--bench] [--bench-replay] [--replay-shot FILE] [--bench-cubes N] [--bare] [--offscreen] [--aa auto|off|msaa|fxaa] [--quality auto|high|balanced|medium|light|low] [--size WxH] [--resize-to WxH] [--window-shot FILE] [--tap X,Y@FRAME|X,Y@SCENE+FRAME] [--key NAME@FROM-TO] [--gallery DIR] [--config-dir DIR] [--font FILE] [--stage NAME] [--panel] [--verbose] " +
-        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--port-file FILE] [--version] [--help]";
+        "[--gpx FILE] [--gpx-speed N] [--gpsd [HOST:PORT]] [--tiles FILE.mbtiles] [--city NAME] [--hunt FILE.json] [--extra-markers N] [--camera auto|/dev/videoN|FILE] [--print-marker FILE.pdf|FILE.png] [--calibrate] [--write-font-atlas DIR] [--port-file FILE] [--version] [--help]";
 
     public static readonly string Help = Usage + """
 
@@ -127,6 +129,7 @@ public static class CommandLine
           --print-marker FILE   write the marker page to print (FILE.pdf or FILE.png, A4, true size) and exit
           --calibrate           with --camera: calibrate from a printed chessboard (9x6 inner corners, 25 mm squares),
                                 saved in the settings folder, and exit
+          --write-font-atlas DIR  build step: write the default font's atlas (the font rasterized) into DIR and exit
           --verbose             more diagnostics on stderr
           --version             the program's name and version
           --help                this text
@@ -312,6 +315,13 @@ public static class CommandLine
                     break;
                 }
                 case "--calibrate": options = options with { calibrate = true }; break;
+                case "--write-font-atlas":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) return Fail("--write-font-atlas needs a folder", out error);
+                    options = options with { writeFontAtlas = v };
+                    break;
+                }
                 case "--gpx":
                 case "--tiles":
                 case "--city":

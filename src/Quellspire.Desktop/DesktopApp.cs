@@ -393,6 +393,8 @@ internal sealed partial class DesktopApp : IDisposable
 
             float dt = _o.frames != null ? FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             if (frame == 0) dt = FixedFrame;
+            // The font's mipmaps wait until the first frame is on screen (a run of one frame never needs them).
+            if (frame == 1) _font!.FinishLoading();
             bool last = _o.frames is { } count && frame + 1 >= count;
             _drawingDirect = CanDrawDirect(last);
             if (replay != null && replay.recordNow(frame - _scriptEnd)) _renderer!.recording = replay.recording;
@@ -408,7 +410,7 @@ internal sealed partial class DesktopApp : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             Present(last ? _o.windowShot : null);
             if (replay != null && Gl.available) Gl.Finish();
-            if (frame == 0) { _stats.firstFrameMs = SinceProcessStart(); _font!.FinishLoading(); }
+            if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _drawingDirect = false;
             if (_savePicture) { SaveScreenshotToPictures(); _savePicture = false; }

@@ -26,8 +26,13 @@ public static class Program
             Console.WriteLine($"Quellspire {Version}");
             return Done;
         }
-        // Writing the marker page and calibrating the camera need no window.
+        // Writing the marker page or the font atlas and calibrating the camera need no window.
         if (options.printMarker != null) return PrintMarker(options.printMarker);
+        if (options.writeFontAtlas != null)
+        {
+            try { return Text.FontLibrary.WriteShipped(options.writeFontAtlas); }
+            finally { DesktopLog.Flush(); }
+        }
         if (options.calibrate)
         {
             try { return ARCamera.CameraCalibration.Run(options.camera ?? "auto", Files.UserFolders.ConfigDirectory(options.configDir)); }

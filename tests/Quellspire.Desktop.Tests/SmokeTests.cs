@@ -332,6 +332,31 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_font_atlas_made_at_build_time_is_the_one_raylib_makes_and_an_empty_cache_starts_from_it()
+    {
+        if (NoDisplay()) return;
+        var system = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(system)) { _out.WriteLine("DejaVu Sans is not installed: nothing to compare."); return; }
+        // A font the build did not ship (one byte longer): the game rasterizes it and caches raylib's own atlas.
+        var font = Path.Combine(_home, "other.ttf");
+        File.WriteAllBytes(font, [.. File.ReadAllBytes(system), 0]);
+        var cache = Path.Combine(_home, "cache");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache, [Text.FontLibrary.FontEnvironmentVariable] = font };
+        Assert.Equal(0, _desktop.Run(_home, Timeout, null, env, "--scene", ShowcaseScene.Name, "--frames", "1").exitCode);
+        var made = Assert.Single(Directory.GetFiles(Path.Combine(cache, "Quellspire", "fonts")));
+        var written = Path.Combine(_home, "written");
+        Assert.Equal(0, _desktop.Run(_home, Timeout, null, env, "--write-font-atlas", written).exitCode);
+        Assert.Equal(File.ReadAllBytes(made), File.ReadAllBytes(Assert.Single(Directory.GetFiles(written))));
+
+        // The default font, an empty cache: the build's atlas is used, nothing is rasterized or cached.
+        var fresh = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(_home, "fresh") };
+        var r = _desktop.Run(_home, Timeout, null, fresh, "--scene", ShowcaseScene.Name, "--frames", "1", "--verbose");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("Font atlas from the game's content", r.stderr);
+        Assert.False(Directory.Exists(Path.Combine(_home, "fresh", "Quellspire", "fonts")));
+    }
+
+    [Fact]
     public void A_start_keeps_its_warm_up_profile_in_the_cache_folder_named_from_the_scene_s_letters_only()
     {
         if (NoDisplay()) return;

@@ -21,6 +21,8 @@ internal sealed class FontAtlasFile
     public int baseSize, padding, width, height, format;
     public Glyph[] glyphs = [];
     public byte[] pixels = [];
+    /// <summary>Read from the game's content (made at build time), not from the user's cache.</summary>
+    public bool shipped;
 
     /// <summary>The cache file name for a font file, size and code point set (changes when any of them does).</summary>
     public static string KeyFor(string fontPath, int baseSize, IReadOnlyList<int> codepoints)
@@ -28,6 +30,24 @@ internal sealed class FontAtlasFile
         var info = new FileInfo(fontPath);
         var text = new StringBuilder()
             .Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
+            .Append('|').Append(baseSize).Append('|').AppendJoin(',', codepoints).ToString();
+        return Files.CacheKey.Of(text) + ".atlas";
+    }
+
+    /// <summary>
+    /// The name of an atlas shipped with the game's content: made from the font's bytes (not its path or
+    /// date, which differ between machines), the size and the code point set.
+    /// </summary>
+    public static string ShippedKeyFor(Stream font, int baseSize, IReadOnlyList<int> codepoints)
+    {
+        // Read in small pieces: the font is a large file, and a start should not hold it whole for a name.
+        var hash = new System.IO.Hashing.XxHash128();
+        var buffer = new byte[16 << 10];
+        long length = 0;
+        int n;
+        while ((n = font.Read(buffer)) > 0) { hash.Append(buffer.AsSpan(0, n)); length += n; }
+        var text = new StringBuilder()
+            .Append(Convert.ToHexStringLower(hash.GetCurrentHash())).Append('|').Append(length)
             .Append('|').Append(baseSize).Append('|').AppendJoin(',', codepoints).ToString();
         return Files.CacheKey.Of(text) + ".atlas";
     }

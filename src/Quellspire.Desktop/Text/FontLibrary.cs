@@ -93,7 +93,7 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
             var cachePath = AtlasCachePath(path, Codepoints());
-            return new Preloaded(path, cachePath == null ? null : ReadCached(cachePath));
+            return new Preloaded(path, (cachePath == null ? null : ReadCached(cachePath)) ?? ReadShipped(path));
         }
         return (Preloaded?)null;
     });
@@ -122,7 +122,7 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
             var codepoints = Codepoints();
             var cachePath = AtlasCachePath(path, codepoints);
             Font f = default;
-            var atlas = early != null && early.fontPath == path ? early.atlas : cachePath != null ? ReadCached(cachePath) : null;
+            var atlas = early != null && early.fontPath == path ? early.atlas : (cachePath != null ? ReadCached(cachePath) : null) ?? ReadShipped(path);
             early = null;
             bool cached = atlas != null && Upload(atlas, out f);
             if (!cached)
@@ -142,7 +142,7 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
                 DesktopLog.Warning($"Font could not be loaded: {path} (valid {Raylib.IsFontValid(f)}, texture {f.Texture.Id}, glyphs {f.GlyphCount})");
                 continue;
             }
-            if (cached) DesktopLog.Info($"Font atlas from cache: {cachePath}");
+            if (cached) DesktopLog.Info($"Font atlas from {(atlas!.shipped ? "the game's content" : $"cache: {cachePath}")}");
             else if (cachePath != null) SaveCached(f, cachePath);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             DesktopLog.Info($"Font: {path}");
@@ -156,6 +156,81 @@ internal sealed class FontLibrary : ITextLayout, IDisposable
     {
         try { return Path.Combine(Files.UserFolders.CacheDirectory(), "fonts", FontAtlasFile.KeyFor(fontPath, BaseSize, codepoints)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>Where the atlases made at build time for the default font lie (beside the game's other content).</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+
+    /// <summary>The atlas the build made for this very font file (same bytes), or null.</summary>
+    private static FontAtlasFile? ReadShipped(string fontPath)
+    {
+        if (!Directory.Exists(ShippedFolder)) return null;
+        string path;
+        try
+        {
+            if (!RegularFile.IsReadable(fontPath, RegularFile.Limit.Font, out _)) return null;
+            using var font = File.OpenRead(fontPath);
+            path = Path.Combine(ShippedFolder, FontAtlasFile.ShippedKeyFor(font, BaseSize, Codepoints()));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        if (!File.Exists(path)) return null;
+        var atlas = ReadCached(path);
+        if (atlas != null) atlas.shipped = true;
+        return atlas;
+    }
+
+    /// <summary>
+    /// Build step: rasterizes the font a start without --font would use (as raylib does when it loads
+    /// it) into <paramref name="folder"/>, named by the font's bytes. Needs no window. 0 when written or
+    /// already there; 1 with one line when no font is found or the folder cannot be written.
+    /// </summary>
+    public static unsafe int WriteShipped(string folder)
+    {
+        var path = Candidates(null).Select(c => c.path).FirstOrDefault(p => !string.IsNullOrEmpty(p) && File.Exists(p));
+        if (path == null) { DesktopLog.Warning("No font to make an atlas of: the game rasterizes its font at start."); return 1; }
+        var bytes = RegularFile.TryRead(path, RegularFile.Limit.Font, out var why);
+        if (bytes == null) { DesktopLog.Warning($"Font file not used: {path} ({why})"); return 1; }
+        var codepoints = Codepoints();
+        var target = Path.Combine(folder, FontAtlasFile.ShippedKeyFor(new MemoryStream(bytes), BaseSize, codepoints));
+        if (File.Exists(target)) return 0;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) { DesktopLog.Warning($"Font could not be rasterized: {path}"); return 1; }
+        Rectangle* recs = null;
+        // The padding and packing raylib's own loading uses, so the atlas is the one it would make.
+        const int Padding = 4;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        try
+        {
+            var atlas = new FontAtlasFile
+            {
+                baseSize = BaseSize, padding = Padding, width = image.Width, height = image.Height, format = (int)image.Format,
+                pixels = new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray(),
+                glyphs = new FontAtlasFile.Glyph[codepoints.Length],
+            };
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var g = glyphs[i]; var r = recs[i];
+                atlas.glyphs[i] = new FontAtlasFile.Glyph { value = g.Value, offsetX = g.OffsetX, offsetY = g.OffsetY, advanceX = g.AdvanceX, x = r.X, y = r.Y, width = r.Width, height = r.Height };
+            }
+            Directory.CreateDirectory(folder);
+            Files.UserFolders.WriteAtomically(target, atlas.Encode());
+            DesktopLog.Info($"Font atlas of {path} written to {target}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DesktopLog.Warning($"Font atlas not written to {folder} ({ex.Message}).");
+            return 1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+        }
     }
 
     private static int BytesPerPixel(int format) => format is >= 1 and <= 7 ? Raylib.GetPixelDataSize(1, 1, (PixelFormat)format) : 0;
