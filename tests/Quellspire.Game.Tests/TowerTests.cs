@@ -95,9 +95,13 @@ public class TowerTests
     {
         var h = Open(Bench);
         h.Step(2);
+        int refused = 0;
+        Tower(h).onRefused += () => refused++;
         TapPegs(h, taps);
         Assert.Equal(models, $"{Shown(h, 1)} {Shown(h, 2)} {Shown(h, 3)}");
         Assert.Equal(screwups, Tower(h).screwupCounter);
+        // The refusal's cue is said for each stone refused on a smaller one, and only then.
+        Assert.Equal(screwups, refused);
         Assert.Equal(0, Tower(h).heldInt);
         Assert.Equal(crunches, h.Played.Count(p => p.clip == "crunch"));
     }
