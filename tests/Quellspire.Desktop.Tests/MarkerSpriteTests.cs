@@ -47,6 +47,36 @@ public class MarkerSpriteTests
     }
 }
 
+public class MarkerSpritePartTests
+{
+    [Fact]
+    public void Each_layer_is_drawn_from_a_part_that_holds_all_its_coverage_with_a_texel_around_it()
+    {
+        var px = MarkerSprites.Pixels();
+        int w = MarkerSprites.LayerWidth, h = MarkerSprites.LayerHeight;
+        for (int layer = 0; layer < 3; layer++)
+        {
+            var p = MarkerSprites.Part(px, layer);
+            int covered = 0;
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(y * w * 3 + layer * w + x) * 4 + 3] == 0) continue;
+                covered++;
+                // A bilinear sample next to a covered texel still falls inside the part (or the cell's edge).
+                Assert.True(x - 1 >= p.X || p.X == 0, $"layer {layer}: texel {x},{y} at the part's left edge");
+                Assert.True(y - 1 >= p.Y || p.Y == 0, $"layer {layer}: texel {x},{y} at the part's top edge");
+                Assert.True(x + 1 < p.X + p.Width || p.X + p.Width == w, $"layer {layer}: texel {x},{y} at the part's right edge");
+                Assert.True(y + 1 < p.Y + p.Height || p.Y + p.Height == h, $"layer {layer}: texel {x},{y} at the part's bottom edge");
+            }
+            Assert.True(covered > 0);
+        }
+        // The head and the dot are drawn from well under the whole cell.
+        Assert.InRange(MarkerSprites.Part(px, 1).Height, 1, h * 0.7f);
+        Assert.InRange(MarkerSprites.Part(px, 2).Width * MarkerSprites.Part(px, 2).Height, 1, w * h * 0.25f);
+    }
+}
+
 /// <summary>The map labels' placement by bands gives the answers of testing every placed rectangle.</summary>
 public class LabelPlacesTests
 {

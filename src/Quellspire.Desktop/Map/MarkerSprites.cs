@@ -7,7 +7,7 @@ namespace Quellspire.Desktop.Map;
 /// <summary>
 /// The map pin drawn once into a small texture, in three layers side by side: the outline with the
 /// ground shadow under it (tinted with the pin's dark shade; the shadow is black, so it stays so),
-/// the head (tinted with its colour), and the white dot. A pin is then three quads of one texture, so all the pins of a frame go out
+/// the head (tinted with its colour), and the white dot. A pin is then three quads of one texture (each only over its layer's drawn part), so all the pins of a frame go out
 /// in one batch instead of a few hundred triangles each.
 /// </summary>
 internal sealed class MarkerSprites : IDisposable
@@ -84,10 +84,25 @@ internal sealed class MarkerSprites : IDisposable
         return px;
     }
 
+    /// <summary>Each layer's part of its cell that holds any coverage, with a texel to spare (the rest would draw nothing).</summary>
+    private readonly Rectangle[] _parts = new Rectangle[3];
+
+    internal static Rectangle Part(byte[] px, int layer)
+    {
+        int w = LayerWidth * 3, x0 = LayerWidth, y0 = LayerHeight, x1 = -1, y1 = -1;
+        for (int y = 0; y < LayerHeight; y++)
+        for (int x = 0; x < LayerWidth; x++)
+            if (px[(y * w + layer * LayerWidth + x) * 4 + 3] != 0) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+        if (x1 < 0) return new Rectangle(0, 0, 0, 0);
+        x0 = Math.Max(0, x0 - 2); y0 = Math.Max(0, y0 - 2); x1 = Math.Min(LayerWidth - 1, x1 + 2); y1 = Math.Min(LayerHeight - 1, y1 + 2);
+        return new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
     private unsafe void Load()
     {
         _loaded = true;
         var pixels = Pixels();
+        for (int layer = 0; layer < 3; layer++) _parts[layer] = Part(pixels, layer);
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = LayerWidth * 3, Height = LayerHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -103,10 +118,17 @@ internal sealed class MarkerSprites : IDisposable
         float s = height / ReferenceHeight;
         var size = new Vector2(LayerWidth, LayerHeight) * s;
         var at = tip - Tip * s;
-        var dest = new Rectangle(at.X, at.Y, size.X, size.Y);
-        Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, dark);
-        Raylib.DrawTexturePro(_texture, new Rectangle(LayerWidth, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(_texture, new Rectangle(2 * LayerWidth, 0, LayerWidth, LayerHeight), dest, Vector2.Zero, 0, RColor.White);
+        DrawLayer(0, at, s, dark);
+        DrawLayer(1, at, s, color);
+        DrawLayer(2, at, s, RColor.White);
+    }
+
+    /// <summary>Only the part of the layer with coverage: the head and the dot are far smaller than the pin's cell.</summary>
+    private void DrawLayer(int layer, Vector2 at, float scale, RColor tint)
+    {
+        var p = _parts[layer];
+        var source = new Rectangle(layer * LayerWidth + p.X, p.Y, p.Width, p.Height);
+        Raylib.DrawTexturePro(_texture, source, new Rectangle(at.X + p.X * scale, at.Y + p.Y * scale, p.Width * scale, p.Height * scale), Vector2.Zero, 0, tint);
     }
 
     public void Dispose()
