@@ -1,6 +1,7 @@
 using Quellspire.Engine;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Dialog;
 

@@ -1,4 +1,5 @@
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Scenes.Worlds.Cave;
 
 namespace Quellspire.Game.Session.Bridge;
 

@@ -1,3 +1,4 @@
+using Quellspire.Game.Scenes.Flow;
 namespace Quellspire.Game.Session.Data;
 
 /// <summary>Process-wide session state that outlives scene loads. Initialised once, at first use.</summary>
