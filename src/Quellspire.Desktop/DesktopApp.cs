@@ -239,7 +239,11 @@ internal sealed partial class DesktopApp : IDisposable
         var target = _target!;
         // Unsmoothed frames go straight to the window; smoothed ones are finished into it.
         target.finishIntoWindow = _drawingDirect;
-        _renderer!.Render(rt, _drawingDirect && !target.finishes ? null : target, target.width, target.height);
+        // A start's first frame (the boot screen's plain colour) goes straight into the window when it can:
+        // the smoothing pass's first use costs the driver a program of its own (tens of ms with its cache
+        // empty) that this frame does not need. Smoothing starts with the second frame.
+        bool plainFirst = !_presented && _drawingDirect && target.finishes && WindowTakesFrame();
+        _renderer!.Render(rt, (_drawingDirect && !target.finishes) || plainFirst ? null : target, target.width, target.height);
         target.finishIntoWindow = false;
         _targetCurrent = !_drawingDirect;
         _renderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -258,7 +262,7 @@ internal sealed partial class DesktopApp : IDisposable
 
     private int _scriptEnd;
     private const int SettleFrames = 60;
-    private bool _drawingDirect, _targetCurrent, _savePicture;
+    private bool _drawingDirect, _targetCurrent, _savePicture, _presented;
 
     /// <summary>The smoothing asked for, or under auto the cheapest this driver offers.</summary>
     private AntiAliasing ChooseAntiAliasing()
@@ -342,6 +346,12 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.offscreen || _panel!.visible || _savePicture || (lastFrame && _o.screenshot != null)) return false;
         // A smoothed frame is drawn off screen and finished into the window.
         if (_target!.finishes) return true;
+        return WindowTakesFrame();
+    }
+
+    /// <summary>Whether the game can draw straight into the window: the frame's size, and a stencil where the frame has one.</summary>
+    private bool WindowTakesFrame()
+    {
         if (Raylib.GetScreenWidth() != _target!.width || Raylib.GetScreenHeight() != _target.height) return false;
         if (_windowStencilBits < 0)
         {
@@ -412,6 +422,7 @@ internal sealed partial class DesktopApp : IDisposable
             Present(last ? _o.windowShot : null);
             if (replay != null && Gl.available) Gl.Finish();
             if (frame == 0) _stats.firstFrameMs = SinceProcessStart();
+            _presented = true;
             double presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             _drawingDirect = false;
             if (_savePicture) { SaveScreenshotToPictures(); _savePicture = false; }

@@ -76,11 +76,6 @@ internal sealed class GameTarget : IDisposable
             DesktopLog.Warning("A multisampled frame is not available here: edges are smoothed by the post pass.");
             mode = AntiAliasChoice.Fallback(mode);
         }
-        if (mode == AntiAliasing.Fxaa && !(_fxaa ??= new FxaaPass()).valid)
-        {
-            DesktopLog.Warning("The smoothing pass did not compile: edges are not smoothed.");
-            mode = AntiAliasChoice.Fallback(mode);
-        }
         if (mode == AntiAliasing.Msaa) return;
         int ww = Math.Max(1, (int)MathF.Round(width * renderScale)), wh = Math.Max(1, (int)MathF.Round(height * renderScale));
         if (!(Gl.available && TryCreateWithStencil(ww, wh)))
@@ -212,9 +207,22 @@ internal sealed class GameTarget : IDisposable
         if (mode == AntiAliasing.Msaa || _outFbo == 0) return;
         Raylib.EndTextureMode();
         if (!finishIntoWindow) Raylib.BeginTextureMode(new RenderTexture2D { Id = _outFbo, Texture = output });
-        if (smooth && smoothing && mode == AntiAliasing.Fxaa) _fxaa!.Draw(target.Texture, width, height);
+        if (smooth && smoothing && mode == AntiAliasing.Fxaa && Smoothing() is { } pass) pass.Draw(target.Texture, width, height);
         else DrawOpaque(target.Texture, width, height);
         _postDrawn = true;
+    }
+
+    /// <summary>
+    /// The smoothing pass, compiled when a frame first has edges to smooth: a start's first frame (a
+    /// clear colour) does not wait for it, which with an empty shader cache is a large part of the
+    /// start. Null, after one line, when it does not compile: edges are then not smoothed.
+    /// </summary>
+    private FxaaPass? Smoothing()
+    {
+        if ((_fxaa ??= new FxaaPass()).valid) return _fxaa;
+        DesktopLog.Warning("The smoothing pass did not compile: edges are not smoothed.");
+        mode = AntiAliasChoice.Fallback(mode);
+        return null;
     }
 
     /// <summary>Ends the frame: a multisampled frame is resolved into the output.</summary>
