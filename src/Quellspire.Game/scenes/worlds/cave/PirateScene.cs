@@ -21,7 +21,7 @@ public static class PirateScene
     public const string TemplateName = ThemedContentNames.Pirate;
     public const string DialogPrefix = "Pirate";
     public const string NextScene = SceneNames.Map;
-    public static readonly Speaker Captain = Cast.Blackwake;
+    public static readonly Speaker Captain = CaveWorld.Blackwake;
 
     /// <summary>
     /// What each skull must hold, Skull1 to Skull5, left to right as the player sees them; the one
