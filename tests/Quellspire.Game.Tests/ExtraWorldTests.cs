@@ -33,6 +33,7 @@ internal static class GreenhouseWorld
         template = () => new Template(Content, Build),
         cast = [new(Gardener, Prefix)],
         puzzles = [new(PuzzleId, ForceComplete.On<GreenhouseLever>(LeverName, c => c.Pull()), PuzzleHome.Doorway())],
+        lines = [(Prefix + "1", FirstLine), (Prefix + "2", "*Pull the lever when you are ready.")],
     };
 
     private static GameObject Build(Runtime rt)
@@ -77,8 +78,6 @@ public class ExtraWorldTests
         try
         {
             GameRuntime.Prepare(h.Runtime);
-            Data.dialogEN[GreenhouseWorld.Prefix + "1"] = GreenhouseWorld.FirstLine;
-            Data.dialogEN[GreenhouseWorld.Prefix + "2"] = "*Pull the lever when you are ready.";
             h.Load(PortalFinalScene.Name);
             h.Step();
             h.WaitForTracking();
@@ -151,6 +150,7 @@ public class ExtraWorldTests
         { "puzzle id", GreenhouseWorld.Record with { puzzles = [WorldList.All[0].puzzles[0]] } },
         { "checkpoint", GreenhouseWorld.Record with { stop = new("1a", "greenhouse") } },
         { "line prefix", GreenhouseWorld.Record with { cast = [new(GreenhouseWorld.Gardener, "Future")] } },
+        { "line key", GreenhouseWorld.Record with { lines = [("Future1", "A line the store has.")] } },
     };
 
     [Theory]

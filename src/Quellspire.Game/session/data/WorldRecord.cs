@@ -26,6 +26,13 @@ public record WorldRecord
 
     /// <summary>The map checkpoint whose arrival opens it, if one does.</summary>
     public MapStop? stop { get; init; }
+
+    /// <summary>
+    /// Its story lines (key = a cast prefix + line number from 1), added to the story store after the
+    /// store's own. The game's first worlds keep theirs in the store itself: its order is the host's
+    /// line-override record.
+    /// </summary>
+    public IReadOnlyList<(string key, string text)> lines { get; init; } = [];
 }
 
 /// <summary>A speaker and the store prefixes whose lines it speaks.</summary>

@@ -9,6 +9,9 @@ public static class WorldRegistry
 {
     private static IReadOnlyList<WorldRecord>? _all;
 
+    /// <summary>The registered worlds, or none before a catalog was built (for the story store, which the session records build at their start).</summary>
+    internal static IReadOnlyList<WorldRecord> Registered => _all ?? [];
+
     /// <summary>Every world, in list order (the first is the doorway scene's default content).</summary>
     public static IReadOnlyList<WorldRecord> All =>
         _all ?? throw new InvalidOperationException("No world list yet: the game's scene catalog hands it over when it is built.");
@@ -24,7 +27,10 @@ public static class WorldRegistry
         Unique(worlds.SelectMany(w => w.puzzles).Select(p => p.id), "puzzle id");
         Unique(worlds.Where(w => w.stop != null).Select(w => w.stop!.checkpoint), "checkpoint");
         Unique(worlds.SelectMany(w => w.cast).SelectMany(v => v.prefixes), "line prefix");
+        Unique(Dialog.DialogStore.Keys.Concat(worlds.SelectMany(w => w.lines).Select(l => l.key)), "line key");
         _all = worlds;
+        // The session records may have built the store before the list came: its lines join it now.
+        foreach (var (key, text) in worlds.SelectMany(w => w.lines)) Data.dialogEN.TryAdd(key, text);
     }
 
     /// <summary>The world of a themed content name, or null.</summary>
