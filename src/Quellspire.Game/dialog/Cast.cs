@@ -26,6 +26,19 @@ public static class Cast
         "Demo" => Dispatch,
         "Intro" or "FirstMap" or "FullMap" => Hale,
         "Finale" => Narrator,
-        _ => Session.Data.WorldRegistry.All.SelectMany(w => w.cast).FirstOrDefault(v => v.prefixes.Contains(prefix))?.speaker ?? Hale,
+        _ => WorldSpeaker(prefix) ?? Hale,
     };
+
+    /// <summary>The world speaker of a line prefix, found without allocating (the voice of every stored line is looked up in one frame).</summary>
+    private static Speaker? WorldSpeaker(string prefix)
+    {
+        var worlds = Session.Data.WorldRegistry.All;
+        for (int w = 0; w < worlds.Count; w++)
+        {
+            var cast = worlds[w].cast;
+            for (int v = 0; v < cast.Count; v++)
+                if (Array.IndexOf(cast[v].prefixes, prefix) >= 0) return cast[v].speaker;
+        }
+        return null;
+    }
 }

@@ -3,7 +3,8 @@ namespace Quellspire.Game.Session.Data;
 /// <summary>
 /// The themed worlds of the game, handed over once per scene catalog (the scenes own the list and
 /// register it when the catalog is built). The tables that list worlds read them from here; read
-/// before any catalog was built, it fails with the reason rather than hand out an empty list.
+/// before any catalog was built, it fails with the reason rather than hand out an empty list. It is
+/// the catalog's configuration, not session state: a session reset leaves it, the next catalog replaces it.
 /// </summary>
 public static class WorldRegistry
 {
