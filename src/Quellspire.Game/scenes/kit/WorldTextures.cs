@@ -101,4 +101,15 @@ public static class WorldTextures
         t.Apply();
         return t;
     }
+
+    /// <summary>A parchment scroll with an edge of the given colour.</summary>
+    public static Sprite Parchment(string name, Color edge)
+    {
+        var p = new Painter(148, 60, Color.clear);
+        p.RoundRect(0, 0, 148, 60, 8, edge);
+        p.RoundRect(3, 3, 142, 54, 6, new Color(0.93f, 0.85f, 0.66f));
+        p.Rect(6, 6, 136, 2, new Color(0.8f, 0.7f, 0.5f));
+        p.Rect(6, 52, 136, 2, new Color(0.8f, 0.7f, 0.5f));
+        return p.Sprite(name);
+    }
 }
