@@ -1,4 +1,3 @@
-
 namespace Quellspire.Game.Scenes.Worlds.Tomb;
 
 /// <summary>The tomb's answers: the traced name and its tiles, and the carved lines that say what to do.</summary>
