@@ -356,8 +356,8 @@ internal sealed class MapViewRenderer : IDisposable
         text = FitAttribution(text, r.width - 24, size);
         float tw = _font.MeasureWidth(text, size);
         // Above the bottom hint bar of the map screen.
-        float y = height - r.y - 96;
-        Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, 20), new RColor(255, 255, 255, 200));
+        float y = height - r.y - MapView.AttributionTop;
+        Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, MapView.AttributionTop - MapView.AttributionBottom), new RColor(255, 255, 255, 200));
         _font.DrawLine(text, new Vector2(r.x + 12, y + 2), size, new RColor(60, 64, 72, 255));
     }
 
