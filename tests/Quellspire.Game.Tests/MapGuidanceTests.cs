@@ -137,19 +137,21 @@ public class MapGuidanceTests
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
-    public void A_pin_s_walk_here_walks_to_it_and_the_arrival_asks()
+    [Theory]
+    [InlineData(540, 1170, true)]   // the pin dragged near the left edge: the bubble beside it
+    [InlineData(1280, 720, false)]  // where a wide window shows it, near the top: the bubble under its tip
+    public void A_pin_s_walk_here_walks_to_it_and_the_arrival_asks(int w, int hgt, bool dragLeft)
     {
-        var h = Map();
+        var h = Map(w, hgt);
         var view = View(h);
         var pin = Pin(h);
-        // The pin dragged near the left edge: its bubble stays whole on the screen, its button clear of its text.
+        // The bubble stays whole on the screen, its button clear of its text.
         var at = view.ScreenOf(pin);
-        h.Drag(new Vector2(300, 600), new Vector2(300 - (at.X - 30), 600), 12);
+        if (dragLeft) h.Drag(new Vector2(300, 600), new Vector2(300 - (at.X - 30), 600), 12);
         h.TapScreen(view.ScreenOf(pin) + new Vector2(0, pin.height * 0.7f));
         Assert.NotNull(h.Find("Bubble"));
         var bubble = h.ScreenRectOf("Bubble");
-        Assert.True(bubble.xMin >= 0 && bubble.xMax <= 540, $"bubble {bubble} leaves the window");
+        Assert.True(bubble.xMin >= 0 && bubble.xMax <= w && bubble.yMin >= 0 && bubble.yMax <= hgt, $"bubble {bubble} leaves the {w}x{hgt} window");
         var (button, text) = (h.ScreenRectOf(MapScene.WalkHereName), h.ScreenRectOf("Bubble Text"));
         Assert.True(button.yMax <= text.yMin || text.yMax <= button.yMin, $"Walk here {button} covers the bubble's text {text}");
         h.Tap(MapScene.WalkHereName);
