@@ -25,10 +25,6 @@ public sealed class QuickClickTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_home, true); } catch (IOException) { } }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     private string Saved() => File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
 
     private static string XDoTool(string display, params string[] args)
@@ -57,7 +53,7 @@ public sealed class QuickClickTests : IDisposable
     [Fact]
     public void An_instant_click_presses_a_button_once_and_a_held_click_presses_it_once()
     {
-        Assert.SkipWhen(FindOnPath("xdotool") == null, "xdotool is not installed");
+        Assert.SkipWhen(DesktopProcess.FindOnPath("xdotool") == null, "xdotool is not installed");
         using var screen = XvfbScreen.TryStart(640, 1300);
         Assert.SkipWhen(screen == null, "Xvfb did not start");
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
