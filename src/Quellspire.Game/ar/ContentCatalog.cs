@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quellspire.Engine;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.AR;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.PirateEgypt;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.AR;
 

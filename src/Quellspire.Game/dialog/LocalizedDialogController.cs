@@ -1,7 +1,6 @@
 using Quellspire.Engine;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Dialog;
 

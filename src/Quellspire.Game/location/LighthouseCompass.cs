@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Location;
 

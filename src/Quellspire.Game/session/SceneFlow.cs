@@ -2,7 +2,6 @@ using Quellspire.Engine;
 using D = Quellspire.Game.Session.Data.Data;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Session;
 

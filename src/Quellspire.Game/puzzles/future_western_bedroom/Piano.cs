@@ -3,7 +3,6 @@ using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Puzzles.FutureWesternBedroom;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Quellspire.Engine;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 

@@ -5,7 +5,6 @@ using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Kit;
 using Quellspire.Game.Session;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;

@@ -4,8 +4,6 @@ using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Flow;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 

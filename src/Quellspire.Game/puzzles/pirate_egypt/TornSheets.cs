@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quellspire.Engine;
-using Quellspire.Game.Scenes;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes.Kit;
 

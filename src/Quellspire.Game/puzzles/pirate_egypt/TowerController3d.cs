@@ -6,7 +6,6 @@ using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 

@@ -1,5 +1,4 @@
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Scenes.Worlds.Cave;
 
 namespace Quellspire.Game.Session.Bridge;
 

@@ -1,8 +1,3 @@
-using Quellspire.Game.Scenes.Flow;
-using Quellspire.Game.Scenes.Worlds.Bedroom;
-using Quellspire.Game.Scenes.Worlds.Cave;
-using Quellspire.Game.Scenes.Worlds.Lab;
-using Quellspire.Game.Scenes.Worlds.Saloon;
 namespace Quellspire.Game.Session.Data;
 
 /// <summary>Every scene name the runtime loads; the build order and each builder use these.</summary>

@@ -134,6 +134,23 @@ public static class TombGlyphs
         }
         return p.Done(name);
     }
+
+    /// <summary>The ankh, the start symbol of the tomb's tiles: a loop over a cross.</summary>
+    public static Sprite Ankh()
+    {
+        var p = new Painter(44, 72, Color.clear);
+        p.Ellipse(22, 56, 13, 15, Color.white);
+        p.Ellipse(22, 56, 7, 9, new Color(0, 0, 0, 0));
+        for (int j = 0; j < 72; j++)
+            for (int i = 0; i < 44; i++)
+            {
+                float dx = (i + 0.5f - 22) / 7f, dy = (j + 0.5f - 56) / 9f;
+                if (dx * dx + dy * dy <= 1f) p.texture.SetPixel(i, j, Color.clear);
+            }
+        p.Rect(2, 36, 40, 7, Color.white);
+        p.Rect(18, 0, 8, 40, Color.white);
+        return p.Sprite("Ankh");
+    }
 }
 
 /// <summary>A tile's look: its face picture and letter lit while its text shows the glowing font, sandstone otherwise.</summary>
