@@ -178,10 +178,19 @@ public class PuzzleFeedbackTests
         Assert.NotEmpty(held.gameObject.GetComponentsInChildren<MeshRenderer>());
         var pillarTop = h.Get("Peg 1").transform.position.Y + 0.44f;
         Assert.True(held.position.Y > pillarTop, $"the held stone at {held.position.Y} is above the pillar's top {pillarTop}");
+        // What is held is said on the banner's cue line while it is held (the window keeps it whole).
+        h.Step();
+        Assert.Equal("tombHold4", Banner(h).cueKey);
+        h.StepSeconds(ObjectiveBanner.CueSeconds + 1f);
+        Assert.Equal("tombHold4", Banner(h).cueKey);
         TapPeg(2);
         Assert.Equal(0, anchor.childCount);
+        h.Step();
+        Assert.Null(Banner(h).cueKey);
         TapPeg(1); // the lapis stone, larger than the golden one on peg 2
         Assert.Equal("Held 3", anchor.GetChild(0).name);
+        h.Step();
+        Assert.Equal("tombHold3", Banner(h).cueKey);
         TapPeg(2);
         Assert.Equal(PartFeedback.Look.Wrong, h.Get("Peg 2").GetComponent<PartFeedback>()!.look);
         Assert.Equal("stoneRefused", Banner(h).cueKey);
