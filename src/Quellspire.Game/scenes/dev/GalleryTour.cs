@@ -84,7 +84,7 @@ public static class GalleryTour
         ], before: () => { _egypt = Data.egyptComplete; Data.egyptComplete = true; }, after: () => Data.egyptComplete = _egypt),
 
         // The worlds placed straight on the floor: found, placed with the first lines, then the first puzzle.
-        new(SceneNames.PirateARTest, PlacedWorld("skulls")),
+        new(SceneNames.PirateARTest, [.. PlacedWorld("skulls"), new("riddle", ReadTheFirstRiddle)]),
         new(SceneNames.EgyptSceneTest, PlacedWorld("pyramid")),
         new(SceneNames.WesternDemo, [.. PlacedWorld("cards"),
             new("sheet-held", HoldATornPiece),
@@ -181,6 +181,17 @@ public static class GalleryTour
         if (d.ScreenOf(piece.transform.position) is not { } from || d.ScreenOf(home) is not { } to) yield break;
         foreach (var f in d.PressAndDrag(from, Vector2.Lerp(from, to, 0.6f), 16)) yield return f;
         foreach (var f in d.Seconds(0.2f)) yield return f;
+    }
+
+    /// <summary>Walks to the skull ledge and taps the first skull: its riddle's scroll at the foot of the window, its close button in the corner.</summary>
+    private static IEnumerable<int> ReadTheFirstRiddle(GalleryDirector d)
+    {
+        if (d.SessionPointOf("Skull1") is not { } skull) yield break;
+        foreach (var f in d.WalkTo(skull + Away(d, "Skull1", 1.4f) with { Y = 0 })) yield return f;
+        d.LookAt(skull);
+        foreach (var f in d.Seconds(0.3f)) yield return f;
+        foreach (var f in d.Tap("Skull1")) yield return f;
+        foreach (var f in d.Seconds(0.5f)) yield return f;
     }
 
     /// <summary>Lets go of the piece, walks to the piano and plays two keys: each goes down, and the banner says the page comes first.</summary>
