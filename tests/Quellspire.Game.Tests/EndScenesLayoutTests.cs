@@ -69,7 +69,7 @@ public class EndScenesLayoutTests
     }
 
     [Fact]
-    public void From_every_window_shape_the_credits_see_cloth_at_the_sides_and_floor_at_the_bottom_corners()
+    public void From_every_window_shape_the_credits_see_cloth_at_the_sides_and_top_corners_and_floor_at_the_bottom_corners()
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
@@ -103,6 +103,9 @@ public class EndScenesLayoutTests
             {
                 var side = cam.ScreenPointToRay(new Vector2(x, ht * 0.5f));
                 if (!cloth.Any(t => CharacterTests.Hits(side.origin, side.direction, t.Item1, t.Item2, t.Item3))) misses.Add($"{w}x{ht}: no cloth at x {x}");
+                // The top corners too: cloth up to the window's top edge, no strip of night above it.
+                var top = cam.ScreenPointToRay(new Vector2(x, ht - 2f));
+                if (!cloth.Any(t => CharacterTests.Hits(top.origin, top.direction, t.Item1, t.Item2, t.Item3))) misses.Add($"{w}x{ht}: no cloth at the top corner x {x}");
                 var low = cam.ScreenPointToRay(new Vector2(x, 2f));
                 if (low.direction.Y >= 0 || !OnFloor(low.GetPoint(-low.origin.Y / low.direction.Y))) misses.Add($"{w}x{ht}: no floor at the corner x {x}");
             }
