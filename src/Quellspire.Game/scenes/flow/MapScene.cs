@@ -162,7 +162,14 @@ public static class MapScene
         var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded(420, 620));
         UiFactory.CreateText(panel.transform, "Debug Title", "Stage flags (debug)", 30, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(380, 44), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         var cm = panel.gameObject.AddComponent<CompletionManager>();
-        (string label, string name)[] rows = [("intro to play (start)", "Intro"), ("future done (1a)", "Future"), ("egypt done (2a)", "Egypt"), ("pirate done (1b)", "Pirate"), ("western done (2b)", "Western")];
+        // The intro's row, then one per world whose stop has a stage flag (the end has none), in checkpoint order.
+        (string label, string name, string key)[] rows =
+        [
+            ("intro to play (start)", "Intro", "start"),
+            .. WorldRegistry.All.Select(w => w.stop).OfType<MapStop>().Where(s => s.checkpoint is not ("start" or "end"))
+                .OrderBy(s => Array.IndexOf(DebugKeys, s.checkpoint))
+                .Select(s => ($"{s.cityField} done ({s.checkpoint})", char.ToUpperInvariant(s.cityField[0]) + s.cityField[1..], s.checkpoint)),
+        ];
         var toggles = new Toggle[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -170,7 +177,15 @@ public static class MapScene
             toggles[i].onValueChanged.AddListener(_ => cm.completeLevel());
             if (toggles[i].targetGraphic is Image box) box.color = new Color(0.8f, 0.83f, 0.88f); // an empty box shows on the white card
         }
-        cm.intro = toggles[0]; cm.future = toggles[1]; cm.egypt = toggles[2]; cm.pirate = toggles[3]; cm.western = toggles[4];
+        for (int i = 0; i < rows.Length; i++)
+            switch (rows[i].key)
+            {
+                case "start": cm.intro = toggles[i]; break;
+                case "1a": cm.future = toggles[i]; break;
+                case "2a": cm.egypt = toggles[i]; break;
+                case "1b": cm.pirate = toggles[i]; break;
+                case "2b": cm.western = toggles[i]; break;
+            }
         UiFactory.CreateText(panel.transform, "Debug Open", "Open checkpoint:", 26, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(380, 40), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         for (int i = 0; i < DebugKeys.Length; i++)
         {
