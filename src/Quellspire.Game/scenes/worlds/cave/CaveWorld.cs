@@ -32,13 +32,12 @@ public static class CaveWorld
         galleryScenes = [new(SceneNames.PirateARTest, [.. GalleryTour.PlacedWorld("skulls"), new("riddle", ReadTheFirstRiddle)])],
     };
 
-    /// <summary>Walks to the skull ledge and taps the first skull: its riddle's scroll at the foot of the window, its close button in the corner.</summary>
+    /// <summary>
+    /// Taps the first skull from where the skulls' moment stands: its riddle's scroll at the foot of the
+    /// window, its close button in the corner. (No walk: the next shape's visit starts where this one ends.)
+    /// </summary>
     private static IEnumerable<int> ReadTheFirstRiddle(GalleryDirector d)
     {
-        if (d.SessionPointOf("Skull1") is not { } skull) yield break;
-        foreach (var f in d.WalkTo(skull + GalleryTour.Away(d, "Skull1", 1.4f) with { Y = 0 })) yield return f;
-        d.LookAt(skull);
-        foreach (var f in d.Seconds(0.3f)) yield return f;
         foreach (var f in d.Tap("Skull1")) yield return f;
         foreach (var f in d.Seconds(0.5f)) yield return f;
     }
