@@ -572,14 +572,14 @@ internal sealed class SceneRenderer : IDisposable
         if (stamp != _roomShadow.stamp)
         {
             _roomShadow.stamp = stamp;
-            // The room's shell does not cast: the light stands inside it.
+            // The room's shell does not cast: the light stands inside it. Nor does the lamp on the ceiling (it would lay a disc on the floor).
             if (_allRoom.Length < n) _allRoom = new int[n];
             int casters = 0;
             var boxes = origin.room.boxes;
             for (int i = 0; i < n; i++)
             {
                 var name = boxes[i].name;
-                if (!name.StartsWith("Wall", StringComparison.Ordinal) && name != "Ceiling" && name != "Floor") _allRoom[casters++] = i;
+                if (!name.StartsWith("Wall", StringComparison.Ordinal) && !name.StartsWith("Ceiling", StringComparison.Ordinal) && name != "Floor") _allRoom[casters++] = i;
             }
             var center = RaylibSpace.Point(Vector3.Transform(new Vector3(0, 1f, 1f), session));
             _roomShadow.Aim(key, center, 6f);
