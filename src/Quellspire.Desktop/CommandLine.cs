@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop;
 

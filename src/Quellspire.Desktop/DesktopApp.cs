@@ -11,6 +11,7 @@ using Quellspire.Desktop.Rendering;
 using Quellspire.Desktop.Text;
 using Quellspire.Engine;
 using Raylib_cs;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop;
 
@@ -148,7 +149,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (_o.hunt != null) UseHunt(_o.hunt);
         if (_o.extraMarkers > 0)
             _rt.Scenes.sceneLoaded += s => { if (s.name == Game.Session.Data.SceneNames.Map) DesktopMap.AddExtraMarkers(_rt, _o.extraMarkers); };
-        if (_o.stage != null && !Quellspire.Game.Scenes.DevStages.Attach(_rt, _o.stage)) return 2;
+        if (_o.stage != null && !Quellspire.Game.Scenes.Dev.DevStages.Attach(_rt, _o.stage)) return 2;
 
         return _o.gallery != null ? GalleryLoop(_o.gallery) : GameLoop();
     }
@@ -360,7 +361,7 @@ internal sealed partial class DesktopApp : IDisposable
         int resizeAt = _o.frames is { } total ? Math.Max(1, total / 2) : 10;
         // Recorded once the view has settled, before garbage is counted (recording copies the frame's draws).
         var replay = _o.benchReplay ? new BenchReplay(SettleFrames - 10, _o.frames ?? 4096) : null;
-        var stage = _o.stage != null ? rt.FindObjectOfType<Game.Scenes.StageDirector>() : null;
+        var stage = _o.stage != null ? rt.FindObjectOfType<Game.Scenes.Dev.StageDirector>() : null;
         long allocStart = 0;
         int[] gcStart = new int[3];
         int counted = 0;

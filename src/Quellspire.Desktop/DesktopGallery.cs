@@ -2,6 +2,7 @@ using Quellspire.Desktop.Files;
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
 using Raylib_cs;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellspire.Desktop.ARCamera;
 using Quellspire.Engine.AR;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Desktop.Tests;
 

@@ -8,6 +8,8 @@ using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Worlds.Lab;
 
 namespace Quellspire.Desktop.Tests;
 

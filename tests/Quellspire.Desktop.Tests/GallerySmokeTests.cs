@@ -1,4 +1,5 @@
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop.Tests;
 

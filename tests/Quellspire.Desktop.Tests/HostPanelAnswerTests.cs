@@ -3,6 +3,8 @@ using Quellspire.Engine;
 using Quellspire.Game;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Worlds.Lab;
 
 namespace Quellspire.Desktop.Tests;
 

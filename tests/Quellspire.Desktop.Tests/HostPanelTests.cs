@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop.Tests;
 

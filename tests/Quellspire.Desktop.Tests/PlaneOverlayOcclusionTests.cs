@@ -5,6 +5,7 @@ using Quellspire.Game;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Dev;
 
 namespace Quellspire.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quellspire.Engine.Bridge.Transports;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Engine.Tests;
 

@@ -3,6 +3,7 @@ using Quellspire.Game.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

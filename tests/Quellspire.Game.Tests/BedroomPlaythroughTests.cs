@@ -5,6 +5,10 @@ using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
+using Quellspire.Game.Scenes.Worlds.Bedroom;
+using Quellspire.Game.Scenes.Worlds.Saloon;
 
 namespace Quellspire.Game.Tests;
 

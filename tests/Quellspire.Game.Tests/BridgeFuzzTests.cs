@@ -5,6 +5,7 @@ using Quellspire.Engine;
 using Quellspire.Engine.Bridge.Transports;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Quellspire.Engine;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

@@ -3,6 +3,9 @@ using Quellspire.Engine;
 using Quellspire.Game.Customization;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.AR;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 
@@ -349,7 +352,7 @@ public class CharacterTests
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
-        h.Load(Scenes.CharacterStudioScene.Name);
+        h.Load(Scenes.Dev.CharacterStudioScene.Name);
         h.Step(2);
         var agent = h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!;
         static IEnumerable<Transform> All(Transform t) => t.children.SelectMany(All).Prepend(t);
@@ -384,7 +387,7 @@ public class CharacterTests
             if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
             var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
-            var v = Puzzles.PirateEgypt.PrimitiveVertices.WithVertices(mesh).vertices;
+            var v = AR.PrimitiveVertices.WithVertices(mesh).vertices;
             if (v.Length == 0) continue;
             var (lo, hi) = (v.Aggregate(Vector3.Min), v.Aggregate(Vector3.Max));
             for (int i = 0; i < 8; i++)
@@ -398,7 +401,7 @@ public class CharacterTests
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
-        h.Load(Scenes.CharacterStudioScene.Name);
+        h.Load(Scenes.Dev.CharacterStudioScene.Name);
         h.StepSeconds(0.3f);
         var agent = DrawnCorners(h.Get("Agent Spawner").GetComponent<InstantiateCode>()!.spawned!);
         var scientist = DrawnCorners(h.Get("Scientist Spawner").GetComponent<SciManInstantiate>()!.spawned!);
@@ -420,8 +423,8 @@ public class CharacterTests
     }
 
     [Theory]
-    [InlineData(Scenes.CharacterStudioScene.Name, 0.5f)]
-    [InlineData(Scenes.CharacterSelectScene.Name, 2.5f)] // once the title is typed
+    [InlineData(Scenes.Dev.CharacterStudioScene.Name, 0.5f)]
+    [InlineData(Scenes.Flow.CharacterSelectScene.Name, 2.5f)] // once the title is typed
     public void Between_blinks_the_characters_cost_no_allocation_per_frame(string scene, float settle)
     {
         SessionReset.Reset();

@@ -2,6 +2,8 @@ using Quellspire.Engine;
 using Quellspire.Game.Location;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Tests;
 
@@ -36,11 +38,11 @@ public class CompassTests
         Assert.InRange(c.distance, 1110, 1115);
         // The raw fix is for the developer: on the debug overlay (F3), not on the screen.
         Assert.DoesNotContain(h.ShownTexts(), t => t.Contains(" vs ", StringComparison.Ordinal));
-        h.PressKey(Quellspire.Game.Scenes.DebugOverlay.ToggleKey);
+        h.PressKey(Quellspire.Game.Scenes.Kit.DebugOverlay.ToggleKey);
         h.Step();
         Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{Data.westernLong:G7} {Data.westernLat:G7} vs {(float)(Data.westernLong - 0.01):G7} {Data.westernLat:G7}"),
-            Quellspire.Game.Scenes.DebugOverlay.Of(h.Runtime).Line("Compass fix"));
+            Quellspire.Game.Scenes.Kit.DebugOverlay.Of(h.Runtime).Line("Compass fix"));
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Quellspire.Engine;
 using Quellspire.Game.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Tests;
 

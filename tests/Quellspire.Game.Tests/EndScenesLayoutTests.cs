@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.AR;
 
 namespace Quellspire.Game.Tests;
 
@@ -53,7 +54,7 @@ public class EndScenesLayoutTests
         bool OnFloor(Vector3 p) => floors.Any(x =>
         {
             var local = x.f.transform.InverseTransformPoint(p);
-            var mesh = Puzzles.PirateEgypt.PrimitiveVertices.WithVertices(x.f.sharedMesh!);
+            var mesh = AR.PrimitiveVertices.WithVertices(x.f.sharedMesh!);
             var (lo, hi) = (mesh.vertices.Aggregate(Vector3.Min), mesh.vertices.Aggregate(Vector3.Max));
             return local.X >= lo.X && local.X <= hi.X && local.Z >= lo.Z && local.Z <= hi.Z;
         });

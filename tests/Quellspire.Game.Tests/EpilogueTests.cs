@@ -3,6 +3,7 @@ using Quellspire.Game.Scenes;
 using Quellspire.Game.Session;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

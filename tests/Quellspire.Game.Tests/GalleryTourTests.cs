@@ -3,6 +3,8 @@ using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Worlds.Tomb;
 
 namespace Quellspire.Game.Tests;
 

@@ -4,6 +4,7 @@ using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

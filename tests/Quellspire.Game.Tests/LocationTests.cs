@@ -2,6 +2,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Location;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 
@@ -144,16 +145,16 @@ public class LocationTests
         h.Step();
         var cities = h.Runtime.FindObjectOfType<CityManager>()!;
         int shipped = cities.CityArrayList.cities.Count;
-        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", CityJson("Port Quell", -33.9249, 18.4241));
-        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "port quell");
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "AddCity", CityJson("Port Quell", -33.9249, 18.4241));
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "SetCity", "port quell");
         h.Step();
         Assert.Equal(shipped + 1, cities.CityArrayList.cities.Count);
         Assert.Equal((-33.9249f, 18.4241f), (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude));
         Assert.Equal((-33.9249f + 0.0035f, 18.4241f + 0.005f), (Coordinate.coord_finish.longitude, Coordinate.coord_finish.latitude));
         Assert.Equal("start", Coordinate.coord_start.title);
 
-        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", CityJson("portquell", 60.1699, 24.9384));
-        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "PortQuell");
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "AddCity", CityJson("portquell", 60.1699, 24.9384));
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "SetCity", "PortQuell");
         h.Step();
         Assert.Equal(shipped + 1, cities.CityArrayList.cities.Count);
         Assert.Equal((60.1699f, 24.9384f), (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude));
@@ -186,8 +187,8 @@ public class LocationTests
         var cities = h.Runtime.FindObjectOfType<CityManager>()!;
         var before = cities.CityArrayList.cities.ToList();
         var start = (Coordinate.coord_start.longitude, Coordinate.coord_start.latitude);
-        h.SendHost(Scenes.BootScene.CityManagerObject, "AddCity", json);
-        h.SendHost(Scenes.BootScene.CityManagerObject, "SetCity", "far");
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "AddCity", json);
+        h.SendHost(Scenes.Flow.BootScene.CityManagerObject, "SetCity", "far");
         h.Step();
         var refused = Assert.Single(h.Logged, e => e.message.Contains("AddCity refused"));
         Assert.Equal(LogLevel.Warning, refused.level);

@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Location;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 
@@ -35,7 +36,7 @@ public class MapTests
         Data.start = false; // a hunt begun: "New hunt" shows too
         h.Load(SceneNames.Map);
         h.Step(2);
-        var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", Scenes.NewHuntPrompt.ButtonName };
+        var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", Scenes.Flow.NewHuntPrompt.ButtonName };
         var rects = names.Select(n => (n, r: h.ScreenRectOf(n))).ToList();
         foreach (var (n, r) in rects)
             Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w + 0.5f && r.yMax <= hgt + 0.5f, $"{n} {r} leaves the {w}x{hgt} window");
@@ -283,7 +284,7 @@ public class StandaloneMapTests
         foreach (var item in list.items)
             if (item.kind == UiDrawKind.Text)
                 texts.Add(string.Concat(Enumerable.Range(item.firstRun, item.runCount).Select(r => list.runs[r].text)));
-        Assert.Contains(Quellspire.Game.Scenes.MapScene.WalkHint, texts);
+        Assert.Contains(Quellspire.Game.Scenes.Flow.MapScene.WalkHint, texts);
         Assert.Contains(texts, t => t.StartsWith("Next checkpoint: start"));
     }
 }

@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.AR;
 
 namespace Quellspire.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Testing;
+using Quellspire.Game.AR;
 
 namespace Quellspire.Game.Tests;
 

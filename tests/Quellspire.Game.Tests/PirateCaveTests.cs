@@ -4,6 +4,9 @@ using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
+using Quellspire.Game.Scenes.Worlds.Cave;
 
 namespace Quellspire.Game.Tests;
 

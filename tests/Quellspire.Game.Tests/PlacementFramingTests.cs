@@ -5,6 +5,7 @@ using Quellspire.Game.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Tests;
 

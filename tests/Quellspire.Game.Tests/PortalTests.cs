@@ -4,6 +4,9 @@ using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
+using Quellspire.Game.Scenes.Worlds.Lab;
 
 namespace Quellspire.Game.Tests;
 

@@ -1,9 +1,10 @@
 using Quellspire.Engine;
-using Quellspire.Game.Flow;
+using Quellspire.Game.Session;
 using Quellspire.Game.Location;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Game.Tests;
 

@@ -3,6 +3,12 @@ using Quellspire.Engine;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
+using Quellspire.Game.Scenes.Worlds.Bedroom;
+using Quellspire.Game.Scenes.Worlds.Lab;
+using Quellspire.Game.Scenes.Worlds.Tomb;
 
 namespace Quellspire.Game.Tests;
 

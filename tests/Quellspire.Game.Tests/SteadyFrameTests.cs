@@ -4,6 +4,9 @@ using Quellspire.Engine.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Worlds.Lab;
 
 namespace Quellspire.Game.Tests;
 

@@ -5,6 +5,8 @@ using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Tests;
 

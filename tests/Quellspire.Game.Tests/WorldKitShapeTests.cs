@@ -3,6 +3,8 @@ using Quellspire.Engine;
 using Quellspire.Engine.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Kit;
+using Quellspire.Game.Scenes.Worlds.Lab;
 
 namespace Quellspire.Game.Tests;
 

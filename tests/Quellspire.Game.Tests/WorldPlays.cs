@@ -7,6 +7,11 @@ using Quellspire.Game.Puzzles.PirateEgypt;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Worlds.Bedroom;
+using Quellspire.Game.Scenes.Worlds.Cave;
+using Quellspire.Game.Scenes.Worlds.Lab;
+using Quellspire.Game.Scenes.Worlds.Saloon;
 
 namespace Quellspire.Game.Tests;
 

@@ -5,6 +5,7 @@ using Quellspire.Engine;
 using Quellspire.Game;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Testing;
 

@@ -1,5 +1,7 @@
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Flow;
 
 namespace Quellspire.Desktop.Host;
 

@@ -1,6 +1,6 @@
 using Quellspire.Desktop.Location;
 using Quellspire.Engine;
-using Quellspire.Game.Flow;
+using Quellspire.Game.Session;
 using Quellspire.Game.Location;
 using Quellspire.Game.Session.Data;
 using Raylib_cs;

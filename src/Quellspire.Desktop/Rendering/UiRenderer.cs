@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellspire.Desktop.Text;
 using Quellspire.Engine;
 using Raylib_cs;
+using Quellspire.Game.Scenes.Kit;
 using ECamera = Quellspire.Engine.Camera;
 using EColor = Quellspire.Engine.Color;
 using RColor = Raylib_cs.Color;

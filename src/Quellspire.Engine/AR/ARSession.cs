@@ -134,7 +134,9 @@ public sealed class ARSession : Component
         return count > 1 ? rt.FindObjectOfType<ARSession>() : only;
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    static ARSession() => ProcessState.Register(nameof(ARSession), ResetStatics);
+
+    /// <summary>Back to the state of a fresh process.</summary>
     internal static void ResetStatics() { _state = ARSessionState.None; stateChanged = null; _enabled.Clear(); }
 }
 

@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Quellspire.Engine;
 
-public enum LoopType
-{
-    /// <summary>Each cycle starts again from the start value.</summary>
-    Restart,
-    /// <summary>Cycles alternate direction: start → end, end → start, …</summary>
-    PingPong,
-}
-
-/// <summary>Anything with an opacity that can be faded (a canvas group, a sprite, a text).</summary>
-public interface IAlphaTarget
-{
-    float alpha { get; set; }
-}
-
 /// <summary>
 /// A running tween and its handle. Settings chain and may be changed until the tween starts (its delay
 /// has passed). The start value of a property tween is read when it starts. Time counts from the frame
@@ -236,96 +222,4 @@ public abstract class Tween
 
     protected static Quaternion Slerp(Quaternion a, Quaternion b, float p) =>
         p == 0f ? a : p == 1f ? b : Quaternion.Normalize(Quaternion.Slerp(a, b, p));
-}
-
-internal sealed class FloatTween(object? target, float duration, Func<float>? get, float from, float to, Action<float> set)
-    : Tween(target, duration)
-{
-    private float _from = from;
-    protected override void Capture() { if (get != null) _from = get(); }
-    protected override void Apply(float p) => set(Lerp(_from, to, p));
-}
-
-internal sealed class Vector3Tween(object? target, float duration, Func<Vector3>? get, Vector3 from, Vector3 to, Action<Vector3> set)
-    : Tween(target, duration)
-{
-    private Vector3 _from = from;
-    protected override void Capture() { if (get != null) _from = get(); }
-    protected override void Apply(float p) => set(Lerp(_from, to, p));
-}
-
-internal sealed class ColorTween(object? target, float duration, Func<Color>? get, Color from, Color to, Action<Color> set)
-    : Tween(target, duration)
-{
-    private Color _from = from;
-    protected override void Capture() { if (get != null) _from = get(); }
-    protected override void Apply(float p) => set(Lerp(_from, to, p));
-}
-
-internal enum TransformChannel { LocalScale, Position, LocalPosition }
-
-/// <summary>Scale or position of a transform (no delegates, so a running tween costs no allocation).</summary>
-internal sealed class TransformVectorTween(Transform tr, float duration, TransformChannel channel, Vector3 to) : Tween(tr, duration)
-{
-    private Vector3 _from;
-
-    protected override void Capture() => _from = channel switch
-    {
-        TransformChannel.LocalScale => tr.localScale,
-        TransformChannel.Position => tr.position,
-        _ => tr.localPosition,
-    };
-
-    protected override void Apply(float p)
-    {
-        var v = Lerp(_from, to, p);
-        switch (channel)
-        {
-            case TransformChannel.LocalScale: tr.localScale = v; break;
-            case TransformChannel.Position: tr.position = v; break;
-            default: tr.localPosition = v; break;
-        }
-    }
-}
-
-internal sealed class RotationTween(Transform tr, float duration, bool world, Quaternion to) : Tween(tr, duration)
-{
-    private Quaternion _from;
-    protected override void Capture() => _from = world ? tr.rotation : tr.localRotation;
-
-    protected override void Apply(float p)
-    {
-        var q = Slerp(_from, to, p);
-        if (world) tr.rotation = q; else tr.localRotation = q;
-    }
-}
-
-/// <summary>Local Euler angles lerped component by component, so a turn can go past 180° or spin several times.</summary>
-internal sealed class EulerTween(Transform tr, float duration, Vector3 to) : Tween(tr, duration)
-{
-    private Vector3 _from;
-    protected override void Capture() => _from = tr.localEulerAngles;
-    protected override void Apply(float p) => tr.localEulerAngles = Lerp(_from, to, p);
-}
-
-/// <summary>Turns by a total angle about an axis of the object's own space.</summary>
-internal sealed class RotateByTween(Transform tr, float duration, Vector3 axis, float degrees) : Tween(tr, duration)
-{
-    private Quaternion _from;
-    protected override void Capture() => _from = tr.localRotation;
-    protected override void Apply(float p) => tr.localRotation = _from * MathX.AngleAxis(degrees * p, axis);
-}
-
-internal sealed class AlphaTween(IAlphaTarget group, float duration, float to) : Tween(group, duration)
-{
-    private float _from;
-    protected override void Capture() => _from = group.alpha;
-    protected override void Apply(float p) => group.alpha = Lerp(_from, to, p);
-}
-
-/// <summary>Does nothing over its duration; used for delayed calls.</summary>
-internal sealed class EmptyTween(object? target) : Tween(target, 0f)
-{
-    protected override void Capture() { }
-    protected override void Apply(float p) { }
 }

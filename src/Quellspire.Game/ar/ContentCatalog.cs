@@ -42,7 +42,7 @@ public sealed class ContentCatalog : IContentLoader
     }
 
     /// <summary>The runtime's catalog of the game's content templates.</summary>
-    public static ContentCatalog For(Runtime rt) => PerRuntime.GetValue(rt, r => new ContentCatalog(r, Scenes.ContentTemplates.All));
+    public static ContentCatalog For(Runtime rt) => PerRuntime.GetValue(rt, r => new ContentCatalog(r, Scenes.Kit.ContentTemplates.All));
 
     /// <summary>The assets the manifest lists (read at first use).</summary>
     public IReadOnlyList<CatalogAsset> assets => _assets ??= ReadManifest();

@@ -130,5 +130,7 @@ public sealed class PlaceSingleObjectOnPlane : Component
     }
 
     /// <summary>Drops every subscriber of the static event (tests).</summary>
+    static PlaceSingleObjectOnPlane() => ProcessState.Register(nameof(PlaceSingleObjectOnPlane), ResetStatics);
+
     internal static void ResetStatics() { onPlacedObject = null; s_Hits.Clear(); }
 }

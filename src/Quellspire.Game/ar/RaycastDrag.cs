@@ -42,7 +42,7 @@ public sealed class RaycastDrag : Component
     {
         cm?.cardRemoved(cardNumber);
         am?.Play("cardSlide");
-        card?.gameObject.GetComponent<Scenes.PartFeedback>()?.Press(hold: true);
+        card?.gameObject.GetComponent<Scenes.Kit.PartFeedback>()?.Press(hold: true);
     }
 
     public override void OnDrag(PointerEventData e) => DragTo(e.position);
@@ -65,7 +65,7 @@ public sealed class RaycastDrag : Component
     /// <summary>Snaps to the first place in range (1 to 4 in order); returns it, or 0 for none.</summary>
     public int Release()
     {
-        var fb = card?.gameObject.GetComponent<Scenes.PartFeedback>();
+        var fb = card?.gameObject.GetComponent<Scenes.Kit.PartFeedback>();
         fb?.Release();
         if (card == null || cm == null) return 0;
         var p = card.localPosition;

@@ -43,6 +43,8 @@ public static class ChosenLooks
     /// <summary>The characters in choice order, for a <c>PrefabManager</c>.</summary>
     public static List<Template> Characters() => [DressedAgent, DressedScientist];
 
+    static ChosenLooks() => ProcessState.Register(nameof(ChosenLooks), Reset);
+
     internal static void Reset()
     {
         agent = AgentLook.Default;

@@ -26,6 +26,8 @@ public sealed class AudioManager : Component
 {
     public static AudioManager? instance;
 
+    static AudioManager() => ProcessState.Register(nameof(AudioManager), () => instance = null);
+
     public AudioMixerGroup? mixerGroup;
     public Sound[] sounds = [];
     public Sound? lastDialog;

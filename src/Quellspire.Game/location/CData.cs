@@ -1,3 +1,4 @@
+using Quellspire.Engine;
 namespace Quellspire.Game.Location;
 
 /// <summary>
@@ -26,7 +27,11 @@ public static class Coordinate
     public static CData coord_2b = null!;
     public static CData coord_finish = null!;
 
-    static Coordinate() => Initialise();
+    static Coordinate()
+    {
+        Initialise();
+        ProcessState.Register(nameof(Coordinate), Initialise);
+    }
 
     /// <summary>The home venue with its default titles. The game calls it once; tests call it to start clean.</summary>
     internal static void Initialise()

@@ -27,7 +27,7 @@ public sealed class LighthouseCompass : Component
     /// <summary>How fast the dial follows the heading (degrees per second).</summary>
     public float dialSpeed = 180f;
     private long _shownDistance = -1;
-    private Scenes.DebugOverlay? _overlay;
+    private Scenes.Kit.DebugOverlay? _overlay;
     public float targetRadius = 20f;
     public bool debugComplete;
 
@@ -72,7 +72,7 @@ public sealed class LighthouseCompass : Component
             latitude = (float)loc.lastData.latitude;
         }
         if (gpstext != null) gpstext.text = RawLine();
-        else if ((_overlay ??= Scenes.DebugOverlay.Of(runtime)).shown) _overlay.Show("Compass fix", RawLine());
+        else if ((_overlay ??= Scenes.Kit.DebugOverlay.Of(runtime)).shown) _overlay.Show("Compass fix", RawLine());
         if (debugComplete) distance = 0;
         else distCalc(latitude, longitude, targetLat, targetLong);
         float a = angleFromCoordinate(latitude, longitude, targetLat, targetLong);

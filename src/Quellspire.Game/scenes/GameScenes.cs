@@ -1,5 +1,12 @@
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Scenes.Dev;
+using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Worlds.Bedroom;
+using Quellspire.Game.Scenes.Worlds.Cave;
+using Quellspire.Game.Scenes.Worlds.Lab;
+using Quellspire.Game.Scenes.Worlds.Saloon;
+using Quellspire.Game.Scenes.Worlds.Tomb;
 
 namespace Quellspire.Game.Scenes;
 

@@ -10,6 +10,8 @@ public static class Hunt
     /// <summary>The end card has been shown: the map says the hunt is finished.</summary>
     public static bool finished;
 
+    static Hunt() => ProcessState.Register(nameof(Hunt), Reset);
+
     /// <summary>Tests only: the state of a fresh process.</summary>
     internal static void Reset() => finished = false;
 }

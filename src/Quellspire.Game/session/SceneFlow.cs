@@ -1,16 +1,17 @@
 using Quellspire.Engine;
+using D = Quellspire.Game.Session.Data.Data;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Data;
 
-namespace Quellspire.Game.Flow;
+namespace Quellspire.Game.Session;
 
 /// <summary>Back to the map; the portal's themed content is cleared first.</summary>
 public sealed class ToMapScene : Component
 {
     public void LoadMap()
     {
-        Data.currentScene = "";
-        SceneManager.LoadScene(Data.scenes["map"]);
+        D.currentScene = "";
+        SceneManager.LoadScene(D.scenes["map"]);
     }
 }
 
@@ -31,7 +32,7 @@ public sealed class GoToCompass : Component
 {
     protected override void Awake()
     {
-        if (Data.enableCompass) SceneManager.LoadScene(SceneNames.CompassScene);
+        if (D.enableCompass) SceneManager.LoadScene(SceneNames.CompassScene);
     }
 }
 
@@ -75,8 +76,8 @@ public sealed class YouGotAController : Component
 
     protected override void Start()
     {
-        if (Data.egyptComplete) whatYouGot += 1;
-        if (Data.westernComplete) whatYouGot += 1;
+        if (D.egyptComplete) whatYouGot += 1;
+        if (D.westernComplete) whatYouGot += 1;
         if (whatYouGot == 2)
         {
             Show(mapFull);
@@ -119,11 +120,11 @@ public sealed class CompletionManager : Component
 
     protected override void Start()
     {
-        Set(intro, Data.start);
-        Set(future, Data.oneAComplete);
-        Set(pirate, Data.oneBComplete);
-        Set(egypt, Data.completeA);
-        Set(western, Data.completeB);
+        Set(intro, D.start);
+        Set(future, D.oneAComplete);
+        Set(pirate, D.oneBComplete);
+        Set(egypt, D.completeA);
+        Set(western, D.completeB);
         delay = true;
     }
 
@@ -132,19 +133,19 @@ public sealed class CompletionManager : Component
     public void completeLevel()
     {
         if (!delay) return;
-        Apply(runtime, intro?.isOn ?? Data.start, future?.isOn ?? Data.oneAComplete, pirate?.isOn ?? Data.oneBComplete,
-            egypt?.isOn ?? Data.completeA, western?.isOn ?? Data.completeB);
+        Apply(runtime, intro?.isOn ?? D.start, future?.isOn ?? D.oneAComplete, pirate?.isOn ?? D.oneBComplete,
+            egypt?.isOn ?? D.completeA, western?.isOn ?? D.completeB);
     }
 
     /// <summary>Writes the five stage flags and reloads the active scene by name (also the host panel's way in).</summary>
     public static void Apply(Runtime rt, bool start, bool oneAComplete, bool oneBComplete, bool completeA, bool completeB)
     {
         rt.Log.Log("Level changed in debug");
-        Data.start = start;
-        Data.oneAComplete = oneAComplete;
-        Data.oneBComplete = oneBComplete;
-        Data.completeA = completeA;
-        Data.completeB = completeB;
+        D.start = start;
+        D.oneAComplete = oneAComplete;
+        D.oneBComplete = oneBComplete;
+        D.completeA = completeA;
+        D.completeB = completeB;
         rt.Scenes.LoadScene(rt.Scenes.GetActiveScene().name);
     }
 }

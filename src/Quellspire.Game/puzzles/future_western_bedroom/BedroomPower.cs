@@ -73,6 +73,8 @@ public sealed class BedroomManager : Component
         return m;
     }
 
+    static BedroomManager() => ProcessState.Register(nameof(BedroomManager), ResetStatics);
+
     internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()

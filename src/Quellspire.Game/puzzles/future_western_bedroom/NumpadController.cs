@@ -73,7 +73,7 @@ public sealed class NumpadController : Component
         if (out1 == a1 && out2 == a2 && out3 == a3) YouWin();
         else
         {
-            Scenes.ObjectiveBanner.Of(runtime).Say("labWrong");
+            Scenes.Kit.ObjectiveBanner.Of(runtime).Say("labWrong");
             StartCoroutine(dwellInFailure());
         }
     }
@@ -82,7 +82,7 @@ public sealed class NumpadController : Component
     public void YouWin()
     {
         Debug.Log("YOU WIN");
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Solved();
         banner.Say("labAwake");
         StartCoroutine(standUp());

@@ -103,7 +103,7 @@ public sealed class PianoPuzzlesManager : Component
     public void ShowObjective()
     {
         if (isPianoPuzzleSolved && (isSheetsPuzzleSolved || justPianoRequired)) return;
-        Scenes.ObjectiveBanner.Of(runtime).Show(isSheetsPuzzleSolved || justPianoRequired ? "saloonObjectivePiano" : "saloonObjective");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Show(isSheetsPuzzleSolved || justPianoRequired ? "saloonObjectivePiano" : "saloonObjective");
     }
 
     public void handlePianoSolved()
@@ -118,9 +118,9 @@ public sealed class PianoPuzzlesManager : Component
         isSheetsPuzzleSolved = true;
         if (pianoManager != null) pianoManager.sheetsSolved = true;
         if (checkAllPuzzleSolved()) return;
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Say("sheetsDone");
-        Scenes.PartFeedback.Sound("endRiser");
+        Scenes.Kit.PartFeedback.Sound("endRiser");
         if (banner.objectiveKey != null) ShowObjective();
     }
 
@@ -135,10 +135,10 @@ public sealed class PianoPuzzlesManager : Component
     private void Ending()
     {
         endings++;
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Solved();
         banner.Say("pianoDone");
-        Scenes.PartFeedback.Sound("endRiser");
+        Scenes.Kit.PartFeedback.Sound("endRiser");
         Data.completeB = true;
         Data.westernComplete = true;
         ldc?.openDialogPrinter();
@@ -148,7 +148,7 @@ public sealed class PianoPuzzlesManager : Component
     /// <summary>The host's skip: flags and the dialog, no report; neither part is marked solved.</summary>
     public void DebugWin()
     {
-        Scenes.ObjectiveBanner.Of(runtime).Solved();
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Solved();
         Data.completeB = true;
         Data.westernComplete = true;
         ldc?.openDialogPrinter();
@@ -177,21 +177,21 @@ public sealed class PlayNote : Component
     {
         if (pm == null || !pm.dialogFinished) return;
         if (source?.clip != null) source.PlayOneShot(source.clip);
-        var fb = GetComponent<Scenes.PartFeedback>();
+        var fb = GetComponent<Scenes.Kit.PartFeedback>();
         fb?.Press();
         lastVerdict = pm.AddNotesToList(note, colour);
         switch (lastVerdict)
         {
             case PianoManager.Verdict.Wrong:
                 fb?.Wrong();
-                Scenes.ObjectiveBanner.Of(runtime).Say("pianoWrong");
+                Scenes.Kit.ObjectiveBanner.Of(runtime).Say("pianoWrong");
                 break;
             case PianoManager.Verdict.Done:
                 // The whole keyboard glows once.
-                foreach (var key in transform.parent?.gameObject.GetComponentsInChildren<Scenes.PartFeedback>() ?? []) key.Right();
+                foreach (var key in transform.parent?.gameObject.GetComponentsInChildren<Scenes.Kit.PartFeedback>() ?? []) key.Right();
                 break;
             case PianoManager.Verdict.Locked:
-                Scenes.ObjectiveBanner.Of(runtime).Say("sheetsFirst");
+                Scenes.Kit.ObjectiveBanner.Of(runtime).Say("sheetsFirst");
                 break;
         }
         var visual = note switch

@@ -70,14 +70,14 @@ public sealed class CardManager : Component
             if (cardOn1 != Empty && cardOn2 != Empty && cardOn3 != Empty && cardOn4 != Empty)
             {
                 wrongTries++;
-                Scenes.ObjectiveBanner.Of(runtime).Say("cardsWrong");
-                Scenes.PartFeedback.Sound("error");
+                Scenes.Kit.ObjectiveBanner.Of(runtime).Say("cardsWrong");
+                Scenes.Kit.PartFeedback.Sound("error");
             }
             return;
         }
         Debug.Log("A WINNER IS YOU");
-        Scenes.ObjectiveBanner.Of(runtime).Say("cardsDone");
-        Scenes.PartFeedback.Sound("clink");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Say("cardsDone");
+        Scenes.Kit.PartFeedback.Sound("clink");
         gameOver = true;
         if (prize != null) prize.localScale = PrizeScale;
         StartCoroutine(Bubble());

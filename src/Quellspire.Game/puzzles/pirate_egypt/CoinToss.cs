@@ -5,11 +5,12 @@ using Quellspire.Engine;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Session.Bridge;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Session;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 
 /// <summary>Shows and hides the whole coin-toss game; hidden from its start until <see cref="activate"/>.</summary>
-public sealed class CointossActivator : Component, Flow.ICoinTossActivation
+public sealed class CointossActivator : Component, Session.ICoinTossActivation
 {
     public GameObject? cointoss;
 
@@ -18,7 +19,7 @@ public sealed class CointossActivator : Component, Flow.ICoinTossActivation
     public void activate()
     {
         cointoss?.SetActive(true);
-        Scenes.ObjectiveBanner.Of(runtime).Show("coinObjective");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Show("coinObjective");
     }
     public void deactivate() => cointoss?.SetActive(false);
 }
@@ -59,7 +60,7 @@ public sealed class SpawnBall : Component
     private void Status(string text)
     {
         if (debugText != null) debugText.text = text;
-        Scenes.DebugOverlay.Set(runtime, "Coin toss", text);
+        Scenes.Kit.DebugOverlay.Set(runtime, "Coin toss", text);
     }
 
     public void winCheck()
@@ -67,14 +68,14 @@ public sealed class SpawnBall : Component
         hitCounter++;
         Status("hit counter is " + hitCounter.ToString(CultureInfo.InvariantCulture));
         if (hitCounter >= ChestsToWin) youWin();
-        else Scenes.ObjectiveBanner.Of(runtime).Say(hitCounter == 1 ? "coinHitOne" : "coinHit" + hitCounter.ToString(CultureInfo.InvariantCulture));
+        else Scenes.Kit.ObjectiveBanner.Of(runtime).Say(hitCounter == 1 ? "coinHitOne" : "coinHit" + hitCounter.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The win; also the host's skip for "PirateCoins", through the skull controller.</summary>
     public void youWin()
     {
         Status("you win!");
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Solved();
         banner.Say("coinWin");
         if (Data.usingFlutter) HostMessages.Send(runtime, PuzzleIds.PirateCoins);
@@ -160,7 +161,7 @@ public sealed class SwipeScript : Component
     {
         if (BoxShowing() || OnScreenControl(at)) return false;
         if (!flying) return true;
-        Scenes.ObjectiveBanner.Of(runtime).Say("coinWait");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Say("coinWait");
         return false;
     }
 
@@ -198,7 +199,7 @@ public sealed class SwipeScript : Component
                       "Direction.y = " + direction.Y.ToString(CultureInfo.InvariantCulture) + "\n" +
                       "Time Interval is " + timeInterval.ToString(CultureInfo.InvariantCulture);
         if (debugText != null) debugText.text = readout;
-        Scenes.DebugOverlay.Set(runtime, "Coin throw", readout.Replace("\n", "; "));
+        Scenes.Kit.DebugOverlay.Set(runtime, "Coin throw", readout.Replace("\n", "; "));
         StartCoroutine(resetBall(before));
     }
 
@@ -212,7 +213,7 @@ public sealed class SwipeScript : Component
         var game = GetComponentInParent<SpawnBall>();
         if (game == null || game.hitCounter != hitsBefore || game.hitCounter >= SpawnBall.ChestsToWin) yield break;
         misses++;
-        Scenes.ObjectiveBanner.Of(runtime).Say("coinMissed");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Say("coinMissed");
     }
 
     /// <summary>Bound to the slider's change: the forward scale from the slider.</summary>
@@ -256,12 +257,12 @@ public sealed class TossDebug : Component
 {
     public GameObject? ball;
     public Text? debugtext;
-    private Scenes.DebugOverlay? _overlay;
+    private Scenes.Kit.DebugOverlay? _overlay;
 
     protected override void Update()
     {
         if (ball == null) return;
-        if (debugtext == null && !(_overlay ??= Scenes.DebugOverlay.Of(runtime)).shown) return;
+        if (debugtext == null && !(_overlay ??= Scenes.Kit.DebugOverlay.Of(runtime)).shown) return;
         var p = ball.transform.localPosition;
         var line = p.X.ToString(CultureInfo.InvariantCulture) + " \n" + p.Y.ToString(CultureInfo.InvariantCulture) + " \n" +
                    p.Z.ToString(CultureInfo.InvariantCulture);

@@ -47,8 +47,8 @@ public sealed class SkullController : Component
         if (heldItem == Empty && placed == Treasures.Length)
         {
             wrongTries++;
-            Scenes.ObjectiveBanner.Of(runtime).Say("skullsWrong");
-            Scenes.PartFeedback.Sound("error");
+            Scenes.Kit.ObjectiveBanner.Of(runtime).Say("skullsWrong");
+            Scenes.Kit.PartFeedback.Sound("error");
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class SkullController : Component
     {
         gameOver = true;
         Debug.Log("All Skull items correct!");
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Solved();
         banner.Say("skullsDone");
         Data.pirateComplete = true;
@@ -215,7 +215,7 @@ public sealed class ActivateSkull : Component
         if (c != null)
         {
             c.gameOver = false;
-            Scenes.ObjectiveBanner.Of(runtime).Show("skullsObjective");
+            Scenes.Kit.ObjectiveBanner.Of(runtime).Show("skullsObjective");
         }
         else Debug.Warning($"ActivateSkull: no \"{SkullController.ObjectName}\" to unlock.");
     }

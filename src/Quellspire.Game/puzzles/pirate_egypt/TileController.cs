@@ -60,8 +60,8 @@ public sealed class TileController : Component
         Debug.Log(word + " instead of " + correctAnswer);
         Debug.Log("WRONG");
         wrongWords++;
-        Scenes.ObjectiveBanner.Of(runtime).Say(word.Length == 0 ? "tombHowTo" : "tombWrong");
-        Scenes.PartFeedback.Sound("error");
+        Scenes.Kit.ObjectiveBanner.Of(runtime).Say(word.Length == 0 ? "tombHowTo" : "tombWrong");
+        Scenes.Kit.PartFeedback.Sound("error");
     }
 
     /// <summary>Traced words that were not the name.</summary>
@@ -71,7 +71,7 @@ public sealed class TileController : Component
     public void youWin()
     {
         Debug.Log("You win");
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Solved();
         banner.Say("tombOpen");
         am?.Play("grind");
@@ -105,7 +105,7 @@ public sealed class TileScript : Component
     /// <summary>A press on a tile itself: the word starts at the ankh.</summary>
     public override void OnPointerDown(PointerEventData e)
     {
-        if (controller is { gameStarted: false }) Scenes.ObjectiveBanner.Of(runtime).Say("tombHowTo");
+        if (controller is { gameStarted: false }) Scenes.Kit.ObjectiveBanner.Of(runtime).Say("tombHowTo");
     }
 
     public override void OnPointerEnter(PointerEventData e)

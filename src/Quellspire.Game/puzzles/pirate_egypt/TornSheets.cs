@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
-using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Kit;
 
 namespace Quellspire.Game.Puzzles.PirateEgypt;
 

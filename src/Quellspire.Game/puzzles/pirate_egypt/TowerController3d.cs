@@ -1,3 +1,4 @@
+using Quellspire.Game.AR;
 using System.Collections;
 using System.Numerics;
 using Quellspire.Engine;
@@ -132,7 +133,7 @@ public sealed class TowerController3d : Component
             if (larger)
             {
                 onRefused?.Invoke();
-                if (whichTower - 1 < tower.Length) tower[whichTower - 1].GetComponentInParent<Scenes.PartFeedback>()?.Wrong();
+                if (whichTower - 1 < tower.Length) tower[whichTower - 1].GetComponentInParent<Scenes.Kit.PartFeedback>()?.Wrong();
             }
             if (screwupCounter == 3) Debug.Warning("Warning sign should show up");
         }
@@ -179,7 +180,7 @@ public sealed class TowerController3d : Component
     public void DebugWin()
     {
         Debug.Log("YOU WIN");
-        var banner = Scenes.ObjectiveBanner.Of(runtime);
+        var banner = Scenes.Kit.ObjectiveBanner.Of(runtime);
         banner.Say("tombRises");
         banner.Show("tombObjectiveWord");
         manager?.CutTheLights();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>
 /// The developer's readouts of a scene (a puzzle's counters, raw positions), never on the player's

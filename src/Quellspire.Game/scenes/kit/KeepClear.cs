@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>
 /// Keeps a corner panel of the screen clear of a subject in the world: when the panel, at full size,

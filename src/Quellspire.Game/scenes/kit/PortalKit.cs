@@ -2,9 +2,9 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Engine.AR;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
-using static Quellspire.Game.Scenes.WorldKit;
+using static Quellspire.Game.Scenes.Kit.WorldKit;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>
 /// The doorway between the real room and a themed world. A world's content template is its root with

@@ -3,7 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.AR;
 using Quellspire.Game.Dialog;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>
 /// The world's objective and the puzzles' short lines, on one screen canvas under the top hint: the

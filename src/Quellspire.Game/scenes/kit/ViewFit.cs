@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>
 /// Frames a fixed camera's subject on any window shape. The camera hangs under a rig that holds the

@@ -4,7 +4,7 @@ using Quellspire.Engine.AR;
 using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 
-namespace Quellspire.Game.Scenes;
+namespace Quellspire.Game.Scenes.Kit;
 
 /// <summary>Surface grain a renderer may paint procedurally; <see cref="None"/> is a flat colour.</summary>
 public enum TextureKind { None, Metal, Plaster, Tile, Wood, Stone, Sand, Fabric, Paper, Screen }

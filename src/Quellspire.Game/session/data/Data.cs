@@ -1,3 +1,4 @@
+using Quellspire.Engine;
 namespace Quellspire.Game.Session.Data;
 
 /// <summary>Process-wide session state that outlives scene loads. Initialised once, at first use.</summary>
@@ -49,7 +50,11 @@ public static class Data
     public static bool turnOffCompassAR;
     public static bool TCP_ToggleOn;
 
-    static Data() => Initialise();
+    static Data()
+    {
+        Initialise();
+        ProcessState.Register(nameof(Data), Initialise);
+    }
 
     /// <summary>Stores the city name; nothing in the runtime calls it.</summary>
     public static void SetCity(string cityName) => currentCity = cityName;

@@ -52,7 +52,11 @@ public static partial class PlayerData
     public static string finalMessageEN = null!;
     public static string finalMessageFR = null!;
 
-    static PlayerData() => Initialise(Runtime.Current?.Services.Settings);
+    static PlayerData()
+    {
+        Initialise(Runtime.Current?.Services.Settings);
+        ProcessState.Register(nameof(PlayerData), () => Initialise(Runtime.Current?.Services.Settings));
+    }
 
     /// <summary>Initial state: the persisted "loggedIn" and "current" first, then the rest in declaration order.</summary>
     internal static void Initialise(ISettingsStore? settings)

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Quellspire.Engine;
+
+internal enum TransformChannel { LocalScale, Position, LocalPosition }
