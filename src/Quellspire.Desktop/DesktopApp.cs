@@ -34,6 +34,7 @@ internal sealed partial class DesktopApp : IDisposable
     private DesktopLocation? _location;
     private MapViewRenderer? _map;
     private DesktopInput? _input;
+    private XRawButtons? _rawButtons;
     private FileSettingsStore? _settings;
     private Runtime? _rt;
     private IDisposable? _bridge;
@@ -113,7 +114,9 @@ internal sealed partial class DesktopApp : IDisposable
 
         var configDir = UserFolders.ConfigDirectory(_o.configDir);
         _settings = new FileSettingsStore(Path.Combine(configDir, FileSettingsStore.FileName), m => DesktopLog.Notice(m));
-        _input = new DesktopInput
+        _rawButtons = XRawButtons.Open(out var noRawButtons);
+        if (_rawButtons == null) DesktopLog.Notice($"Quick clicks: the X server's button events are not read ({noRawButtons}); a click shorter than a frame may be missed.");
+        _input = new DesktopInput(_rawButtons)
         {
             windowToFrame = WindowToFrame,
             pointerCaptured = p => _panel.Contains(p),
@@ -633,6 +636,8 @@ internal sealed partial class DesktopApp : IDisposable
         try { if (_settings is { dirty: true }) _settings.Save(); }
         catch (Exception ex) { DesktopLog.Warning($"Settings not saved at exit: {ex.Message}"); }
         _bridge?.Dispose();
+        if (_input is { clicksRecovered: > 0 } input) DesktopLog.Info($"Quick clicks: {input.clicksRecovered} found in the X server's events that the window library missed");
+        _rawButtons?.Dispose();
         _map?.Dispose();
         _location?.Dispose();
         _speech?.Dispose();

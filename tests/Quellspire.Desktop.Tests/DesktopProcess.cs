@@ -33,7 +33,7 @@ public sealed class DesktopProcess : IDisposable
         if (display == null) displayMissingReason = "Xvfb did not start";
     }
 
-    private static string? FindOnPath(string name) =>
+    public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 

@@ -92,6 +92,26 @@ public sealed class FakeEspeakTests : IDisposable
         AssertNothingLeft(_dir, cache, spoken: word == null);
     }
 
+    [Theory]
+    [InlineData("cp '$WAV' \"$out\"", null)]
+    [InlineData("head -c 100 /dev/zero > \"$out\"", "not a WAV")]
+    [InlineData("printf 'RIFF' > \"$out\"", "shorter than a WAV header")]
+    public async Task A_prefetch_caches_a_sound_file_only(string body, string? word)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var exe = Script(_dir, body);
+        var cache = Path.Combine(_dir, "voices");
+        var lines = new List<string>();
+        using (var speech = new EspeakSpeech(exe, cache, timeout: TimeSpan.FromSeconds(6), log: m => { lock (lines) lines.Add(m); }))
+        {
+            var prefetch = speech.PrefetchAsync("A line long enough to be worth speaking.", Voice);
+            Assert.Same(prefetch, await Task.WhenAny(prefetch, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)));
+        }
+        if (word == null) Assert.Empty(lines);
+        else Assert.Contains(word, Assert.Single(lines));
+        AssertNothingLeft(_dir, cache, spoken: word == null);
+    }
+
     /// <summary>No process the fake started is alive, and the cache folder holds only finished lines, user-only.</summary>
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     internal static void AssertNothingLeft(string dir, string cache, bool spoken)

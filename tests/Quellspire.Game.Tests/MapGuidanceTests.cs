@@ -12,6 +12,10 @@ namespace Quellspire.Game.Tests;
 [Collection(SessionCollection.Name)]
 public class MapGuidanceTests
 {
+    private readonly ITestOutputHelper _out;
+
+    public MapGuidanceTests(ITestOutputHelper output) => _out = output;
+
     private static Harness Map(int width = 540, int height = 1170)
     {
         SessionReset.Reset();
@@ -69,6 +73,8 @@ public class MapGuidanceTests
     [InlineData(1280, 720, 0.0, 0.03)]      // west
     [InlineData(900, 700, 0.004, -0.03)]    // east
     [InlineData(900, 700, 0.015, 0.0)]      // south: the bottom edge, over the hint
+    [InlineData(540, 1170, 0.015, 0.004)]   // south-west: the bottom left, by the attribution
+    [InlineData(900, 700, 0.012, 0.006)]    // south-west
     public void An_off_screen_checkpoint_gets_an_edge_arrow_with_its_distance_clear_of_the_controls(int w, int hgt, double dLat, double dLon)
     {
         var h = Map(w, hgt);
@@ -81,16 +87,23 @@ public class MapGuidanceTests
         Assert.True(h.Drawn(MapScene.EdgeArrowName));
         var arrow = h.ScreenRectOf(MapScene.EdgeArrowName);
         var label = h.ScreenRectOf("Edge Distance");
+        // The attribution's strip, its text as wide as the map at most.
+        var v = view.screenRect;
+        var strip = new Rect(v.x, v.y + MapView.AttributionBottom, v.width, MapView.AttributionTop - MapView.AttributionBottom);
+        var distance = h.Get("Edge Distance").transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        _out.WriteLine($"arrow {arrow}, distance {label} \"{distance.text}\"");
         foreach (var (name, r) in new[] { ("arrow", arrow), ("distance", label) })
         {
             Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= hgt, $"{name} {r} leaves the window");
-            foreach (var ui in new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", NewHuntPrompt.ButtonName })
+            foreach (var (ui, b) in new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", NewHuntPrompt.ButtonName }
+                         .Select(n => (n, h.ScreenRectOf(n))).Append(("attribution", strip)))
             {
-                var b = h.ScreenRectOf(ui);
                 bool apart = r.xMax <= b.xMin || b.xMax <= r.xMin || r.yMax <= b.yMin || b.yMax <= r.yMin;
                 Assert.True(apart, $"{name} {r} overlaps {ui} {b}");
             }
         }
+        // The distance is one line: its box holds the text's width.
+        Assert.True(distance.textInfo.lineCount == 1, $"the distance \"{distance.text}\" wraps in {label}");
         // It stands at the map's edge on the pin's side, not inside the map.
         var c = arrow.center;
         float edge = MathF.Min(MathF.Min(c.X, w - c.X) / w, MathF.Min(c.Y, hgt - c.Y) / hgt);
@@ -124,19 +137,21 @@ public class MapGuidanceTests
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
-    public void A_pin_s_walk_here_walks_to_it_and_the_arrival_asks()
+    [Theory]
+    [InlineData(540, 1170, true)]   // the pin dragged near the left edge: the bubble beside it
+    [InlineData(1280, 720, false)]  // where a wide window shows it, near the top: the bubble under its tip
+    public void A_pin_s_walk_here_walks_to_it_and_the_arrival_asks(int w, int hgt, bool dragLeft)
     {
-        var h = Map();
+        var h = Map(w, hgt);
         var view = View(h);
         var pin = Pin(h);
-        // The pin dragged near the left edge: its bubble stays whole on the screen, its button clear of its text.
+        // The bubble stays whole on the screen, its button clear of its text.
         var at = view.ScreenOf(pin);
-        h.Drag(new Vector2(300, 600), new Vector2(300 - (at.X - 30), 600), 12);
+        if (dragLeft) h.Drag(new Vector2(300, 600), new Vector2(300 - (at.X - 30), 600), 12);
         h.TapScreen(view.ScreenOf(pin) + new Vector2(0, pin.height * 0.7f));
         Assert.NotNull(h.Find("Bubble"));
         var bubble = h.ScreenRectOf("Bubble");
-        Assert.True(bubble.xMin >= 0 && bubble.xMax <= 540, $"bubble {bubble} leaves the window");
+        Assert.True(bubble.xMin >= 0 && bubble.xMax <= w && bubble.yMin >= 0 && bubble.yMax <= hgt, $"bubble {bubble} leaves the {w}x{hgt} window");
         var (button, text) = (h.ScreenRectOf(MapScene.WalkHereName), h.ScreenRectOf("Bubble Text"));
         Assert.True(button.yMax <= text.yMin || text.yMax <= button.yMin, $"Walk here {button} covers the bubble's text {text}");
         h.Tap(MapScene.WalkHereName);

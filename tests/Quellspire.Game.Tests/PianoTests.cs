@@ -23,7 +23,7 @@ public class PianoTests
         {
             var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
             cam.AddComponent<Camera>();
-            var box = DialogBoxKit.Build(rt, "Western", Cast.Mae, []);
+            var box = DialogBoxKit.Build(rt, "Western", Quellspire.Game.Scenes.Worlds.Saloon.SaloonWorld.Mae, []);
             var go = new GameObject(rt, PianoManager.ObjectName, null);
             var pm = go.AddComponent<PianoManager>();
             pm.correctAnswer = melody.ToCharArray();

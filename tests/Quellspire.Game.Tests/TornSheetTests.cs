@@ -166,7 +166,7 @@ public class ItemSlotTests
             cam.AddComponent<Camera>();
             cam.transform.position = new Vector3(0, 1, 5);
             cam.transform.LookAt(new Vector3(0, 1, 0));
-            var box = DialogBoxKit.Build(rt, "Pirate", Cast.Blackwake, []);
+            var box = DialogBoxKit.Build(rt, "Pirate", Quellspire.Game.Scenes.Worlds.Cave.CaveWorld.Blackwake, []);
             var slots = new List<SlotColliders>();
             for (int i = 0; i < 5; i++)
             {

@@ -70,7 +70,12 @@ public class WalkerTests
         var start = Coordinate.coord_start;
         map.Click(map.GeoToScreen(start.longitude, start.latitude));
         Assert.NotNull(svc.walker.target);
-        h.StepSeconds((float)(SimulatedWalker.StartDistance / SimulatedWalker.WalkSpeed) + 10);
+        // At the travel pace: still on the way at nine tenths of the time it takes, there soon after.
+        float takes = (float)(SimulatedWalker.StartDistance / SimulatedWalker.TravelSpeed);
+        h.StepSeconds(takes * 0.9f);
+        Assert.NotNull(svc.walker.target);
+        Assert.True(svc.walker.moving);
+        h.StepSeconds(takes * 0.2f);
         Assert.Null(svc.walker.target);
         Assert.True(Geo.Haversine((float)svc.lastData.latitude, (float)svc.lastData.longitude, start.longitude, start.latitude) < 1);
         Assert.NotNull(h.Find("Confirm Popup"));

@@ -236,7 +236,8 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
                 Problem($"{Program} failed (exit {p.ExitCode}): {FirstLine(errors)}");
                 return null;
             }
-            var bytes = RegularFile.TryRead(temp, RegularFile.Limit.Speech, out var why);
+            // A prefetch only checks the file's header: the sound is read when the line is spoken.
+            var bytes = wantBytes ? RegularFile.TryRead(temp, RegularFile.Limit.Speech, out var why) : ReadHeader(temp, out why);
             if (bytes == null || !IsWav(bytes))
             {
                 Problem($"{Program} wrote no usable sound: {(bytes == null ? why : "not a WAV file")}");
@@ -245,7 +246,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
             // The finished file moves into the cache whole; a prefetch reads nothing back.
             try
             {
-                Trim(bytes.Length);
+                Trim(wantBytes ? bytes.Length : new FileInfo(temp).Length);
                 File.Move(temp, path, overwrite: true);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // speech still plays, uncached
@@ -293,6 +294,24 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
         s = s.Trim().Split('\n')[0].Trim();
         return s.Length > 200 ? s[..200] : s;
     }
+
+    /// <summary>
+    /// The first bytes of a rendered file, enough for <see cref="IsWav"/>, with the same size bound as a whole
+    /// read; null (with why) when it is refused or shorter than a header.
+    /// </summary>
+    private static byte[]? ReadHeader(string file, out string why)
+    {
+        using var handle = RegularFile.TryOpen(file, RegularFile.Limit.Speech, out _, out why);
+        if (handle == null) return null;
+        var header = new byte[WavHeaderBytes];
+        int got = 0, n;
+        while (got < header.Length && (n = RandomAccess.Read(handle, header.AsSpan(got), got)) > 0) got += n;
+        if (got == header.Length) return header;
+        why = $"{got} bytes, shorter than a WAV header";
+        return null;
+    }
+
+    private const int WavHeaderBytes = 44;
 
     private static bool IsWav(byte[] b) =>
         b.Length >= 44 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8);

@@ -20,7 +20,17 @@ internal sealed class DesktopInput : IInputSource
     private readonly List<string> _held = new();
     private readonly Func<string, bool> _isHeld;
 
-    public DesktopInput() => _isHeld = _held.Contains;
+    private readonly ClickRecovery? _clicks;
+
+    /// <param name="buttonEdges">The window system's own view of the left button, to find clicks raylib lost (none: raylib alone).</param>
+    public DesktopInput(IButtonEdgeSource? buttonEdges = null)
+    {
+        _isHeld = _held.Contains;
+        if (buttonEdges != null) _clicks = new ClickRecovery(buttonEdges);
+    }
+
+    /// <summary>Clicks raylib lost and this input found again.</summary>
+    public int clicksRecovered => _clicks?.recovered ?? 0;
 
     /// <summary>Maps a window pixel (y down) to a frame pixel (y up); set by the app on resize.</summary>
     public Func<Vector2, Vector2> windowToFrame { get; set; } = p => p;
@@ -65,6 +75,8 @@ internal sealed class DesktopInput : IInputSource
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A click inside one of raylib's polls comes back pressed and not down: a tap over two frames.
+        if (_clicks != null) pressed = _clicks.Step(pressed, down, Raylib.IsCursorOnScreen());
         Touch? touch;
         if (captured && !_touch.active) touch = null;
         else touch = _touch.Step(pressed && !captured, down, released, framePos, runtime.Clock.realtimeSinceStartup);

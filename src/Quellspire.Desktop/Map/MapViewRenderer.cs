@@ -11,8 +11,8 @@ namespace Quellspire.Desktop.Map;
 
 /// <summary>
 /// Draws the game's map views into the frame, under the screen canvases: raster tiles from an
-/// MBTiles file when one is open, else the generated street map; then the markers with their labels,
-/// the player (accuracy ring, dot, heading) and the attribution. Tile textures are uploaded once and
+/// MBTiles file when one is open, else the generated street map; then the player's accuracy ring, the
+/// markers with their labels, the player's dot and heading over them, and the attribution. Tile textures are uploaded once and
 /// kept in a cache bounded in bytes (the least recently drawn go first); a tile whose image is larger
 /// than <see cref="TileImage.MaxSide"/> pixels a side is not decoded. A steady frame allocates nothing.
 /// </summary>
@@ -81,8 +81,10 @@ internal sealed class MapViewRenderer : IDisposable
                 view.attribution = vector.AttributionAt((int)MathF.Round(view.zoom));
             else if (fromFile && _tiles != null) DrawTiles(view, height);
             else if (view.streets != null) DrawStreets(view, view.streets, height);
-            DrawPlayer(view, height);
+            // The accuracy ring under the pins, the dot over them: standing at a pin, both still read.
+            DrawPlayer(view, height, ring: true);
             DrawMarkers(view, height);
+            DrawPlayer(view, height, ring: false);
             DrawAttribution(view, height);
             Raylib.EndScissorMode();
         }
@@ -282,15 +284,20 @@ internal sealed class MapViewRenderer : IDisposable
 
     // ---- Player, markers, attribution ----------------------------------------------------------
 
-    private void DrawPlayer(MapView view, int height)
+    /// <summary>The player's accuracy ring (<paramref name="ring"/>), or the dot with its heading.</summary>
+    private void DrawPlayer(MapView view, int height, bool ring)
     {
         if (!view.TryGetPlayer(out var lat, out var lon, out var accuracy)) return;
         var s = view.GeoToScreen(lat, lon);
         var p = new Vector2(s.X, height - s.Y);
-        float ring = (float)(Math.Max(accuracy, 1f) / view.metresPerPixel);
         var blue = new RColor(38, 120, 235, 255);
-        Raylib.DrawCircleV(p, ring, new RColor(38, 120, 235, 46));
-        Raylib.DrawCircleLinesV(p, ring, new RColor(38, 120, 235, 120));
+        if (ring)
+        {
+            float radius = (float)(Math.Max(accuracy, 1f) / view.metresPerPixel);
+            Raylib.DrawCircleV(p, radius, new RColor(38, 120, 235, 46));
+            Raylib.DrawCircleLinesV(p, radius, new RColor(38, 120, 235, 120));
+            return;
+        }
         float heading = view.runtime.Services.Compass?.trueHeading ?? 0;
         float a = heading * MathF.PI / 180f;
         var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
@@ -349,8 +356,8 @@ internal sealed class MapViewRenderer : IDisposable
         text = FitAttribution(text, r.width - 24, size);
         float tw = _font.MeasureWidth(text, size);
         // Above the bottom hint bar of the map screen.
-        float y = height - r.y - 96;
-        Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, 20), new RColor(255, 255, 255, 200));
+        float y = height - r.y - MapView.AttributionTop;
+        Raylib.DrawRectangleRec(new Rectangle(r.x + 6, y, tw + 12, MapView.AttributionTop - MapView.AttributionBottom), new RColor(255, 255, 255, 200));
         _font.DrawLine(text, new Vector2(r.x + 12, y + 2), size, new RColor(60, 64, 72, 255));
     }
 

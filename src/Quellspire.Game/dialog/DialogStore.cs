@@ -134,21 +134,24 @@ public static class DialogStore
         ("PokerH", "High Card"),
     ];
 
-    /// <summary>The store's keys in story order.</summary>
+    /// <summary>The store's own keys in story order (the host's override record follows it).</summary>
     public static IReadOnlyList<string> Keys { get; } = Lines.Select(l => l.key).ToArray();
 
-    /// <summary>A fresh copy of the built-in store, in story order.</summary>
+    /// <summary>A fresh copy of the built-in store, in story order, then the lines of the worlds that bring their own.</summary>
     public static Dictionary<string, string> CreateBuiltIn()
     {
         var map = new Dictionary<string, string>(Lines.Length, StringComparer.Ordinal);
-        foreach (var (key, text) in Lines) map.Add(key, text);
+        foreach (var (key, text) in AllLines()) map.Add(key, text);
         return map;
     }
 
     /// <summary>The built-in text of a key, or null.</summary>
     public static string? BuiltIn(string key)
     {
-        foreach (var (k, text) in Lines) if (k == key) return text;
+        foreach (var (k, text) in AllLines()) if (k == key) return text;
         return null;
     }
+
+    private static IEnumerable<(string key, string text)> AllLines() =>
+        Lines.Concat(Session.Data.WorldRegistry.Registered.SelectMany(w => w.lines));
 }

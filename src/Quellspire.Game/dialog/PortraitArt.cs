@@ -108,13 +108,8 @@ public static class PortraitArt
 {
     public static readonly Look Hale = new(new Color(0.76f, 0.56f, 0.42f), new Color(0.55f, 0.55f, 0.58f), new Color(0.14f, 0.17f, 0.24f), new Color(0.75f, 0.2f, 0.2f));
     public static readonly Look Dispatch = new(new Color(0.93f, 0.76f, 0.62f), new Color(0.3f, 0.18f, 0.1f), new Color(0.2f, 0.32f, 0.5f), new Color(0.2f, 0.85f, 0.9f), longHair: true);
-    public static readonly Look Mae = new(new Color(0.95f, 0.8f, 0.68f), new Color(0.72f, 0.3f, 0.12f), new Color(0.55f, 0.15f, 0.25f), new Color(0.95f, 0.8f, 0.3f), hat: true, longHair: true);
-    public static readonly Look Tally = new(new Color(0.7f, 0.75f, 0.8f), new Color(0.3f, 0.35f, 0.4f), new Color(0.45f, 0.5f, 0.56f), new Color(0.3f, 0.9f, 1f), robot: true);
-    public static readonly Look Blackwake = new(new Color(0.85f, 0.65f, 0.5f), new Color(0.1f, 0.08f, 0.08f), new Color(0.5f, 0.1f, 0.1f), new Color(0.9f, 0.75f, 0.3f), hat: true, eyepatch: true, longHair: true);
-    public static readonly Look CardPlayer = new(new Color(0.82f, 0.62f, 0.48f), new Color(0.25f, 0.2f, 0.16f), new Color(0.32f, 0.26f, 0.2f), new Color(0.7f, 0.5f, 0.25f), hat: true);
     /// <summary>The narrator is nobody in the story: an open book on its badge, not a face.</summary>
     public static readonly Look Narrator = new(new Color(0.95f, 0.9f, 0.78f), new Color(0.35f, 0.3f, 0.25f), new Color(0.45f, 0.22f, 0.16f), new Color(0.8f, 0.75f, 0.6f), book: true);
-    public static readonly Look Wren = new(new Color(0.96f, 0.84f, 0.74f), new Color(0.92f, 0.92f, 0.95f), new Color(0.95f, 0.95f, 0.97f), new Color(0.4f, 0.6f, 0.9f), glasses: true);
 
     /// <summary>A head-and-shoulders portrait on a round badge of the accent colour.</summary>
     public static Sprite Portrait(string name, Look look, int size = 160)

@@ -165,12 +165,18 @@ public sealed class LocationService : ILocationProvider, ICompass, IDisposable
 
 /// <summary>
 /// A player walking on the map: WASD / arrows walk north, west, south and east at walking pace
-/// (Shift runs), a target walks there along a straight line, and the heading follows the walk.
+/// (Shift runs), a target is reached along a straight line at a brisker pace, and the heading follows the walk.
 /// It starts a short walk from the "start" checkpoint, towards the other checkpoints.
 /// </summary>
 public sealed class SimulatedWalker
 {
     public const float WalkSpeed = 1.4f, RunSpeed = 3.6f;
+    /// <summary>
+    /// The pace of a walk to a clicked point or a pin's "Walk here" (twice this with Shift). A leg of
+    /// the hunt is 150–620 m: at walking pace that is minutes of watching, here under a minute; at the
+    /// map's usual zoom (about a metre a pixel) the dot still glides along the streets, never jumps.
+    /// </summary>
+    public const float TravelSpeed = 12f;
     /// <summary>How far from the "start" checkpoint the walk begins, in metres.</summary>
     public const double StartDistance = 150;
 
@@ -265,7 +271,7 @@ public sealed class SimulatedWalker
         {
             var (te, tn) = Geo.Delta(latitude, longitude, t.lat, t.lon);
             double dist = Math.Sqrt(te * te + tn * tn);
-            double stepLen = speed * dt;
+            double stepLen = (run ? 2 * TravelSpeed : TravelSpeed) * dt;
             if (dist <= stepLen)
             {
                 if (dist > 1e-6) heading = HeadingOf(te, tn);

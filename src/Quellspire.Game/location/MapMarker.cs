@@ -26,17 +26,17 @@ public sealed class MapMarker : Component
     private bool _locating;
     private AsyncOperation? _loading;
 
-    /// <summary>Checkpoint key → the themed content it opens (null: unchanged) and the scene key it loads.</summary>
-    public static readonly IReadOnlyDictionary<string, (string? content, string sceneKey)> Dispatch =
-        new Dictionary<string, (string?, string)>(StringComparer.Ordinal)
+    /// <summary>Checkpoint key → the themed content it opens (null: unchanged) and the scene key it loads: the start opens the intro call, each world's stop its world through the doorway.</summary>
+    public static IReadOnlyDictionary<string, (string? content, string sceneKey)> Dispatch
+    {
+        get
         {
-            ["start"] = (null, "intro"),
-            ["1a"] = (ThemedContentNames.Future, "portal"),
-            ["1b"] = (ThemedContentNames.Pirate, "portal"),
-            ["2a"] = (ThemedContentNames.Egypt, "portal"),
-            ["2b"] = (ThemedContentNames.Western, "portal"),
-            ["end"] = (ThemedContentNames.Bedroom, "portal"),
-        };
+            var map = new Dictionary<string, (string?, string)>(StringComparer.Ordinal) { ["start"] = (null, "intro") };
+            foreach (var w in WorldRegistry.All)
+                if (w.stop != null) map[w.stop.checkpoint] = (w.content, "portal");
+            return map;
+        }
+    }
 
     /// <summary>The scene load this component started, if any.</summary>
     public AsyncOperation? loading => _loading;

@@ -49,6 +49,8 @@ public sealed class MapView : Component
     public bool walkOnClick = true;
     /// <summary>Text the tile source asks to show (its attribution).</summary>
     public string attribution = "";
+    /// <summary>The attribution's strip: from this many pixels above the view's bottom edge up to <see cref="AttributionTop"/>, at its left.</summary>
+    public const float AttributionBottom = 76, AttributionTop = 96;
     /// <summary>The generated street map drawn when no tile file is in use.</summary>
     public StreetMap? streets;
 

@@ -99,9 +99,14 @@ public sealed class UIBubblePopup : Component
         var canvasRect = canvas?.gameObject.rectTransform;
         if (canvasRect == null || bubble.rectTransform is not { } rt) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, null, out var local)) return;
-        // Kept whole on the screen: a pin near the side gets its bubble beside it rather than cut off.
+        // Kept whole on the screen: a pin near the side gets its bubble beside it rather than cut off,
+        // one near the top its bubble under its tip.
         float room = (canvasRect.rect.width - rt.rect.width) / 2 - 10;
         if (room > 0) local.X = Math.Clamp(local.X, -room, room);
+        float top = canvasRect.rect.height / 2 - 10;
+        if (local.Y + rt.rect.height > top &&
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, map.ScreenOf(targetMarker), null, out var tip))
+            local.Y = Math.Max(tip.Y - 10 - rt.rect.height, -canvasRect.rect.height / 2 + 10);
         rt.anchoredPosition = local;
     }
 }

@@ -2,6 +2,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 using Quellspire.Game.Scenes.Dev;
 using Quellspire.Game.Scenes.Flow;
+using Quellspire.Game.Scenes.Worlds;
 using Quellspire.Game.Scenes.Worlds.Bedroom;
 using Quellspire.Game.Scenes.Worlds.Cave;
 using Quellspire.Game.Scenes.Worlds.Lab;
@@ -74,7 +75,15 @@ public static class GameScenes
         [CreditsScene.Name] = CreditsScene.Build,
     };
 
-    public static SceneCatalog CreateCatalog() => CreateCatalog(new(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
+    /// <summary>The game's catalog; it hands the world list (<see cref="WorldList.All"/>) to every table that lists worlds.</summary>
+    public static SceneCatalog CreateCatalog() => CreateCatalog(WorldList.All);
+
+    /// <summary>The game's catalog with <paramref name="worlds"/> as its world list (the game's, or the game's and one more).</summary>
+    public static SceneCatalog CreateCatalog(IReadOnlyList<WorldRecord> worlds)
+    {
+        WorldRegistry.Use(worlds);
+        return CreateCatalog(new Dictionary<string, SceneBuilder>(Builders().Concat(WorldViews.All.Select(v => KeyValuePair.Create(v.name, WorldViews.Builder(v)))), StringComparer.Ordinal));
+    }
 
     /// <summary>True when the scene (by name or alias) has a builder of its own, not the placeholder.</summary>
     public static bool IsBuilt(string name)

@@ -162,7 +162,14 @@ public static class MapScene
         var panel = UiFactory.CreateImage(root, "Debug Panel", new Vector2(1, 1), new Vector2(-230, -560), new Vector2(420, 620), Card, Rounded(420, 620));
         UiFactory.CreateText(panel.transform, "Debug Title", "Stage flags (debug)", 30, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(380, 44), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         var cm = panel.gameObject.AddComponent<CompletionManager>();
-        (string label, string name)[] rows = [("intro to play (start)", "Intro"), ("future done (1a)", "Future"), ("egypt done (2a)", "Egypt"), ("pirate done (1b)", "Pirate"), ("western done (2b)", "Western")];
+        // The intro's row, then one per world whose stop has a stage flag (the end has none), in checkpoint order.
+        (string label, string name, string key)[] rows =
+        [
+            ("intro to play (start)", "Intro", "start"),
+            .. WorldRegistry.All.Select(w => w.stop).OfType<MapStop>().Where(s => s.checkpoint is not ("start" or "end"))
+                .OrderBy(s => Array.IndexOf(DebugKeys, s.checkpoint))
+                .Select(s => ($"{s.cityField} done ({s.checkpoint})", char.ToUpperInvariant(s.cityField[0]) + s.cityField[1..], s.checkpoint)),
+        ];
         var toggles = new Toggle[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -170,7 +177,15 @@ public static class MapScene
             toggles[i].onValueChanged.AddListener(_ => cm.completeLevel());
             if (toggles[i].targetGraphic is Image box) box.color = new Color(0.8f, 0.83f, 0.88f); // an empty box shows on the white card
         }
-        cm.intro = toggles[0]; cm.future = toggles[1]; cm.egypt = toggles[2]; cm.pirate = toggles[3]; cm.western = toggles[4];
+        for (int i = 0; i < rows.Length; i++)
+            switch (rows[i].key)
+            {
+                case "start": cm.intro = toggles[i]; break;
+                case "1a": cm.future = toggles[i]; break;
+                case "2a": cm.egypt = toggles[i]; break;
+                case "1b": cm.pirate = toggles[i]; break;
+                case "2b": cm.western = toggles[i]; break;
+            }
         UiFactory.CreateText(panel.transform, "Debug Open", "Open checkpoint:", 26, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(380, 40), TextAnchor.MiddleCenter, Ink).raycastTarget = false;
         for (int i = 0; i < DebugKeys.Length; i++)
         {
@@ -270,6 +285,8 @@ public sealed class MapHud : Component
     /// <summary>Shown once the hunt has begun: a fresh hunt has nothing to start over.</summary>
     public GameObject? newHunt;
     private int _shownMetres = -2;
+    /// <summary>Design units from the arrow's middle to its farthest corner, turned (its 84-unit square's half diagonal), and a little room.</summary>
+    private const float Reach = 66;
     private string _shownStatus = "";
     private string _shownTitle = "";
 
@@ -360,6 +377,8 @@ public sealed class MapEdgeArrow : Component
     /// <summary>The zoom and centre buttons' corner (design units from the right and from the bottom), kept free too.</summary>
     public Vector2 buttons = new(230, 440);
     private int _shownMetres = -2;
+    /// <summary>Design units from the arrow's middle to its farthest corner, turned (its 84-unit square's half diagonal), and a little room.</summary>
+    private const float Reach = 66;
 
     public bool shown => gameObject.GetComponent<Image>() is { enabled: true };
 
@@ -383,6 +402,10 @@ public sealed class MapEdgeArrow : Component
         var size = canvasRect.rect.size;
         if (local.X >= -size.X / 2 + hidden.X && local.X <= size.X / 2 - hidden.Y && local.Y >= -size.Y / 2 + hidden.Z && local.Y <= size.Y / 2 - hidden.W) return false;
         float left = -size.X / 2 + inset.X, right = size.X / 2 - inset.Y, bottom = -size.Y / 2 + inset.Z, top = size.Y / 2 - inset.W;
+        // The attribution strip is laid out in pixels, not design units: the arrow, turned any way, stays above it.
+        var view = map.screenRect;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, new Vector2(view.x, view.y + MapView.AttributionTop), null, out var strip))
+            bottom = MathF.Max(bottom, strip.Y + Reach);
 
         // At the map's edge, where the ray from the middle of the free box towards the checkpoint leaves
         // it; in the buttons' corner it stops at the buttons' column instead.
@@ -398,13 +421,16 @@ public sealed class MapEdgeArrow : Component
         {
             // The distance sits on the inner side of the arrow.
             var inward = -Vector2.Normalize(dir);
-            label.anchoredPosition = at + new Vector2(inward.X * 110, inward.Y * 60);
+            label.anchoredPosition = at + new Vector2(inward.X * (label.sizeDelta.X / 2 + 35), inward.Y * 60);
         }
         int m = double.IsNaN(metres) ? -1 : (int)Math.Round(metres);
         if (m != _shownMetres && text != null)
         {
             _shownMetres = m;
             text.text = m < 0 ? target.title : $"{target.title} · {MapHud.FormatDistance(m)}";
+            // The box is as wide as its one line ("start · 875 m" does not fit the smallest box).
+            if (label != null && runtime.Services.TextLayout is { } measure)
+                label.sizeDelta = new Vector2(MathF.Max(150, measure.MeasureWidth(text.text, text.fontSize) + 32), label.sizeDelta.Y);
         }
         return true;
     }

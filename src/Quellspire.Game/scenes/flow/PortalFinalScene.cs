@@ -2,11 +2,6 @@ using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
 using Quellspire.Game.AR;
 using Quellspire.Game.Scenes.Kit;
-using Quellspire.Game.Scenes.Worlds.Bedroom;
-using Quellspire.Game.Scenes.Worlds.Cave;
-using Quellspire.Game.Scenes.Worlds.Lab;
-using Quellspire.Game.Scenes.Worlds.Saloon;
-using Quellspire.Game.Scenes.Worlds.Tomb;
 
 namespace Quellspire.Game.Scenes.Flow;
 
@@ -20,15 +15,8 @@ public static class PortalFinalScene
     public const string Name = SceneNames.PortalFinal;
     public const string PhoneName = "Phone";
 
-    /// <summary>The themed contents this scene can place, one line each; the first is the default.</summary>
-    public static List<Template> ThemedContents() =>
-    [
-        FutureScene.Template(),
-        WesternScene.Template(),
-        BedroomScene.Template(),
-        PirateScene.Template(),
-        EgyptScene.Template(),
-    ];
+    /// <summary>The themed contents this scene can place: every world's, in list order; the first is the default.</summary>
+    public static List<Template> ThemedContents() => [.. WorldRegistry.All.Select(w => w.template())];
 
     public static void Build(Runtime rt)
     {

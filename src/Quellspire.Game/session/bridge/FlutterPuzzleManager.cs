@@ -1,7 +1,5 @@
 using Quellspire.Engine;
 using Quellspire.Game.Session.Data;
-using Quellspire.Game.Puzzles.FutureWesternBedroom;
-using Quellspire.Game.Puzzles.PirateEgypt;
 
 namespace Quellspire.Game.Session.Bridge;
 
@@ -95,20 +93,19 @@ public sealed class ForceCompleteTable
     public IEnumerable<string> ids => _steps.Keys;
 
     /// <summary>
-    /// The built-in table. An entry whose component is not built yet names it; when the component
-    /// exists its entry becomes one line such as
-    /// <c>.Register(PuzzleIds.FutureNumpad, ForceComplete.On&lt;NumpadController&gt;("keypadController", c =&gt; c.YouWin()))</c>.
+    /// The game's table: every puzzle of every world (<see cref="WorldRegistry.All"/>), in list order. A world
+    /// declares each entry as one line such as
+    /// <c>new WorldPuzzle(PuzzleIds.FutureNumpad, ForceComplete.On&lt;NumpadController&gt;(NumpadController.ObjectName, c =&gt; c.YouWin()), …)</c>.
     /// </summary>
-    public static ForceCompleteTable CreateStandard() => new ForceCompleteTable()
-        .Register(PuzzleIds.FutureNumpad, ForceComplete.On<NumpadController>(NumpadController.ObjectName, c => c.YouWin()))
-        .Register(PuzzleIds.FutureButtons, ForceComplete.On<ButtonController>(ButtonController.ObjectName, c => c.youWin()))
-        .Register(PuzzleIds.PirateSkulls, ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.youWin()))
-        .Register(PuzzleIds.PirateCoins, ForceComplete.All(ForceComplete.On<SkullController>(SkullController.ObjectName, c => c.debugWinCointoss()), ForceComplete.Present<SpawnBall>(SpawnBall.ObjectName)))
-        .Register(PuzzleIds.EgyptTomb, ForceComplete.On<TileController>(TileController.ObjectName, c => c.youWin()))
-        .Register(PuzzleIds.EgyptPyramid, ForceComplete.On<TowerController3d>(TowerController3d.ObjectName, c => c.DebugWin()))
-        .Register(PuzzleIds.WesternPiano, ForceComplete.On<PianoPuzzlesManager>(PianoManager.ObjectName, c => c.DebugWin()))
-        .Register(PuzzleIds.BedroomPower, ForceComplete.All(ForceComplete.On<UnplugClock>(UnplugClock.ObjectName, c => c.debugPlugSkip()), ForceComplete.On<CloseCurtain>(CloseCurtain.ObjectName, c => c.debugCurtainSkip())))
-        .Register(PuzzleIds.BedroomComplete, ForceComplete.Run(m => m.SceneManager.LoadScene(SceneNames.Epilogue)));
+    public static ForceCompleteTable CreateStandard() => From(WorldRegistry.All);
+
+    /// <summary>The table of <paramref name="worlds"/>' puzzles.</summary>
+    public static ForceCompleteTable From(IEnumerable<WorldRecord> worlds)
+    {
+        var table = new ForceCompleteTable();
+        foreach (var p in worlds.SelectMany(w => w.puzzles)) table.Register(p.id, p.forceComplete);
+        return table;
+    }
 }
 
 /// <summary>Small helpers that make each force-complete entry one line.</summary>

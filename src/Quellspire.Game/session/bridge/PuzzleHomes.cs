@@ -13,25 +13,11 @@ public static class PuzzleHomes
     /// <param name="when">When its objects exist, in a few words.</param>
     public sealed record Home(string puzzleId, string scene, string? content, string when);
 
-    private const string Placed = "once the world is placed on the floor";
-    private const string Built = "from the start";
-
-    public static readonly IReadOnlyList<Home> All =
+    /// <summary>Every home of every world's puzzles (<see cref="WorldRegistry.All"/>), in list order.</summary>
+    public static IReadOnlyList<Home> All =>
     [
-        new(PuzzleIds.FutureNumpad, SceneNames.PortalFinal, ThemedContentNames.Future, Placed),
-        new(PuzzleIds.FutureNumpad, SceneNames.FutureAd, null, Built),
-        new(PuzzleIds.FutureButtons, SceneNames.RobotTest, null, Built),
-        new(PuzzleIds.PirateSkulls, SceneNames.PirateARTest, null, Placed),
-        new(PuzzleIds.PirateSkulls, SceneNames.PortalFinal, ThemedContentNames.Pirate, Placed),
-        new(PuzzleIds.PirateCoins, SceneNames.PirateARTest, null, "once the coin toss starts (after the skulls)"),
-        new(PuzzleIds.PirateCoins, SceneNames.PortalFinal, ThemedContentNames.Pirate, "once the coin toss starts (after the skulls)"),
-        new(PuzzleIds.EgyptTomb, SceneNames.EgyptSceneTest, null, Placed),
-        new(PuzzleIds.EgyptTomb, SceneNames.PortalFinal, ThemedContentNames.Egypt, Placed),
-        new(PuzzleIds.EgyptPyramid, SceneNames.EgyptSceneTest, null, Placed),
-        new(PuzzleIds.EgyptPyramid, SceneNames.PortalFinal, ThemedContentNames.Egypt, Placed),
-        new(PuzzleIds.WesternPiano, SceneNames.WesternDemo, null, Placed),
-        new(PuzzleIds.WesternPiano, SceneNames.PortalFinal, ThemedContentNames.Western, Placed),
-        new(PuzzleIds.BedroomPower, SceneNames.Bedroom, null, Placed),
+        .. WorldRegistry.All.SelectMany(w => w.puzzles.SelectMany(p => p.homes.Select(h =>
+            new Home(p.id, h.scene ?? SceneNames.PortalFinal, h.scene == null ? w.content : null, h.when)))),
     ];
 
     /// <summary>The home of a puzzle in the scene loaded now, if that scene makes it.</summary>

@@ -32,7 +32,7 @@ public static class SceneNames
     public const string CharacterStudio = "CharacterStudio";
 }
 
-/// <summary>Puzzle ids exchanged with the host; the controllers and the force-complete table share them.</summary>
+/// <summary>Puzzle ids exchanged with the host; the controllers and the worlds' records (the force-complete table) share them.</summary>
 public static class PuzzleIds
 {
     public const string FutureNumpad = "FutureNumpad";
@@ -46,7 +46,7 @@ public static class PuzzleIds
     public const string BedroomComplete = "BedroomComplete";
 }
 
-/// <summary>Names of the themed contents the portal scene can place (values of <c>Data.currentScene</c>).</summary>
+/// <summary>Names of the game's themed contents (values of <c>Data.currentScene</c>); each world's record names its own.</summary>
 public static class ThemedContentNames
 {
     public const string Future = "FutureScene";

@@ -63,7 +63,7 @@ public static class BedroomScene
     public static GameObject Build(Runtime rt)
     {
         var root = new GameObject(rt, TemplateName, null);
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Wren, Effects);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, BedroomWorld.Wren, Effects);
         var ldc = box.controller;
         root.AddComponent<ActivateDialogAsset>().activateOnObjectStart = true;
 

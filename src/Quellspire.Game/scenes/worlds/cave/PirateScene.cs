@@ -20,7 +20,7 @@ public static partial class PirateScene
     public const string TemplateName = ThemedContentNames.Pirate;
     public const string DialogPrefix = "Pirate";
     public const string NextScene = SceneNames.Map;
-    public static readonly Speaker Captain = Cast.Blackwake;
+    public static readonly Speaker Captain = CaveWorld.Blackwake;
 
     public const float CaveHalfWidth = 3f, CaveDepth = 5.2f, CaveHeight = 2.9f;
     public const string CointossActivatorName = "Cointoss Activator";

@@ -24,7 +24,7 @@ public static class FutureScene
     /// <summary>The robot's lines ("Future1" …), resumed by the keypad's win; the last one goes back to the map.</summary>
     public const string DialogPrefix = "Future";
     public const string NextScene = SceneNames.Map;
-    public static readonly Speaker Robot = Cast.Tally;
+    public static readonly Speaker Robot = LabWorld.Tally;
 
     public static Template Template() => new(TemplateName, Build);
 

@@ -35,9 +35,9 @@ public static partial class WesternScene
     }
 
     /// <summary>Mae behind her bar: red hair under a hat, a burgundy dress and a linen apron.</summary>
-    public static readonly Townsperson MaeLook = new(BodyBuild.Slim, PortraitArt.Mae.skin, HairStyle.Long, PortraitArt.Mae.hair, PortraitArt.Mae.clothes,
+    public static readonly Townsperson MaeLook = new(BodyBuild.Slim, SaloonWorld.Mae.look.skin, HairStyle.Long, SaloonWorld.Mae.look.hair, SaloonWorld.Mae.look.clothes,
         new Color(0.4f, 0.12f, 0.18f), new Color(0.22f, 0.13f, 0.07f), HatStyle.Cowboy, new Color(0.5f, 0.33f, 0.18f), OverGarment.Apron,
-        new Color(0.92f, 0.88f, 0.78f), PortraitArt.Mae.accent, face: 3);
+        new Color(0.92f, 0.88f, 0.78f), SaloonWorld.Mae.look.accent, face: 3);
 
     /// <summary>The card players, in the order of <see cref="Hands"/>.</summary>
     public static readonly Townsperson[] PlayerLooks =

@@ -37,7 +37,7 @@ public static partial class WesternScene
     {
         var root = new GameObject(rt, TemplateName, null);
         bool pw = !direct;
-        var box = DialogBoxKit.Build(rt, DialogPrefix, Cast.Mae, ["beep", "pickup", "cardSlide", "clink", "error", "endRiser"], nextSceneToLoad: NextScene);
+        var box = DialogBoxKit.Build(rt, DialogPrefix, SaloonWorld.Mae, ["beep", "pickup", "cardSlide", "clink", "error", "endRiser"], nextSceneToLoad: NextScene);
         var ldc = box.controller;
         ldc.Prefab = [PianoUnlock()];
 
