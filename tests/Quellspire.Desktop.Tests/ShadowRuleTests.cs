@@ -127,4 +127,29 @@ public class ShadowRuleTests
         Assert.True(CommandLine.TryParse([], out o, out _));
         Assert.Equal(AntiAliasing.Auto, o.aa);
     }
+    [Fact]
+    public void The_casters_stamp_changes_with_any_entry_of_any_pose_and_with_their_order()
+    {
+        // The key light's map is drawn again only when this stamp changes: a move it missed would leave a stale shadow.
+        var poses = new[] { Matrix4x4.CreateTranslation(1, 2, 3), Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), Matrix4x4.CreateScale(2) };
+        static ulong Stamp(Matrix4x4[] ms)
+        {
+            var s = new PoseStamp(0);
+            foreach (var m in ms) s.Add(m);
+            return s.Value;
+        }
+        ulong start = Stamp(poses);
+        Assert.Equal(start, Stamp((Matrix4x4[])poses.Clone()));
+        var seen = new HashSet<ulong> { start };
+        for (int k = 0; k < poses.Length; k++)
+            for (int e = 0; e < 16; e++)
+            {
+                var moved = (Matrix4x4[])poses.Clone();
+                moved[k][e / 4, e % 4] = MathF.BitIncrement(moved[k][e / 4, e % 4]);
+                Assert.True(seen.Add(Stamp(moved)), $"pose {k}, entry {e}");
+            }
+        Assert.True(seen.Add(Stamp([poses[1], poses[0], poses[2]])), "order");
+        Assert.True(seen.Add(Stamp(poses[..2])), "one fewer");
+        Assert.True(seen.Add(Stamp([.. poses, Matrix4x4.Identity])), "one more");
+    }
 }

@@ -51,7 +51,7 @@ internal sealed class ShadowPass(FrameContext frame) : IDisposable
         if (!_worldShadow.valid) return;
         var items = CollectionsMarshal.AsSpan(list);
         _casters.Clear();
-        var hash = new HashCode();
+        var poses = new PoseStamp(0);
         var lamp = set.localPositions[0];
         foreach (int i in opaque)
         {
@@ -60,9 +60,11 @@ internal sealed class ShadowPass(FrameContext frame) : IDisposable
             // A lamp's own fitting (a bracket, a shade) would black out all below it: it does not cast.
             if (local && Vector3.Abs(it.center - lamp) - it.extents is var gap && MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) < LampFittingReach) continue;
             _casters.Add(i);
-            hash.Add(it.world);
+            poses.Add(it.world);
         }
         if (_casters.Count == 0) return;
+        var hash = new HashCode();
+        hash.Add(poses.Value);
         Vector3 center = default;
         if (local) { hash.Add(set.localPositions[0]); hash.Add(set.localShapes[0].X); }
         else
@@ -144,4 +146,39 @@ internal sealed class ShadowPass(FrameContext frame) : IDisposable
         _sunShadow?.Dispose();
         _lampShadow?.Dispose();
     }
+}
+
+/// <summary>
+/// A 64-bit stamp of a run of matrices (xxHash64's rounds over their bits, four lanes at once):
+/// thousands of casters are stamped in a fraction of what hashing each float costs.
+/// </summary>
+internal struct PoseStamp(ulong seed)
+{
+    private const ulong P1 = 11400714785074694791UL, P2 = 14029467366897019727UL, P3 = 1609587929392839161UL, P4 = 9650029242287828579UL;
+    private ulong _a = unchecked(seed + P1 + P2), _b = unchecked(seed + P2), _c = seed, _d = unchecked(seed - P1);
+    private long _count;
+
+    public void Add(in Matrix4x4 m)
+    {
+        var v = MemoryMarshal.Cast<Matrix4x4, ulong>(new ReadOnlySpan<Matrix4x4>(in m));
+        _a = Round(Round(_a, v[0]), v[4]);
+        _b = Round(Round(_b, v[1]), v[5]);
+        _c = Round(Round(_c, v[2]), v[6]);
+        _d = Round(Round(_d, v[3]), v[7]);
+        _count++;
+    }
+
+    public readonly ulong Value
+    {
+        get
+        {
+            ulong h = BitOperations.RotateLeft(_a, 1) + BitOperations.RotateLeft(_b, 7) + BitOperations.RotateLeft(_c, 12) + BitOperations.RotateLeft(_d, 18);
+            h = Merge(Merge(Merge(Merge(h, _a), _b), _c), _d) + (ulong)_count;
+            h ^= h >> 33; h *= P2; h ^= h >> 29; h *= P3; h ^= h >> 32;
+            return h;
+        }
+    }
+
+    private static ulong Round(ulong acc, ulong lane) => BitOperations.RotateLeft(acc + lane * P2, 31) * P1;
+    private static ulong Merge(ulong h, ulong acc) => (h ^ Round(0, acc)) * P1 + P4;
 }
