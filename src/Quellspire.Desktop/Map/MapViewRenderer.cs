@@ -380,6 +380,7 @@ internal sealed class MapViewRenderer : IDisposable
             SpritePage.EndBaking(_bakeReturn, width, height);
             Scissor(view, height);
         }
+        if (_pinsShown.Count == 0 && _placed.Count == 0) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var p in _pinsShown)
         {
