@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Desktop.Rendering;
+using Quellspire.Desktop.Rendering.Passes;
 using Quellspire.Engine;
 using Quellspire.Testing;
 
@@ -87,15 +88,15 @@ public class ShadowRuleTests
         List<Light> lights = [sun, face, torchA, torchB];
 
         // A small face light listed first is not the key; of equals the first listed is.
-        var key = SceneRenderer.KeyLamp(lights, null);
+        var key = LightsPass.KeyLamp(lights, null);
         Assert.Same(torchA, key);
         // Torch B flares up by a fifth: the key stays where it was.
         (torchA.intensity, torchB.intensity) = (1.2f, 1.6f);
-        Assert.Same(torchA, SceneRenderer.KeyLamp(lights, key));
+        Assert.Same(torchA, LightsPass.KeyLamp(lights, key));
         // A lamp twice as strong takes over; without point lights there is no key lamp.
         torchB.intensity = 2.8f;
-        Assert.Same(torchB, SceneRenderer.KeyLamp(lights, key));
-        Assert.Null(SceneRenderer.KeyLamp([sun], torchA));
+        Assert.Same(torchB, LightsPass.KeyLamp(lights, key));
+        Assert.Null(LightsPass.KeyLamp([sun], torchA));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Customization;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Puzzles.FutureWesternBedroom;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
@@ -30,6 +31,27 @@ public class BedroomPlaythroughTests
         w.WalkIn();
         Assert.True(w.h.Runtime.FindObjectOfType<PortalManager>()!.inOtherWorld);
         return w;
+    }
+
+    [Fact]
+    public void The_doorway_into_his_bedroom_opens_as_he_says_this_is_my_bedroom()
+    {
+        var w = WorldWalk.Open(SceneNames.Bedroom);
+        var h = w.h;
+        w.Place(BedroomScene.TemplateName);
+        Assert.True(h.StepUntil(() => h.BoxVisible, 20f));
+        for (int n = 1; n < 5; n++)
+        {
+            Assert.Null(h.Find(PortalKit.PortalName));
+            h.ReadAndDismissLine(60);
+            h.Step(2);
+        }
+        // The fifth line shows: the doorway stands beside him while it is read, the box still open.
+        h.Step(2);
+        Assert.Equal(BedroomScene.BedroomLine, h.Runtime.FindObjectOfType<DialogManager>()!._current_Data!.dialogTitle);
+        Assert.StartsWith("This is my bedroom", Data.dialogEN[BedroomScene.BedroomLine]);
+        Assert.NotNull(h.Find(PortalKit.PortalName));
+        Assert.False(h.DialogController.printerClosed);
     }
 
     private static BedroomManager Manager(WorldWalk w) => BedroomManager.Of(w.h.Runtime)!;

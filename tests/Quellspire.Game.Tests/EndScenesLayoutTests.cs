@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Game.Scenes;
+using Quellspire.Game.Scenes.Flow;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
 using Quellspire.Game.AR;
@@ -33,8 +34,42 @@ public class EndScenesLayoutTests
         Assert.True(MathF.Abs(picture / window - 1f) < 0.02f, $"{texture.width}x{texture.height} stretched over {width}x{height}");
     }
 
+    public static TheoryData<int, int> Shapes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in ScreenLayout.Shapes) data.Add(w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_end_cards_lines_show_whole_above_its_buttons(int width, int height)
+    {
+        SessionReset.Reset();
+        var h = Harness.ForGame();
+        h.SetScreen(width, height);
+        h.Load(SceneNames.Epilogue2);
+        Assert.True(h.StepUntil(() => h.BoxVisible, EpilogueScenes.CoverDelay + 2f));
+        for (int i = 0; i < 5; i++) h.ReadAndDismissLine();
+        Assert.True(h.StepUntil(() => h.Find(EpilogueScenes.EndCardName) != null, 10f));
+        h.Step(2);
+        var texts = ScreenLayout.DrawnTexts(h);
+        var lines = Assert.Single(texts, t => t.name == "End Text").box;
+        var card = h.ScreenRectOf(EpilogueScenes.EndCardName);
+        Assert.True(card.xMin >= 0 && card.yMin >= 0 && card.xMax <= width && card.yMax <= height, $"the card {card} leaves the {width}x{height} window");
+        Assert.True(lines.xMin >= card.xMin && lines.xMax <= card.xMax && lines.yMax <= card.yMax, $"the lines {lines} leave the card {card}");
+        foreach (var name in new[] { EpilogueScenes.MapButtonName, EpilogueScenes.QuitButtonName, NewHuntPrompt.ButtonName })
+        {
+            var button = h.ScreenRectOf(name);
+            // Screen y grows upward: every button lies wholly below the lines' last one.
+            Assert.True(lines.yMin >= button.yMax + 4, $"{width}x{height}: the lines {lines} reach into {name} {button}");
+        }
+        var title = Assert.Single(texts, t => t.name == "End Title").box;
+        Assert.True(title.yMin >= lines.yMax, $"the title {title} over the lines {lines}");
+    }
+
     [Fact]
-    public void From_every_window_shape_the_credits_see_cloth_at_the_sides_and_floor_at_the_bottom_corners()
+    public void From_every_window_shape_the_credits_see_cloth_at_the_sides_and_top_corners_and_floor_at_the_bottom_corners()
     {
         SessionReset.Reset();
         var h = Harness.ForGame();
@@ -68,6 +103,9 @@ public class EndScenesLayoutTests
             {
                 var side = cam.ScreenPointToRay(new Vector2(x, ht * 0.5f));
                 if (!cloth.Any(t => CharacterTests.Hits(side.origin, side.direction, t.Item1, t.Item2, t.Item3))) misses.Add($"{w}x{ht}: no cloth at x {x}");
+                // The top corners too: cloth up to the window's top edge, no strip of night above it.
+                var top = cam.ScreenPointToRay(new Vector2(x, ht - 2f));
+                if (!cloth.Any(t => CharacterTests.Hits(top.origin, top.direction, t.Item1, t.Item2, t.Item3))) misses.Add($"{w}x{ht}: no cloth at the top corner x {x}");
                 var low = cam.ScreenPointToRay(new Vector2(x, 2f));
                 if (low.direction.Y >= 0 || !OnFloor(low.GetPoint(-low.origin.Y / low.direction.Y))) misses.Add($"{w}x{ht}: no floor at the corner x {x}");
             }

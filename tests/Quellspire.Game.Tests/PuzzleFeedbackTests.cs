@@ -44,6 +44,19 @@ public class PuzzleFeedbackTests
         h.StepSeconds(ObjectiveBanner.CueSeconds + 0.1f);
         Assert.Null(Banner(h).cueKey);
 
+        // Every piece's place is marked in the frame from the start, the hidden piece's too.
+        var all = board.GetComponentsInChildren<DragSheet>(includeInactive: true);
+        Assert.Equal(4, all.Length);
+        foreach (var p in all)
+        {
+            Assert.NotNull(p.slot);
+            Assert.Equal(SheetSlot.Look.Faint, p.slot!.look);
+            Assert.True(p.slot.gameObject.activeInHierarchy);
+            Assert.True(p.slot.Contains(new Vector2(p.rightLocalPosition.X, p.rightLocalPosition.Y)));
+            var d = new Vector2(p.rightLocalPosition.X, p.rightLocalPosition.Y) - WesternScene.FrameCentre;
+            Assert.True(MathF.Abs(d.X) < WesternScene.PieceWidth && MathF.Abs(d.Y) < WesternScene.PieceHeight, $"{p.name}'s slot is in the frame");
+        }
+
         var piece = pieces[0];
         var feedback = piece.GetComponent<PartFeedback>()!;
         var grab = w.ScreenOf(piece.transform.position);
@@ -65,18 +78,35 @@ public class PuzzleFeedbackTests
         // Dropped in the frame but on another piece's place: red and shaken, then back to its look.
         var other = board.GetComponentsInChildren<DragSheet>(includeInactive: true).First(p => p != piece);
         var wrongSpot = board.transform.TransformPoint(other.rightLocalPosition);
+        // Dropped in the frame on another piece's slot: refused. The piece and that slot turn red, the
+        // cue says so, and the piece goes back to where it was taken.
+        var takenAt = piece.transform.localPosition;
         h.Drag(w.ScreenOf(piece.transform.position), w.ScreenOf(wrongSpot), 12);
         Assert.Equal(1, piece.wrongDrops);
         Assert.Equal(PartFeedback.Look.Wrong, feedback.look);
+        Assert.Equal(SheetSlot.Look.Refused, other.slot!.look);
+        Assert.Equal(SheetSlot.Look.Faint, piece.slot!.look);
+        Assert.Equal("sheetsRefused", Banner(h).cueKey);
+        Assert.True(piece.refused);
         Assert.Contains(h.Played, p => p.clip == "error");
-        h.Step((int)(PartFeedback.WrongSeconds * 60) + 2);
+        h.StepSeconds(PartFeedback.WrongSeconds + DragSheet.ReturnSeconds + 0.1f);
         Assert.Equal(PartFeedback.Look.None, feedback.look);
+        Assert.Equal(SheetSlot.Look.Faint, other.slot.look);
+        Assert.False(piece.refused);
+        Assert.True(Vector3.Distance(takenAt, piece.transform.localPosition) < 0.002f, $"refused piece at {piece.transform.localPosition}, taken at {takenAt}");
 
         // Home: locked in with a glow and a click.
         h.Drag(w.ScreenOf(piece.transform.position), w.ScreenOf(board.transform.TransformPoint(piece.rightLocalPosition)), 12);
         Assert.True(piece.isPlacedInRightPosition);
         Assert.Equal(PartFeedback.Look.Right, feedback.look);
+        Assert.Equal(SheetSlot.Look.Lit, piece.slot.look);
         Assert.Contains(h.Played, p => p.clip == "clink");
+        // It settles: what it shows slides into the slot and stays there, its rim lit.
+        var paper = piece.transform.Find("Paper")!;
+        h.StepSeconds(DragSheet.SettleSeconds + 1f);
+        Assert.Equal(SheetSlot.Look.Lit, piece.slot.look);
+        var onBoard = board.transform.InverseTransformPoint(paper.position);
+        Assert.True(Vector2.Distance(new Vector2(onBoard.X, onBoard.Y), new Vector2(piece.rightLocalPosition.X, piece.rightLocalPosition.Y)) < 0.002f, $"the paper rests at {onBoard}");
 
         // The whole page: said, and the objective moves on to the tune.
         WorldPlays.MendSheets(w);
@@ -148,10 +178,19 @@ public class PuzzleFeedbackTests
         Assert.NotEmpty(held.gameObject.GetComponentsInChildren<MeshRenderer>());
         var pillarTop = h.Get("Peg 1").transform.position.Y + 0.44f;
         Assert.True(held.position.Y > pillarTop, $"the held stone at {held.position.Y} is above the pillar's top {pillarTop}");
+        // What is held is said on the banner's cue line while it is held (the window keeps it whole).
+        h.Step();
+        Assert.Equal("tombHold4", Banner(h).cueKey);
+        h.StepSeconds(ObjectiveBanner.CueSeconds + 1f);
+        Assert.Equal("tombHold4", Banner(h).cueKey);
         TapPeg(2);
         Assert.Equal(0, anchor.childCount);
+        h.Step();
+        Assert.Null(Banner(h).cueKey);
         TapPeg(1); // the lapis stone, larger than the golden one on peg 2
         Assert.Equal("Held 3", anchor.GetChild(0).name);
+        h.Step();
+        Assert.Equal("tombHold3", Banner(h).cueKey);
         TapPeg(2);
         Assert.Equal(PartFeedback.Look.Wrong, h.Get("Peg 2").GetComponent<PartFeedback>()!.look);
         Assert.Equal("stoneRefused", Banner(h).cueKey);

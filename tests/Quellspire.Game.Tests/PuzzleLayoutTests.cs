@@ -58,6 +58,19 @@ public class PuzzleLayoutTests
         h.Tap(skulls[2]);
         Assert.NotEqual("", h.Get(SkullController.ObjectName).GetComponent<SkullController>()!.hint!.text);
         Reads(ScreenLayout.Check(w, skulls, w.content.transform.forward, "the skulls with a riddle shown"));
+        // The longest riddle's lines keep well clear of the scroll's close button, on every shape.
+        h.Tap(skulls[0]);
+        foreach (var (width, height) in new[] { (540, 1170), (1280, 720), (900, 700) })
+        {
+            h.Runtime.Screen.SetSize(width, height);
+            h.Step(2);
+            var texts = ScreenLayout.DrawnTexts(h);
+            var riddle = Assert.Single(texts, t => t.name == "Riddle Text").box;
+            var button = h.ScreenRectOf("Close Riddle");
+            var close = Assert.Single(texts, t => button.Contains(t.box.center)).box;
+            float gap = MathF.Max(close.xMin - riddle.xMax, riddle.yMin - close.yMax);
+            Assert.True(gap >= 0.025f * MathF.Min(width, height), $"{width}x{height}: the riddle {riddle} comes within {gap:F0} px of the × {close}");
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Engine.AR;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
 using Quellspire.Testing;
@@ -190,6 +191,49 @@ public sealed class ScreenFramingTests
             h.TapScreen(new Vector2(w * fx, hgt * fy));
         }
         Assert.True(placement.hasPlaced, "no tap placed him");
+        AssertWrenWholeAboveTheBox(h, w, hgt);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_tap_on_the_near_floor_stands_the_scientist_farther_out_on_its_bearing_whole_above_the_box(int w, int hgt)
+    {
+        SessionReset.Reset();
+        Harness.ResetAR();
+        var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+        GameRuntime.Prepare(h.Runtime);
+        h.Load(SceneNames.Bedroom);
+        h.Step();
+        h.WaitForTracking();
+        h.StepSeconds(1.5f);
+        var placement = h.Runtime.FindObjectOfType<AR.PlaceSingleObjectOnPlane>()!;
+        var guide = h.Runtime.FindObjectOfType<AR.PlacementGuide>()!;
+        // Low on the window, left of the middle: floor a step or two away, far too near to see him whole.
+        var tap = new Vector2(w * 0.4f, hgt * 0.1f);
+        var ray = placement.m_RaycastManager!;
+        var hits = new List<ARRaycastHit>();
+        float min = ray.minimumPlaneDistance;
+        ray.minimumPlaneDistance = 0;
+        Assert.True(ray.Raycast(tap, hits, TrackableType.PlaneWithinPolygon), "the tap is on the floor");
+        ray.minimumPlaneDistance = min;
+        // In the session's space: placing moves the session origin, not the content.
+        var origin = h.AROrigin;
+        var tapped = origin.WorldToSession(hits[0].pose.position);
+        var eye = origin.WorldToSession(h.Runtime.MainCamera!.transform.position);
+        Assert.True(new Vector2(tapped.X - eye.X, tapped.Z - eye.Z).Length() < min - 0.5f, "the tapped floor is nearer than he needs");
+
+        h.TapScreen(tap);
+        Assert.True(placement.hasPlaced, "the near tap placed nothing");
+        Assert.Equal(0, guide.tooNear);
+        var at = origin.WorldToSession(placement.spawnedObject!.transform.position);
+        var (toTap, toHim) = (new Vector2(tapped.X - eye.X, tapped.Z - eye.Z), new Vector2(at.X - eye.X, at.Z - eye.Z));
+        Assert.Equal(min, toHim.Length(), 1);
+        Assert.True(Vector2.Dot(Vector2.Normalize(toTap), Vector2.Normalize(toHim)) > 0.999f, "he stands on the tap's bearing");
+        AssertWrenWholeAboveTheBox(h, w, hgt);
+    }
+
+    private static void AssertWrenWholeAboveTheBox(Harness h, int w, int hgt)
+    {
         Assert.True(h.StepUntil(() => h.DialogBox.Printer!.activeInHierarchy, 5f));
         h.StepSeconds(1f);
         var cam = h.Runtime.MainCamera!;

@@ -101,13 +101,20 @@ internal static class ScreenLayout
         return any ? Rect.MinMax(lo, hi) : null;
     }
 
-    /// <summary>Pairs of drawn screen texts whose glyphs overlap.</summary>
-    public static List<string> OverlappingTexts(Testing.Harness h)
+    /// <summary>The drawn screen texts with their glyphs' boxes (pixels).</summary>
+    public static List<(string name, Rect box)> DrawnTexts(Testing.Harness h)
     {
         var list = h.RenderUi();
         var texts = new List<(string name, Rect box)>();
         foreach (var item in list.items)
             if (!item.worldSpace && item.kind == UiDrawKind.Text && item.color.a >= 0.05f && TextBox(list, item) is { } b) texts.Add((item.graphic.gameObject.name, b));
+        return texts;
+    }
+
+    /// <summary>Pairs of drawn screen texts whose glyphs overlap.</summary>
+    public static List<string> OverlappingTexts(Testing.Harness h)
+    {
+        var texts = DrawnTexts(h);
         var found = new List<string>();
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)

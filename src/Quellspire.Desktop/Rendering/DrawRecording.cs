@@ -176,7 +176,7 @@ internal sealed class DrawRecording : IDisposable
                     {
                         int j = i + 1;
                         while (j < _entries.Count && _entries[j].op == Op.Draw && _entries[j].mesh.VaoId == e.mesh.VaoId && SameColor(_entries[j].color, e.color)) j++;
-                        if (j - i >= SceneRenderer.InstanceThreshold)
+                        if (j - i >= Passes.OpaquePass.InstanceThreshold)
                         {
                             int n = j - i;
                             if (_instances.Length < n) _instances = new Matrix4x4[n * 2];

@@ -12,6 +12,11 @@ public sealed class ARRaycastManager : Component
     /// at the player's feet is too near to place on.
     /// </summary>
     public float minimumPlaneDistance;
+    /// <summary>
+    /// A plane hit nearer than <see cref="minimumPlaneDistance"/> is moved out along the floor, on the
+    /// ray's bearing, to that distance (when the point there still lies on the plane) instead of being dropped.
+    /// </summary>
+    public bool pushNearHitsOut;
 
     private ARSessionOrigin? _origin;
     private ARSessionOrigin? origin => _origin ??= GetComponent<ARSessionOrigin>() ?? runtime.FindObjectOfType<ARSessionOrigin>();
@@ -35,7 +40,11 @@ public sealed class ARRaycastManager : Component
         ray = ray with { direction = dir };
         if ((trackableTypes & TrackableType.Planes) != 0)
             foreach (var plane in runtime.FindObjectsOfType<ARPlaneManager>(includeInactive: true).SelectMany(m => m.trackables))
-                if (!plane.destroyed && RaycastPlane(ray, plane, trackableTypes, out var hit) && FarEnough(ray.origin, hit.pose.position)) hitResults.Add(hit);
+                if (!plane.destroyed && RaycastPlane(ray, plane, trackableTypes, out var hit))
+                {
+                    if (FarEnough(ray.origin, hit.pose.position)) hitResults.Add(hit);
+                    else if (pushNearHitsOut && PushedOut(ray.origin, hit, plane, trackableTypes, out var pushed)) hitResults.Add(pushed);
+                }
         if ((trackableTypes & TrackableType.FeaturePoint) != 0)
             foreach (var cloud in runtime.FindObjectsOfType<ARPointCloud>())
                 RaycastCloud(ray, cloud, hitResults);
@@ -45,6 +54,29 @@ public sealed class ARRaycastManager : Component
 
     private bool FarEnough(Vector3 from, Vector3 to) =>
         minimumPlaneDistance <= 0 || new Vector2(to.X - from.X, to.Z - from.Z).Length() >= minimumPlaneDistance;
+
+    /// <summary>The hit moved out along the floor to the minimum distance, if that point is still on its plane.</summary>
+    private bool PushedOut(Vector3 from, in ARRaycastHit hit, ARPlane plane, TrackableType types, out ARRaycastHit pushed)
+    {
+        pushed = default;
+        var p = hit.pose.position;
+        var flat = new Vector2(p.X - from.X, p.Z - from.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        var far = Vector2.Normalize(flat) * minimumPlaneDistance;
+        // Up the bearing at the hit's own height: the same plane when it is level.
+        var at = new Vector3(from.X + far.X, p.Y, from.Z + far.Y);
+        var local = plane.transform.InverseTransformPoint(at);
+        if (MathF.Abs(local.Y) > 0.01f) return false;
+        var onPlane = new Vector2(local.X, local.Z);
+        bool inside = (types & TrackableType.PlaneWithinPolygon) != 0 ? Geometry.PointInPolygon(onPlane, plane.boundary)
+            : (types & TrackableType.PlaneWithinBounds) != 0 ? Geometry.PointInBounds(onPlane, plane.boundary)
+            : (types & TrackableType.PlaneWithinInfinity) != 0;
+        if (!inside) return false;
+        pushed = hit;
+        pushed.pose = new Pose(at, hit.pose.rotation);
+        pushed.distance = Vector3.Distance(from, at);
+        return true;
+    }
 
     private static bool RaycastPlane(Ray ray, ARPlane plane, TrackableType types, out ARRaycastHit hit)
     {

@@ -29,6 +29,11 @@ public sealed class PlacementGuide : Component
     public string? focusObject;
     /// <summary>False: the floor is taken at any distance and only the turn to the content is made (a world the phone stands in).</summary>
     public bool findFar = true;
+    /// <summary>
+    /// True: floor nearer than the content needs takes the tap too, and the content stands farther out on
+    /// the same bearing, where it is seen whole (a world whose floor band would be thin on a wide window).
+    /// </summary>
+    public bool pushOut;
     /// <summary>The tap-to-place hint: it gives a nudge when a tap lands on floor too near to take the content.</summary>
     public RectTransform? tapHint;
     private bool _framed;
@@ -103,6 +108,7 @@ public sealed class PlacementGuide : Component
         {
             float near = FitDistance(contentSize, cam.fieldOfView, cam.aspect, margin, Covered());
             ray.minimumPlaneDistance = near;
+            ray.pushNearHitsOut = pushOut;
             if (!p.hasPlaced && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && !p.tapIsTaken(Input.GetTouch(0).position))
             {
                 // On the floor but too near, or off the floor: the hint says again where to tap.

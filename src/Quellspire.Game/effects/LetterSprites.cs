@@ -3,7 +3,7 @@ using Quellspire.Engine;
 
 namespace Quellspire.Game.Effects;
 
-/// <summary>Letter sprites drawn from a 5 × 7 pixel font (upper-case letters and digits), cached per letter.</summary>
+/// <summary>Letter sprites drawn from a 5 × 7 grid font (upper-case letters and digits) as smooth strokes, cached per letter.</summary>
 public static class LetterSprites
 {
     private static readonly Dictionary<char, string[]> Glyphs = new()
@@ -47,12 +47,20 @@ public static class LetterSprites
     };
 
     private static readonly Dictionary<char, Sprite> Cache = new();
-    private const int Cell = 4;
+    /// <summary>Texels per glyph cell, the stroke's half width and the margin round the glyph (texels).</summary>
+    private const int Cell = 12, Margin = 6;
+    private const float Radius = 4.2f;
+    /// <summary>World size of one glyph cell.</summary>
+    private const float CellMetres = 4f / 28f;
 
     /// <summary>True when the letter has a glyph (after upper-casing).</summary>
     public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
-    /// <summary>The white sprite of a letter (tinted by the renderer's colour), or null when there is no glyph.</summary>
+    /// <summary>
+    /// The white sprite of a letter (tinted by the renderer's colour), or null when there is no glyph.
+    /// The grid's cells are joined by round strokes to their neighbours (diagonals where no corner
+    /// joins them), soft at the edge: a letter with smooth lines, not a block of squares, when seen large.
+    /// </summary>
     public static Sprite? For(char c)
     {
         c = char.ToUpperInvariant(c);
@@ -60,15 +68,39 @@ public static class LetterSprites
         lock (Cache)
         {
             if (Cache.TryGetValue(c, out var s)) return s;
-            var tex = new Texture2D(5 * Cell + 2, 7 * Cell + 2) { name = "Letter " + c };
+            bool On(int x, int y) => x >= 0 && y >= 0 && x < 5 && y < 7 && rows[y][x] == '#';
+            // Cell centres in texels, rows from the top of the glyph.
+            Vector2 At(int x, int y) => new(Margin + (x + 0.5f) * Cell, Margin + (6 - y + 0.5f) * Cell);
+            var strokes = new List<(Vector2 a, Vector2 b)>();
             for (int y = 0; y < 7; y++)
                 for (int x = 0; x < 5; x++)
-                    if (rows[y][x] == '#')
-                        for (int py = 0; py < Cell; py++)
-                            for (int px = 0; px < Cell; px++)
-                                tex.SetPixel(1 + x * Cell + px, 1 + (6 - y) * Cell + py, Color.white);
+                {
+                    if (!On(x, y)) continue;
+                    strokes.Add((At(x, y), At(x, y)));
+                    if (On(x + 1, y)) strokes.Add((At(x, y), At(x + 1, y)));
+                    if (On(x, y + 1)) strokes.Add((At(x, y), At(x, y + 1)));
+                    if (On(x + 1, y + 1) && !On(x + 1, y) && !On(x, y + 1)) strokes.Add((At(x, y), At(x + 1, y + 1)));
+                    if (On(x - 1, y + 1) && !On(x - 1, y) && !On(x, y + 1)) strokes.Add((At(x, y), At(x - 1, y + 1)));
+                }
+            int w = 5 * Cell + 2 * Margin, h = 7 * Cell + 2 * Margin;
+            var tex = new Texture2D(w, h) { name = "Letter " + c };
+            for (int py = 0; py < h; py++)
+                for (int px = 0; px < w; px++)
+                {
+                    var p = new Vector2(px + 0.5f, py + 0.5f);
+                    float d = float.PositiveInfinity;
+                    foreach (var (a, b) in strokes)
+                    {
+                        var ab = b - a;
+                        float k = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+                        d = MathF.Min(d, Vector2.Distance(p, a + ab * k));
+                    }
+                    float cover = Math.Clamp(Radius + 0.5f - d, 0, 1);
+                    if (cover > 0) tex.SetPixel(px, py, new Color(1, 1, 1, cover));
+                }
             tex.Apply();
-            s = new Sprite("Letter " + c, tex, pixelsPerUnit: 28f);
+            // The same world size as before: a cell of the grid is a seventh of a letter's height.
+            s = new Sprite("Letter " + c, tex, pixelsPerUnit: Cell / CellMetres);
             Cache[c] = s;
             return s;
         }

@@ -101,6 +101,9 @@ public static class CreditsScene
         setUp(s);
     }
 
+    /// <summary>How high the curtain and its wings hang: above the top of a tall window's view (a strip of night showed over a 3.6 m curtain).</summary>
+    public const float CurtainHeight = 6.5f;
+
     /// <summary>A round wooden stage under a moonlit sky, with a spotlight on the two.</summary>
     private static void Stage(Runtime rt)
     {
@@ -112,11 +115,11 @@ public static class CreditsScene
         var stars = WorldKit.Mat(Surface.Glow("Stars", new Color(0.95f, 0.93f, 0.8f)), false);
         Piece(root, "Stage Floor", Lathe("Stage", Vector3.Zero, [new(0.001f, 0.25f), new(1.6f, 0.25f), new(1.65f, 0.2f), new(1.65f, 0f)], 0.75f, cols: 48), wood);
         Piece(root, "Stage Rim", Lathe("Rim", Vector3.Zero, [new(1.66f, 0.23f), new(1.7f, 0.21f), new(1.7f, 0.02f)], 0.75f, cols: 48), trim);
-        Piece(root, "Curtain", Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, 3.6f), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60), cloth)
-            .GetComponent<MeshFilter>()!.sharedMesh = Folds(Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, 3.6f), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60));
+        Piece(root, "Curtain", Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, CurtainHeight), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60), cloth)
+            .GetComponent<MeshFilter>()!.sharedMesh = Folds(Lathe("Curtain", new Vector3(0, 0, 0.2f), [new(2.4f, CurtainHeight), new(2.4f, 0.0f)], 0.6f, _ => 110f, cols: 60));
         // Wings of the same cloth behind the curtain and a hall floor before the stage, wide enough that a
         // landscape window, which looks past the stage's sides, still sees the theatre and not the night behind it.
-        Piece(root, "Curtain Wings", Folds(Lathe("Wings", new Vector3(0, 0, WingsCenterZ), [new(9.5f, 4.2f), new(9.5f, 0.0f)], 1f, _ => 138f, cols: 90), WingsCenterZ, 120f), cloth);
+        Piece(root, "Curtain Wings", Folds(Lathe("Wings", new Vector3(0, 0, WingsCenterZ), [new(9.5f, CurtainHeight), new(9.5f, 0.0f)], 1f, _ => 138f, cols: 90), WingsCenterZ, 120f), cloth);
         var hall = WorldKit.Mat(new Surface("Hall Carpet", new Color(0.22f, 0.07f, 0.09f), 0.95f, TextureKind.Fabric), false);
         WorldKit.Box("Hall Floor", root, new Vector3(0, -0.02f, 3f), new Vector3(16f, 0.04f, 10f), hall);
         var backdrop = WorldKit.Panel("Sky", root, new Vector3(0, 2.2f, -3.5f), new Vector2(22, 9), sky);

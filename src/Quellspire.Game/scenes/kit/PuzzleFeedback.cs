@@ -91,6 +91,15 @@ public sealed class ObjectiveBanner : Component
         if (cueGroup != null) cueGroup.alpha = 1;
     }
 
+    /// <summary>Takes the cue line down now if it still says <paramref name="key"/>.</summary>
+    public void Unsay(string key)
+    {
+        if (cueKey != key) return;
+        cueKey = null;
+        _cueLeft = 0;
+        if (cueGroup != null) cueGroup.alpha = 0;
+    }
+
     private static void Set(BilingualText? b, string key)
     {
         if (b == null) return;

@@ -23,6 +23,8 @@ public static class BedroomScene
     public const string DialogPrefix = "Caught";
     public const string ScientistName = "Scientist Figure";
     public const string PortalToggleName = "Portal Toggle";
+    /// <summary>"This is my bedroom.": the doorway into it opens beside him as he says so.</summary>
+    public const string BedroomLine = DialogPrefix + "5";
     public static readonly string[] Effects = ["beep", "alarm!", "endRiser", "pickup", "plug", "curtain"];
 
     public static Template Template() => new(TemplateName, Build);
@@ -83,6 +85,8 @@ public static class BedroomScene
             bedside: new Vector3(1.05f, 0.56f, -3.55f), outletAt: new Vector3(1.55f, 0.45f, -D + 0.06f),
             window, new Vector2(1.1f, 1.0f), scientist, portal.transform.parent!.gameObject, box.audio);
         root.AddComponent<BedroomObjective>().ldc = ldc;
+        var rift = root.AddComponent<RiftOpensOnLine>();
+        (rift.manager, rift.toggle, rift.line) = (box.manager, toggleGo.GetComponent<TogglePortal>(), BedroomLine);
         return root;
     }
 
@@ -95,7 +99,8 @@ public static class BedroomScene
         var kit = ARPlacementKit.Build(rt, Template(), room, phoneBody: true);
         // His lines start as he appears: the floor is found only as far away as shows him whole above
         // the box, and once placed the phone turns to him.
-        PlacementGuide.Add(kit, ScientistSpot, ScientistSize, dialogAtOnce: true);
+        // On a wide window the box leaves only a thin band of far floor: a nearer tap stands him out there.
+        PlacementGuide.Add(kit, ScientistSpot, ScientistSize, dialogAtOnce: true).pushOut = true;
     }
 
     /// <summary>Width and height (metres) of Professor Wren as the view must hold him.</summary>
@@ -330,5 +335,21 @@ public sealed class BedroomObjective : Component
         var banner = ObjectiveBanner.Of(runtime);
         if (want == null) banner.Solved();
         else banner.Show(want);
+    }
+}
+
+/// <summary>Opens the doorway once the dialog reaches <see cref="line"/> (the box's last line opens it anyway).</summary>
+public sealed class RiftOpensOnLine : Component
+{
+    public DialogManager? manager;
+    public TogglePortal? toggle;
+    public string line = "";
+    public bool opened { get; private set; }
+
+    protected override void Update()
+    {
+        if (opened || manager?._current_Data?.dialogTitle != line) return;
+        opened = true;
+        toggle?.EnablePortal();
     }
 }

@@ -167,8 +167,9 @@ public static partial class PirateScene
         popup.raycastTarget = false;
         popup.enabled = false; // shown with a riddle
 
-        // Left of the close button in the scroll's top-right corner.
-        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 36, new Vector2(0.5f), new Vector2(-25, -5), new Vector2(530, 170),
+        // Left of the close button in the scroll's top-right corner, with the button's width and more kept
+        // free beside it: a long first line ("… DIRECTLY LEFT") ended right against the ×.
+        var text = UiFactory.CreateText(popup.transform, "Riddle Text", "", 36, new Vector2(0.5f), new Vector2(-40, -8), new Vector2(470, 164),
             TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f));
         text.raycastTarget = false;
         // Under the riddle's scroll at the foot of the screen, clear of the hints and the objective at the top.

@@ -29,6 +29,16 @@ public static class CaveWorld
                 new PuzzleHome(SceneNames.PirateARTest, CoinTossStarted), PuzzleHome.Doorway(CoinTossStarted)),
         ],
         stop = new("1b", "pirate"),
-        galleryScenes = [new(SceneNames.PirateARTest, GalleryTour.PlacedWorld("skulls"))],
+        galleryScenes = [new(SceneNames.PirateARTest, [.. GalleryTour.PlacedWorld("skulls"), new("riddle", ReadTheFirstRiddle)])],
     };
+
+    /// <summary>
+    /// Taps the first skull from where the skulls' moment stands: its riddle's scroll at the foot of the
+    /// window, its close button in the corner. (No walk: the next shape's visit starts where this one ends.)
+    /// </summary>
+    private static IEnumerable<int> ReadTheFirstRiddle(GalleryDirector d)
+    {
+        foreach (var f in d.Tap("Skull1")) yield return f;
+        foreach (var f in d.Seconds(0.5f)) yield return f;
+    }
 }

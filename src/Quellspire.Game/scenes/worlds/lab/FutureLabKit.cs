@@ -180,7 +180,7 @@ public static class FutureLabKit
         monitor.delayBeforeStart = 0.5f;
         monitor.timeBtwChars = 0.03f;
 
-        // The whiteboard on the left wall, facing into the room.
+        // The whiteboard on the wall to the right of a player walking in (-x), facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);
         board.transform.localPosition = new Vector3(-w + 0.07f, 1.55f, -1.2f);
         board.transform.localRotation = MathX.Euler(0, 90, 0); // its front (+z) faces +x, into the room
@@ -194,14 +194,26 @@ public static class FutureLabKit
 
     /// <summary>
     /// Draws the keypad's clue on the whiteboard: one group of tally marks per digit, left to right as
-    /// the reader sees them, each group under a number, with the robot's name as a heading.
+    /// the reader sees them, each group under a number, with the robot's name as a heading. The marks
+    /// and their underlines are painted, soft-edged, into one picture on the board: as thin boxes they
+    /// were a pixel or two wide from across the lab, and their edges crawled as the view moved.
     /// </summary>
     private static readonly string[] Ordinals = ["1st", "2nd", "3rd", "next"];
 
+    /// <summary>Marker strokes on the board (metres): a mark's width and height, the five-bar strike's length and slant, the underline's width.</summary>
+    public const float StrokeWidth = 0.014f, MarkHeight = 0.14f, StrikeLength = 0.17f, StrikeSlant = 62f, UnderlineWidth = 0.011f;
+    /// <summary>The painted strip of marks: its size on the board (metres), its centre's height, and texels per metre.</summary>
+    public static readonly Vector2 MarksSize = new(1.36f, 0.3f);
+    public const float MarksCentreY = -0.1f, MarksTexelsPerMetre = 420f;
+    public static readonly Color InkColour = new(0.1f, 0.12f, 0.35f), RedInk = new(0.75f, 0.1f, 0.1f);
+
     public static void TallyClue(Runtime rt, Transform board, string[] code, bool portalWorld)
     {
-        var ink = Mat("Marker Ink", new Color(0.1f, 0.12f, 0.35f), portalWorld, lit: false);
-        var red = Mat("Marker Red", new Color(0.75f, 0.1f, 0.1f), portalWorld, lit: false);
+        int tw = (int)(MarksSize.X * MarksTexelsPerMetre), th = (int)(MarksSize.Y * MarksTexelsPerMetre);
+        var ink = new Texture2D(tw, th) { name = "tally marks" };
+        // Board metres (the reader's frame: x to the right, y up, from the strip's centre) to texels.
+        Vector2 Tex(float x, float y) => new((x + MarksSize.X / 2) * MarksTexelsPerMetre, (y - MarksCentreY + MarksSize.Y / 2) * MarksTexelsPerMetre);
+        void Stroke(Vector2 a, Vector2 b, float width, Color c) => PaintStroke(ink, Tex(a.X, a.Y), Tex(b.X, b.Y), width * MarksTexelsPerMetre, c);
         float groupWidth = 1.3f / code.Length;
         for (int g = 0; g < code.Length; g++)
         {
@@ -214,24 +226,60 @@ public static class FutureLabKit
             int full = count / 5, rest = count % 5;
             float span = full * 0.14f + (rest > 0 ? (rest - 1) * 0.025f : -0.04f);
             float start = span / 2;
+            // In the reader's frame the group's centre is at -gx, and its marks run the other way.
+            float cx = -gx, cy = -0.08f;
             for (int i = 0; i < count; i++)
             {
                 int bundle = i / 5, inBundle = i % 5;
-                float bx = start - bundle * 0.14f; // bundles run to the reader's right
+                float bx = -(start - bundle * 0.14f); // bundles run to the reader's right
                 if (inBundle < 4)
-                    Box($"Mark {i + 1}", group.transform, new Vector3(bx - inBundle * 0.025f, 0, 0), new Vector3(0.008f, 0.14f, 0.004f), ink);
+                {
+                    float x = cx + bx + inBundle * 0.025f;
+                    Stroke(new Vector2(x, cy - MarkHeight / 2), new Vector2(x, cy + MarkHeight / 2), StrokeWidth, InkColour);
+                }
                 else
                 {
-                    var strike = Box($"Mark {i + 1}", group.transform, new Vector3(bx - 0.0375f, 0, 0.001f), new Vector3(0.008f, 0.17f, 0.004f), ink);
-                    strike.transform.localRotation = MathX.Euler(0, 0, 62);
+                    // The strike across the four, rising to the reader's right.
+                    var mid = new Vector2(cx + bx + 0.0375f, cy);
+                    float a = StrikeSlant * MathX.Deg2Rad; // from the upright
+                    var half = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (StrikeLength / 2);
+                    Stroke(mid - half, mid + half, StrokeWidth, InkColour);
                 }
             }
-            Box($"Underline {g + 1}", group.transform, new Vector3(0, -0.11f, 0), new Vector3(groupWidth * 0.7f, 0.006f, 0.004f), red);
+            float u = groupWidth * 0.35f;
+            Stroke(new Vector2(cx - u, cy - 0.11f), new Vector2(cx + u, cy - 0.11f), UnderlineWidth, RedInk);
             var number = WorldCanvas(rt, $"Tally Number {g + 1}", group.transform, new Vector3(0, 0.2f, 0.003f), new Vector2(groupWidth, 0.1f), portalWorld);
-            CanvasText(number, "Label", Ordinals[Math.Min(g, Ordinals.Length - 1)], 70, new Color(0.75f, 0.1f, 0.1f));
+            CanvasText(number, "Label", Ordinals[Math.Min(g, Ordinals.Length - 1)], 70, RedInk);
         }
+        ink.Apply();
+        var mat = Mat("Marker Ink", Color.white, portalWorld, lit: false);
+        mat.mainTexture = ink;
+        mat.renderQueue = 3000; // the strip is clear between the strokes
+        Panel("Tally Marks", board, new Vector3(0, MarksCentreY, 0.012f), MarksSize, mat);
         var heading = WorldCanvas(rt, "Whiteboard Heading", board, new Vector3(0, 0.3f, 0.015f), new Vector2(1.3f, 0.2f), portalWorld);
-        CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, new Color(0.1f, 0.12f, 0.35f));
+        CanvasText(heading, "Label", "T.A.L.L.Y. — WAKE-UP ORDER", 80, InkColour);
+    }
+
+    /// <summary>A straight stroke of <paramref name="width"/> texels from a to b, round-ended, its edge a texel soft.</summary>
+    private static void PaintStroke(Texture2D t, Vector2 a, Vector2 b, float width, Color c)
+    {
+        float r = width / 2;
+        int x0 = Math.Max(0, (int)(MathF.Min(a.X, b.X) - r - 2)), x1 = Math.Min(t.width - 1, (int)(MathF.Max(a.X, b.X) + r + 2));
+        int y0 = Math.Max(0, (int)(MathF.Min(a.Y, b.Y) - r - 2)), y1 = Math.Min(t.height - 1, (int)(MathF.Max(a.Y, b.Y) + r + 2));
+        var ab = b - a;
+        float len2 = MathF.Max(ab.LengthSquared(), 1e-6f);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float k = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+                float cover = Math.Clamp(r + 0.5f - Vector2.Distance(p, a + ab * k), 0, 1);
+                if (cover <= 0) continue;
+                var d = t.GetPixel(x, y);
+                // Ink over ink keeps the darker, fuller stroke; the colour is the ink's where any shows.
+                float alpha = MathF.Max(d.a, cover * c.a);
+                t.SetPixel(x, y, new Color(c.r, c.g, c.b, alpha));
+            }
     }
 }
 

@@ -73,11 +73,8 @@ public static partial class EgyptScene
         }
         controller.heldAnchor = new GameObject(rt, "Held Stone Anchor", g);
         controller.onRefused = () => ObjectiveBanner.Of(rt).Say("stoneRefused");
-        // A hand readout on the altar's front: which stone is held.
-        var sign = WorldCanvas(rt, "Held Stone", g, new Vector3(0, 0.35f, 0.305f), new Vector2(1.6f, 0.14f), portalWorld: inside != null);
-        // Small enough to be read whole on an upright phone standing back to see all three pillars.
-        var text = CanvasText(sign, "Label", "", 44, new Color(1f, 0.86f, 0.45f));
-        sign.gameObject.AddComponent<HeldStoneReadout>().Bind(controller, text);
+        // Which stone is held: on the banner's cue line, which keeps to the window whatever the shape.
+        g.gameObject.AddComponent<HeldStoneReadout>().Bind(controller);
         return group;
     }
 }
@@ -93,19 +90,28 @@ public sealed class GoneWithTheLights : Component
     }
 }
 
-/// <summary>Says which stone the player holds.</summary>
+/// <summary>
+/// Says which stone the player holds, on the banner's cue line (in the chosen language) for as long as
+/// it is held: a sign in the world was cut at the window's edge when the player stood close.
+/// </summary>
 public sealed class HeldStoneReadout : Component
 {
     private TowerController3d? _controller;
-    private Text? _text;
-    private static readonly string[] Names = ["", "the sandstone base", "the granite stone", "the lapis stone", "the golden capstone"];
+    private int _shown;
 
-    public void Bind(TowerController3d controller, Text text) => (_controller, _text) = (controller, text);
+    /// <summary>The cue's key for a held stone (1 the base … 4 the capstone).</summary>
+    public static string Key(int stone) => "tombHold" + stone;
+
+    public void Bind(TowerController3d controller) => _controller = controller;
 
     protected override void Update()
     {
-        if (_controller == null || _text == null) return;
-        int held = _controller.heldInt;
-        _text.text = held is > 0 and <= 4 ? "You hold " + Names[held] : "";
+        if (_controller == null) return;
+        int held = _controller.heldInt is > 0 and <= 4 ? _controller.heldInt : 0;
+        if (held == _shown) return;
+        var banner = ObjectiveBanner.Of(runtime);
+        if (_shown > 0) banner.Unsay(Key(_shown));
+        _shown = held;
+        if (held > 0) banner.Say(Key(held), float.PositiveInfinity);
     }
 }
