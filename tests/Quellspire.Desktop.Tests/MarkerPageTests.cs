@@ -88,7 +88,7 @@ public sealed class MarkerPageWindowTests : IDisposable
     public void Dispose() { try { Directory.Delete(_home, true); } catch (IOException) { } }
 
     [Fact]
-    public void A_crowd_of_markers_is_drawn_from_one_page_that_is_unloaded_at_the_end_with_labels_in_full_ink_and_no_garbage()
+    public void A_crowd_of_markers_is_drawn_from_one_page_that_is_unloaded_at_the_end_with_its_labels_inked_and_no_garbage()
     {
         Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
         var r = _desktop.Run(_home, TimeSpan.FromSeconds(120), (string?)null,
@@ -102,8 +102,8 @@ public sealed class MarkerPageWindowTests : IDisposable
         Assert.Equal("1", made.Groups[3].Value);
         Assert.Matches(@"bench finalMap memory: allocated [\d.]+ bytes per frame \(median 0, \d+ over \d+ steady frames\); GC collections gen0 0, gen1 0, gen2 0", r.stdout);
 
-        // The labels' ink near full strength in thousands of pixels: a label left out, faint (its alpha
-        // applied twice) or smeared would show far fewer.
+        // Dark grey text pixels (the pins are blue, the header and the bottom bar are left out): thousands
+        // while the labels are drawn; a label left out or faint (its alpha applied twice) shows far fewer.
         // (A screenshot's own copy allocates, so it is a run of its own.)
         var shot = Path.Combine(_home, "map.png");
         r = _desktop.Run(_home, TimeSpan.FromSeconds(120), (string?)null, "--extra-markers", "2000", "--size", "540x1170", "--frames", "60", "--screenshot", shot);
@@ -114,9 +114,9 @@ public sealed class MarkerPageWindowTests : IDisposable
         for (int x = 0; x < png.width; x++)
         {
             var (cr, cg, cb, _) = png.At(x, y);
-            if (Math.Abs(cr - 40) < 20 && Math.Abs(cg - 44) < 20 && Math.Abs(cb - 52) < 20) ink++;
+            if (Math.Max(cr, Math.Max(cg, cb)) < 120 && Math.Abs(cr - cg) < 12 && cb - cr < 25) ink++;
         }
         _out.WriteLine($"label ink pixels {ink}");
-        Assert.True(ink > 1500, $"labels are missing or faint ({ink} pixels of their ink)");
+        Assert.True(ink > 3000, $"labels are missing or faint ({ink} pixels of their ink)");
     }
 }
