@@ -12,7 +12,7 @@ internal sealed class ShaderVariant : IDisposable
 {
     public Shader shader;
     public readonly bool valid;
-    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed, shimmer;
     public readonly int directional, local;
     private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer, _shadowOn, _shadowMatrix;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
@@ -20,14 +20,15 @@ internal sealed class ShaderVariant : IDisposable
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
-    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false, bool shimmer = false)
     {
         this.shadowed = shadowed;
+        this.shimmer = shimmer;
         this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
         this.rim = rim; this.vertexColors = vertexColors;
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
                       (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
-                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") +
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") + (shimmer ? "#define SHIMMER 1\n" : "") +
                       (rim || lit ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
@@ -141,7 +142,7 @@ internal sealed class LightSet
 /// <summary>All shader variants, each compiled on first use.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2];
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2 * 2];
     private bool _warned;
     public int compiled { get; private set; }
 
@@ -150,15 +151,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
     /// </summary>
     /// <param name="shadowed">The surface receives the key light's shadow (a lit surface under a light set with a shadow map).</param>
-    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
+    /// <param name="shimmer">The surface has the rift's moving bands (its own form: a software rasterizer would pay for them on every surface).</param>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false, bool shimmer = false)
     {
         if (!lit) { directional = local = 0; shadowed = false; }
         int form = !instanced ? 0 : uniformScale ? 2 : 1;
-        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 8 + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 16 + (shimmer ? 8 : 0) + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
         ref var slot = ref _variants[index];
         if (slot == null)
         {
-            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed);
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed, shimmer);
             compiled++;
             if (!slot.valid && !_warned)
             {
@@ -370,7 +372,7 @@ internal static class ShaderSource
             color = base.rgb * light + spec;
         #endif
             color += base.rgb * emission;
-            if (shimmer.x > 0.0)
+        #ifdef SHIMMER
             {
                 // A rift's edge: bright bands running along the strip, flickering; form 2 also fades
                 // out across the strip (u from the frame inward) for a halo.
@@ -380,6 +382,7 @@ internal static class ShaderSource
                 color *= (0.7 + 0.9 * bands) * flicker;
                 if (shimmer.x > 1.5) base.a *= pow(1.0 - fragTexCoord.x, 2.0) * (0.45 + 0.55 * bands);
             }
+        #endif
         #ifdef RIM
             vec3 v = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);
