@@ -128,14 +128,17 @@ internal sealed class LightSet
         colors[directionalCount++] = color;
     }
 
-    /// <summary>A point (spot angle 0) or spot light: colour × intensity, range, cone angle in degrees.</summary>
+    /// <summary>A point (spot angle 0) or spot light: colour × intensity, range, cone angle in degrees.
+    /// What the shader would work out per pixel from these alone is worked out here once: the unit
+    /// direction, 1 / range, and the cosine where a spot's soft edge ends.</summary>
     public void AddLocal(Vector3 position, Vector3 color, float range, Vector3 direction, float spotAngle)
     {
         if (localCount >= Max) return;
         localPositions[localCount] = position;
         localColors[localCount] = color;
-        localDirections[localCount] = direction;
-        localShapes[localCount++] = new Vector4(range, spotAngle > 0 ? MathF.Cos(spotAngle * 0.5f * MathF.PI / 180f) : -2f, 0, 0);
+        localDirections[localCount] = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : direction;
+        float cone = spotAngle > 0 ? MathF.Cos(spotAngle * 0.5f * MathF.PI / 180f) : -2f;
+        localShapes[localCount++] = new Vector4(range, cone, cone + (1f - cone) * 0.2f, 1f / MathF.Max(range, 1e-3f));
     }
 }
 
@@ -264,8 +267,8 @@ internal static class ShaderSource
         #if LOCAL > 0
         uniform vec3 localPosition[LOCAL];
         uniform vec3 localColor[LOCAL];
-        uniform vec4 localShape[LOCAL];   // range, cos(half cone) or -2 for a point light
-        uniform vec3 localDirection[LOCAL];
+        uniform vec4 localShape[LOCAL];   // range, cos(half cone) or -2 for a point light, where the cone's soft edge ends, 1 / range
+        uniform vec3 localDirection[LOCAL];   // unit length
         #endif
         uniform vec3 ambient;
         uniform float emission;
@@ -358,13 +361,11 @@ internal static class ShaderSource
                 vec3 toLight = localPosition[i] - fragPosition;
                 float d = length(toLight);
                 vec3 l = toLight / max(d, 1e-4);
-                float range = max(localShape[i].x, 1e-3);
-                float fall = clamp(1.0 - d / range, 0.0, 1.0);
+                float fall = clamp(1.0 - d * localShape[i].w, 0.0, 1.0);
                 fall *= fall;
                 if (localShape[i].y > -1.5)
                 {
-                    float c = dot(-l, normalize(localDirection[i]));
-                    fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
+                    fall *= smoothstep(localShape[i].y, localShape[i].z, dot(-l, localDirection[i]));
                 }
                 light += localColor[i] * max(dot(n, l), 0.0) * fall * (i == 0 && shadowOn > 1.5 ? keyLit : 1.0);
             }
