@@ -71,7 +71,7 @@ public sealed class QuickClickTests : IDisposable
                                       (window = XDoTool(screen.display, "search", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0].Trim()) != "", 90),
                 "the map did not come up in a window:\n" + string.Join("\n", log));
 
-            // The map's "Stages" button (top right of the 540x1170 window) opens a panel; its rows
+            // The map's "Stages" button (top right of the 540x1170 window, with the debug overlay on) opens a panel; its rows
             // "future done (1a)" and "egypt done (2a)" each set a stage, which is saved at once.
             void Click(int x, int y, bool held)
             {
@@ -95,6 +95,12 @@ public sealed class QuickClickTests : IDisposable
                 return false;
             }
 
+            // "Stages" is a developer's button: F3 (held as a person would) shows it with the debug overlay.
+            XDoTool(screen.display, "windowfocus", window);
+            XDoTool(screen.display, "keydown", "F3");
+            Thread.Sleep(150);
+            XDoTool(screen.display, "keyup", "F3");
+            Thread.Sleep(300);
             Assert.True(OpenAndTick(held: false, 487, "hunt.oneAComplete"), "an instant click on \"Stages\" did not open its panel:\n" + Saved());
             Assert.True(OpenAndTick(held: true, 527, "hunt.completeA"), "a held click on \"Stages\" did not leave its panel open:\n" + Saved());
             Assert.Contains("\"hunt.oneAComplete\": 1", Saved());

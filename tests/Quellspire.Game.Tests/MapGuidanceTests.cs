@@ -3,6 +3,7 @@ using Quellspire.Engine;
 using Quellspire.Game.Location;
 using Quellspire.Game.Scenes;
 using Quellspire.Game.Session.Data;
+using Quellspire.Game.Scenes.Kit;
 using Quellspire.Testing;
 using Quellspire.Game.Scenes.Flow;
 
@@ -49,9 +50,36 @@ public class MapGuidanceTests
     }
 
     [Fact]
+    public void The_stage_panel_s_button_is_off_a_player_s_map_until_the_debug_overlay_or_switch_is_on()
+    {
+        var h = Map();
+        h.Step(2);
+        Assert.Null(h.Find("Debug Button"));
+        h.PressKey(DebugOverlay.ToggleKey);
+        h.Step();
+        Assert.True(h.Drawn("Debug Button"));
+        // The overlay stays on through a reload of the map (a stage ticked on the panel reloads it).
+        h.Load(SceneNames.Map);
+        h.Step(2);
+        Assert.True(h.Drawn("Debug Button"));
+        h.Tap("Debug Button");
+        Assert.NotNull(h.Find("Debug Panel"));
+        // F3 again: button and panel go.
+        h.PressKey(DebugOverlay.ToggleKey);
+        h.Step();
+        Assert.Null(h.Find("Debug Button"));
+        Assert.Null(h.Find("Debug Panel"));
+        Data.DebugMode = true;
+        h.Step();
+        Assert.True(h.Drawn("Debug Button"));
+    }
+
+    [Fact]
     public void With_the_debug_stages_the_header_names_the_nearest_checkpoint_and_its_pin_raises_the_popup()
     {
         var h = Map();
+        Data.DebugMode = true; // the developer's stage panel shows only with the debug switch on
+        h.Step();
         h.Tap("Debug Button");
         h.Tap("Future"); // "future done": with the intro still to play, two checkpoints are active
         h.Step(2);
@@ -79,6 +107,7 @@ public class MapGuidanceTests
     {
         var h = Map(w, hgt);
         Data.start = false; Data.oneAComplete = true; Data.completeA = true; Data.oneBComplete = true; // next: 2b
+        Data.DebugMode = true; // the developer's stage panel button takes its place too
         h.Walker.Place(Coordinate.coord_2b.longitude + dLat, Coordinate.coord_2b.latitude + dLon); // the walker stands off from it
         h.Step(2);
         var view = View(h);

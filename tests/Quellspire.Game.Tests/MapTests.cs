@@ -34,6 +34,7 @@ public class MapTests
         var h = new Harness(Scenes.GameScenes.CreateCatalog(), width: w, height: hgt);
         GameRuntime.Prepare(h.Runtime);
         Data.start = false; // a hunt begun: "New hunt" shows too
+        Data.DebugMode = true; // and the developer's stage panel button
         h.Load(SceneNames.Map);
         h.Step(2);
         var names = new[] { "Top Card", "Debug Button", "Zoom In", "Zoom Out", "Recenter", "Walk Hint", Scenes.Flow.NewHuntPrompt.ButtonName };

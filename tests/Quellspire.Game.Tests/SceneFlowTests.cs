@@ -136,6 +136,8 @@ public class SceneFlowTests
         h.Step();
         var loads = new List<string>();
         h.Runtime.Scenes.sceneLoaded += s => loads.Add(s.name);
+        Data.DebugMode = true; // the developer's stage panel shows only with the debug switch on
+        h.Step();
         h.Tap("Debug Button");
         h.Step(2);
         Assert.Empty(loads);
@@ -159,6 +161,8 @@ public class SceneFlowTests
         h.SendHost("CityManager", "SetCity", Venue.Name);
         h.Step();
         h.Load(SceneNames.Map);
+        h.Step();
+        Data.DebugMode = true; // the developer's stage panel shows only with the debug switch on
         h.Step();
         h.Tap("Debug Button");
         h.Tap("Debug 2b");

@@ -63,11 +63,30 @@ public class WalkerTests
     }
 
     [Fact]
+    public void Taps_on_the_map_just_after_it_appears_start_no_walk()
+    {
+        var (h, svc) = Map();
+        var map = h.Get("Map View").GetComponent<MapView>()!;
+        // A spot of the map below the middle, away from every pin.
+        var spot = new Vector2(h.Runtime.Screen.width * 0.5f, h.Runtime.Screen.height * 0.3f);
+        // Taps carried on from the dialog that led here.
+        map.Click(spot);
+        h.StepSeconds(MapView.WalkGraceSeconds * 0.8f);
+        Assert.Null(map.MarkerNear(spot, MapView.SnapPixels));
+        map.Click(spot);
+        Assert.Null(svc.walker.target);
+        h.StepSeconds(MapView.WalkGraceSeconds * 0.3f);
+        map.Click(spot);
+        Assert.NotNull(svc.walker.target);
+    }
+
+    [Fact]
     public void A_click_on_the_map_walks_there_in_a_straight_line_and_arrives_at_start_once()
     {
         var (h, svc) = Map();
         var map = h.Get("Map View").GetComponent<MapView>()!;
         var start = Coordinate.coord_start;
+        h.StepSeconds(MapView.WalkGraceSeconds);
         map.Click(map.GeoToScreen(start.longitude, start.latitude));
         Assert.NotNull(svc.walker.target);
         // At the travel pace: still on the way at nine tenths of the time it takes, there soon after.

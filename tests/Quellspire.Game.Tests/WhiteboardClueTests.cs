@@ -2,6 +2,8 @@ using System.Numerics;
 using Quellspire.Engine;
 using Quellspire.Testing;
 using Quellspire.Game.Scenes.Worlds.Lab;
+using Quellspire.Game.Dialog;
+using Quellspire.Game.Session.Data;
 
 namespace Quellspire.Game.Tests;
 
@@ -52,5 +54,19 @@ public class WhiteboardClueTests
             Assert.True(1 == Runs(Row(-0.19f), left, right), $"group {g}: {Runs(Row(-0.19f), left, right)} runs on the underline's row {Row(-0.19f)}");
             Assert.True(tex.GetPixel((int)((left + groupWidth / 2 + FutureLabKit.MarksSize.X / 2) * k), Row(-0.19f)).r > 0.5f, "the underline is red");
         }
+    }
+
+    [Fact]
+    public void The_objective_sends_the_player_to_the_side_the_board_is_on_as_they_walk_in()
+    {
+        var w = WorldWalk.Open(SceneNames.PortalFinal, "FutureScene");
+        w.Place("FutureScene");
+        w.WalkIn();
+        w.h.Step(10);
+        var cam = w.h.Runtime.MainCamera!.transform;
+        var toBoard = w.h.Get("Whiteboard").transform.position - cam.position;
+        string side = Vector3.Dot(toBoard, cam.right) > 0 ? "right" : "left";
+        foreach (var key in new[] { "labObjective", "labWrong" })
+            Assert.Contains(side, GuideStrings.en[key]);
     }
 }

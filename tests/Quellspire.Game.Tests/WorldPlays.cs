@@ -86,6 +86,7 @@ internal static class WorldPlays
         for (int i = 0; i < 8 && !Clear(h, view, pin); i++) h.Tap("Zoom Out");
         Assert.True(Clear(h, view, pin), $"the pin of {title} never shows clear of the controls");
 
+        h.StepSeconds(MapView.WalkGraceSeconds); // a look at the map before the walk: a click at once is taken for a tap meant for the dialog
         h.TapScreen(view.ScreenOf(pin) - new Vector2(0, 14)); // on the map just below the pin's tip
         var walker = LocationService.Of(h.Runtime)!.walker;
         Assert.NotNull(walker.target);

@@ -55,8 +55,8 @@ public static class GuideStrings
         ["item_coins"] = "the coins", ["item_sword"] = "the sword", ["item_eyepatch"] = "the eyepatch", ["item_hat"] = "the hat",
         ["bedroomPower"] = "Cut the alarm clock's power: pull its plug, take the batteries out of its back, and shut out the sun that charges it.",
         ["bedroomWires"] = "Tap the clock and cut the right wire before the countdown ends: the lit lamp beside the switch shows which.",
-        ["labObjective"] = "Wake the robot: key its three-digit code into the keypad on its chest. The whiteboard on the lab's left wall holds the clue.",
-        ["labWrong"] = "Wrong code. Count the marks on the whiteboard on the lab's left wall.",
+        ["labObjective"] = "Wake the robot: key its three-digit code into the keypad on its chest. The whiteboard on the wall to your right as you come in holds the clue.",
+        ["labWrong"] = "Wrong code. Count the marks on the whiteboard, on the wall to your right as you come in.",
         ["labAwake"] = "Code accepted: the robot wakes!",
         ["noCamera"] = "No camera: using the practice room",
     };
@@ -109,8 +109,8 @@ public static class GuideStrings
         ["item_coins"] = "les pièces", ["item_sword"] = "l’épée", ["item_eyepatch"] = "le bandeau", ["item_hat"] = "le chapeau",
         ["bedroomPower"] = "Coupez l’alimentation du réveil : débranchez-le, retirez les piles au dos et cachez le soleil qui le recharge.",
         ["bedroomWires"] = "Touchez le réveil et coupez le bon fil avant la fin du compte à rebours : la lampe allumée près de l’interrupteur l’indique.",
-        ["labObjective"] = "Réveillez le robot : tapez son code à trois chiffres sur le clavier de sa poitrine. Le tableau blanc du mur gauche du labo donne l’indice.",
-        ["labWrong"] = "Mauvais code. Comptez les traits du tableau blanc, sur le mur gauche du labo.",
+        ["labObjective"] = "Réveillez le robot : tapez son code à trois chiffres sur le clavier de sa poitrine. Le tableau blanc, sur le mur à votre droite en entrant, donne l’indice.",
+        ["labWrong"] = "Mauvais code. Comptez les traits du tableau blanc, sur le mur à votre droite en entrant.",
         ["labAwake"] = "Code accepté : le robot se réveille !",
         ["noCamera"] = "Pas de caméra : voici la salle d’entraînement",
     };

@@ -84,8 +84,16 @@ public sealed class MapView : Component
     /// <summary>The enabled map views of a runtime (the desktop draws these), without a scan of the scene.</summary>
     public static IReadOnlyList<MapView> EnabledViews(Runtime rt) => Enabled.GetValue(rt, static _ => new List<MapView>());
 
+    /// <summary>
+    /// How long after the map appears a click on it does not start a walk: taps meant for the dialog
+    /// that led here (a player tapping on after the last line) would otherwise walk off the route.
+    /// </summary>
+    public const float WalkGraceSeconds = 0.75f;
+    private float _shownAt;
+
     protected override void OnEnable()
     {
+        _shownAt = Time.time;
         _rectFrame = -1;
         var list = Enabled.GetValue(runtime, static _ => new List<MapView>());
         if (!list.Contains(this)) list.Add(this);
@@ -268,7 +276,7 @@ public sealed class MapView : Component
         var m = MarkerAt(p);
         if (m != null) { m.Click(); return; }
         OnMapClick?.Invoke();
-        if (walkOnClick && LocationService.Of(runtime) is { feed: null } svc)
+        if (walkOnClick && Time.time - _shownAt >= WalkGraceSeconds && LocationService.Of(runtime) is { feed: null } svc)
         {
             // A click close to a checkpoint means the checkpoint: the walk ends on it, not a few metres short.
             var near = MarkerNear(p, SnapPixels);

@@ -195,6 +195,11 @@ public static class MapScene
         }
         panel.gameObject.SetActive(false);
         open.onClick.AddListener(() => panel.gameObject.SetActive(!panel.gameObject.activeSelf));
+        // A developer's panel: not on a player's map unless the debug switch or the debug overlay (F3) is on.
+        var shown = marker.gameObject.AddComponent<DebugOnlyButton>();
+        shown.button = open.gameObject;
+        shown.panel = panel.gameObject;
+        open.gameObject.SetActive(Data.DebugMode);
     }
 
     private static Button RoundButton(Transform root, string name, string label, Vector2 anchor, Vector2 pos)
@@ -465,5 +470,23 @@ public sealed class MapStageWatch : Component
         _seen = now;
         marker?.AddMarkersToList();
         popups?.RepopulateMarkers();
+    }
+}
+
+/// <summary>Shows the map's "Stages" button only while the debug switch or the scene's debug overlay (F3) is on.</summary>
+public sealed class DebugOnlyButton : Component
+{
+    public GameObject? button, panel;
+    private Kit.DebugOverlay? _overlay;
+
+    protected override void Start() => _overlay = Kit.DebugOverlay.Of(runtime);
+
+    protected override void Update()
+    {
+        if (button == null) return;
+        bool show = Data.DebugMode || _overlay is { shown: true };
+        if (button.activeSelf == show) return;
+        button.SetActive(show);
+        if (!show) panel?.SetActive(false);
     }
 }

@@ -6,7 +6,8 @@ namespace Quellspire.Game.Scenes.Kit;
 /// <summary>
 /// The developer's readouts of a scene (a puzzle's counters, raw positions), never on the player's
 /// screen: hidden until F3 shows it, and each line also written to the log at information level.
-/// Lines are kept by name; setting a name again replaces its line.
+/// Lines are kept by name; setting a name again replaces its line. Once shown it stays shown in the
+/// scenes that follow, until F3 again.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
@@ -17,6 +18,9 @@ public sealed class DebugOverlay : Component
     private GameObject? _canvas;
     private Text? _text;
     private bool _dirty;
+    private static bool s_on;
+
+    static DebugOverlay() => ProcessState.Register(nameof(DebugOverlay), () => s_on = false);
 
     /// <summary>Shown (F3) or hidden (the default).</summary>
     public bool shown => _canvas is { activeSelf: true };
@@ -37,7 +41,7 @@ public sealed class DebugOverlay : Component
         panel.raycastTarget = false;
         o._text = UiFactory.CreateLabel(panel.transform, "Lines", "", 22, TextAnchor.UpperLeft, new Color(0.7f, 1f, 0.7f));
         o._canvas = c.gameObject;
-        o._canvas.SetActive(false);
+        o._canvas.SetActive(s_on);
         return o;
     }
 
@@ -60,7 +64,11 @@ public sealed class DebugOverlay : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(ToggleKey)) _canvas?.SetActive(!shown);
+        if (Input.GetKeyDown(ToggleKey))
+        {
+            s_on = !shown;
+            _canvas?.SetActive(s_on);
+        }
         if (!_dirty || !shown || _text == null) return;
         _dirty = false;
         _text.text = string.Join("\n", _lines.Select(kv => kv.Key + ": " + kv.Value));

@@ -180,7 +180,7 @@ public static class FutureLabKit
         monitor.delayBeforeStart = 0.5f;
         monitor.timeBtwChars = 0.03f;
 
-        // The whiteboard on the left wall, facing into the room.
+        // The whiteboard on the wall to the right of a player walking in (-x), facing into the room.
         var board = new GameObject(rt, "Whiteboard", t);
         board.transform.localPosition = new Vector3(-w + 0.07f, 1.55f, -1.2f);
         board.transform.localRotation = MathX.Euler(0, 90, 0); // its front (+z) faces +x, into the room

@@ -11,7 +11,7 @@ namespace Quellspire.Game.Scenes.Worlds.Lab;
 /// <summary>
 /// The themed content "FutureScene": a doorway standing on the floor that opens onto the future lab,
 /// where a disabled robot waits behind its keypad. The doorway faces +z (the player's side); the lab
-/// lies behind it. The code's clue is the whiteboard on the lab's left wall: one group of tally marks
+/// lies behind it. The code's clue is the whiteboard on the wall to the right as one walks in: one group of tally marks
 /// per digit ("T.A.L.L.Y." is the robot's name).
 /// </summary>
 public static class FutureScene
