@@ -32,8 +32,7 @@ public static class Cast
     /// <summary>The world speaker of a line prefix, found without allocating (the voice of every stored line is looked up in one frame).</summary>
     private static Speaker? WorldSpeaker(string prefix)
     {
-        // Before any world list (a scene built on its own) no world speaks: the line falls to Director Hale.
-        var worlds = Session.Data.WorldRegistry.Registered;
+        var worlds = Session.Data.WorldRegistry.All;
         for (int w = 0; w < worlds.Count; w++)
         {
             var cast = worlds[w].cast;
