@@ -147,6 +147,23 @@ public class BedroomPlaythroughTests
     }
 
     [Fact]
+    public void The_bedside_clock_leaves_the_nightstand_while_its_close_up_is_held_and_comes_back_after()
+    {
+        var w = Caught();
+        var h = w.h;
+        var bedside = h.Get(BedroomClock.BedsideClockName);
+        bool Shown() => bedside.GetComponentsInChildren<MeshRenderer>().All(r => r.enabled) && bedside.GetComponentsInChildren<Canvas>().All(c => c.enabled);
+        Assert.True(Shown());
+        WorldPlays.CutPower(w);
+        h.Step();
+        Assert.True(Shown(), "the batteries' close-up put away: back on the nightstand");
+        WorldPlays.OpenWires(w);
+        Assert.True(CloseUp(w).activeSelf);
+        Assert.False(bedside.GetComponentsInChildren<MeshRenderer>().Any(r => r.enabled), "a clock on the nightstand beside its close-up");
+        Assert.False(bedside.GetComponentsInChildren<Canvas>().Any(c => c.enabled), "the nightstand clock's display beside its close-up");
+    }
+
+    [Fact]
     public void Losing_to_the_countdown_and_a_wrong_wire_then_the_right_wire_still_wins()
     {
         var w = Caught();

@@ -18,9 +18,9 @@ public sealed class ControlsHintTests
     private static float Alpha(Harness h, string name) => h.Get(name).GetComponent<CanvasGroup>()!.alpha;
     private static string Label(Harness h, string name) => h.Get(name).transform.Find("Label")!.gameObject.GetComponent<Text>()!.text;
 
-    private static Harness Placed(string language)
+    private static Harness Placed(string language, bool freshRun = true)
     {
-        SessionReset.Reset();
+        if (freshRun) SessionReset.Reset();
         Harness.ResetAR();
         Data.languageSelected = language;
         Data.currentScene = ThemedContentNames.Future;
@@ -93,6 +93,36 @@ public sealed class ControlsHintTests
         h.Input.DeviceTurn = Vector2.Zero;
         h.StepSeconds(0.5f);
         Assert.Equal(0f, Alpha(h, "Look Hint"), 2);
+    }
+
+    [Fact]
+    public void The_look_hint_goes_a_while_after_walking_without_looking_and_stops_coming_after_a_few_worlds()
+    {
+        for (int world = 1; world <= ControlsHint.LookShowsMax + 1; world++)
+        {
+            var h = Placed(Data.en, freshRun: world == 1);
+            h.Input.DeviceMove = new Vector3(0, 0, 0.02f);
+            h.Input.DeviceTurn = new Vector2(2f, 0);
+            h.StepSeconds(0.6f);
+            h.Input.DeviceTurn = Vector2.Zero;
+            h.Runtime.FindObjectOfType<PortalManager>()!.debugEnterPortal();
+            h.StepSeconds(0.5f);
+            h.Input.DeviceMove = Vector3.Zero;
+            if (world > ControlsHint.LookShowsMax)
+            {
+                Assert.Equal(0f, Alpha(h, "Look Hint"), 2);
+                break;
+            }
+            Assert.Equal(1f, Alpha(h, "Look Hint"), 2);
+            // Walking on inside, never looking up or down: it stays a while, then goes.
+            h.Input.DeviceMove = new Vector3(0, 0, 0.02f);
+            h.StepSeconds(0.6f);
+            h.Input.DeviceMove = Vector3.Zero;
+            h.StepSeconds(ControlsHint.LookLingerSeconds / 2);
+            Assert.Equal(1f, Alpha(h, "Look Hint"), 2);
+            h.StepSeconds(ControlsHint.LookLingerSeconds / 2 + ControlsHint.FadeSeconds + 0.1f);
+            Assert.Equal(0f, Alpha(h, "Look Hint"), 2);
+        }
     }
 
     [Fact]

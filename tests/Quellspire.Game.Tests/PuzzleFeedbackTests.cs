@@ -156,6 +156,33 @@ public class PuzzleFeedbackTests
     }
 
     [Fact]
+    public void Every_white_key_shows_its_letter_on_itself_large_and_clear_of_the_black_keys()
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        StandAtPiano(w);
+        var black = WesternScene.BlackKeys.Select(k => Key(h, k.sound).transform.Find("Key Shape")!.gameObject.GetComponent<Collider>()!.worldBounds).ToArray();
+        var corners = new Vector3[4];
+        for (int i = 0; i < WesternScene.WhiteKeys.Length; i++)
+        {
+            var (note, _, sound) = WesternScene.WhiteKeys[i];
+            var letter = h.Get("Letter " + sound);
+            Assert.Equal(note.ToString(), letter.GetComponent<Text>()!.text);
+            var (min, max) = Key(h, sound).transform.Find("Key Shape")!.gameObject.GetComponent<Collider>()!.worldBounds;
+            var at = letter.transform.position;
+            Assert.True(at.X > min.X && at.X < max.X && at.Z > min.Z && at.Z < max.Z, $"letter {sound} at {at} is off its key {min}..{max}");
+            ((RectTransform)letter.transform).GetWorldCorners(corners);
+            foreach (var (bMin, bMax) in black)
+                Assert.False(corners.Min(c => c.X) < bMax.X && corners.Max(c => c.X) > bMin.X && corners.Min(c => c.Z) < bMax.Z && corners.Max(c => c.Z) > bMin.Z,
+                    $"letter {sound} runs under a black key");
+        }
+        // On screen, seen at the bench's slant: a third of a key's width tall at least, so it reads at a glance.
+        float pitch = MathF.Abs(h.ScreenPointOf(Key(h, "G4").transform.Find("Key Shape")!.gameObject).X - h.ScreenPointOf(Key(h, "A4").transform.Find("Key Shape")!.gameObject).X);
+        float tall = h.ScreenRectOf("Letter G4").height;
+        Assert.True(tall >= 0.3f * pitch, $"letter {tall:F0} px tall on keys {pitch:F0} px apart");
+    }
+
+    [Fact]
     public void A_lifted_stone_shows_above_its_pillar_and_a_stone_refused_on_a_smaller_one_flashes_that_pillar_and_says_why()
     {
         var r = EgyptTombTests.Enter();

@@ -41,6 +41,37 @@ public class PuzzleLayoutTests
     }
 
     [Fact]
+    public void Every_treasure_given_to_a_skull_shows_on_it_from_where_the_player_stands()
+    {
+        var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);
+        var h = w.h;
+        w.Place(PirateScene.TemplateName);
+        w.WalkTo(new Vector3(0, 0, 1.2f));
+        w.WalkTo(new Vector3(0, 0, -2.6f));
+        w.ReadUntilClosed();
+        var cam = h.Runtime.MainCamera!;
+        for (int i = 0; i < PirateScene.SkullAnswer.Length; i++)
+        {
+            var treasure = PirateScene.SkullAnswer[i];
+            if (treasure == SkullController.Empty) continue;
+            var skull = h.Get("Skull" + (i + 1));
+            w.LookAt(h.Get("Treasure " + treasure));
+            h.Step();
+            h.Tap(h.Get("Treasure " + treasure));
+            w.LookAt(skull);
+            h.Step();
+            h.Tap(skull);
+            h.Step(2);
+            var socket = skull.GetComponent<TapSkull>()!.itemSocket!.transform;
+            var points = socket.gameObject.GetComponentsInChildren<MeshFilter>()
+                .SelectMany(f => f.mesh!.vertices.Select(v => cam.WorldToScreenPoint(f.transform.TransformPoint(v)))).ToArray();
+            Assert.NotEmpty(points);
+            float wide = points.Max(p => p.X) - points.Min(p => p.X), tall = points.Max(p => p.Y) - points.Min(p => p.Y);
+            Assert.True(wide >= 12 && tall >= 12, $"the {treasure} on skull {i + 1} shows {wide:F0}x{tall:F0} px");
+        }
+    }
+
+    [Fact]
     public void The_caves_skulls_and_treasures_read_on_every_window()
     {
         var w = WorldWalk.Open(PortalFinalScene.Name, ThemedContentNames.Pirate);

@@ -173,6 +173,31 @@ public sealed class ScreenFramingTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_reward_paper_itself_stands_in_the_middle_of_the_window(int w, int hgt)
+    {
+        foreach (bool both in new[] { false, true })
+        {
+            SessionReset.Reset();
+            Session.Data.Data.egyptComplete = true;
+            Session.Data.Data.westernComplete = both;
+            var h = new Harness(GameScenes.CreateCatalog(), width: w, height: hgt);
+            GameRuntime.Prepare(h.Runtime);
+            h.Load(YouGotAScene.Name);
+            Assert.True(h.StepUntil(() => h.Drawn("Reward Item"), 5f));
+            h.Step(2);
+            var item = h.ScreenRectOf("Reward Item");
+            var tex = h.Get("Reward Item").GetComponent<Image>()!.sprite!.texture!;
+            int first = tex.width, last = -1;
+            for (int x = 0; x < tex.width; x++)
+                for (int y = 0; y < tex.height; y++)
+                    if (tex.GetPixel(x, y).a > 0.5f) { first = Math.Min(first, x); last = Math.Max(last, x); break; }
+            float paperMid = item.xMin + (first + last + 1) / 2f / tex.width * item.width;
+            Assert.True(MathF.Abs(paperMid - w / 2f) <= 0.02f * w, $"{(both ? "whole" : "half")} notes' paper centred at x {paperMid:F0} on a {w} px wide window");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void The_caught_scientist_stands_whole_above_his_dialog_box_after_a_floor_tap(int w, int hgt)
     {
         SessionReset.Reset();

@@ -9,7 +9,8 @@ namespace Quellspire.Game.AR;
 /// The controls hint of an AR scene, shown when the player first needs it and faded once used: after
 /// the placement, how to walk and turn (gone after a little walking and turning; held back while a
 /// dialog box that came with the content shows); once inside a world,
-/// how to look up and down (gone after a little looking).
+/// how to look up and down (gone after a little looking, or a few seconds after the player has walked
+/// or turned without it; after a few worlds it is not shown again).
 /// </summary>
 public sealed class ControlsHint : Component
 {
@@ -20,9 +21,18 @@ public sealed class ControlsHint : Component
     /// <summary>Use that counts as learnt: metres walked and degrees turned, or degrees looked up or down.</summary>
     public float walkMetres = 0.5f, turnDegrees = 20f, lookDegrees = 10f;
     public const float FadeSeconds = 0.4f;
+    /// <summary>How long the look hint stays once the player has walked or turned while it shows.</summary>
+    public const float LookLingerSeconds = 4f;
+    /// <summary>How many worlds show the look hint, this run; later ones do not.</summary>
+    public const int LookShowsMax = 3;
+    /// <summary>Worlds that have shown the look hint so far.</summary>
+    public static int lookShows { get; private set; }
+
+    static ControlsHint() => ProcessState.Register(nameof(ControlsHint), () => lookShows = 0);
 
     public Stage stage { get; private set; }
-    private float _walked, _turned, _looked;
+    private float _walked, _turned, _looked, _movedWhileLook, _turnedWhileLook, _lookLeft;
+    private bool _lingering;
     private PortalManager? _portal;
     private bool _lookedForPortal;
     private DialogManager? _box;
@@ -63,13 +73,20 @@ public sealed class ControlsHint : Component
                 break;
             case Stage.Look:
                 _looked += MathF.Abs(turn.Y);
-                if (_looked >= lookDegrees) { Fade(lookHint, 0); stage = Stage.Done; }
+                _movedWhileLook += new Vector2(move.X, move.Z).Length();
+                _turnedWhileLook += MathF.Abs(turn.X);
+                // Walked or turned: the player gets on without it; it goes a little later.
+                if (!_lingering && (_movedWhileLook >= walkMetres || _turnedWhileLook >= turnDegrees)) { _lingering = true; _lookLeft = LookLingerSeconds; }
+                else if (_lingering) _lookLeft -= Time.deltaTime;
+                if (_looked >= lookDegrees || _lingering && _lookLeft <= 0) { Fade(lookHint, 0); stage = Stage.Done; }
                 break;
         }
     }
 
     private void ShowLook()
     {
+        if (lookShows >= LookShowsMax) { stage = Stage.Done; return; }
+        lookShows++;
         Fade(lookHint, 1);
         stage = Stage.Look;
     }

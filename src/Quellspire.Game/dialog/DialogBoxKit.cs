@@ -41,7 +41,8 @@ public static class DialogBoxKit
     /// <summary>How far the speaker's portrait rises above the box's top edge (design units).</summary>
     public const float PortraitRise = 80;
 
-    public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 0.93f);
+    /// <summary>Opaque: the world behind must not show through the lines.</summary>
+    public static readonly Color BoxColor = new(0.05f, 0.07f, 0.12f, 1f);
 
     public static DialogBox Build(Runtime rt, string levelName, Speaker speaker, IEnumerable<string> effects,
         string nextSceneToLoad = "", bool playOnStart = false, int sortingOrder = 10, float delay = 0.045f)

@@ -40,6 +40,7 @@ public static class DevStages
         ["saloon-cards"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(1.0f, 0, -1.15f)], new(1.3f, 0.78f, -2.4f), SaloonCards),
         ["saloon-sheets"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(0.8f, 0, -3.6f)], new(1.5f, 1.3f, -5.6f), SaloonSheets),
         ["saloon-piano"] = new(SceneNames.PortalFinal, WesternScene.Template, [Door, Inside, new(-0.2f, 0, -4.7f)], new(-0.2f, 0.8f, -6.1f), SaloonPiano),
+        ["cave-skulls-given"] = new(SceneNames.PortalFinal, Worlds.Cave.PirateScene.Template, [Door, Inside, new(0, 0, -2.4f)], new(0, 1.05f, -4.7f), SkullsGiven),
         ["bedroom-caught"] = new(SceneNames.Bedroom, BedroomScene.Template, [new(0.2f, 0, 3.3f)], new(0.85f, 0.1f, 0f)),
         ["bedroom-inside"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(-0.3f, 0, -1.0f)], new(0.3f, 0.9f, -4.0f), BedroomOpen),
         ["bedroom-closeup"] = new(SceneNames.Bedroom, BedroomScene.Template, [Door, Inside, new(0.6f, 0, -2.6f)], new(1.05f, 0.6f, -3.55f), BedroomBack),
@@ -149,6 +150,21 @@ public static class DevStages
     }
 
     /// <summary>The task shown and a card player, tapped, telling of his lost hand.</summary>
+    /// <summary>The pirates' lines heard, then the coins, the sword and the eyepatch given to their skulls.</summary>
+    private static void SkullsGiven(Runtime rt, GameObject content)
+    {
+        SaloonTask(rt, content);
+        var c = rt.FindObjectOfType<SkullController>();
+        if (c == null) return;
+        c.gameOver = false;
+        foreach (var (treasure, skull) in new[] { ("coins", "Skull1"), ("sword", "Skull2"), ("eyepatch", "Skull4") })
+        {
+            rt.Find("Treasure " + treasure)?.GetComponent<TapItem>()?.Tapped();
+            rt.Find(skull)?.GetComponent<TapSkull>()?.Tapped();
+        }
+        c.closePopup();
+    }
+
     private static void SaloonBubble(Runtime rt, GameObject content)
     {
         SaloonTask(rt, content);

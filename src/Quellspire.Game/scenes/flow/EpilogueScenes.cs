@@ -109,7 +109,7 @@ public static class EpilogueScenes
         var canvas = UiFactory.CreateCanvas(rt, "End Card Canvas", sortingOrder: 20);
         // Tall enough that the lines under the title end clear of the buttons' two rows below them.
         var card = UiFactory.CreateImage(canvas.transform, EndCardName, new Vector2(0.5f), Vector2.Zero, new Vector2(760, 820),
-            new Color(0.06f, 0.07f, 0.12f, 0.92f)).gameObject;
+            new Color(0.06f, 0.07f, 0.12f)).gameObject;
         card.GetComponent<Image>()!.raycastTarget = false;
         var title = UiFactory.CreateText(card.transform, "End Title", "THE END", 110, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 130),
             TextAnchor.MiddleCenter, new Color(0.95f, 0.82f, 0.45f));

@@ -98,10 +98,14 @@ public static class NotesArt
     public static Sprite Half() => _half ??= Draw(full: false);
     public static Sprite Full() => _full ??= Draw(full: true);
 
+    /// <summary>The torn half's paper spans about half the sheet; it is drawn shifted right so it sits mid-picture.</summary>
+    private const int HalfShift = 64;
+
     private static Sprite Draw(bool full)
     {
         var p = new Painter(Size, Size, Color.clear);
         var t = p.texture;
+        int dx = full ? 0 : HalfShift;
         // Parchment; the half is torn along a jagged line down the middle.
         for (int y = 16; y < Size - 16; y++)
         {
@@ -109,7 +113,7 @@ public static class NotesArt
             for (int x = 16; x < tear; x++)
             {
                 float stain = 0.06f * MathF.Sin(x * 0.05f + y * 0.03f) + 0.04f * MathF.Sin(x * 0.13f - y * 0.09f);
-                t.SetPixel(x, y, (Paper * (0.95f + stain)) with { a = 1 });
+                t.SetPixel(x + dx, y, (Paper * (0.95f + stain)) with { a = 1 });
             }
         }
         // Streets, a river, and the dotted route.
@@ -153,6 +157,6 @@ public static class NotesArt
     {
         if (!full && x > 150) return; // the torn-away half
         if (x < 18 || y < 18 || x > Size - 18 || y > Size - 18) return; // on the parchment only
-        p.Circle(x, y, r, c);
+        p.Circle(full ? x : x + HalfShift, y, r, c);
     }
 }

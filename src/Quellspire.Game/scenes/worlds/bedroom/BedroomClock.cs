@@ -67,6 +67,7 @@ public static class BedroomClock
         var clockText = UiFactory.CreateLabel(displayCanvas.transform, "Clock Text", "12:00", 14, TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.55f));
         clockText.raycastTarget = false;
         var click = clockGo.AddComponent<ClockClick>();
+        clockGo.AddComponent<HiddenWhileHeld>();
 
         // The outlet and the plug.
         var outletGo = new GameObject(rt, UnplugClock.ObjectName, room);
@@ -296,5 +297,23 @@ public sealed class SwitchLamps : Component
         float tilt = MathX.DeltaAngle(0, source.localEulerAngles.X);
         int on = WireScript.WireFor(MathF.Abs(tilt) < 1f ? 0 : MathF.Sign(tilt)) - 1;
         for (int i = 0; i < lamps.Count; i++) lamps[i].renderer.sharedMaterial = i == on ? lamps[i].lit : lamps[i].dim;
+    }
+}
+
+/// <summary>
+/// The bedside clock leaves the nightstand while its close-up is held before the camera, and is back
+/// once the close-up is put away: one clock, never two at once.
+/// </summary>
+public sealed class HiddenWhileHeld : Component
+{
+    private bool _hidden;
+
+    protected override void LateUpdate()
+    {
+        bool held = BedroomManager.Of(runtime)?.clock is { destroyed: false, activeSelf: true };
+        if (held == _hidden) return;
+        _hidden = held;
+        foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>()) r.enabled = !held;
+        foreach (var c in gameObject.GetComponentsInChildren<Canvas>()) c.enabled = !held;
     }
 }

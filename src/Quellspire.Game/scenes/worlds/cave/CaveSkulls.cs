@@ -39,8 +39,10 @@ public static partial class PirateScene
         var models = new Dictionary<string, Template>
         {
             ["coins"] = new("Skull Coins", r => CoinPile(r, null, c, 1.1f)),
-            ["sword"] = new("Skull Sword", r => Sword(r, null, c, 0.8f)),
-            ["eyepatch"] = new("Skull Eyepatch", r => Eyepatch(r, null, c, 1.0f)),
+            // On a skull the sword stands point down beside it, and the patch covers an eye: lying flat
+            // as they do on the sand, both were edge-on to the player and could not be seen.
+            ["sword"] = new("Skull Sword", r => Worn(Sword(r, null, c, 0.7f, MathX.Euler(0, 0, 170)), new Vector3(0.14f, 0.06f, 0.02f), Quaternion.Identity)),
+            ["eyepatch"] = new("Skull Eyepatch", r => Worn(Eyepatch(r, null, c, 1.1f), new Vector3(0.05f, -0.16f, 0.118f), MathX.Euler(90, 0, 0))),
             ["hat"] = new("Skull Hat", r => Hat(r, null, c, 0.9f)),
         };
         var skulls = new TapSkull[5];
@@ -64,7 +66,7 @@ public static partial class PirateScene
         var spots = new (string name, Vector3 at, Func<Runtime, Transform?, Palette, float, GameObject> model)[]
         {
             // Near enough together to be seen in one look from the cave's middle on an upright phone.
-            ("coins", new(0.69f, 0.0f, -3.9f), CoinPile), ("sword", new(0.23f, 0.0f, -3.7f), Sword),
+            ("coins", new(0.69f, 0.0f, -3.9f), CoinPile), ("sword", new(0.23f, 0.0f, -3.7f), (r, p, c, k) => Sword(r, p, c, k)),
             ("eyepatch", new(-0.23f, 0.0f, -3.8f), Eyepatch), ("hat", new(-0.69f, 0.0f, -4.0f), Hat),
         };
         foreach (var (name, at, model) in spots)
@@ -115,6 +117,14 @@ public static partial class PirateScene
         return g;
     }
 
+    /// <summary>A treasure as a skull wears it: placed and turned from its skull's socket.</summary>
+    private static GameObject Worn(GameObject model, Vector3 at, Quaternion turn)
+    {
+        model.transform.localPosition = at;
+        model.transform.localRotation = turn;
+        return model;
+    }
+
     private static GameObject CoinPile(Runtime rt, Transform? parent, Palette c, float scale)
     {
         var g = Model(rt, "Coin Pile", parent, scale, out var set);
@@ -126,12 +136,13 @@ public static partial class PirateScene
         return g;
     }
 
-    private static GameObject Sword(Runtime rt, Transform? parent, Palette c, float scale)
+    /// <summary>The sword; <paramref name="pose"/> turns its blade (by default it lies flat on its side).</summary>
+    private static GameObject Sword(Runtime rt, Transform? parent, Palette c, float scale, Quaternion? pose = null)
     {
         var g = Model(rt, "Sword", parent, scale, out var set);
         var s = new GameObject(rt, "Blade Set", set);
         s.transform.localPosition = new Vector3(0, 0.04f, 0);
-        s.transform.localRotation = MathX.Euler(0, 35, 90);
+        s.transform.localRotation = pose ?? MathX.Euler(0, 35, 90);
         Box("Blade", s.transform, new Vector3(0, 0.2f, 0), new Vector3(0.035f, 0.42f, 0.008f), c.steel);
         RoundedBox("Guard", s.transform, new Vector3(0, -0.02f, 0), new Vector3(0.12f, 0.02f, 0.03f), 0.009f, c.gold);
         Lathe("Grip", s.transform, new Vector3(0, -0.08f, 0), 0.025f, 0.1f, Grip, c.black, segments: 8);

@@ -15,6 +15,10 @@ public static partial class WesternScene
 
     public const string PianoName = "Upright Piano";
     public const string FoundPageName = "Found Page";
+    /// <summary>The key letters' height (mm), printed white on each key's sticker: its middle and size on the key (m).</summary>
+    public const int LetterSize = 42;
+    public const float LetterZ = 0.056f, LetterWidth = 0.05f;
+    private static readonly Vector3 StickerSize = new(0.06f, 0.002f, 0.044f);
 
     private static (GameObject piano, GameObject found) Piano(Runtime rt, Transform t, Mats m)
     {
@@ -44,7 +48,8 @@ public static partial class WesternScene
         keys.localPosition = new Vector3(0, 0.73f, 0.24f);
         const float kw = 0.085f;
         float x0 = -(WhiteKeys.Length - 1) * kw / 2;
-        var letters = WorldCanvas(rt, "Key Letters", keys, new Vector3(0, 0.0136f, 0.03f), new Vector2(WhiteKeys.Length * kw, 0.03f), m.portalWorld);
+        // The fall board hides the keys' back half, so the letters go on the stickers at the front.
+        var letters = WorldCanvas(rt, "Key Letters", keys, new Vector3(0, 0.0156f, LetterZ), new Vector2(WhiteKeys.Length * kw, LetterSize / 1000f), m.portalWorld);
         letters.transform.localRotation = FlatFacingUp;
         for (int i = 0; i < WhiteKeys.Length; i++)
         {
@@ -52,10 +57,12 @@ public static partial class WesternScene
             // The piano faces +z: the player's left at the bench is its +x, so the low keys go there.
             var key = Key(rt, keys, $"Key {sound}", new Vector3(-(x0 + i * kw), 0, 0), new Vector3(kw - 0.006f, 0.025f, 0.16f), m.ivory, note, colour, sound, visuals);
             var sticker = colour == 'R' ? m.red : m.blue;
-            Box("Sticker", key.transform, new Vector3(0, 0.0135f, 0.058f), new Vector3(0.03f, 0.002f, 0.03f), sticker);
+            Box("Sticker", key.transform, new Vector3(0, 0.0135f, LetterZ), StickerSize, sticker);
             // A flat canvas's +x is the player's right, the key's −x.
-            UiFactory.CreateText(letters.transform, "Letter " + sound, note.ToString(), 24, new Vector2(0.5f), new Vector2((x0 + i * kw) * 1000f, 0),
-                new Vector2(60, 30), TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.06f)).raycastTarget = false;
+            var letter = UiFactory.CreateText(letters.transform, "Letter " + sound, note.ToString(), LetterSize, new Vector2(0.5f), new Vector2((x0 + i * kw) * 1000f, 0),
+                new Vector2(LetterWidth * 1000f, LetterSize), TextAnchor.MiddleCenter, Color.white);
+            letter.fontStyle = FontStyle.Bold;
+            letter.raycastTarget = false;
         }
         foreach (var (after, note, colour, sound) in BlackKeys)
             // Short and only a little raised, so that a white key seen from the side stays tappable at its middle.
@@ -89,6 +96,9 @@ public static partial class WesternScene
         return key;
     }
 
+    /// <summary>The played note's name over its key (mm high).</summary>
+    public const int NoteNameSize = 100;
+
     /// <summary>One rising note per letter: a note glyph with its letter that floats up and fades.</summary>
     private static Dictionary<char, Template> NoteVisuals()
     {
@@ -101,14 +111,15 @@ public static partial class WesternScene
             d[letter] = new Template($"Note {letter}", rt =>
             {
                 var go = new GameObject(rt, $"Note {letter}", null);
-                go.transform.localPosition = new Vector3(0, 0.08f, 0);
+                go.transform.localPosition = new Vector3(0, 0.14f, 0.04f);
                 var quad = Primitives.Create(PrimitiveType.Quad, "Glyph", go.transform, new Material("Note Glyph") { mainTexture = tex, color = new Color(1f, 0.9f, 0.5f), lit = false, emission = 1f, renderQueue = 3000 }, collider: false);
-                quad.transform.localScale = new Vector3(0.06f, 0.08f, 1);
+                quad.transform.localScale = new Vector3(0.09f, 0.12f, 1);
                 var c = UiFactory.CreateCanvas(rt, "Letter", RenderMode.WorldSpace, 0, go.transform);
-                c.rectTransform!.sizeDelta = new Vector2(80, 60);
-                c.transform.localPosition = new Vector3(0.05f, 0, 0);
+                c.rectTransform!.sizeDelta = new Vector2(140, 120);
+                c.transform.localPosition = new Vector3(0.1f, 0, 0);
                 c.transform.localScale = new Vector3(0.001f);
-                var text = UiFactory.CreateLabel(c.transform, "Text", letter.ToString(), 50, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.5f));
+                var text = UiFactory.CreateLabel(c.transform, "Text", letter.ToString(), NoteNameSize, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.5f));
+                text.fontStyle = FontStyle.Bold;
                 text.raycastTarget = false;
                 go.AddComponent<NoteRise>();
                 go.AddComponent<LookAtCam>();
@@ -132,7 +143,7 @@ public sealed class NoteRise : Component
         _t += Time.deltaTime;
         float k = _t / Seconds;
         transform.localPosition = _start + new Vector3(0, 0.25f * k, 0);
-        var s = 1f - 0.5f * k;
+        var s = 1f - 0.3f * k;
         transform.localScale = new Vector3(MathF.Max(0.01f, s));
         if (_t >= Seconds) Destroy(gameObject);
     }
