@@ -44,7 +44,7 @@ public class CoinTossTests
     {
         var cam = new GameObject(rt, "Main Camera", null) { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 1.4f, 0);
+        cam.transform.SetPositionAndRotation(new Vector3(0, 1.4f, 0), MathX.Euler(40, 0, 0)); // looking down at the chests
         var box = DialogBoxKit.Build(rt, "Pirate", FutureScene.Robot, []);
         box.controller.gameObject.name = SpawnBall.DialogObjectName;
         var am = box.audio;
@@ -59,13 +59,13 @@ public class CoinTossTests
         var game = new GameObject(rt, SpawnBall.ObjectName, null);
         var spawn = game.AddComponent<SpawnBall>();
         spawn.triggersDialog = triggersDialog;
-        var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas");
+        var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas", parent: game.transform);
         spawn.debugText = UiFactory.CreateText(canvas.transform, "Status", "", 30, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 60), TextAnchor.MiddleCenter, Color.white);
         spawn.debugText.raycastTarget = false;
         UiFactory.CreateSlider(canvas.transform, "Throw Strength", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(380, 50), 20, 90, 50);
 
         var rest = new GameObject(rt, "Coin Rest", game.transform);
-        rest.transform.position = cam.transform.position;
+        rest.transform.SetPositionAndRotation(cam.transform.position, cam.transform.rotation);
         rest.transform.localScale = new Vector3(0.1f);
         var coin = new GameObject(rt, "Coin", rest.transform) { tag = HitScript.CoinTag };
         coin.transform.localPosition = SwipeScript.RestPosition;
@@ -113,26 +113,88 @@ public class CoinTossTests
         Tick(h, [new Touch { position = from + by, phase = TouchPhase.Ended }]);
     }
 
-    private static Vector2 Middle(Harness h) => new(h.Runtime.Screen.width / 2f, h.Runtime.Screen.height * 0.2f);
+    private static Vector2 Middle(Harness h) => h.ScreenPointOf(Coin(h));
+    private static float Unit(Harness h) => MathF.Min(h.Runtime.Screen.width, h.Runtime.Screen.height);
+
+    /// <summary>A swipe from the coin toward a chest as the player sees it, its length in the window's short side.</summary>
+    private static void SwipeToward(Harness h, string chest, float length, float seconds)
+    {
+        var from = Middle(h);
+        var to = h.ScreenPointOf(h.Get(chest));
+        Swipe(h, from, Vector2.Normalize(to - from) * length * Unit(h), seconds);
+    }
 
     [Theory]
-    [InlineData(0, 300, 0.3f, "Chest M")]
-    [InlineData(-110, 300, 0.3f, "Chest L")]
-    [InlineData(110, 300, 0.3f, "Chest R")]
-    [InlineData(-70, 380, 0.14f, "Chest FL")]
-    [InlineData(70, 380, 0.14f, "Chest FR")]
-    [InlineData(0, 80, 0.5f, "")]
-    [InlineData(0, 600, 0.1f, "")]
-    public void A_throw_lands_in_the_chest_that_its_swipe_aims_at(float dx, float dy, float seconds, string chest)
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    public void A_natural_swipe_toward_a_chest_lands_in_it_on_any_window(int width, int height)
+    {
+        // (chest aimed at, swipe length in short sides, seconds, the chest it lands in or "" for the sand)
+        (string aim, float length, float seconds, string lands)[] table =
+        [
+            ("Chest M", 0.22f, 0.15f, "Chest M"),   // a natural flick, straight up
+            ("Chest L", 0.2f, 0.2f, "Chest L"),     // slower and shorter, to the side
+            ("Chest R", 0.3f, 0.2f, "Chest R"),     // longer, higher
+            ("Chest FL", 0.3f, 0.1f, "Chest FL"),   // quick: farther
+            ("Chest FR", 0.35f, 0.12f, "Chest FR"),
+            ("Chest M", 0.06f, 0.8f, ""),           // a slow nudge falls short
+            ("Chest M", 0.9f, 0.05f, ""),           // a hard fling flies past every chest
+        ];
+        foreach (var (aim, length, seconds, lands) in table)
+        {
+            var h = Open(width: width, height: height);
+            var rest = Coin(h).transform.position;
+            SwipeToward(h, aim, length, seconds);
+            h.Runtime.Tick(Step);
+            Assert.NotEqual(rest, Coin(h).transform.position); // it flies at once
+            for (int i = 0; i < 100; i++) h.Runtime.Tick(Step);
+            Assert.True(lands == string.Join(",", Closed(h)), $"{aim} {length}/{seconds}s at {width}x{height}: closed [{string.Join(",", Closed(h))}]");
+            Assert.Equal(lands == "" ? 1 : 0, Coin(h).GetComponent<SwipeScript>()!.misses);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.1f, 0.4f, 0.4f, true)]    // the same speed, longer: higher
+    [InlineData(0.2f, 0.4f, 0.2f, 0.1f, false)]   // the same length, quicker: farther (and no higher)
+    public void A_longer_swipe_throws_higher_a_quicker_one_farther(float lengthA, float secondsA, float lengthB, float secondsB, bool higher)
+    {
+        (float up, float reach) Throw(float length, float seconds)
+        {
+            var h = Open();
+            // Toward the empty floor right of the chests, where no chest takes the coin.
+            var from = Middle(h);
+            var (m, r) = (h.ScreenPointOf(h.Get("Chest M")), h.ScreenPointOf(h.Get("Chest R")));
+            var gap = r + 1.5f * (r - m);
+            var start = Coin(h).transform.position;
+            var swipe = Coin(h).GetComponent<SwipeScript>()!;
+            Swipe(h, from, Vector2.Normalize(gap - from) * length * Unit(h), seconds);
+            float top = start.Y;
+            for (int i = 0; i < 150 && swipe.misses == 0; i++)
+            {
+                h.Runtime.Tick(Step);
+                top = MathF.Max(top, Coin(h).transform.position.Y);
+            }
+            Assert.Equal(1, swipe.misses); // it landed in the sand
+            var d = Coin(h).transform.position - start;
+            return (top - start.Y, new Vector2(d.X, d.Z).Length());
+        }
+        var a = Throw(lengthA, secondsA);
+        var b = Throw(lengthB, secondsB);
+        if (higher) Assert.True(b.up > a.up * 1.3f, $"{b.up} vs {a.up}");
+        else Assert.True(b.reach > a.reach * 1.2f && Math.Abs(b.up - a.up) < 0.02f, $"{b.reach} vs {a.reach}, {b.up} vs {a.up}");
+    }
+
+    [Fact]
+    public void A_tap_or_a_jitter_throws_nothing()
     {
         var h = Open();
         var rest = Coin(h).transform.position;
-        Swipe(h, Middle(h), new Vector2(dx, dy), seconds);
-        h.Runtime.Tick(Step);
-        Assert.NotEqual(rest, Coin(h).transform.position); // it flies at once
-        for (int i = 0; i < 100; i++) h.Runtime.Tick(Step);
-        Assert.Equal(chest, string.Join(",", Closed(h)));
-        Assert.Equal(chest == "" ? 0 : 1, Game(h).hitCounter);
+        Swipe(h, Middle(h), Vector2.Zero, 0.1f);
+        Swipe(h, Middle(h), new Vector2(3, 8), 0.2f);
+        for (int i = 0; i < 20; i++) h.Runtime.Tick(Step);
+        Assert.Equal(rest, Coin(h).transform.position);
+        Assert.Equal(0, Coin(h).GetComponent<SwipeScript>()!.throws);
+        Assert.Null(h.Runtime.FindObjectOfType<ObjectiveBanner>()?.cueKey);
     }
 
     [Theory]
@@ -152,70 +214,48 @@ public class CoinTossTests
     }
 
     [Fact]
-    public void A_throw_while_the_coin_is_out_is_answered_and_each_throw_says_whether_it_hit()
+    public void A_throw_while_the_coin_is_out_is_answered_and_each_throw_says_whether_it_hit_as_it_lands()
     {
         var h = Open();
-        var banner = () => h.Runtime.FindObjectOfType<ObjectiveBanner>()?.cueKey;
+        var banner = h.Runtime.FindObjectOfType<ObjectiveBanner>()!;
         var swipe = Coin(h).GetComponent<SwipeScript>()!;
-        Swipe(h, Middle(h), new Vector2(0, 300), 0.3f); // into the middle chest
-        for (int i = 0; i < 10; i++) h.Runtime.Tick(Step);
-        var flyingAt = Coin(h).GetComponent<Rigidbody>()!.velocity;
-        Swipe(h, Middle(h), new Vector2(0, 300), 0.3f);
-        Assert.Equal("coinWait", banner());
+        var middle = h.Get("Chest M").GetComponent<HitScript>()!;
+        SwipeToward(h, "Chest M", 0.22f, 0.15f);
+        for (int i = 0; i < 5; i++) h.Runtime.Tick(Step);
+        Swipe(h, Middle(h), new Vector2(0, 150), 0.15f);
+        Assert.Equal("coinWait", banner.cueKey);
         Assert.Equal(1, swipe.throws);
-        for (int i = 0; i < 60; i++) h.Runtime.Tick(Step);
-        Assert.Equal("coinHitOne", banner());
-        h.StepSeconds(SwipeScript.ResetSeconds);
-        Assert.False(swipe.flying);
+        Assert.True(h.StepUntil(() => middle.closed, 2f));
+        Assert.Equal("coinHitOne", banner.cueKey); // in the same step as the lid
+        Assert.True(h.StepUntil(() => !swipe.flying, SwipeScript.ResetSeconds));
         Assert.Equal(0, swipe.misses);
 
-        Swipe(h, Middle(h), new Vector2(0, 80), 0.5f); // short of every chest
-        h.StepSeconds(SwipeScript.ResetSeconds + 0.1f);
-        Assert.Equal(1, swipe.misses);
-        Assert.Equal("coinMissed", banner());
-        Assert.NotEqual(Vector3.Zero, flyingAt);
-    }
-
-    [Fact]
-    public void The_forward_push_is_the_force_scale_over_the_swipe_time()
-    {
-        float ForwardSpeed(float seconds)
+        for (int n = 1; n <= 2; n++) // every miss says so, as the coin lands
         {
-            var h = Open();
-            Swipe(h, Middle(h), new Vector2(0, 200), seconds);
-            h.Runtime.Tick(Step);
-            return Coin(h).GetComponent<Rigidbody>()!.velocity.Z;
+            banner.Unsay("coinMissed");
+            SwipeToward(h, "Chest M", 0.06f, 0.8f); // short of every chest
+            Assert.True(h.StepUntil(() => Coin(h).transform.position.Y < 0.1f, 2f));
+            Assert.True(h.StepUntil(() => banner.cueKey == "coinMissed", 0.1f));
+            Assert.Equal(n, swipe.misses);
+            Assert.True(h.StepUntil(() => !swipe.flying, SwipeScript.ResetSeconds));
         }
-        float quick = ForwardSpeed(0.3f), slow = ForwardSpeed(0.6f);
-        Assert.Equal(2f, quick / slow, 2);
-        Assert.Equal(50f / 0.3f * Step / 3f, quick, 2); // 50 ÷ 0.3 s as a force over one step on a 3 kg coin
     }
 
     [Fact]
-    public void The_same_gesture_pushes_sideways_harder_on_a_screen_with_more_pixels()
-    {
-        float Sideways(int width, int height)
-        {
-            var h = Open(width: width, height: height);
-            Swipe(h, Middle(h), new Vector2(width * 0.1f, height * 0.2f), 0.3f);
-            h.Runtime.Tick(Step);
-            return Coin(h).GetComponent<Rigidbody>()!.velocity.X;
-        }
-        Assert.Equal(2f, Sideways(1080, 2340) / Sideways(540, 1170), 2);
-    }
-
-    [Fact]
-    public void The_coin_snaps_back_frozen_three_seconds_after_the_release()
+    public void The_coin_snaps_back_frozen_a_moment_after_it_lands()
     {
         var h = Open();
         var rest = Coin(h).transform.position;
+        var swipe = Coin(h).GetComponent<SwipeScript>()!;
         Swipe(h, Middle(h), new Vector2(0, 80), 0.5f);
-        for (int i = 0; i < 145; i++) h.Runtime.Tick(Step);
+        Assert.True(h.StepUntil(() => swipe.misses == 1, 2f)); // landed
+        float landed = h.Clock.time;
         Assert.NotEqual(rest, Coin(h).transform.position);
-        for (int i = 0; i < 10; i++) h.Runtime.Tick(Step);
+        Assert.True(h.StepUntil(() => !swipe.flying, 2f));
+        Assert.InRange(h.Clock.time - landed, SwipeScript.AfterLandingSeconds - 0.05f, SwipeScript.AfterLandingSeconds + 0.05f);
         Assert.True(Vector3.Distance(rest, Coin(h).transform.position) < 1e-4f);
         Assert.Equal(RigidbodyConstraints.FreezeAll, Coin(h).GetComponent<Rigidbody>()!.constraints);
-        Assert.StartsWith("Direction.x = 0\nDirection.y = -80\nTime Interval is 0.5", Coin(h).GetComponent<SwipeScript>()!.debugText?.text ?? "Direction.x = 0\nDirection.y = -80\nTime Interval is 0.5");
+        Assert.StartsWith("Direction.x = 0\nDirection.y = -80\nTime Interval is 0.5", swipe.debugText?.text ?? "Direction.x = 0\nDirection.y = -80\nTime Interval is 0.5");
     }
 
     /// <summary>Lets the coin fall into a chest from just above it.</summary>
@@ -263,7 +303,7 @@ public class CoinTossTests
     }
 
     [Fact]
-    public void With_the_dialog_flag_the_cave_returns_and_the_dialog_resumes_half_a_second_after_the_last_hit_step()
+    public void With_the_dialog_flag_the_last_hit_wins_at_once_then_the_toss_goes_the_cave_returns_and_the_dialog_resumes()
     {
         var h = Open(triggersDialog: true);
         Data.usingFlutter = true;
@@ -275,15 +315,17 @@ public class CoinTossTests
         var rb = Coin(h).GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         Assert.True(h.StepUntil(() => last.closed, 2f));
-        float closedAt = h.Clock.time;
-        Assert.True(h.StepUntil(() => Game(h).hitCounter == 5, 1f));
+        Assert.Equal(5, Game(h).hitCounter); // in the same step
         float wonAt = h.Clock.time;
-        Assert.InRange(wonAt - closedAt, 0.49f, 0.53f);
         Assert.Equal([PuzzleIds.PirateCoins], h.Sent);
-        Assert.Equal(new Vector3(0, 0, 3), h.Get(SpawnBall.CaveName).transform.position);
+        var toss = Chests.Select(c => h.Get(c.name)).Append(Coin(h)).Append(h.Get("Throw Strength")).ToArray();
+        Assert.All(toss, t => Assert.True(t.activeInHierarchy)); // the lid shuts first
+        Assert.True(h.StepUntil(() => h.Get(SpawnBall.CaveName).transform.position == new Vector3(0, 0, 3), 1f));
+        Assert.InRange(h.Clock.time - wonAt, 0.49f, 0.53f);
+        Assert.All(toss, t => Assert.False(t.activeInHierarchy));
         Assert.False(ldc.printerImage!.enabled);
         Assert.True(h.StepUntil(() => ldc.printerImage.enabled, 1f));
-        Assert.InRange(h.Clock.time - wonAt, 0.49f, 0.53f);
+        Assert.InRange(h.Clock.time - wonAt, 0.99f, 1.03f);
         Assert.Equal("you win! done waiting trigger dialog", Status(h));
     }
 

@@ -70,6 +70,41 @@ public class PirateCaveTests
         Assert.Equal([PuzzleIds.PirateSkulls, PuzzleIds.PirateCoins], h.Sent);
     }
 
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 700)]
+    public void The_toss_opens_on_all_five_chests_whole_between_the_banner_and_slider_and_the_coin(int width, int height)
+    {
+        var r = Enter();
+        var h = r.h;
+        h.SetScreen(width, height);
+        WorldPlays.ReadPirateLines(h, 1, 8);
+        h.SendHost(BootScene.PuzzleManagerObject, "CompletePuzzle", PuzzleIds.PirateSkulls);
+        h.Step();
+        WorldPlays.ReadPirateLines(h, 9, 10);
+        WorldPlays.StandAtTheTossSpot(r);
+        var cam = h.Runtime.MainCamera!;
+        Rect Shown(string name) => h.Runtime.UI.TryGetScreenRect(h.Get(name).rectTransform!, out var rect) ? rect : throw new InvalidOperationException(name);
+        var control = Shown("Throw Control");
+        var coin = KeepClear.ScreenRect(cam, [.. ViewFit.Corners(h.Get("Coin").transform, Vector3.Zero, Vector3.One)])!.Value;
+        float ceiling = MathF.Min(control.yMin > coin.yMax ? control.yMin : height, Shown("Objective Panel").yMin);
+        if (control.yMin <= coin.yMax) Assert.True(control.xMax < coin.xMin, $"the slider {control} beside the coin {coin}");
+        for (int i = 1; i <= 5; i++)
+        {
+            var chest = h.Get("Chest " + i).transform;
+            var shown = KeepClear.ScreenRect(cam, [.. ViewFit.Corners(chest, PirateScene.ChestCentre, PirateScene.ChestSize)]);
+            Assert.True(shown is { } c && c.xMin >= 0 && c.xMax <= width && c.yMin >= coin.yMax && c.yMax <= ceiling,
+                $"Chest {i} at {shown} in {width}x{height}: the coin's top at {coin.yMax}, the slider and banner from {ceiling}; framed {h.Get(SpawnBall.ObjectName).GetComponent<TossFraming>()!.distance} m, {h.Get(SpawnBall.ObjectName).GetComponent<TossFraming>()!.pitch}°, pitch now {cam.GetComponent<Quellspire.Engine.AR.ARDevicePoseDriver>()?.pitch}, fov {cam.fieldOfView} aspect {cam.aspect} eye {cam.transform.position}, grotto {h.Get(SpawnBall.ObjectName).transform.position}");
+        }
+        // The cue line comes and goes without moving the slider.
+        var slider = Shown("Throw Control");
+        ObjectiveBanner.Of(h.Runtime).Say("coinMissed");
+        h.Step();
+        h.Step();
+        Assert.Equal(slider, Shown("Throw Control"));
+    }
+
     /// <summary>Development status lines the coin toss and its counters once put on the screen.</summary>
     private static readonly string[] DeveloperLines = ["Direction.", "Time Interval", "hit counter", "you win", "waiting", "trigger dialog", "HIT"];
 
@@ -92,9 +127,9 @@ public class PirateCaveTests
             Assert.DoesNotContain(shown, t => System.Text.RegularExpressions.Regex.IsMatch(t, @"-?\d+\.\d{3,}"));
         }
         NoDeveloperText("before a throw");
-        foreach (var (chest, by, seconds) in WorldPlays.Throws)
+        foreach (var (chest, length, seconds) in WorldPlays.Throws)
         {
-            WorldPlays.SwipeTheCoin(h, by, seconds);
+            WorldPlays.FlickToward(h, chest, length, seconds);
             for (int i = 0; i < 40; i++) h.Runtime.Tick(WorldPlays.PhysicsStep);
             NoDeveloperText("with the coin out toward " + chest);
             for (int i = 0; i < 120; i++) h.Runtime.Tick(WorldPlays.PhysicsStep);

@@ -236,31 +236,42 @@ internal static class WorldPlays
         PhysicsFrame(h, [new Touch { position = from + by, phase = TouchPhase.Ended }]);
     }
 
-    /// <summary>The swipe that lands the coin in each chest, as a player standing at the toss spot learns them.</summary>
-    public static readonly (string chest, Vector2 by, float seconds)[] Throws =
-    [
-        ("Chest 1", new(-130, 300), 0.3f), ("Chest 2", new(0, 300), 0.3f), ("Chest 3", new(130, 300), 0.3f),
-        ("Chest 4", new(-80, 380), 0.14f), ("Chest 5", new(80, 380), 0.14f),
-    ];
-
-    public static void StandAtTheTossSpot(WorldWalk w)
+    /// <summary>A flick from the coin toward a chest as it shows on the screen, its length in the window's short side.</summary>
+    public static void FlickToward(Harness h, string chest, float length, float seconds)
     {
-        w.h.CarryDeviceTo(w.Session(new Vector3(0, 0, -0.8f)));
-        var ahead = w.Session(new Vector3(0, 0, -3f));
-        w.h.LookAt(new Vector3(ahead.X, w.h.DevicePose.sessionPosition.Y, ahead.Z));
-        w.h.Step();
+        AssertOnScreen(h, chest);
+        var from = h.ScreenPointOf(h.Get("Coin"));
+        var to = h.ScreenPointOf(h.Get(chest));
+        float unit = MathF.Min(h.Runtime.Screen.width, h.Runtime.Screen.height);
+        SwipeTheCoin(h, Vector2.Normalize(to - from) * length * unit, seconds);
     }
 
-    /// <summary>From the toss spot, one throw into each chest; each closes.</summary>
+    /// <summary>The flick a newcomer makes toward each chest: a natural one to the near row, a quicker one to the far row.</summary>
+    public static readonly (string chest, float length, float seconds)[] Throws =
+    [
+        ("Chest 1", 0.22f, 0.15f), ("Chest 2", 0.22f, 0.15f), ("Chest 3", 0.22f, 0.15f),
+        ("Chest 4", 0.3f, 0.1f), ("Chest 5", 0.3f, 0.1f),
+    ];
+
+    /// <summary>Stays where the toss opened and lets the view settle on the chests.</summary>
+    public static void StandAtTheTossSpot(WorldWalk w)
+    {
+        w.h.StepSeconds(1f);
+        foreach (var (chest, _, _) in Throws) AssertOnScreen(w.h, chest);
+    }
+
+    /// <summary>From where the toss opened, one flick into each chest; each closes.</summary>
     public static void TossIntoEveryChest(WorldWalk w)
     {
         var h = w.h;
         StandAtTheTossSpot(w);
-        foreach (var (chest, by, seconds) in Throws)
+        var chests = Throws.Select(t => h.Get(t.chest).GetComponentInChildren<HitScript>()!).ToArray();
+        foreach (var ((chest, length, seconds), hit) in Throws.Zip(chests))
         {
-            SwipeTheCoin(h, by, seconds);
+            FlickToward(h, chest, length, seconds);
             for (int i = 0; i < 160; i++) h.Runtime.Tick(PhysicsStep);
-            Assert.True(h.Get(chest).GetComponentInChildren<HitScript>()!.closed, chest + " closes");
+            Assert.True(hit.closed, chest + " closes");
+            if (chest != Throws[^1].chest) Assert.False(h.Get("Coin").GetComponent<SwipeScript>()!.flying);
         }
     }
 

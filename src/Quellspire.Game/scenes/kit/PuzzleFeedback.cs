@@ -35,6 +35,8 @@ public sealed class ObjectiveBanner : Component
     public string? cueKey { get; private set; }
     /// <summary>How far down from the window's top the shown panels reach (canvas units): UI placed under the banner starts there.</summary>
     public float bottom { get; private set; } = Top;
+    /// <summary>How far down the objective alone reaches (canvas units), whether or not a cue shows.</summary>
+    public float objectiveBottom { get; private set; } = Top;
 
     /// <summary>The scene's banner, made on first use.</summary>
     public static ObjectiveBanner Of(Runtime rt)
@@ -134,6 +136,7 @@ public sealed class ObjectiveBanner : Component
         if (state == _laidFor) return;
         _laidFor = state;
         top = Place(objective, objectiveGroup, top, width);
+        objectiveBottom = top;
         bottom = Place(cue, cueGroup, top, width);
     }
 
@@ -263,13 +266,16 @@ public sealed class BelowBanner : Component
 {
     /// <summary>Gap under the banner (canvas units) to the element's top edge.</summary>
     public float gap = 16f;
+    /// <summary>Room kept under the objective for a cue line (canvas units): when set, a cue coming and going does not move the element.</summary>
+    public float reserve;
     private ObjectiveBanner? _banner;
 
     protected override void LateUpdate()
     {
         if (gameObject.rectTransform is not { } rt) return;
         _banner ??= ObjectiveBanner.Of(runtime);
-        float y = -(_banner.bottom + gap + rt.sizeDelta.Y * (1 - rt.pivot.Y));
+        float above = reserve > 0 ? MathF.Max(_banner.bottom, _banner.objectiveBottom + reserve) : _banner.bottom;
+        float y = -(above + gap + rt.sizeDelta.Y * (1 - rt.pivot.Y));
         if (MathF.Abs(rt.anchoredPosition.Y - y) > 0.5f) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
     }
 }

@@ -12,6 +12,9 @@ public static partial class PirateScene
 {
     // ---- The coin toss -----------------------------------------------------------------------
 
+    /// <summary>Room kept under the objective for the toss's cue lines, so the slider never moves under a finger.</summary>
+    public const float CueRoom = 112f;
+
     private static void CoinToss(Runtime rt, Transform root, bool pw, AudioManager am)
     {
         var c = Colors(pw);
@@ -33,14 +36,15 @@ public static partial class PirateScene
         Box("Toss Roof", game.transform, new Vector3(0, CaveHeight, -CaveDepth / 2), new Vector3(2 * CaveHalfWidth, 0.1f, CaveDepth + 2), c.rockDark);
 
         var canvas = UiFactory.CreateCanvas(rt, "Toss Canvas", sortingOrder: 5, parent: game.transform);
-        // The objective says what to do (shown when the game opens); the strength slider sits under it,
-        // above the chests and clear of the coin at the bottom.
+        // The objective says what to do (shown when the game opens); the strength slider sits under it on a
+        // tall window, in the bottom-left corner beside the coin on a wide one.
         var top = new Vector2(0.5f, 1);
-        var control = UiFactory.CreateRect(canvas.transform, "Throw Control", top, new Vector2(0, -300), new Vector2(420, 100));
-        control.gameObject.AddComponent<BelowBanner>();
-        var slider = UiFactory.CreateSlider(control, "Throw Strength", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 50), 20, 90, 50);
+        var control = UiFactory.CreateRect(canvas.transform, "Throw Control", top, new Vector2(0, -300), new Vector2(380, 100));
+        control.gameObject.AddComponent<BelowBanner>().reserve = CueRoom;
+        control.gameObject.AddComponent<TossControlPlace>();
+        var slider = UiFactory.CreateSlider(control, "Throw Strength", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(380, 50), 20, 90, 50);
         var sliderLabel = UiFactory.CreateText(control, "Throw Strength Label", "Throw strength (drag to set)", 30, new Vector2(0.5f, 1), Vector2.Zero,
-            new Vector2(420, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
+            new Vector2(380, 46), TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f));
         sliderLabel.raycastTarget = false;
         var bilingual = sliderLabel.gameObject.AddComponent<Quellspire.Game.AR.BilingualText>();
         (bilingual.english, bilingual.french) = GuideStrings.Both("coinStrength");
@@ -62,6 +66,8 @@ public static partial class PirateScene
         toss.ball = coin;
 
         for (int i = 0; i < ChestSpots.Length; i++) Chest(rt, game.transform, $"Chest {i + 1}", ChestSpots[i], spawn, c, am);
+        var framing = game.AddComponent<TossFraming>();
+        (framing.chestPoints, framing.control, framing.coin, framing.cueRoom) = (ChestCorners(), control, coin.transform, CueRoom);
         // Hidden from the start, so that nothing in it starts (the cave stays) until the dialog shows it.
         game.SetActive(false);
 
@@ -69,11 +75,20 @@ public static partial class PirateScene
         activator.cointoss = game;
     }
 
+    /// <summary>A chest's extent with its lid open (its own frame): the lid stands up behind it.</summary>
+    public static readonly Vector3 ChestCentre = new(0, 0.31f, -0.09f), ChestSize = new(0.56f, 0.62f, 0.62f);
+
+    /// <summary>The corners of every chest, lid open, in the toss's frame.</summary>
+    public static Vector3[] ChestCorners() =>
+        [.. ChestSpots.SelectMany(at => ViewFit.Corners(null, ChestCentre, ChestSize).Select(p => at + Vector3.Transform(p, ChestTurn(at))))];
+
+    private static Quaternion ChestTurn(Vector3 at) => MathX.Euler(0, at.X * 12f, 0);
+
     private static void Chest(Runtime rt, Transform parent, string name, Vector3 at, SpawnBall controller, Palette c, AudioManager am)
     {
         var chest = new GameObject(rt, name, parent);
         chest.transform.localPosition = at;
-        chest.transform.localRotation = MathX.Euler(0, at.X * 12f, 0);
+        chest.transform.localRotation = ChestTurn(at);
         var t = chest.transform;
         RoundedBox("Chest Front", t, new Vector3(0, 0.13f, 0.18f), new Vector3(0.5f, 0.26f, 0.03f), 0.012f, c.wood);
         RoundedBox("Chest Back", t, new Vector3(0, 0.13f, -0.18f), new Vector3(0.5f, 0.26f, 0.03f), 0.012f, c.wood);
