@@ -27,9 +27,9 @@ public sealed class ProgressRestartTests : IDisposable
     public void A_stage_saved_before_the_process_is_killed_and_after_the_window_closes_is_where_the_next_start_resumes()
     {
         Assert.SkipWhen(_desktop.display == null, $"no display: {_desktop.displayMissingReason}");
-        // The stage panel (top right) and its "future done" row, on the default 540x1170 window.
+        // The stage panel (top right, shown with the debug overlay: F3) and its "future done" row, on the default 540x1170 window.
         using (var p = Process.Start(_desktop.StartInfo(_home, false, null,
-                   "--config-dir", Config, "--size", "540x1170", "--frames", "100000", "--tap", "412,158@30", "--tap", "253,487@45"))!)
+                   "--config-dir", Config, "--size", "540x1170", "--frames", "100000", "--key", "f3@10-11", "--tap", "412,158@30", "--tap", "253,487@45"))!)
         {
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
