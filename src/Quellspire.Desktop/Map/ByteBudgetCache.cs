@@ -45,17 +45,21 @@ internal sealed class ByteBudgetCache<TKey, TValue>(long budget, Action<TValue> 
     /// <summary>Releases the least recently used entries (not those of <paramref name="frame"/>) while over the budget.</summary>
     public void Trim(int frame)
     {
-        while (bytes > budget)
-        {
-            TKey oldest = default!;
-            Entry? victim = null;
-            foreach (var kv in _entries)
-                if (kv.Value.lastUsed < frame && (victim == null || kv.Value.lastUsed < victim.lastUsed)) { victim = kv.Value; oldest = kv.Key; }
-            if (victim == null) return; // everything left is in use now
-            _entries.Remove(oldest);
-            bytes -= victim.bytes;
-            release(victim.value);
-        }
+        while (bytes > budget && ReleaseOldest(frame)) { }
+    }
+
+    /// <summary>Releases the least recently used entry not used in <paramref name="frame"/>; false when every entry is in use now.</summary>
+    public bool ReleaseOldest(int frame)
+    {
+        TKey oldest = default!;
+        Entry? victim = null;
+        foreach (var kv in _entries)
+            if (kv.Value.lastUsed < frame && (victim == null || kv.Value.lastUsed < victim.lastUsed)) { victim = kv.Value; oldest = kv.Key; }
+        if (victim == null) return false;
+        _entries.Remove(oldest);
+        bytes -= victim.bytes;
+        release(victim.value);
+        return true;
     }
 
     public void Clear()

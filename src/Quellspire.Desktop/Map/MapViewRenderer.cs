@@ -63,6 +63,7 @@ internal sealed class MapViewRenderer : IDisposable
     {
         _frame++;
         _uploads = 0;
+        _sprites.BeginFrame();
         _views.Clear();
         var enabled = MapView.EnabledViews(rt);
         for (int i = 0; i < enabled.Count; i++) if (enabled[i].isActiveAndEnabled) _views.Add(enabled[i]);
@@ -75,7 +76,7 @@ internal sealed class MapViewRenderer : IDisposable
             bool fromFile = _file == null || _file.Drawable();
             if (_tiles != null) view.attribution = _tiles.attribution;
             var r = view.screenRect;
-            Raylib.BeginScissorMode((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height);
+            Scissor(view, height);
             Raylib.DrawRectangle((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height, C(StreetMap.Land));
             if (fromFile && _file?.vector is { } vector && vector.Draw(view, height, this))
                 view.attribution = vector.AttributionAt((int)MathF.Round(view.zoom));
@@ -83,7 +84,7 @@ internal sealed class MapViewRenderer : IDisposable
             else if (view.streets != null) DrawStreets(view, view.streets, height);
             // The accuracy ring under the pins, the dot over them: standing at a pin, both still read.
             DrawPlayer(view, height, ring: true);
-            DrawMarkers(view, height);
+            DrawMarkers(view, width, height);
             DrawPlayer(view, height, ring: false);
             DrawAttribution(view, height);
             Raylib.EndScissorMode();
@@ -91,6 +92,13 @@ internal sealed class MapViewRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _cache.Trim(_frame);
+        _sprites.Trim(_frame);
+    }
+
+    private static void Scissor(MapView view, int height)
+    {
+        var r = view.screenRect;
+        Raylib.BeginScissorMode((int)r.x, (int)(height - r.yMax), (int)r.width, (int)r.height);
     }
 
     private void ApplyWheel(MapView view, int height)
@@ -271,15 +279,19 @@ internal sealed class MapViewRenderer : IDisposable
         Rlgl.Translatef(centre.X, centre.Y, 0);
         if (degrees != 0) Rlgl.Rotatef(degrees, 0, 0, 1);
         var tl = new Vector2(-tw / 2, -th / 2);
-        if (halo is { } h)
-        {
-            _font.DrawLine(text, tl + new Vector2(-1, 0), size, h);
-            _font.DrawLine(text, tl + new Vector2(1, 0), size, h);
-            _font.DrawLine(text, tl + new Vector2(0, -1), size, h);
-            _font.DrawLine(text, tl + new Vector2(0, 1), size, h);
-        }
-        _font.DrawLine(text, tl, size, color);
+        if (halo is { } h) Glyphs(text, tl, size, color, h);
+        else _font.DrawLine(text, tl, size, color);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>Text with its halo, glyph by glyph: four copies of the halo a pixel off, then the text.</summary>
+    private void Glyphs(string text, Vector2 topLeft, float size, RColor color, RColor halo)
+    {
+        _font.DrawLine(text, topLeft + new Vector2(-1, 0), size, halo);
+        _font.DrawLine(text, topLeft + new Vector2(1, 0), size, halo);
+        _font.DrawLine(text, topLeft + new Vector2(0, -1), size, halo);
+        _font.DrawLine(text, topLeft + new Vector2(0, 1), size, halo);
+        _font.DrawLine(text, topLeft, size, color);
     }
 
     // ---- Player, markers, attribution ----------------------------------------------------------
@@ -310,20 +322,34 @@ internal sealed class MapViewRenderer : IDisposable
     }
 
     private readonly MarkerSprites _pins = new();
+    private readonly SpritePage _sprites = new();
+    // The pins in view this frame and their sprites if made; the labelled ones; the labels placed, at whole pixels.
+    private readonly List<(Vector2 tip, float height, RColor color, RColor dark, bool baked, SpritePage.Sprite sprite)> _pinsShown = new();
     private readonly List<(int marker, Vector2 tip)> _shown = new();
+    private readonly List<(int marker, int left, int top, bool baked, SpritePage.Sprite sprite)> _placed = new();
     private readonly LabelPlaces _labelPlaces = new();
+    private const float LabelSize = 15;
+    /// <summary>Clear texels around a label's text in its sprite: the halo's pixel and the glyphs' overhang.</summary>
+    private const int LabelPad = 3;
+    private static readonly RColor LabelInk = new(40, 44, 52, 255), LabelHalo = new(255, 255, 255, 220);
+    private uint _bakeReturn;
+    private bool _baking;
     // Each marker's label as last measured, and its width (a label rarely changes; measuring is per glyph).
     private string?[] _measured = [];
     private float[] _measuredWidth = [];
 
     /// <summary>
-    /// Pins first, all from one texture (one batch), then their labels over them; a label that would
-    /// overlap one already drawn is left out (a crowd of pins stays readable, and cheap).
+    /// Pins first, then their labels over them, all quads of the marker page (one batch): each pin or
+    /// label not in the page yet is drawn into it first (a few a frame; until then it is drawn as
+    /// before, layer by layer or glyph by glyph). A label that would overlap one already drawn is left
+    /// out (a crowd of pins stays readable, and cheap).
     /// </summary>
-    private void DrawMarkers(MapView view, int height)
+    private void DrawMarkers(MapView view, int width, int height)
     {
         var markers = view.markers;
+        _pinsShown.Clear();
         _shown.Clear();
+        _baking = false;
         for (int i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
@@ -333,28 +359,88 @@ internal sealed class MapViewRenderer : IDisposable
             if (tip.X < -60 || tip.Y < -20 || tip.X > view.screenRect.xMax + 60 || tip.Y > height + m.height) continue;
             var col = C(m.color);
             var dark = new RColor((byte)(col.R * 0.6f), (byte)(col.G * 0.6f), (byte)(col.B * 0.6f), (byte)255);
-            _pins.Draw(tip, m.height, col, dark);
+            var key = new SpritePage.Key(null, m.height, SpritePage.Pack(col), SpritePage.Pack(dark));
+            bool baked = _sprites.TryGet(key, _frame, out var sprite);
+            if (!baked && _sprites.canBake)
+            {
+                var box = MarkerSprites.Box(m.height);
+                StartBaking();
+                if (baked = _sprites.BeginSlot(key, box.width, box.height, _frame, premultipliedSource: true, out sprite))
+                {
+                    _pins.Draw(new Vector2(sprite.slot.x + box.tipX, sprite.slot.y + box.tipY), m.height, col, dark);
+                    SpritePage.EndSlot();
+                }
+            }
+            _pinsShown.Add((tip, m.height, col, dark, baked, sprite));
             if (m.label.Length > 0) _shown.Add((i, tip));
         }
+        PlaceLabels(markers, height);
+        if (_baking)
+        {
+            SpritePage.EndBaking(_bakeReturn, width, height);
+            Scissor(view, height);
+        }
+        if (_pinsShown.Count == 0 && _placed.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var p in _pinsShown)
+        {
+            if (!p.baked)
+            {
+                _pins.Draw(p.tip, p.height, p.color, p.dark);
+                continue;
+            }
+            // The tip on a whole pixel: the page is drawn texel for pixel.
+            var box = MarkerSprites.Box(p.height);
+            _sprites.Draw(p.sprite, (int)MathF.Round(p.tip.X) - box.tipX, (int)MathF.Round(p.tip.Y) - box.tipY);
+        }
+        foreach (var p in _placed) if (p.baked) _sprites.Draw(p.sprite, p.left - LabelPad, p.top - LabelPad);
+        Raylib.EndBlendMode();
+        foreach (var p in _placed)
+            if (!p.baked) Glyphs(markers[p.marker].label, new Vector2(p.left, p.top), LabelSize, LabelInk, LabelHalo);
+    }
+
+    private void StartBaking()
+    {
+        if (!_baking) _bakeReturn = _sprites.BeginBaking();
+        _baking = true;
+    }
+
+    /// <summary>Places the labels of the pins in view, in order, leaving out each that would overlap one placed.</summary>
+    private void PlaceLabels(IReadOnlyList<MapPin> markers, int height)
+    {
         if (_measured.Length < markers.Count)
         {
             Array.Resize(ref _measured, markers.Count);
             Array.Resize(ref _measuredWidth, markers.Count);
         }
         _labelPlaces.Clear(height);
-        float h = _font.LineHeight(15);
+        _placed.Clear();
+        float h = _font.LineHeight(LabelSize);
         foreach (var (i, tip) in _shown)
         {
             var label = markers[i].label;
             if (!ReferenceEquals(_measured[i], label))
             {
                 _measured[i] = label;
-                _measuredWidth[i] = _font.MeasureWidth(label, 15);
+                _measuredWidth[i] = _font.MeasureWidth(label, LabelSize);
             }
             float tw = _measuredWidth[i], w = tw + 8;
             var rect = new Rectangle(tip.X - w / 2, tip.Y + 12 - h / 2, w, h);
             if (!_labelPlaces.TryPlace(rect)) continue;
-            Text(label, tip + new Vector2(0, 12), 0, 15, new RColor(40, 44, 52, 255), new RColor(255, 255, 255, 220), tw);
+            var key = new SpritePage.Key(label, LabelSize, SpritePage.Pack(LabelInk), SpritePage.Pack(LabelHalo));
+            bool baked = _sprites.TryGet(key, _frame, out var sprite);
+            if (!baked && _sprites.canBake)
+            {
+                StartBaking();
+                int sw = (int)MathF.Ceiling(tw) + 2 * LabelPad, sh = (int)MathF.Ceiling(h) + 2 * LabelPad;
+                if (baked = _sprites.BeginSlot(key, sw, sh, _frame, premultipliedSource: false, out sprite))
+                {
+                    Glyphs(label, new Vector2(sprite.slot.x + LabelPad, sprite.slot.y + LabelPad), LabelSize, LabelInk, LabelHalo);
+                    SpritePage.EndSlot();
+                }
+            }
+            // The text's top-left on a whole pixel.
+            _placed.Add((i, (int)MathF.Round(tip.X - tw / 2), (int)MathF.Round(tip.Y + 12 - h / 2), baked, sprite));
         }
     }
 
@@ -396,6 +482,7 @@ internal sealed class MapViewRenderer : IDisposable
     public void Dispose()
     {
         _pins.Dispose();
+        _sprites.Dispose();
         _cache.Clear();
         if (_file != null) _file.Dispose();
         else _tiles?.Dispose();

@@ -8,7 +8,8 @@ namespace Quellspire.Desktop.Map;
 /// The map pin drawn once into a small texture, in three layers side by side: the outline with the
 /// ground shadow under it (tinted with the pin's dark shade; the shadow is black, so it stays so),
 /// the head (tinted with its colour), and the white dot. A pin is then three quads of one texture (each only over its layer's drawn part), so all the pins of a frame go out
-/// in one batch instead of a few hundred triangles each.
+/// in one batch instead of a few hundred triangles each. The map draws each distinct pin once from
+/// it into its marker page, and from then on as one quad.
 /// </summary>
 internal sealed class MarkerSprites : IDisposable
 {
@@ -17,7 +18,7 @@ internal sealed class MarkerSprites : IDisposable
     private const float Radius = ReferenceHeight * 0.3f, Outline = 2;
     /// <summary>The layer's size in texels, and where the tip lies in it.</summary>
     public static readonly int LayerWidth = (int)MathF.Ceiling(2 * (Radius + Outline)) + 2, LayerHeight = (int)MathF.Ceiling(ReferenceHeight + Outline + Radius * 0.25f) + 3;
-    private static readonly Vector2 Tip = new(LayerWidth / 2f, LayerHeight - Radius * 0.25f - 1.5f);
+    internal static readonly Vector2 Tip = new(LayerWidth / 2f, LayerHeight - Radius * 0.25f - 1.5f);
 
     private Texture2D _texture;
     private bool _loaded;
@@ -103,6 +104,9 @@ internal sealed class MarkerSprites : IDisposable
         _loaded = true;
         var pixels = Pixels();
         for (int layer = 0; layer < 3; layer++) _parts[layer] = Part(pixels, layer);
+        // Uploaded premultiplied: a pin is drawn (and drawn into the marker page) with premultiplied blending.
+        for (int i = 0; i < pixels.Length; i += 4)
+            for (int c = 0; c < 3; c++) pixels[i + c] = (byte)((pixels[i + c] * pixels[i + 3] + 127) / 255);
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = LayerWidth * 3, Height = LayerHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -111,7 +115,18 @@ internal sealed class MarkerSprites : IDisposable
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws one pin of height <paramref name="height"/> with its tip at <paramref name="tip"/> (window pixels, y down).</summary>
+    /// <summary>
+    /// A pin's box at a height in whole pixels, a pixel clear around its cell, and where its tip lies in
+    /// it: the size of its sprite in the marker page.
+    /// </summary>
+    public static (int width, int height, int tipX, int tipY) Box(float height)
+    {
+        float s = height / ReferenceHeight;
+        int tx = (int)MathF.Ceiling(Tip.X * s) + 1, ty = (int)MathF.Ceiling(Tip.Y * s) + 1;
+        return (tx + (int)MathF.Ceiling((LayerWidth - Tip.X) * s) + 1, ty + (int)MathF.Ceiling((LayerHeight - Tip.Y) * s) + 1, tx, ty);
+    }
+
+    /// <summary>Draws one pin (premultiplied blending must be on) of height <paramref name="height"/> with its tip at <paramref name="tip"/> (window pixels, y down).</summary>
     public void Draw(Vector2 tip, float height, RColor color, RColor dark)
     {
         if (!_loaded) Load();

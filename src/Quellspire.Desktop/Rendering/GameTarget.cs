@@ -12,7 +12,8 @@ namespace Quellspire.Desktop.Rendering;
 /// </summary>
 internal sealed class GameTarget : IDisposable
 {
-    private FxaaPass? _fxaa;
+    // The smoothing pass at the frame's size, and its form that also filters a smaller world up.
+    private FxaaPass? _fxaa, _fxaaScaled;
     // The frame drawn into: a colour texture (or multisampled renderbuffer) and a depth-stencil renderbuffer.
     private uint _fbo, _colorTexture, _colorBuffer, _depthStencil;
     // The finished frame when it is not the drawn one (multisampled or post pass).
@@ -219,7 +220,8 @@ internal sealed class GameTarget : IDisposable
     /// </summary>
     private FxaaPass? Smoothing()
     {
-        if ((_fxaa ??= new FxaaPass()).valid) return _fxaa;
+        var pass = worldWidth == width && worldHeight == height ? _fxaa ??= new FxaaPass(scaled: false) : _fxaaScaled ??= new FxaaPass(scaled: true);
+        if (pass.valid) return pass;
         DesktopLog.Warning("The smoothing pass did not compile: edges are not smoothed.");
         mode = AntiAliasChoice.Fallback(mode);
         return null;
@@ -287,5 +289,6 @@ internal sealed class GameTarget : IDisposable
     {
         Release();
         _fxaa?.Dispose();
+        _fxaaScaled?.Dispose();
     }
 }

@@ -12,7 +12,7 @@ internal sealed class ShaderVariant : IDisposable
 {
     public Shader shader;
     public readonly bool valid;
-    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed;
+    public readonly bool lit, instanced, uniformScale, rim, vertexColors, shadowed, shimmer;
     public readonly int directional, local;
     private readonly int _lightDir, _lightColor, _ambient, _localPos, _localColor, _localShape, _localDir, _emission, _viewPos, _rimPower, _rimColor, _detail, _pixelSpread, _shimmer, _shadowOn, _shadowMatrix;
     private float _lastEmission = float.NaN, _lastRimPower = float.NaN;
@@ -20,14 +20,15 @@ internal sealed class ShaderVariant : IDisposable
     private Vector4 _lastRim = new(float.NaN);
     private int _lightsStamp = -1;
 
-    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
+    public unsafe ShaderVariant(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false, bool shimmer = false)
     {
         this.shadowed = shadowed;
+        this.shimmer = shimmer;
         this.lit = lit; this.directional = directional; this.local = local; this.instanced = instanced; this.uniformScale = uniformScale;
         this.rim = rim; this.vertexColors = vertexColors;
         var defines = $"#version 330\n#define DIRECTIONAL {directional}\n#define LOCAL {local}\n" +
                       (lit ? "#define LIT 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "") + (uniformScale ? "#define UNIFORM_SCALE 1\n" : "") +
-                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") +
+                      (rim ? "#define RIM 1\n" : "") + (vertexColors ? "#define VERTEX_COLORS 1\n" : "") + (shadowed ? "#define SHADOWED 1\n" : "") + (shimmer ? "#define SHIMMER 1\n" : "") +
                       (rim || lit ? "#define WORLD_POSITION 1\n" : "");
         shader = Raylib.LoadShaderFromMemory(defines + ShaderSource.Vertex, defines + ShaderSource.Fragment);
         valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
@@ -127,21 +128,24 @@ internal sealed class LightSet
         colors[directionalCount++] = color;
     }
 
-    /// <summary>A point (spot angle 0) or spot light: colour × intensity, range, cone angle in degrees.</summary>
+    /// <summary>A point (spot angle 0) or spot light: colour × intensity, range, cone angle in degrees.
+    /// What the shader would work out per pixel from these alone is worked out here once: the unit
+    /// direction, 1 / range, and the cosine where a spot's soft edge ends.</summary>
     public void AddLocal(Vector3 position, Vector3 color, float range, Vector3 direction, float spotAngle)
     {
         if (localCount >= Max) return;
         localPositions[localCount] = position;
         localColors[localCount] = color;
-        localDirections[localCount] = direction;
-        localShapes[localCount++] = new Vector4(range, spotAngle > 0 ? MathF.Cos(spotAngle * 0.5f * MathF.PI / 180f) : -2f, 0, 0);
+        localDirections[localCount] = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : direction;
+        float cone = spotAngle > 0 ? MathF.Cos(spotAngle * 0.5f * MathF.PI / 180f) : -2f;
+        localShapes[localCount++] = new Vector4(range, cone, cone + (1f - cone) * 0.2f, 1f / MathF.Max(range, 1e-3f));
     }
 }
 
 /// <summary>All shader variants, each compiled on first use.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2];
+    private readonly ShaderVariant?[] _variants = new ShaderVariant?[2 * (LightSet.Max + 1) * (LightSet.Max + 1) * 3 * 2 * 2 * 2 * 2];
     private bool _warned;
     public int compiled { get; private set; }
 
@@ -150,15 +154,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// Instanced draws whose matrices all scale evenly take normals straight from the model matrix.
     /// </summary>
     /// <param name="shadowed">The surface receives the key light's shadow (a lit surface under a light set with a shadow map).</param>
-    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false)
+    /// <param name="shimmer">The surface has the rift's moving bands (its own form: a software rasterizer would pay for them on every surface).</param>
+    public ShaderVariant? Get(bool lit, int directional, int local, bool instanced, bool uniformScale, bool rim, bool vertexColors, bool shadowed = false, bool shimmer = false)
     {
         if (!lit) { directional = local = 0; shadowed = false; }
         int form = !instanced ? 0 : uniformScale ? 2 : 1;
-        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 8 + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
+        int index = ((((lit ? 1 : 0) * (LightSet.Max + 1) + directional) * (LightSet.Max + 1) + local) * 3 + form) * 16 + (shimmer ? 8 : 0) + (shadowed ? 4 : 0) + (rim ? 2 : 0) + (vertexColors ? 1 : 0);
         ref var slot = ref _variants[index];
         if (slot == null)
         {
-            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed);
+            slot = new ShaderVariant(lit, directional, local, instanced, form == 2, rim, vertexColors, shadowed, shimmer);
             compiled++;
             if (!slot.valid && !_warned)
             {
@@ -262,8 +267,8 @@ internal static class ShaderSource
         #if LOCAL > 0
         uniform vec3 localPosition[LOCAL];
         uniform vec3 localColor[LOCAL];
-        uniform vec4 localShape[LOCAL];   // range, cos(half cone) or -2 for a point light
-        uniform vec3 localDirection[LOCAL];
+        uniform vec4 localShape[LOCAL];   // range, cos(half cone) or -2 for a point light, where the cone's soft edge ends, 1 / range
+        uniform vec3 localDirection[LOCAL];   // unit length
         #endif
         uniform vec3 ambient;
         uniform float emission;
@@ -356,13 +361,11 @@ internal static class ShaderSource
                 vec3 toLight = localPosition[i] - fragPosition;
                 float d = length(toLight);
                 vec3 l = toLight / max(d, 1e-4);
-                float range = max(localShape[i].x, 1e-3);
-                float fall = clamp(1.0 - d / range, 0.0, 1.0);
+                float fall = clamp(1.0 - d * localShape[i].w, 0.0, 1.0);
                 fall *= fall;
                 if (localShape[i].y > -1.5)
                 {
-                    float c = dot(-l, normalize(localDirection[i]));
-                    fall *= smoothstep(localShape[i].y, mix(localShape[i].y, 1.0, 0.2), c);
+                    fall *= smoothstep(localShape[i].y, localShape[i].z, dot(-l, localDirection[i]));
                 }
                 light += localColor[i] * max(dot(n, l), 0.0) * fall * (i == 0 && shadowOn > 1.5 ? keyLit : 1.0);
             }
@@ -370,7 +373,7 @@ internal static class ShaderSource
             color = base.rgb * light + spec;
         #endif
             color += base.rgb * emission;
-            if (shimmer.x > 0.0)
+        #ifdef SHIMMER
             {
                 // A rift's edge: bright bands running along the strip, flickering; form 2 also fades
                 // out across the strip (u from the frame inward) for a halo.
@@ -380,6 +383,7 @@ internal static class ShaderSource
                 color *= (0.7 + 0.9 * bands) * flicker;
                 if (shimmer.x > 1.5) base.a *= pow(1.0 - fragTexCoord.x, 2.0) * (0.45 + 0.55 * bands);
             }
+        #endif
         #ifdef RIM
             vec3 v = normalize(viewPosition - fragPosition);
             float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower);

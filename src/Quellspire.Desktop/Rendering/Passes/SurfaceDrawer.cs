@@ -42,7 +42,7 @@ internal sealed class SurfaceDrawer : IDisposable
     public ShaderVariant? Variant(in DrawItem item, bool instanced, bool uniformScale = false) => Variant(item, instanced, uniformScale, Shadowed(item));
 
     private ShaderVariant? Variant(in DrawItem item, bool instanced, bool uniformScale, bool shadowed) =>
-        _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors, shadowed);
+        _shaders.Get(item.lit, lights.directionalCount, lights.localCount, instanced, uniformScale, item.surface.rimPower > 0, item.mesh.vertexColors, shadowed, item.surface.shimmer > 0);
 
     private bool Shadowed(in DrawItem item) => lights.shadow && item.lit && item.ReceivesShadows;
 
