@@ -115,6 +115,73 @@ public class PuzzleFeedbackTests
     }
 
     [Fact]
+    public void A_torn_piece_snaps_home_anywhere_over_its_slot_shakes_when_refused_and_the_missing_piece_is_told_and_glows_in_view_of_the_easel()
+    {
+        var w = SaloonPlaythroughTests.Enter();
+        var h = w.h;
+        var board = h.Get("Sheet Board");
+        var front = Vector3.Transform(new Vector3(0, 0, 1.0f), h.Get(WesternScene.EaselName).transform.localRotation);
+        WorldPlays.StandBefore(w, board, front);
+        var pieces = board.GetComponentsInChildren<DragSheet>().Where(p => p.onBoard).ToArray();
+        Assert.Equal(3, pieces.Length);
+        Vector2 Screen(Vector3 boardLocal) => w.ScreenOf(board.transform.TransformPoint(boardLocal));
+
+        // Refused: the piece shakes sideways as it flashes red, well past a tremble.
+        var first = pieces[0];
+        var other = board.GetComponentsInChildren<DragSheet>(includeInactive: true).First(p => p != first);
+        h.Drag(Screen(first.transform.localPosition), Screen(other.rightLocalPosition), 12);
+        Assert.Equal(PartFeedback.Look.Wrong, first.GetComponent<PartFeedback>()!.look);
+        float dropX = other.rightLocalPosition.X, swing = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            h.Step();
+            swing = MathF.Max(swing, MathF.Abs(first.transform.localPosition.X - dropX));
+        }
+        Assert.True(swing >= WesternScene.WrongShake * 0.5f, $"shook {swing}");
+        h.StepSeconds(PartFeedback.WrongSeconds + DragSheet.ReturnSeconds);
+
+        // Taken off its centre and let go with its centre near a corner of its slot: home.
+        var glow = h.Get(WesternScene.CrumpledPageName).GetComponent<MissingPieceGlow>()!;
+        var grabOff = new Vector3(0.1f, 0.06f, 0);
+        var dropOff = new Vector3(0.7f * WesternScene.PieceWidth / 2, -0.7f * WesternScene.PieceHeight / 2, 0);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            Assert.False(glow.pulsing);
+            Assert.NotEqual("sheetsMissing", Banner(h).cueKey);
+            h.Drag(Screen(p.transform.localPosition + grabOff), Screen(p.rightLocalPosition + grabOff + dropOff), 12);
+            Assert.True(p.isPlacedInRightPosition, $"{p.name} let go at {dropOff} from its home");
+        }
+
+        // The three on the board are home, one is still missing: said, and its crumpled page glows.
+        var manager = board.GetComponent<DragSheetsManager>()!;
+        Assert.True(manager.waitingForMissing);
+        Assert.False(manager.complete);
+        Assert.Equal("sheetsMissing", Banner(h).cueKey);
+        var page = h.Get(WesternScene.CrumpledPageName);
+        var paperMat = page.transform.Find("Crumpled Paper")!.gameObject.GetComponent<MeshRenderer>()!.material;
+        var lit = new List<float>();
+        for (int i = 0; i < 90; i++) { h.Step(); lit.Add(paperMat.emission); }
+        Assert.True(glow.pulsing);
+        Assert.True(lit.Min() > 0.35f && lit.Max() - lit.Min() > 0.1f, $"emission {lit.Min()}..{lit.Max()}");
+        h.StepSeconds(WesternScene.MissingCueSeconds);
+        Assert.Null(Banner(h).cueKey);
+        h.TapScreen(Screen(new Vector3(-0.4f, -0.04f, 0)));
+        Assert.Equal("sheetsMissing", Banner(h).cueKey); // a tap on the board says it again
+
+        // Turning round from the easel, the page is in plain view: nothing stands between.
+        h.LookAt(w.SessionOf(page));
+        h.Step();
+        var paper = page.transform.Find("Crumpled Paper")!.gameObject;
+        Assert.Equal(paper, h.Runtime.Pointer.Pick(w.ScreenOf(paper.transform.position), out _));
+
+        // Found: the glow stops and the last piece goes home.
+        WorldPlays.MendSheets(w);
+        Assert.False(glow.pulsing);
+        Assert.Equal("sheetsDone", Banner(h).cueKey);
+    }
+
+    [Fact]
     public void A_piano_key_goes_down_when_pressed_a_note_breaking_the_tune_flashes_red_and_the_whole_tune_glows_and_clears_the_objective()
     {
         var w = SaloonPlaythroughTests.Enter();

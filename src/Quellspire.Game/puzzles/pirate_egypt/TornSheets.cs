@@ -7,7 +7,8 @@ namespace Quellspire.Game.Puzzles.PirateEgypt;
 
 /// <summary>
 /// One torn piece of sheet music: scattered in its area at start, dragged in the area, and locked in
-/// place once released within 0.05 of where it was laid out. The point under the finger is taken into
+/// place once released over its own slot (the piece's centre, or the finger, inside the slot's area),
+/// or within 0.05 of where it was laid out. The point under the finger is taken into
 /// the piece's parent frame, so the piece follows the finger on a board that is turned or scaled in the
 /// world too. Its place is marked on the board from the start (a faint slot the piece's size); while
 /// held it lifts off the board and its home shows. Dropped home, it settles into its slot, glows and
@@ -35,6 +36,8 @@ public sealed class DragSheet : Component
     /// <summary>The page's frame in the parent's plane (centre and half size): a drop inside it away from home is wrong.</summary>
     public Vector2 frameCentre, frameHalf;
     public bool held { get; private set; }
+    /// <summary>False while the piece is still hidden (shrunk to nothing until it is found).</summary>
+    public bool onBoard => transform.localScale != Vector3.Zero;
     /// <summary>Drops judged wrong so far.</summary>
     public int wrongDrops { get; private set; }
     /// <summary>The mark of this piece's place on the board, made at start.</summary>
@@ -43,6 +46,7 @@ public sealed class DragSheet : Component
     public bool refused => _refusedFrom != null;
     private bool _scattered;
     private Vector3 _pressedAt;
+    private Vector3? _fingerAt;
     private Vector3? _refusedFrom;
     private float _returnT, _settleLeft;
     private (Transform t, Vector3 rest, Vector3 from)[] _settling = [];
@@ -101,6 +105,7 @@ public sealed class DragSheet : Component
         offset = new Vector3(p.X, p.Y, 0) - at;
         offset.Z = 0;
         held = true;
+        _fingerAt = at;
         _pressedAt = new Vector3(p.X, p.Y, 0);
         target?.SetActive(true);
         home?.SetActive(true);
@@ -110,7 +115,9 @@ public sealed class DragSheet : Component
     public override void OnDrag(PointerEventData e)
     {
         if (isPlacedInRightPosition || !held) return;
-        var p = PointerLocal(e.position) + offset;
+        var at = PointerLocal(e.position);
+        _fingerAt = at;
+        var p = at + offset;
         transform.localPosition = new Vector3(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY), Lift);
     }
 
@@ -122,12 +129,14 @@ public sealed class DragSheet : Component
         home?.SetActive(false);
         bool wasHeld = held;
         held = false;
+        var finger = wasHeld ? _fingerAt : null;
+        _fingerAt = null;
         var fb = GetComponent<PartFeedback>();
         fb?.Release();
         if (isPlacedInRightPosition) return;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y, 0);
-        if (Vector3.Distance(transform.localPosition, rightLocalPosition) >= SnapDistance)
+        if (!OverHome(new Vector2(p.X, p.Y), finger))
         {
             // A tap that did not move the piece: say how the pieces go.
             var manager = GetComponentInParent<DragSheetsManager>();
@@ -155,6 +164,16 @@ public sealed class DragSheet : Component
         slot?.Light();
         PartFeedback.Sound("clink");
         onPositionedRight?.Invoke();
+    }
+
+    /// <summary>Dropped over its own slot: its centre or the finger inside the slot's area, or near its home.</summary>
+    private bool OverHome(Vector2 centre, Vector3? finger)
+    {
+        var home = new Vector2(rightLocalPosition.X, rightLocalPosition.Y);
+        if (Vector2.Distance(centre, home) < SnapDistance) return true;
+        var half = size / 2;
+        bool Inside(Vector2 q) => MathF.Abs(q.X - home.X) <= half.X && MathF.Abs(q.Y - home.Y) <= half.Y;
+        return Inside(centre) || (finger is { } f && Inside(new Vector2(f.X, f.Y)));
     }
 
     /// <summary>The piece is home at once; what it shows slides there from where it was let go, and sinks onto the board.</summary>
@@ -270,7 +289,8 @@ public sealed class SheetSlot : Component
 /// <summary>
 /// Calls its completion callback each time it finds every torn piece in place. With start spots
 /// given, lays the pieces out on them in a shuffled order (no piece on its own home). A tap on the
-/// board itself says that the pieces are dragged.
+/// board itself says that the pieces are dragged. Once every piece on the board sits home while one
+/// is still hidden (and none is held), it says a piece is missing.
 /// </summary>
 public sealed class DragSheetsManager : Component
 {
@@ -282,7 +302,11 @@ public sealed class DragSheetsManager : Component
     public Vector3[] startSpots = [];
     /// <summary>Said when the board is tapped, and when a piece is let go where it was taken without moving.</summary>
     public Action? onHowTo;
+    /// <summary>Said when the pieces on the board are all home and a hidden one is still missing, and when the board is tapped then.</summary>
+    public Action? onMissing;
     public bool complete { get; private set; }
+    /// <summary>Every piece on the board sits home, none is held, and a hidden one is still to be found.</summary>
+    public bool waitingForMissing { get; private set; }
 
     public void setOnPuzzleComplete(Action callback) => onPuzzleComplete = callback;
 
@@ -301,7 +325,15 @@ public sealed class DragSheetsManager : Component
         for (int i = 0; i < sheets.Length; i++) sheets[i].ScatterTo(startSpots[order[i]]);
     }
 
-    public override void OnPointerDown(PointerEventData e) => onHowTo?.Invoke();
+    public override void OnPointerDown(PointerEventData e) => (waitingForMissing && onMissing != null ? onMissing : onHowTo)?.Invoke();
+
+    protected override void Update()
+    {
+        bool waiting = !complete && sheets.Length > 0 && sheets.Any(s => !s.onBoard)
+            && sheets.All(s => !s.onBoard || (s.isPlacedInRightPosition && !s.held));
+        if (waiting && !waitingForMissing) onMissing?.Invoke();
+        waitingForMissing = waiting;
+    }
 
     /// <summary>A piece was dropped in the frame away from its home: the slot under it turns red, and the player is told.</summary>
     public void Refused(DragSheet piece, Vector2 at)
@@ -343,6 +375,34 @@ public sealed class FindSheet : Component
         if (mainSheet != null) mainSheet.transform.localScale = baseSize;
         PartFeedback.Sound("pickup");
         onFound?.Invoke();
+    }
+}
+
+/// <summary>
+/// A soft pulse of light on the thing a hidden piece is found by, while that piece is the last one
+/// the board still waits for.
+/// </summary>
+public sealed class MissingPieceGlow : Component
+{
+    /// <summary>Emission added at the pulse's top, and pulses per second.</summary>
+    public const float Glow = 0.55f, Rate = 0.8f;
+
+    public DragSheetsManager? board;
+    public bool pulsing { get; private set; }
+    private (Material mat, float emission)[] _mats = [];
+    private float _t;
+
+    protected override void Start() =>
+        _mats = GetComponentsInChildren<MeshRenderer>().Select(r => r.material).Distinct().Select(m => (m, m.emission)).ToArray();
+
+    protected override void Update()
+    {
+        bool on = board is { waitingForMissing: true } && GetComponent<FindSheet>() is not { found: true };
+        if (!on && !pulsing) return;
+        pulsing = on;
+        _t = on ? _t + Time.deltaTime : 0;
+        float k = on ? Glow * (0.6f + 0.4f * MathF.Sin(_t * Rate * 2 * MathF.PI)) : 0;
+        foreach (var (m, e) in _mats) m.emission = e + k;
     }
 }
 

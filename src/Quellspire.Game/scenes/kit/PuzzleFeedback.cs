@@ -168,6 +168,8 @@ public sealed class PartFeedback : Component
 
     /// <summary>How far a pressed part moves, in its own frame (a key: down).</summary>
     public Vector3 pressOffset = new(0, -0.008f, 0);
+    /// <summary>How far a wrong part shakes sideways at first, in its own frame.</summary>
+    public float shake = 0.006f;
     /// <summary>Held looks (a lifted piece) last until <see cref="Release"/>.</summary>
     public Look look { get; private set; }
     private float _left, _length;
@@ -235,7 +237,7 @@ public sealed class PartFeedback : Component
         {
             // A short shake sideways, dying out.
             float k = _left / _length;
-            transform.localPosition = _rest + new Vector3(0.006f * k * MathF.Sin((_length - _left) * 60f), 0, 0);
+            transform.localPosition = _rest + new Vector3(shake * k * MathF.Sin((_length - _left) * 60f), 0, 0);
         }
         if (_left <= 0) End();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellspire.Engine;
+using Quellspire.Game.Dialog;
 using Quellspire.Game.Scenes.Kit;
 using static Quellspire.Game.Scenes.Kit.WorldKit;
 
@@ -103,10 +104,27 @@ public static partial class WesternScene
                 Lathe($"Bottle {s + 1}.{i + 1}", t, new Vector3(-W + 0.17f, y + 0.015f + hgt / 2, z), 0.08f - (i % 2) * 0.015f, hgt, i % 2 == 0 ? WineBottle : WhiskeyBottle, g, segments: 12);
             }
         }
-        RoundedBox("Mirror", t, new Vector3(-W + 0.06f, 1.95f, -2.7f), new Vector3(0.02f, 0.4f, 1.2f), 0.01f, m.Glass("Mirror", new Color(0.62f, 0.66f, 0.7f)));
+        // The back-bar mirror, above the bottles: silvered glass in a dark wooden frame.
+        RoundedBox("Mirror Frame", t, new Vector3(-W + 0.06f, 2.56f, -2.7f), new Vector3(0.03f, 0.52f, 1.32f), 0.012f, m.darkWood);
+        var silver = WorldTextures.Textured(m.Glass("Mirror", Color.white), MirrorGlass());
+        Box("Mirror", t, new Vector3(-W + 0.08f, 2.56f, -2.7f), new Vector3(0.02f, 0.42f, 1.2f), silver);
         // Glasses on the bar.
         var tumbler = m.Glass("Tumbler", new Color(0.8f, 0.84f, 0.88f));
         for (int i = 0; i < 3; i++) Lathe($"Glass {i + 1}", bar, new Vector3(0.05f, 1.15f, -0.8f + i * 0.45f), 0.07f, 0.1f, Tumbler, tumbler, segments: 12);
+    }
+
+    /// <summary>Old silvered glass: dim, warm at the foot where the bar's lamps show in it, with pale streaks across.</summary>
+    private static Texture2D MirrorGlass()
+    {
+        const int w = 256, h = 96;
+        var p = new Painter(w, h).Gradient(new Color(0.34f, 0.3f, 0.25f), new Color(0.2f, 0.22f, 0.24f));
+        for (int s = 0; s < 3; s++)
+            for (int i = 0; i < h; i++)
+                p.Rect(40 + s * 80 + i * 0.6f, i, 10 + 4 * s, 1, new Color(0.8f, 0.82f, 0.8f, 0.12f));
+        foreach (var x in new[] { 70f, 190f }) p.Ellipse(x, 22, 10, 6, new Color(1f, 0.8f, 0.5f, 0.35f));
+        // Worn silvering at the edges.
+        for (int i = 0; i < 30; i++) p.Circle((i * 53) % w, (i % 2) * (h - 1), 2 + i % 3, new Color(0.12f, 0.1f, 0.08f, 0.6f));
+        return p.Done("Mirror Glass");
     }
 
     private static void Lamps(Runtime rt, Transform t, Mats m)

@@ -21,6 +21,8 @@ public static partial class WesternScene
     public const float PieceWidth = 0.34f, PieceHeight = 0.22f;
     /// <summary>The board, and the page's frame on its upper half (board frame, metres).</summary>
     public static readonly Vector2 BoardSize = new(0.86f, 1.04f), FrameCentre = new(0, 0.19f);
+    /// <summary>How far a refused piece shakes sideways (board frame, metres), and how long the missing piece's cue stays.</summary>
+    public const float WrongShake = 0.03f, MissingCueSeconds = 6f;
     /// <summary>Where the pieces lie at start: two by two on the board's lower half, under the frame.</summary>
     public static readonly Vector3[] PieceSpots =
         [new(0.2f, -0.165f, 0), new(-0.2f, -0.165f, 0), new(0.2f, -0.39f, 0), new(-0.2f, -0.39f, 0)];
@@ -66,6 +68,7 @@ public static partial class WesternScene
         var manager = board.AddComponent<DragSheetsManager>();
         manager.startSpots = PieceSpots;
         manager.onHowTo = () => ObjectiveBanner.Of(rt).Say("sheetsHowTo");
+        manager.onMissing = () => ObjectiveBanner.Of(rt).Say("sheetsMissing", MissingCueSeconds);
         var sheet = SheetMusic();
         const float pw = PieceWidth, ph = PieceHeight;
         var homeGlow = Mat("Piece Home", new Color(1f, 0.85f, 0.45f, 0.35f), m.portalWorld, emission: 0.8f, lit: false);
@@ -88,7 +91,9 @@ public static partial class WesternScene
             ds.target = target;
             (ds.frameCentre, ds.frameHalf) = (FrameCentre, frameHalf);
             ds.home = Panel($"Home {i + 1}", board.transform, home + new Vector3(0, 0, 0.001f), new Vector2(pw - 0.01f, ph - 0.01f), homeGlow);
-            piece.AddComponent<PartFeedback>().pressOffset = Vector3.Zero;
+            var feedback = piece.AddComponent<PartFeedback>();
+            feedback.pressOffset = Vector3.Zero;
+            feedback.shake = WrongShake;
             // Letters of the notes on this piece.
             var canvas = WorldCanvas(rt, "Letters", piece.transform, new Vector3(0, 0, 0.005f + 0.002f * i), new Vector2(pw, ph), m.portalWorld);
             for (int n = 0; n < MelodyNotes.Length; n++)
@@ -107,6 +112,46 @@ public static partial class WesternScene
                     TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.05f)).raycastTarget = false;
         }
         return manager;
+    }
+
+    /// <summary>
+    /// The torn piece swept onto the bar in the brawl, crumpled: a sheet of the music propped on a wad
+    /// of itself, its face turned to the room, lit a little and glowing softly while it is the last piece
+    /// the easel waits for. Tapped, it shows on the easel.
+    /// </summary>
+    private static void CrumpledPage(Runtime rt, Transform room, Mats m, DragSheetsManager board)
+    {
+        var crumpled = new GameObject(rt, CrumpledPageName, room);
+        crumpled.transform.localPosition = new Vector3(-1.9f, 1.1f, -1.55f);
+        // Its face (+x) toward the room, turned a little to the easel at the back.
+        crumpled.transform.localRotation = MathX.Euler(0, 20, 0);
+        var sheet = SheetMusic();
+        Material Paper(string name, int x, int y, int w, int h)
+        {
+            var mat = Mat(name, Color.white, m.portalWorld, emission: 0.3f);
+            mat.mainTexture = Crop(sheet, x, y, w, h);
+            return mat;
+        }
+        var face = Paper("Crumpled Sheet", 0, sheet.height / 2, sheet.width / 2, sheet.height / 2);
+        var folds = Paper("Crumpled Fold", sheet.width / 2, 0, sheet.width / 2, sheet.height / 2);
+        var wad = Primitives.Create(PrimitiveType.Sphere, "Wad", crumpled.transform, folds, collider: false);
+        wad.transform.localPosition = new Vector3(-0.08f, 0.06f, 0);
+        wad.transform.localScale = new Vector3(0.12f, 0.1f, 0.14f);
+        // The sheet leans on the wad, its top face tipped up toward +x (the room).
+        var paper = Primitives.Create(PrimitiveType.Cube, "Crumpled Paper", crumpled.transform, face, collider: true);
+        paper.transform.localPosition = new Vector3(0, 0.1f, 0);
+        paper.transform.localRotation = MathX.Euler(0, 0, -40);
+        paper.transform.localScale = new Vector3(0.3f, 0.012f, 0.2f);
+        // Two creased corners.
+        foreach (var (pos, rot) in new[] { (new Vector3(0.06f, 0.05f, 0.1f), MathX.Euler(25, 30, -30)), (new Vector3(-0.09f, 0.17f, -0.09f), MathX.Euler(-30, -20, -55)) })
+        {
+            var flap = Box("Crease", crumpled.transform, pos, new Vector3(0.1f, 0.008f, 0.08f), folds);
+            flap.transform.localRotation = rot;
+        }
+        var finder = crumpled.AddComponent<FindSheet>();
+        finder.mainSheet = board.transform.Find(HiddenPieceName)!.gameObject;
+        finder.onFound = () => ObjectiveBanner.Of(rt).Say("sheetsFound");
+        crumpled.AddComponent<MissingPieceGlow>().board = board;
     }
 
     /// <summary>Where note n sits on the whole sheet, as fractions (x from the left, y from the bottom).</summary>

@@ -71,14 +71,7 @@ public static partial class WesternScene
         var prize = cards.prize!.gameObject.AddComponent<FindSheet>();
         prize.mainSheet = found;
         prize.onFound = () => ObjectiveBanner.Of(rt).Say("pageFound");
-        // One torn piece was swept onto the bar in the brawl: it shows on the easel once found.
-        var crumpled = new GameObject(rt, CrumpledPageName, room);
-        crumpled.transform.localPosition = new Vector3(-1.95f, 1.12f, -1.55f);
-        var ball = Primitives.Create(PrimitiveType.Sphere, "Crumpled Paper", crumpled.transform, m.sheet, collider: true);
-        ball.transform.localScale = new Vector3(0.11f, 0.08f, 0.1f);
-        var finder = crumpled.AddComponent<FindSheet>();
-        finder.mainSheet = sheets.transform.Find(HiddenPieceName)!.gameObject;
-        finder.onFound = () => ObjectiveBanner.Of(rt).Say("sheetsFound");
+        CrumpledPage(rt, room, m, sheets);
 
         var managerGo = new GameObject(rt, PianoManager.ObjectName, room);
         var pm = managerGo.AddComponent<PianoManager>();
