@@ -244,7 +244,8 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
                 return null;
             }
             // A prefetch only checks the file's header: the sound is read when the line is spoken.
-            var bytes = wantBytes ? RegularFile.TryRead(temp, RegularFile.Limit.Speech, out var why) : ReadHeader(temp, out why);
+            long length = 0;
+            var bytes = wantBytes ? RegularFile.TryRead(temp, RegularFile.Limit.Speech, out var why) : ReadHeader(temp, out length, out why);
             if (bytes == null || !IsWav(bytes))
             {
                 Problem($"{Program} wrote no usable sound: {(bytes == null ? why : "not a WAV file")}");
@@ -253,7 +254,7 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
             // The finished file moves into the cache whole; a prefetch reads nothing back.
             try
             {
-                Trim(wantBytes ? bytes.Length : new FileInfo(temp).Length);
+                Trim(wantBytes ? bytes.Length : length);
                 File.Move(temp, path, overwrite: true);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // speech still plays, uncached
@@ -304,11 +305,11 @@ public sealed class EspeakSpeech : ISpeechRenderer, IDisposable
 
     /// <summary>
     /// The first bytes of a rendered file, enough for <see cref="IsWav"/>, with the same size bound as a whole
-    /// read; null (with why) when it is refused or shorter than a header.
+    /// read, and the file's length; null (with why) when it is refused or shorter than a header.
     /// </summary>
-    private static byte[]? ReadHeader(string file, out string why)
+    private static byte[]? ReadHeader(string file, out long length, out string why)
     {
-        using var handle = RegularFile.TryOpen(file, RegularFile.Limit.Speech, out _, out why);
+        using var handle = RegularFile.TryOpen(file, RegularFile.Limit.Speech, out length, out why);
         if (handle == null) return null;
         var header = new byte[WavHeaderBytes];
         int got = 0, n;
